@@ -1,0 +1,79 @@
+using System.Globalization;
+
+namespace Zorq.Engine;
+
+/// <summary>Application-level state of one engine context.</summary>
+public sealed class ApplicationState
+{
+    internal ApplicationState(EngineOptions options)
+    {
+        PersistentDataPath = options.PersistentDataPath;
+        Version = options.Version;
+        IsDevelopmentBuild = options.IsDevelopmentBuild;
+        SystemLanguageCode = options.SystemLanguage ?? DetectLanguage();
+    }
+
+    public string PersistentDataPath { get; }
+    public string Version { get; }
+    public bool IsDevelopmentBuild { get; }
+    /// <summary>Two-letter ISO code of the system language ("en", "es", ...).</summary>
+    public string SystemLanguageCode { get; }
+    public int TargetFrameRate { get; set; } = -1;
+    public int VSyncCount { get; set; } = 1;
+    public bool IsFocused { get; internal set; } = true;
+    public bool IsPaused { get; internal set; }
+    public bool HasQuit { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    public event Action<bool>? FocusChanged;
+    public event Action? Quitting;
+    /// <summary>The platform's low-memory warning.</summary>
+    public event Action? LowMemory;
+
+    internal void RaiseFocusChanged(bool f) => FocusChanged?.Invoke(f);
+    public void RaiseLowMemory() => LowMemory?.Invoke();
+
+    /// <summary>Asks the platform loop to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
+    internal void MarkQuit()
+    {
+        HasQuit = true;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    private static string DetectLanguage()
+    {
+        var lang = Environment.GetEnvironmentVariable("LANGUAGE") ?? Environment.GetEnvironmentVariable("LC_ALL")
+                   ?? Environment.GetEnvironmentVariable("LC_MESSAGES") ?? Environment.GetEnvironmentVariable("LANG");
+        if (!string.IsNullOrEmpty(lang) && lang.Length >= 2 && char.IsLetter(lang[0]) && char.IsLetter(lang[1]) && lang != "C" && !lang.StartsWith("POSIX"))
+            return lang[..2].ToLowerInvariant();
+        var ui = CultureInfo.CurrentUICulture.TwoLetterISOLanguageName;
+        return string.IsNullOrEmpty(ui) || ui == "iv" ? "en" : ui;
+    }
+
+    /// <summary>The per-user data directory of the game ($XDG_DATA_HOME/zorq-drive, else ~/.local/share/zorq-drive).</summary>
+    public static string DefaultDataPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "zorq-drive");
+    }
+}
+
+/// <summary>Static view of the current application state.</summary>
+public static class Application
+{
+    private static ApplicationState S => EngineContext.Current.App;
+
+    public static string persistentDataPath => S.PersistentDataPath;
+    public static string version => S.Version;
+    public static bool isDevelopmentBuild => S.IsDevelopmentBuild;
+    public static string systemLanguage => S.SystemLanguageCode;
+    public static int targetFrameRate { get => S.TargetFrameRate; set => S.TargetFrameRate = value; }
+    public static int vSyncCount { get => S.VSyncCount; set => S.VSyncCount = value; }
+    public static bool isFocused => S.IsFocused;
+    public static bool isPaused => S.IsPaused;
+    public static void Quit() => S.RequestQuit();
+}

@@ -1,0 +1,99 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Zorq.Engine;
+
+/// <summary>
+/// Copies a live hierarchy: objects, components and their public (or [SerializeField]) fields. References that point
+/// inside the copied hierarchy are redirected to their copies; arrays and lists of such references are copied too.
+/// </summary>
+internal static class Cloner
+{
+    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+
+    public static GameObject Clone(GameObject original, Transform? parent)
+    {
+        var ctx = EngineContext.Current;
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component src, Component dst)>();
+        GameObject root;
+        using (ctx.SuspendActivation())
+        {
+            root = CloneTree(original, parent, map, pairs);
+            foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+        }
+        return root;
+    }
+
+    private static GameObject CloneTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        var go = new GameObject(src.Name) { Layer = src.Layer, Tag = src.Tag };
+        go.SetActiveSilently(src.ActiveSelf);
+        if (src.Transform.GetType() != typeof(Transform)) go.AddComponent(src.Transform.GetType());
+        map[src] = go;
+        map[src.Transform] = go.Transform;
+        pairs.Add((src.Transform, go.Transform));
+        if (parent != null) go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = src.Transform.LocalPosition;
+        go.Transform.LocalRotation = src.Transform.LocalRotation;
+        go.Transform.LocalScale = src.Transform.LocalScale;
+        foreach (var c in src.Components)
+        {
+            if (c is Transform || c.IsDestroyed) continue;
+            var copy = go.AddComponent(c.GetType());
+            map[c] = copy;
+            pairs.Add((c, copy));
+            if (c is Behaviour b) ((Behaviour)copy).Enabled = b.Enabled;
+        }
+        foreach (var child in src.Transform.Children.ToArray())
+            CloneTree(child.GameObject, go.Transform, map, pairs);
+        return go;
+    }
+
+    private static void CopyFields(Component src, Component dst, Dictionary<EngineObject, EngineObject> map)
+    {
+        foreach (var f in FieldsOf(src.GetType()))
+            f.SetValue(dst, Remap(f.GetValue(src), map));
+    }
+
+    private static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case EngineObject eo: return map.TryGetValue(eo, out var m) ? m : eo;
+            case Array arr when !arr.GetType().GetElementType()!.IsValueType:
+            {
+                var copy = Array.CreateInstance(arr.GetType().GetElementType()!, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(Remap(arr.GetValue(i), map), i);
+                return copy;
+            }
+            case Array arr: return arr.Clone();
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
+                foreach (var item in list) copy.Add(Remap(item, map));
+                return copy;
+            }
+            default: return v;
+        }
+    }
+
+    private static FieldInfo[] FieldsOf(Type t)
+    {
+        lock (FieldCache)
+        {
+            if (FieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(Behaviour) && cur != typeof(Transform) && cur != typeof(EngineObject); cur = cur.BaseType)
+                foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsInitOnly || f.IsLiteral) continue;
+                    if (f.IsPublic || f.GetCustomAttribute<SerializeFieldAttribute>() != null) list.Add(f);
+                }
+            fs = list.ToArray();
+            FieldCache[t] = fs;
+            return fs;
+        }
+    }
+}

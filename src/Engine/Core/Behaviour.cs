@@ -1,0 +1,102 @@
+using System.Collections;
+
+namespace Zorq.Engine;
+
+/// <summary>
+/// A scripted component. The engine calls its hooks in a fixed order each frame (see <see cref="PlayerLoop"/>):
+/// Awake and OnEnable when it becomes active, Start once before its first Update, FixedUpdate per physics step,
+/// Update, LateUpdate, OnDisable, OnDestroy.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+    internal bool Started;
+    internal bool StartQueued;
+    internal bool EnabledCalled;   // OnEnable ran without a matching OnDisable
+    internal bool InUpdateList;
+    internal readonly List<Routine> OwnedRoutines = new();
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (IsDestroyed || Owner is null || !Awoken) return;
+            if (value && GameObject.ActiveInHierarchy) InvokeEnable();
+            else if (!value) InvokeDisable();
+        }
+    }
+
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner is { ActiveInHierarchy: true } && Awoken;
+
+    // ---- hooks -------------------------------------------------------------------------------------------
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationFocus(bool focused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    // ---- routines ----------------------------------------------------------------------------------------
+    /// <summary>Starts a routine owned by this component. Its first step runs at once, up to the first yield.</summary>
+    public Routine StartRoutine(IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        if (!IsActiveAndEnabled)
+            throw new InvalidOperationException($"Routine can't be started on inactive or disabled {this}.");
+        return EngineContext.Current.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is null) return;
+        routine.Stop();
+    }
+
+    public void StopAllRoutines()
+    {
+        foreach (var r in OwnedRoutines.ToArray()) r.Stop();
+        OwnedRoutines.Clear();
+    }
+
+    // ---- engine plumbing ---------------------------------------------------------------------------------
+    internal override void InvokeAwake()
+    {
+        var ctx = EngineContext.Current;
+        ctx.Guard(this, "Awake", Awake);
+    }
+
+    internal override void InvokeEnable()
+    {
+        if (EnabledCalled || IsDestroyed) return;
+        EnabledCalled = true;
+        var ctx = EngineContext.Current;
+        ctx.Guard(this, "OnEnable", OnEnable);
+        if (!Started && !StartQueued && EnabledCalled)
+        {
+            StartQueued = true;
+            ctx.Loop.QueueStart(this);
+        }
+    }
+
+    internal override void InvokeDisable()
+    {
+        if (!EnabledCalled) return;
+        EnabledCalled = false;
+        StopAllRoutines();
+        EngineContext.Current.Guard(this, "OnDisable", OnDisable);
+    }
+
+    internal override void InvokeDestroy()
+    {
+        StopAllRoutines();
+        EngineContext.Current.Guard(this, "OnDestroy", OnDestroy);
+    }
+}

@@ -1,0 +1,177 @@
+namespace Zorq.Engine;
+
+/// <summary>
+/// One frame, always in this order:
+/// 1. poll input;
+/// 2. while a fixed step is due (at most <see cref="TimeState.MaxFixedStepsPerFrame"/>): physics-step hooks, the physics world step,
+///    trigger and collision callbacks, routines waiting for the physics step;
+/// 3. Start of components enabled since the last frame, frame updates, routines waiting a frame, seconds or a condition;
+/// 4. late updates;
+/// 5. render: cameras, then screen-space canvases, then post-render hooks;
+/// 6. routines waiting for the end of the frame, screen captures, destruction of what was destroyed this frame,
+///    then scene activations that became due.
+/// </summary>
+public sealed class PlayerLoop
+{
+    private readonly EngineContext _ctx;
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Behaviour> _running = new();
+    private bool _runningDirty;
+
+    internal PlayerLoop(EngineContext ctx) => _ctx = ctx;
+
+    public IPlatformBackend Backend { get; set; } = NullBackend.Instance;
+    /// <summary>The physics world stepped once per fixed step (the physics facade installs itself here).</summary>
+    public IPhysicsStepper? Physics { get; set; }
+    /// <summary>Hooks run after rendering, before end-of-frame routines.</summary>
+    public event Action? PostRender;
+    /// <summary>Hooks run at the end of the frame after routines (screen captures).</summary>
+    public event Action? EndOfFrame;
+
+    public int RunningBehaviourCount => _running.Count;
+    public int RoutineCount => _ctx.Routines.Count;
+
+    internal void QueueStart(Behaviour b) => _startQueue.Add(b);
+
+    /// <summary>Runs one whole frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(double realDelta)
+    {
+        var time = _ctx.TimeState;
+        time.BeginFrame(realDelta);
+
+        // 1. input
+        _ctx.Input.BeginFrame();
+        Backend.PollInput(_ctx.Input);
+
+        // 2. physics steps
+        int steps = 0;
+        float fixedDt = time.FixedDeltaTime;
+        while (time.FixedAccumulator >= fixedDt - 1e-7 && steps < time.MaxFixedStepsPerFrame && fixedDt > 0)
+        {
+            time.FixedAccumulator -= fixedDt;
+            time.FixedTime += fixedDt;
+            time.InFixedStep = true;
+            try
+            {
+                ForEachRunning(static b => b.FixedUpdate());
+                Physics?.Step(fixedDt);
+                _ctx.Routines.RunFixedPhase();
+            }
+            finally { time.InFixedStep = false; }
+            steps++;
+        }
+        if (steps == time.MaxFixedStepsPerFrame && time.FixedAccumulator > fixedDt)
+            time.FixedAccumulator = 0; // drop the backlog instead of spiralling
+
+        // 3. start, update, routines
+        RunStarts();
+        ForEachRunning(static b => b.Update());
+        _ctx.Routines.RunFramePhase();
+
+        // 4. late update
+        ForEachRunning(static b => b.LateUpdate());
+
+        // 5. render
+        Backend.Render(_ctx);
+        PostRender?.Invoke();
+
+        // 6. end of frame
+        _ctx.Routines.RunEndOfFramePhase();
+        EndOfFrame?.Invoke();
+        Backend.EndFrame(_ctx);
+        _ctx.ProcessDestroyQueue();
+        _ctx.Scenes.ProcessPending();
+        _ctx.ProcessDestroyQueue();
+        if (_runningDirty) Compact();
+    }
+
+    private void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var b in batch)
+            {
+                b.StartQueued = false;
+                if (b.Started || b.IsDestroyed) continue;
+                if (!b.IsActiveAndEnabled) continue; // started later, when enabled again
+                b.Started = true;
+                _ctx.Guard(b, "Start", b.Start);
+                if (!b.InUpdateList) { b.InUpdateList = true; _running.Add(b); }
+            }
+        }
+    }
+
+    private void ForEachRunning(Action<Behaviour> hook)
+    {
+        int n = _running.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _running[i];
+            if (b.IsDestroyed) { _runningDirty = true; continue; }
+            if (!b.IsActiveAndEnabled) continue;
+            try { hook(b); }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name} on '{b.Name}'"); }
+        }
+    }
+
+    private void Compact()
+    {
+        _running.RemoveAll(b => b.IsDestroyed);
+        _runningDirty = false;
+    }
+
+    /// <summary>Sends the app's pause (background) state to every active component.</summary>
+    public void SendPause(bool paused)
+    {
+        _ctx.App.IsPaused = paused;
+        foreach (var b in _ctx.FindAll<Behaviour>(false))
+            if (b.IsActiveAndEnabled) _ctx.Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused));
+    }
+
+    /// <summary>Sends the window focus state to every active component.</summary>
+    public void SendFocus(bool focused)
+    {
+        _ctx.App.IsFocused = focused;
+        foreach (var b in _ctx.FindAll<Behaviour>(false))
+            if (b.IsActiveAndEnabled) _ctx.Guard(b, "OnApplicationFocus", () => b.OnApplicationFocus(focused));
+        _ctx.App.RaiseFocusChanged(focused);
+    }
+
+    /// <summary>
+    /// Quits: a focused app first loses focus (so work done on focus loss, such as saving, also runs on quit),
+    /// then every component gets OnApplicationQuit and the quitting event is raised.
+    /// </summary>
+    public void Quit()
+    {
+        if (_ctx.App.HasQuit) return;
+        if (_ctx.App.IsFocused) SendFocus(false);
+        foreach (var b in _ctx.FindAll<Behaviour>(false))
+            if (b.IsActiveAndEnabled) _ctx.Guard(b, "OnApplicationQuit", b.OnApplicationQuit);
+        _ctx.App.MarkQuit();
+    }
+}
+
+/// <summary>A physics world stepped by the frame loop.</summary>
+public interface IPhysicsStepper
+{
+    void Step(float dt);
+}
+
+/// <summary>What a platform gives the frame loop: input, drawing and end-of-frame work (captures, buffer swap).</summary>
+public interface IPlatformBackend
+{
+    void PollInput(InputState input);
+    void Render(EngineContext ctx);
+    void EndFrame(EngineContext ctx);
+}
+
+/// <summary>Headless backend: no input, no drawing.</summary>
+public sealed class NullBackend : IPlatformBackend
+{
+    public static readonly NullBackend Instance = new();
+    public void PollInput(InputState input) { }
+    public void Render(EngineContext ctx) { }
+    public void EndFrame(EngineContext ctx) { }
+}
