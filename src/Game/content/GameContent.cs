@@ -1,0 +1,37 @@
+using Zorq.Engine;
+
+namespace Zorq.Game;
+
+/// <summary>
+/// Registers everything an editor would have authored: scene builders, object templates, data assets and the
+/// embedded JSON text assets. Called once by the executable and by tests before the first scene loads.
+/// </summary>
+public static class GameContent
+{
+    private static bool _registered;
+    private static readonly object Gate = new();
+
+    /// <summary>The scene the game starts in.</summary>
+    public const string StartScene = "LV_00Start";
+
+    public static void RegisterAll()
+    {
+        lock (Gate)
+        {
+            if (_registered) return;
+            _registered = true;
+            Resources.AddTextAssembly(typeof(GameContent).Assembly);
+            ContentRegistry.RegisterScenes();
+            ContentRegistry.RegisterTemplates();
+            ContentRegistry.RegisterAssets();
+        }
+    }
+}
+
+/// <summary>The lists of content builders; each area adds its own lines.</summary>
+internal static partial class ContentRegistry
+{
+    internal static void RegisterScenes() { }
+    internal static void RegisterTemplates() { }
+    internal static void RegisterAssets() { }
+}
