@@ -52,8 +52,6 @@ internal static class EconomyDiagnostics
     /// <summary>Errors reported since the last reset (the data manager reads it to sum up a load).</summary>
     public static int ErrorCount { get; private set; }
 
-    public static void ResetCount() => ErrorCount = 0;
-
     /// <summary>An error in a row: <paramref name="index"/> counts from 0 and is shown counting from 1.</summary>
     public static void RowError(string table, int index, string message)
         => Error($"Economy table \"{table}\" row {index + 1}: {message}");
