@@ -5,4 +5,7 @@ public class ManagerAnalytics : PLTX.Singleton<ManagerAnalytics>
 {
     /// <summary>The "config loading" event with the remote-configuration load time.</summary>
     public void FireRemoteConfigReadedTime() { }
+
+    /// <summary>The "start game loading" event with the driving-scene load time.</summary>
+    public void FireStartGameLoadedTime() { }
 }

@@ -24,7 +24,8 @@ public class RemoteDefaultsTests
         var keys = entry.EnumerateObject().Select(p => p.Name).ToHashSet();
         var fields = typeof(RemoteParamsIF).GetFields(BindingFlags.Public | BindingFlags.Instance).Select(f => f.Name);
         Assert.All(fields, f => Assert.Contains(f, keys));
-        Assert.NotEmpty(entry.GetProperty("time_servers").EnumerateArray());
+        // The packaged defaults name no time server, so the desktop build answers from the local clock.
+        Assert.Empty(entry.GetProperty("time_servers").EnumerateArray());
     }
 
     [Fact]
