@@ -3,7 +3,8 @@ using Zorq.Engine;
 namespace Zorq.Game;
 
 /// <summary>
-/// Crash-report section of a manager. The manager keeps a static table <c>CrashReportData</c> of state lines
+/// Crash-report section of a manager (implemented explicitly: components already have a Name). The manager
+/// keeps a static table <c>CrashReportData</c> of state lines
 /// that it overwrites under fixed keys as it works; <see cref="Name"/> is the section name and
 /// <see cref="ReportLink"/> returns the table. Nothing in the game reads the tables: they are there for a
 /// crash reporter to attach.

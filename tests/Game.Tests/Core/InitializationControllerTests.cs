@@ -53,11 +53,11 @@ public class InitializationControllerTests
 {
     /// <summary>
     /// Builds a start-up object like the game's: a kept root with the controller, the scene manager as the first
-    /// child (so the menu request can be seen), then one fake per spec. A spec is "i:" (consent-independent) or
+    /// child (so the menu request can be seen), then one fake per description. A description is "i:" (consent-independent) or
     /// "c:" (after consent), a name, then optional parts: "&lt;A,B" depends on A and B, "~" never able to start,
     /// "@uN" completes from its N-th frame update, "@n" never completes.
     /// </summary>
-    internal static (InitializationController controller, Dictionary<string, FakeManager> fakes) Build(params string[] specs)
+    internal static (InitializationController controller, Dictionary<string, FakeManager> fakes) Build(params string[] descriptions)
     {
         var fakes = new Dictionary<string, FakeManager>();
         var deps = new Dictionary<string, string[]>();
@@ -68,12 +68,12 @@ public class InitializationControllerTests
             root.AddComponent<Persistent>();
             controller = root.AddComponent<InitializationController>();
             AddChild(root, "ManagerScenes").AddComponent<ManagerScenes>();
-            foreach (var spec in specs)
+            foreach (var description in descriptions)
             {
-                var rest = spec[2..];
+                var rest = description[2..];
                 string name = new(rest.TakeWhile(char.IsLetter).ToArray());
                 var fake = AddChild(root, name).AddComponent<FakeManager>();
-                fake.CoppaDependency = spec.StartsWith("c:");
+                fake.CoppaDependency = description.StartsWith("c:");
                 fake.startable = !rest.Contains('~');
                 int at = rest.IndexOf('@');
                 if (at >= 0 && rest[at + 1] == 'n') fake.completion = FakeManager.Completion.Never;
