@@ -31,7 +31,18 @@ public static class GameContent
 /// <summary>The lists of content builders; each area adds its own lines.</summary>
 internal static partial class ContentRegistry
 {
-    internal static void RegisterScenes() { }
-    internal static void RegisterTemplates() { }
+    internal static void RegisterScenes()
+    {
+        CoreScenes.RegisterScenes();
+        // Last: empty stand-ins for the scenes nothing above has built.
+        CoreScenes.RegisterPlaceholderScenes();
+    }
+
+    internal static void RegisterTemplates()
+    {
+        StartupContent.RegisterTemplates();
+        CoreScenes.RegisterTemplates();
+    }
+
     internal static void RegisterAssets() { }
 }

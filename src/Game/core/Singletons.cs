@@ -63,13 +63,6 @@ namespace Zorq.Game
             EngineObject.Destroy(i);
         }
     }
-
-    /// <summary>Crash-report section: a static table of state lines kept up to date by a manager.</summary>
-    public interface ICrashReportSection
-    {
-        string Name();
-        Dictionary<string, string> ReportLink();
-    }
 }
 
 namespace PLTX
@@ -100,19 +93,35 @@ namespace PLTX
             }
         }
 
+        /// <summary>
+        /// Wake-up: registers this component by lookup; a second copy destroys its own component (its object stays)
+        /// and takes no further part. Subclasses that override it call the base first and stop when
+        /// <see cref="IsDuplicate"/> is set.
+        /// </summary>
         protected override void Awake()
         {
             var current = instance;
             if (current != null && current != this)
             {
+                IsDuplicate = true;
+                // A copy that is about to go must not run its enable, start or frame hooks meanwhile.
+                Enabled = false;
                 EngineObject.Destroy(this);
                 return;
             }
-            _instance = (T)this;
-            instanced = true;
+            if (current is null)
+            {
+                // The lookup only sees objects that are already part of a loaded scene.
+                _instance = (T)this;
+                instanced = true;
+            }
             if (Transform.Parent is null) EngineObject.DontDestroyOnLoad(GameObject);
         }
 
+        /// <summary>True when this component found another registered copy at wake-up and destroyed itself.</summary>
+        protected bool IsDuplicate { get; private set; }
+
+        /// <summary>Destroying any copy, the duplicate included, clears the registration; the next read looks the live one up again.</summary>
         protected sealed override void OnDestroy()
         {
             _instance = null;

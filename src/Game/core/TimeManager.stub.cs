@@ -2,16 +2,22 @@ using Zorq.Engine;
 
 namespace Zorq.Game;
 
-/// <summary>Stand-in for the time manager until the core area provides it: only its connectivity view.</summary>
+// Stand-in for the time manager until the network-time work lands: connectivity view, date and time scale.
 public abstract class TimeManager : Singleton<TimeManager>
 {
     /// <summary>The network-time utility on the same object.</summary>
     public InternetTimeUtility? internetTimeUtiliy;
 
     public bool isInternetAvailable => internetTimeUtiliy != null && internetTimeUtiliy.currentInternetState;
+
+    /// <summary>The network date; the minimum date until one is known.</summary>
+    public DateTime currentDateTime { get; private set; } = DateTime.MinValue;
+
+    /// <summary>Sets the engine's time scale.</summary>
+    public void SetTimeScale(float newTimeScale) => Time.timeScale = newTimeScale;
 }
 
-/// <summary>Stand-in for the network-time utility until the core area provides it.</summary>
+/// <summary>Stand-in for the network-time utility.</summary>
 public class InternetTimeUtility : Behaviour
 {
     private string[] _serverList = [];

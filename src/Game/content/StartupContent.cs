@@ -1,0 +1,63 @@
+using Zorq.Engine;
+
+namespace Zorq.Game;
+
+/// <summary>
+/// The persistent start-up object: a root kept across scene loads carrying <see cref="InitializationController"/>,
+/// with one child per manager. The controller's two lists are filled from the children, in child order, as the
+/// editor's "order scripts" step would.
+/// </summary>
+internal static class StartupContent
+{
+    /// <summary>Template path of the persistent start-up object (the bootstrap of the start scene instantiates it).</summary>
+    public const string PersistentTemplatePath = "Startup/PreStartPersistent";
+
+    // =====================================================================================================
+    // THE MANAGERS OF THE START-UP OBJECT: one line per manager, one child each, in this order.
+    // Each manager's CoppaDependency puts it on the consent-independent or the after-consent list; within each
+    // list this order is the start order. After consent, CrashReportingInit must come before RemoteConfig.
+    // =====================================================================================================
+    private static readonly StartupManager[] Managers =
+    {
+        Manager<ManagerDebug>(m => m.so = new BuildCreatorProperties { debugFeaturesActives = Array.Empty<DebugFeatures>() }),
+        Manager<ManagerData>(),
+        Manager<ManagerSaveGame>(),
+        Manager<ManagerScenes>(),
+        Manager<SceneLoaderConditional>(m => m.loadConditional = false),
+        Manager<PerformanceManagerImpl>(),
+        Manager<ZORQSequenceManagerImpl>(),
+        Manager<ManagerPerformanceTelemetry>(),
+        // after consent
+        Manager<CrashReportingInit>(),
+        Manager<RemoteConfig>(m =>
+        {
+            m.remoteConfigFetcher = m.GameObject.AddComponent<RemoteConfigFetcher>();
+            m.defaultDataJson = Resources.LoadText(RemoteConfig.DefaultAssetPath);
+        }),
+    };
+    // =====================================================================================================
+
+    /// <summary>One child of the start-up object: its manager component and the fields the editor would set.</summary>
+    internal sealed record StartupManager(Type Type, Action<Component>? Configure);
+
+    private static StartupManager Manager<T>(Action<T>? configure = null) where T : Component
+        => new(typeof(T), configure is null ? null : c => configure((T)c));
+
+    internal static IReadOnlyList<Type> ManagerTypes => Array.ConvertAll(Managers, m => m.Type);
+
+    public static void RegisterTemplates() => Resources.RegisterTemplate(PersistentTemplatePath, BuildPersistent);
+
+    private static void BuildPersistent(GameObject root)
+    {
+        root.AddComponent<Persistent>();
+        var controller = root.AddComponent<InitializationController>();
+        foreach (var m in Managers)
+        {
+            var child = new GameObject(m.Type.Name);
+            child.Transform.SetParent(root.Transform, false);
+            var component = child.AddComponent(m.Type);
+            m.Configure?.Invoke(component);
+        }
+        controller.OrderScripts();
+    }
+}
