@@ -34,7 +34,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
     private static bool _isLoadingData;
     /// <summary>True while the load runs; save requests and the focus-loss save are ignored meanwhile.</summary>
-    public static bool isLoadingData { get => _isLoadingData; private set => _isLoadingData = value; }
+    public static bool isLoadingData { get => _isLoadingData; internal set => _isLoadingData = value; }
 
     public bool gameLoaded;
     public CloudCustomData currentCloudData = new();

@@ -85,7 +85,8 @@ public sealed class PersistenceWorld : IDisposable
 
     public string RecordPath(string fileName) => Path.Combine(DataDir, fileName);
 
-    public string[] RecordFiles() => Directory.GetFiles(DataDir).Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();
+    /// <summary>The files of the data directory, without the engine preferences.</summary>
+    public string[] RecordFiles() => Directory.GetFiles(DataDir).Select(Path.GetFileName).OfType<string>().Where(f => f != "prefs.json").Order(StringComparer.Ordinal).ToArray();
 
     public void Dispose()
     {
