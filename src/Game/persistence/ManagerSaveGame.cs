@@ -288,7 +288,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     /// <summary>The full save: every dirty record, then the legacy file, then the cloud upload.</summary>
     public void SaveGameIngame(bool fromCloud)
     {
-        foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, fromCloud);
+        using (SafeFile.BeginBatch())
+            foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, fromCloud);
         ZORQ_LegacyPrefs.LegacySaveGame();
         CloudManager.instance?.LaunchOnSave(null);
     }
@@ -298,6 +299,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     {
         if (isLoadingData) return;
         PreSaveStage?.Invoke();
+        using var batch = SafeFile.BeginBatch();
         foreach (var r in Single(persistent_ApplicationData)) SaveGame_PersistentInfo(r, false);
         foreach (var r in Single(persistent_PlayerInfo)) SaveGame_PersistentInfo(r, false);
         foreach (var r in Single(persistent_Inapps)) SaveGame_PersistentInfo(r, false);
@@ -352,7 +354,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     {
         executeSaveGame = false;
         startPreSaveWaitTime = Time.time;
-        foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, true);
+        using (SafeFile.BeginBatch())
+            foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, true);
         if (paused)
         {
             actionAfterSaveCallback = actionAfterSave;

@@ -229,6 +229,30 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_record_that_fails_in_a_full_save_stays_dirty_and_the_others_are_written()
+    {
+        _w.StartPlayer();
+        var car = new CarInfo_Persistent((int)CarID.car_010);
+        car.carInfoDAO!.owned = true;
+        _w.Save.Add_PersistentData(car);
+        _w.PlayerData.totalCurrency = 31;
+        Directory.CreateDirectory(_w.RecordPath("PlayerInfo_DAO_.txt"));
+
+        _w.Save.SaveGameIngame(false);
+
+        Assert.True(_w.PlayerData.dirty);
+        Assert.False(car.carInfoDAO.dirty);
+        Assert.Contains("CarInfo_DAO_car_010.txt", _w.RecordFiles());
+        Assert.True(_w.Host.Log.Contains("ZORQ: DAO.SetDataToFileAndCloud  Error Saving PlayerInfo_DAO_ ", LogLevel.Warning));
+        Assert.Equal(31, ZORQ_LegacyPrefs.GetInt(PlayerInfo_Persistent.LegacyCurrencyKey, true)); // mirrored all the same
+
+        Directory.Delete(_w.RecordPath("PlayerInfo_DAO_.txt"));
+        _w.Save.SaveGameIngame(false);
+        Assert.False(_w.PlayerData.dirty);
+        AssertStoredCurrency(31);
+    }
+
+    [Fact]
     public void The_pre_save_stage_runs_on_every_request_before_anything_is_written()
     {
         _w.StartPlayer();

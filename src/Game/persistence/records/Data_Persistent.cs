@@ -64,10 +64,14 @@ public abstract class Data_Persistent
             string temp = RecordPath(dir, className, optionalString, TempFileExtension);
             cryptic.Dispose();
             cryptic = SetCrypt();
-            byte[] bytes = EncodeRecord(dao);
+            byte[] bytes = RecordCipher.Encrypt(cryptic, StoredDataCodec.Serialize(dao));
             ManagerSaveGame.instance?.currentCloudData.AddValue(CloudKey(className, optionalString), bytes);
             // Written beside the record, flushed, then renamed over it: the old file stays until the new one is whole.
-            SafeFile.WriteReplace(path, temp, bytes);
+            SafeFile.WriteReplace(path, temp, bytes, e =>
+            {
+                Log.Warning($"ZORQ: DAO.SetDataToFileAndCloud  Error Saving {className}_{optionalString} {e.Message}");
+                dao.dirty = true;
+            });
             written = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -132,7 +136,7 @@ public abstract class Data_Persistent
             }
             cryptic.Dispose();
             cryptic = SetCrypt();
-            var obj = DecodeRecord<T>(stored);
+            var obj = StoredDataCodec.Deserialize<T>(RecordCipher.Decrypt(cryptic, stored));
             tDAO = obj;
             genericDAO = obj;
             ManagerSaveGame.instance?.currentCloudData.AddValue(CloudKey(className, optionalString), stored);

@@ -19,18 +19,25 @@ public static class RecordCipher
 
     public static byte[] Encrypt(ReadOnlySpan<byte> plain, PersistenceSettings? settings = null)
     {
-        settings ??= PersistenceSettings.Current;
         using var des = Create(settings);
-        return des.EncryptCbc(plain, settings.RecordIv, PaddingMode.PKCS7);
+        return Encrypt(des, plain);
     }
+
+    /// <summary>Enciphers with a cipher object made by <see cref="Create"/>.</summary>
+    public static byte[] Encrypt(DES des, ReadOnlySpan<byte> plain) => des.EncryptCbc(plain, des.IV, PaddingMode.PKCS7);
 
     /// <summary>Deciphers; throws <see cref="CryptographicException"/> for a length that is not a multiple of 8 or a bad last block.</summary>
     public static byte[] Decrypt(ReadOnlySpan<byte> cipher, PersistenceSettings? settings = null)
     {
-        settings ??= PersistenceSettings.Current;
+        using var des = Create(settings);
+        return Decrypt(des, cipher);
+    }
+
+    /// <summary>Deciphers with a cipher object made by <see cref="Create"/>.</summary>
+    public static byte[] Decrypt(DES des, ReadOnlySpan<byte> cipher)
+    {
         if (cipher.Length == 0 || cipher.Length % 8 != 0)
             throw new CryptographicException($"The enciphered length {cipher.Length} is not a positive multiple of 8.");
-        using var des = Create(settings);
-        return des.DecryptCbc(cipher, settings.RecordIv, PaddingMode.PKCS7);
+        return des.DecryptCbc(cipher, des.IV, PaddingMode.PKCS7);
     }
 }
