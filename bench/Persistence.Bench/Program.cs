@@ -38,6 +38,7 @@ public static class Program
             Console.WriteLine($"record files: {files}, runs: {runs}, directory: {dir}");
             Print("load every record at start-up", load);
             Print("full save, every record dirty", save);
+            Print("full save, three records dirty", TypicalSaves.Skip(5).ToList());
             Console.WriteLine("frame budget: 16.7 ms");
             return 0;
         }
@@ -46,6 +47,8 @@ public static class Program
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
+
+    private static readonly List<double> TypicalSaves = new();
 
     private static (double loadMs, double saveMs, int files) OneRun(string dir, bool firstRun)
     {
@@ -70,6 +73,14 @@ public static class Program
         sw.Restart();
         saveManager.SaveGameIngame(false);
         double saveMs = sw.Elapsed.TotalMilliseconds;
+
+        // A typical save during play: the player, the driven car and the application clock changed.
+        saveManager.GetPersistent<PlayerInfo_Persistent>()!.playerInfoDAO.totalMetersDriven += 1000f;
+        saveManager.GetPersistentByID<CarInfo_Persistent>((int)CarID.car_001)!.carInfoDAO!.metersDrivenWithThisCar += 1000f;
+        saveManager.GetPersistent<ApplicationData_Persistent>()!.DAO.SetLastTime(DateTime.Now);
+        sw.Restart();
+        saveManager.SaveGameIngame(false);
+        TypicalSaves.Add(sw.Elapsed.TotalMilliseconds);
 
         int files = Directory.GetFiles(dir, "*.txt").Length;
         host.Dispose();
@@ -107,6 +118,6 @@ public static class Program
     {
         var sorted = ms.Order().ToArray();
         double median = sorted[sorted.Length / 2];
-        Console.WriteLine($"{what,-32} median {median,7:F2} ms   fastest {sorted[0],7:F2} ms   slowest {sorted[^1],7:F2} ms");
+        Console.WriteLine($"{what,-34} median {median,7:F2} ms   fastest {sorted[0],7:F2} ms   slowest {sorted[^1],7:F2} ms");
     }
 }
