@@ -1,0 +1,424 @@
+using System.Globalization;
+using Zorq.Engine;
+
+namespace Zorq.Game;
+
+/// <summary>
+/// Owns every save record: loads the legacy preferences and every record file at start-up, hands records to
+/// their owners, runs the delayed full save (0.1 s of game time after the last request), the focus-loss save and
+/// the rewrite from cloud data, and keeps the current cloud blob.
+/// </summary>
+public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, ICrashReportSection
+{
+    public readonly List<Data_Persistent> persistent_CarInfo = new();
+    public readonly List<Data_Persistent> persistent_SerieInfo = new();
+    public readonly List<Data_Persistent> persistent_ChallengeInfo = new();
+    public readonly List<Data_Persistent> persistent_RewardDailyInfo = new();
+    public readonly List<Data_Persistent> persistent_BlueprintInfo = new();
+    public Data_Persistent? persistent_PlayerInfo;
+    public Data_Persistent? persistent_Inapps;
+    public Data_Persistent? persistent_ApplicationData;
+    public Data_Persistent? persistent_RewardDistanceInfo;
+    public Data_Persistent? persistent_RewardTimeInfo;
+
+    /// <summary>Raised when a full save is requested and at the start of the focus-loss save, before anything is written.</summary>
+    public event Action? PreSaveStage;
+
+    /// <summary>Raised when the save system is enabled; every list-kind record's <c>ResetDirty</c> listens.</summary>
+    public static event Action? SaveGameSystemReady;
+    public bool pendingSaveGameSystemReady;
+
+    /// <summary>Raised right after <see cref="SaveGameSystemReady"/>; the legacy migrations mark their records dirty here.</summary>
+    public static event Action? Post_SaveGameSystemReady;
+    public bool pendingPostSaveGameSystemReady;
+
+    private static bool _isLoadingData;
+    /// <summary>True while the load runs; save requests and the focus-loss save are ignored meanwhile.</summary>
+    public static bool isLoadingData { get => _isLoadingData; internal set => _isLoadingData = value; }
+
+    public bool gameLoaded;
+    public CloudCustomData currentCloudData = new();
+
+    public static event Action? GameLoaded;
+    public static bool pendingGameLoaded;
+
+    private Action? onInitialized;
+    public bool pendingOnInitialized;
+    private Action? actionAfterSaveCallback;
+    public bool pendingActionAfterSaveCallback;
+
+    public const float saveWaitDelay = 0.1f;
+    public float startPreSaveWaitTime;
+    public bool executeSaveGame;
+    public bool fromCloudCache;
+
+    public readonly List<string> errorsLoadingSaveData = new();
+
+    private bool _coppaDependency;
+    private bool _initialized;
+    private bool initializing;
+    private bool paused;
+
+    public static readonly Dictionary<string, string> CrashReportData = new();
+
+    static ManagerSaveGame() => EngineContext.RegisterStaticReset(() =>
+    {
+        SaveGameSystemReady = null;
+        Post_SaveGameSystemReady = null;
+        GameLoaded = null;
+        pendingGameLoaded = false;
+        _isLoadingData = false;
+        CrashReportData.Clear();
+    });
+
+    public ManagerSaveGame() => _coppaDependency = false;
+
+    // ---- manager contract --------------------------------------------------------------------------------------
+
+    public bool CoppaDependency { get => _coppaDependency; set => _coppaDependency = value; }
+    public bool initialized { get => _initialized; set => _initialized = value; }
+
+    public bool CanInitialize() => !initializing && ManagerData.instance is { initialized: true };
+
+    public void Initialize(Action? onInitialize)
+    {
+        if (_initialized) return;
+        initializing = true;
+        try
+        {
+            Report("File in process", "None");
+            Report("Last loaded file", "None");
+            Report("Last saved file", "None");
+            LoadGame();
+            _initialized = true;
+            if (paused) { onInitialized = onInitialize; pendingOnInitialized = onInitialize != null; }
+            else onInitialize?.Invoke();
+        }
+        finally { initializing = false; }
+    }
+
+    public void Restart() { }
+    public void ApplicationPause() => paused = true;
+    public void ApplicationResume() => paused = false;
+
+    /// <summary>The crash-report section name (the component's own <c>Name</c> is the object's name).</summary>
+    string ICrashReportSection.Name() => "Save State";
+    public Dictionary<string, string> ReportLink() => CrashReportData;
+
+    /// <summary>Lets the readiness events run: list-kind records clear their dirty flags, then the legacy migrations set theirs.</summary>
+    public void EnableSaveGameSystem()
+    {
+        if (paused)
+        {
+            pendingSaveGameSystemReady = true;
+            pendingPostSaveGameSystemReady = true;
+            return;
+        }
+        SaveGameSystemReady?.Invoke();
+        Post_SaveGameSystemReady?.Invoke();
+    }
+
+    // ---- registry ----------------------------------------------------------------------------------------------
+
+    public void Add_PersistentData<T>(T record) where T : Data_Persistent
+    {
+        switch (record)
+        {
+            case CarInfo_Persistent: persistent_CarInfo.Add(record); break;
+            case ChallengeInfo_Persistent: persistent_ChallengeInfo.Add(record); break;
+            case DailyRewardsInfo_Persistent: persistent_RewardDailyInfo.Add(record); break;
+            case Blueprint_Persistent: persistent_BlueprintInfo.Add(record); break;
+            case Series_Persistent: persistent_SerieInfo.Add(record); break;
+            case Inapps_Persistent: persistent_Inapps = record; break;
+            case PlayerInfo_Persistent: persistent_PlayerInfo = record; break;
+            case ApplicationData_Persistent: persistent_ApplicationData = record; break;
+            case DistanceRewardsInfo_Persistent: persistent_RewardDistanceInfo = record; break;
+            case TimeRewardsInfo_Persistent: persistent_RewardTimeInfo = record; break;
+        }
+    }
+
+    public T? GetPersistent<T>() where T : Data_Persistent
+    {
+        Data_Persistent? slot = typeof(T) switch
+        {
+            var t when t == typeof(Inapps_Persistent) => persistent_Inapps,
+            var t when t == typeof(PlayerInfo_Persistent) => persistent_PlayerInfo,
+            var t when t == typeof(ApplicationData_Persistent) => persistent_ApplicationData,
+            var t when t == typeof(DistanceRewardsInfo_Persistent) => persistent_RewardDistanceInfo,
+            var t when t == typeof(TimeRewardsInfo_Persistent) => persistent_RewardTimeInfo,
+            _ => null,
+        };
+        return slot as T;
+    }
+
+    public T? GetPersistentByID<T>(int id) where T : Data_Persistent
+    {
+        var list = ListFor(typeof(T));
+        if (list is null) return null;
+        foreach (var r in list)
+            if (r.enum_intValue == id && r is T t) return t;
+        return null;
+    }
+
+    private List<Data_Persistent>? ListFor(Type t)
+    {
+        if (t == typeof(CarInfo_Persistent)) return persistent_CarInfo;
+        if (t == typeof(ChallengeInfo_Persistent)) return persistent_ChallengeInfo;
+        if (t == typeof(DailyRewardsInfo_Persistent)) return persistent_RewardDailyInfo;
+        if (t == typeof(Blueprint_Persistent)) return persistent_BlueprintInfo;
+        if (t == typeof(Series_Persistent)) return persistent_SerieInfo;
+        return null;
+    }
+
+    public void RegisterError<T>(string optionalString) where T : DAO
+        => errorsLoadingSaveData.Add(typeof(T).Name + "_" + optionalString);
+
+    public bool IsErrorOnLoading<T>(string optionalString) where T : DAO
+        => errorsLoadingSaveData.Contains(typeof(T).Name + "_" + optionalString);
+
+    // ---- load --------------------------------------------------------------------------------------------------
+
+    public void LoadGame()
+    {
+        if (isLoadingData) return;
+        isLoadingData = true;
+        try
+        {
+            try { ZORQ_LegacyPrefs.LegacyLoadGame(); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Warning("ZORQ: the legacy preferences could not be loaded: " + e.Message);
+            }
+
+            var data = ManagerData.instance;
+            LoadGame_GenericInfo<ApplicationData_Persistent>();
+            LoadGame_GenericInfo<Blueprint_Persistent>(data?.blueprintQuery?.GetIDs_Int());
+            LoadGame_GenericInfo<CarInfo_Persistent>(data?.carsQuery?.GetIDs_Int());
+            LoadGame_GenericInfo<ChallengeInfo_Persistent>(data?.challengeQuery?.GetIDs_Int());
+            LoadGame_GenericInfo<Series_Persistent>(data?.seriesQuery?.GetIDs_Int());
+            LoadGame_GenericInfo<PlayerInfo_Persistent>();
+            LoadGame_GenericInfo<TimeRewardsInfo_Persistent>();
+            LoadGame_GenericInfo<DistanceRewardsInfo_Persistent>();
+            LoadGame_GenericInfo<Inapps_Persistent>();
+            LoadGame_GenericInfo<DailyRewardsInfo_Persistent>(data?.rewardsQuery?.GetIDs_Int());
+        }
+        finally { isLoadingData = false; }
+
+        if (paused) pendingGameLoaded = true;
+        else GameLoaded?.Invoke();
+        gameLoaded = true;
+    }
+
+    private void LoadGame_GenericInfo<T>() where T : Data_Persistent, new() => LoadOne(new T());
+
+    private void LoadGame_GenericInfo<T>(int[]? ids) where T : Data_Persistent, new()
+    {
+        if (ids is null) return;
+        foreach (var id in ids)
+        {
+            var record = new T();
+            record.Init(id);
+            LoadOne(record);
+        }
+    }
+
+    private void LoadOne<T>(T record) where T : Data_Persistent
+    {
+        Report("File in process", typeof(T).Name);
+        Report("File state", "Loading");
+        bool ok = record.GetDataFromFile();
+        Report("Last loaded file", CrashReportData["File in process"]);
+        Report("Last time loaded", GameTimeText());
+        Report("File state", ok ? "Loaded" : "Failed");
+        if (ok) Add_PersistentData(record);
+    }
+
+    // ---- saving ------------------------------------------------------------------------------------------------
+
+    /// <summary>Requests a full save, run once no request has come for 0.1 s of game time. Dropped during the load.</summary>
+    public void SaveGame(bool fromCloud)
+    {
+        if (isLoadingData) return;
+        PreSaveStage?.Invoke();
+        startPreSaveWaitTime = Time.time;
+        fromCloudCache = fromCloud;
+        executeSaveGame = true;
+    }
+
+    protected override void Update()
+    {
+        if (paused) return;
+        if (pendingOnInitialized)
+        {
+            pendingOnInitialized = false;
+            var cb = onInitialized;
+            onInitialized = null;
+            cb?.Invoke();
+        }
+        if (pendingGameLoaded)
+        {
+            pendingGameLoaded = false;
+            GameLoaded?.Invoke();
+        }
+        if (pendingSaveGameSystemReady)
+        {
+            pendingSaveGameSystemReady = false;
+            SaveGameSystemReady?.Invoke();
+        }
+        if (pendingPostSaveGameSystemReady)
+        {
+            pendingPostSaveGameSystemReady = false;
+            Post_SaveGameSystemReady?.Invoke();
+        }
+        if (pendingActionAfterSaveCallback)
+        {
+            pendingActionAfterSaveCallback = false;
+            var cb = actionAfterSaveCallback;
+            actionAfterSaveCallback = null;
+            cb?.Invoke();
+        }
+        // Game time: a pending save waits while the time scale is 0 (or until focus is lost).
+        if (executeSaveGame && Time.time - startPreSaveWaitTime > saveWaitDelay)
+        {
+            executeSaveGame = false;
+            SaveGameIngame(fromCloudCache);
+        }
+    }
+
+    /// <summary>The full save: every dirty record, then the legacy file, then the cloud upload.</summary>
+    public void SaveGameIngame(bool fromCloud)
+    {
+        using (SafeFile.BeginBatch())
+            foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, fromCloud);
+        ZORQ_LegacyPrefs.LegacySaveGame();
+        CloudManager.instance?.LaunchOnSave(null);
+    }
+
+    /// <summary>The immediate save when the app loses focus: dirty records only; no legacy file, no upload.</summary>
+    public void SaveGameLastOportunity()
+    {
+        if (isLoadingData) return;
+        PreSaveStage?.Invoke();
+        using var batch = SafeFile.BeginBatch();
+        foreach (var r in Single(persistent_ApplicationData)) SaveGame_PersistentInfo(r, false);
+        foreach (var r in Single(persistent_PlayerInfo)) SaveGame_PersistentInfo(r, false);
+        foreach (var r in Single(persistent_Inapps)) SaveGame_PersistentInfo(r, false);
+        SaveGame_PersistentInfo(persistent_CarInfo, false);
+        SaveGame_PersistentInfo(persistent_ChallengeInfo, false);
+        SaveGame_PersistentInfo(persistent_RewardDailyInfo, false);
+        SaveGame_PersistentInfo(persistent_BlueprintInfo, false);
+        foreach (var r in Single(persistent_RewardDistanceInfo)) SaveGame_PersistentInfo(r, false);
+        foreach (var r in Single(persistent_RewardTimeInfo)) SaveGame_PersistentInfo(r, false);
+        SaveGame_PersistentInfo(persistent_SerieInfo, false);
+    }
+
+    public void SaveGame_PersistentInfo(Data_Persistent record, bool fromCloud)
+    {
+        Report("File in process", record.GetType().Name);
+        Report("File state", "Saving");
+        if (fromCloud) record.SetDataToFileFromCloud();
+        else record.SetDataToFileAndCloud();
+        Report("Last saved file", CrashReportData["File in process"]);
+        Report("Last time saved", GameTimeText());
+        Report("File state", "Saved");
+    }
+
+    public void SaveGame_PersistentInfo(List<Data_Persistent> list, bool fromCloud)
+    {
+        foreach (var r in list.ToArray()) SaveGame_PersistentInfo(r, fromCloud);
+    }
+
+    /// <summary>True when any registered record holds a change that is not in its file yet.</summary>
+    public bool HasDirtyRecords() => AllRecords().Any(r => r.genericDAO is { dirty: true });
+
+    // ---- focus and quit ----------------------------------------------------------------------------------------
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) SaveGameLastOportunity();
+    }
+
+    /// <summary>
+    /// Quitting loses focus first (which saves); when the app was already in the background and something changed
+    /// since, the same immediate save runs here so that closing the window never drops a change.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (HasDirtyRecords()) SaveGameLastOportunity();
+    }
+
+    // ---- cloud support -----------------------------------------------------------------------------------------
+
+    /// <summary>Rewrites every record file from the current cloud blob, then calls <paramref name="actionAfterSave"/>.</summary>
+    public void SaveGameToFileFromCloud(Action? actionAfterSave)
+    {
+        executeSaveGame = false;
+        startPreSaveWaitTime = Time.time;
+        using (SafeFile.BeginBatch())
+            foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, true);
+        if (paused)
+        {
+            actionAfterSaveCallback = actionAfterSave;
+            pendingActionAfterSaveCallback = actionAfterSave != null;
+        }
+        else actionAfterSave?.Invoke();
+    }
+
+    public void DeleteAllFiles()
+    {
+        foreach (var r in Single(persistent_ApplicationData)) DeleteFile_PersistentInfo(r);
+        DeleteFile_PersistentInfo(persistent_CarInfo);
+        foreach (var r in Single(persistent_Inapps)) DeleteFile_PersistentInfo(r);
+        DeleteFile_PersistentInfo(persistent_ChallengeInfo);
+        foreach (var r in Single(persistent_PlayerInfo)) DeleteFile_PersistentInfo(r);
+        DeleteFile_PersistentInfo(persistent_RewardDailyInfo);
+        DeleteFile_PersistentInfo(persistent_BlueprintInfo);
+        foreach (var r in Single(persistent_RewardDistanceInfo)) DeleteFile_PersistentInfo(r);
+        foreach (var r in Single(persistent_RewardTimeInfo)) DeleteFile_PersistentInfo(r);
+        DeleteFile_PersistentInfo(persistent_SerieInfo);
+    }
+
+    public void DeleteFile_PersistentInfo(Data_Persistent record) => record.DeleteFile();
+
+    public void DeleteFile_PersistentInfo(List<Data_Persistent> list)
+    {
+        foreach (var r in list.ToArray()) r.DeleteFile();
+    }
+
+    /// <summary>The player record held in the enciphered bytes of a cloud-blob entry, or null.</summary>
+    public PlayerInfo_DAO? GetPlayerInfoDaoFromByteArray(byte[]? bytes)
+    {
+        if (bytes is null || bytes.Length == 0) return null;
+        try { return Data_Persistent.DecodeRecord<PlayerInfo_DAO>(bytes); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------------------------
+
+    /// <summary>The full-save order: application data, cars, purchases, challenges, player, daily rewards, blueprints, distance, time, series.</summary>
+    private IEnumerable<Data_Persistent> FullSaveOrder()
+    {
+        foreach (var r in Single(persistent_ApplicationData)) yield return r;
+        foreach (var r in persistent_CarInfo.ToArray()) yield return r;
+        foreach (var r in Single(persistent_Inapps)) yield return r;
+        foreach (var r in persistent_ChallengeInfo.ToArray()) yield return r;
+        foreach (var r in Single(persistent_PlayerInfo)) yield return r;
+        foreach (var r in persistent_RewardDailyInfo.ToArray()) yield return r;
+        foreach (var r in persistent_BlueprintInfo.ToArray()) yield return r;
+        foreach (var r in Single(persistent_RewardDistanceInfo)) yield return r;
+        foreach (var r in Single(persistent_RewardTimeInfo)) yield return r;
+        foreach (var r in persistent_SerieInfo.ToArray()) yield return r;
+    }
+
+    /// <summary>Every registered record.</summary>
+    public IEnumerable<Data_Persistent> AllRecords() => FullSaveOrder();
+
+    private static IEnumerable<Data_Persistent> Single(Data_Persistent? r)
+    {
+        if (r != null) yield return r;
+    }
+
+    private static void Report(string key, string value) => CrashReportData[key] = value;
+
+    private static string GameTimeText() => Time.time.ToString("N2", CultureInfo.InvariantCulture);
+}

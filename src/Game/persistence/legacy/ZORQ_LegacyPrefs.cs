@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Text;
+using System.Xml;
+using Zorq.Engine;
+using Zorq.Packages.ProtectedPrefs;
+
+namespace Zorq.Game;
+
+/// <summary>
+/// The previous version's key/value preferences, kept as an Android shared-preferences XML file: read at every
+/// start-up into a table, used for the migration of old progress, mirrored by every record write and written
+/// back after every full save. Values are plain texts or the protected-preferences obscured forms.
+/// </summary>
+public static class ZORQ_LegacyPrefs
+{
+    private const string Header = "<?xml version='1.0' encoding='utf-8' standalone='yes' ?><map>";
+    private const string Footer = "</map>";
+    public const string RetroDataLoadedKey = "RetroDataLoaded";
+    public const string LegacyDateKey = "com.zorq.racing_ManagerTime";
+
+    /// <summary>Raised at the start of every write of the file.</summary>
+    public static event Action? PreSaveGame;
+
+    /// <summary>The table, in the order in which keys first entered it.</summary>
+    public static OrderedDictionary<string, string> LegacyPlayerPrefKeys { get; private set; } = new(StringComparer.Ordinal);
+
+    private static int _shouldLoad = -1;
+    public static string filePath = "";
+    public static string filePath_temp = "";
+
+    static ZORQ_LegacyPrefs() => EngineContext.RegisterStaticReset(ResetStatics);
+
+    private static void ResetStatics()
+    {
+        PreSaveGame = null;
+        LegacyPlayerPrefKeys = new OrderedDictionary<string, string>(StringComparer.Ordinal);
+        _shouldLoad = -1;
+        filePath = "";
+        filePath_temp = "";
+    }
+
+    // ---- typed access --------------------------------------------------------------------------------------------
+
+    public static bool HasKey(string key)
+        => LegacyPlayerPrefKeys.ContainsKey(ObscuredPrefsCodec.EncryptKey(key)) || LegacyPlayerPrefKeys.ContainsKey(key);
+
+    /// <summary>The int under <paramref name="key"/>; 0 when absent (<paramref name="defaultValue"/> is only the obscured decoding's fall-back).</summary>
+    public static int GetInt(string key, bool encrypt, int defaultValue = 0)
+    {
+        if (encrypt)
+            return LegacyPlayerPrefKeys.TryGetValue(ObscuredPrefsCodec.EncryptKey(key), out var o) ? ObscuredPrefsCodec.DecryptIntValue(key, o, defaultValue) : 0;
+        return LegacyPlayerPrefKeys.TryGetValue(key, out var t) && PersistenceText.TryParseInt(t, out var v) ? v : 0;
+    }
+
+    public static long GetLong(string key, bool encrypt)
+    {
+        if (encrypt)
+            return LegacyPlayerPrefKeys.TryGetValue(ObscuredPrefsCodec.EncryptKey(key), out var o) ? ObscuredPrefsCodec.DecryptLongValue(key, o, 0) : 0;
+        return LegacyPlayerPrefKeys.TryGetValue(key, out var t) && PersistenceText.TryParseLong(t, out var v) ? v : 0;
+    }
+
+    public static float GetFloat(string key, bool encrypt)
+    {
+        if (encrypt)
+            return LegacyPlayerPrefKeys.TryGetValue(ObscuredPrefsCodec.EncryptKey(key), out var o) ? ObscuredPrefsCodec.DecryptFloatValue(key, o, 0f) : 0f;
+        return LegacyPlayerPrefKeys.TryGetValue(key, out var t) && PersistenceText.TryParseFloat(t, out var v) ? v : 0f;
+    }
+
+    public static string GetString(string key, bool encrypt)
+    {
+        if (encrypt)
+            return LegacyPlayerPrefKeys.TryGetValue(ObscuredPrefsCodec.EncryptKey(key), out var o) ? ObscuredPrefsCodec.DecryptStringValue(key, o, "") : "";
+        return LegacyPlayerPrefKeys.TryGetValue(key, out var t) ? t : "";
+    }
+
+    public static bool GetBool(string key, bool encrypt)
+    {
+        if (encrypt)
+            return LegacyPlayerPrefKeys.TryGetValue(ObscuredPrefsCodec.EncryptKey(key), out var o) && ObscuredPrefsCodec.DecryptBoolValue(key, o, false);
+        return LegacyPlayerPrefKeys.TryGetValue(key, out var t) && bool.TryParse(t, out var v) && v;
+    }
+
+    public static void SetInt(string key, int value, bool encrypt)
+        => Put(key, encrypt, k => ObscuredPrefsCodec.EncryptIntValue(k, value), value.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetLong(string key, long value, bool encrypt)
+        => Put(key, encrypt, k => ObscuredPrefsCodec.EncryptLongValue(k, value), value.ToString(CultureInfo.InvariantCulture));
+
+    public static void SetFloat(string key, float value, bool encrypt)
+        => Put(key, encrypt, k => ObscuredPrefsCodec.EncryptFloatValue(k, value), PersistenceText.FormatFloat(value));
+
+    public static void SetBool(string key, bool value, bool encrypt)
+        => Put(key, encrypt, k => ObscuredPrefsCodec.EncryptBoolValue(k, value), value ? "True" : "False");
+
+    public static void SetString(string key, string value, bool encrypt)
+        => Put(key, encrypt, k => ObscuredPrefsCodec.EncryptStringValue(k, value), value ?? "");
+
+    private static void Put(string key, bool encrypt, Func<string, string> obscured, string plain)
+    {
+        if (encrypt) LegacyPlayerPrefKeys[ObscuredPrefsCodec.EncryptKey(key)] = obscured(key);
+        else LegacyPlayerPrefKeys[key] = plain;
+    }
+
+    // ---- file ---------------------------------------------------------------------------------------------------
+
+    /// <summary>The legacy preferences directory.</summary>
+    public static string GetFilePath() => RecordDirectory.GetLegacyDirectory();
+
+    /// <summary>Reads the legacy file into the table. A missing file changes nothing; a bad one is logged and skipped.</summary>
+    public static void LegacyLoadGame()
+    {
+        string dir = GetFilePath();
+        string appId = PersistenceSettings.Current.ApplicationId;
+        filePath = Path.Combine(dir, appId + ".xml");
+        filePath_temp = Path.Combine(dir, appId + ".temp_xml");
+        if (!File.Exists(filePath)) return;
+
+        string text;
+        try
+        {
+            var info = new FileInfo(filePath);
+            if (info.Length > MaxFileBytes) throw new IOException($"the file is {info.Length} bytes long");
+            text = File.ReadAllText(filePath, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("ZORQ: LegacyPrefs could not read the legacy preferences: " + e.Message);
+            return;
+        }
+
+        XmlDocument doc;
+        try
+        {
+            doc = new XmlDocument { XmlResolver = null };
+            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            using var reader = XmlReader.Create(new StringReader(text), settings);
+            doc.Load(reader);
+        }
+        catch (XmlException e)
+        {
+            Log.Warning("ZORQ: LegacyPrefs could not parse the legacy preferences: " + e.Message);
+            return;
+        }
+
+        if (doc.DocumentElement is not { } root) return;
+        foreach (XmlNode child in root.ChildNodes)
+        {
+            if (child is not XmlElement element) continue;
+            if (element.Attributes.Count == 0)
+            {
+                Log.Warning($"ZORQ: LegacyPrefs: the entry <{element.Name}> has no key; the rest of the file is skipped");
+                return;
+            }
+            LegacyPlayerPrefKeys[element.Attributes[0].Value] = element.InnerText;
+        }
+    }
+
+    /// <summary>A legacy preferences file holds a few hundred keys; anything past this size is not one.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    /// <summary>Writes the whole table to the legacy file, through a temporary file renamed over it.</summary>
+    public static void LegacySaveGame()
+    {
+        PreSaveGame?.Invoke();
+        try
+        {
+            if (string.IsNullOrEmpty(filePath))
+            {
+                string dir = GetFilePath();
+                filePath = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + ".xml");
+                filePath_temp = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + ".temp_xml");
+            }
+            SafeFile.WriteReplace(filePath, filePath_temp, new UTF8Encoding(false).GetBytes(BuildText()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning("ZORQ: LegacyPrefs could not write the legacy preferences: " + e.Message);
+        }
+    }
+
+    /// <summary>The file's text: the declaration and map, one string element per entry in table order.</summary>
+    public static string BuildText()
+    {
+        var sb = new StringBuilder(Header.Length + Footer.Length + LegacyPlayerPrefKeys.Count * 64);
+        sb.Append(Header);
+        foreach (var (key, value) in LegacyPlayerPrefKeys)
+        {
+            sb.Append("<string name=\"");
+            Escape(sb, key);
+            sb.Append("\">");
+            Escape(sb, value);
+            sb.Append("</string>\n");
+        }
+        sb.Append(Footer);
+        return sb.ToString();
+    }
+
+    private static void Escape(StringBuilder sb, string s)
+    {
+        foreach (char c in s)
+        {
+            switch (c)
+            {
+                case '&': sb.Append("&amp;"); break;
+                case '<': sb.Append("&lt;"); break;
+                case '>': sb.Append("&gt;"); break;
+                case '"': sb.Append("&quot;"); break;
+                default: sb.Append(c); break;
+            }
+        }
+    }
+
+    /// <summary>Deletes the legacy file when it exists (before cloud data is applied).</summary>
+    public static void RemoveLegacySaveGame()
+    {
+        try
+        {
+            string path = string.IsNullOrEmpty(filePath) ? Path.Combine(GetFilePath(), PersistenceSettings.Current.ApplicationId + ".xml") : filePath;
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("ZORQ: LegacyPrefs could not delete the legacy preferences: " + e.Message);
+        }
+    }
+
+    // ---- migration ----------------------------------------------------------------------------------------------
+
+    /// <summary>True during the migration run: every call of the first run that finds no "RetroDataLoaded" preference.</summary>
+    public static bool ShouldLoadFromLegacy
+    {
+        get
+        {
+            if (!Prefs.HasKey(RetroDataLoadedKey))
+            {
+                Prefs.SetFloat(RetroDataLoadedKey, -1f);
+                // Stored at once: a run that ends without a clean quit must not migrate a second time over newer progress.
+                Prefs.Save();
+                _shouldLoad++;
+            }
+            return _shouldLoad >= 0;
+        }
+    }
+
+    /// <summary>The date stored obscured under the legacy date key; the earliest date plus 100 s when missing or unparsable.</summary>
+    public static DateTime GetLegacyDate()
+    {
+        var text = GetString(LegacyDateKey, true);
+        return PersistenceText.TryParseDate(text, out var d) ? d : DateTime.MinValue.AddSeconds(100);
+    }
+
+    /// <summary>The application-data record's last date; the earliest date when the record, its date or a parsable text is missing.</summary>
+    public static DateTime GetSaveRecordDate()
+    {
+        var text = ManagerSaveGame.instance?.GetPersistent<ApplicationData_Persistent>()?.DAO.lastDateTime?.dateTimeString;
+        return !string.IsNullOrEmpty(text) && DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var d) ? d : DateTime.MinValue;
+    }
+}

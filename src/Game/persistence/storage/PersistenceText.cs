@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace Zorq.Game;
+
+/// <summary>
+/// The fixed text forms of dates and numbers that the save data writes as text (legacy mirror keys, the
+/// first-open date). The invariant culture is used on every device, so a text is always read back by the rule
+/// that wrote it.
+/// </summary>
+public static class PersistenceText
+{
+    private const string DateFormat = "MM/dd/yyyy HH:mm:ss";
+
+    public static string FormatDate(DateTime date) => date.ToString(DateFormat, CultureInfo.InvariantCulture);
+
+    public static bool TryParseDate(string? text, out DateTime date)
+    {
+        date = default;
+        if (string.IsNullOrEmpty(text)) return false;
+        return DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out date)
+               || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+    }
+
+    public static string FormatFloat(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public static bool TryParseFloat(string? text, out float value)
+        => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+
+    public static bool TryParseInt(string? text, out int value)
+        => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+
+    public static bool TryParseLong(string? text, out long value)
+        => long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+}

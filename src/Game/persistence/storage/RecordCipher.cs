@@ -1,0 +1,43 @@
+using System.Security.Cryptography;
+
+namespace Zorq.Game;
+
+/// <summary>DES in CBC mode with PKCS#7 padding, keyed by the record settings: the cipher of every record file and cloud entry.</summary>
+public static class RecordCipher
+{
+    /// <summary>A new DES cipher object set to CBC mode, PKCS#7-padded, with the record key and IV.</summary>
+    public static DES Create(PersistenceSettings? settings = null)
+    {
+        settings ??= PersistenceSettings.Current;
+        var des = DES.Create();
+        des.Mode = CipherMode.CBC;
+        des.Padding = PaddingMode.PKCS7;
+        des.Key = settings.RecordKey;
+        des.IV = settings.RecordIv;
+        return des;
+    }
+
+    public static byte[] Encrypt(ReadOnlySpan<byte> plain, PersistenceSettings? settings = null)
+    {
+        using var des = Create(settings);
+        return Encrypt(des, plain);
+    }
+
+    /// <summary>Enciphers with a cipher object made by <see cref="Create"/>.</summary>
+    public static byte[] Encrypt(DES des, ReadOnlySpan<byte> plain) => des.EncryptCbc(plain, des.IV, PaddingMode.PKCS7);
+
+    /// <summary>Deciphers; throws <see cref="CryptographicException"/> for a length that is not a multiple of 8 or a bad last block.</summary>
+    public static byte[] Decrypt(ReadOnlySpan<byte> cipher, PersistenceSettings? settings = null)
+    {
+        using var des = Create(settings);
+        return Decrypt(des, cipher);
+    }
+
+    /// <summary>Deciphers with a cipher object made by <see cref="Create"/>.</summary>
+    public static byte[] Decrypt(DES des, ReadOnlySpan<byte> cipher)
+    {
+        if (cipher.Length == 0 || cipher.Length % 8 != 0)
+            throw new CryptographicException($"The enciphered length {cipher.Length} is not a positive multiple of 8.");
+        return des.DecryptCbc(cipher, des.IV, PaddingMode.PKCS7);
+    }
+}
