@@ -12,7 +12,7 @@ namespace Zorq.Bench.Persistence;
 /// </summary>
 public static class Program
 {
-    private static readonly CarID[] Cars = Enumerable.Range(0, 32).Select(i => (CarID)i).Append(CarID.car_extra).ToArray();
+    private static readonly CarID[] Cars = Enumerable.Range(0, 32).Select(i => (CarID)i).ToArray();
     private static readonly ChallengeID[] Challenges = Enumerable.Range(1, 13).Select(i => (ChallengeID)i).ToArray();
     private static readonly int[] Series = Enumerable.Range(1, 15).ToArray();
     private static readonly int[] Daily = Enumerable.Range(1, 7).ToArray();
@@ -55,11 +55,7 @@ public static class Program
         var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dir, SystemLanguage = "en" });
         var root = new GameObject("PreStartPersistent");
         var data = Add<ManagerData>(root, "ManagerData");
-        data.carsQuery = new CarsQuery(Cars);
-        data.challengeQuery = new ChallengeQuery(Challenges);
-        data.seriesQuery = new SeriesQuery(Series);
-        data.rewardsQuery = new RewardsQuery(Daily);
-        data.blueprintQuery = new BlueprintQuery();
+        GameContent.RegisterAll(); // the packaged economy asset gives the record tables
         data.Initialize(null);
         var saveManager = Add<ManagerSaveGame>(root, "ManagerSaveGame");
 

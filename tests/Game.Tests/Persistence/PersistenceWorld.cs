@@ -9,8 +9,8 @@ namespace Zorq.Game.Tests.Persistence;
 /// </summary>
 public sealed class PersistenceWorld : IDisposable
 {
-    public static readonly CarID[] DefaultCars = Enumerable.Range(0, 32).Select(i => (CarID)i).Append(CarID.car_extra).ToArray(); // 33 cars
-    public static readonly ChallengeID[] DefaultChallenges = Enumerable.Range(1, 13).Select(i => (ChallengeID)i).ToArray();
+    public static readonly CarID[] DefaultCars = Enumerable.Range(0, 32).Select(i => (CarID)i).ToArray(); // the packaged economy lists car_000..car_031
+    public static readonly ChallengeID[] DefaultChallenges = Enumerable.Range(1, 12).Select(i => (ChallengeID)i).ToArray();
     public static readonly int[] DefaultSeries = Enumerable.Range(1, 15).ToArray();
     public static readonly int[] DefaultDailyRewards = Enumerable.Range(1, 7).ToArray();
 
@@ -26,11 +26,7 @@ public sealed class PersistenceWorld : IDisposable
 
         Root = new GameObject("PreStartPersistent");
         Data = Child<ManagerData>("ManagerData");
-        Data.carsQuery = new CarsQuery(DefaultCars);
-        Data.challengeQuery = new ChallengeQuery(DefaultChallenges);
-        Data.seriesQuery = new SeriesQuery(DefaultSeries);
-        Data.rewardsQuery = new RewardsQuery(DefaultDailyRewards);
-        Data.blueprintQuery = new BlueprintQuery();
+        GameContent.RegisterAll(); // the packaged economy asset gives the record tables
         Save = Child<ManagerSaveGame>("ManagerSaveGame");
         if (withNeighbours)
         {

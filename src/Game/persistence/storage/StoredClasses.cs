@@ -20,7 +20,7 @@ public static class StoredClasses
 
     public static readonly StoredClass ZORQDateTime = new StoredClass.Builder<ZORQDateTime>("ZORQDateTime", () => new ZORQDateTime())
         .Date("dateTime", d => DateTimeField(d), (d, v) => DateTimeField(d) = v)
-        .Text("dateTimeString", d => d.dateTimeString, (d, v) => d.dateTimeString = v)
+        .Text("dateTimeString", d => d.dateTimeString, (d, v) => d.dateTimeString = v ?? "")
         .Build();
 
     public static readonly StoredClass PlayerInfo_DAO = new StoredClass.Builder<PlayerInfo_DAO>("PlayerInfo_DAO", () => new PlayerInfo_DAO())

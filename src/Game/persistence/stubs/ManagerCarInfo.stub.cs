@@ -35,7 +35,3 @@ public class CarInfo
     public CarPrice? carPrice;
 }
 
-public class CarPrice
-{
-    public bool isActive;
-}

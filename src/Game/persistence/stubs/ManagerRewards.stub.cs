@@ -1,7 +1,5 @@
 namespace Zorq.Game;
 
-public enum RewardType { time = 0, daily = 1, distance = 2 }
-
 public enum DailyRewardStatus { Blocked = 0, MustReset = 1, ReadyToClaim = 3, AlreadyClaimed = 4 }
 
 /// <summary>
@@ -17,12 +15,3 @@ public class ManagerRewards : PLTX.Singleton<ManagerRewards>
     public int GetCurrentDay() => currentDay;
 }
 
-public class DistanceRewardInfo
-{
-    public float totalDistance;
-}
-
-public class TimeRewardInfo
-{
-    public float time;
-}

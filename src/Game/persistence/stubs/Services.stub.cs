@@ -34,12 +34,6 @@ public enum ControlType { Wheel = 0, Accelerometer = 1, Buttons = 2, Default_but
 /// <summary>Stand-in: the car-lights modes.</summary>
 public enum CarLightsMode { lights_auto = 0, lights_on = 1, lights_off = 2 }
 
-/// <summary>Stand-in for the unit conversions: only the distance unit label.</summary>
-public static class Conversor
-{
-    public static string GetDistanceUnitBySystem(UnitSystem system) => system == UnitSystem.Imperial ? "MI" : "KM";
-}
-
 /// <summary>Stand-in for the cloud manager: the upload that ends every full save.</summary>
 public class CloudManager : Singleton<CloudManager>
 {
