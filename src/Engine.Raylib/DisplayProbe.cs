@@ -4,8 +4,7 @@ namespace Zorq.Engine.Raylib;
 
 /// <summary>
 /// Tells whether a window can be opened before raylib tries (raylib ends the process when it can't open one).
-/// On Linux it opens and closes the X display named by DISPLAY through libX11; a Wayland session without
-/// DISPLAY is trusted as it is.
+/// On Linux it opens and closes the X display named by DISPLAY through libX11.
 /// </summary>
 public static class DisplayProbe
 {
@@ -21,8 +20,11 @@ public static class DisplayProbe
             reason = $"the X display '{display}' can't be opened ({reason})";
             return false;
         }
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
-        reason = "neither DISPLAY nor WAYLAND_DISPLAY is set";
+        // raylib's window layer here talks X11 only, and it crashes when it finds no X display: a Wayland
+        // session must provide XWayland (and DISPLAY) for the game to open its window
+        reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "DISPLAY is not set"
+            : "only a Wayland display is set; the game window needs X11 (XWayland) and DISPLAY";
         return false;
     }
 
