@@ -46,7 +46,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
     private readonly delegate* unmanaged<uint, void> _glClear;
     private bool _drawing, _disposed, _warnedDepthClear;
-    private bool _focused = true, _paused;
+    private readonly WindowFocusTracker _focus = new();
     private int _screenW, _screenH;
 
     public RaylibBackend(RaylibWindowOptions? options = null)
@@ -93,7 +93,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>True once the player asked to close the window.</summary>
     public bool CloseRequested => RL.WindowShouldClose();
     /// <summary>True while the window is minimised (the app is "in the background").</summary>
-    public bool IsPaused => _paused;
+    public bool IsPaused => _focus.Paused;
     public int ScreenWidth => _screenW;
     public int ScreenHeight => _screenH;
     /// <summary>Meshes and textures uploaded so far (each mesh once, again only after it changes).</summary>
@@ -101,19 +101,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 
     // ---- window state ----------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Turns window changes into app messages: losing focus sends focus false; minimising also pauses;
-    /// coming back undoes them in reverse order.
-    /// </summary>
+    /// <summary>Sends focus and pause messages for window changes (see <see cref="WindowFocusTracker"/>).</summary>
     public void UpdateWindowState(EngineContext ctx)
-    {
-        bool minimized = RL.IsWindowMinimized() || RL.IsWindowHidden();
-        bool focused = !minimized && RL.IsWindowFocused();
-        if (_focused && !focused) { _focused = false; ctx.Loop.SendFocus(false); }
-        if (!_paused && minimized) { _paused = true; ctx.Loop.SendPause(true); }
-        if (_paused && !minimized) { _paused = false; ctx.Loop.SendPause(false); }
-        if (!_focused && focused) { _focused = true; ctx.Loop.SendFocus(true); }
-    }
+        => _focus.Update(RL.IsWindowFocused(), RL.IsWindowMinimized() || RL.IsWindowHidden(), ctx.Loop);
 
     /// <summary>Handles window events while no frame is drawn (when paused).</summary>
     public void PollEventsOnly() => RL.PollInputEvents();
