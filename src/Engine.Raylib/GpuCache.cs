@@ -9,29 +9,56 @@ namespace Zorq.Engine.Raylib;
 
 /// <summary>
 /// GPU copies of engine meshes and textures: uploaded at first use and again when their version changes.
-/// A mesh that can't be drawn is reported once per version and skipped.
+/// A mesh that can't be drawn is reported once per version and skipped. Copies not drawn for
+/// <see cref="EvictAfterFrames"/> frames are released (meshes rebuilt as new objects don't pile up on the GPU).
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    private sealed class MeshEntry { public RlMesh Mesh; public int Version; public bool Valid; }
-    private sealed class TextureEntry { public RlTexture Texture; public int Version; public FilterMode Filter; }
+    public const int EvictAfterFrames = 600;
+
+    private sealed class MeshEntry { public RlMesh Mesh; public int Version; public bool Valid; public int LastUsed; }
+    private sealed class TextureEntry { public RlTexture Texture; public int Version; public FilterMode Filter; public int LastUsed; }
 
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
 
+    private int _frame;
+
     public int MeshCount => _meshes.Count;
     public int Uploads { get; private set; }
+
+    /// <summary>Counts frames and, every so often, releases what was not drawn for a long while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % EvictAfterFrames != 0) return;
+        int oldest = _frame - EvictAfterFrames;
+        foreach (var (mesh, e) in _meshes.ToArray())
+        {
+            if (e.LastUsed >= oldest) continue;
+            if (e.Valid) Raylib_cs.Raylib.UnloadMesh(e.Mesh);
+            _meshes.Remove(mesh);
+        }
+        foreach (var (tex, e) in _textures.ToArray())
+        {
+            if (e.LastUsed >= oldest) continue;
+            Rlgl.UnloadTexture(e.Texture.Id);
+            _textures.Remove(tex);
+        }
+    }
 
     /// <summary>The uploaded mesh, or false when it has nothing to draw or is broken.</summary>
     public bool TryGetMesh(EngineMesh mesh, out RlMesh gpu)
     {
         if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
         {
+            e.LastUsed = _frame;
             gpu = e.Mesh;
             return e.Valid;
         }
         if (e != null && e.Valid) Raylib_cs.Raylib.UnloadMesh(e.Mesh);
         e ??= new MeshEntry();
+        e.LastUsed = _frame;
         e.Version = mesh.Version;
         e.Valid = false;
         _meshes[mesh] = e;
@@ -90,6 +117,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (texture is not EngineTexture2D t) return null;
         if (_textures.TryGetValue(t, out var e))
         {
+            e.LastUsed = _frame;
             if (e.Version != t.Version)
             {
                 fixed (byte* p = t.RawData)
@@ -103,7 +131,7 @@ internal sealed unsafe class GpuCache : IDisposable
         fixed (byte* p = t.RawData) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         ApplyFilter(tex, t);
-        _textures[t] = new TextureEntry { Texture = tex, Version = t.Version, Filter = t.FilterMode };
+        _textures[t] = new TextureEntry { Texture = tex, Version = t.Version, Filter = t.FilterMode, LastUsed = _frame };
         Uploads++;
         return tex;
     }

@@ -285,6 +285,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         }
         RL.EndDrawing();
         _drawing = false;
+        _gpu.EndFrame();
     }
 
     private static void WriteCaptures(CaptureRequest[] captures)
