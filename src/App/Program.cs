@@ -49,6 +49,11 @@ public static class Program
             Console.Error.WriteLine("zorq: " + e.Message);
             return ExitNoDisplay;
         }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("zorq: " + e.Message);
+            return ExitFailed;
+        }
 
         bool? screenshotWritten = null;
         using (var host = new WindowHost(context, backend))

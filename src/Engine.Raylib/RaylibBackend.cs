@@ -66,7 +66,11 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.SetTargetFPS(0);
 
         _shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
-        if (!RL.IsShaderValid(_shader)) throw new InvalidOperationException("The scene shader failed to compile (OpenGL 3.3 is needed).");
+        if (!RL.IsShaderValid(_shader))
+        {
+            RL.CloseWindow();
+            throw new InvalidOperationException("The scene shader failed to compile: the game needs OpenGL 3.3.");
+        }
         _locLightDir = RL.GetShaderLocation(_shader, "lightDirection");
         _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
         _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
