@@ -107,6 +107,7 @@ public static class Program
         var dataDir = Path.Combine(Path.GetTempPath(), "zorq-bench-" + Guid.NewGuid().ToString("N"));
         var ctx = new EngineContext(new EngineOptions { PersistentDataPath = dataDir, Headless = false });
         ctx.Log.WriteToConsole = true;
+        ctx.App.VSyncCount = 0; // measure the frame, not the display's refresh
         ctx.MakeCurrent();
         GameContent.RegisterAll();
         var backend = new RaylibBackend(new RaylibWindowOptions { VSync = false });

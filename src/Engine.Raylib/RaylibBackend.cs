@@ -13,7 +13,7 @@ public sealed class RaylibWindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public string Title { get; init; } = "Zorq Drive";
-    /// <summary>Waits for the display's refresh between frames.</summary>
+    /// <summary>Waits for the display's refresh between frames until the first frame, when the game's <c>Application.vSyncCount</c> takes over.</summary>
     public bool VSync { get; init; } = true;
     /// <summary>4x multisampling (smoother edges).</summary>
     public bool Msaa { get; init; } = true;
@@ -48,6 +48,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private bool _drawing, _disposed, _warnedDepthClear;
     private readonly WindowFocusTracker _focus = new();
     private int _screenW, _screenH;
+    private int _appliedFps, _appliedVSync;
 
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
@@ -57,6 +58,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        _appliedVSync = options.VSync ? 1 : 0;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -130,6 +132,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 
     public void Render(EngineContext ctx)
     {
+        ApplyFrameRate(ctx.App);
         RL.BeginDrawing();
         _drawing = true;
         var rs = ctx.Rendering;
@@ -137,6 +140,19 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         if (_cameras.Count == 0) RL.ClearBackground(Raylib_cs.Color.Black);
         foreach (var cam in _cameras) DrawCamera(cam, rs);
         DrawCanvases(rs);
+    }
+
+    /// <summary>Follows the game's frame-rate cap and vertical sync setting when they change.</summary>
+    private void ApplyFrameRate(ApplicationState app)
+    {
+        int fps = Math.Max(0, app.TargetFrameRate);
+        if (fps != _appliedFps) { RL.SetTargetFPS(fps); _appliedFps = fps; }
+        int vsync = app.VSyncCount > 0 ? 1 : 0;
+        if (vsync != _appliedVSync)
+        {
+            if (vsync == 1) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
+            _appliedVSync = vsync;
+        }
     }
 
     private void DrawCamera(Camera cam, RenderState rs)
