@@ -35,6 +35,9 @@ public sealed class PlayerLoop
 
     internal void QueueStart(Behaviour b) => _startQueue.Add(b);
 
+    /// <summary>A started component is being destroyed: drop it from the lists at the end of the frame.</summary>
+    internal void NoteDestroyed(Behaviour b) { if (b.InUpdateList) _runningDirty = true; }
+
     /// <summary>Runs one whole frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(double realDelta)
     {

@@ -74,6 +74,25 @@ public sealed class FrameHookTests : IDisposable
         Assert.Equal(new[] { "a.Update", "c.Update", "a.Late", "c.Late" }, Calls);
     }
 
+    private sealed class NoHooks : Behaviour;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destroyed_components_without_frame_hooks_leave_the_loop_too(bool immediately)
+    {
+        var quiet = new List<NoHooks>();
+        for (int i = 0; i < 4; i++) quiet.Add(Add<NoHooks>("q" + i));
+        Add<FixedOnly>("f");
+        _host.Step();
+        Assert.Equal(5, _host.Context.Loop.RunningBehaviourCount);
+
+        foreach (var q in quiet.Take(3))
+            if (immediately) EngineObject.DestroyImmediate(q.GameObject); else EngineObject.Destroy(q.GameObject);
+        _host.Step();
+        Assert.Equal(2, _host.Context.Loop.RunningBehaviourCount);
+    }
+
     [Fact]
     public void A_throwing_update_is_logged_and_the_others_still_run()
     {
