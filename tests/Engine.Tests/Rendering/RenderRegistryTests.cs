@@ -60,6 +60,26 @@ public sealed class RenderRegistryTests : IDisposable
     }
 
     [Fact]
+    public void Copied_objects_keep_their_render_and_layout_settings()
+    {
+        var cam = Cam("cam", 7);
+        cam.FieldOfView = 40; cam.ClearFlags = CameraClearFlags.Depth; cam.BackgroundColor = Color.red; cam.CullingMask = 5;
+        var copy = EngineObject.Instantiate(cam);
+        Assert.Equal((40f, CameraClearFlags.Depth, Color.red, 5, 7f), (copy.FieldOfView, copy.ClearFlags, copy.BackgroundColor, copy.CullingMask, copy.Depth));
+        Assert.Contains(copy, Camera.allCameras);
+
+        var ui = new GameObject("ui", typeof(RectTransform));
+        var rt = (RectTransform)ui.Transform;
+        rt.AnchorMin = new(0.1f, 0.2f); rt.AnchorMax = new(0.3f, 0.4f); rt.Pivot = new(0, 1); rt.AnchoredPosition = new(5, 6); rt.SizeDelta = new(7, 8);
+        var img = ui.AddComponent<Image>();
+        img.FillAmount = 0.3f; img.Color = Color.green;
+        var rtCopy = (RectTransform)EngineObject.Instantiate(ui).Transform;
+        Assert.Equal((rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta), (rtCopy.AnchorMin, rtCopy.AnchorMax, rtCopy.Pivot, rtCopy.AnchoredPosition, rtCopy.SizeDelta));
+        var imgCopy = rtCopy.GameObject.GetComponent<Image>()!;
+        Assert.Equal((0.3f, Color.green), (imgCopy.FillAmount, imgCopy.Color));
+    }
+
+    [Fact]
     public void Main_light_is_the_first_enabled_directional_light()
     {
         Assert.Null(_host.Context.Rendering.MainLight);
