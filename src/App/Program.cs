@@ -1,6 +1,81 @@
+using Zorq.Engine;
+using Zorq.Engine.Raylib;
+using Zorq.Game;
+
 namespace Zorq.App;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0, ExitFailed = 1, ExitNoDisplay = 2, ExitUsage = 64;
+
+    public static int Main(string[] args)
+    {
+        AppArguments options;
+        try { options = AppArguments.Parse(args); }
+        catch (AppArgumentException e)
+        {
+            Console.Error.WriteLine("zorq: " + e.Message);
+            Console.Error.WriteLine(AppArguments.Usage);
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(AppArguments.Usage);
+            return ExitOk;
+        }
+
+        if (!DisplayProbe.CanOpenDisplay(out var why))
+        {
+            Console.Error.WriteLine($"zorq: no display to open the game window on: {why}.");
+            Console.Error.WriteLine("zorq: start the game from a desktop session (or under xvfb-run for a virtual display).");
+            return ExitNoDisplay;
+        }
+
+        var engineOptions = new EngineOptions
+        {
+            PersistentDataPath = options.DataDirectory is { } dir ? Path.GetFullPath(dir) : ApplicationState.DefaultDataPath(),
+            Headless = false,
+        };
+        var context = new EngineContext(engineOptions);
+        context.Log.WriteToConsole = true;
+        context.Log.ConsoleLevel = LogLevel.Warning;
+        context.MakeCurrent();
+        GameContent.RegisterAll();
+
+        RaylibBackend backend;
+        try { backend = new RaylibBackend(); }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine("zorq: " + e.Message);
+            return ExitNoDisplay;
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("zorq: " + e.Message);
+            return ExitFailed;
+        }
+
+        bool? screenshotWritten = null;
+        using (var host = new WindowHost(context, backend))
+        {
+            Startup.LoadFirstScene();
+            host.Run(options.Frames, frame =>
+            {
+                if (options.ScreenshotPath is { } path && frame == options.Frames - 1)
+                    ScreenCapture.CaptureScreenshot(path, ok => screenshotWritten = ok);
+            });
+            host.Shutdown();
+        }
+
+        if (options.ScreenshotPath is { } shot)
+        {
+            if (screenshotWritten != true)
+            {
+                Console.Error.WriteLine($"zorq: the screenshot '{shot}' was not written.");
+                return ExitFailed;
+            }
+            Console.WriteLine($"zorq: {options.Frames} frames run, screenshot written to {Path.GetFullPath(shot)}");
+        }
+        return ExitOk;
+    }
 }

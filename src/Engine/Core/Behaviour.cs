@@ -105,6 +105,7 @@ public abstract class Behaviour : Component
 
     internal override void InvokeDestroy()
     {
+        EngineContext.Current.Loop.NoteDestroyed(this);
         StopAllRoutines();
         EngineContext.Current.Guard(this, "OnDestroy", OnDestroy);
     }

@@ -34,6 +34,7 @@ public sealed class EngineContext
         Log = new LogSink();
         Prefs = new PrefsStore(Path.Combine(Options.PersistentDataPath, "prefs.json"));
         App = new ApplicationState(Options);
+        Rendering = new RenderState();
     }
 
     public EngineOptions Options { get; }
@@ -45,6 +46,8 @@ public sealed class EngineContext
     public LogSink Log { get; }
     public PrefsStore Prefs { get; }
     public ApplicationState App { get; }
+    /// <summary>Cameras, lights, renderers, canvases and scene-wide render settings.</summary>
+    public RenderState Rendering { get; }
 
     /// <summary>Makes this context current and runs every registered static-reset hook.</summary>
     public void MakeCurrent()

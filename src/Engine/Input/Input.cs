@@ -59,6 +59,20 @@ public sealed class InputState
 
     public void SetMousePosition(Vector2 position) { MousePosition = position; UpdateMouseTouch(); }
 
+    /// <summary>The whole mouse at once (position and the three buttons), as a backend reads it each frame.</summary>
+    public void SetMouseState(Vector2 position, bool left, bool right, bool middle)
+    {
+        MousePosition = position;
+        Span<bool> held = [left, right, middle];
+        for (int b = 0; b < 3; b++)
+        {
+            if (held[b] && !_mouseHeld[b]) _mouseDown[b] = true;
+            if (!held[b] && _mouseHeld[b]) _mouseUp[b] = true;
+            _mouseHeld[b] = held[b];
+        }
+        UpdateMouseTouch();
+    }
+
     /// <summary>The primary mouse button stands in for one finger.</summary>
     private void UpdateMouseTouch()
     {

@@ -16,6 +16,8 @@ public sealed class PlayerLoop
     private readonly EngineContext _ctx;
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _running = new();
+    // the started components that override each per-frame hook, in start order (empty hooks are not called)
+    private readonly List<Behaviour> _fixedUpdates = new(), _updates = new(), _lateUpdates = new();
     private bool _runningDirty;
 
     internal PlayerLoop(EngineContext ctx) => _ctx = ctx;
@@ -32,6 +34,9 @@ public sealed class PlayerLoop
     public int RoutineCount => _ctx.Routines.Count;
 
     internal void QueueStart(Behaviour b) => _startQueue.Add(b);
+
+    /// <summary>A started component is being destroyed: drop it from the lists at the end of the frame.</summary>
+    internal void NoteDestroyed(Behaviour b) { if (b.InUpdateList) _runningDirty = true; }
 
     /// <summary>Runs one whole frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(double realDelta)
@@ -53,7 +58,7 @@ public sealed class PlayerLoop
             time.InFixedStep = true;
             try
             {
-                ForEachRunning(static b => b.CallFixedUpdate());
+                ForEachRunning(_fixedUpdates, Hook.FixedUpdate);
                 Physics?.Step(fixedDt);
                 _ctx.Routines.RunFixedPhase();
             }
@@ -65,11 +70,11 @@ public sealed class PlayerLoop
 
         // 3. start, update, routines
         RunStarts();
-        ForEachRunning(static b => b.CallUpdate());
+        ForEachRunning(_updates, Hook.Update);
         _ctx.Routines.RunFramePhase();
 
         // 4. late update
-        ForEachRunning(static b => b.CallLateUpdate());
+        ForEachRunning(_lateUpdates, Hook.LateUpdate);
 
         // 5. render
         Backend.Render(_ctx);
@@ -98,27 +103,46 @@ public sealed class PlayerLoop
                 if (!b.IsActiveAndEnabled) continue; // started later, when enabled again
                 b.Started = true;
                 _ctx.Guard(b, "Start", b.CallStart);
-                if (!b.InUpdateList) { b.InUpdateList = true; _running.Add(b); }
+                if (!b.InUpdateList)
+                {
+                    b.InUpdateList = true;
+                    _running.Add(b);
+                    var hooks = FrameHooks.Of(b.GetType());
+                    if ((hooks & Hook.FixedUpdate) != 0) _fixedUpdates.Add(b);
+                    if ((hooks & Hook.Update) != 0) _updates.Add(b);
+                    if ((hooks & Hook.LateUpdate) != 0) _lateUpdates.Add(b);
+                }
             }
         }
     }
 
-    private void ForEachRunning(Action<Behaviour> hook)
+    private void ForEachRunning(List<Behaviour> list, Hook hook)
     {
-        int n = _running.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = _running[i];
+            var b = list[i];
             if (b.IsDestroyed) { _runningDirty = true; continue; }
             if (!b.IsActiveAndEnabled) continue;
-            try { hook(b); }
+            try
+            {
+                switch (hook)
+                {
+                    case Hook.FixedUpdate: b.CallFixedUpdate(); break;
+                    case Hook.Update: b.CallUpdate(); break;
+                    default: b.CallLateUpdate(); break;
+                }
+            }
             catch (Exception e) { Log.Exception(e, $"{b.GetType().Name} on '{b.Name}'"); }
         }
     }
 
     private void Compact()
     {
-        _running.RemoveAll(b => b.IsDestroyed);
+        _running.RemoveAll(static b => b.IsDestroyed);
+        _fixedUpdates.RemoveAll(static b => b.IsDestroyed);
+        _updates.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdates.RemoveAll(static b => b.IsDestroyed);
         _runningDirty = false;
     }
 
@@ -150,6 +174,32 @@ public sealed class PlayerLoop
         foreach (var b in _ctx.FindAll<Behaviour>(false))
             if (b.IsActiveAndEnabled) _ctx.Guard(b, "OnApplicationQuit", b.CallQuit);
         _ctx.App.MarkQuit();
+    }
+}
+
+[Flags]
+internal enum Hook { None = 0, FixedUpdate = 1, Update = 2, LateUpdate = 4 }
+
+/// <summary>Which per-frame hooks a component type overrides (found once per type).</summary>
+internal static class FrameHooks
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hook> Cache = new();
+
+    public static Hook Of(Type type) => Cache.GetOrAdd(type, static t =>
+        (Overrides(t, "FixedUpdate") ? Hook.FixedUpdate : Hook.None)
+        | (Overrides(t, "Update") ? Hook.Update : Hook.None)
+        | (Overrides(t, "LateUpdate") ? Hook.LateUpdate : Hook.None));
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags Flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, Flags, Type.EmptyTypes);
+            if (m != null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour)) return true;
+        }
+        return false;
     }
 }
 

@@ -1,0 +1,56 @@
+namespace Zorq.Engine;
+
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>An image the renderer can sample.</summary>
+public abstract class Texture
+{
+    public int Width { get; protected init; }
+    public int Height { get; protected init; }
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public string Name { get; set; } = "";
+    /// <summary>Raised by every change the renderer must upload again.</summary>
+    public int Version { get; protected set; }
+}
+
+/// <summary>
+/// A texture held in memory as 8-bit RGBA pixels, row 0 at the bottom. Pixel writes take effect on the GPU after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private readonly byte[] _rgba;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width;
+        Height = height;
+        _rgba = new byte[width * height * 4];
+    }
+
+    /// <summary>The pixel bytes (RGBA, bottom row first). Call <see cref="Apply"/> after changing them.</summary>
+    public byte[] RawData => _rgba;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        int i = (y * Width + x) * 4;
+        _rgba[i] = ToByte(c.r); _rgba[i + 1] = ToByte(c.g); _rgba[i + 2] = ToByte(c.b); _rgba[i + 3] = ToByte(c.a);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, Width - 1); y = Math.Clamp(y, 0, Height - 1);
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+    }
+
+    public void Fill(Color c)
+    {
+        for (int y = 0; y < Height; y++) for (int x = 0; x < Width; x++) SetPixel(x, y, c);
+    }
+
+    public void Apply() => Version++;
+
+    private static byte ToByte(float v) => (byte)MathF.Round(MathUtil.Clamp01(v) * 255f);
+}
