@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorq.Engine;
+using static Zorq.Game.ContentKit;
 
 namespace Zorq.App;
 
@@ -49,46 +50,27 @@ public static class DiagnosticScene
         c.ReferenceResolution = new Vector2(1280, 720);
         c.MatchWidthOrHeight = 0.5f;
 
-        var panel = UI("Title panel", canvas.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 150));
+        var panel = Rect("Title panel", canvas.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 150));
         panel.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.10f, 0.65f);
         panel.AddComponent<CanvasGroup>().Alpha = 0.95f;
 
-        var title = UI("Title", panel.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-48, 64)).AddComponent<TextLabel>();
+        var title = Rect("Title", panel.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(-48, 64)).AddComponent<TextLabel>();
         title.Text = "Zorq Drive";
         title.FontSize = 56f;
         title.FontStyle = FontStyle.Bold;
         title.Alignment = TextAnchor.MiddleCenter;
 
-        var line = UI("Subtitle", panel.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(-48, 30)).AddComponent<TextLabel>();
+        var line = Rect("Subtitle", panel.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(-48, 30)).AddComponent<TextLabel>();
         line.Text = "Diagnostic scene · Conducción · Condução · Fahrvergnügen · Guida · Conduite — 1 250 € “ok” …";
         line.FontSize = 24f;
         line.Color = new Color(0.92f, 0.94f, 0.97f);
         line.Alignment = TextAnchor.MiddleCenter;
 
-        var barBack = UI("Bar", canvas.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(480, 22));
+        var barBack = Rect("Bar", canvas.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(480, 22));
         barBack.AddComponent<Image>().Color = new Color(0.1f, 0.1f, 0.12f, 0.8f);
-        var fill = UI("Fill", barBack.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-6, -6)).AddComponent<Image>();
+        var fill = Rect("Fill", barBack.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-6, -6)).AddComponent<Image>();
         fill.Color = new Color(0.30f, 0.80f, 0.40f);
         fill.FillAmount = 0.6f;
-    }
-
-    private static GameObject Solid(string name, Mesh mesh, Color color, Vector3 position, Vector3? scale = null)
-    {
-        var go = new GameObject(name);
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().SharedMaterial = new Material { Name = name, Color = color };
-        go.Transform.Position = position;
-        if (scale is { } s) go.Transform.LocalScale = s;
-        return go;
-    }
-
-    private static GameObject UI(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var go = new GameObject(name, typeof(RectTransform));
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = anchorMin; rt.AnchorMax = anchorMax; rt.Pivot = pivot; rt.AnchoredPosition = position; rt.SizeDelta = size;
-        return go;
     }
 
     /// <summary>Turns its object slowly, so a running window is told apart from a frozen one.</summary>

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Zorq.Engine;
+using static Zorq.Game.ContentKit;
 
 namespace Zorq.Game;
 
@@ -9,8 +11,8 @@ internal static class CoreScenes
     {
         SceneCatalog.Register(nameof(Scenes.LV_00Start), BuildStart);
         SceneCatalog.Register(nameof(Scenes.LV_Loading), BuildLoading);
-        SceneCatalog.Register(nameof(Scenes.LV_01Main), _ => new GameObject("Main"));
-        SceneCatalog.Register(nameof(Scenes.LA_01_GarageMenu_01), _ => new GameObject("GarageMenu"));
+        SceneCatalog.Register(nameof(Scenes.LV_01Main), BuildMenuMain);
+        SceneCatalog.Register(nameof(Scenes.LA_01_GarageMenu_01), BuildGarageMenu);
     }
 
     /// <summary>Every game scene that nothing has built yet gets an empty scene, so loading it succeeds.</summary>
@@ -34,6 +36,45 @@ internal static class CoreScenes
         var go = new GameObject("PreStart");
         var bootstrap = go.AddComponent<PreStartBootstrap>();
         bootstrap.PreStartPersistent = Resources.LoadTemplate(StartupContent.PersistentTemplatePath);
+        MainCamera(StartBackground, new Vector3(0, 1, -10), Vector3.Zero);
+        var canvas = Canvas("Splash");
+        Label("Title", canvas.Transform, "Zorq Drive", 64f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 90), FontStyle.Bold);
+    }
+
+    private static readonly Color StartBackground = new(0.06f, 0.08f, 0.11f);
+    private static readonly Color MenuSky = new(0.58f, 0.70f, 0.84f);
+
+    /// <summary>The menu's main scene: camera, sun, fog and the menu canvas (the screens come with the menu work).</summary>
+    private static void BuildMenuMain(Scene scene)
+    {
+        LinearFog(MenuSky, 14f, 80f, new Color(0.36f, 0.38f, 0.44f));
+        MainCamera(MenuSky, new Vector3(-5f, 3.2f, -9f), new Vector3(0f, 0.8f, 0f), 50f);
+        Sun(new Vector3(48f, -30f, 0f), new Color(1f, 0.96f, 0.88f));
+        var canvas = Canvas("MenuCanvas", 10);
+        var bar = Rect("TopBar", canvas.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 96));
+        bar.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.10f, 0.7f);
+        Label("Title", bar.Transform, "Zorq Drive", 48f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70), FontStyle.Bold);
+    }
+
+    /// <summary>The garage added to the menu: floor, turntable and a display car made of simple shapes.</summary>
+    private static void BuildGarageMenu(Scene scene)
+    {
+        Solid("Floor", Mesh.Plane(120f, 120f, 6, 6), new Color(0.40f, 0.45f, 0.40f), Vector3.Zero);
+        var table = Solid("Turntable", Mesh.Cylinder(3.2f, 0.2f, 48), new Color(0.22f, 0.24f, 0.28f), new Vector3(0, 0.1f, 0));
+        var car = new GameObject("DisplayCar");
+        car.Transform.SetParent(table.Transform, false);
+        car.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        car.Transform.LocalEulerAngles = new Vector3(0, 35f, 0);
+        var box = Mesh.Box(Vector3.One);
+        var paint = new Color(0.80f, 0.16f, 0.14f);
+        Solid("Body", box, paint, new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.55f, 4.2f), car.Transform);
+        Solid("Cabin", box, new Color(0.15f, 0.18f, 0.22f), new Vector3(0, 1.05f, -0.3f), new Vector3(1.5f, 0.5f, 2.0f), car.Transform);
+        var wheel = Mesh.Cylinder(0.36f, 0.28f, 24);
+        foreach (var (x, z) in new[] { (-0.95f, 1.35f), (0.95f, 1.35f), (-0.95f, -1.35f), (0.95f, -1.35f) })
+            Solid("Wheel", wheel, new Color(0.08f, 0.08f, 0.09f), new Vector3(x, 0.36f, z), null, car.Transform)
+                .Transform.LocalEulerAngles = new Vector3(0, 0, 90f);
+        Solid("Crate", box, new Color(0.72f, 0.58f, 0.30f), new Vector3(6f, 0.75f, 5f), new Vector3(1.5f, 1.5f, 1.5f));
+        Solid("Crate", box, new Color(0.30f, 0.45f, 0.75f), new Vector3(-7f, 1f, 8f), new Vector3(2f, 2f, 2f));
     }
 
     private static void BuildLoading(Scene scene)
@@ -41,8 +82,15 @@ internal static class CoreScenes
         var go = new GameObject("LoadingManager");
         var manager = go.AddComponent<LV_LoadingManager>();
         // The overlay's visuals go under this object; it is shown when the loading scene opens.
-        var overlay = new GameObject("LoadingOverlay");
-        overlay.Transform.SetParent(go.Transform, false);
+        var canvas = Canvas("LoadingCanvas", 1000);
+        canvas.Transform.SetParent(go.Transform, false);
+        var overlay = Fill("LoadingOverlay", canvas.Transform);
+        overlay.AddComponent<Image>().Color = StartBackground;
+        var blocker = overlay.AddComponent<CanvasGroup>();
+        blocker.BlocksRaycasts = true;
+        Label("Loading", overlay.Transform, "…", 40f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));
+        manager.canvas = canvas;
+        manager.raycaster = blocker;
         manager.parent = overlay;
     }
 }
