@@ -31,7 +31,7 @@ public sealed class AudioSystem
     internal int FrameCount => _ctx.TimeState.FrameCount;
 
     /// <summary>Sources currently playing or paused.</summary>
-    public int ActiveSourceCount => _playing.Count;
+    public int ActiveSourceCount => _playing.Count(s => s.isPlaying || s.isPaused);
 
     /// <summary>The first active listener in the loaded scenes.</summary>
     public AudioListener? Listener
