@@ -33,5 +33,8 @@ internal static partial class ContentRegistry
 {
     internal static void RegisterScenes() { }
     internal static void RegisterTemplates() { }
-    internal static void RegisterAssets() { }
+    internal static void RegisterAssets()
+    {
+        Audio.ManagerAudio.AudioContent.RegisterAssets();
+    }
 }
