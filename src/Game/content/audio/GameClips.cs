@@ -153,7 +153,7 @@ public static class GameClips
                 }
             }
 
-            // Arpeggio over the chord, two octaves up.
+            // Arpeggio over the chord, an octave up.
             if (!intro && !outro)
             {
                 int steps = 4 * st.ArpPerBeat;
@@ -161,7 +161,7 @@ public static class GameClips
                 for (int i = 0; i < steps; i++)
                 {
                     int tone = chord.Tones[i % chord.Tones.Length] + 12 * ((i / chord.Tones.Length) % 2);
-                    s.Tone(t0 + i * step, step * 0.5f, Synth.MidiToHz(chord.Root + 24 + tone), 0.045f, st.Arp, Envelope.Pluck,
+                    s.Tone(t0 + i * step, step * 0.5f, Synth.MidiToHz(chord.Root + 12 + tone), 0.045f, st.Arp, Envelope.Pluck,
                         filter: Biquad.LowPass(3000f));
                 }
             }
