@@ -55,6 +55,11 @@ public static class Program
             return ExitFailed;
         }
 
+        // Sound: without a sound device the game runs silent (one warning).
+        var audio = RaylibAudioDevice.CreateOrSilent();
+        AudioSystem.For(context).UseDevice(audio);
+        backend.AudioDevice = audio;
+
         bool? screenshotWritten = null;
         using (var host = new WindowHost(context, backend))
         {

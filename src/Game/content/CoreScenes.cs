@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorq.Engine;
+using Zorq.Game.Audio.ManagerAudio;
 using static Zorq.Game.ContentKit;
 
 namespace Zorq.Game;
@@ -54,6 +55,10 @@ internal static class CoreScenes
         var bar = Rect("TopBar", canvas.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 96));
         bar.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.10f, 0.7f);
         Label("Title", bar.Transform, "Zorq Drive", 48f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70), FontStyle.Bold);
+        // The audio facade: the player record is loaded by now; a root singleton, so it stays for the whole run
+        // (a later copy of the menu removes its own duplicate).
+        if (EngineObject.FindFirstObjectOfType<ManagerAudio>() is { } audio)
+            AudioContent.AddAudioProxy(new GameObject("AudioProxy"), audio, MUSIC_ZONE.Menu, autoRun: true);
     }
 
     /// <summary>The garage added to the menu: floor, turntable and a display car made of simple shapes.</summary>

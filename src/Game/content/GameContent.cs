@@ -44,5 +44,8 @@ internal static partial class ContentRegistry
         CoreScenes.RegisterTemplates();
     }
 
-    internal static void RegisterAssets() { }
+    internal static void RegisterAssets()
+    {
+        Audio.ManagerAudio.AudioContent.RegisterAssets();
+    }
 }

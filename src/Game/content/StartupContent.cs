@@ -1,4 +1,5 @@
 using Zorq.Engine;
+using Zorq.Game.Audio.ManagerAudio;
 
 namespace Zorq.Game;
 
@@ -22,8 +23,11 @@ internal static class StartupContent
         Manager<ManagerDebug>(m => m.so = new BuildCreatorProperties { debugFeaturesActives = Array.Empty<DebugFeatures>() }),
         Manager<ManagerData>(),
         Manager<ManagerSaveGame>(),
+        Manager<ManagerPlayerData>(),
         Manager<ManagerScenes>(),
         Manager<SceneLoaderConditional>(m => m.loadConditional = false),
+        Manager<LocalizationManagerImpl>(),
+        Built(go => AudioContent.BuildManagerAudio(go)),
         Manager<PerformanceManagerImpl>(),
         Manager<ZORQSequenceManagerImpl>(),
         Manager<ManagerPerformanceTelemetry>(),
@@ -38,10 +42,14 @@ internal static class StartupContent
     // =====================================================================================================
 
     /// <summary>One child of the start-up object: its manager component and the fields the editor would set.</summary>
-    internal sealed record StartupManager(Type Type, Action<Component>? Configure);
+    internal sealed record StartupManager(Type Type, Action<Component>? Configure, Func<GameObject, Component>? Build = null);
 
     private static StartupManager Manager<T>(Action<T>? configure = null) where T : Component
         => new(typeof(T), configure is null ? null : c => configure((T)c));
+
+    /// <summary>A manager whose child is put together by its own builder (the manager and its helper objects).</summary>
+    private static StartupManager Built<T>(Func<GameObject, T> build) where T : Component
+        => new(typeof(T), null, go => build(go));
 
     internal static IReadOnlyList<Type> ManagerTypes => Array.ConvertAll(Managers, m => m.Type);
 
@@ -55,7 +63,7 @@ internal static class StartupContent
         {
             var child = new GameObject(m.Type.Name);
             child.Transform.SetParent(root.Transform, false);
-            var component = child.AddComponent(m.Type);
+            var component = m.Build is { } build ? build(child) : child.AddComponent(m.Type);
             m.Configure?.Invoke(component);
         }
         controller.OrderScripts();

@@ -248,7 +248,7 @@ public class ManagerScenes : PLTX.Singleton<ManagerScenes>, IManagerable, ICrash
         additiveScenes ??= Array.Empty<Scenes>();
         if (isLoadingScenes)
         {
-            Log.Warning(Tag + "A scene change to " + mainScene + " was requested while another is running; ignored.");
+            Log.Info(Tag + "A scene change to " + mainScene + " was requested while another is running; ignored.");
             return;
         }
         EnsureInBuild(Scenes.LV_Loading);

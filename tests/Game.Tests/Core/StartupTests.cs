@@ -31,7 +31,7 @@ public class StartupTests
         Assert.Empty(EngineObject.FindObjectsOfType<UILoadingScreen>(true));
         // Start-up and the conditional loader both ask for the menu; only one transition runs.
         Assert.Equal(1, loadingScreens);
-        Assert.True(host.Log.Contains("was requested while another is running; ignored", LogLevel.Warning));
+        Assert.True(host.Log.Contains("was requested while another is running; ignored", LogLevel.Info));
         Assert.Equal("Pre-Services", InitializationController.CrashReportData["Loading state"]);
         Assert.Equal("Loaded", ManagerScenes.CrashReportData["Current state"]);
     }

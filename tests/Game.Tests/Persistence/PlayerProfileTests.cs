@@ -79,12 +79,16 @@ public class PlayerProfileTests : IDisposable
     [Fact]
     public void A_new_language_switches_the_localization_manager_and_an_equal_one_does_nothing()
     {
-        var loc = _w.Child<LocalizationManager>("LocalizationManager");
+        GameContent.RegisterAll();
+        _w.Child<LocalizationManagerImpl>("LocalizationManager");
+        int switches = 0;
+        LocalizationManager.OnLocalized += () => switches++;
         var d = new PlayerInfo_DAO();
         d.currentLanguage = LocalizationManager.Language.NONE;
-        Assert.Null(loc.lastSetLanguage);
+        Assert.Equal(0, switches);
         d.currentLanguage = LocalizationManager.Language.FR;
-        Assert.Equal(LocalizationManager.Language.FR, loc.lastSetLanguage);
+        Assert.Equal(1, switches);
+        Assert.Equal("Récupérer", LocalizationManager.instance!.GetLocalizedText("str_general_claim"));
     }
 
     [Fact]
