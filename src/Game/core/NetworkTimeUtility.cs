@@ -165,7 +165,8 @@ public class InternetTimeUtility : Behaviour
         var transport = Services.Transport;
         var request = Task.Run(() => transport.HeadAsync(url, cancel.Token));
         PendingTimeRequest = request;
-        while (!request.IsCompleted) yield return null;
+        // An answer is taken up from a frame update, never inside the call that sent the request.
+        do yield return null; while (!request.IsCompleted);
         PendingTimeRequest = null;
         if (_timeCancel == cancel) _timeCancel = null;
         cancel.Dispose();
@@ -237,7 +238,7 @@ public class InternetTimeUtility : Behaviour
         string url = INTERNET_REQUEST_SERVER;
         var request = Task.Run(() => transport.GetStatusAsync(url, cancel.Token));
         PendingProbe = request;
-        while (!request.IsCompleted) yield return null;
+        do yield return null; while (!request.IsCompleted);
         PendingProbe = null;
         if (_probeCancel == cancel) _probeCancel = null;
         cancel.Dispose();
