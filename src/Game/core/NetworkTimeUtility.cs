@@ -109,7 +109,10 @@ public class InternetTimeUtility : Behaviour
         updateTimeRoutine = StartRoutine(UpdateTime());
     }
 
-    /// <summary>Replaces the time servers unless <paramref name="timeServers"/> is empty. The server index is kept.</summary>
+    /// <summary>
+    /// Replaces the time servers unless <paramref name="timeServers"/> is empty. The server index is kept. With the
+    /// device clock as the source (the settings name no server) the list is kept but not asked.
+    /// </summary>
     public void SetTimeServers(string[]? timeServers)
     {
         if (timeServers is null || timeServers.Length == 0) return;
