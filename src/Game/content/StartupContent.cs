@@ -24,6 +24,12 @@ internal static class StartupContent
         Manager<ManagerData>(),
         Manager<ManagerSaveGame>(),
         Manager<ManagerPlayerData>(),
+        // after the save manager: it reads the application record the save manager has loaded
+        Built(go =>
+        {
+            go.AddComponent<InternetTimeUtility>();
+            return go.AddComponent<TimeManagerImpl>();
+        }),
         Manager<ManagerScenes>(),
         Manager<SceneLoaderConditional>(m => m.loadConditional = false),
         Manager<LocalizationManagerImpl>(),

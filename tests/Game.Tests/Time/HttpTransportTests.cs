@@ -1,4 +1,4 @@
-namespace Zorq.Game.Tests.Time;
+namespace Zorq.Game.Tests.NetworkClock;
 
 /// <summary>The real HTTP requests against a server on 127.0.0.1.</summary>
 public sealed class HttpTransportTests : IDisposable

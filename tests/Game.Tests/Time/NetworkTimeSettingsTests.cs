@@ -1,6 +1,6 @@
 using Zorq.Engine;
 
-namespace Zorq.Game.Tests.Time;
+namespace Zorq.Game.Tests.NetworkClock;
 
 [Collection("Game")]
 public sealed class NetworkTimeSettingsTests : IDisposable

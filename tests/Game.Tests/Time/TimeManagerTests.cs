@@ -1,7 +1,7 @@
 using System.Globalization;
 using Zorq.Engine;
 
-namespace Zorq.Game.Tests.Time;
+namespace Zorq.Game.Tests.NetworkClock;
 
 [Collection("Game")]
 public sealed class TimeManagerTests

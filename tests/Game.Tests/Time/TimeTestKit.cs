@@ -4,7 +4,7 @@ using System.Net.Sockets;
 using System.Text;
 using Zorq.Engine;
 
-namespace Zorq.Game.Tests.Time;
+namespace Zorq.Game.Tests.NetworkClock;
 
 /// <summary>A scripted transport: answers each request at once from a table, and records every request.</summary>
 internal sealed class FakeTransport : INetworkTimeTransport
