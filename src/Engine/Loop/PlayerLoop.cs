@@ -53,7 +53,7 @@ public sealed class PlayerLoop
             time.InFixedStep = true;
             try
             {
-                ForEachRunning(static b => b.FixedUpdate());
+                ForEachRunning(static b => b.CallFixedUpdate());
                 Physics?.Step(fixedDt);
                 _ctx.Routines.RunFixedPhase();
             }
@@ -65,11 +65,11 @@ public sealed class PlayerLoop
 
         // 3. start, update, routines
         RunStarts();
-        ForEachRunning(static b => b.Update());
+        ForEachRunning(static b => b.CallUpdate());
         _ctx.Routines.RunFramePhase();
 
         // 4. late update
-        ForEachRunning(static b => b.LateUpdate());
+        ForEachRunning(static b => b.CallLateUpdate());
 
         // 5. render
         Backend.Render(_ctx);
@@ -97,7 +97,7 @@ public sealed class PlayerLoop
                 if (b.Started || b.IsDestroyed) continue;
                 if (!b.IsActiveAndEnabled) continue; // started later, when enabled again
                 b.Started = true;
-                _ctx.Guard(b, "Start", b.Start);
+                _ctx.Guard(b, "Start", b.CallStart);
                 if (!b.InUpdateList) { b.InUpdateList = true; _running.Add(b); }
             }
         }
@@ -127,7 +127,7 @@ public sealed class PlayerLoop
     {
         _ctx.App.IsPaused = paused;
         foreach (var b in _ctx.FindAll<Behaviour>(false))
-            if (b.IsActiveAndEnabled) _ctx.Guard(b, "OnApplicationPause", () => b.OnApplicationPause(paused));
+            if (b.IsActiveAndEnabled) _ctx.Guard(b, "OnApplicationPause", () => b.CallPause(paused));
     }
 
     /// <summary>Sends the window focus state to every active component.</summary>
@@ -135,7 +135,7 @@ public sealed class PlayerLoop
     {
         _ctx.App.IsFocused = focused;
         foreach (var b in _ctx.FindAll<Behaviour>(false))
-            if (b.IsActiveAndEnabled) _ctx.Guard(b, "OnApplicationFocus", () => b.OnApplicationFocus(focused));
+            if (b.IsActiveAndEnabled) _ctx.Guard(b, "OnApplicationFocus", () => b.CallFocus(focused));
         _ctx.App.RaiseFocusChanged(focused);
     }
 
@@ -148,7 +148,7 @@ public sealed class PlayerLoop
         if (_ctx.App.HasQuit) return;
         if (_ctx.App.IsFocused) SendFocus(false);
         foreach (var b in _ctx.FindAll<Behaviour>(false))
-            if (b.IsActiveAndEnabled) _ctx.Guard(b, "OnApplicationQuit", b.OnApplicationQuit);
+            if (b.IsActiveAndEnabled) _ctx.Guard(b, "OnApplicationQuit", b.CallQuit);
         _ctx.App.MarkQuit();
     }
 }

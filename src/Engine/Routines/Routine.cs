@@ -118,8 +118,8 @@ internal sealed class RoutineScheduler
         {
             WaitKind.NextFrame => true,
             WaitKind.Frames => frame >= r.ResumeFrame,
-            WaitKind.ScaledSeconds => _ctx.TimeState.Time >= r.ResumeAt,
-            WaitKind.RealSeconds => _ctx.TimeState.RealtimeSinceStartup >= r.ResumeAt,
+            WaitKind.ScaledSeconds => _ctx.TimeState.Time >= r.ResumeAt - 1e-5,
+            WaitKind.RealSeconds => _ctx.TimeState.RealtimeSinceStartup >= r.ResumeAt - 1e-5,
             WaitKind.Until => SafeTest(r),
             WaitKind.Operation => r.Operation!.IsDone,
             WaitKind.Routine => !r.Inner!.IsRunning,

@@ -1,0 +1,61 @@
+namespace Zorq.Game;
+
+// Stand-in for the car catalogue's unlock conditions; replaced by the catalogue's own classes at merge.
+
+public enum RequirementType { none = 0, currency = 1, distance = 2, blueprints = 3, challenge = 4, bundle = 5, series = 6 }
+
+public class Requirement
+{
+    public CarID carID;
+    public RequirementType requirementType;
+    public int valueToFinish = 1;
+
+    protected static CarID ParseCar(string carID) => EconomyText.TryParseName(carID, out CarID id) ? id : CarID.car_000;
+
+    public virtual bool CheckIfConditionIsFinished(int value) => false;
+    public virtual bool CheckIfConditionIsFinished(float value) => false;
+}
+
+public class CurrencyReq : Requirement
+{
+    public CurrencyReq(int currency, string carID) { requirementType = RequirementType.currency; valueToFinish = currency; this.carID = ParseCar(carID); }
+    public override bool CheckIfConditionIsFinished(int value) => value >= valueToFinish;
+}
+
+public class MetersReq : Requirement
+{
+    public MetersReq(int meters, string carID) { requirementType = RequirementType.distance; valueToFinish = meters; this.carID = ParseCar(carID); }
+    public override bool CheckIfConditionIsFinished(float value) => value >= valueToFinish;
+}
+
+public class BlueprintReq : Requirement
+{
+    public string? blueprint_id;
+    public BlueprintReq(int blueprints, string? blueprint_id, string carID) { requirementType = RequirementType.blueprints; valueToFinish = blueprints; this.blueprint_id = blueprint_id; this.carID = ParseCar(carID); }
+    public override bool CheckIfConditionIsFinished(int value) => value >= valueToFinish;
+}
+
+public class SeriesReq : Requirement
+{
+    public SeriesReq(int stars, string carID) { requirementType = RequirementType.series; valueToFinish = stars; this.carID = ParseCar(carID); }
+    public override bool CheckIfConditionIsFinished(int value) => value >= valueToFinish;
+}
+
+public class ChallengeReq : Requirement
+{
+    public ChallengeType type;
+    public ChallengeID id;
+
+    public ChallengeReq(ChallengeID id, CarID carID)
+    {
+        requirementType = RequirementType.challenge;
+        valueToFinish = 1;
+        this.id = id;
+        this.carID = carID;
+        var name = id.ToString();
+        int cut = name.IndexOf('_');
+        EconomyText.TryParseName(cut < 0 ? name : name[..cut], out type);
+    }
+
+    public override bool CheckIfConditionIsFinished(int value) => value >= valueToFinish;
+}
