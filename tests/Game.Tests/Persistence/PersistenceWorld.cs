@@ -26,10 +26,10 @@ public sealed class PersistenceWorld : IDisposable
 
         Root = new GameObject("PreStartPersistent");
         Data = Child<ManagerData>("ManagerData");
-        Data.carsQuery = new CarsQuery(DefaultCars);
-        Data.challengeQuery = new ChallengeQuery(DefaultChallenges);
-        Data.seriesQuery = new SeriesQuery(DefaultSeries);
-        Data.rewardsQuery = new RewardsQuery(DefaultDailyRewards);
+        Data.carsQuery = new CarsQuery(DefaultCars.Select(c => new CarPricesIF { car_id = c.ToString(), challenge = "none" }).ToArray(), []);
+        Data.challengeQuery = new ChallengeQuery(DefaultChallenges.Select(c => new ChallengesIF { challenge_id = c.ToString(), car_reward = "car_001" }).ToArray());
+        Data.seriesQuery = new SeriesQuery(DefaultSeries.Select(s => new SeriesIF { serie_id = s, terrainType = "FOREST", challengeType = "TRIAL" }).ToArray());
+        Data.rewardsQuery = new RewardsQuery([], DefaultDailyRewards.Select(d => new Daily_RewardIF { day = d, save_reward_id = d }).ToArray());
         Data.blueprintQuery = new BlueprintQuery();
         Save = Child<ManagerSaveGame>("ManagerSaveGame");
         if (withNeighbours)
