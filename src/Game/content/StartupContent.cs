@@ -34,6 +34,10 @@ internal static class StartupContent
         Manager<SceneLoaderConditional>(m => m.loadConditional = false),
         Manager<LocalizationManagerImpl>(),
         Built(go => AudioContent.BuildManagerAudio(go)),
+        Manager<ManagerCarInfo>(),
+        Manager<ManagerBlueprint>(),
+        Manager<ManagerBundlesData>(),
+        Manager<ManagerRewards>(),
         Manager<PerformanceManagerImpl>(),
         Manager<ZORQSequenceManagerImpl>(),
         Manager<ManagerPerformanceTelemetry>(),
@@ -44,6 +48,7 @@ internal static class StartupContent
             m.remoteConfigFetcher = m.GameObject.AddComponent<RemoteConfigFetcher>();
             m.defaultDataJson = Resources.LoadText(RemoteConfig.DefaultAssetPath);
         }),
+        Manager<InAppsManager>(),
     };
     // =====================================================================================================
 

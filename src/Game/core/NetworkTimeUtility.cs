@@ -100,6 +100,7 @@ public class InternetTimeUtility : Behaviour
     /// <summary>Starts a new time reading (stopping a running one), unless the device has no network at all.</summary>
     public void TryUpdateNetTime()
     {
+        if (_heldByCaller) return;
         if (!_localClock && !Services.IsNetworkReachable()) return;
         if (updateTimeRoutine != null) StopRoutine(updateTimeRoutine);
         updateTimeRoutine = null;
@@ -120,6 +121,23 @@ public class InternetTimeUtility : Behaviour
     }
 
     public bool HasTimeFromInternet() => timeFromInternet.HasValue;
+
+    /// <summary>
+    /// Test seam: holds <paramref name="localTime"/> as the network time read now (none when null). From then on the
+    /// clock sends no request and leaves the connectivity flag to the caller.
+    /// </summary>
+    internal void SetTimeFromInternet(DateTime? localTime)
+    {
+        _heldByCaller = true;
+        _localClock = false;
+        StopRoutine(updateTimeRoutine);
+        StopRoutine(checkInternetRoutine);
+        CancelRequests();
+        timeFromInternet = localTime;
+        timeWhenTimeUpdated = localTime is null ? -1 : RealTime;
+    }
+
+    private bool _heldByCaller;
 
     /// <summary>The minimum date when no time is held; otherwise the held time advanced by the real time since it was read.</summary>
     public DateTime GetTimeFromInternet()
@@ -214,7 +232,7 @@ public class InternetTimeUtility : Behaviour
     protected override void Update()
     {
         // The device clock needs no network: the device stays online.
-        if (_localClock) return;
+        if (_localClock || _heldByCaller) return;
         if (Time.unscaledTime <= timeToCheckInternet) return;
         timeToCheckInternet = Time.unscaledTime + CHECK_INTERNET_TIME;
 

@@ -100,6 +100,9 @@ public abstract class TimeManager : Singleton<TimeManager>
 
     public void LaunchNewDay() => OnNewDay?.Invoke();
 
+    /// <summary>Test seam: announces passed time as the clock's per-second tick does.</summary>
+    internal static void RaiseElapsedTime(float seconds) => OnElapsedTime?.Invoke(seconds);
+
     /// <summary>Applies the elapsed time at once.</summary>
     public void Init() => ApplyElapsedTime();
 

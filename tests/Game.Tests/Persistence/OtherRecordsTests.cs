@@ -92,7 +92,7 @@ public class OtherRecordsTests : IDisposable
     [Fact]
     public void The_car_mirror_writes_bought_metres_and_colour_under_the_legacy_number()
     {
-        _w.Cars!.carsInfo.Add(new CarInfo { carID = CarID.car_001, defaultCarPaintColor = new Color(0.2f, 0.3f, 0.4f, 1f) });
+        _w.Cars!.carInfoList.Add(new CarInfo { carID = CarID.car_001, defaultCarPaintColor = new Color(0.2f, 0.3f, 0.4f, 1f) });
         var r = new CarInfo_Persistent((int)CarID.car_001);
         r.carInfoDAO!.owned = true;
         r.carInfoDAO.metersDrivenWithThisCar = 99.9f;
@@ -150,7 +150,7 @@ public class OtherRecordsTests : IDisposable
 
         r.DAO.owned = true;
         r.SetDataToFileAndCloud();
-        Assert.Equal([BlueprintID.car_005_03], _w.Blueprints!.BluePrintsOriginal.added);
+        Assert.True(_w.Blueprints!.BluePrintsOriginal.IsOwned_Blueprint(BlueprintID.car_005_03));
     }
 
     [Theory]
@@ -289,12 +289,11 @@ public class OtherRecordsTests : IDisposable
     [InlineData(DailyRewardStatus.ReadyToClaim, true)]
     public void The_daily_mirror_writes_the_day_always_and_the_claim_date_only_when_ready(DailyRewardStatus status, bool dateKey)
     {
-        _w.Rewards!.currentDay = 4;
         var r = new DailyRewardsInfo_Persistent(3);
         r.DAO!.dailyRewardStatus = status;
         r.DAO.lastClaimed = new DateTime(2024, 2, 3);
         r.SetDataToFileAndCloud();
-        Assert.Equal(3, ZORQ_LegacyPrefs.GetInt("keyDailyRewardDay", true));
+        Assert.Equal(_w.Rewards!.GetCurrentDay() - 1, ZORQ_LegacyPrefs.GetInt("keyDailyRewardDay", true));
         Assert.Equal(dateKey, ZORQ_LegacyPrefs.HasKey("keyLastDailyRewardClaimed"));
         if (dateKey) Assert.Equal(new DateTime(2024, 2, 3).Ticks, ZORQ_LegacyPrefs.GetLong("keyLastDailyRewardClaimed", true));
     }

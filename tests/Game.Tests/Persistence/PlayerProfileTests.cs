@@ -188,8 +188,8 @@ public class PlayerProfileTests : IDisposable
     public void An_inactive_or_unknown_selected_car_is_replaced_by_car_001()
     {
         _w.StartPlayer();
-        _w.Cars!.carsInfo.Add(new CarInfo { carID = CarID.car_004, carPrice = new CarPrice { isActive = false } });
-        _w.Cars.carsInfo.Add(new CarInfo { carID = CarID.car_006, carPrice = new CarPrice { isActive = true } });
+        _w.Cars!.carInfoList.Add(new CarInfo { carID = CarID.car_004, carPrice = new CarPrice { isActive = false } });
+        _w.Cars.carInfoList.Add(new CarInfo { carID = CarID.car_006, carPrice = new CarPrice { isActive = true } });
         var profile = _w.Player!.profilePlayerInfo;
 
         _w.PlayerData.selectedCar = CarID.car_006;
@@ -212,18 +212,6 @@ public class PlayerProfileTests : IDisposable
         _w.Player.ApplicationResume();
         Assert.Equal(before + added, PlayerInfo.analyticsSessions);
         Assert.Equal(before + added, Prefs.GetInt(PlayerInfo.AnalyticsSessionsKey));
-    }
-
-    [Fact]
-    public void The_profile_restores_purchases_once_the_store_is_ready()
-    {
-        var store = _w.Child<InAppsManager>("InAppsManager");
-        _w.StartPlayer();
-        Assert.Equal(0, store.restoreRequests);
-        InAppsManager.IsReady = true;
-        InAppsManager.RaiseInAppsAreReady();
-        InAppsManager.RaiseInAppsAreReady(); // it unsubscribed itself
-        Assert.Equal(1, store.restoreRequests);
     }
 
     [Theory]

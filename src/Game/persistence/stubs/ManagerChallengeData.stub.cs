@@ -41,4 +41,7 @@ public class ChallengeInfo
 {
     public ChallengeID challengeID;
     public ChallengeType challengeType;
+
+    /// <summary>The challenge's saved progress; its completed flag is the challenge's completion.</summary>
+    public ChallengeInfo_DAO challengePersistentData = new();
 }

@@ -1,23 +1,9 @@
 namespace Zorq.Game;
 
-/// <summary>Stand-in for the ad manager: the no-ads notice of the player record.</summary>
-public class ManagerAds : PLTX.Singleton<ManagerAds>
-{
-    public int removedAdsNotices;
-    public void NotifyHasRemovedAds() => removedAdsNotices++;
-}
-
 /// <summary>Stand-in for the social manager: the sign-in status vocabulary of the player record.</summary>
 public partial class ManagerSocial
 {
     public enum LoginSocialStatus { default_value = 0, not_logged_in = 1, logged_in = 2, logged_out = 3, logged_in_recurring = 4 }
-}
-
-/// <summary>Stand-in for the analytics manager: the usage vocabularies of the player record.</summary>
-public partial class ManagerAnalytics
-{
-    public enum PhotoMode_Use { not_used = 0, used_pause = 1, used_workshop = 2, used_both = 3 }
-    public enum Camera_Use { default_exterior = 0, exterior = 1, interior = 2, hood = 3, wheel = 4 }
 }
 
 /// <summary>Stand-in for the engine's social platform: whether the local user is signed in.</summary>

@@ -19,6 +19,12 @@ public sealed class CarsQuery
         {
             var row = carPricesRows[i];
             if (!EconomyDiagnostics.TryBuild(PricesTable, i, "car price", () => new CarPrice(row), out var price)) continue;
+            // A row that names no car would stand for car_000: it is left out.
+            if (!EconomyText.TryParseName(row.car_id, out CarID _))
+            {
+                EconomyDiagnostics.RowError(PricesTable, i, $"\"car_id\" is \"{row.car_id}\", which is not a car; the row is skipped.");
+                continue;
+            }
 
             // A car listed by several bundles belongs to the last of them.
             foreach (var (bundle, cars) in bundles)

@@ -1,0 +1,33 @@
+namespace Zorq.Engine.Imaging;
+
+/// <summary>Encodes images to PNG bytes and decodes PNG bytes to images.</summary>
+public interface IPngCodec
+{
+    byte[] Encode(PixelImage image);
+
+    /// <summary>The image held in <paramref name="png"/>; throws <see cref="InvalidDataException"/> when the bytes are not a PNG it can read.</summary>
+    PixelImage Decode(ReadOnlySpan<byte> png);
+}
+
+/// <summary>The image codecs in use. The managed codec serves by default; a backend may plug in its own.</summary>
+public static class ImageCodecs
+{
+    private static IPngCodec _png = new ManagedPngCodec();
+
+    public static IPngCodec Png
+    {
+        get => _png;
+        set => _png = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static byte[] EncodeToPNG(PixelImage image) => _png.Encode(image);
+
+    /// <summary>The decoded image, or null (with the reason) when the bytes are empty or not a readable PNG.</summary>
+    public static PixelImage? TryDecodePNG(ReadOnlySpan<byte> png, out string? error)
+    {
+        error = null;
+        if (png.IsEmpty) { error = "no bytes"; return null; }
+        try { return _png.Decode(png); }
+        catch (InvalidDataException e) { error = e.Message; return null; }
+    }
+}

@@ -1,0 +1,394 @@
+using Zorq.Engine;
+using Zorq.Packages.Store;
+
+namespace Zorq.Game;
+
+/// <summary>
+/// The in-app store: registers the catalogue with the platform store, runs purchases with their loading pop-up,
+/// time-out and pending-purchase markers, grants what each product gives, restores earlier purchases and raises
+/// the store events from its frame update.
+/// </summary>
+public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStoreListener
+{
+    public const string LogTag = "#IAP# ";
+
+    public enum Placements_Purchase { IAP_shop = 0, recomended_purchase = 1, pause = 2, garage = 3, scroll_main_menu = 4, popup_pasive = 5, none = 6, workshop = 7 }
+
+    public enum CurrencyType { currency = 0, video = 1, vip = 2, owned = 3 }
+
+    public static event Action? InAppsAreReady;
+    /// <summary>Never raised: the store keeps no subscription state.</summary>
+#pragma warning disable CS0067, CS0414
+    public static event Action? SubscriptionOver;
+#pragma warning restore CS0067, CS0414
+    public static event Action<StoreItem, bool>? PurchaseDone;
+    public static event Action<bool>? RestorePurchaseDone;
+    public static event Action<PurchaseFailureReasonCustom>? PurchaseFailed;
+
+    static InAppsManager() => EngineContext.RegisterStaticReset(() =>
+    {
+        InAppsAreReady = null; SubscriptionOver = null; PurchaseDone = null; RestorePurchaseDone = null; PurchaseFailed = null;
+    });
+
+    public bool pendingPurchaseDone;
+    public StoreItem pendingPurchaseDone_StoreItem;
+    public bool pendingRestorePurchaseDone;
+    public bool pendingRestorePurchaseDone_bool;
+    public bool pendingPurchaseFailed;
+    public PurchaseFailureReasonCustom pendingPuchaseFailedReason;
+
+    /// <summary>A restore is running (the ads manager's purchase pop-ups are skipped meanwhile).</summary>
+    public bool restoringPurchases;
+
+    private IStoreController? controller;
+    private IAppleExtensions? appleExtensions;
+    private IGooglePlayStoreExtensions? googlePlayExtensions;
+
+    public Inapps_DAO? persistentData;
+    public InApp[] inApps = [];
+
+    public bool isPaused;
+
+    public bool isProcessingPayment;
+    public float paymentCooldownTimer;
+    public const float paymentCooldown = 30.0f;
+
+    public bool isPurchaseProcessing;
+    public Product? pendingProduct;
+    public float pendingProductCooldownTimer;
+    public const float pendingProductCooldown = 5.0f;
+
+    private readonly Queue<Action?> actionsOnResume = new();
+
+    public bool uiLoading;
+    public Placements_Purchase IAP_Placement = Placements_Purchase.none;
+    public StoreItem IAP_StoreItem;
+    public bool flagPurchasingProduct;
+
+    /// <summary>Whether the game runs as an Apple player (the only platform whose store restores transactions on request).</summary>
+    public bool isApplePlatform = OperatingSystem.IsIOS() || OperatingSystem.IsMacOS();
+
+    private bool _coppaDependency;
+    private bool _initialized;
+
+    public InAppsManager() => _coppaDependency = true;
+
+    // ---- manager contract -----------------------------------------------------------------------------------
+
+    public bool CoppaDependency { get => _coppaDependency; set => _coppaDependency = value; }
+    public bool initialized { get => _initialized; set => _initialized = value; }
+
+    public bool CanInitialize() => ManagerSaveGame.instance is { initialized: true } && ManagerPlayerData.instance is { initialized: true };
+
+    public void Initialize(Action? onInitialize)
+    {
+        var save = ManagerSaveGame.instance;
+        var record = save?.GetPersistent<Inapps_Persistent>();
+        if (record is null)
+        {
+            record = new Inapps_Persistent();
+            record.InappsDAO.hasSubscribedAnytime = false;
+            save?.Add_PersistentData(record);
+        }
+        persistentData = record.InappsDAO;
+
+        inApps = ManagerData.instance?.inappsQuery?.inapps ?? [];
+        foreach (var product in inApps) InAppDataCache.LoadInAppData(product);
+
+        var builder = new ConfigurationBuilder();
+        foreach (var product in inApps)
+            builder.AddProduct(product.item.ToString(), product.productType, new Dictionary<string, string>
+            {
+                [StoreNames.GooglePlay] = EconomyText.RemoveBlanks(product.productIdAndroid),
+                [StoreNames.AppleAppStore] = EconomyText.RemoveBlanks(product.productIdiOS),
+            });
+        PurchasingService.Initialize(this, builder);
+
+        _initialized = true;
+        actionsOnResume.Enqueue(onInitialize);
+    }
+
+    public void Restart() { }
+
+    public void ApplicationPause()
+    {
+        paymentCooldownTimer = 0f;
+        pendingProductCooldownTimer = 0f;
+        isPaused = true;
+    }
+
+    public void ApplicationResume() => isPaused = false;
+
+    // ---- queries --------------------------------------------------------------------------------------------
+
+    /// <summary>True once the platform store is ready.</summary>
+    public static bool IsReady => instance?.controller != null;
+
+    public InApp? GetInappByItemID(StoreItem item) => inApps.FirstOrDefault(p => p.item == item);
+
+    public ProductMetadata? GetProductMetadata(StoreItem storeItem) => controller?.products.WithID(storeItem.ToString())?.metadata;
+
+    // ---- frame update ---------------------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (isPaused) return;
+
+        while (actionsOnResume.Count > 0)
+        {
+            var action = actionsOnResume.Dequeue();
+            if (action is null) continue;
+            action();
+            break;
+        }
+
+        if (isProcessingPayment)
+        {
+            paymentCooldownTimer += Time.deltaTime;
+            if (paymentCooldownTimer > paymentCooldown)
+            {
+                TurnOffPaymentProcess();
+                ManagePurchasingFailure(PurchaseFailureReasonCustom.ConnectionError);
+            }
+        }
+
+        if (isPurchaseProcessing)
+        {
+            pendingProductCooldownTimer += Time.deltaTime;
+            if (pendingProductCooldownTimer >= pendingProductCooldown) TurnOffPendingProduct();
+            else if (pendingProduct != null && googlePlayExtensions?.IsPurchasedProductDeferred(pendingProduct) == true)
+            {
+                CloseLoading();
+                TurnOffPendingProduct();
+                TurnOffPaymentProcess();
+            }
+        }
+
+        if (pendingPurchaseDone)
+        {
+            pendingPurchaseDone = false;
+            PurchaseDone?.Invoke(pendingPurchaseDone_StoreItem, true);
+        }
+        if (pendingRestorePurchaseDone)
+        {
+            pendingRestorePurchaseDone = false;
+            RestorePurchaseDone?.Invoke(pendingRestorePurchaseDone_bool);
+        }
+        if (pendingPurchaseFailed)
+        {
+            pendingPurchaseFailed = false;
+            PurchaseFailed?.Invoke(pendingPuchaseFailedReason);
+        }
+    }
+
+    // ---- purchase -------------------------------------------------------------------------------------------
+
+    public void BuyProduct(Placements_Purchase placement, StoreItem storeItem)
+    {
+        if (!(TimeManager.instance?.isInternetAvailable ?? false))
+        {
+            LaunchPurchaseFailed(PurchaseFailureReasonCustom.ConnectionError);
+            return;
+        }
+        if (controller is null)
+        {
+            LaunchPurchaseFailed(PurchaseFailureReasonCustom.PurchasingUnavailable);
+            return;
+        }
+        var product = controller.products.WithID(storeItem.ToString());
+        if (product is null)
+        {
+            LaunchPurchaseFailed(PurchaseFailureReasonCustom.ProductUnavailable);
+            return;
+        }
+
+        flagPurchasingProduct = true;
+        uiLoading = true;
+        UINavigationManager.instance?.ShowPopUp<UILoadingProcess>();
+        IAP_Placement = placement;
+        IAP_StoreItem = storeItem;
+        BuyProductID(storeItem.ToString());
+    }
+
+    private void BuyProductID(string productId)
+    {
+        var product = controller?.products.WithID(productId);
+        if (product is { availableToPurchase: true })
+        {
+            InitializationController.ReportExpectedBackground();
+            pendingProduct = product;
+            isProcessingPayment = true;
+            ResetPaymentProcess();
+            isPurchaseProcessing = true;
+            ResetPendingProductTimer();
+            controller!.InitiatePurchase(product);
+        }
+        else LaunchPurchaseFailed(PurchaseFailureReasonCustom.ProductUnavailable);
+    }
+
+    public void RestorePurchases()
+    {
+        if (!isApplePlatform || appleExtensions is null) return;
+        restoringPurchases = true;
+        appleExtensions.RestoreTransactions(OnRestoreReply);
+    }
+
+    private void OnRestoreReply(bool result)
+    {
+        if (isPaused)
+        {
+            pendingRestorePurchaseDone = true;
+            pendingRestorePurchaseDone_bool = result;
+        }
+        else RestorePurchaseDone?.Invoke(result);
+        restoringPurchases = false;
+    }
+
+    /// <summary>Grants again the ad removal and the starter pack when the store reports them as bought.</summary>
+    public void CheckNonConsumablePurchases(PlayerInfo player)
+    {
+        if (controller is null) return;
+        var query = ManagerData.instance?.inappsQuery;
+        if (Holds(StoreItem.remove_ads) || Holds(StoreItem.remove_ads_offer)) query?.GetNoAds()?.PurchaseSuccessfullCallback();
+        if (Holds(StoreItem.starter_pack)) query?.GetStarterPack()?.RestoreStarterPack(false);
+    }
+
+    private bool Holds(StoreItem item) => controller?.products.WithID(item.ToString())?.hasReceipt ?? false;
+
+    // ---- store callbacks ------------------------------------------------------------------------------------
+
+    public void OnInitialized(IStoreController storeController, IExtensionProvider extensions)
+    {
+        controller = storeController;
+        appleExtensions = extensions.GetExtension<IAppleExtensions>();
+        googlePlayExtensions = extensions.GetExtension<IGooglePlayStoreExtensions>();
+        foreach (var product in inApps)
+        {
+            product.internetData = GetProductMetadata(product.item);
+            if (product.internetData != null) InAppDataCache.SaveInAppData(product);
+        }
+        // The listeners of this moment are called from the next frame update.
+        actionsOnResume.Enqueue(InAppsAreReady);
+    }
+
+    public void OnInitializeFailed(InitializationFailureReason error) { }
+
+    public void OnInitializeFailed(InitializationFailureReason error, string? message)
+        => Log.Warning($"{LogTag}the store could not start: {error} {message}");
+
+    public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchaseEvent)
+    {
+        CloseLoading();
+        TurnOffPaymentProcess();
+        var product = purchaseEvent.purchasedProduct;
+        string marker = PendingMarkerKey(product);
+        if (Prefs.HasKey(marker))
+        {
+            Prefs.DeleteKey(marker);
+            Prefs.Save();
+            return PurchaseProcessingResult.Complete;
+        }
+        return InternalProcessPurchase(product);
+    }
+
+    private PurchaseProcessingResult InternalProcessPurchase(Product product)
+    {
+        if (!isPaused) InitializationController.ReportFinishExpectedBackground();
+        if (googlePlayExtensions?.IsPurchasedProductDeferred(product) == true) return PurchaseProcessingResult.Pending;
+
+        var player = ManagerPlayerData.instance?.profilePlayerInfo.playerPersistentData;
+        if (player != null) player.hasBoughtSomething = true;
+
+        if (flagPurchasingProduct)
+        {
+            flagPurchasingProduct = false;
+            ManagerAnalytics.instance?.SetAnalyticsUser();
+            ManagerAnalytics.instance?.FireRevenue(product.definition.storeSpecificId);
+        }
+
+        var inApp = inApps.FirstOrDefault(p => p.item.ToString() == product.definition.id);
+        if (inApp is null) Log.Error($"{LogTag}the store delivered '{product.definition.id}', which is not a product of the catalogue; nothing is granted.");
+        else
+        {
+            inApp.PurchaseSuccessfullCallback();
+            if (isPaused)
+            {
+                pendingPurchaseDone = true;
+                pendingPurchaseDone_StoreItem = inApp.item;
+            }
+            else PurchaseDone?.Invoke(inApp.item, true);
+        }
+
+        ManagerSaveGame.instance?.SaveGame(false);
+        UINavigationManager.instance?.ForceUnstackPopUp<UILoadingProcess>();
+        controller?.ConfirmPendingPurchase(product);
+        return PurchaseProcessingResult.Complete;
+    }
+
+    public void OnPurchaseFailed(Product product, PurchaseFailureReason failureReason)
+    {
+        flagPurchasingProduct = false;
+        CloseLoading();
+        TurnOffPaymentProcess();
+
+        var reason = (PurchaseFailureReasonCustom)(int)failureReason;
+        if (failureReason == PurchaseFailureReason.DuplicateTransaction)
+        {
+            switch (product.definition.type)
+            {
+                case ProductType.Subscription:
+                    return;
+                case ProductType.Consumable:
+                    if (Prefs.HasKey(PendingMarkerKey(product)) || product.hasReceipt)
+                    {
+                        reason = PurchaseFailureReasonCustom.ProductUnavailable;
+                        break;
+                    }
+                    // An earlier purchase of it is on its way: grant it now, and let its delivery grant nothing.
+                    InternalProcessPurchase(product);
+                    Prefs.SetString(PendingMarkerKey(product), "");
+                    Prefs.Save();
+                    return;
+            }
+        }
+        ManagePurchasingFailure(reason);
+    }
+
+    public void ManagePurchasingFailure(PurchaseFailureReasonCustom reason)
+    {
+        CloseLoading();
+        LaunchPurchaseFailed(reason);
+        ManagerAnalytics.instance?.FirePurchaseError(reason, IAP_Placement, IAP_StoreItem);
+    }
+
+    public void LaunchPurchaseFailed(PurchaseFailureReasonCustom reason)
+    {
+        pendingPurchaseFailed = true;
+        pendingPuchaseFailedReason = reason;
+    }
+
+    public void ResetPaymentProcess() => paymentCooldownTimer = 0f;
+    public void ResetPendingProductTimer() => pendingProductCooldownTimer = 0f;
+
+    public void TurnOffPaymentProcess()
+    {
+        isProcessingPayment = false;
+        paymentCooldownTimer = 0f;
+    }
+
+    public void TurnOffPendingProduct()
+    {
+        isPurchaseProcessing = false;
+        pendingProductCooldownTimer = 0f;
+    }
+
+    private void CloseLoading()
+    {
+        if (!uiLoading) return;
+        uiLoading = false;
+        UINavigationManager.instance?.ForceUnstackPopUp<UILoadingProcess>();
+    }
+
+    /// <summary>The key of the pending-purchase marker: the product identifier followed by "_Pending".</summary>
+    public static string PendingMarkerKey(Product product) => product.definition.id + "_Pending";
+}

@@ -1,0 +1,82 @@
+namespace Zorq.Game;
+
+/// <summary>Stand-in base of every panel.</summary>
+public abstract class NavPanel : Zorq.Engine.Behaviour { }
+
+/// <summary>Stand-in base of screens.</summary>
+public abstract class NavScreen : NavPanel { }
+
+/// <summary>Stand-in base of pop-ups.</summary>
+public abstract class NavPopUp : NavPanel
+{
+    public bool backButtonAllowed = true;
+}
+
+/// <summary>
+/// Stand-in for the per-scene navigator: panels are the components of its object and children; showing one
+/// only notes it on the stack of shown pop-ups (or as the current screen).
+/// </summary>
+public partial class UINavigationManager : SceneSingleton<UINavigationManager>
+{
+    /// <summary>The pop-ups shown, oldest first.</summary>
+    public readonly List<NavPopUp> shownPopUps = new();
+
+    public NavScreen? currentScreen;
+
+    public T? ShowPopUp<T>() where T : NavPopUp
+    {
+        var popup = GetComponentInChildren<T>(true);
+        if (popup != null) shownPopUps.Add(popup);
+        return popup;
+    }
+
+    public void ForceUnstackPopUp<T>() where T : NavPopUp
+    {
+        int i = shownPopUps.FindLastIndex(p => p is T);
+        if (i >= 0) shownPopUps.RemoveAt(i);
+    }
+
+    public void CloseLastPopUp()
+    {
+        if (shownPopUps.Count > 0) shownPopUps.RemoveAt(shownPopUps.Count - 1);
+    }
+
+    public T? ShowScreen<T>() where T : NavScreen
+    {
+        var screen = GetComponentInChildren<T>(true);
+        if (screen != null) currentScreen = screen;
+        return screen;
+    }
+
+    public T? GetScreen<T>() where T : NavScreen => GetComponentInChildren<T>(true);
+}
+
+/// <summary>Stand-in for the loading pop-up shown while a purchase is in progress.</summary>
+public class UILoadingProcess : NavPopUp { }
+
+/// <summary>Stand-in for the currency-obtained pop-up.</summary>
+public class UIBonification : NavPopUp
+{
+    public enum BonificationTrigger
+    {
+        none = 0, Distance_Reward = 1, Daily_Reward = 2, IAP_Purchase = 3, Video_Reward = 4, Challenge_Reward = 5,
+        VIP_daily_Reward = 6, VIP_Subscription = 7, Starter_Pack = 8,
+    }
+
+    public int lastCurrency;
+    public BonificationTrigger lastTrigger;
+
+    public void Setup(int currency, BonificationTrigger trigger)
+    {
+        lastCurrency = currency;
+        lastTrigger = trigger;
+    }
+}
+
+/// <summary>Stand-in for the garage screen: the car selection.</summary>
+public class UIGarage : NavScreen
+{
+    public CarID selectedCar = CarID.none;
+
+    public void SelectCar(CarID carID) => selectedCar = carID;
+}

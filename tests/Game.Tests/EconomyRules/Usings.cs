@@ -1,0 +1,1 @@
+global using ProductType = Zorq.Packages.Store.ProductType;
