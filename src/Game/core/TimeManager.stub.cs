@@ -22,7 +22,20 @@ public class InternetTimeUtility : Behaviour
 {
     private string[] _serverList = [];
 
+    static InternetTimeUtility() => EngineContext.RegisterStaticReset(() => InternetAvailable = null);
+
+    /// <summary>Raised when connectivity changes, with the new state.</summary>
+    public static event Action<bool>? InternetAvailable;
+
     public bool currentInternetState;
+
+    /// <summary>Sets the connectivity state; a change raises <see cref="InternetAvailable"/>.</summary>
+    public void SetInternetState(bool connected)
+    {
+        if (currentInternetState == connected) return;
+        currentInternetState = connected;
+        InternetAvailable?.Invoke(connected);
+    }
 
     public string[] serverList => _serverList;
 
