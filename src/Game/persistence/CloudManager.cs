@@ -393,28 +393,33 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
         }
 
         restoring = true;
-        var previousBlob = save.currentCloudData;
+        var previous = new LocalState(save.currentCloudData, ZORQ_LegacyPrefs.LegacyPlayerPrefKeys.ToArray());
         try
         {
             save.DeleteAllFiles();
             ZORQ_LegacyPrefs.RemoveLegacySaveGame();
+            // The table in memory goes with its file: the restarted game must not migrate the old values over the cloud's.
+            ZORQ_LegacyPrefs.LegacyPlayerPrefKeys.Clear();
             save.currentCloudData = cloudGameIfResolveWithCloud ?? new CloudCustomData();
-            save.SaveGameToFileFromCloud(() => FinishRestore(save, backup, previousBlob));
+            save.SaveGameToFileFromCloud(() => FinishRestore(save, backup, previous));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Error($"{LogTag}The cloud save could not be applied: {e.Message}");
-            UndoRestore(save, backup, previousBlob);
+            UndoRestore(save, backup, previous);
         }
     }
 
-    private void FinishRestore(ManagerSaveGame save, CloudRestoreBackup backup, CloudCustomData previousBlob)
+    /// <summary>What a failed restore puts back besides the files: the blob and the legacy table.</summary>
+    private sealed record LocalState(CloudCustomData Blob, KeyValuePair<string, string>[] LegacyKeys);
+
+    private void FinishRestore(ManagerSaveGame save, CloudRestoreBackup backup, LocalState previous)
     {
         if (save.errorsWritingCloudData.Count > 0)
         {
             Log.Error($"{LogTag}{save.errorsWritingCloudData.Count} record file(s) could not be written from the cloud save "
                       + $"({string.Join(", ", save.errorsWritingCloudData)}); the local progress is put back.");
-            UndoRestore(save, backup, previousBlob);
+            UndoRestore(save, backup, previous);
             return;
         }
         backup.Discard();
@@ -423,11 +428,13 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
         ReloadGame();
     }
 
-    private void UndoRestore(ManagerSaveGame save, CloudRestoreBackup backup, CloudCustomData previousBlob)
+    private void UndoRestore(ManagerSaveGame save, CloudRestoreBackup backup, LocalState previous)
     {
         if (!backup.Restore())
             Log.Error(LogTag + "The local progress could not be put back completely (see above).");
-        save.currentCloudData = previousBlob;
+        save.currentCloudData = previous.Blob;
+        ZORQ_LegacyPrefs.LegacyPlayerPrefKeys.Clear();
+        foreach (var (key, value) in previous.LegacyKeys) ZORQ_LegacyPrefs.LegacyPlayerPrefKeys[key] = value;
         restoring = false;
         // The conflict stays unresolved: no upload replaces the cloud copy this run.
         conflictPending = false;

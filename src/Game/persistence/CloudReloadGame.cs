@@ -18,6 +18,8 @@ public class ReloadGame : Behaviour
         if (controller != null)
         {
             controller.RestartInitialization();
+            // Switched off at once: the old start-up must not run another pass (and ask for the menu) before it goes.
+            controller.GameObject.SetActive(false);
             EngineObject.Destroy(controller.GameObject);
         }
         yield return new WaitForSecondsRealtime(0.5f);
