@@ -34,6 +34,7 @@ internal static partial class ContentRegistry
     internal static void RegisterScenes()
     {
         CoreScenes.RegisterScenes();
+        CloudScenes.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }

@@ -48,6 +48,8 @@ internal static class StartupContent
             m.remoteConfigFetcher = m.GameObject.AddComponent<RemoteConfigFetcher>();
             m.defaultDataJson = Resources.LoadText(RemoteConfig.DefaultAssetPath);
         }),
+        Manager<ManagerSocialImpl>(),
+        Manager<CloudManager>(),
         Manager<InAppsManager>(),
     };
     // =====================================================================================================

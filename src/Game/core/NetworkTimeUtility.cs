@@ -139,6 +139,14 @@ public class InternetTimeUtility : Behaviour
 
     private bool _heldByCaller;
 
+    /// <summary>Test seam: sets the connectivity flag as a probe would, raising <see cref="InternetAvailable"/> on a change.</summary>
+    internal void SetInternetState(bool online)
+    {
+        if (online == currentInternetState) return;
+        currentInternetState = online;
+        InternetAvailable?.Invoke(online);
+    }
+
     /// <summary>The minimum date when no time is held; otherwise the held time advanced by the real time since it was read.</summary>
     public DateTime GetTimeFromInternet()
     {

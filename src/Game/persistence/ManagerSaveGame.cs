@@ -54,6 +54,9 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
     public readonly List<string> errorsLoadingSaveData = new();
 
+    /// <summary>The record files that the last rewrite from cloud data could not write (their cloud keys).</summary>
+    public readonly List<string> errorsWritingCloudData = new();
+
     private bool _coppaDependency;
     private bool _initialized;
     private bool initializing;
@@ -354,6 +357,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     {
         executeSaveGame = false;
         startPreSaveWaitTime = Time.time;
+        errorsWritingCloudData.Clear();
         using (SafeFile.BeginBatch())
             foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, true);
         if (paused)

@@ -14,6 +14,12 @@ public partial class ManagerAnalytics : PLTX.Singleton<ManagerAnalytics>
 
     private void Note(params object?[] parts) => firedEvents.Add(string.Join(" ", parts.Where(p => p is not null)));
 
+    /// <summary>The "cloud_conflict" event with its type ("user_changed" or "old_savegame"), noted as "cloud_conflict:type".</summary>
+    public void FireCloudConflict(string conflict_type) => firedEvents.Add("cloud_conflict:" + conflict_type);
+
+    /// <summary>The "cloud_loading_error" event.</summary>
+    public void FireCloudLoadingError() => firedEvents.Add("cloud_loading_error");
+
     /// <summary>The "config loading" event with the remote-configuration load time.</summary>
     public void FireRemoteConfigReadedTime() => Note("config_loading");
 

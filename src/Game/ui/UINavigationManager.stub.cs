@@ -6,39 +6,18 @@ public abstract class NavPanel : Zorq.Engine.Behaviour { }
 /// <summary>Stand-in base of screens.</summary>
 public abstract class NavScreen : NavPanel { }
 
-/// <summary>Stand-in base of pop-ups.</summary>
-public abstract class NavPopUp : NavPanel
-{
-    public bool backButtonAllowed = true;
-}
-
 /// <summary>
-/// Stand-in for the per-scene navigator: panels are the components of its object and children; showing one
-/// only notes it on the stack of shown pop-ups (or as the current screen).
+/// Stand-in half of the per-scene navigator: screens are the components of its object and children; showing one
+/// only notes it as the current screen.
 /// </summary>
 public partial class UINavigationManager : SceneSingleton<UINavigationManager>
 {
-    /// <summary>The pop-ups shown, oldest first.</summary>
-    public readonly List<NavPopUp> shownPopUps = new();
-
     public NavScreen? currentScreen;
-
-    public T? ShowPopUp<T>() where T : NavPopUp
-    {
-        var popup = GetComponentInChildren<T>(true);
-        if (popup != null) shownPopUps.Add(popup);
-        return popup;
-    }
 
     public void ForceUnstackPopUp<T>() where T : NavPopUp
     {
         int i = shownPopUps.FindLastIndex(p => p is T);
         if (i >= 0) shownPopUps.RemoveAt(i);
-    }
-
-    public void CloseLastPopUp()
-    {
-        if (shownPopUps.Count > 0) shownPopUps.RemoveAt(shownPopUps.Count - 1);
     }
 
     public T? ShowScreen<T>() where T : NavScreen

@@ -2,14 +2,6 @@ using Zorq.Engine;
 
 namespace Zorq.Game.Tests.Core;
 
-/// <summary>A time manager without a stored record, for tests that only need its clock and time scale.</summary>
-public sealed class TestTimeManager : TimeManager
-{
-    public override void Save() { }
-    public override void Load() { }
-    public override object? GetData() => null;
-}
-
 [Collection("Game")]
 public class ManagerScenesTests
 {

@@ -3,14 +3,6 @@ using Zorq.Packages.Store;
 
 namespace Zorq.Game.Tests.EconomyRules;
 
-/// <summary>The manager clock the store and rewards read: connectivity and network time.</summary>
-public sealed class TestTimeManager : TimeManager
-{
-    public override void Save() { }
-    public override void Load() { }
-    public override object? GetData() => null;
-}
-
 /// <summary>
 /// A headless engine with the start-up object of the economy: game data (the packaged economy or a given
 /// document), save, player, challenges, series, blueprints, car catalogue, bundles, rewards, store and the

@@ -101,13 +101,21 @@ public abstract class Data_Persistent
             string dir = GetFilePath();
             string path = RecordPath(dir, typeof(T).Name, optionalString, FileExtension);
             // Same replacement as a normal write: a file that exists is never truncated in place.
-            SafeFile.WriteReplace(path, RecordPath(dir, typeof(T).Name, optionalString, TempFileExtension), bytes);
+            SafeFile.WriteReplace(path, RecordPath(dir, typeof(T).Name, optionalString, TempFileExtension), bytes,
+                e => CloudWriteFailed<T>(optionalString, e));
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Warning($"ZORQ: DAO.SetDataToFileAndCloud Error Saving {typeof(T).Name}_{optionalString} {e.Message}");
+            CloudWriteFailed<T>(optionalString, e);
         }
         if (genericDAO != null) genericDAO.dirty = false;
+    }
+
+    /// <summary>A record file that could not be written from the cloud blob: logged and listed with the save manager.</summary>
+    private static void CloudWriteFailed<T>(string optionalString, Exception e) where T : DAO
+    {
+        Log.Warning($"ZORQ: DAO.SetDataToFileAndCloud Error Saving {typeof(T).Name}_{optionalString} {e.Message}");
+        ManagerSaveGame.instance?.errorsWritingCloudData.Add(CloudKey(typeof(T).Name, optionalString));
     }
 
     public virtual bool GetDataFromFile() => false;

@@ -1,11 +1,5 @@
 namespace Zorq.Game;
 
-/// <summary>Stand-in for the social manager: the sign-in status vocabulary of the player record.</summary>
-public partial class ManagerSocial
-{
-    public enum LoginSocialStatus { default_value = 0, not_logged_in = 1, logged_in = 2, logged_out = 3, logged_in_recurring = 4 }
-}
-
 /// <summary>Stand-in for the engine's social platform: whether the local user is signed in.</summary>
 public static class SocialPlatform
 {
@@ -19,10 +13,3 @@ public enum ControlType { Wheel = 0, Accelerometer = 1, Buttons = 2, Default_but
 
 /// <summary>Stand-in: the car-lights modes.</summary>
 public enum CarLightsMode { lights_auto = 0, lights_on = 1, lights_off = 2 }
-
-/// <summary>Stand-in for the cloud manager: the upload that ends every full save.</summary>
-public class CloudManager : Singleton<CloudManager>
-{
-    public int uploadRequests;
-    public void LaunchOnSave(Action? actionAfterSave) { uploadRequests++; actionAfterSave?.Invoke(); }
-}

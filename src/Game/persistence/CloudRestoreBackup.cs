@@ -1,0 +1,117 @@
+using Zorq.Engine;
+
+namespace Zorq.Game;
+
+/// <summary>
+/// A copy of the local save taken before cloud data replaces it: every record file of the record directory and
+/// the legacy preferences file. The restore deletes and rewrites the originals; when anything goes wrong the
+/// copy is put back, and once the cloud data is completely written the copy is thrown away.
+/// </summary>
+public sealed class CloudRestoreBackup
+{
+    /// <summary>The folder, inside the record directory, that holds the copy while a restore runs.</summary>
+    public const string FolderName = "cloud_restore_backup";
+
+    private readonly string _recordDirectory;
+    private readonly string _folder;
+    private readonly List<(string original, string copy)> _files;
+
+    private CloudRestoreBackup(string recordDirectory, string folder, List<(string, string)> files)
+    {
+        _recordDirectory = recordDirectory;
+        _folder = folder;
+        _files = files;
+    }
+
+    /// <summary>The files that were copied (their original paths).</summary>
+    public IEnumerable<string> Files => _files.Select(f => f.original);
+
+    /// <summary>Copies the record files and the legacy file; null (logged) when the copy can't be made completely.</summary>
+    public static CloudRestoreBackup? TryCreate(string recordDirectory, string? legacyFile)
+    {
+        string folder = Path.Combine(recordDirectory, FolderName);
+        var files = new List<(string, string)>();
+        try
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+            Directory.CreateDirectory(folder);
+            var originals = Directory.Exists(recordDirectory)
+                ? Directory.GetFiles(recordDirectory, "*" + Data_Persistent.FileExtension).ToList()
+                : new List<string>();
+            if (!string.IsNullOrEmpty(legacyFile) && File.Exists(legacyFile)) originals.Add(legacyFile);
+            int n = 0;
+            foreach (var original in originals)
+            {
+                // Numbered copies: the legacy file may share its name with nothing here, but never rely on it.
+                string copy = Path.Combine(folder, (n++).ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + Path.GetFileName(original));
+                CopyFlushed(original, copy);
+                files.Add((original, copy));
+            }
+            return new CloudRestoreBackup(recordDirectory, folder, files);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{CloudManager.LogTag}The local save could not be copied before the cloud restore ({e.Message}); the restore is not made.");
+            TryDeleteFolder(folder);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Puts the local save back as it was: the record files written since the copy are removed and every copied
+    /// file is restored. True when all of it went back.
+    /// </summary>
+    public bool Restore()
+    {
+        bool ok = true;
+        try
+        {
+            var kept = new HashSet<string>(_files.Select(f => f.original), StringComparer.Ordinal);
+            foreach (var file in Directory.GetFiles(_recordDirectory, "*" + Data_Persistent.FileExtension))
+                if (!kept.Contains(file)) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{CloudManager.LogTag}A record file written from the cloud could not be removed: {e.Message}");
+            ok = false;
+        }
+        foreach (var (original, copy) in _files)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(original);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                var temp = original + ".restore_tmp";
+                CopyFlushed(copy, temp);
+                File.Move(temp, original, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"{CloudManager.LogTag}'{Path.GetFileName(original)}' could not be put back ({e.Message}); its copy stays in '{_folder}'.");
+                ok = false;
+            }
+        }
+        if (ok) TryDeleteFolder(_folder);
+        return ok;
+    }
+
+    /// <summary>Throws the copy away (the cloud data has been written completely).</summary>
+    public void Discard() => TryDeleteFolder(_folder);
+
+    private static void CopyFlushed(string from, string to)
+    {
+        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.None);
+        source.CopyTo(target);
+        target.Flush(flushToDisk: true);
+    }
+
+    private static void TryDeleteFolder(string folder)
+    {
+        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{CloudManager.LogTag}The restore copy '{folder}' could not be removed: {e.Message}");
+        }
+    }
+}
