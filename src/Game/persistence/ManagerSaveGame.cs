@@ -193,17 +193,22 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
                 Log.Warning("ZORQ: the legacy preferences could not be loaded: " + e.Message);
             }
 
+            // Every record object first, in load order; then every file is read and decoded at once; then the
+            // records are taken and registered one by one in that order, as if each file were read on the spot.
             var data = ManagerData.instance;
-            LoadGame_GenericInfo<ApplicationData_Persistent>();
-            LoadGame_GenericInfo<Blueprint_Persistent>(data?.blueprintQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<CarInfo_Persistent>(data?.carsQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<ChallengeInfo_Persistent>(data?.challengeQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<Series_Persistent>(data?.seriesQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<PlayerInfo_Persistent>();
-            LoadGame_GenericInfo<TimeRewardsInfo_Persistent>();
-            LoadGame_GenericInfo<DistanceRewardsInfo_Persistent>();
-            LoadGame_GenericInfo<Inapps_Persistent>();
-            LoadGame_GenericInfo<DailyRewardsInfo_Persistent>(data?.rewardsQuery?.GetIDs_Int());
+            var records = new List<Data_Persistent>();
+            LoadGame_GenericInfo<ApplicationData_Persistent>(records);
+            LoadGame_GenericInfo<Blueprint_Persistent>(records, data?.blueprintQuery?.GetIDs_Int());
+            LoadGame_GenericInfo<CarInfo_Persistent>(records, data?.carsQuery?.GetIDs_Int());
+            LoadGame_GenericInfo<ChallengeInfo_Persistent>(records, data?.challengeQuery?.GetIDs_Int());
+            LoadGame_GenericInfo<Series_Persistent>(records, data?.seriesQuery?.GetIDs_Int());
+            LoadGame_GenericInfo<PlayerInfo_Persistent>(records);
+            LoadGame_GenericInfo<TimeRewardsInfo_Persistent>(records);
+            LoadGame_GenericInfo<DistanceRewardsInfo_Persistent>(records);
+            LoadGame_GenericInfo<Inapps_Persistent>(records);
+            LoadGame_GenericInfo<DailyRewardsInfo_Persistent>(records, data?.rewardsQuery?.GetIDs_Int());
+            ReadAhead(records);
+            foreach (var record in records) LoadOne(record);
         }
         finally { isLoadingData = false; }
 
@@ -212,22 +217,40 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         gameLoaded = true;
     }
 
-    private void LoadGame_GenericInfo<T>() where T : Data_Persistent, new() => LoadOne(new T());
+    private static void LoadGame_GenericInfo<T>(List<Data_Persistent> records) where T : Data_Persistent, new() => records.Add(new T());
 
-    private void LoadGame_GenericInfo<T>(int[]? ids) where T : Data_Persistent, new()
+    private static void LoadGame_GenericInfo<T>(List<Data_Persistent> records, int[]? ids) where T : Data_Persistent, new()
     {
         if (ids is null) return;
         foreach (var id in ids)
         {
             var record = new T();
             record.Init(id);
-            LoadOne(record);
+            records.Add(record);
         }
     }
 
-    private void LoadOne<T>(T record) where T : Data_Persistent
+    /// <summary>
+    /// Reads, deciphers and decodes every record's file on the thread pool. Only the paths (worked out here, on
+    /// the main thread), the settings, the bytes, the new stored-data objects and what was thrown cross threads;
+    /// each record takes its outcome when it is loaded. A record whose path can't be worked out is read on the spot.
+    /// </summary>
+    private static void ReadAhead(List<Data_Persistent> records)
     {
-        Report("File in process", typeof(T).Name);
+        var reads = new RecordFileRead?[records.Count];
+        for (int i = 0; i < reads.Length; i++)
+        {
+            try { reads[i] = records[i].PlanFileRead(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { reads[i] = null; }
+        }
+        var settings = PersistenceSettings.Current;
+        Parallel.For(0, reads.Length, i => reads[i]?.Run(settings));
+        for (int i = 0; i < reads.Length; i++) records[i].SetReadAhead(reads[i]);
+    }
+
+    private void LoadOne(Data_Persistent record)
+    {
+        Report("File in process", record.GetType().Name);
         Report("File state", "Loading");
         bool ok = record.GetDataFromFile();
         Report("Last loaded file", CrashReportData["File in process"]);

@@ -74,6 +74,54 @@ public class SaveManagerTests : IDisposable
     }
 
     [Fact]
+    public void Good_missing_and_bad_files_of_every_kind_load_in_order_with_each_error_logged_as_on_the_spot()
+    {
+        File.WriteAllBytes(_w.RecordPath("Blueprint_DAO_car_010_02.txt"), Data_Persistent.EncodeRecord(Samples.Series())); // another class
+        File.WriteAllBytes(_w.RecordPath("CarInfo_DAO_car_002.txt"), Data_Persistent.EncodeRecord(new CarInfo_DAO { carID = CarID.car_002, _owned = true }));
+        File.WriteAllBytes(_w.RecordPath("CarInfo_DAO_car_004.txt"), RecordFileTests.RandomBytes(256, 11)); // not enciphered
+        Directory.CreateDirectory(_w.RecordPath("CarInfo_DAO_car_006.txt")); // not a file: counts as missing
+        File.WriteAllBytes(_w.RecordPath("Series_DAO_1.txt"), Data_Persistent.EncodeRecord(new Series_DAO { serieID = 1, _stars = 2 }));
+        File.WriteAllBytes(_w.RecordPath("Series_DAO_3.txt"), RecordCipher.Encrypt(StoredDataCodec.Serialize(Samples.Series())[..40])); // cut short
+        File.WriteAllBytes(_w.RecordPath("PlayerInfo_DAO_.txt"), Data_Persistent.EncodeRecord(Samples.Player()));
+        File.WriteAllBytes(_w.RecordPath("TimeReward_DAO_.txt"), []); // empty
+        File.WriteAllBytes(_w.RecordPath("DailyRewardInfo_DAO_2.txt"), new byte[Data_Persistent.MaxRecordFileBytes + 8]); // too long
+        File.WriteAllBytes(_w.RecordPath("DailyRewardInfo_DAO_5.txt"), Data_Persistent.EncodeRecord(new DailyRewardInfo_DAO { rewardID = 5, rewardType = RewardType.daily }));
+        _w.Save.currentCloudData = new CloudCustomData();
+
+        _w.StartSave();
+
+        string[] bad = ["Blueprint_DAO_car_010_02", "CarInfo_DAO_car_004", "Series_DAO_3", "TimeReward_DAO_", "DailyRewardInfo_DAO_2"];
+        Assert.Equal(bad, _w.Save.errorsLoadingSaveData); // load order: blueprints, cars, challenges, series, player, time, distance, purchases, daily
+        Assert.Equal(["CarInfo_DAO_car_002", "Series_DAO_1", "PlayerInfo_DAO_", "DailyRewardInfo_DAO_5"],
+            _w.Save.currentCloudData.cloudCustomDictionary.Select(p => p.key));
+        Assert.Equal([(int)CarID.car_002], _w.Save.persistent_CarInfo.Select(r => r.enum_intValue));
+        Assert.True(((CarInfo_Persistent)_w.Save.persistent_CarInfo[0]).carInfoDAO!.owned);
+        Assert.Equal([1], _w.Save.persistent_SerieInfo.Select(r => r.enum_intValue));
+        Assert.Equal([5], _w.Save.persistent_RewardDailyInfo.Select(r => r.enum_intValue));
+        Assert.Empty(_w.Save.persistent_BlueprintInfo);
+        Assert.NotNull(_w.Save.GetPersistent<PlayerInfo_Persistent>());
+        Assert.Null(_w.Save.GetPersistent<TimeRewardsInfo_Persistent>());
+        Assert.Equal("DailyRewardsInfo_Persistent", ManagerSaveGame.CrashReportData["Last loaded file"]);
+        Assert.Equal("Failed", ManagerSaveGame.CrashReportData["File state"]); // the last daily reward has no file
+
+        // Each bad file read again on the spot, outside the load, gives the very log line the load wrote.
+        var loadLines = LoadErrorLines();
+        Data_Persistent[] again =
+        [
+            new Blueprint_Persistent((int)Blueprint_Persistent.BlueprintID_Save.car_010_02), new CarInfo_Persistent((int)CarID.car_004),
+            new Series_Persistent(3), new TimeRewardsInfo_Persistent(), new DailyRewardsInfo_Persistent(2),
+        ];
+        foreach (var r in again) Assert.False(r.GetDataFromFile());
+        Assert.Equal(bad, _w.Save.errorsLoadingSaveData.Skip(bad.Length));
+        Assert.Equal(bad.Length, loadLines.Length);
+        Assert.Equal(loadLines, LoadErrorLines().Skip(loadLines.Length));
+        for (int i = 0; i < bad.Length; i++) Assert.StartsWith("ZORQ: DAO.GetDataFromFile Error Loading " + bad[i] + " ", loadLines[i]);
+    }
+
+    private string[] LoadErrorLines()
+        => _w.Host.Log.Entries.Where(e => e.Message.Contains("DAO.GetDataFromFile Error Loading", StringComparison.Ordinal)).Select(e => e.Message).ToArray();
+
+    [Fact]
     public void GetPersistentByID_returns_the_first_of_two_records_with_one_identifier()
     {
         var first = new Series_Persistent(5);

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Security.Cryptography;
 using Zorq.Engine;
 
@@ -120,15 +121,32 @@ public abstract class Data_Persistent
 
     public virtual bool GetDataFromFile() => false;
 
+    /// <summary>The read of the record's file that the save manager may run ahead of the load; null when the record has none.</summary>
+    public virtual RecordFileRead? PlanFileRead() => null;
+
+    /// <summary>The read of this record's file of stored class <typeparamref name="T"/>, for <see cref="PlanFileRead()"/>.</summary>
+    protected RecordFileRead PlanFileRead<T>(string optionalString) where T : DAO
+        => new(RecordPath(GetFilePath(), typeof(T).Name, optionalString, FileExtension), typeof(T), plain => StoredDataCodec.Deserialize<T>(plain));
+
+    /// <summary>A read already run for this record's next load; taken (and dropped) by the next <c>GetDataFromFile</c>.</summary>
+    private RecordFileRead? _readAhead;
+
+    internal void SetReadAhead(RecordFileRead? read) => _readAhead = read;
+
     /// <summary>Reads the record file into the record. False for a missing file (no error) and for a bad one (error registered).</summary>
     public virtual bool GetDataFromFile<T>(ref T tDAO, string optionalString) where T : DAO
     {
         string className = typeof(T).Name;
         string path;
+        var readAhead = _readAhead;
+        _readAhead = null;
         try
         {
             path = RecordPath(GetFilePath(), className, optionalString, FileExtension);
-            if (!File.Exists(path)) return false;
+            // A read run ahead is used only when it is of this very file and class; otherwise the file is read here.
+            if (readAhead is null || readAhead.Path != path || readAhead.DaoType != typeof(T)) readAhead = null;
+            if (readAhead is { Missing: true }) return false;
+            if (readAhead is null && !File.Exists(path)) return false;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -138,13 +156,24 @@ public abstract class Data_Persistent
         try
         {
             byte[] stored;
-            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+            T obj;
+            if (readAhead is not null)
             {
-                stored = GetByteArrayFromStream(fs);
+                // What failed ahead fails here, through the same handlers as a read on the spot.
+                if (readAhead.Error is { } error) ExceptionDispatchInfo.Throw(error);
+                stored = readAhead.Stored!;
+                obj = (T)readAhead.Value!;
             }
-            cryptic.Dispose();
-            cryptic = SetCrypt();
-            var obj = StoredDataCodec.Deserialize<T>(RecordCipher.Decrypt(cryptic, stored));
+            else
+            {
+                using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+                {
+                    stored = GetByteArrayFromStream(fs);
+                }
+                cryptic.Dispose();
+                cryptic = SetCrypt();
+                obj = StoredDataCodec.Deserialize<T>(RecordCipher.Decrypt(cryptic, stored));
+            }
             tDAO = obj;
             genericDAO = obj;
             ManagerSaveGame.instance?.currentCloudData.AddValue(CloudKey(className, optionalString), stored);

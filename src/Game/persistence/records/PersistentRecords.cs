@@ -17,6 +17,7 @@ public class PlayerInfo_Persistent : Data_Persistent
     public override void DeleteFile() => DeleteFile<PlayerInfo_DAO>("");
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<PlayerInfo_DAO>("");
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<PlayerInfo_DAO>("");
+    public override RecordFileRead? PlanFileRead() => PlanFileRead<PlayerInfo_DAO>("");
     public override bool GetDataFromFile() => GetDataFromFile(ref playerInfoDAO, "");
 
     public override void SetPlayerPref()
@@ -43,6 +44,7 @@ public class ApplicationData_Persistent : Data_Persistent
     public override void DeleteFile() => DeleteFile<DAO_ApplicationData>("");
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<DAO_ApplicationData>("");
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<DAO_ApplicationData>("");
+    public override RecordFileRead? PlanFileRead() => PlanFileRead<DAO_ApplicationData>("");
     public override bool GetDataFromFile() => GetDataFromFile(ref DAO, "");
 
     public override void SetPlayerPref()
@@ -76,6 +78,7 @@ public class CarInfo_Persistent : Data_Persistent
     public override void DeleteFile() => DeleteFile<CarInfo_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<CarInfo_DAO>(FileId);
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<CarInfo_DAO>(FileId);
+    public override RecordFileRead? PlanFileRead() => PlanFileRead<CarInfo_DAO>(FileId);
 
     public override bool GetDataFromFile()
     {
@@ -134,6 +137,7 @@ public class Blueprint_Persistent : Data_Persistent
     public override void DeleteFile() => DeleteFile<Blueprint_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<Blueprint_DAO>(FileId);
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<Blueprint_DAO>(FileId);
+    public override RecordFileRead? PlanFileRead() => PlanFileRead<Blueprint_DAO>(FileId);
 
     public override bool GetDataFromFile()
     {
@@ -169,6 +173,7 @@ public class ChallengeInfo_Persistent : Data_Persistent
     public override void DeleteFile() => DeleteFile<ChallengeInfo_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<ChallengeInfo_DAO>(FileId);
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<ChallengeInfo_DAO>(FileId);
+    public override RecordFileRead? PlanFileRead() => PlanFileRead<ChallengeInfo_DAO>(FileId);
 
     public override bool GetDataFromFile()
     {
@@ -212,6 +217,7 @@ public class Series_Persistent : Data_Persistent
     public override void DeleteFile() => DeleteFile<Series_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<Series_DAO>(FileId);
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<Series_DAO>(FileId);
+    public override RecordFileRead? PlanFileRead() => PlanFileRead<Series_DAO>(FileId);
 
     public override bool GetDataFromFile()
     {
@@ -236,6 +242,7 @@ public class Inapps_Persistent : Data_Persistent
     public override void DeleteFile() => DeleteFile<Inapps_DAO>("");
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<Inapps_DAO>("");
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<Inapps_DAO>("");
+    public override RecordFileRead? PlanFileRead() => PlanFileRead<Inapps_DAO>("");
     public override bool GetDataFromFile() => GetDataFromFile(ref InappsDAO, "");
 }
 
@@ -259,6 +266,7 @@ public class DailyRewardsInfo_Persistent : Data_Persistent
     public override void DeleteFile() => DeleteFile<DailyRewardInfo_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<DailyRewardInfo_DAO>(FileId);
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<DailyRewardInfo_DAO>(FileId);
+    public override RecordFileRead? PlanFileRead() => PlanFileRead<DailyRewardInfo_DAO>(FileId);
 
     public override bool GetDataFromFile()
     {
@@ -291,6 +299,7 @@ public class DistanceRewardsInfo_Persistent : Data_Persistent
     public override void DeleteFile() => DeleteFile<DistanceRewardInfo_DAO>("");
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<DistanceRewardInfo_DAO>("");
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<DistanceRewardInfo_DAO>("");
+    public override RecordFileRead? PlanFileRead() => PlanFileRead<DistanceRewardInfo_DAO>("");
     public override bool GetDataFromFile() => GetDataFromFile(ref DAO, "");
 
     public override void SetPlayerPref()
@@ -314,6 +323,7 @@ public class TimeRewardsInfo_Persistent : Data_Persistent
     public override void DeleteFile() => DeleteFile<TimeReward_DAO>("");
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<TimeReward_DAO>("");
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<TimeReward_DAO>("");
+    public override RecordFileRead? PlanFileRead() => PlanFileRead<TimeReward_DAO>("");
     public override bool GetDataFromFile() => GetDataFromFile(ref DAO, "");
 
     public override void SetPlayerPref()
