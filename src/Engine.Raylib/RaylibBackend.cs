@@ -44,6 +44,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIDrawItem> _items = new();
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
+    private readonly List<(float distance, SpriteRenderer sprite)> _sprites = new();
     private readonly delegate* unmanaged<uint, void> _glClear;
     private bool _drawing, _disposed, _warnedDepthClear;
     private readonly WindowFocusTracker _focus = new();
@@ -203,6 +204,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        DrawSprites(cam, rs);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -237,6 +239,32 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         map->Color = RaylibConvert.Color(mat?.Color ?? Zorq.Engine.Color.white);
         map->Texture = _gpu.GetTexture(mat?.MainTexture) ?? _white;
         RL.DrawMesh(gpu, _material, RaylibConvert.ModelMatrix(r.Transform.LocalToWorldMatrix));
+    }
+
+    /// <summary>Sprites after the solid world, farthest first, tested against depth but not writing it (they may be see-through).</summary>
+    private void DrawSprites(Camera cam, RenderState rs)
+    {
+        var sprites = rs.Sprites;
+        if (sprites.Count == 0 || !_gpu.TryGetMesh(SpriteRenderer.Quad, out var quad)) return;
+        var camPos = cam.Transform.Position;
+        _sprites.Clear();
+        foreach (var sp in sprites)
+            if ((cam.CullingMask & (1 << sp.GameObject.Layer)) != 0)
+                _sprites.Add((Vector3.DistanceSquared(camPos, sp.Transform.Position), sp));
+        if (_sprites.Count == 0) return;
+        _sprites.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        foreach (var (_, sp) in _sprites)
+        {
+            map->Color = RaylibConvert.Color(sp.Color);
+            map->Texture = _gpu.GetTexture(sp.Sprite) ?? _white;
+            var model = Matrix4x4.CreateScale(sp.Size.X, sp.Size.Y, 1f) * sp.Transform.LocalToWorldMatrix;
+            RL.DrawMesh(quad, _material, RaylibConvert.ModelMatrix(model));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     private void DrawCanvases(RenderState rs)

@@ -43,6 +43,10 @@ public abstract class Behaviour : Component
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationFocus(bool focused) { }
     protected virtual void OnApplicationQuit() { }
+    /// <summary>A renderer on this object came into the view of some enabled camera.</summary>
+    protected virtual void OnBecameVisible() { }
+    /// <summary>A renderer on this object left the view of every enabled camera (or stopped drawing).</summary>
+    protected virtual void OnBecameInvisible() { }
 
     // The loop calls the hooks through these, so every assembly overrides them as plain protected members.
     internal void CallFixedUpdate() => FixedUpdate();
@@ -52,6 +56,8 @@ public abstract class Behaviour : Component
     internal void CallPause(bool paused) => OnApplicationPause(paused);
     internal void CallFocus(bool focused) => OnApplicationFocus(focused);
     internal void CallQuit() => OnApplicationQuit();
+    internal void CallBecameVisible() => OnBecameVisible();
+    internal void CallBecameInvisible() => OnBecameInvisible();
 
     // ---- routines ----------------------------------------------------------------------------------------
     /// <summary>Starts a routine owned by this component. Its first step runs at once, up to the first yield.</summary>

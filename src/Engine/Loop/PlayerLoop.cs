@@ -7,7 +7,8 @@ namespace Zorq.Engine;
 ///    trigger and collision callbacks, routines waiting for the physics step;
 /// 3. Start of components enabled since the last frame, frame updates, routines waiting a frame, seconds or a condition;
 /// 4. late updates;
-/// 5. render: cameras, then screen-space canvases, then post-render hooks;
+/// 5. render: renderers that came into or left the cameras' view are told so, then cameras draw, then
+///    screen-space canvases, then post-render hooks;
 /// 6. routines waiting for the end of the frame, screen captures, destruction of what was destroyed this frame,
 ///    then scene activations that became due.
 /// </summary>
@@ -77,6 +78,7 @@ public sealed class PlayerLoop
         ForEachRunning(_lateUpdates, Hook.LateUpdate);
 
         // 5. render
+        _ctx.Rendering.UpdateVisibility();
         Backend.Render(_ctx);
         PostRender?.Invoke();
 

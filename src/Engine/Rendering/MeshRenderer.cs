@@ -10,7 +10,7 @@ public sealed class MeshFilter : Component
 /// Draws the object's <see cref="MeshFilter"/> mesh with a material, placed by the object's transform.
 /// <see cref="SharedMaterial"/> may be shared by many renderers; reading <see cref="Material"/> gives this renderer its own copy.
 /// </summary>
-public sealed class MeshRenderer : Behaviour
+public sealed class MeshRenderer : Renderer
 {
     internal int RegistryIndex = -1;
     [SerializeField] private Material? _sharedMaterial;
@@ -37,6 +37,22 @@ public sealed class MeshRenderer : Behaviour
         set { _sharedMaterial = value; _ownsMaterial = true; }
     }
 
-    protected override void OnEnable() => EngineContext.Current.Rendering.Add(this);
-    protected override void OnDisable() => EngineContext.Current.Rendering.Remove(this);
+    /// <summary>The bounds of the filter's mesh; nothing to draw without a mesh with vertices.</summary>
+    internal override bool TryGetLocalBounds(out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
+    {
+        var mesh = GetComponent<MeshFilter>()?.Mesh;
+        if (mesh is null || mesh.VertexCount == 0) { min = max = default; return false; }
+        if (!ReferenceEquals(mesh, _boundsMesh) || mesh.Version != _boundsVersion)
+        {
+            _bounds = mesh.GetBounds(); // a scan of the vertices: only again when the mesh changes
+            _boundsMesh = mesh;
+            _boundsVersion = mesh.Version;
+        }
+        (min, max) = _bounds;
+        return true;
+    }
+
+    private Mesh? _boundsMesh;
+    private int _boundsVersion;
+    private (System.Numerics.Vector3 min, System.Numerics.Vector3 max) _bounds;
 }

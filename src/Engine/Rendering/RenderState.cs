@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Zorq.Engine;
 
 public enum FogMode { Linear, Exponential, ExponentialSquared }
@@ -17,13 +19,17 @@ public sealed class RenderSettingsState
 
 /// <summary>
 /// What the renderer needs each frame, kept up to date by the rendering components themselves: enabled cameras,
-/// lights, mesh renderers and canvases, the scene-wide settings and the screen captures asked for this frame.
+/// lights, mesh and sprite renderers and canvases, the scene-wide settings and the screen captures asked for this frame.
 /// </summary>
 public sealed class RenderState
 {
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<Renderer> _visibilityScratch = new();
+    private readonly List<Plane[]> _frustumScratch = new();
+    private readonly List<int> _maskScratch = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<CaptureRequest> _captures = new();
 
@@ -34,6 +40,8 @@ public sealed class RenderState
     public IReadOnlyList<Light> Lights => _lights;
     /// <summary>Enabled mesh renderers, in no particular order.</summary>
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    /// <summary>Enabled sprite renderers in the order they were enabled.</summary>
+    public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
     /// <summary>Enabled canvases in the order they were enabled (nested ones included).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public int PendingCaptureCount => _captures.Count;
@@ -71,14 +79,40 @@ public sealed class RenderState
     internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
     internal void Remove(Canvas c) => _canvases.Remove(c);
 
-    internal void Add(MeshRenderer r)
+    internal void Add(Renderer r)
     {
-        if (r.RegistryIndex >= 0) return;
-        r.RegistryIndex = _renderers.Count;
-        _renderers.Add(r);
+        if (r.InRegistry) return;
+        r.InRegistry = true;
+        switch (r)
+        {
+            case MeshRenderer m:
+                m.RegistryIndex = _renderers.Count;
+                _renderers.Add(m);
+                break;
+            case SpriteRenderer sp:
+                _sprites.Add(sp);
+                break;
+        }
     }
 
-    internal void Remove(MeshRenderer r)
+    /// <summary>A renderer stops drawing: when it was in view it becomes invisible at once.</summary>
+    internal void Remove(Renderer r)
+    {
+        if (!r.InRegistry) return;
+        r.InRegistry = false;
+        switch (r)
+        {
+            case MeshRenderer m:
+                RemoveMesh(m);
+                break;
+            case SpriteRenderer sp:
+                _sprites.Remove(sp);
+                break;
+        }
+        if (r.IsVisible) SetVisible(r, false);
+    }
+
+    private void RemoveMesh(MeshRenderer r)
     {
         int i = r.RegistryIndex;
         if (i < 0 || i >= _renderers.Count || _renderers[i] != r) return;
@@ -87,6 +121,83 @@ public sealed class RenderState
         _renderers[i].RegistryIndex = i;
         _renderers.RemoveAt(last);
         r.RegistryIndex = -1;
+    }
+
+    /// <summary>
+    /// Tests every enabled renderer against the view of every enabled camera that draws its layer and tells the
+    /// renderer's object when the answer changed. The frame loop runs it just before drawing.
+    /// </summary>
+    internal void UpdateVisibility()
+    {
+        if (_renderers.Count == 0 && _sprites.Count == 0) return;
+        int cams = _cameras.Count;
+        while (_frustumScratch.Count < cams) _frustumScratch.Add(new Plane[6]);
+        _maskScratch.Clear();
+        for (int c = 0; c < cams; c++)
+        {
+            FrustumPlanes(_cameras[c], _frustumScratch[c]);
+            _maskScratch.Add(_cameras[c].CullingMask);
+        }
+
+        // callbacks may enable or disable renderers: walk a snapshot and skip what left meanwhile
+        _visibilityScratch.Clear();
+        _visibilityScratch.AddRange(_renderers);
+        _visibilityScratch.AddRange(_sprites);
+        foreach (var r in _visibilityScratch)
+        {
+            if (!r.InRegistry || r.IsDestroyed) continue;
+            bool seen = false;
+            if (cams > 0 && r.TryGetWorldBounds(out var min, out var max))
+            {
+                int bit = 1 << r.GameObject.Layer;
+                for (int c = 0; c < cams && !seen; c++)
+                    seen = (_maskScratch[c] & bit) != 0 && BoxInFrustum(_frustumScratch[c], min, max);
+            }
+            if (seen != r.IsVisible) SetVisible(r, seen);
+        }
+        _visibilityScratch.Clear();
+    }
+
+    private static void SetVisible(Renderer r, bool visible)
+    {
+        r.IsVisible = visible;
+        var ctx = EngineContext.Current;
+        foreach (var b in r.GameObject.GetComponents<Behaviour>())
+        {
+            // components already disabled (a deactivated object, or one part way through being destroyed) hear nothing
+            if (!b.EnabledCalled || !b.IsActiveAndEnabled) continue;
+            if (visible) ctx.Guard(b, "OnBecameVisible", b.CallBecameVisible);
+            else ctx.Guard(b, "OnBecameInvisible", b.CallBecameInvisible);
+        }
+    }
+
+    /// <summary>The six planes of the camera's view volume, normals pointing inwards (row-vector clip = world * VP).</summary>
+    private static void FrustumPlanes(Camera cam, Plane[] planes)
+    {
+        var m = cam.ViewMatrix * cam.ProjectionMatrix;
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        planes[0] = ToPlane(c4 + c1); // left
+        planes[1] = ToPlane(c4 - c1); // right
+        planes[2] = ToPlane(c4 + c2); // bottom
+        planes[3] = ToPlane(c4 - c2); // top
+        planes[4] = ToPlane(c4 + c3); // near (clip depth -1)
+        planes[5] = ToPlane(c4 - c3); // far
+    }
+
+    private static Plane ToPlane(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
+
+    /// <summary>False only when the box lies wholly outside one plane (a box near a corner may pass: it is then drawn and culled by the GPU).</summary>
+    private static bool BoxInFrustum(Plane[] planes, Vector3 min, Vector3 max)
+    {
+        foreach (var p in planes)
+        {
+            var farthest = new Vector3(p.Normal.X >= 0 ? max.X : min.X, p.Normal.Y >= 0 ? max.Y : min.Y, p.Normal.Z >= 0 ? max.Z : min.Z);
+            if (Vector3.Dot(p.Normal, farthest) + p.D < 0) return false;
+        }
+        return true;
     }
 
     internal void AddCapture(CaptureRequest request) => _captures.Add(request);
