@@ -443,7 +443,7 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
         SetState("Active");
     }
 
-    private static string LegacyFilePath()
+    internal static string LegacyFilePath()
         => string.IsNullOrEmpty(ZORQ_LegacyPrefs.filePath)
             ? Path.Combine(ZORQ_LegacyPrefs.GetFilePath(), PersistenceSettings.Current.ApplicationId + ".xml")
             : ZORQ_LegacyPrefs.filePath;

@@ -12,6 +12,9 @@ public sealed class CloudRestoreBackup
     /// <summary>The folder, inside the record directory, that holds the copy while a restore runs.</summary>
     public const string FolderName = "cloud_restore_backup";
 
+    /// <summary>Written into the folder once the copy is complete: only then may the originals be replaced.</summary>
+    private const string CompleteMarker = "copy_complete";
+
     private readonly string _recordDirectory;
     private readonly string _folder;
     private readonly List<(string original, string copy)> _files;
@@ -47,6 +50,7 @@ public sealed class CloudRestoreBackup
                 CopyFlushed(original, copy);
                 files.Add((original, copy));
             }
+            WriteMarker(folder, files);
             return new CloudRestoreBackup(recordDirectory, folder, files);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -97,6 +101,55 @@ public sealed class CloudRestoreBackup
 
     /// <summary>Throws the copy away (the cloud data has been written completely).</summary>
     public void Discard() => TryDeleteFolder(_folder);
+
+    /// <summary>
+    /// Start-up check for a restore that never finished (the game was stopped while the cloud files were being
+    /// written): a complete copy is put back, so the local save is as it was before the restore; an incomplete copy
+    /// means the originals were never touched and is only thrown away.
+    /// </summary>
+    public static void RecoverInterrupted(string recordDirectory, string? legacyFile)
+    {
+        string folder = Path.Combine(recordDirectory, FolderName);
+        if (!Directory.Exists(folder)) return;
+        string marker = Path.Combine(folder, CompleteMarker);
+        if (!File.Exists(marker))
+        {
+            TryDeleteFolder(folder);
+            return;
+        }
+        try
+        {
+            var files = new List<(string, string)>();
+            foreach (var line in File.ReadAllLines(marker))
+            {
+                int tab = line.IndexOf('\t');
+                if (tab <= 0) continue;
+                string original = line[..tab], copy = Path.Combine(folder, line[(tab + 1)..]);
+                // Only names this copy made itself: no path leaves the folder, and only record files and the
+                // legacy file are put back.
+                if (Path.GetFileName(copy) != line[(tab + 1)..] || !File.Exists(copy)) continue;
+                bool isRecord = string.Equals(Path.GetDirectoryName(Path.GetFullPath(original)), Path.GetFullPath(recordDirectory).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+                bool isLegacy = legacyFile != null && string.Equals(Path.GetFullPath(original), Path.GetFullPath(legacyFile), StringComparison.Ordinal);
+                if (!isRecord && !isLegacy) continue;
+                files.Add((original, copy));
+            }
+            Log.Warning($"{CloudManager.LogTag}A cloud restore did not finish; the local save it replaced is put back.");
+            new CloudRestoreBackup(recordDirectory, folder, files).Restore();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"{CloudManager.LogTag}The copy of an unfinished cloud restore could not be read ({e.Message}); it stays in '{folder}'.");
+        }
+    }
+
+    private static void WriteMarker(string folder, List<(string original, string copy)> files)
+    {
+        string marker = Path.Combine(folder, CompleteMarker);
+        using var fs = new FileStream(marker, FileMode.Create, FileAccess.Write, FileShare.None);
+        using (var w = new StreamWriter(fs, leaveOpen: true))
+            foreach (var (original, copy) in files) w.WriteLine(original + "\t" + Path.GetFileName(copy));
+        fs.Flush(flushToDisk: true);
+    }
 
     private static void CopyFlushed(string from, string to)
     {

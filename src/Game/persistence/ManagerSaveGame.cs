@@ -187,6 +187,11 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         isLoadingData = true;
         try
         {
+            try { CloudRestoreBackup.RecoverInterrupted(RecordDirectory.GetRecordDirectory(), CloudManager.LegacyFilePath()); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Warning("ZORQ: checking for an unfinished cloud restore failed: " + e.Message);
+            }
             try { ZORQ_LegacyPrefs.LegacyLoadGame(); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
