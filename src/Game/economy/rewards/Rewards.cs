@@ -59,6 +59,13 @@ public class RewardsInfo
 
     static RewardsInfo() => EngineContext.RegisterStaticReset(() => OnRewardClaimed = null);
 
+    /// <summary>Values migrated from the legacy table are saved once the save system is up.</summary>
+    public virtual void SetDirty_LoadFromLegacy()
+    {
+        ManagerSaveGame.Post_SaveGameSystemReady -= SetDirty_LoadFromLegacy;
+        if (persistentData != null) persistentData.dirty = true;
+    }
+
     public virtual void Claim(bool doubleReward)
     {
         OnRewardClaimed?.Invoke(rewardType);
@@ -109,12 +116,6 @@ public class TimeRewardInfo : RewardsInfo
         ManagerSaveGame.Post_SaveGameSystemReady += SetDirty_LoadFromLegacy;
     }
 
-    public void SetDirty_LoadFromLegacy()
-    {
-        ManagerSaveGame.Post_SaveGameSystemReady -= SetDirty_LoadFromLegacy;
-        if (persistentData != null) persistentData.dirty = true;
-    }
-
     public override void Claim(bool doubleReward)
     {
         base.Claim(doubleReward);
@@ -154,12 +155,6 @@ public class DistanceRewardInfo : RewardsInfo
     {
         if (ZORQ_LegacyPrefs.HasKey("keyTaskDistance1")) dao.distanceLeft = totalDistance - ZORQ_LegacyPrefs.GetFloat("keyTaskDistance1", true);
         ManagerSaveGame.Post_SaveGameSystemReady += SetDirty_LoadFromLegacy;
-    }
-
-    public void SetDirty_LoadFromLegacy()
-    {
-        ManagerSaveGame.Post_SaveGameSystemReady -= SetDirty_LoadFromLegacy;
-        if (persistentData != null) persistentData.dirty = true;
     }
 
     public override void Claim(bool doubleReward)
@@ -244,7 +239,7 @@ public class DailyRewardInfo : RewardsInfo
         ManagerSaveGame.Post_SaveGameSystemReady += SetDirty_LoadFromLegacy;
     }
 
-    public void SetDirty_LoadFromLegacy()
+    public override void SetDirty_LoadFromLegacy()
     {
         ManagerSaveGame.Post_SaveGameSystemReady -= SetDirty_LoadFromLegacy;
         if (Record is { } dao)
