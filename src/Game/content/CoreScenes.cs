@@ -30,6 +30,16 @@ internal static class CoreScenes
     public static void RegisterTemplates()
     {
         Resources.RegisterTemplate(ManagerScenes.LoadingScreenTemplate, root => root.AddComponent<UILoadingScreen>());
+        Resources.RegisterTemplate(RemoteConfig.DeveloperWatermarkPath, BuildDeveloperWatermark);
+    }
+
+    /// <summary>The mark shown on developer devices: a small label in the bottom-right corner, above everything.</summary>
+    private static void BuildDeveloperWatermark(GameObject root)
+    {
+        var canvas = Canvas("WatermarkCanvas", 2000);
+        canvas.Transform.SetParent(root.Transform, false);
+        var label = Label("Watermark", canvas.Transform, "DEV", 22f, new Vector2(1f, 0f), new Vector2(-60f, 24f), new Vector2(110f, 32f), FontStyle.Bold);
+        label.Color = new Color(1f, 1f, 1f, 0.55f);
     }
 
     private static void BuildStart(Scene scene)
