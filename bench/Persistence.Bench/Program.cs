@@ -26,18 +26,21 @@ public static class Program
         {
             var load = new List<double>();
             var save = new List<double>();
+            var frame = new List<double>();
             int files = 0;
             for (int i = 0; i < runs + 5; i++)
             {
-                var (l, s, n) = OneRun(dir, firstRun: i == 0);
+                var (l, s, f, n) = OneRun(dir, firstRun: i == 0);
                 files = n;
                 if (i < 5) continue; // warm-up
                 load.Add(l);
                 save.Add(s);
+                frame.Add(f);
             }
             Console.WriteLine($"record files: {files}, runs: {runs}, directory: {dir}");
             Print("load every record at start-up", load);
             Print("full save, every record dirty", save);
+            Print("frame of the delayed full save, all dirty", frame);
             Print("full save, three records dirty", TypicalSaves.Skip(5).ToList());
             Console.WriteLine("frame budget: 16.7 ms");
             return 0;
@@ -50,7 +53,7 @@ public static class Program
 
     private static readonly List<double> TypicalSaves = new();
 
-    private static (double loadMs, double saveMs, int files) OneRun(string dir, bool firstRun)
+    private static (double loadMs, double saveMs, double frameMs, int files) OneRun(string dir, bool firstRun)
     {
         var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dir, SystemLanguage = "en" });
         var root = new GameObject("PreStartPersistent");
@@ -78,9 +81,22 @@ public static class Program
         saveManager.SaveGameIngame(false);
         TypicalSaves.Add(sw.Elapsed.TotalMilliseconds);
 
-        int files = Directory.GetFiles(dir, "*.txt").Length;
+        // The delayed full save as the game runs it: requested, then due at a frame update 0.1 s later. Only the
+        // frame it runs in counts (the time the main thread is blocked); the file work may finish afterwards.
+        foreach (var rec in saveManager.AllRecords()) rec.genericDAO!.dirty = true;
+        saveManager.SaveGame(false);
+        host.StepSeconds(ManagerSaveGame.saveWaitDelay - 0.02);
+        double frameMs = 0;
+        for (int guard = 0; guard < 100 && saveManager.executeSaveGame; guard++)
+        {
+            sw.Restart();
+            host.Step();
+            frameMs = sw.Elapsed.TotalMilliseconds;
+        }
+
+        int files = Directory.GetFiles(dir, "*.txt").Length; // waits for the file work still running
         host.Dispose();
-        return (loadMs, saveMs, files);
+        return (loadMs, saveMs, frameMs, files);
     }
 
     private static void CreateEveryRecord(ManagerSaveGame m)

@@ -385,6 +385,8 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
             Log.Error(LogTag + "There is no save manager; the cloud save can't be applied.");
             return;
         }
+        // The copy is taken of complete files: the delayed save's background writes finish first.
+        save.WaitForPendingWrites();
         var backup = CloudRestoreBackup.TryCreate(RecordDirectory.GetRecordDirectory(), LegacyFilePath());
         if (backup is null)
         {

@@ -7,6 +7,11 @@ namespace Zorq.Game;
 /// Owns every save record: loads the legacy preferences and every record file at start-up, hands records to
 /// their owners, runs the delayed full save (0.1 s of game time after the last request), the focus-loss save and
 /// the rewrite from cloud data, and keeps the current cloud blob.
+///
+/// The delayed full save encodes and mirrors every record in its frame, but its files are written on a background
+/// task: one such batch at a time, and everything else that writes, deletes or reads the record files (or the
+/// legacy file) waits for it first through <see cref="WaitForPendingWrites"/>. A file that failed is reported at the
+/// frame update after the batch ends (its record becomes dirty again, so the next save retries it).
 /// </summary>
 public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, ICrashReportSection
 {
@@ -61,6 +66,9 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     private bool _initialized;
     private bool initializing;
     private bool paused;
+
+    /// <summary>The file work of the last delayed full save, while it has not been completed here.</summary>
+    private SafeFile.PendingWrites? _pendingWrites;
 
     public static readonly Dictionary<string, string> CrashReportData = new();
 
@@ -184,6 +192,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     public void LoadGame()
     {
         if (isLoadingData) return;
+        WaitForPendingWrites();
         isLoadingData = true;
         try
         {
@@ -278,6 +287,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
     protected override void Update()
     {
+        // The failures of a finished background write reach their records here, on the main thread, even while paused.
+        if (_pendingWrites is { IsCompleted: true }) WaitForPendingWrites();
         if (paused) return;
         if (pendingOnInitialized)
         {
@@ -308,26 +319,62 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
             actionAfterSaveCallback = null;
             cb?.Invoke();
         }
-        // Game time: a pending save waits while the time scale is 0 (or until focus is lost).
+        // Game time: a pending save waits while the time scale is 0 (or until focus is lost). The files of the
+        // previous one, when still being written, are finished first (saves come at least 0.1 s apart, so seldom).
         if (executeSaveGame && Time.time - startPreSaveWaitTime > saveWaitDelay)
         {
             executeSaveGame = false;
-            SaveGameIngame(fromCloudCache);
+            SaveGameInBackground(fromCloudCache);
         }
     }
 
-    /// <summary>The full save: every dirty record, then the legacy file, then the cloud upload.</summary>
+    /// <summary>The full save: every dirty record, then the legacy file, then the cloud upload. All of it written before it returns.</summary>
     public void SaveGameIngame(bool fromCloud)
     {
+        WaitForPendingWrites();
         using (SafeFile.BeginBatch())
             foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, fromCloud);
         ZORQ_LegacyPrefs.LegacySaveGame();
         CloudManager.instance?.LaunchOnSave(null);
     }
 
+    /// <summary>
+    /// The delayed full save: the same records, legacy table and upload as <see cref="SaveGameIngame"/>, all encoded
+    /// here, but the record files and the legacy file are written on a background task.
+    /// </summary>
+    private void SaveGameInBackground(bool fromCloud)
+    {
+        WaitForPendingWrites();
+        using (var batch = SafeFile.BeginBatch())
+        {
+            foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, fromCloud);
+            ZORQ_LegacyPrefs.LegacySaveGame();
+            _pendingWrites = batch.CommitInBackground();
+        }
+        CloudManager.instance?.LaunchOnSave(null);
+    }
+
+    /// <summary>
+    /// Waits for the file work of a delayed full save still running, then reports its failures (each failed
+    /// record becomes dirty again). Called before anything else writes, deletes or reads the save files.
+    /// </summary>
+    internal void WaitForPendingWrites()
+    {
+        var pending = _pendingWrites;
+        if (pending is null) return;
+        _pendingWrites = null;
+        pending.Complete();
+    }
+
+    /// <summary>The file work of a delayed full save is still running.</summary>
+    internal bool HasPendingWrites => _pendingWrites is { IsCompleted: false };
+
     /// <summary>The immediate save when the app loses focus: dirty records only; no legacy file, no upload.</summary>
     public void SaveGameLastOportunity()
     {
+        // The app may be stopped right after: what the delayed save is still writing is finished first, then the
+        // records it could not write are written again here.
+        WaitForPendingWrites();
         if (isLoadingData) return;
         PreSaveStage?.Invoke();
         using var batch = SafeFile.BeginBatch();
@@ -375,14 +422,19 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     /// </summary>
     protected override void OnApplicationQuit()
     {
+        WaitForPendingWrites();
         if (HasDirtyRecords()) SaveGameLastOportunity();
     }
+
+    /// <summary>Nothing is left writing once the manager is gone.</summary>
+    protected override void OnSingletonDestroy() => WaitForPendingWrites();
 
     // ---- cloud support -----------------------------------------------------------------------------------------
 
     /// <summary>Rewrites every record file from the current cloud blob, then calls <paramref name="actionAfterSave"/>.</summary>
     public void SaveGameToFileFromCloud(Action? actionAfterSave)
     {
+        WaitForPendingWrites();
         executeSaveGame = false;
         startPreSaveWaitTime = Time.time;
         errorsWritingCloudData.Clear();
@@ -398,6 +450,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
     public void DeleteAllFiles()
     {
+        WaitForPendingWrites();
         foreach (var r in Single(persistent_ApplicationData)) DeleteFile_PersistentInfo(r);
         DeleteFile_PersistentInfo(persistent_CarInfo);
         foreach (var r in Single(persistent_Inapps)) DeleteFile_PersistentInfo(r);

@@ -153,14 +153,23 @@ public sealed class CloudWorld : IDisposable
         Save.SaveGame(false);
         Host.StepSeconds(0.3);
         Host.Step(4);
+        Save.WaitForPendingWrites();
     }
 
-    public string[] RecordFiles() => Directory.GetFiles(DataDir, "*.txt").Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();
+    public string[] RecordFiles() => RecordFilePaths().Select(Path.GetFileName).OfType<string>().Order(StringComparer.Ordinal).ToArray();
 
-    public Dictionary<string, byte[]> RecordBytes() => Directory.GetFiles(DataDir, "*.txt").ToDictionary(f => Path.GetFileName(f)!, File.ReadAllBytes);
+    public Dictionary<string, byte[]> RecordBytes() => RecordFilePaths().ToDictionary(f => Path.GetFileName(f)!, File.ReadAllBytes);
+
+    /// <summary>The record files on disk, once the save's background writes are done.</summary>
+    private string[] RecordFilePaths()
+    {
+        ManagerSaveGame.instance?.WaitForPendingWrites();
+        return Directory.GetFiles(DataDir, "*.txt");
+    }
 
     public void Dispose()
     {
+        ManagerSaveGame.instance?.WaitForPendingWrites(); // nothing writes into the install once the test is over
         PersistenceSettings.Reset();
         Host.Dispose();
     }

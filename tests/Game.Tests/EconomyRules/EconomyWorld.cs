@@ -128,6 +128,7 @@ public sealed class EconomyWorld : IDisposable
 
     public void Dispose()
     {
+        ManagerSaveGame.instance?.WaitForPendingWrites(); // nothing writes into the directory once the test is over
         PersistenceSettings.Reset();
         Host.Dispose();
         if (_ownsDir)

@@ -81,11 +81,16 @@ public sealed class PersistenceWorld : IDisposable
 
     public string RecordPath(string fileName) => Path.Combine(DataDir, fileName);
 
-    /// <summary>The files of the data directory, without the engine preferences.</summary>
-    public string[] RecordFiles() => Directory.GetFiles(DataDir).Select(Path.GetFileName).OfType<string>().Where(f => f != "prefs.json").Order(StringComparer.Ordinal).ToArray();
+    /// <summary>The files of the data directory, without the engine preferences (once the save's background writes are done).</summary>
+    public string[] RecordFiles()
+    {
+        Save.WaitForPendingWrites();
+        return Directory.GetFiles(DataDir).Select(Path.GetFileName).OfType<string>().Where(f => f != "prefs.json").Order(StringComparer.Ordinal).ToArray();
+    }
 
     public void Dispose()
     {
+        Save.WaitForPendingWrites(); // nothing writes into the directory once it is removed
         PersistenceSettings.Reset();
         Host.Dispose();
         if (_ownsDir)

@@ -109,6 +109,7 @@ public static class ZORQ_LegacyPrefs
     /// <summary>Reads the legacy file into the table. A missing file changes nothing; a bad one is logged and skipped.</summary>
     public static void LegacyLoadGame()
     {
+        ManagerSaveGame.instance?.WaitForPendingWrites();
         string dir = GetFilePath();
         string appId = PersistenceSettings.Current.ApplicationId;
         filePath = Path.Combine(dir, appId + ".xml");
@@ -170,7 +171,9 @@ public static class ZORQ_LegacyPrefs
                 filePath = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + ".xml");
                 filePath_temp = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + ".temp_xml");
             }
-            SafeFile.WriteReplace(filePath, filePath_temp, new UTF8Encoding(false).GetBytes(BuildText()));
+            // In the delayed full save's batch the file is written in the background; a failure is logged all the same.
+            SafeFile.WriteReplace(filePath, filePath_temp, new UTF8Encoding(false).GetBytes(BuildText()),
+                e => Log.Warning("ZORQ: LegacyPrefs could not write the legacy preferences: " + e.Message));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -213,6 +216,7 @@ public static class ZORQ_LegacyPrefs
     /// <summary>Deletes the legacy file when it exists (before cloud data is applied).</summary>
     public static void RemoveLegacySaveGame()
     {
+        ManagerSaveGame.instance?.WaitForPendingWrites();
         try
         {
             string path = string.IsNullOrEmpty(filePath) ? Path.Combine(GetFilePath(), PersistenceSettings.Current.ApplicationId + ".xml") : filePath;

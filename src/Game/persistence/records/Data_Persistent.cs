@@ -39,6 +39,7 @@ public abstract class Data_Persistent
 
     public virtual void DeleteFile<T>(string optionalString) where T : DAO
     {
+        ManagerSaveGame.instance?.WaitForPendingWrites();
         try
         {
             var path = RecordPath(GetFilePath(), typeof(T).Name, optionalString, FileExtension);
@@ -140,6 +141,8 @@ public abstract class Data_Persistent
         string path;
         var readAhead = _readAhead;
         _readAhead = null;
+        // A read run ahead was planned after the save files were complete; a read on the spot waits for them here.
+        if (readAhead is null) ManagerSaveGame.instance?.WaitForPendingWrites();
         try
         {
             path = RecordPath(GetFilePath(), className, optionalString, FileExtension);
