@@ -7,7 +7,8 @@ namespace Zorq.Bench.Persistence;
 /// <summary>
 /// Times the save system's two heavy moments: loading every record file at start-up, and a full save with
 /// every record dirty (33 cars, 30 blueprints, 13 challenges, 15 series, 7 daily rewards and the five single
-/// records). Prints the median, fastest and slowest of the measured runs.
+/// records), both called directly and as the frame the delayed save runs in (the time the main thread is
+/// blocked; its files are then written in the background). Prints the median, fastest and slowest of the runs.
 /// Usage: Zorq.Bench.Persistence [runs] [data directory]
 /// </summary>
 public static class Program
@@ -40,7 +41,7 @@ public static class Program
             Console.WriteLine($"record files: {files}, runs: {runs}, directory: {dir}");
             Print("load every record at start-up", load);
             Print("full save, every record dirty", save);
-            Print("frame of the delayed full save, all dirty", frame);
+            Print("delayed full save frame, all dirty", frame);
             Print("full save, three records dirty", TypicalSaves.Skip(5).ToList());
             Console.WriteLine("frame budget: 16.7 ms");
             return 0;
@@ -94,7 +95,8 @@ public static class Program
             frameMs = sw.Elapsed.TotalMilliseconds;
         }
 
-        int files = Directory.GetFiles(dir, "*.txt").Length; // waits for the file work still running
+        host.Quit(); // quitting finishes the file work still running, as the game does
+        int files = Directory.GetFiles(dir, "*.txt").Length;
         host.Dispose();
         return (loadMs, saveMs, frameMs, files);
     }

@@ -102,6 +102,31 @@ public sealed class CloudRestoreTests : IDisposable
     }
 
     [Fact]
+    public void A_restore_started_while_the_delayed_save_still_writes_copies_and_puts_back_the_finished_files()
+    {
+        using var w = WorldWithAdvancedCloud();
+        using var gate = new ManualResetEventSlim(false);
+        SafeFile.BackgroundWriteStarting = () => gate.Wait(TimeSpan.FromSeconds(10));
+        try
+        {
+            w.Player.totalCurrency = 77;
+            w.Save.SaveGame(false);
+            w.Host.StepSeconds(0.2);
+            Assert.True(w.Save.HasPendingWrites); // held: the legacy file on the disk is still the earlier one
+            string legacyOfTheDelayedSave = ZORQ_LegacyPrefs.BuildText();
+            Directory.CreateDirectory(Path.Combine(w.DataDir, "PlayerInfo_DAO_.temp_txt")); // the restore fails halfway
+            Task.Run(async () => { await Task.Delay(50); gate.Set(); });
+
+            w.ShownPanel!.DoButtonAction();
+            w.Host.Step(3);
+
+            Assert.True(w.Host.Log.Contains("could not be written from the cloud save", LogLevel.Error));
+            Assert.Equal(legacyOfTheDelayedSave, File.ReadAllText(LegacyFile(w))); // the copy was taken of the finished file
+        }
+        finally { gate.Set(); }
+    }
+
+    [Fact]
     public void A_restore_whose_safety_copy_cannot_be_made_touches_nothing()
     {
         using var w = WorldWithAdvancedCloud();

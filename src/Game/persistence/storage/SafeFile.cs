@@ -1,9 +1,16 @@
+using Zorq.Engine;
+
 namespace Zorq.Game;
 
 /// <summary>File replacement that always leaves the old or the new content in place.</summary>
 public static class SafeFile
 {
     [ThreadStatic] private static WriteBatch? _batch;
+
+    /// <summary>Called on the background task before a background batch writes anything (tests hold the writes with it).</summary>
+    internal static Action? BackgroundWriteStarting;
+
+    static SafeFile() => EngineContext.RegisterStaticReset(() => BackgroundWriteStarting = null);
 
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="tempPath"/> (truncating a stale one), flushes it to the
@@ -114,7 +121,12 @@ public static class SafeFile
         {
             _items = items;
             _errors = new Exception?[items.Length];
-            _task = Task.Run(() => WriteBatch.WriteAll(_items, _errors, anyFailure: true));
+            var starting = BackgroundWriteStarting;
+            _task = Task.Run(() =>
+            {
+                starting?.Invoke();
+                WriteBatch.WriteAll(_items, _errors, anyFailure: true);
+            });
         }
 
         /// <summary>True once every file of the batch has been written or has failed.</summary>
