@@ -434,6 +434,10 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
     {
         if (!backup.Restore())
             Log.Error(LogTag + "The local progress could not be put back completely (see above).");
+        // The rewrite took every record's dirty mark; the records in memory still hold the local progress, and a
+        // change not written before the restore must reach its file at the next save.
+        foreach (var record in save.AllRecords())
+            if (record.genericDAO is { } dao) dao.dirty = true;
         save.currentCloudData = previous.Blob;
         ZORQ_LegacyPrefs.LegacyPlayerPrefKeys.Clear();
         foreach (var (key, value) in previous.LegacyKeys) ZORQ_LegacyPrefs.LegacyPlayerPrefKeys[key] = value;

@@ -102,6 +102,21 @@ public sealed class CloudRestoreTests : IDisposable
     }
 
     [Fact]
+    public void A_change_not_yet_written_when_a_restore_fails_reaches_its_file_at_the_next_save()
+    {
+        using var w = WorldWithAdvancedCloud();
+        w.Player.totalCurrency = 999; // changed, no save since
+        Directory.CreateDirectory(Path.Combine(w.DataDir, "PlayerInfo_DAO_.temp_txt"));
+        w.ShownPanel!.DoButtonAction();
+        w.Host.Step(3);
+        Directory.Delete(Path.Combine(w.DataDir, "PlayerInfo_DAO_.temp_txt"));
+
+        w.SaveNow();
+        var player = Data_Persistent.DecodeRecord<PlayerInfo_DAO>(File.ReadAllBytes(Path.Combine(w.DataDir, "PlayerInfo_DAO_.txt")));
+        Assert.Equal(999, player!.totalCurrency);
+    }
+
+    [Fact]
     public void A_restore_started_while_the_delayed_save_still_writes_copies_and_puts_back_the_finished_files()
     {
         using var w = WorldWithAdvancedCloud();
