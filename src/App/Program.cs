@@ -41,6 +41,15 @@ public static class Program
         context.Log.ConsoleLevel = LogLevel.Warning;
         context.MakeCurrent();
         GameContent.RegisterAll();
+        if (options.SceneName is { } developerScene)
+        {
+            if (!SceneCatalog.Contains(developerScene))
+            {
+                Console.Error.WriteLine($"zorq: there is no scene named '{developerScene}'. Installed scenes: {string.Join(", ", SceneCatalog.Names.Order(StringComparer.Ordinal))}.");
+                return ExitUsage;
+            }
+            DeveloperStartScene.Name = developerScene;
+        }
 
         RaylibBackend backend;
         try { backend = new RaylibBackend(); }

@@ -16,6 +16,12 @@ public sealed class AppArgumentsTests
     };
 
     [Theory]
+    [InlineData(new[] { "--scene", "LV_02Game" }, "LV_02Game")]
+    [InlineData(new[] { "--frames", "3", "--scene=VardosCars" }, "VardosCars")]
+    [InlineData(new string[0], null)]
+    public void The_developer_scene_is_read(string[] args, string? scene) => Assert.Equal(scene, AppArguments.Parse(args).SceneName);
+
+    [Theory]
     [MemberData(nameof(Valid))]
     public void Good_command_lines_are_read(string[] args, int? frames, string? screenshot, string? dataDir, bool help)
     {
@@ -38,6 +44,8 @@ public sealed class AppArgumentsTests
     [InlineData(new[] { "--frames", "99999999999" }, "not '99999999999'")]
     [InlineData(new[] { "--frames", "10", "--frames", "20" }, "--frames is given more than once")]
     [InlineData(new[] { "--screenshot", "x.png" }, "--screenshot needs --frames")]
+    [InlineData(new[] { "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "" }, "--scene needs a scene name")]
     [InlineData(new[] { "--frames", "3", "--screenshot" }, "--screenshot needs a value")]
     [InlineData(new[] { "--frames", "3", "--screenshot=" }, "--screenshot needs a file name")]
     [InlineData(new[] { "--data-dir=" }, "--data-dir needs a directory")]

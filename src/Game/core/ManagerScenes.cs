@@ -618,6 +618,7 @@ public class ManagerScenes : PLTX.Singleton<ManagerScenes>, IManagerable, ICrash
         }
         try
         {
+            if (DeveloperStartScene.TryOpenInsteadOfMenu(manager, requester)) return;
             manager.LoadMultipleScenes(Scenes.LV_01Main, new[] { Scenes.LA_01_GarageMenu_01 });
         }
         catch (Exception e)
