@@ -140,12 +140,9 @@ namespace Zorq.Game.Vehicle
         public void SetParticle(ZORQ_TerrainsBehaviour.TerrainType type) => particle = type;
     }
 
-    /// <summary>Applies a car's saved paint and customization.</summary>
+    /// <summary>Applies a car's saved customization (the customization work fills this in; the car keeps its own paint).</summary>
     public static class ManagerCustomization
     {
-        public static void LoadAndApplyCarCustomization(CarStatus status, bool dummycar)
-        {
-            if (status.carInfo?.carPersistentData is { } d && d.carBodyColor.a >= 0f) status.ApplyColor(status.carInfo.defaultCarPaintColor);
-        }
+        public static void LoadAndApplyCarCustomization(CarStatus status, bool dummycar) { }
     }
 }

@@ -122,8 +122,8 @@ public static class VehicleTemplates
         var target = anchors.Find(CarModelNames.CameraTarget)!;
         var framing = target.GameObject.AddComponent<VehicleCameraValues>();
         framing.targetRigidbody = rb;
-        framing.distance = MathF.Max(5f, d.Length * 1.1f + 0.6f);
-        framing.height = MathF.Max(1.2f, d.Height * 0.8f);
+        framing.distance = MathF.Max(6f, d.Length * 1.2f + 2f);
+        framing.height = MathF.Max(1.6f, d.Height * 1.1f);
 
         var status = root.AddComponent<CarStatus_ActionPhase>();
         status.carID = id;
