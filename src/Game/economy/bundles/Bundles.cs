@@ -81,8 +81,8 @@ public class ManagerBundlesData : PLTX.Singleton<ManagerBundlesData>, IManagerab
     private bool _coppaDependency;
     private bool _initialized;
     private bool paused;
-    public bool pendingOnBundlePurchased;
-    public BundleID pendingOnBundlePurchasedArg = BundleID.bundle_none;
+    /// <summary>The purchase event held back while the app is paused.</summary>
+    public readonly HeldEvent<BundleID> pendingOnBundlePurchased = new(LogTag + nameof(OnBundlePurchased), b => OnBundlePurchased?.Invoke(b));
 
     public ManagerBundlesData() => _coppaDependency = false;
 
@@ -139,19 +139,9 @@ public class ManagerBundlesData : PLTX.Singleton<ManagerBundlesData>, IManagerab
         }
         ManagerSaveGame.instance?.SaveGame(false);
 
-        if (paused)
-        {
-            pendingOnBundlePurchased = true;
-            pendingOnBundlePurchasedArg = bundleID;
-        }
-        else OnBundlePurchased?.Invoke(bundleID);
+        pendingOnBundlePurchased.Raise(bundleID, hold: paused);
         return true;
     }
 
-    protected override void Update()
-    {
-        if (paused || !pendingOnBundlePurchased) return;
-        pendingOnBundlePurchased = false;
-        OnBundlePurchased?.Invoke(pendingOnBundlePurchasedArg);
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, pendingOnBundlePurchased);
 }

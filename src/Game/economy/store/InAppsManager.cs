@@ -30,12 +30,12 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         InAppsAreReady = null; SubscriptionOver = null; PurchaseDone = null; RestorePurchaseDone = null; PurchaseFailed = null;
     });
 
-    public bool pendingPurchaseDone;
-    public StoreItem pendingPurchaseDone_StoreItem;
-    public bool pendingRestorePurchaseDone;
-    public bool pendingRestorePurchaseDone_bool;
-    public bool pendingPurchaseFailed;
-    public PurchaseFailureReasonCustom pendingPuchaseFailedReason;
+    /// <summary>A completed purchase announced while the app is paused: raised from the first frame update after the resume.</summary>
+    public readonly HeldEvent<StoreItem> pendingPurchaseDone = new(LogTag + nameof(PurchaseDone), item => PurchaseDone?.Invoke(item, true));
+    /// <summary>A restore reply that came while the app is paused.</summary>
+    public readonly HeldEvent<bool> pendingRestorePurchaseDone = new(LogTag + nameof(RestorePurchaseDone), ok => RestorePurchaseDone?.Invoke(ok));
+    /// <summary>A failure, always raised from the next frame update.</summary>
+    public readonly HeldEvent<PurchaseFailureReasonCustom> pendingPurchaseFailed = new(LogTag + nameof(PurchaseFailed), r => PurchaseFailed?.Invoke(r));
 
     /// <summary>A restore is running (the ads manager's purchase pop-ups are skipped meanwhile).</summary>
     public bool restoringPurchases;
@@ -164,21 +164,7 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
             }
         }
 
-        if (pendingPurchaseDone)
-        {
-            pendingPurchaseDone = false;
-            PurchaseDone?.Invoke(pendingPurchaseDone_StoreItem, true);
-        }
-        if (pendingRestorePurchaseDone)
-        {
-            pendingRestorePurchaseDone = false;
-            RestorePurchaseDone?.Invoke(pendingRestorePurchaseDone_bool);
-        }
-        if (pendingPurchaseFailed)
-        {
-            pendingPurchaseFailed = false;
-            PurchaseFailed?.Invoke(pendingPuchaseFailedReason);
-        }
+        DeferredDelivery.Deliver(isPaused, pendingPurchaseDone, pendingRestorePurchaseDone, pendingPurchaseFailed);
     }
 
     // ---- purchase -------------------------------------------------------------------------------------------
@@ -235,12 +221,7 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
 
     private void OnRestoreReply(bool result)
     {
-        if (isPaused)
-        {
-            pendingRestorePurchaseDone = true;
-            pendingRestorePurchaseDone_bool = result;
-        }
-        else RestorePurchaseDone?.Invoke(result);
+        pendingRestorePurchaseDone.Raise(result, hold: isPaused);
         restoringPurchases = false;
     }
 
@@ -311,12 +292,7 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         else
         {
             inApp.PurchaseSuccessfullCallback();
-            if (isPaused)
-            {
-                pendingPurchaseDone = true;
-                pendingPurchaseDone_StoreItem = inApp.item;
-            }
-            else PurchaseDone?.Invoke(inApp.item, true);
+            pendingPurchaseDone.Raise(inApp.item, hold: isPaused);
         }
 
         ManagerSaveGame.instance?.SaveGame(false);
@@ -361,11 +337,7 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         ManagerAnalytics.instance?.FirePurchaseError(reason, IAP_Placement, IAP_StoreItem);
     }
 
-    public void LaunchPurchaseFailed(PurchaseFailureReasonCustom reason)
-    {
-        pendingPurchaseFailed = true;
-        pendingPuchaseFailedReason = reason;
-    }
+    public void LaunchPurchaseFailed(PurchaseFailureReasonCustom reason) => pendingPurchaseFailed.Raise(reason, hold: true);
 
     public void ResetPaymentProcess() => paymentCooldownTimer = 0f;
     public void ResetPendingProductTimer() => pendingProductCooldownTimer = 0f;
