@@ -86,6 +86,25 @@ public sealed class StoreTests
         Assert.Equal(reported ? [$"iap_error {reason} {item} IAP_shop"] : [], w.Analytics.firedEvents.Where(e => e.StartsWith("iap_error", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData("no answer, game paused at time scale 0", 31)]
+    [InlineData("listed but not for sale", 0.5)]
+    public void A_purchase_that_cannot_complete_closes_the_loading_pop_up_with_its_failure(string scenario, double realSeconds)
+    {
+        bool paused = scenario.Contains("time scale 0");
+        using var w = World(paused ? Quick with { Purchase = SandboxPurchaseMode.Never } : Quick with { Unavailable = ["minipack"] });
+        using var watch = new Watch();
+        if (paused) w.Host.SetTimeScale(0f);
+
+        w.Store.BuyProduct(InAppsManager.Placements_Purchase.pause, StoreItem.minipack);
+        w.Host.StepSeconds(realSeconds);
+
+        Assert.Equal([paused ? PurchaseFailureReasonCustom.ConnectionError : PurchaseFailureReasonCustom.ProductUnavailable], watch.Failed);
+        Assert.DoesNotContain(w.Navigator.shownPopUps, p => p is UILoadingProcess);
+        Assert.False(w.Store.uiLoading);
+        Assert.False(w.Store.isProcessingPayment);
+    }
+
     public static TheoryData<StoreItem, int> GrantCases => new()
     {
         { StoreItem.minipack, 10000 },

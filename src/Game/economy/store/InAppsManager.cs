@@ -142,9 +142,10 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
             break;
         }
 
+        // Real time: the store answers whatever the game's time scale (the pause screen, at scale 0, sells too).
         if (isProcessingPayment)
         {
-            paymentCooldownTimer += Time.deltaTime;
+            paymentCooldownTimer += Time.unscaledDeltaTime;
             if (paymentCooldownTimer > paymentCooldown)
             {
                 TurnOffPaymentProcess();
@@ -154,7 +155,7 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
 
         if (isPurchaseProcessing)
         {
-            pendingProductCooldownTimer += Time.deltaTime;
+            pendingProductCooldownTimer += Time.unscaledDeltaTime;
             if (pendingProductCooldownTimer >= pendingProductCooldown) TurnOffPendingProduct();
             else if (pendingProduct != null && googlePlayExtensions?.IsPurchasedProductDeferred(pendingProduct) == true)
             {
@@ -209,7 +210,13 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
             ResetPendingProductTimer();
             controller!.InitiatePurchase(product);
         }
-        else LaunchPurchaseFailed(PurchaseFailureReasonCustom.ProductUnavailable);
+        else
+        {
+            // Listed but not for sale: nothing will answer, so the loading pop-up goes with the failure.
+            flagPurchasingProduct = false;
+            CloseLoading();
+            LaunchPurchaseFailed(PurchaseFailureReasonCustom.ProductUnavailable);
+        }
     }
 
     public void RestorePurchases()
