@@ -336,6 +336,19 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     /// <summary>The file work of a delayed full save is still running.</summary>
     internal bool HasPendingWrites => _pendingWrites is { IsCompleted: false };
 
+    /// <summary>
+    /// Writes every dirty record to its file now and tells whether all of them are on disk. A purchase is confirmed
+    /// to the store only after this, so that the game stopping right after never loses what it granted.
+    /// </summary>
+    public bool WriteDirtyRecordsNow()
+    {
+        if (isLoadingData) return false;
+        WaitForPendingWrites();
+        using (SafeFile.BeginBatch())
+            foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, false);
+        return !HasDirtyRecords();
+    }
+
     /// <summary>The immediate save when the app loses focus: dirty records only; no legacy file, no upload.</summary>
     public void SaveGameLastOportunity()
     {

@@ -60,6 +60,11 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
 
     private readonly Queue<Action?> actionsOnResume = new();
 
+    /// <summary>Granted purchases whose records could not be written yet: confirmed to the store once they are.</summary>
+    private readonly List<Product> grantedNotConfirmed = new();
+    private float confirmRetryTimer;
+    private const float confirmRetryInterval = 1.0f;
+
     public bool uiLoading;
     public Placements_Purchase IAP_Placement = Placements_Purchase.none;
     public StoreItem IAP_StoreItem;
@@ -165,7 +170,24 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
             }
         }
 
+        if (grantedNotConfirmed.Count > 0)
+        {
+            confirmRetryTimer += Time.unscaledDeltaTime;
+            if (confirmRetryTimer >= confirmRetryInterval) ConfirmGrantedPurchases();
+        }
+
         DeferredDelivery.Deliver(isPaused, pendingPurchaseDone, pendingRestorePurchaseDone, pendingPurchaseFailed);
+    }
+
+    /// <summary>The game may stop after losing focus: what was granted and written is confirmed first.</summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused && grantedNotConfirmed.Count > 0) ConfirmGrantedPurchases();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (grantedNotConfirmed.Count > 0) ConfirmGrantedPurchases();
     }
 
     // ---- purchase -------------------------------------------------------------------------------------------
@@ -304,8 +326,47 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
 
         ManagerSaveGame.instance?.SaveGame(false);
         UINavigationManager.instance?.ForceUnstackPopUp<UILoadingProcess>();
+        if (ConfirmOnceWritten(product)) return PurchaseProcessingResult.Complete;
+        // Not on disk yet: the store keeps the purchase and delivers it again at the next start if it is never confirmed.
+        Log.Warning($"{LogTag}the purchase of '{product.definition.id}' is granted but could not be saved yet; it is confirmed to the store once it is.");
+        if (!grantedNotConfirmed.Contains(product)) grantedNotConfirmed.Add(product);
+        confirmRetryTimer = 0f;
+        return PurchaseProcessingResult.Pending;
+    }
+
+    /// <summary>
+    /// Tells the store that a granted purchase has been handled, but only once the records its grant changed are
+    /// written. Between the two the pending-purchase marker stands, so a delivery of the same purchase that comes
+    /// again (the game stopped before the store heard of it) completes without a second grant.
+    /// </summary>
+    private bool ConfirmOnceWritten(Product product)
+    {
+        if (ManagerSaveGame.instance is { } save && !save.WriteDirtyRecordsNow()) return false;
+        string marker = PendingMarkerKey(product);
+        bool hadMarker = Prefs.HasKey(marker);
+        if (!hadMarker)
+        {
+            Prefs.SetString(marker, "");
+            Prefs.Save();
+        }
         controller?.ConfirmPendingPurchase(product);
-        return PurchaseProcessingResult.Complete;
+        if (!hadMarker)
+        {
+            Prefs.DeleteKey(marker);
+            Prefs.Save();
+        }
+        return true;
+    }
+
+    private void ConfirmGrantedPurchases()
+    {
+        confirmRetryTimer = 0f;
+        var products = grantedNotConfirmed.ToArray();
+        foreach (var product in products)
+        {
+            if (!ConfirmOnceWritten(product)) return;
+            grantedNotConfirmed.Remove(product);
+        }
     }
 
     public void OnPurchaseFailed(Product product, PurchaseFailureReason failureReason)
