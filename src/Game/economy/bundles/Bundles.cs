@@ -108,7 +108,8 @@ public class ManagerBundlesData : PLTX.Singleton<ManagerBundlesData>, IManagerab
 
     /// <summary>
     /// Buys the bundle: takes its price and makes each of its cars ready to claim. False, with nothing changed,
-    /// when the balance is too low, or when the bundle or one of its cars is not in the catalogue.
+    /// when the balance is too low, when the bundle or one of its cars is not in the catalogue, or when every car
+    /// of it is owned or ready to claim already (it would give nothing).
     /// </summary>
     public bool PurchaseBundle(BundleID bundleID)
     {
@@ -126,6 +127,12 @@ public class ManagerBundlesData : PLTX.Singleton<ManagerBundlesData>, IManagerab
                 Log.Warning($"{LogTag}{bundleID} holds {bundle.cars[i]}, which is not a car of the catalogue; the bundle cannot be bought.");
                 return false;
             }
+        }
+
+        if (bundle.GetCarBundleOwned())
+        {
+            Log.Warning($"{LogTag}every car of {bundleID} is owned or ready to claim already; the bundle is not bought.");
+            return false;
         }
 
         var player = ManagerPlayerData.instance?.profilePlayerInfo;

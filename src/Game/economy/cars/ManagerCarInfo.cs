@@ -186,7 +186,7 @@ public class ManagerCarInfo : PLTX.Singleton<ManagerCarInfo>, IManagerable
 
     /// <summary>
     /// Buys the car with soft currency at its first currency requirement. False, with nothing changed, when the
-    /// balance is too low or the car has no currency price.
+    /// balance is too low, the car has no currency price or it is owned already.
     /// </summary>
     public bool PurchaseCar(CarID carID)
     {
@@ -195,6 +195,11 @@ public class ManagerCarInfo : PLTX.Singleton<ManagerCarInfo>, IManagerable
         if (car is null || dao is null)
         {
             Log.Warning($"{CarInfo.LogTag}{carID} is not a car of the catalogue; it cannot be bought.");
+            return false;
+        }
+        if (dao.owned)
+        {
+            Log.Warning($"{CarInfo.LogTag}{carID} is owned already; it is not bought again.");
             return false;
         }
         int price = GetCarCurrencyPrice(car.carPrice);
