@@ -173,6 +173,32 @@ public class RecordFileTests : IDisposable
         Assert.Null(_w.Save.GetPersistentByID<CarInfo_Persistent>((int)CarID.car_004));
     }
 
+    public static TheoryData<Func<int, Data_Persistent>, int, int, string> CopiedUnderAnotherName => new()
+    {
+        { id => new CarInfo_Persistent(id), (int)CarID.car_005, (int)CarID.car_006, "CarInfo_DAO_car_006" },
+        { id => new Blueprint_Persistent(id), (int)BlueprintID.car_010_00, (int)BlueprintID.car_010_01, "Blueprint_DAO_car_010_02" },
+        { id => new ChallengeInfo_Persistent(id), (int)ChallengeID.radar_1, (int)ChallengeID.radar_2, "ChallengeInfo_DAO_radar_2" },
+        { id => new Series_Persistent(id), 3, 4, "Series_DAO_4" },
+        { id => new DailyRewardsInfo_Persistent(id), 1, 2, "DailyRewardInfo_DAO_2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CopiedUnderAnotherName))]
+    public void A_valid_file_copied_under_another_records_name_is_a_load_error(Func<int, Data_Persistent> make, int copiedId, int id, string key)
+    {
+        var original = make(copiedId);
+        original.genericDAO!.dirty = true;
+        original.SetDataToFileAndCloud();
+        var file = Assert.Single(_w.RecordFiles());
+        File.Copy(_w.RecordPath(file), _w.RecordPath(key + ".txt"));
+
+        var record = make(id);
+        Assert.False(record.GetDataFromFile());
+        Assert.Equal([key], _w.Save.errorsLoadingSaveData);
+        Assert.Null(_w.Save.currentCloudData.GetValueFromKey(key));
+        Assert.True(make(copiedId).GetDataFromFile());
+    }
+
     [Fact]
     public void A_missing_file_registers_no_error()
     {

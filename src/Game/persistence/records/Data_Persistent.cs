@@ -177,6 +177,9 @@ public abstract class Data_Persistent
                 cryptic = SetCrypt();
                 obj = StoredDataCodec.Deserialize<T>(RecordCipher.Decrypt(cryptic, stored));
             }
+            // A valid file copied under another record's name is not this record's.
+            if (StoredIdentifier(obj) is int storedId && storedId != enum_intValue)
+                throw new RecordFormatException($"the file holds the record with identifier {storedId}, not {enum_intValue}");
             tDAO = obj;
             genericDAO = obj;
             ManagerSaveGame.instance?.currentCloudData.AddValue(CloudKey(className, optionalString), stored);
@@ -191,6 +194,9 @@ public abstract class Data_Persistent
             return Failed<T>(optionalString, e);
         }
     }
+
+    /// <summary>The record identifier that a list kind's stored data carries; null for the single kinds.</summary>
+    protected virtual int? StoredIdentifier(DAO dao) => null;
 
     private static bool Failed<T>(string optionalString, Exception e) where T : DAO
     {

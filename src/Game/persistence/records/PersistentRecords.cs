@@ -74,6 +74,7 @@ public class CarInfo_Persistent : Data_Persistent
     public void Init(CarID id) => throw new NotImplementedException();
 
     private string FileId => ((CarID)enum_intValue).ToString();
+    protected override int? StoredIdentifier(DAO dao) => dao is CarInfo_DAO d ? (int)d.carID : null;
 
     public override void DeleteFile() => DeleteFile<CarInfo_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<CarInfo_DAO>(FileId);
@@ -133,6 +134,7 @@ public class Blueprint_Persistent : Data_Persistent
     }
 
     private string FileId => ((BlueprintID_Save)enum_intValue).ToString();
+    protected override int? StoredIdentifier(DAO dao) => dao is Blueprint_DAO d ? (int)d.blueprint : null;
 
     public override void DeleteFile() => DeleteFile<Blueprint_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<Blueprint_DAO>(FileId);
@@ -169,6 +171,7 @@ public class ChallengeInfo_Persistent : Data_Persistent
     }
 
     private string FileId => ((ChallengeID)enum_intValue).ToString();
+    protected override int? StoredIdentifier(DAO dao) => dao is ChallengeInfo_DAO d ? (int)d.challengeID : null;
 
     public override void DeleteFile() => DeleteFile<ChallengeInfo_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<ChallengeInfo_DAO>(FileId);
@@ -213,6 +216,7 @@ public class Series_Persistent : Data_Persistent
     }
 
     private string FileId => enum_intValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override int? StoredIdentifier(DAO dao) => dao is Series_DAO d ? d.serieID : null;
 
     public override void DeleteFile() => DeleteFile<Series_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<Series_DAO>(FileId);
@@ -262,6 +266,7 @@ public class DailyRewardsInfo_Persistent : Data_Persistent
     }
 
     private string FileId => enum_intValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override int? StoredIdentifier(DAO dao) => dao is DailyRewardInfo_DAO d ? d.rewardID : null;
 
     public override void DeleteFile() => DeleteFile<DailyRewardInfo_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<DailyRewardInfo_DAO>(FileId);
