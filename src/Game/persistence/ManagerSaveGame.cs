@@ -271,6 +271,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
             {
                 Log.Warning("ZORQ: checking for an unfinished cloud restore failed: " + e.Message);
             }
+            RemoveStaleTemporaryFiles();
             try { ZORQ_LegacyPrefs.LegacyLoadGame(); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -298,6 +299,39 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
         pendingGameLoaded.Raise(hold: paused);
         gameLoaded = true;
+    }
+
+    /// <summary>
+    /// Removes the temporary files a save interrupted in an earlier run left behind (a record's ".temp_txt", the
+    /// legacy file's ".temp_xml"). Nothing ever reads them, and nothing has written yet in this run.
+    /// </summary>
+    private static void RemoveStaleTemporaryFiles()
+    {
+        var stale = new List<string>();
+        try
+        {
+            string dir = RecordDirectory.GetRecordDirectory();
+            if (Directory.Exists(dir)) stale.AddRange(Directory.GetFiles(dir, "*" + Data_Persistent.TempFileExtension));
+            string legacyTemp = Path.Combine(RecordDirectory.GetLegacyDirectory(), PersistenceSettings.Current.ApplicationId + ZORQ_LegacyPrefs.TempFileExtension);
+            if (File.Exists(legacyTemp)) stale.Add(legacyTemp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("ZORQ: the save folder could not be searched for temporary files: " + e.Message);
+        }
+        foreach (var file in stale.Where(f => f.EndsWith(Data_Persistent.TempFileExtension, StringComparison.Ordinal)
+                                              || f.EndsWith(ZORQ_LegacyPrefs.TempFileExtension, StringComparison.Ordinal)))
+        {
+            try
+            {
+                File.Delete(file);
+                Log.Info("ZORQ: removed the temporary file of an interrupted save: " + Path.GetFileName(file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"ZORQ: the temporary file {Path.GetFileName(file)} could not be removed: {e.Message}");
+            }
+        }
     }
 
     private static void LoadGame_GenericInfo<T>(List<Data_Persistent> records) where T : Data_Persistent, new() => records.Add(new T());

@@ -113,6 +113,23 @@ public class RecordFileTests : IDisposable
     }
 
     [Fact]
+    public void Temporary_files_left_by_an_interrupted_save_are_removed_at_start_before_anything_is_read_or_written()
+    {
+        var player = Data_Persistent.EncodeRecord(Samples.Player());
+        File.WriteAllBytes(_w.RecordPath("PlayerInfo_DAO_.txt"), player);
+        File.WriteAllBytes(_w.RecordPath("PlayerInfo_DAO_.temp_txt"), player[..5]);
+        File.WriteAllBytes(_w.RecordPath("CarInfo_DAO_car_003.temp_txt"), [1, 2, 3]);
+        File.WriteAllBytes(_w.RecordPath(PersistenceSettings.DefaultApplicationId + ".temp_xml"), [4, 5]);
+        File.WriteAllBytes(_w.RecordPath("notes.temp_txt.bak"), [6]);
+
+        _w.StartSave();
+
+        Assert.Equal(["PlayerInfo_DAO_.txt", "notes.temp_txt.bak"], _w.RecordFiles());
+        Assert.NotNull(_w.Save.GetPersistent<PlayerInfo_Persistent>());
+        Assert.True(_w.Host.Log.Contains("removed the temporary file of an interrupted save: CarInfo_DAO_car_003.temp_txt"));
+    }
+
+    [Fact]
     public void A_replacement_leaves_no_temporary_file_and_truncates_a_stale_one()
     {
         File.WriteAllBytes(_w.RecordPath("Inapps_DAO_.temp_txt"), new byte[5000]);

@@ -17,6 +17,7 @@ public static class ZORQ_LegacyPrefs
     private const string Footer = "</map>";
     public const string RetroDataLoadedKey = "RetroDataLoaded";
     public const string LegacyDateKey = "com.zorq.racing_ManagerTime";
+    public const string TempFileExtension = ".temp_xml";
 
     /// <summary>Raised at the start of every write of the file.</summary>
     public static event Action? PreSaveGame;
@@ -113,7 +114,7 @@ public static class ZORQ_LegacyPrefs
         string dir = GetFilePath();
         string appId = PersistenceSettings.Current.ApplicationId;
         filePath = Path.Combine(dir, appId + ".xml");
-        filePath_temp = Path.Combine(dir, appId + ".temp_xml");
+        filePath_temp = Path.Combine(dir, appId + TempFileExtension);
         if (!File.Exists(filePath)) return;
 
         string text;
@@ -169,7 +170,7 @@ public static class ZORQ_LegacyPrefs
             {
                 string dir = GetFilePath();
                 filePath = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + ".xml");
-                filePath_temp = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + ".temp_xml");
+                filePath_temp = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + TempFileExtension);
             }
             // In the delayed full save's batch the file is written in the background; a failure is logged all the same.
             SafeFile.WriteReplace(filePath, filePath_temp, new UTF8Encoding(false).GetBytes(BuildText()),
