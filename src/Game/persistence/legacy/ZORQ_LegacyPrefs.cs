@@ -135,6 +135,7 @@ public static class ZORQ_LegacyPrefs
         {
             doc = new XmlDocument { XmlResolver = null };
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            RefuseDeepNesting(text, settings);
             using var reader = XmlReader.Create(new StringReader(text), settings);
             doc.Load(reader);
         }
@@ -155,6 +156,22 @@ public static class ZORQ_LegacyPrefs
             }
             LegacyPlayerPrefKeys[element.Attributes[0].Value] = element.InnerText;
         }
+    }
+
+    /// <summary>
+    /// The deepest element the format uses: the root map is depth 0, an entry depth 1, and an item of an Android
+    /// string set depth 2; an entry's value is text. A file nested deeper is not a preferences file, and taking its
+    /// values would recurse through every level.
+    /// </summary>
+    public const int MaxElementDepth = 2;
+
+    /// <summary>Reads the text once, without building anything, and throws at the first element nested too deep.</summary>
+    private static void RefuseDeepNesting(string text, XmlReaderSettings settings)
+    {
+        using var check = XmlReader.Create(new StringReader(text), settings);
+        while (check.Read())
+            if (check.NodeType == XmlNodeType.Element && check.Depth > MaxElementDepth)
+                throw new XmlException($"elements are nested deeper than an entry's text value (element <{check.Name}> at depth {check.Depth})");
     }
 
     /// <summary>A legacy preferences file holds a few hundred keys; anything past this size is not one.</summary>
