@@ -42,7 +42,14 @@ public class ApplicationData_Persistent : Data_Persistent
     }
 
     public override void DeleteFile() => DeleteFile<DAO_ApplicationData>("");
-    public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<DAO_ApplicationData>("");
+    public override void SetDataToFileAndCloud()
+    {
+        // The legacy mirror reads the first-open date, which fills an empty one: fill it before the record is
+        // encoded, so the file stores the date the mirror sees (and the offers timed from it keep their start).
+        _ = DAO.firstOpenedDate;
+        SetDataToFileAndCloud<DAO_ApplicationData>("");
+    }
+
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<DAO_ApplicationData>("");
     public override RecordFileRead? PlanFileRead() => PlanFileRead<DAO_ApplicationData>("");
     public override bool GetDataFromFile() => GetDataFromFile(ref DAO, "");
