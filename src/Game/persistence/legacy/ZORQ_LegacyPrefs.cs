@@ -275,6 +275,6 @@ public static class ZORQ_LegacyPrefs
     public static DateTime GetSaveRecordDate()
     {
         var text = ManagerSaveGame.instance?.GetPersistent<ApplicationData_Persistent>()?.DAO.lastDateTime?.dateTimeString;
-        return !string.IsNullOrEmpty(text) && DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var d) ? d : DateTime.MinValue;
+        return ZORQDateTime.TryParse(text, out var d) ? d : DateTime.MinValue;
     }
 }
