@@ -91,7 +91,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            if (!r.IsSeenBy(cam)) continue; // culled in the visibility pass
             var mat = r.SharedMaterial;
             if (mat != null && mat.Color.a < 0.999f)
                 _transparent.Add((Vector3.DistanceSquared(camPos, r.Transform.Position), r));
@@ -136,7 +136,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void DrawRenderer(MeshRenderer r, Material? mat)
     {
-        var mesh = r.GetComponent<MeshFilter>()?.Mesh;
+        var mesh = r.DrawnMesh;
         if (mesh is null || Gpu.GetMesh(mesh) is not { } gpu) return;
         SetSurface(mat?.Color ?? Color.white, mat?.MainTexture);
         SetModel(r.Transform.LocalToWorldMatrix);
@@ -171,7 +171,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var camPos = cam.Transform.Position;
         _sprites.Clear();
         foreach (var sp in sprites)
-            if ((cam.CullingMask & (1 << sp.GameObject.Layer)) != 0)
+            if (sp.IsSeenBy(cam))
                 _sprites.Add((Vector3.DistanceSquared(camPos, sp.Transform.Position), sp));
         if (_sprites.Count == 0) return;
         _sprites.Sort(static (a, b) => b.distance.CompareTo(a.distance));
