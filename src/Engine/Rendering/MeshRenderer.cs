@@ -49,6 +49,10 @@ public sealed class MeshRenderer : Renderer
 
     private MeshFilter? _filter;
 
+    /// <summary>The static batch this renderer was merged into, and its place there (see <see cref="StaticBatching"/>).</summary>
+    internal StaticBatch? Batch;
+    internal int BatchSlot;
+
     /// <summary>The bounds of the filter's mesh; nothing to draw without a mesh with vertices.</summary>
     internal override bool TryGetLocalBounds(out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
     {

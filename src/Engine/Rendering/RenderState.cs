@@ -30,6 +30,7 @@ public sealed class RenderState
     private readonly List<Renderer> _visibilityScratch = new();
     private readonly List<CameraView> _views = new();
     private readonly Stack<List<Behaviour>> _listenerLists = new();
+    private readonly List<StaticBatch> _batches = new();
     private bool _warnedCameras;
     private readonly List<Canvas> _canvases = new();
     private readonly List<CaptureRequest> _captures = new();
@@ -46,6 +47,10 @@ public sealed class RenderState
     /// <summary>Enabled canvases in the order they were enabled (nested ones included).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public int PendingCaptureCount => _captures.Count;
+    /// <summary>Merged meshes of static scenery (see <see cref="StaticBatching"/>).</summary>
+    internal IReadOnlyList<StaticBatch> StaticBatches => _batches;
+
+    internal void AddBatch(StaticBatch batch) => _batches.Add(batch);
 
     /// <summary>The light that lights the scene: the first enabled directional light, or null.</summary>
     public Light? MainLight
@@ -245,6 +250,51 @@ public sealed class RenderState
             if (Vector3.Dot(p.Normal, farthest) + p.D < 0) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="list"/> with what <paramref name="cam"/> draws, in drawing order: the renderers the last
+    /// visibility pass gave it, merged static scenery as runs of its members in view, and renderers whose material
+    /// asks for instancing as one instanced draw per mesh and material.
+    /// </summary>
+    internal void BuildDrawList(Camera cam, DrawList list)
+    {
+        list.Begin(cam.Transform.Position, cam.FarClipPlane);
+        var renderers = _renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsSeenBy(cam) || r.DrawnMesh is not { } mesh) continue;
+            if (r.Batch is { } batch && batch.Holds(r)) continue; // drawn with its batch below
+            var mat = r.SharedMaterial;
+            if (mat is { EnableInstancing: true, IsTransparent: false }) list.AddInstance(mesh, mat, r.Transform.LocalToWorldMatrix);
+            else list.AddSingle(mesh, mat, r.Transform.LocalToWorldMatrix);
+        }
+
+        var eye = cam.Transform.Position;
+        for (int b = _batches.Count - 1; b >= 0; b--)
+        {
+            var batch = _batches[b];
+            if (batch.IsEmpty) { _batches.RemoveAt(b); continue; }
+            if ((cam.CullingMask & (1 << batch.Layer)) == 0) continue;
+            float distance = MathF.Sqrt(DistanceSquaredToBox(eye, batch.BoundsMin, batch.BoundsMax));
+            // members next to each other in view and still as merged make one run of the merged triangles
+            int runFirst = 0, runCount = 0;
+            for (int m = 0; m < batch.Members.Length; m++)
+            {
+                var member = batch.Members[m];
+                if (member.InRegistry && member.IsSeenBy(cam) && batch.Holds(m))
+                {
+                    if (runCount == 0) runFirst = batch.FirstIndex[m];
+                    runCount += batch.IndexCount[m];
+                    continue;
+                }
+                if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, runFirst, runCount, distance);
+                runCount = 0;
+            }
+            if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, runFirst, runCount, distance);
+        }
+        list.End();
     }
 
     internal void AddCapture(CaptureRequest request) => _captures.Add(request);
