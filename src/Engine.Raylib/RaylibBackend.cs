@@ -85,6 +85,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _screenH;
     /// <summary>Meshes and textures uploaded so far (each mesh once, again only after it changes).</summary>
     public int GpuUploads => _scene.Gpu.Uploads;
+    /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
+    public long DrawCalls => _scene.DrawCalls;
     /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>
     internal (int pieces, bool wide) UploadOf(Mesh mesh) => _scene.Gpu.Peek(mesh) is { } gpu ? (gpu.Parts.Length, gpu.Parts[0].Wide) : (0, false);
 
