@@ -61,6 +61,8 @@ public sealed class Canvas : Behaviour
                 into.Add(new UIDrawItem(g, frame.ScreenRect, state.Alpha, state.BlocksRaycasts, state.Interactable, MathF.Abs(frame.Scale.Y)));
         foreach (var child in t.Children)
         {
+            // a nested canvas that is switched off hides its subtree
+            if (child.GameObject.GetComponent<Canvas>() is { Enabled: false }) continue;
             var f = child is RectTransform rt ? frame.Child(rt) : frame;
             Visit(child, f, state, into);
         }
