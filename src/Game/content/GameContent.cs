@@ -43,6 +43,7 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        UIContent.RegisterTemplates();
     }
 
     internal static void RegisterAssets()

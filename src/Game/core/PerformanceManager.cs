@@ -7,7 +7,7 @@ namespace Zorq.Game;
 /// The quality-profile manager. Scene loads pause its automatic adjustment: a load start pauses it, and the
 /// hidden loading overlay lets it run again two real seconds later.
 /// </summary>
-public abstract class PerformanceManager : Singleton<PerformanceManager>
+public abstract partial class PerformanceManager : Singleton<PerformanceManager>
 {
     private Routine? restorePausedAdjustProfile;
 
