@@ -38,6 +38,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly GpuCache _gpu = new();
+    private readonly RenderScaler _scaler = new();
     private readonly FontSet _fonts;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogMode, _locFogColor, _locFogParams;
     private readonly List<Camera> _cameras = new();
@@ -137,9 +138,11 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.BeginDrawing();
         _drawing = true;
         var rs = ctx.Rendering;
+        _scaler.BeginScene(rs.Quality, _screenW, _screenH);
         rs.GetCamerasByDepth(_cameras);
         if (_cameras.Count == 0) RL.ClearBackground(Raylib_cs.Color.Black);
         foreach (var cam in _cameras) DrawCamera(cam, rs);
+        _scaler.EndScene(_screenW, _screenH);
         DrawCanvases(rs);
     }
 
@@ -405,6 +408,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         try { AudioDevice?.Dispose(); }
         catch (Exception e) { Log.Exception(e, "Closing the audio device"); }
         AudioDevice = null;
+        _scaler.Dispose();
         _gpu.Dispose();
         _fonts.Dispose();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;

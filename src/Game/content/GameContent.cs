@@ -48,5 +48,6 @@ internal static partial class ContentRegistry
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        PerformanceContent.RegisterAssets();
     }
 }
