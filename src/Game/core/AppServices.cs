@@ -83,7 +83,8 @@ public class ManagerMemory : Singleton<ManagerMemory>, IManagerable, ICrashRepor
     }
 
     /// <summary>Where the game was when memory ran low: the current screen, or start-up while there is none.</summary>
-    private static string LowMemoryContext() => "Initialization";
+    private static string LowMemoryContext()
+        => UINavigationManager.instance?.currentScreen is { IsDestroyed: false } screen ? screen.GameObject.Name : "Initialization";
 }
 
 /// <summary>

@@ -73,6 +73,22 @@ public class AppServicesTests
         Assert.StartsWith("low_memory Initialization 1024 ", sent);
     }
 
+    private sealed class GarageScreen : NavScreen;
+
+    [Fact]
+    public void Low_memory_names_the_navigators_current_screen()
+    {
+        var (host, _, analytics) = MemoryWorld(new Watcher(low: true));
+        using var _h = host;
+        analytics.initialized = true;
+        var nav = new GameObject("navigator").AddComponent<UINavigationManager>();
+        var screen = new GameObject("UIGarage").AddComponent<GarageScreen>();
+        screen.Transform.SetParent(nav.Transform);
+        nav.ShowScreen<GarageScreen>();
+        host.StepSeconds(1.1);
+        Assert.Contains(analytics.firedEvents, e => e.StartsWith("low_memory UIGarage "));
+    }
+
     [Fact]
     public void On_the_desktop_the_memory_figures_are_the_neutral_values()
     {
