@@ -36,6 +36,12 @@ public sealed class RenderState
     private readonly List<CaptureRequest> _captures = new();
 
     public RenderSettingsState Settings { get; } = new();
+    /// <summary>The renderer's quality knobs (render scale, anti-aliasing, shadows, textures ...).</summary>
+    public QualitySettingsState Quality { get; } = new();
+    /// <summary>Keywords and values shared by every shader.</summary>
+    public ShaderGlobalsState ShaderGlobals { get; } = new();
+    /// <summary>Screen-level requests: drawing resolution and sleep time-out.</summary>
+    public ScreenState Screen { get; } = new();
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
