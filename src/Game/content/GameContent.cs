@@ -44,11 +44,13 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        UIContent.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        PerformanceContent.RegisterAssets();
     }
 }
