@@ -43,10 +43,12 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        UIContent.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        PerformanceContent.RegisterAssets();
     }
 }
