@@ -108,7 +108,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _screenH = Math.Max(1, RL.GetScreenHeight());
         input.ScreenWidth = _screenW;
         input.ScreenHeight = _screenH;
-        foreach (var (key, raylib) in KeyMap.Keys) input.SetKey(key, RL.IsKeyDown(raylib));
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Count; i++) input.SetKey(keys[i].key, RL.IsKeyDown(keys[i].raylib)); // by index: no boxed enumerator per frame
         var mouse = RaylibConvert.MousePosition(RL.GetMousePosition(), _screenH);
         input.SetMouseState(mouse, RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle));
         input.MouseScroll = RL.GetMouseWheelMoveV();
