@@ -14,7 +14,11 @@ internal sealed class UIRig : IDisposable
     public UIRig(bool sequences = true, bool content = false)
     {
         Host = new HeadlessHost();
-        if (content) GameContent.RegisterAll();
+        if (content)
+        {
+            GameContent.RegisterAll();
+            new GameObject("Localization").AddComponent<LocalizationManagerImpl>().SetLanguage(LocalizationManager.Language.EN);
+        }
         ZorqSequenceManager.SetupLibrary(200, 50);
         if (!sequences)
         {
