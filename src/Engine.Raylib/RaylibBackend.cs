@@ -34,6 +34,7 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 {
     private readonly SceneDrawer _scene;
+    private readonly RenderScaler _scaler = new();
     private readonly FontSet _fonts;
     private readonly List<Camera> _cameras = new();
     private readonly List<Canvas> _canvases = new();
@@ -85,6 +86,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _screenH;
     /// <summary>Meshes and textures uploaded so far (each mesh once, again only after it changes).</summary>
     public int GpuUploads => _scene.Gpu.Uploads;
+    /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
+    public long DrawCalls => _scene.DrawCalls;
     /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>
     internal (int pieces, bool wide) UploadOf(Mesh mesh) => _scene.Gpu.Peek(mesh) is { } gpu ? (gpu.Parts.Length, gpu.Parts[0].Wide) : (0, false);
 
@@ -119,9 +122,11 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.BeginDrawing();
         _drawing = true;
         var rs = ctx.Rendering;
+        _scaler.BeginScene(rs.Quality, _screenW, _screenH);
         rs.GetCamerasByDepth(_cameras);
         if (_cameras.Count == 0) RL.ClearBackground(Raylib_cs.Color.Black);
         foreach (var cam in _cameras) _scene.DrawCamera(cam, rs);
+        _scaler.EndScene(_screenW, _screenH);
         DrawCanvases(rs);
     }
 
@@ -258,6 +263,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         try { AudioDevice?.Dispose(); }
         catch (Exception e) { Log.Exception(e, "Closing the audio device"); }
         AudioDevice = null;
+        _scaler.Dispose();
         _scene.Dispose();
         _fonts.Dispose();
         RL.CloseWindow();

@@ -49,5 +49,6 @@ internal static partial class ContentRegistry
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        PerformanceContent.RegisterAssets();
     }
 }
