@@ -22,8 +22,18 @@ internal sealed class UIRig : IDisposable
         ZorqSequenceManager.SetupLibrary(200, 50);
         if (!sequences)
         {
-            var pm = new GameObject("PerformanceManager").AddComponent<PerformanceManagerImpl>();
-            pm.currentProfileModules.Add(new ZorqSequencerModule { sequencesEnabled = false });
+            // a weak device's profile: UI sequences off
+            var table = new PerformanceTable();
+            table.moduleSetup.fullModuleConfiguration!.Add(new ModuleSetup.ModuleConf { moduleType = new SerializableType(typeof(ZorqSequencerModule)), selected = true });
+            table.profiles!.Add(new Profile { modules = { new ZorqSequencerModule { sequencesEnabled = false } } });
+            PerformanceManagerImpl pm;
+            using (EngineContext.Current.SuspendActivation())
+            {
+                pm = new GameObject("PerformanceManager").AddComponent<PerformanceManagerImpl>();
+                pm.performanceTable = table;
+            }
+            pm.SetProfile(0);
+            Assert.False(ZorqSequenceManager.IsSystemEnabled());
         }
         Root = ContentKit.Canvas("RootCanvas");
         Root.GameObject.AddComponent<GraphicRaycaster>();
