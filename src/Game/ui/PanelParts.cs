@@ -7,10 +7,10 @@ namespace Zorq.Game;
 internal static class PanelParts
 {
     /// <summary>Pointer raycasters among the active children.</summary>
-    public static Behaviour[] Raycasters(GameObject root) => Array.Empty<Behaviour>();
+    public static Behaviour[] Raycasters(GameObject root) => root.GetComponentsInChildren<GraphicRaycaster>();
 
     /// <summary>Rect masks among the active children.</summary>
-    public static Behaviour[] Masks(GameObject root) => Array.Empty<Behaviour>();
+    public static Behaviour[] Masks(GameObject root) => root.GetComponentsInChildren<RectMask2D>();
 
     /// <summary>Layout groups and fitters among the active children.</summary>
     public static Behaviour[] Layouts(GameObject root) => Array.Empty<Behaviour>();
