@@ -52,5 +52,6 @@ internal static partial class ContentRegistry
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
         PerformanceContent.RegisterAssets();
+        CustomizationContent.RegisterAssets();
     }
 }
