@@ -35,6 +35,7 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        Cars.CarLineupScenes.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -43,10 +44,12 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        Cars.CarLibraryContent.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        Cars.CarLibraryContent.RegisterAssets();
     }
 }
