@@ -190,6 +190,25 @@ public class CarModelTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void A_wheel_swap_puts_the_new_rims_at_the_car_s_own_wheel_size_and_facing()
+    {
+        using var host = NewHost();
+        var v = Build(CarID.car_017, CarModelKind.Display);
+        var before = v.Wheels.Select(w => WorldBounds(w.Transform.GetChild(0).GameObject.GetComponent<MeshRenderer>()!)).ToArray();
+        var lib = PrefabLibraryManager.WheelLibrary!;
+        var (wheels, callipers) = Customizator.SwapWheelModels(v.Wheels.Select(w => w.Transform).ToArray(), v.Callipers.Select(c => c.Transform).ToArray(),
+            lib.GetWheelPrefabDummy(WheelID.WHEEL_010), lib.GetCalliperPrefab(WheelID.WHEEL_010));
+        Assert.Equal(4, wheels.Count);
+        Assert.Equal(2, callipers.Count);
+        for (int i = 0; i < 4; i++)
+        {
+            var (min, max) = WorldBounds(wheels[i].GetComponent<MeshRenderer>()!);
+            Assert.True(Vector3.Distance(before[i].min, min) < 0.002f && Vector3.Distance(before[i].max, max) < 0.002f, $"wheel {i} changed size or place");
+            Assert.True(wheels[i].Transform.TransformDirection(Vector3.UnitX).X * MathF.Sign(v.Design.WheelCentre((WheelSlot)i).X) > 0.99f);
+        }
+    }
+
     /// <summary>Every mesh a car model draws: body parts, cabin, wheels and callipers.</summary>
     private static IEnumerable<Mesh> MeshesOf(CarVisual v)
         => v.Root.GetComponentsInChildren<MeshFilter>(includeInactive: true).Select(f => f.Mesh!);
