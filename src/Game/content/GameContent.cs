@@ -35,6 +35,7 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        Cars.CarLineupScenes.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
@@ -44,6 +45,7 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        Cars.CarLibraryContent.RegisterTemplates();
         UIContent.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
     }
@@ -51,6 +53,7 @@ internal static partial class ContentRegistry
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        Cars.CarLibraryContent.RegisterAssets();
         PerformanceContent.RegisterAssets();
         CustomizationContent.RegisterAssets();
     }

@@ -151,11 +151,12 @@ public static partial class Customizator
         return pose;
     }
 
+    /// <summary>A copy of the template under the slot at the given world pose; it keeps the template's own scale under the
+    /// slot, so a slot sized to its car sizes the new model too.</summary>
     private static GameObject PlaceCopy(ObjectTemplate template, Transform slot, (System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) pose)
     {
-        var copy = EngineObject.Instantiate(template);
+        var copy = EngineObject.Instantiate(template, slot);
         copy.Transform.SetPositionAndRotation(pose.position, pose.rotation);
-        copy.Transform.SetParent(slot, true);
         return copy;
     }
 }
