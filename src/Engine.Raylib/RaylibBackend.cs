@@ -86,6 +86,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _screenH;
     /// <summary>Meshes and textures uploaded so far (each mesh once, again only after it changes).</summary>
     public int GpuUploads => _scene.Gpu.Uploads;
+    /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
+    public long DrawCalls => _scene.DrawCalls;
     /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>
     internal (int pieces, bool wide) UploadOf(Mesh mesh) => _scene.Gpu.Peek(mesh) is { } gpu ? (gpu.Parts.Length, gpu.Parts[0].Wide) : (0, false);
 
@@ -106,7 +108,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _screenH = Math.Max(1, RL.GetScreenHeight());
         input.ScreenWidth = _screenW;
         input.ScreenHeight = _screenH;
-        foreach (var (key, raylib) in KeyMap.Keys) input.SetKey(key, RL.IsKeyDown(raylib));
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Count; i++) input.SetKey(keys[i].key, RL.IsKeyDown(keys[i].raylib)); // by index: no boxed enumerator per frame
         var mouse = RaylibConvert.MousePosition(RL.GetMousePosition(), _screenH);
         input.SetMouseState(mouse, RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle));
         input.MouseScroll = RL.GetMouseWheelMoveV();

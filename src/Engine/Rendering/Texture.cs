@@ -8,6 +8,10 @@ public enum TextureWrapMode { Repeat, Clamp }
 /// <summary>An image the renderer can sample.</summary>
 public abstract class Texture
 {
+    private static int _nextSortId;
+    /// <summary>Groups draws that sample the same texture (see <see cref="DrawList"/>).</summary>
+    internal readonly int SortId = Interlocked.Increment(ref _nextSortId);
+
     public int Width { get; protected init; }
     public int Height { get; protected init; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;

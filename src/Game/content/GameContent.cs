@@ -35,6 +35,7 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        Content.DriveTestScenes.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -43,6 +44,8 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        UIContent.RegisterTemplates();
+        Content.VehicleTemplates.RegisterTemplates();
     }
 
     internal static void RegisterAssets()

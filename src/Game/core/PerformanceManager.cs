@@ -24,7 +24,7 @@ public enum PerfomanceMode
 /// manual mode the manager only steps down, and only when the frame rate drops under 15. Scene loads pause the
 /// adjustment: a load start pauses it, and the hidden loading overlay lets it run again two real seconds later.
 /// </summary>
-public abstract class PerformanceManager : Singleton<PerformanceManager>
+public abstract partial class PerformanceManager : Singleton<PerformanceManager>
 {
     private const string Tag = "#PERFORMANCE# ";
     /// <summary>Preference key of the profile the player chose (its name).</summary>

@@ -73,7 +73,10 @@ public class AppServicesTests
         Assert.StartsWith("low_memory Initialization 1024 ", sent);
     }
 
-    private sealed class GarageScreen : NavScreen;
+    private sealed class GarageScreen : NavScreen
+    {
+        public override void ConfigureTopBars() { }
+    }
 
     [Fact]
     public void Low_memory_names_the_navigators_current_screen()
