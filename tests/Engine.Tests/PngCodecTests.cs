@@ -66,7 +66,7 @@ public class PngCodecTests
             ms.Write(buf);
             var td = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
             ms.Write(td);
-            BinaryPrimitives.WriteUInt32BigEndian(buf, Crc(td));
+            BinaryPrimitives.WriteUInt32BigEndian(buf, StbPngCodec.Crc32(td));
             ms.Write(buf);
         }
         var header = new byte[13];
@@ -79,16 +79,5 @@ public class PngCodecTests
         Chunk("IDAT", z.ToArray());
         Chunk("IEND", []);
         return ms.ToArray();
-    }
-
-    private static uint Crc(byte[] bytes)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-        }
-        return c ^ 0xFFFFFFFFu;
     }
 }

@@ -81,7 +81,8 @@ public sealed class StbPngCodec : IPngCodec
         return table;
     }
 
-    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    /// <summary>The chunk checksum of the PNG format (CRC-32 of ISO 3309).</summary>
+    internal static uint Crc32(ReadOnlySpan<byte> bytes)
     {
         uint c = 0xFFFFFFFFu;
         foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
