@@ -56,8 +56,13 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _appliedVSync = options.VSync ? 1 : 0;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
+        _fonts = new FontSet(options.FontDirectory); // rasterised on worker threads while the window opens
         RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady()) throw new DisplayUnavailableException("The window could not be created.");
+        if (!RL.IsWindowReady())
+        {
+            _fonts.Dispose();
+            throw new DisplayUnavailableException("The window could not be created.");
+        }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
         RL.SetWindowMinSize(320, 180);
         RL.SetTargetFPS(0);
@@ -65,10 +70,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         try { _scene = new SceneDrawer(GlEntryPoints.Load(), options.WideIndices); }
         catch (InvalidOperationException)
         {
+            _fonts.Dispose();
             RL.CloseWindow();
             throw;
         }
-        _fonts = new FontSet(options.FontDirectory);
         _screenW = RL.GetScreenWidth();
         _screenH = RL.GetScreenHeight();
     }
@@ -109,7 +114,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _screenH = Math.Max(1, RL.GetScreenHeight());
         input.ScreenWidth = _screenW;
         input.ScreenHeight = _screenH;
-        foreach (var (key, raylib) in KeyMap.Keys) input.SetKey(key, RL.IsKeyDown(raylib));
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Count; i++) input.SetKey(keys[i].key, RL.IsKeyDown(keys[i].raylib)); // by index: no boxed enumerator per frame
         var mouse = RaylibConvert.MousePosition(RL.GetMousePosition(), _screenH);
         input.SetMouseState(mouse, RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle));
         input.MouseScroll = RL.GetMouseWheelMoveV();
@@ -135,6 +141,16 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         }
         _scaler.EndScene(_screenW, _screenH);
         DrawCanvases(rs);
+    }
+
+    /// <summary>
+    /// Shows what is loaded before its first frame has run: the cameras' backgrounds and the canvases (the world is
+    /// culled at the first frame, so no meshes yet). Nothing of the game runs.
+    /// </summary>
+    public void DrawLoaded(EngineContext ctx)
+    {
+        Render(ctx);
+        EndFrame(ctx);
     }
 
     /// <summary>Follows the game's frame-rate cap and vertical sync setting when they change.</summary>

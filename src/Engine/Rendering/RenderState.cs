@@ -164,8 +164,9 @@ public sealed partial class RenderState
 
         // callbacks may enable or disable renderers: walk a snapshot and skip what left meanwhile
         _visibilityScratch.Clear();
-        _visibilityScratch.AddRange(_renderers);
-        _visibilityScratch.AddRange(_sprites);
+        // element by element: AddRange of a list of a derived type would enumerate it through a boxed enumerator
+        foreach (var r in _renderers) _visibilityScratch.Add(r);
+        foreach (var r in _sprites) _visibilityScratch.Add(r);
         foreach (var r in _visibilityScratch)
         {
             if (!r.InRegistry || r.IsDestroyed) continue;

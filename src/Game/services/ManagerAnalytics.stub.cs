@@ -56,7 +56,7 @@ public enum CarUnlockedBy_Original
 public enum Rewards_Original { daily = 0, km = 1, hourly = 2 }
 
 /// <summary>Stand-in for the analytics name conversions.</summary>
-public static class AnalyticsConversor
+public static partial class AnalyticsConversor
 {
     public static Rewards_Original GetRewardsOriginal(RewardType type) => type switch
     {
