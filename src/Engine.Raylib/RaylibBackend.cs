@@ -38,6 +38,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly GpuCache _gpu = new();
+    private readonly SkyPass _sky;
     private readonly FontSet _fonts;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogMode, _locFogColor, _locFogParams;
     private readonly List<Camera> _cameras = new();
@@ -86,6 +87,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _material.Shader = _shader;
         _fonts = new FontSet(options.FontDirectory);
+        _sky = new SkyPass();
         _glClear = LoadGlClear();
         _screenW = RL.GetScreenWidth();
         _screenH = RL.GetScreenHeight();
@@ -168,6 +170,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
                 break;
             case CameraClearFlags.Depth:
                 ClearDepth();
+                break;
+            case CameraClearFlags.Sky:
+                Rlgl.ClearScreenBuffers();
+                _sky.Draw(cam, rs.Settings, _screenW, _screenH);
                 break;
         }
 
@@ -406,6 +412,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         catch (Exception e) { Log.Exception(e, "Closing the audio device"); }
         AudioDevice = null;
         _gpu.Dispose();
+        _sky.Dispose();
         _fonts.Dispose();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         RL.UnloadMaterial(_material); // also unloads the scene shader

@@ -15,6 +15,9 @@ public abstract class Renderer : Behaviour
     /// <summary>True while some enabled camera had it in view at the last visibility pass.</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>Which of its scene's lightmaps this renderer uses (0..255), or -1 for none.</summary>
+    [field: SerializeField] public int LightmapIndex { get; set; } = -1;
+
     internal bool InRegistry;
 
     /// <summary>The drawn extent in the object's local space; false when there is nothing to draw.</summary>
