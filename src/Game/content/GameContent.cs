@@ -35,6 +35,7 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        World.WorldScenes.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -43,6 +44,7 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        World.WorldScenes.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
