@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Zorq.Engine;
+using Zorq.Engine.Imaging;
 using Zorq.Engine.Raylib;
 using Zorq.Game;
 using Zorq.Game.World;
@@ -19,6 +20,8 @@ public static class Program
         Console.WriteLine("note: a Debug build; run with -c Release for real figures");
 #endif
         if (args.Contains("--window")) return Window(args);
+        int map = Array.IndexOf(args, "--map");
+        if (map >= 0 && map + 1 < args.Length) { Map(args[map + 1]); return 0; }
         Generation();
         return 0;
     }
@@ -50,6 +53,38 @@ public static class Program
             int renderers = host.Context.Rendering.Renderers.Count;
             Console.WriteLine($"load {scene,-22} {load,6:F1} ms (objects built, meshes cached), {renderers} renderers drawing at the spawn");
         }
+    }
+
+    /// <summary>A shaded map of the whole world seen from above (north up), with roads, buildings and the game's places marked.</summary>
+    private static void Map(string path)
+    {
+        var world = WorldCache.World;
+        int size = WorldTextures.LandSize;
+        var img = new Zorq.Engine.Imaging.PixelImage(size, size);
+        float texel = WorldSectors.Extent.Width / size;
+        var light = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-1, 1.5f, 1));
+        for (int ty = 0; ty < size; ty++)
+            for (int tx = 0; tx < size; tx++)
+            {
+                var c = world.Textures.LandDay.GetPixel(tx, ty);
+                float x = (tx + 0.5f) * texel, z = (ty + 0.5f) * texel;
+                float shade = 0.55f + 0.6f * MathF.Max(0, System.Numerics.Vector3.Dot(world.Terrain.NormalAt(x, z), light));
+                if (world.Ground.WaterAt(x, z) != null) c = new Color(0.2f, 0.4f, 0.7f);
+                img.SetPixel(tx, size - 1 - ty, new Color(c.r * shade, c.g * shade, c.b * shade));
+            }
+        void Dot(System.Numerics.Vector3 p, Color c, int r)
+        {
+            int cx = (int)(p.X / texel), cy = size - 1 - (int)(p.Z / texel);
+            for (int dy = -r; dy <= r; dy++) for (int dx = -r; dx <= r; dx++) img.SetPixel(cx + dx, cy + dy, c);
+        }
+        foreach (var lane in world.Roads.Lanes.Lanes) foreach (var p in lane.Points) Dot(p, new Color(0.1f, 0.1f, 0.1f), 0);
+        foreach (var b in world.Ground.Buildings) Dot(new System.Numerics.Vector3(b.Center.X, 0, b.Center.Y), new Color(0.8f, 0.2f, 0.2f), 2);
+        foreach (var e in world.Layout.EntryPoints) Dot(e.Volume.Pose.Position, new Color(1f, 0f, 1f), 3);
+        foreach (var b in world.Layout.Blueprints) Dot(b.Pose.Position, new Color(0.1f, 0.4f, 1f), 2);
+        foreach (var g in world.Layout.Garages) Dot(g.Building.Position, new Color(1f, 0.6f, 0f), 4);
+        Dot(world.Layout.DefaultSpawn.Position, new Color(1, 1, 1), 4);
+        File.WriteAllBytes(path, ImageCodecs.EncodeToPNG(img));
+        Console.WriteLine("map written to " + Path.GetFullPath(path));
     }
 
     private static string Name(Zone owner) => owner == Zone.None ? "LV_02Game border strips" : WorldSectors.Get(owner).SceneName;

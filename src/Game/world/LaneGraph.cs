@@ -132,18 +132,13 @@ public sealed class LaneGraph
     }
 
     /// <summary>
-    /// Which lanes of an outgoing road a lane leads into: right turns from the rightmost lane into the rightmost,
-    /// left turns from the leftmost into the leftmost, straight on lane by lane (a lane without a partner joins the
-    /// nearest one). A road with a single lane leads into every lane it meets.
+    /// Which lanes of an outgoing road a lane leads into: right turns from the rightmost lane, left turns from the
+    /// leftmost, straight on lane by lane (into the nearest lane where the road has fewer). A single lane leads
+    /// into every lane it meets.
     /// </summary>
     private static IEnumerable<Lane> PickTargets(Lane from, List<Lane> targets, LaneTurn turn, int fromLanes)
     {
-        if (fromLanes == 1 || targets.Count == 1)
-        {
-            if (fromLanes == 1) return targets;
-            // several lanes into one: every lane joins it
-            return targets;
-        }
+        if (fromLanes == 1) return targets;
         return turn switch
         {
             LaneTurn.Right => from.Index == 0 ? new[] { targets[0] } : Array.Empty<Lane>(),
@@ -158,7 +153,10 @@ public sealed class LaneGraph
         var p3 = to.Points[0];
         var d0 = from.Direction;
         var d3 = to.Points.Length > 1 ? Vector3.Normalize(to.Points[1] - to.Points[0]) : d0;
-        float reach = MathF.Max(2f, Vector3.Distance(p0, p3) * (turn == LaneTurn.UTurn ? 0.9f : 0.45f));
+        // a turn round swings out over the turning circle; other turns cut the junction with a gentle curve
+        float reach = turn == LaneTurn.UTurn
+            ? MathF.Max(4f, Vector3.Distance(p0, node.Position) * 1.3f)
+            : MathF.Max(2f, Vector3.Distance(p0, p3) * 0.45f);
         var p1 = p0 + d0 * reach;
         var p2 = p3 - d3 * reach;
         int steps = Math.Max(4, (int)(Vector3.Distance(p0, p3) / 2f));

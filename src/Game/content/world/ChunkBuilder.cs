@@ -4,19 +4,43 @@ using Zorq.Engine;
 
 namespace Zorq.Game.World;
 
-/// <summary>The meshes of one chunk: the ground near and far, the roads, the scenery and the tower windows.</summary>
+/// <summary>
+/// The meshes of one chunk: the ground in three levels of detail (every grid vertex, every second, every fourth),
+/// the roads, the scenery near and from afar, and the tower windows.
+/// </summary>
 public sealed class ChunkContent
 {
+    public const int GroundLevels = 3;
+
     public required WorldChunk Chunk { get; init; }
-    public Mesh? GroundNear { get; init; }
-    public Mesh? GroundFar { get; init; }
+    /// <summary>The ground by level of detail, finest first (an entry is null where the chunk has no ground).</summary>
+    public required Mesh?[] Ground { get; init; }
     public required IReadOnlyList<Mesh> Roads { get; init; }
     public required IReadOnlyList<Mesh> Scenery { get; init; }
+    public required IReadOnlyList<Mesh> SceneryFar { get; init; }
     public required IReadOnlyList<Mesh> Windows { get; init; }
 
-    /// <summary>Triangles drawn when the chunk is seen from close by (the near ground and everything on it).</summary>
+    public Mesh? GroundNear => Ground[0];
+
+    /// <summary>Triangles drawn when the chunk is seen from close by (the fine ground and everything on it).</summary>
     public int NearTriangles => (GroundNear?.TriangleCount ?? 0) + Roads.Sum(m => m.TriangleCount) + Scenery.Sum(m => m.TriangleCount) + Windows.Sum(m => m.TriangleCount);
     public int DrawCalls => (GroundNear != null ? 1 : 0) + Roads.Count + Scenery.Count + Windows.Count;
+
+    /// <summary>The lowest and highest point of everything the chunk draws.</summary>
+    public (float min, float max) HeightRange
+    {
+        get
+        {
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var m in Roads.Concat(Scenery).Concat(Windows).Concat(Ground))
+            {
+                if (m is null || m.VertexCount == 0) continue;
+                var (a, b) = m.GetBounds();
+                lo = MathF.Min(lo, a.Y); hi = MathF.Max(hi, b.Y);
+            }
+            return lo <= hi ? (lo, hi) : (0f, 0f);
+        }
+    }
 }
 
 /// <summary>What one scene (a sector, or the driving scene's border strips) draws of the world.</summary>
@@ -39,6 +63,7 @@ internal static class ChunkBuilder
         var watch = Stopwatch.StartNew();
         var mine = world.Chunks.Where(c => c.Owner == owner).ToList();
         var palette = mine.ToDictionary(c => c.Index, _ => new MeshSet());
+        var paletteFar = mine.ToDictionary(c => c.Index, _ => new MeshSet());
         var windows = mine.ToDictionary(c => c.Index, _ => new MeshSet());
         var roads = mine.ToDictionary(c => c.Index, _ => new MeshSet());
 
@@ -54,16 +79,22 @@ internal static class ChunkBuilder
                 continue;
             }
             if (piece.Model is null) continue;
-            if (!piece.Split)
+            Stamp(piece.Model, palette);
+            if (piece.FarModel is { } far) Stamp(far, paletteFar);
+
+            void Stamp(Model model, Dictionary<int, MeshSet> sets)
             {
-                if (For(palette, piece.Anchor.X, piece.Anchor.Y) is { } set) set.Current.AddModel(piece.Model, piece.Transform);
-                continue;
-            }
-            foreach (var t in piece.Model.Triangles)
-            {
-                var a = Vector3.Transform(t.A, piece.Transform); var b = Vector3.Transform(t.B, piece.Transform); var c = Vector3.Transform(t.C, piece.Transform);
-                var mid = (a + b + c) / 3f;
-                if (For(palette, mid.X, mid.Z) is { } set) set.Current.FlatTriangle(a, b, c, Palette.Uv(t.Color));
+                if (!piece.Split)
+                {
+                    if (For(sets, piece.Anchor.X, piece.Anchor.Y) is { } set) set.Current.AddModel(model, piece.Transform);
+                    return;
+                }
+                foreach (var t in model.Triangles)
+                {
+                    var a = Vector3.Transform(t.A, piece.Transform); var b = Vector3.Transform(t.B, piece.Transform); var c = Vector3.Transform(t.C, piece.Transform);
+                    var mid = (a + b + c) / 3f;
+                    if (For(sets, mid.X, mid.Z) is { } set) set.Current.FlatTriangle(a, b, c, Palette.Uv(t.Color));
+                }
             }
         }
 
@@ -78,10 +109,10 @@ internal static class ChunkBuilder
             list.Add(new ChunkContent
             {
                 Chunk = chunk,
-                GroundNear = TerrainMesh(world.Terrain, chunk.Bounds, 1, "Ground_" + tag),
-                GroundFar = TerrainMesh(world.Terrain, chunk.Bounds, 2, "GroundFar_" + tag),
+                Ground = Enumerable.Range(0, ChunkContent.GroundLevels).Select(l => TerrainMesh(world.Terrain, chunk.Bounds, 1 << l, $"Ground{l}_{tag}")).ToArray(),
                 Roads = roads[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Roads_{tag}_{i}")).ToList(),
                 Scenery = palette[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Scenery_{tag}_{i}")).ToList(),
+                SceneryFar = paletteFar[chunk.Index].Parts.Select((p, i) => p.ToMesh($"SceneryFar_{tag}_{i}")).ToList(),
                 Windows = windows[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Windows_{tag}_{i}")).ToList(),
             });
         }
@@ -181,8 +212,9 @@ internal static class ChunkBuilder
     // ---- terrain -------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// The ground of a chunk from the terrain grid. Step 1 uses every grid vertex; step 2 every other one inside,
-    /// while keeping every vertex along the chunk's edges, so a coarse chunk meets a fine neighbour without a crack.
+    /// The ground of a chunk from the terrain grid. Step 1 uses every grid vertex; a coarser step uses every
+    /// step-th one inside while keeping every vertex along the chunk's edges, so chunks of any two steps meet
+    /// without a crack.
     /// </summary>
     internal static Mesh? TerrainMesh(TerrainGrid grid, GroundRect bounds, int step, string name)
     {
@@ -222,47 +254,37 @@ internal static class ChunkBuilder
             Tri(v00, v01, v11);
         }
 
-        if (step == 1)
-        {
-            for (int j = j0; j < j1; j++)
-                for (int i = i0; i < i1; i++) Cell(i, j);
-        }
-        else
-        {
-            for (int j = j0; j < j1; j += 2)
-                for (int i = i0; i < i1; i += 2)
+        for (int j = j0; j < j1; j += step)
+            for (int i = i0; i < i1; i += step)
+            {
+                if (step == 1) { Cell(i, j); continue; }
+                bool whole = i + step <= i1 && j + step <= j1;
+                for (int dj = 0; dj <= step && whole; dj++)
+                    for (int di = 0; di <= step && whole; di++) whole &= Valid(i + di, j + dj);
+                if (!whole)
                 {
-                    bool whole = i + 2 <= i1 && j + 2 <= j1;
-                    for (int dj = 0; dj <= 2 && whole; dj++)
-                        for (int di = 0; di <= 2 && whole; di++) whole &= Valid(i + di, j + dj);
-                    if (!whole)
-                    {
-                        for (int dj = 0; dj < 2; dj++)
-                            for (int di = 0; di < 2; di++)
-                                if (i + di < i1 && j + dj < j1) Cell(i + di, j + dj);
-                        continue;
-                    }
-                    bool south = j == j0, north = j + 2 == j1, west = i == i0, east = i + 2 == i1;
-                    if (!south && !north && !west && !east)
-                    {
-                        int a = V(i, j), b = V(i + 2, j), c = V(i, j + 2), d = V(i + 2, j + 2);
-                        Tri(a, d, b);
-                        Tri(a, c, d);
-                        continue;
-                    }
-                    // an edge cell keeps the fine vertices along the chunk's edge: a fan from its centre
-                    var ring = new List<int> { V(i, j) };
-                    if (south) ring.Add(V(i + 1, j));
-                    ring.Add(V(i + 2, j));
-                    if (east) ring.Add(V(i + 2, j + 1));
-                    ring.Add(V(i + 2, j + 2));
-                    if (north) ring.Add(V(i + 1, j + 2));
-                    ring.Add(V(i, j + 2));
-                    if (west) ring.Add(V(i, j + 1));
-                    int centre = V(i + 1, j + 1);
-                    for (int k = 0; k < ring.Count; k++) Tri(centre, ring[k], ring[(k + 1) % ring.Count]);
+                    for (int dj = 0; dj < step; dj++)
+                        for (int di = 0; di < step; di++)
+                            if (i + di < i1 && j + dj < j1) Cell(i + di, j + dj);
+                    continue;
                 }
-        }
+                bool south = j == j0, north = j + step == j1, west = i == i0, east = i + step == i1;
+                if (!south && !north && !west && !east)
+                {
+                    int a = V(i, j), b = V(i + step, j), c = V(i, j + step), d = V(i + step, j + step);
+                    Tri(a, d, b);
+                    Tri(a, c, d);
+                    continue;
+                }
+                // a cell on the chunk's edge keeps every fine vertex along that edge: a fan from its centre
+                var ring = new List<int>();
+                for (int k = 0; k < step; k++) if (k == 0 || south) ring.Add(V(i + k, j));
+                for (int k = 0; k < step; k++) if (k == 0 || east) ring.Add(V(i + step, j + k));
+                for (int k = 0; k < step; k++) if (k == 0 || north) ring.Add(V(i + step - k, j + step));
+                for (int k = 0; k < step; k++) if (k == 0 || west) ring.Add(V(i, j + step - k));
+                int centre = V(i + step / 2, j + step / 2);
+                for (int k = 0; k < ring.Count; k++) Tri(centre, ring[k], ring[(k + 1) % ring.Count]);
+            }
         return mesh.IsEmpty ? null : mesh.ToMesh(name);
     }
 

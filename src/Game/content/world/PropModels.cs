@@ -12,10 +12,18 @@ public static class PropModels
 {
     private const int Variants = 3;
     private static readonly Dictionary<PropKind, Model[]> Cache = BuildAll();
+    private static readonly Dictionary<PropKind, Model?[]> FarCache = BuildFar();
     private static Model? _lamp, _highwayLamp, _sign, _guardPost, _kerbPost;
 
     /// <summary>A variant of a scenery kind, picked by a number from the placement's random generator.</summary>
     public static Model Get(PropKind kind, int variant) { var v = Cache[kind]; return v[(variant % v.Length + v.Length) % v.Length]; }
+
+    /// <summary>The distant version of a scenery variant (a few triangles), or null when it is not drawn from afar.</summary>
+    public static Model? GetFar(PropKind kind, int variant)
+    {
+        if (!FarCache.TryGetValue(kind, out var v)) return Get(kind, variant);
+        return v[(variant % v.Length + v.Length) % v.Length];
+    }
 
     /// <summary>How much room a prop of this kind needs around its foot, metres.</summary>
     public static float Footprint(PropKind kind) => kind switch
@@ -74,6 +82,48 @@ public static class PropModels
         d[PropKind.HayBale] = new[] { HayModel() };
         d[PropKind.CardboardBox] = new[] { CardboardModel() };
         d[PropKind.RoadBarrier] = new[] { BarrierModel() };
+        return d;
+    }
+
+    /// <summary>Distant trees: a cone or a ball with a handful of faces; small things are not drawn from afar.</summary>
+    private static Dictionary<PropKind, Model?[]> BuildFar()
+    {
+        var d = new Dictionary<PropKind, Model?[]>();
+        Model?[] Many(Func<int, Model?> make) => Enumerable.Range(0, Variants).Select(make).ToArray();
+        Model Spire(string name, float h, float r, float baseY, byte color)
+        {
+            var b = new ModelBuilder();
+            b.Cone(new Vector3(0, baseY, 0), r, h - baseY, 5, color, false);
+            return b.ToModel(name);
+        }
+        Model Crown(string name, float h)
+        {
+            var b = new ModelBuilder();
+            var c = new Vector3(0, h * 0.62f, 0);
+            float r = h * 0.32f;
+            var pts = new[] { c + new Vector3(r, 0, 0), c + new Vector3(0, 0, r), c + new Vector3(-r, 0, 0), c + new Vector3(0, 0, -r) };
+            for (int i = 0; i < 4; i++)
+            {
+                b.Tri(pts[i], pts[(i + 1) % 4], c + new Vector3(0, r * 0.85f, 0), Leaf, (pts[i] + pts[(i + 1) % 4]) * 0.5f - c + Vector3.UnitY);
+                b.Tri(pts[i], pts[(i + 1) % 4], new Vector3(0, h * 0.3f, 0), LeafDark, (pts[i] + pts[(i + 1) % 4]) * 0.5f - c - Vector3.UnitY);
+            }
+            return b.ToModel(name);
+        }
+        foreach (var (kind, h0, step) in new[] { (PropKind.PineSmall, 5.5f, 0.6f), (PropKind.PineMedium, 9f, 0.8f), (PropKind.PineLarge, 13f, 1f) })
+            d[kind] = Many(i => Spire($"{kind}Far{i}", h0 + i * step, (h0 + i * step) * 0.22f, (h0 + i * step) * 0.12f, PineDark));
+        foreach (var (kind, h0, step) in new[] { (PropKind.FirSmall, 6f, 0.6f), (PropKind.FirMedium, 10f, 0.8f), (PropKind.FirLarge, 14f, 1f) })
+            d[kind] = Many(i => Spire($"{kind}Far{i}", h0 + i * step, (h0 + i * step) * 0.17f, (h0 + i * step) * 0.08f, FirDark));
+        foreach (var (kind, h0, step) in new[] { (PropKind.BroadleafSmall, 5f, 0.5f), (PropKind.BroadleafMedium, 8f, 0.7f), (PropKind.BroadleafLarge, 11.5f, 0.8f) })
+            d[kind] = Many(i => Crown($"{kind}Far{i}", h0 + i * step));
+        d[PropKind.CactusTall] = Many(i =>
+        {
+            var b = new ModelBuilder();
+            float h = 4.5f + i * 0.8f;
+            b.Frustum(Vector3.Zero, h * 0.08f, h * 0.07f, h, 4, Cactus);
+            return b.ToModel("CactusTallFar");
+        });
+        foreach (var kind in new[] { PropKind.BushSmall, PropKind.DryBush, PropKind.CactusSmall, PropKind.RockSmall, PropKind.RockRedSmall })
+            d[kind] = new Model?[] { null };
         return d;
     }
 

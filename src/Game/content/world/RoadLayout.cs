@@ -17,14 +17,17 @@ internal static class RoadLayout
 
     public sealed record Result(RoadNetwork Network, IReadOnlyList<Corner> Corners);
 
-    public static Result Build(TerrainShape shape)
+    public static Result Build(TerrainShape shape) => Build(shape.Height, WorldPlan.Nodes, WorldPlan.Roads);
+
+    /// <summary>Lays out the given nodes and roads on land of the given height.</summary>
+    public static Result Build(Func<float, float, float> height, IReadOnlyList<NodePlan> nodePlans, IReadOnlyList<RoadPlan> roadPlans)
     {
         var nodes = new List<RoadNode>();
         var byName = new Dictionary<string, RoadNode>(StringComparer.Ordinal);
-        foreach (var n in WorldPlan.Nodes)
+        foreach (var n in nodePlans)
         {
             if (byName.ContainsKey(n.Name)) throw new InvalidOperationException($"Road node '{n.Name}' is authored twice.");
-            float h = n.Height ?? NodeHeight(shape, n.X, n.Z);
+            float h = n.Height ?? NodeHeight(height, n.X, n.Z);
             var node = new RoadNode(nodes.Count, n.Name, new Vector3(n.X, h, n.Z), n.Kind);
             nodes.Add(node);
             byName[n.Name] = node;
@@ -32,10 +35,10 @@ internal static class RoadLayout
 
         // centrelines on the ground plane first: the junction trims depend on them
         var lines = new List<(RoadPlan plan, RoadNode from, RoadNode to, Vector2[] pts, float[] dist, float[] controlDist)>();
-        foreach (var plan in WorldPlan.Roads)
+        foreach (var plan in roadPlans)
         {
             if (!byName.TryGetValue(plan.From, out var from) || !byName.TryGetValue(plan.To, out var to))
-                throw new InvalidOperationException($"Road '{plan.Name}' joins a node that is not authored ({plan.From} - {plan.To}).");
+                throw new InvalidOperationException($"Road '{plan.Name}' joins node '{(byName.ContainsKey(plan.From) ? plan.To : plan.From)}', which is not authored.");
             var control = new List<Vector2> { new(from.Position.X, from.Position.Z) };
             control.AddRange(plan.Via);
             control.Add(new Vector2(to.Position.X, to.Position.Z));
@@ -58,7 +61,7 @@ internal static class RoadLayout
                     throw new InvalidOperationException($"Road '{plan.Name}' has a bridge between points that it does not have.");
                 bridges.Add((controlDist[b.FromPoint], controlDist[b.ToPoint]));
             }
-            var heights = Profile(shape, plan.Class, pts, dist, from.Position.Y, to.Position.Y, trimStart, trimEnd, bridges);
+            var heights = Profile(height, plan.Class, pts, dist, from.Position.Y, to.Position.Y, trimStart, trimEnd, bridges);
             var samples = new RoadSample[pts.Length];
             for (int i = 0; i < pts.Length; i++)
             {
@@ -88,14 +91,14 @@ internal static class RoadLayout
         return new Result(new RoadNetwork(nodes, roads), corners);
     }
 
-    private static float NodeHeight(TerrainShape shape, float x, float z)
+    private static float NodeHeight(Func<float, float, float> height, float x, float z)
     {
-        float sum = shape.Height(x, z);
+        float sum = height(x, z);
         int n = 1;
         for (int k = 0; k < 8; k++)
         {
             float a = k * MathF.PI / 4f;
-            sum += shape.Height(x + MathF.Cos(a) * 12f, z + MathF.Sin(a) * 12f);
+            sum += height(x + MathF.Cos(a) * 12f, z + MathF.Sin(a) * 12f);
             n++;
         }
         return sum / n;
@@ -230,18 +233,18 @@ internal static class RoadLayout
 
     // ---- height profile ------------------------------------------------------------------------------------
 
-    private static float[] Profile(TerrainShape shape, RoadClass roadClass, Vector2[] pts, float[] dist, float startHeight, float endHeight,
+    private static float[] Profile(Func<float, float, float> height, RoadClass roadClass, Vector2[] pts, float[] dist, float startHeight, float endHeight,
         float trimStart, float trimEnd, List<(float from, float to)> bridges)
     {
         int n = pts.Length;
         float length = dist[^1];
         var h = new float[n];
-        for (int i = 0; i < n; i++) h[i] = shape.Height(pts[i].X, pts[i].Y);
+        for (int i = 0; i < n; i++) h[i] = height(pts[i].X, pts[i].Y);
         // over a bridge the land below does not count
         foreach (var (a, b) in bridges)
         {
-            float ha = shape.Height(PointAt(pts, dist, a).X, PointAt(pts, dist, a).Y);
-            float hb = shape.Height(PointAt(pts, dist, b).X, PointAt(pts, dist, b).Y);
+            var pa = PointAt(pts, dist, a); var pb = PointAt(pts, dist, b);
+            float ha = height(pa.X, pa.Y), hb = height(pb.X, pb.Y);
             for (int i = 0; i < n; i++)
                 if (dist[i] > a && dist[i] < b) h[i] = Shape.Lerp(ha, hb, (dist[i] - a) / (b - a));
         }
@@ -260,23 +263,26 @@ internal static class RoadLayout
             h[i] = Shape.Lerp(h[i], endHeight, w1);
         }
 
-        // no steeper than the class allows, from both ends
+        h = BoxSmooth(h, 3);
+        // no steeper than the class allows: the flat ends stay as pinned, the rest is eased from both ends
         float g = MaxGrade(roadClass);
-        for (int i = 1; i < n; i++)
-        {
-            float ds = dist[i] - dist[i - 1];
-            h[i] = Math.Clamp(h[i], h[i - 1] - g * ds, h[i - 1] + g * ds);
-        }
-        h[n - 1] = endHeight;
-        for (int i = n - 2; i >= 0; i--)
-        {
-            float ds = dist[i + 1] - dist[i];
-            h[i] = Math.Clamp(h[i], h[i + 1] - g * ds, h[i + 1] + g * ds);
-        }
+        bool Fixed(int i) => dist[i] <= flatStart || dist[i] >= flatEnd;
         for (int i = 0; i < n; i++)
         {
             if (dist[i] <= flatStart) h[i] = startHeight;
             if (dist[i] >= flatEnd) h[i] = endHeight;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            if (Fixed(i)) continue;
+            float ds = dist[i] - dist[i - 1];
+            h[i] = Math.Clamp(h[i], h[i - 1] - g * ds, h[i - 1] + g * ds);
+        }
+        for (int i = n - 2; i >= 0; i--)
+        {
+            if (Fixed(i)) continue;
+            float ds = dist[i + 1] - dist[i];
+            h[i] = Math.Clamp(h[i], h[i + 1] - g * ds, h[i + 1] + g * ds);
         }
 
         // a bridge deck runs straight between its two ends
@@ -286,10 +292,6 @@ internal static class RoadLayout
             for (int i = 0; i < n; i++)
                 if (dist[i] > a && dist[i] < b) h[i] = Shape.Lerp(ha, hb, (dist[i] - a) / (b - a));
         }
-
-        var smooth = BoxSmooth(h, 3);
-        for (int i = 0; i < n; i++)
-            if (dist[i] > flatStart && dist[i] < flatEnd) h[i] = smooth[i];
         return h;
     }
 

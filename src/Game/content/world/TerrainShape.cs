@@ -67,23 +67,24 @@ public sealed class TerrainShape
     }
 
     private float ForestRelief(float x, float z)
-        => 30f * (_forest.Fbm(x / 280f, z / 280f, 4) - 0.47f) + 3f * (_forestFine.Fbm(x / 45f, z / 45f, 2) - 0.5f);
+        => 46f * (_forest.Fbm(x / 320f, z / 320f, 4) - 0.47f) + 3f * (_forestFine.Fbm(x / 45f, z / 45f, 2) - 0.5f);
 
     private float DesertRelief(float x, float z)
     {
         float low = 6f * (_desert.Fbm(x / 240f, z / 240f, 3) - 0.5f) - 8f;
-        float mask = Shape.Smooth(0.42f, 0.62f, _duneMask.Fbm(x / 420f + 3f, z / 420f - 7f, 2));
+        float mask = Shape.Smooth(0.38f, 0.58f, _duneMask.Fbm(x / 420f + 3f, z / 420f - 7f, 2));
         // dunes: long ridges across the wind (stretched along X)
-        float dunes = mask * 8f * _dunes.Ridged(x / 130f, z / 58f, 3);
+        float dunes = mask * 12f * _dunes.Ridged(x / 130f, z / 58f, 3);
         return low + dunes;
     }
 
     private float MountainRelief(float x, float z)
     {
-        float rise = Shape.Smooth(1040f, 1700f, z);
-        float ridges = _mountain.Ridged(x / 360f, z / 360f, 5);
+        // a steep climb from the border up to the city's height, ridges growing towards the peaks in the north
+        float rise = Shape.Smooth(1100f, 1560f, z);
+        float ridges = _mountain.Ridged(x / 330f, z / 330f, 5);
         float far = Shape.Smooth(1150f, 1950f, z);
-        return 8f + rise * 66f + (20f + 90f * far) * ridges * rise + 4f * (_mountain.Fbm(x / 60f, z / 60f, 2) - 0.5f);
+        return 8f + rise * 72f + (26f + 95f * far) * ridges * Shape.Smooth(1050f, 1330f, z) + 4f * (_mountain.Fbm(x / 60f, z / 60f, 2) - 0.5f);
     }
 
     private float Landforms(float x, float z, float h)
@@ -145,7 +146,7 @@ public sealed class TerrainShape
         float length = 0;
         for (int i = 0; i + 1 < c.Course.Length; i++) length += Vector2.Distance(c.Course[i], c.Course[i + 1]);
         float depth = c.Depth;
-        if (taperEnds) depth *= Shape.Smooth(0f, 110f, along) * Shape.Smooth(length, length - 110f, along);
+        if (taperEnds) depth *= Shape.Smooth(0f, 200f, along) * Shape.Smooth(length, length - 200f, along);
         // walls: steep near the floor, easing out at the rim
         float wall = Shape.Smooth(half + c.WallWidth, half, d);
         wall = MathF.Pow(wall, 0.7f);

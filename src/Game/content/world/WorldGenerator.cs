@@ -32,6 +32,8 @@ public sealed class GeneratedWorld
     public required IReadOnlyList<Piece> Pieces { get; init; }
     internal IReadOnlyList<RoadLayout.Corner> Corners { get; init; } = Array.Empty<RoadLayout.Corner>();
     public required Vector2[] LakeOutline { get; init; }
+    /// <summary>Where the street lamps shine from (the lamp heads), for the night lighting.</summary>
+    public required IReadOnlyList<Vector3> Lamps { get; init; }
     public required WorldTextureSet Textures { get; init; }
     public required IReadOnlyList<WorldChunk> Chunks { get; init; }
     public required IReadOnlyDictionary<string, int> ScatterCounts { get; init; }
@@ -140,6 +142,7 @@ public static class WorldGenerator
             Pieces = placement.Pieces,
             Corners = roadResult.Corners,
             LakeOutline = lake.Outline,
+            Lamps = placement.Lamps,
             Textures = textures,
             Chunks = chunks,
             TileChunk = tileChunk,

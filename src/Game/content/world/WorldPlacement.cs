@@ -10,8 +10,13 @@ public enum PieceLayer { Palette, Windows }
 /// One piece of static scenery: a palette model stamped with a transform, or (for <see cref="PieceLayer.Windows"/>)
 /// a tower's window walls of the given size. Its anchor on the ground decides which chunk draws it; a long piece
 /// (<paramref name="Split"/>: a guard rail, a runway) is shared out triangle by triangle to the chunks it crosses.
+/// Small furniture (<paramref name="Far"/> false) is left out of the distant scenery.
 /// </summary>
-public readonly record struct Piece(Model? Model, Matrix4x4 Transform, Vector2 Anchor, PieceLayer Layer = PieceLayer.Palette, Vector3 TowerSize = default, bool Split = false);
+public readonly record struct Piece(Model? Model, Matrix4x4 Transform, Vector2 Anchor, PieceLayer Layer = PieceLayer.Palette, Vector3 TowerSize = default, bool Split = false, bool Far = true)
+{
+    /// <summary>The version drawn from afar (null: not drawn from afar; the model itself unless a lighter one is given).</summary>
+    public Model? FarModel { get; init; } = Far ? Model : null;
+}
 
 /// <summary>
 /// Places everything that stands in the world: buildings of the village, town and city (with the pads they stand
@@ -303,7 +308,10 @@ internal sealed class WorldPlacement
                         var model = PropModels.Get(kind, variant);
                         // sink the foot a little on slopes so nothing floats
                         float sink = (1f - n.Y) * room * 2f + 0.1f;
-                        Pieces.Add(new Piece(model, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(x, h - sink, z), new Vector2(x, z)));
+                        Pieces.Add(new Piece(model, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(x, h - sink, z), new Vector2(x, z))
+                        {
+                            FarModel = PropModels.GetFar(kind, variant),
+                        });
                         placed++;
                     }
             counts[rule.Name] = placed;
@@ -361,8 +369,8 @@ internal sealed class WorldPlacement
                 if (road.OnBridge(s)) continue;
                 var sample = road.SampleAt(s);
                 AddPiece(PropModels.HighwayLamp, sample.Position, YawForLocalX(sample.Right));
-                Lamps.Add(sample.Position + sample.Right * 7f);
-                Lamps.Add(sample.Position - sample.Right * 7f);
+                Lamps.Add(sample.Position + sample.Right * 2.7f + new Vector3(0, 8.6f, 0));
+                Lamps.Add(sample.Position - sample.Right * 2.7f + new Vector3(0, 8.6f, 0));
             }
             return;
         }
@@ -375,7 +383,7 @@ internal sealed class WorldPlacement
             float side = k % 2 == 0 ? 1f : -1f;
             var pos = sample.Position + sample.Right * side * (road.HalfWidth + 0.9f);
             AddPiece(PropModels.StreetLamp, pos, YawForLocalX(-sample.Right * side));
-            Lamps.Add(pos - sample.Right * side * 1.7f);
+            Lamps.Add(pos - sample.Right * side * 1.7f + new Vector3(0, 6.6f, 0));
         }
     }
 
@@ -452,7 +460,7 @@ internal sealed class WorldPlacement
             b.Quad(q + top, p + top, p + top - inward * 0.08f, q + top - inward * 0.08f, Palette.Metal, Vector3.UnitY);
         }
         var mid = run[run.Count / 2].Position;
-        Pieces.Add(new Piece(b.ToModel("GuardRail"), Matrix4x4.Identity, new Vector2(mid.X, mid.Z), Split: true));
+        Pieces.Add(new Piece(b.ToModel("GuardRail"), Matrix4x4.Identity, new Vector2(mid.X, mid.Z), Split: true, Far: false));
     }
 
     private void MedianBarrier(Road road)
@@ -478,7 +486,7 @@ internal sealed class WorldPlacement
             if (b.Count > 240 || s + 4f > end)
             {
                 var mid = road.SampleAt((anchorS + s) * 0.5f).Position;
-                Pieces.Add(new Piece(b.ToModel("MedianBarrier"), Matrix4x4.Identity, new Vector2(mid.X, mid.Z), Split: true));
+                Pieces.Add(new Piece(b.ToModel("MedianBarrier"), Matrix4x4.Identity, new Vector2(mid.X, mid.Z), Split: true, Far: false));
                 b = new ModelBuilder();
                 anchorS = s;
             }
@@ -553,12 +561,13 @@ internal sealed class WorldPlacement
                 b.Quad(V(p, 0.35f, -0.1f), V(q, 0.35f, -0.1f), V(q, 0.35f, 0.14f), V(p, 0.35f, 0.14f), col, new Vector3(outN.X, 0, outN.Y));
             }
             var m = c[c.Length / 2];
-            Pieces.Add(new Piece(b.ToModel("Kerb"), Matrix4x4.Identity, m, Split: true));
+            Pieces.Add(new Piece(b.ToModel("Kerb"), Matrix4x4.Identity, m, Split: true, Far: false));
         }
     }
 
+    /// <summary>A piece of street furniture (not drawn from afar).</summary>
     private void AddPiece(Model model, Vector3 position, float yaw)
-        => Pieces.Add(new Piece(model, Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position), new Vector2(position.X, position.Z)));
+        => Pieces.Add(new Piece(model, Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(position), new Vector2(position.X, position.Z), Far: false));
 
     /// <summary>Heading in degrees of a direction (0 along +Z, 90 along +X): the yaw that turns a model's +Z onto it.</summary>
     public static float Heading(Vector3 d) => MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;

@@ -59,8 +59,8 @@ public static class WorldPlan
 
     public static readonly MesaPlan[] Mesas =
     {
-        new(P(1250, 120), 62, 26), new(P(1900, 170), 80, 34), new(P(1960, 470), 58, 30),
-        new(P(1770, 930), 70, 28), new(P(1130, 420), 42, 20), new(P(1610, 540), 36, 18),
+        new(P(1250, 120), 62, 34), new(P(1900, 170), 80, 46), new(P(1960, 470), 58, 40),
+        new(P(1770, 930), 70, 38), new(P(1130, 420), 42, 26), new(P(1750, 470), 34, 22),
     };
 
     /// <summary>The desert canyon: the road to the mountain runs along its floor.</summary>
@@ -69,7 +69,7 @@ public static class WorldPlan
 
     /// <summary>The mountain gorge the bridge crosses.</summary>
     public static readonly ChannelPlan Gorge = new("Gorge",
-        new[] { P(1180, 1300), P(1260, 1262), P(1330, 1250), P(1420, 1268), P(1540, 1240) }, 10f, 34f, 38f);
+        new[] { P(1180, 1300), P(1260, 1262), P(1330, 1250), P(1420, 1268), P(1540, 1240) }, 10f, 40f, 38f);
 
     public static readonly FlatPlan[] Flats =
     {
@@ -117,8 +117,8 @@ public static class WorldPlan
         new("M_CityEast", 1135, 1650),
         new("M_CityNorthWest", 965, 1790),
         new("M_CityNorthEast", 1135, 1790),
-        new("M_Lookout", 830, 1905, RoadNodeKind.DeadEnd),
-        new("M_Garage", 1290, 1880, RoadNodeKind.DeadEnd),
+        new("M_Lookout", 830, 1905, RoadNodeKind.DeadEnd, Height: 117f),
+        new("M_Garage", 1290, 1880, RoadNodeKind.DeadEnd, Height: 112f),
     };
 
     public static readonly RoadPlan[] Roads =
@@ -170,25 +170,25 @@ public static class WorldPlan
     {
         new("ForestWoods", Zone.Forest,
             new[] { (PropKind.PineLarge, 3f), (PropKind.PineMedium, 4f), (PropKind.PineSmall, 2f), (PropKind.BroadleafLarge, 2f), (PropKind.BroadleafMedium, 2.5f), (PropKind.BroadleafSmall, 1.5f) },
-            new[] { new GroundRect(0, 0, 1024, 1024) }, 13f, 8f, 6.5f, 0.55f, ClumpScale: 180f, ClumpThreshold: 0.48f, Seed: 21),
+            new[] { new GroundRect(0, 0, 1024, 1024) }, 60f, 8f, 5.5f, 0.55f, ClumpScale: 170f, ClumpThreshold: 0.47f, Seed: 21),
         new("ForestGroves", Zone.Forest,
             new[] { (PropKind.BroadleafLarge, 2f), (PropKind.BroadleafMedium, 2f), (PropKind.BushSmall, 3f) },
-            new[] { new GroundRect(0, 0, 1024, 1024) }, 1.6f, 7f, 9f, 0.5f, Seed: 22),
+            new[] { new GroundRect(0, 0, 1024, 1024) }, 4f, 7f, 8f, 0.5f, Seed: 22),
         new("ForestRocks", Zone.Forest,
             new[] { (PropKind.RockSmall, 3f), (PropKind.RockMedium, 1.5f) },
-            new[] { new GroundRect(0, 0, 1024, 1024) }, 0.8f, 7f, 10f, 1f, Seed: 23),
+            new[] { new GroundRect(0, 0, 1024, 1024) }, 2f, 7f, 9f, 1f, Seed: 23),
         new("DesertCacti", Zone.Desert,
             new[] { (PropKind.CactusTall, 2f), (PropKind.CactusSmall, 3f), (PropKind.DryBush, 4f) },
-            new[] { new GroundRect(1024, 0, 2048, 1024) }, 2.6f, 7f, 9f, 0.6f, ClumpScale: 140f, ClumpThreshold: 0.35f, Seed: 31),
+            new[] { new GroundRect(1024, 0, 2048, 1024) }, 9f, 7f, 8f, 0.6f, ClumpScale: 140f, ClumpThreshold: 0.35f, Seed: 31),
         new("DesertRocks", Zone.Desert,
             new[] { (PropKind.RockRedSmall, 3f), (PropKind.RockRedMedium, 2f), (PropKind.RockRedLarge, 0.6f) },
-            new[] { new GroundRect(1024, 0, 2048, 1024) }, 1.1f, 8f, 12f, 1.2f, Seed: 32),
+            new[] { new GroundRect(1024, 0, 2048, 1024) }, 3f, 8f, 10f, 1.2f, Seed: 32),
         new("MountainFirs", Zone.Mountain,
             new[] { (PropKind.FirLarge, 3f), (PropKind.FirMedium, 4f), (PropKind.FirSmall, 2f) },
-            new[] { new GroundRect(512, 1024, 1536, 2048) }, 11f, 8f, 6.5f, 0.75f, MaxHeight: 170f, ClumpScale: 160f, ClumpThreshold: 0.42f, Seed: 41),
+            new[] { new GroundRect(512, 1024, 1536, 2048) }, 45f, 8f, 6f, 0.75f, MaxHeight: 165f, ClumpScale: 160f, ClumpThreshold: 0.44f, Seed: 41),
         new("MountainCliffs", Zone.Mountain,
             new[] { (PropKind.CliffRock, 2f), (PropKind.RockMedium, 2f), (PropKind.RockLarge, 1f) },
-            new[] { new GroundRect(512, 1024, 1536, 2048) }, 1.4f, 10f, 16f, 2f, MinHeight: 60f, Seed: 42),
+            new[] { new GroundRect(512, 1024, 1536, 2048) }, 2.5f, 10f, 14f, 2f, MinHeight: 60f, Seed: 42),
     };
 
     // ---- places of the game's objects ------------------------------------------------------------------------

@@ -20,7 +20,7 @@ public static class WorldScenes
     public static readonly Color DayAmbient = new(0.42f, 0.45f, 0.52f), SunColor = new(1.0f, 0.95f, 0.86f);
     public static readonly Vector3 SunEuler = new(42f, -38f, 0f);
     public static readonly Color NightZenith = new(0.02f, 0.03f, 0.09f), NightHorizon = new(0.06f, 0.09f, 0.18f);
-    public const float FogStart = 140f, FogEnd = 560f, FarClip = 900f;
+    public const float FogStart = 120f, FogEnd = 480f, FarClip = 800f;
 
     public static void RegisterScenes()
     {
@@ -235,12 +235,14 @@ public static class WorldScenes
         foreach (var c in content.Chunks)
         {
             var chunk = Group($"Chunk_{(int)c.Chunk.Bounds.MinX}_{(int)c.Chunk.Bounds.MinZ}", parent);
-            var near = c.GroundNear is { } gn ? Drawn("Ground", gn, m.Land, WorldTextureSet.LandIndex, chunk.Transform).GetComponent<MeshRenderer>() : null;
-            var far = c.GroundFar is { } gf ? Drawn("GroundFar", gf, m.Land, WorldTextureSet.LandIndex, chunk.Transform).GetComponent<MeshRenderer>() : null;
-            var roads = c.Roads.Select(r => Drawn("Roads", r, m.Road, WorldTextureSet.RoadIndex, chunk.Transform).GetComponent<MeshRenderer>()!).ToList();
-            var scenery = c.Scenery.Select(s => Drawn("Scenery", s, m.Palette, WorldTextureSet.PaletteIndex, chunk.Transform).GetComponent<MeshRenderer>()!)
-                .Concat(c.Windows.Select(w => Drawn("Windows", w, m.Windows, WorldTextureSet.WindowsIndex, chunk.Transform).GetComponent<MeshRenderer>()!)).ToList();
-            culling.AddChunk(c.Chunk.Bounds, near, far, roads, scenery);
+            Renderer R(string name, Mesh mesh, Material material, int index) => Drawn(name, mesh, material, index, chunk.Transform).GetComponent<MeshRenderer>()!;
+            var ground = c.Ground.Select((g, l) => g is null ? null : R("Ground" + l, g, m.Land, WorldTextureSet.LandIndex)).ToArray();
+            var (minY, maxY) = c.HeightRange;
+            culling.AddChunk(new WorldChunkCulling.Chunk(c.Chunk.Bounds, minY, maxY, ground,
+                c.Roads.Select(r => R("Roads", r, m.Road, WorldTextureSet.RoadIndex)).ToList(),
+                c.Scenery.Select(s => R("Scenery", s, m.Palette, WorldTextureSet.PaletteIndex)).ToList(),
+                c.SceneryFar.Select(s => R("SceneryFar", s, m.Palette, WorldTextureSet.PaletteIndex)).ToList(),
+                c.Windows.Select(w => R("Windows", w, m.Windows, WorldTextureSet.WindowsIndex)).ToList()));
         }
         if (content.Water is { } water) Drawn("Lake", water, m.Palette, WorldTextureSet.PaletteIndex, parent);
     }
