@@ -5,9 +5,9 @@ using RL = Raylib_cs.Raylib;
 namespace Zorq.Engine.Raylib;
 
 /// <summary>
-/// Fills the screen with the sky for cameras that clear to it: per pixel, the view direction's height above the
+/// Fills the view with the sky for cameras that clear to it: per pixel, the view direction's height above the
 /// horizon blends the fog colour (at and below the horizon) into the zenith colour overhead, so far ground that
-/// fades into the fog meets a sky of the same colour.
+/// fades into the fog meets a sky of the same colour. Drawn as one quad over the whole target, before the world.
 /// </summary>
 internal sealed class SkyPass : IDisposable
 {
@@ -15,12 +15,17 @@ internal sealed class SkyPass : IDisposable
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexPosition.xy;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
         """;
 
     private const string Fragment = """
         #version 330
-        uniform vec2 screenSize;
+        in vec2 ndc;
         uniform vec3 camRight;     // camera axes in world space (y is up)
         uniform vec3 camUp;
         uniform vec3 camForward;
@@ -30,7 +35,6 @@ internal sealed class SkyPass : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
             float t = clamp(dir.y, 0.0, 1.0);
             float k = 1.0 - pow(1.0 - t, 3.0);
@@ -39,12 +43,11 @@ internal sealed class SkyPass : IDisposable
         """;
 
     private readonly Shader _shader;
-    private readonly int _locScreen, _locRight, _locUp, _locForward, _locTan, _locZenith, _locHorizon;
+    private readonly int _locRight, _locUp, _locForward, _locTan, _locZenith, _locHorizon;
 
     public SkyPass()
     {
         _shader = RL.LoadShaderFromMemory(Vertex, Fragment);
-        _locScreen = RL.GetShaderLocation(_shader, "screenSize");
         _locRight = RL.GetShaderLocation(_shader, "camRight");
         _locUp = RL.GetShaderLocation(_shader, "camUp");
         _locForward = RL.GetShaderLocation(_shader, "camForward");
@@ -53,25 +56,45 @@ internal sealed class SkyPass : IDisposable
         _locHorizon = RL.GetShaderLocation(_shader, "horizon");
     }
 
-    /// <summary>Draws the sky over the whole screen (before the camera's world; no depth is written).</summary>
-    public void Draw(Camera cam, RenderSettingsState settings, int width, int height)
+    /// <summary>Draws the sky over the whole target (no depth is written); the caller sets up the camera afterwards.</summary>
+    public void Draw(Camera cam, RenderSettingsState settings)
     {
         if (!RL.IsShaderValid(_shader)) return;
         var t = cam.Transform;
         float tan = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
         var horizon = settings.Fog ? settings.FogColor : cam.BackgroundColor;
         var zenith = settings.SkyZenithColor;
-        RL.SetShaderValue(_shader, _locScreen, new Vector2(width, height), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_shader, _locRight, t.Right, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locUp, t.Up, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locForward, t.Forward, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locTan, new Vector2(tan * cam.Aspect, tan), ShaderUniformDataType.Vec2);
         RL.SetShaderValue(_shader, _locZenith, new Vector3(zenith.r, zenith.g, zenith.b), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(_shader, _locHorizon, new Vector3(horizon.r, horizon.g, horizon.b), ShaderUniformDataType.Vec3);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
         RL.BeginShaderMode(_shader);
-        RL.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
         RL.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose() => RL.UnloadShader(_shader);

@@ -21,13 +21,15 @@ internal static class Cloner
         {
             root = CloneTree(original, parent, map, pairs);
             foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+            // UI rectangles were copied field by field: place them in their new parents (parents first)
+            foreach (var (_, dst) in pairs) if (dst is RectTransform rt) rt.AfterCopy();
         }
         return root;
     }
 
     private static GameObject CloneTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
-        var go = new GameObject(src.Name) { Layer = src.Layer, Tag = src.Tag };
+        var go = new GameObject(src.Name) { Layer = src.Layer, Tag = src.Tag, IsStatic = src.IsStatic };
         go.SetActiveSilently(src.ActiveSelf);
         if (src.Transform.GetType() != typeof(Transform)) go.AddComponent(src.Transform.GetType());
         map[src] = go;

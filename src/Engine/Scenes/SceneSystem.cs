@@ -153,13 +153,14 @@ public sealed class SceneSystem
                 builder(scene);
         }
         finally { _building = previous; }
+        StaticBatching.Combine(scene);
         return scene;
     }
 
     private void UnloadNow(Scene s)
     {
         foreach (var root in s.Roots.ToArray()) _ctx.DestroyNow(root);
-        s.Roots.Clear();
+        s.ClearRoots();
         s.IsLoaded = false;
         _loaded.Remove(s);
         if (_active == s) _active = _loaded.FirstOrDefault();
