@@ -35,7 +35,9 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        Cars.CarLineupScenes.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
+        World.WorldScenes.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -44,13 +46,17 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        Cars.CarLibraryContent.RegisterTemplates();
         UIContent.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
+        World.WorldScenes.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        Cars.CarLibraryContent.RegisterAssets();
         PerformanceContent.RegisterAssets();
+        CustomizationContent.RegisterAssets();
     }
 }

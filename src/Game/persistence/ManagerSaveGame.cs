@@ -458,7 +458,10 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         return !HasDirtyRecords();
     }
 
-    /// <summary>The immediate save when the app loses focus: dirty records only; no legacy file, no upload.</summary>
+    /// <summary>
+    /// The immediate save when the app loses focus: dirty records only, no legacy file; then the cloud copy is
+    /// uploaded when uploads are allowed, so what the player did last is not left out of it.
+    /// </summary>
     public void SaveGameLastOportunity()
     {
         // The app may be stopped right after: what the delayed save is still writing is finished first, then the
@@ -477,6 +480,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         foreach (var r in Single(persistent_RewardDistanceInfo)) SaveGame_PersistentInfo(r, false);
         foreach (var r in Single(persistent_RewardTimeInfo)) SaveGame_PersistentInfo(r, false);
         SaveGame_PersistentInfo(persistent_SerieInfo, false);
+        batch.Commit();
+        CloudManager.instance?.LaunchOnSave(null);
     }
 
     public void SaveGame_PersistentInfo(Data_Persistent record, bool fromCloud)

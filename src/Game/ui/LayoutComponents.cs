@@ -106,6 +106,8 @@ public class ScrollMask : Behaviour
     public Material[] other_mats = Array.Empty<Material>();
     private Canvas? cachedCanvas;
     private Transform? cachedCanvasTransform;
+    public readonly Vector3[] m_WorldCorners = new Vector3[4];
+    public readonly Vector3[] m_CanvasCorners = new Vector3[4];
     public RectTransform? MaskArea;
     public Vector2 maskOffset;
     public Vector2 maskScale;
@@ -135,15 +137,20 @@ public class ScrollMask : Behaviour
         foreach (var m in other_mats) m?.SetTextureScale(AlphaMaskTexture, maskScale);
     }
 
-    /// <summary>The area's rectangle in canvas units, from its bottom-left to its top-right corner.</summary>
+    /// <summary>The area's rectangle in the canvas's space, from its bottom-left to its top-right corner.</summary>
     private Rect CanvasRect(RectTransform area)
     {
-        var screen = new Vector2(Input.screenWidth, Input.screenHeight);
-        var r = area.GetScreenRect(screen);
-        var canvas = cachedCanvas ?? area.GetComponentInParent<Canvas>();
-        float s = canvas?.GetScaleFactor(screen) ?? 1f;
-        var origin = cachedCanvasTransform is RectTransform crt && crt != area ? crt.GetScreenRect(screen) : new Rect(0, 0, 0, 0);
-        return new Rect((r.x - origin.x) / s, (r.y - origin.y) / s, r.width / s, r.height / s);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        area.GetWorldCorners(corners);
+        var space = cachedCanvasTransform ?? area.GetComponentInParent<Canvas>()?.Transform;
+        for (int i = 0; i < 4; i++)
+        {
+            m_WorldCorners[i] = corners[i];
+            m_CanvasCorners[i] = space != null ? space.InverseTransformPoint(corners[i]) : corners[i];
+        }
+        var min = m_CanvasCorners[0];
+        var max = m_CanvasCorners[2];
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 }
 

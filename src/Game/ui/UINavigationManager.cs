@@ -1,3 +1,4 @@
+using System.Collections;
 using Zorq.Engine;
 using Telemetry = Zorq.Game.ManagerPerformanceTelemetry;
 
@@ -489,11 +490,19 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
         if (canvasGroup != null && !canvasGroup.IsDestroyed) canvasGroup.BlocksRaycasts = IsInputEnabled();
     }
 
-    /// <summary>
-    /// Clears a stuck UI selection by switching the event system off for one frame. The pointer here selects
-    /// nothing that could stick, so there is nothing to clear.
-    /// </summary>
-    public void ResetInput() { }
+    /// <summary>Clears a stuck UI selection: the event system goes off for one frame. Nothing without a live event system or selection.</summary>
+    public void ResetInput()
+    {
+        if (EventSystem.current is not { currentSelectedGameObject: not null } events || !IsActiveAndEnabled) return;
+        StartRoutine(ResetInputRoutine(events));
+    }
+
+    private static IEnumerator ResetInputRoutine(EventSystem events)
+    {
+        events.Enabled = false;
+        yield return null;
+        if (!events.IsDestroyed) events.Enabled = true;
+    }
 
     public void ToggleCanvas(bool on)
     {

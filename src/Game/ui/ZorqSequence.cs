@@ -251,9 +251,12 @@ public class ZorqSequence : Behaviour
         return t;
     }
 
-    /// <summary>A renderer's shared material (every user of that material changes with it).</summary>
+    /// <summary>A renderer's shared material (every user of that material changes with it), else a UI graphic's material.</summary>
     private static Material? MaterialOf(GameObject target)
-        => target.GetComponent<MeshRenderer>() is { SharedMaterial: { } shared } ? shared : null;
+    {
+        if (target.GetComponent<MeshRenderer>() is { SharedMaterial: { } shared }) return shared;
+        return target.GetComponent<Graphic>()?.Material;
+    }
 
     // From mode: the end is the value at build time; the start is the target value (plus the build-time value when relative).
 

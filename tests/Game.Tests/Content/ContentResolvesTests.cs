@@ -48,6 +48,7 @@ public class ContentResolvesTests
     [InlineData("localization.json")]
     [InlineData("remote_config.json")]
     [InlineData("performance_table.json")]
+    [InlineData("presets.json")]
     public void The_text_assets_are_packaged(string asset)
     {
         GameContent.RegisterAll();
