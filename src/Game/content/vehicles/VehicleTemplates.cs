@@ -33,7 +33,7 @@ public static class VehicleTemplates
         var d = CarDesigns.Get(id) ?? throw new ArgumentException($"No design for {id}.", nameof(id));
         var t = CarTuning.For(d);
         root.Name = id.ToString();
-        CarModelFactory.BuildVisual(id, root, CarModelKind.Drivable);
+        var visual = CarModelFactory.BuildVisual(id, root, CarModelKind.Drivable)!;
 
         // the body's box, its floor a little above the sills so the wheels carry the car over bumps and through loops
         float bottom = d.RideHeight + 0.15f, top = d.Height;
@@ -129,6 +129,7 @@ public static class VehicleTemplates
 
         var status = root.AddComponent<CarStatus_ActionPhase>();
         status.carID = id;
+        visual.BindTo(status);
         status.carInput = input;
         status.wheelCollidersToWatch = colliders;
         status.cameraTarget = target;
