@@ -263,8 +263,8 @@ internal sealed class CarParts
                     if (prevA is { } pa && prevB is { } pb) Trim.QuadFacing(pa, pb, b, a, -dir);
                     prevA = a; prevB = b;
                 }
-                // handle near the top of the door's rear half
             }
+        // a handle near the top of each door's rear edge
         var handle = _d.Look.Bumpers == BumperKind.Black ? Trim : Chrome;
         for (int i = 0; i + 1 < edges.Count; i++)
         {
@@ -428,8 +428,8 @@ internal sealed class CarParts
             {
                 Trim.Tube(new(side * wt, top, zt), new(side * wt, top, zr), r);
                 Trim.Tube(new(side * w, sideY, zf), new(side * w, sideY, zr), r);
-                // a bumper tube at the nose
             }
+            // a bumper tube round the nose
             float nz = _s.NoseZ + 0.04f, ny = _s.BottomAt(_s.NoseZ) + 0.12f;
             Trim.TubePath([new(-HalfW * 0.7f, ny + 0.15f, nz - 0.25f), new(-HalfW * 0.55f, ny, nz), new(HalfW * 0.55f, ny, nz), new(HalfW * 0.7f, ny + 0.15f, nz - 0.25f)], r);
             return;
