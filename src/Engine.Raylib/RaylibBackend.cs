@@ -37,6 +37,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private readonly RenderScaler _scaler = new();
     private readonly FontSet _fonts;
     private readonly List<Camera> _cameras = new();
+    private readonly List<ImmediateQuad> _quads = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<UIDrawItem> _items = new();
     private bool _drawing, _disposed;
@@ -55,8 +56,13 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _appliedVSync = options.VSync ? 1 : 0;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
+        _fonts = new FontSet(options.FontDirectory); // rasterised on worker threads while the window opens
         RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady()) throw new DisplayUnavailableException("The window could not be created.");
+        if (!RL.IsWindowReady())
+        {
+            _fonts.Dispose();
+            throw new DisplayUnavailableException("The window could not be created.");
+        }
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
         RL.SetWindowMinSize(320, 180);
         RL.SetTargetFPS(0);
@@ -64,10 +70,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         try { _scene = new SceneDrawer(GlEntryPoints.Load(), options.WideIndices); }
         catch (InvalidOperationException)
         {
+            _fonts.Dispose();
             RL.CloseWindow();
             throw;
         }
-        _fonts = new FontSet(options.FontDirectory);
         _screenW = RL.GetScreenWidth();
         _screenH = RL.GetScreenHeight();
     }
@@ -126,9 +132,25 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _scaler.BeginScene(rs.Quality, _screenW, _screenH);
         rs.GetCamerasByDepth(_cameras);
         if (_cameras.Count == 0) RL.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var cam in _cameras) _scene.DrawCamera(cam, rs);
+        rs.BeginImmediateFrame();
+        foreach (var cam in _cameras)
+        {
+            _scene.DrawCamera(cam, rs);
+            rs.CameraRendered(cam, _quads);
+            if (_quads.Count > 0) DrawImmediateQuads(_quads);
+        }
         _scaler.EndScene(_screenW, _screenH);
         DrawCanvases(rs);
+    }
+
+    /// <summary>
+    /// Shows what is loaded before its first frame has run: the cameras' backgrounds and the canvases (the world is
+    /// culled at the first frame, so no meshes yet). Nothing of the game runs.
+    /// </summary>
+    public void DrawLoaded(EngineContext ctx)
+    {
+        Render(ctx);
+        EndFrame(ctx);
     }
 
     /// <summary>Follows the game's frame-rate cap and vertical sync setting when they change.</summary>
@@ -142,6 +164,39 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             if (vsync == 1) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
             _appliedVSync = vsync;
         }
+    }
+
+    /// <summary>Quads of the post-render handlers, over the camera's image: clip-space corners, blended by alpha.</summary>
+    private static void DrawImmediateQuads(List<ImmediateQuad> quads)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        foreach (var q in quads)
+        {
+            // the fade shader: a flat colour from "fadeColor"; other shaders draw their "_Color"
+            var c = q.Material.ShaderName == ShaderAsset.FadeShader ? q.Material.GetColor("fadeColor") : q.Material.Color;
+            var color = RaylibConvert.Color(c with { a = 1f }, MathF.Max(0f, MathF.Min(1f, c.a)));
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Vertex3f(q.A.X, q.A.Y, 0f);
+            Rlgl.Vertex3f(q.B.X, q.B.Y, 0f);
+            Rlgl.Vertex3f(q.C.X, q.C.Y, 0f);
+            Rlgl.Vertex3f(q.D.X, q.D.Y, 0f);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void DrawCanvases(RenderState rs)
