@@ -124,8 +124,8 @@ public static class VehicleTemplates
         var target = anchors.Find(CarModelNames.CameraTarget)!;
         var framing = target.GameObject.AddComponent<VehicleCameraValues>();
         framing.targetRigidbody = rb;
-        framing.distance = MathF.Max(6f, d.Length * 1.2f + 2f);
-        framing.height = MathF.Max(1.6f, d.Height * 1.1f);
+        framing.distance = MathF.Max(6.5f, d.Length * 1.3f + 2.5f);
+        framing.height = MathF.Max(1.9f, d.Height * 1.3f);
 
         var status = root.AddComponent<CarStatus_ActionPhase>();
         status.carID = id;
