@@ -21,6 +21,7 @@ public static class Program
         Console.WriteLine("note: a Debug build; run with -c Release for real figures");
 #endif
         if (args.Contains("--window")) return WindowBench();
+        if (args.Contains("--tweens")) { TweenBench.Run(); return 0; }
         KernelBench();
         return 0;
     }
