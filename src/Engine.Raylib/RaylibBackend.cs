@@ -38,11 +38,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private RlMaterial _material;
     private readonly Raylib_cs.Texture2D _white;
     private readonly GpuCache _gpu = new();
-    private readonly FontSet _fonts;
+    private readonly UIRenderer _ui;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogMode, _locFogColor, _locFogParams;
     private readonly List<Camera> _cameras = new();
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<UIDrawItem> _items = new();
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
     private readonly List<(float distance, SpriteRenderer sprite)> _sprites = new();
     private readonly delegate* unmanaged<uint, void> _glClear;
@@ -85,7 +83,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _material = RL.LoadMaterialDefault();
         _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         _material.Shader = _shader;
-        _fonts = new FontSet(options.FontDirectory);
+        Fonts.UseDirectory(options.FontDirectory);
+        _ui = new UIRenderer(t => _gpu.GetTexture(t));
         _glClear = LoadGlClear();
         _screenW = RL.GetScreenWidth();
         _screenH = RL.GetScreenHeight();
@@ -105,6 +104,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _screenH;
     /// <summary>Meshes and textures uploaded so far (each mesh once, again only after it changes).</summary>
     public int GpuUploads => _gpu.Uploads;
+    /// <summary>Draw calls the UI took in the last frame (one per batch of quads sharing a texture).</summary>
+    public int UIDrawCalls => _ui.DrawCalls;
+    public int UIQuads => _ui.Quads;
 
     // ---- window state ----------------------------------------------------------------------------------
 
@@ -139,8 +141,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         var rs = ctx.Rendering;
         rs.GetCamerasByDepth(_cameras);
         if (_cameras.Count == 0) RL.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var cam in _cameras) DrawCamera(cam, rs);
-        DrawCanvases(rs);
+        _ui.BeginFrame();
+        foreach (var cam in _cameras) DrawCamera(cam, rs, ctx.UI);
+        _ui.DrawScreen(ctx.UI, _screenH);
     }
 
     /// <summary>Follows the game's frame-rate cap and vertical sync setting when they change.</summary>
@@ -156,7 +159,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         }
     }
 
-    private void DrawCamera(Camera cam, RenderState rs)
+    private void DrawCamera(Camera cam, RenderState rs, UISystem ui)
     {
         Rlgl.DrawRenderBatchActive();
         switch (cam.ClearFlags)
@@ -205,6 +208,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             Rlgl.EnableDepthMask();
         }
         DrawSprites(cam, rs);
+        _ui.DrawWorld(ui, cam);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -265,59 +269,6 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
-    }
-
-    private void DrawCanvases(RenderState rs)
-    {
-        Rlgl.DrawRenderBatchActive();
-        rs.GetRootCanvasesBySortOrder(_canvases);
-        var screen = new Vector2(_screenW, _screenH);
-        foreach (var canvas in _canvases)
-        {
-            _items.Clear();
-            canvas.CollectGraphics(_items, screen);
-            foreach (var item in _items)
-            {
-                switch (item.Graphic)
-                {
-                    case Image img:
-                        var filled = img.GetFilledRect(item.ScreenRect);
-                        if (filled.width <= 0 || filled.height <= 0) break;
-                        var c = RaylibConvert.Color(img.Color, item.Alpha);
-                        if (c.A == 0) break;
-                        RL.DrawRectangleRec(RaylibConvert.ScreenRect(filled, _screenH), c);
-                        break;
-                    case TextLabel label:
-                        DrawLabel(label, item);
-                        break;
-                }
-            }
-        }
-    }
-
-    private void DrawLabel(TextLabel label, UIDrawItem item)
-    {
-        if (string.IsNullOrEmpty(label.Text)) return;
-        float size = label.FontSize * item.Scale;
-        var color = RaylibConvert.Color(label.Color, item.Alpha);
-        if (size < 1f || color.A == 0) return;
-        var font = label.FontStyle == Zorq.Engine.FontStyle.Bold ? _fonts.Bold : _fonts.Regular;
-        var r = RaylibConvert.ScreenRect(item.ScreenRect, _screenH);
-        var lines = label.Text.Split('\n');
-        float advance = size * 1.15f;
-        float blockHeight = size + (lines.Length - 1) * advance;
-        int a = (int)label.Alignment, col = a % 3, row = a / 3;
-        float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockHeight) * 0.5f, _ => r.Y + r.Height - blockHeight };
-        foreach (var line in lines)
-        {
-            if (line.Length > 0)
-            {
-                float w = RL.MeasureTextEx(font, line, size, 0).X;
-                float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) * 0.5f, _ => r.X + r.Width - w };
-                RL.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
-            }
-            y += advance;
-        }
     }
 
     // ---- end of frame -----------------------------------------------------------------------------------
@@ -406,7 +357,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         catch (Exception e) { Log.Exception(e, "Closing the audio device"); }
         AudioDevice = null;
         _gpu.Dispose();
-        _fonts.Dispose();
+        _ui.Dispose();
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
         RL.UnloadMaterial(_material); // also unloads the scene shader
         RL.CloseWindow();
