@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using EngineMesh = Zorq.Engine.Mesh;
 using EngineTexture2D = Zorq.Engine.Texture2D;
-using RlMesh = Raylib_cs.Mesh;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Zorq.Engine.Raylib;
@@ -16,13 +15,23 @@ internal sealed unsafe class GpuCache : IDisposable
 {
     public const int EvictAfterFrames = 600;
 
-    private sealed class MeshEntry { public RlMesh Mesh; public int Version; public bool Valid; public int LastUsed; }
+    private sealed class MeshEntry { public GpuMesh? Mesh; public int Version; public int LastUsed; }
     private sealed class TextureEntry { public RlTexture Texture; public int Version; public FilterMode Filter; public int LastUsed; }
 
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
 
+    private readonly VertexSlots _slots;
+    private readonly bool _wideIndices;
     private int _frame;
+
+    /// <param name="slots">Where the scene shaders read each vertex attribute.</param>
+    /// <param name="wideIndices">True when the GL draws 32-bit indices; big meshes are split into 16-bit pieces otherwise.</param>
+    public GpuCache(VertexSlots slots, bool wideIndices)
+    {
+        _slots = slots;
+        _wideIndices = wideIndices;
+    }
 
     public int MeshCount => _meshes.Count;
     public int Uploads { get; private set; }
@@ -36,7 +45,7 @@ internal sealed unsafe class GpuCache : IDisposable
         foreach (var (mesh, e) in _meshes.ToArray())
         {
             if (e.LastUsed >= oldest) continue;
-            if (e.Valid) Raylib_cs.Raylib.UnloadMesh(e.Mesh);
+            e.Mesh?.Dispose();
             _meshes.Remove(mesh);
         }
         foreach (var (tex, e) in _textures.ToArray())
@@ -47,68 +56,29 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    /// <summary>The uploaded mesh, or false when it has nothing to draw or is broken.</summary>
-    public bool TryGetMesh(EngineMesh mesh, out RlMesh gpu)
+    /// <summary>The GPU copy made so far, without uploading.</summary>
+    public GpuMesh? Peek(EngineMesh mesh) => _meshes.TryGetValue(mesh, out var e) ? e.Mesh : null;
+
+    /// <summary>The uploaded mesh, or null when it has nothing to draw or is broken.</summary>
+    public GpuMesh? GetMesh(EngineMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version)
         {
             e.LastUsed = _frame;
-            gpu = e.Mesh;
-            return e.Valid;
+            return e.Mesh;
         }
-        if (e != null && e.Valid) Raylib_cs.Raylib.UnloadMesh(e.Mesh);
+        e?.Mesh?.Dispose();
         e ??= new MeshEntry();
         e.LastUsed = _frame;
         e.Version = mesh.Version;
-        e.Valid = false;
+        e.Mesh = null;
         _meshes[mesh] = e;
         var problem = mesh.Validate();
-        if (problem != null) { Log.Error("Can't draw " + problem + "."); gpu = default; return false; }
-        if (mesh.TriangleCount == 0) { gpu = default; return false; }
-        e.Mesh = Upload(mesh);
-        e.Valid = true;
+        if (problem != null) { Log.Error("Can't draw " + problem + "."); return null; }
+        if (mesh.TriangleCount == 0) return null;
+        e.Mesh = GpuMesh.Upload(mesh, _slots, _wideIndices);
         Uploads++;
-        gpu = e.Mesh;
-        return true;
-    }
-
-    private static RlMesh Upload(EngineMesh mesh)
-    {
-        var verts = mesh.Vertices;
-        var tris = mesh.Triangles;
-        var normals = mesh.Normals.Length == verts.Length ? mesh.Normals : SmoothNormals(mesh);
-        var uv = mesh.UV.Length == verts.Length ? mesh.UV : null;
-        // raylib indices are 16-bit: bigger meshes go up as plain triangle lists
-        bool indexed = verts.Length <= ushort.MaxValue;
-        int count = indexed ? verts.Length : tris.Length;
-        var m = new RlMesh(count, tris.Length / 3);
-        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords();
-        var pv = m.VerticesAs<Vector3>(); var pn = m.NormalsAs<Vector3>(); var pt = m.TexCoordsAs<Vector2>();
-        if (indexed)
-        {
-            verts.CopyTo(pv); normals.CopyTo(pn);
-            if (uv != null) uv.CopyTo(pt); else pt.Clear();
-            m.AllocIndices();
-            var pi = m.IndicesAs<ushort>();
-            for (int i = 0; i < tris.Length; i++) pi[i] = (ushort)tris[i];
-        }
-        else
-        {
-            for (int i = 0; i < tris.Length; i++)
-            {
-                int k = tris[i];
-                pv[i] = verts[k]; pn[i] = normals[k]; pt[i] = uv != null ? uv[k] : Vector2.Zero;
-            }
-        }
-        Raylib_cs.Raylib.UploadMesh(ref m, false);
-        return m;
-    }
-
-    private static Vector3[] SmoothNormals(EngineMesh mesh)
-    {
-        var copy = new EngineMesh { Vertices = mesh.Vertices, Triangles = mesh.Triangles };
-        copy.RecalculateNormals();
-        return copy.Normals;
+        return e.Mesh;
     }
 
     /// <summary>The GPU texture of an engine texture (uploaded or updated as needed), or null for other kinds.</summary>
@@ -141,7 +111,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _meshes.Values) if (e.Valid) Raylib_cs.Raylib.UnloadMesh(e.Mesh);
+        foreach (var e in _meshes.Values) e.Mesh?.Dispose();
         foreach (var e in _textures.Values) Rlgl.UnloadTexture(e.Texture.Id);
         _meshes.Clear();
         _textures.Clear();

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
-using RlMaterial = Raylib_cs.Material;
 using RlImage = Raylib_cs.Image;
 
 namespace Zorq.Engine.Raylib;
@@ -17,6 +16,8 @@ public sealed class RaylibWindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>4x multisampling (smoother edges).</summary>
     public bool Msaa { get; init; } = true;
+    /// <summary>Draws meshes over 65,535 vertices with 32-bit indices where the GL can (else in 16-bit pieces).</summary>
+    public bool WideIndices { get; init; } = true;
     /// <summary>Folder with DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>
     public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 }
@@ -32,19 +33,12 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// </summary>
 public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 {
-    private const int CullFront = 0, CullBack = 1;
-
-    private readonly Shader _shader;
-    private RlMaterial _material;
-    private readonly Raylib_cs.Texture2D _white;
-    private readonly GpuCache _gpu = new();
+    private readonly SceneDrawer _scene;
     private readonly UIRenderer _ui;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogMode, _locFogColor, _locFogParams;
+    private readonly Action<Camera> _drawWorldUI;
+    private UISystem? _frameUI;
     private readonly List<Camera> _cameras = new();
-    private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
-    private readonly List<(float distance, SpriteRenderer sprite)> _sprites = new();
-    private readonly delegate* unmanaged<uint, void> _glClear;
-    private bool _drawing, _disposed, _warnedDepthClear;
+    private bool _drawing, _disposed;
     private readonly WindowFocusTracker _focus = new();
     private int _screenW, _screenH;
     private int _appliedFps, _appliedVSync;
@@ -66,26 +60,15 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.SetWindowMinSize(320, 180);
         RL.SetTargetFPS(0);
 
-        _shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
-        if (!RL.IsShaderValid(_shader))
+        try { _scene = new SceneDrawer(GlEntryPoints.Load(), options.WideIndices); }
+        catch (InvalidOperationException)
         {
             RL.CloseWindow();
-            throw new InvalidOperationException("The scene shader failed to compile: the game needs OpenGL 3.3.");
+            throw;
         }
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPosition");
-        _locFogMode = RL.GetShaderLocation(_shader, "fogMode");
-        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-        _locFogParams = RL.GetShaderLocation(_shader, "fogParams");
-
-        _material = RL.LoadMaterialDefault();
-        _white = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        _material.Shader = _shader;
         Fonts.UseDirectory(options.FontDirectory);
-        _ui = new UIRenderer(t => _gpu.GetTexture(t));
-        _glClear = LoadGlClear();
+        _ui = new UIRenderer(t => _scene.Gpu.GetTexture(t));
+        _drawWorldUI = cam => { if (_frameUI != null) _ui.DrawWorld(_frameUI, cam); };
         _screenW = RL.GetScreenWidth();
         _screenH = RL.GetScreenHeight();
     }
@@ -103,10 +86,12 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenWidth => _screenW;
     public int ScreenHeight => _screenH;
     /// <summary>Meshes and textures uploaded so far (each mesh once, again only after it changes).</summary>
-    public int GpuUploads => _gpu.Uploads;
+    public int GpuUploads => _scene.Gpu.Uploads;
     /// <summary>Draw calls the UI took in the last frame (one per batch of quads sharing a texture).</summary>
     public int UIDrawCalls => _ui.DrawCalls;
     public int UIQuads => _ui.Quads;
+    /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>
+    internal (int pieces, bool wide) UploadOf(Mesh mesh) => _scene.Gpu.Peek(mesh) is { } gpu ? (gpu.Parts.Length, gpu.Parts[0].Wide) : (0, false);
 
     // ---- window state ----------------------------------------------------------------------------------
 
@@ -142,7 +127,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         rs.GetCamerasByDepth(_cameras);
         if (_cameras.Count == 0) RL.ClearBackground(Raylib_cs.Color.Black);
         _ui.BeginFrame();
-        foreach (var cam in _cameras) DrawCamera(cam, rs, ctx.UI);
+        _frameUI = ctx.UI;
+        foreach (var cam in _cameras) _scene.DrawCamera(cam, rs, _drawWorldUI);
         _ui.DrawScreen(ctx.UI, _screenH);
     }
 
@@ -159,118 +145,6 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         }
     }
 
-    private void DrawCamera(Camera cam, RenderState rs, UISystem ui)
-    {
-        Rlgl.DrawRenderBatchActive();
-        switch (cam.ClearFlags)
-        {
-            case CameraClearFlags.SolidColor:
-                var bg = RaylibConvert.Color(cam.BackgroundColor);
-                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
-                Rlgl.ClearScreenBuffers();
-                break;
-            case CameraClearFlags.Depth:
-                ClearDepth();
-                break;
-        }
-
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibConvert.ProjectionMatrix(cam.ProjectionMatrix));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibConvert.ViewMatrix(cam.ViewMatrix));
-        Rlgl.EnableDepthTest();
-        Rlgl.SetCullFace(CullFront); // engine front faces are clockwise on screen
-        SetSceneUniforms(cam, rs);
-
-        var camPos = cam.Transform.Position;
-        _transparent.Clear();
-        var renderers = rs.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            var mat = r.SharedMaterial;
-            if (mat != null && mat.Color.a < 0.999f)
-                _transparent.Add((Vector3.DistanceSquared(camPos, r.Transform.Position), r));
-            else
-                DrawRenderer(r, mat);
-        }
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawRenderer(r, r.SharedMaterial);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableDepthMask();
-        }
-        DrawSprites(cam, rs);
-        _ui.DrawWorld(ui, cam);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetCullFace(CullBack);
-    }
-
-    private void SetSceneUniforms(Camera cam, RenderState rs)
-    {
-        var s = rs.Settings;
-        var light = rs.MainLight;
-        var dir = light != null ? RaylibConvert.Direction(Vector3.Normalize(light.Direction)) : new Vector3(0, -1, 0);
-        var lc = light != null ? new Vector3(light.Color.r, light.Color.g, light.Color.b) * light.Intensity : Vector3.Zero;
-        RL.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locLightColor, lc, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locAmbient, new Vector3(s.AmbientLight.r, s.AmbientLight.g, s.AmbientLight.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locViewPos, RaylibConvert.Point(cam.Transform.Position), ShaderUniformDataType.Vec3);
-        int mode = !s.Fog ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        RL.SetShaderValue(_shader, _locFogMode, mode, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_shader, _locFogColor, new Vector3(s.FogColor.r, s.FogColor.g, s.FogColor.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locFogParams, new Vector3(s.FogStartDistance, s.FogEndDistance, s.FogDensity), ShaderUniformDataType.Vec3);
-    }
-
-    private void DrawRenderer(MeshRenderer r, Zorq.Engine.Material? mat)
-    {
-        var mesh = r.GetComponent<MeshFilter>()?.Mesh;
-        if (mesh is null || !_gpu.TryGetMesh(mesh, out var gpu)) return;
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = RaylibConvert.Color(mat?.Color ?? Zorq.Engine.Color.white);
-        map->Texture = _gpu.GetTexture(mat?.MainTexture) ?? _white;
-        RL.DrawMesh(gpu, _material, RaylibConvert.ModelMatrix(r.Transform.LocalToWorldMatrix));
-    }
-
-    /// <summary>Sprites after the solid world, farthest first, tested against depth but not writing it (they may be see-through).</summary>
-    private void DrawSprites(Camera cam, RenderState rs)
-    {
-        var sprites = rs.Sprites;
-        if (sprites.Count == 0 || !_gpu.TryGetMesh(SpriteRenderer.Quad, out var quad)) return;
-        var camPos = cam.Transform.Position;
-        _sprites.Clear();
-        foreach (var sp in sprites)
-            if ((cam.CullingMask & (1 << sp.GameObject.Layer)) != 0)
-                _sprites.Add((Vector3.DistanceSquared(camPos, sp.Transform.Position), sp));
-        if (_sprites.Count == 0) return;
-        _sprites.Sort(static (a, b) => b.distance.CompareTo(a.distance));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        foreach (var (_, sp) in _sprites)
-        {
-            map->Color = RaylibConvert.Color(sp.Color);
-            map->Texture = _gpu.GetTexture(sp.Sprite) ?? _white;
-            var model = Matrix4x4.CreateScale(sp.Size.X, sp.Size.Y, 1f) * sp.Transform.LocalToWorldMatrix;
-            RL.DrawMesh(quad, _material, RaylibConvert.ModelMatrix(model));
-        }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
-    }
-
     // ---- end of frame -----------------------------------------------------------------------------------
 
     public void EndFrame(EngineContext ctx)
@@ -284,7 +158,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         }
         RL.EndDrawing();
         _drawing = false;
-        _gpu.EndFrame();
+        _scene.Gpu.EndFrame();
     }
 
     private static void WriteCaptures(CaptureRequest[] captures)
@@ -330,24 +204,6 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         finally { RL.MemFree(data); }
     }
 
-    // ---- depth-only clears -------------------------------------------------------------------------------
-
-    private static delegate* unmanaged<uint, void> LoadGlClear()
-    {
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, "glClear", out var fn))
-            return (delegate* unmanaged<uint, void>)fn;
-        return null;
-    }
-
-    private void ClearDepth()
-    {
-        const uint DepthBufferBit = 0x00000100;
-        if (_glClear != null) { _glClear(DepthBufferBit); return; }
-        if (!_warnedDepthClear) { Log.Warning("Depth-only camera clears are not available on this system."); _warnedDepthClear = true; }
-    }
-
     public void Dispose()
     {
         if (_disposed) return;
@@ -356,10 +212,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         try { AudioDevice?.Dispose(); }
         catch (Exception e) { Log.Exception(e, "Closing the audio device"); }
         AudioDevice = null;
-        _gpu.Dispose();
+        _scene.Dispose();
         _ui.Dispose();
-        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _white;
-        RL.UnloadMaterial(_material); // also unloads the scene shader
         RL.CloseWindow();
     }
 }

@@ -14,7 +14,8 @@ public abstract class Behaviour : Component
     internal bool StartQueued;
     internal bool EnabledCalled;   // OnEnable ran without a matching OnDisable
     internal bool InUpdateList;
-    internal readonly List<Routine> OwnedRoutines = new();
+    private List<Routine>? _ownedRoutines; // made at the first routine: most components never start one
+    internal List<Routine> OwnedRoutines => _ownedRoutines ??= new List<Routine>();
 
     public bool Enabled
     {
@@ -29,7 +30,7 @@ public abstract class Behaviour : Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Owner is { ActiveInHierarchy: true } && Awoken;
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && OwnerActive && Awoken;
 
     // ---- hooks -------------------------------------------------------------------------------------------
     protected virtual void Awake() { }
@@ -77,8 +78,9 @@ public abstract class Behaviour : Component
 
     public void StopAllRoutines()
     {
-        foreach (var r in OwnedRoutines.ToArray()) r.Stop();
-        OwnedRoutines.Clear();
+        if (_ownedRoutines is not { Count: > 0 } owned) return;
+        foreach (var r in owned.ToArray()) r.Stop();
+        owned.Clear();
     }
 
     // ---- engine plumbing ---------------------------------------------------------------------------------

@@ -10,7 +10,14 @@ public abstract class Component : EngineObject
 
     public override string Name { get => _gameObject?.Name ?? ""; set { if (_gameObject != null) _gameObject.Name = value; } }
 
-    internal void Attach(GameObject go) => _gameObject = go;
+    internal void Attach(GameObject go)
+    {
+        _gameObject = go;
+        OwnerActive = go.ActiveInHierarchy;
+    }
+
+    /// <summary>The owner's active-in-hierarchy state, kept here by the owner so frame loops need not visit it.</summary>
+    internal bool OwnerActive;
     internal GameObject? Owner => _gameObject;
     internal bool Awoken { get; set; }
 

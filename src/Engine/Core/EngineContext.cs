@@ -71,7 +71,14 @@ public sealed class EngineContext
 
     internal void Register(GameObject go)
     {
-        if (_suspendDepth > 0) _suspendedObjects.Add(go);
+        if (_suspendDepth > 0) QueueWake(go);
+    }
+
+    private void QueueWake(GameObject go)
+    {
+        if (go.WakePending) return;
+        go.WakePending = true;
+        _suspendedObjects.Add(go);
     }
 
     /// <summary>While suspended, new objects' components don't wake; they all wake, in creation order, at the end.</summary>
@@ -91,6 +98,7 @@ public sealed class EngineContext
             if (--ctx._suspendDepth > 0) return;
             var list = ctx._suspendedObjects.ToArray();
             ctx._suspendedObjects.Clear();
+            foreach (var go in list) go.WakePending = false;
             foreach (var go in list)
                 if (!go.IsDestroyed && go.ActiveInHierarchy) ctx.WakeObject(go);
         }
@@ -101,7 +109,7 @@ public sealed class EngineContext
         var go = c.GameObject;
         if (_suspendDepth > 0)
         {
-            if (!_suspendedObjects.Contains(go)) _suspendedObjects.Add(go);
+            QueueWake(go);
             return;
         }
         if (go.ActiveInHierarchy) WakeComponent(c);
@@ -129,7 +137,7 @@ public sealed class EngineContext
     internal void ActivateHierarchy(GameObject go)
     {
         if (!go.ActiveInHierarchy) return;
-        if (_suspendDepth > 0) { if (!_suspendedObjects.Contains(go)) _suspendedObjects.Add(go); }
+        if (_suspendDepth > 0) QueueWake(go);
         else WakeObject(go);
         foreach (var child in go.Transform.Children.ToArray())
             if (child.GameObject.ActiveSelf) ActivateHierarchy(child.GameObject);
@@ -189,7 +197,7 @@ public sealed class EngineContext
     {
         foreach (var child in go.Transform.Children.ToArray()) MarkDestroyedRecursive(child.GameObject);
         foreach (var c in go.Components) c.IsDestroyed = true;
-        go.IsDestroyed = true;
+        go.MarkDestroyed();
     }
 
     private void DestroyComponent(Component c)

@@ -5,7 +5,13 @@ public sealed class GameObject : EngineObject
 {
     internal readonly List<Component> Components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
     private int _layer;
+    /// <summary>The scene whose root list holds this object, and its place there (see <see cref="Scene"/>).</summary>
+    internal Scene? RootOf;
+    internal int RootSlot;
+    /// <summary>In the context's list of objects to wake when activation resumes.</summary>
+    internal bool WakePending;
 
     public GameObject(string name = "GameObject") : this(name, null) { }
 
@@ -40,7 +46,7 @@ public sealed class GameObject : EngineObject
     }
 
     public bool ActiveSelf => _activeSelf;
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent is null || Transform.Parent.GameObject.ActiveInHierarchy);
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>True while the object is kept across single scene loads.</summary>
     public bool KeptAcrossLoads => Scene.IsPersistentScene;
@@ -50,6 +56,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value || IsDestroyed) return;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
+        RefreshActiveInHierarchy();
         bool nowActive = ActiveInHierarchy;
         if (wasActive == nowActive) return;
         var ctx = EngineContext.Current;
@@ -57,7 +64,39 @@ public sealed class GameObject : EngineObject
         else ctx.DeactivateHierarchy(this);
     }
 
-    internal void SetActiveSilently(bool value) => _activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        _activeSelf = value;
+        RefreshActiveInHierarchy();
+    }
+
+    /// <summary>
+    /// Works out again whether this object is active in the hierarchy (active itself, not destroyed, under an
+    /// active parent) after one of those changed, and passes a change on to the children.
+    /// </summary>
+    internal void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool now = _activeSelf && !IsDestroyed && (parent is null || parent.GameObject._activeInHierarchy);
+        if (now == _activeInHierarchy) return;
+        SetActiveInHierarchy(now);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].GameObject.RefreshActiveInHierarchy();
+    }
+
+    /// <summary>Torn down: inactive from now on (its children are torn down with it).</summary>
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        SetActiveInHierarchy(false);
+    }
+
+    private void SetActiveInHierarchy(bool value)
+    {
+        _activeInHierarchy = value;
+        var components = Components;
+        for (int i = 0; i < components.Count; i++) components[i].OwnerActive = value;
+    }
 
     // ---- components ----------------------------------------------------------------------------------------
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(typeof(T));

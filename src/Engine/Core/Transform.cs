@@ -14,6 +14,15 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // World pose, worked out at the first read after a change. A transform whose pose is stale has every
+    // descendant stale too (marking stops at a transform already stale); a fresh one has fresh ancestors.
+    private bool _worldStale = true, _inverseStale = true;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity, _worldToLocal = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _lossyScale = Vector3.One;
+    private int _worldVersion;
+    private static int _worldVersions;
+
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
@@ -23,9 +32,15 @@ public class Transform : Component
     /// <summary>Raised after any change of this transform's local pose (used by renderers and physics bodies).</summary>
     internal int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
+    /// <summary>
+    /// Changes whenever the world pose was worked out again (this transform or one above it moved, or it was
+    /// reparented): a cache of something placed by the transform is still good while this reads the same.
+    /// </summary>
+    internal int WorldVersion { get { EnsureWorld(); return _worldVersion; } }
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Changed(); } }
 
     public Vector3 LocalEulerAngles
     {
@@ -37,19 +52,36 @@ public class Transform : Component
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     /// <summary>Row-vector matrix: world = local * parentWorld.</summary>
-    public Matrix4x4 LocalToWorldMatrix => _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+    public Matrix4x4 LocalToWorldMatrix { get { EnsureWorld(); return _localToWorld; } }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            if (_inverseStale)
+            {
+                _worldToLocal = Matrix4x4.Invert(_localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseStale = false;
+            }
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
-        get => _parent is null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent is null) return _localPosition;
+            EnsureWorld();
+            return _localToWorld.Translation;
+        }
         set => LocalPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get { EnsureWorld(); return _worldRotation; }
         set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -60,7 +92,7 @@ public class Transform : Component
     }
 
     /// <summary>Approximate world scale (product of the local scales up the chain).</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale { get { EnsureWorld(); return _lossyScale; } }
 
     public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -92,6 +124,45 @@ public class Transform : Component
     }
     public void LookAt(Transform target) => LookAt(target.Position);
 
+    // ---- cached world pose ------------------------------------------------------------------------------
+
+    private void Changed()
+    {
+        Version++;
+        MarkStale();
+    }
+
+    /// <summary>Marks this transform's world pose and its descendants' stale (stops where they already are).</summary>
+    private void MarkStale()
+    {
+        if (_worldStale) return;
+        _worldStale = true;
+        _inverseStale = true;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkStale();
+    }
+
+    private void EnsureWorld()
+    {
+        if (!_worldStale) return;
+        var local = LocalMatrix;
+        if (_parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _parent.EnsureWorld();
+            _localToWorld = local * _parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _lossyScale = _parent._lossyScale * _localScale;
+        }
+        _worldVersion = ++_worldVersions;
+        _worldStale = false;
+    }
+
     // ---- hierarchy -----------------------------------------------------------------------------------------
     public void SetParent(Transform? parent) => SetParent(parent, true);
 
@@ -102,7 +173,9 @@ public class Transform : Component
             if (p == this) throw new InvalidOperationException("A transform can't be parented to itself or to one of its children.");
         var go = GameObject;
         bool wasActive = go.ActiveInHierarchy;
-        var pos = Position; var rot = Rotation; var scale = LossyScale;
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (worldPositionStays) { pos = Position; rot = Rotation; scale = LossyScale; }
 
         if (_parent != null) _parent._children.Remove(this);
         else go.Scene.RemoveRoot(go);
@@ -114,6 +187,8 @@ public class Transform : Component
             go.Scene.MoveTree(go, parent.GameObject.Scene);
         }
         else go.Scene.AddRoot(go);
+        MarkStale();
+        go.RefreshActiveInHierarchy();
 
         if (worldPositionStays)
         {
@@ -162,7 +237,7 @@ public class Transform : Component
     }
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
-    internal void DetachFromParentInternal() { _parent?._children.Remove(this); _parent = null; }
+    internal void DetachFromParentInternal() { _parent?._children.Remove(this); _parent = null; MarkStale(); }
 
     internal virtual void CopyPoseFrom(Transform other)
     {
@@ -173,7 +248,8 @@ public class Transform : Component
             if (i >= 0) _parent._children[i] = this;
         }
         _children.AddRange(other._children);
-        foreach (var c in _children) c._parent = this;
+        foreach (var c in _children) { c._parent = this; c._worldStale = false; c.MarkStale(); }
         _localPosition = other._localPosition; _localRotation = other._localRotation; _localScale = other._localScale;
+        _worldStale = true; _inverseStale = true;
     }
 }

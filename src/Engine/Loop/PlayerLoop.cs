@@ -70,6 +70,7 @@ public sealed class PlayerLoop
         }
         if (steps == time.MaxFixedStepsPerFrame && time.FixedAccumulator > fixedDt)
             time.FixedAccumulator = 0; // drop the backlog instead of spiralling
+        Physics?.AfterSteps(fixedDt > 0 ? (float)(time.FixedAccumulator / fixedDt) : 0f);
 
         // 3. start, update, routines
         RunStarts();
@@ -212,6 +213,8 @@ internal static class FrameHooks
 public interface IPhysicsStepper
 {
     void Step(float dt);
+    /// <summary>Once per frame after its fixed steps; <paramref name="alpha"/> is how far the frame is into the next step (0..1).</summary>
+    void AfterSteps(float alpha) { }
 }
 
 /// <summary>What a platform gives the frame loop: input, drawing and end-of-frame work (captures, buffer swap).</summary>

@@ -4,7 +4,10 @@ namespace Zorq.Engine;
 public sealed class Scene
 {
     private static int _nextHandle;
-    internal readonly List<GameObject> Roots = new();
+    // Root objects in order. An object leaving the roots only forgets its place (RootOf, RootSlot), so building
+    // and parenting many objects stays linear; the entries it left behind are dropped at the next ordered read.
+    private readonly List<GameObject> _roots = new();
+    private int _leftEntries;
 
     internal Scene(string name, bool persistent = false)
     {
@@ -20,24 +23,79 @@ public sealed class Scene
     public bool IsPersistentScene { get; }
     public int RootCount => Roots.Count;
 
+    /// <summary>The root objects in order (do not change the list; use the methods below).</summary>
+    internal List<GameObject> Roots
+    {
+        get
+        {
+            if (_leftEntries > 0) Compact();
+            return _roots;
+        }
+    }
+
     public GameObject[] GetRootGameObjects() => Roots.Where(r => !r.IsDestroyed).ToArray();
 
-    internal void AddRoot(GameObject go) { if (!Roots.Contains(go)) Roots.Add(go); }
-    internal void RemoveRoot(GameObject go) => Roots.Remove(go);
-    internal int RootIndexOf(GameObject go) => Roots.IndexOf(go);
+    internal void AddRoot(GameObject go)
+    {
+        if (go.RootOf == this) return;
+        go.RootOf?.RemoveRoot(go);
+        go.RootOf = this;
+        go.RootSlot = _roots.Count;
+        _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go)
+    {
+        if (go.RootOf != this) return;
+        go.RootOf = null;
+        if (go.RootSlot == _roots.Count - 1) _roots.RemoveAt(_roots.Count - 1);
+        else _leftEntries++;
+    }
+
+    internal int RootIndexOf(GameObject go)
+    {
+        if (go.RootOf != this) return -1;
+        if (_leftEntries > 0) Compact();
+        return go.RootSlot;
+    }
 
     internal void SetRootIndex(GameObject go, int index)
     {
-        Roots.Remove(go);
-        Roots.Insert(Math.Clamp(index, 0, Roots.Count), go);
+        if (go.RootOf != this) return;
+        var roots = Roots;
+        roots.RemoveAt(go.RootSlot);
+        roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        for (int i = 0; i < roots.Count; i++) roots[i].RootSlot = i;
+    }
+
+    /// <summary>Forgets every root (the scene is being unloaded).</summary>
+    internal void ClearRoots()
+    {
+        foreach (var go in _roots)
+            if (go.RootOf == this) go.RootOf = null;
+        _roots.Clear();
+        _leftEntries = 0;
+    }
+
+    private void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var go = _roots[i];
+            if (go.RootOf != this || go.RootSlot != i) continue;
+            go.RootSlot = kept;
+            _roots[kept++] = go;
+        }
+        _roots.RemoveRange(kept, _roots.Count - kept);
+        _leftEntries = 0;
     }
 
     /// <summary>Moves an object (with its subtree) to another scene, as when it is parented under an object there.</summary>
     internal void MoveTree(GameObject go, Scene target)
     {
-        if (target == this) { Roots.Remove(go); return; }
-        Roots.Remove(go);
-        SetSceneRecursive(go, target);
+        RemoveRoot(go);
+        if (target != this) SetSceneRecursive(go, target);
     }
 
     internal static void SetSceneRecursive(GameObject go, Scene scene)

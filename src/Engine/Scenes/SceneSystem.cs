@@ -159,7 +159,7 @@ public sealed class SceneSystem
     private void UnloadNow(Scene s)
     {
         foreach (var root in s.Roots.ToArray()) _ctx.DestroyNow(root);
-        s.Roots.Clear();
+        s.ClearRoots();
         s.IsLoaded = false;
         _loaded.Remove(s);
         if (_active == s) _active = _loaded.FirstOrDefault();

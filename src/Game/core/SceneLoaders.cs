@@ -16,8 +16,7 @@ public class SceneLoaderConditional : Behaviour, IManagerable
 
     private bool coppaDependency;
     private bool _initialized;
-    private Action? onInitialized;
-    private bool pendingOnInitialized;
+    private readonly HeldCallback onInitialized = new("#SCENELOADER# initialization callback");
     private bool paused;
 
     public bool CoppaDependency { get => coppaDependency; set => coppaDependency = value; }
@@ -33,26 +32,14 @@ public class SceneLoaderConditional : Behaviour, IManagerable
             ManagerScenes.RequestMenuScenes("#SCENELOADER# ");
 
         _initialized = true;
-        if (paused)
-        {
-            onInitialized = onInitialize;
-            pendingOnInitialized = true;
-        }
-        else onInitialize?.Invoke();
+        onInitialized.Complete(onInitialize, hold: paused);
     }
 
     public void Restart() { }
     public void ApplicationPause() => paused = true;
     public void ApplicationResume() => paused = false;
 
-    protected override void Update()
-    {
-        if (paused || !pendingOnInitialized) return;
-        pendingOnInitialized = false;
-        var callback = onInitialized;
-        onInitialized = null;
-        callback?.Invoke();
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, onInitialized);
 }
 
 /// <summary>Replaces everything with <see cref="scene"/> as soon as it is created.</summary>

@@ -28,20 +28,20 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
 
     /// <summary>Raised when a cloud check ends without a conflict; held while the app is in the background.</summary>
     public static event Action? UserCloudChecked;
-    public static bool pendingUserCloudChecked;
+    public static readonly HeldEvent pendingUserCloudChecked = new(LogTag + nameof(UserCloudChecked), () => UserCloudChecked?.Invoke());
 
     private static bool paused;
 
     static CloudManager() => EngineContext.RegisterStaticReset(() =>
     {
         UserCloudChecked = null;
-        pendingUserCloudChecked = false;
+        pendingUserCloudChecked.Clear();
         paused = false;
     });
 
     private AbstractCloudController? cloudController;
-    private Action? onInitialized;
-    public bool pendingOnInitialized;
+    /// <summary>The start-up completion callback held while the app is in the background.</summary>
+    public readonly HeldCallback onInitialized = new(LogTag + "initialization callback");
 
     /// <summary>Uploads are allowed (set once this run's account check has completed).</summary>
     public bool canSave = true;
@@ -94,12 +94,7 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
             subscribedToRemoteConfig = true;
         }
         _initialized = true;
-        if (paused)
-        {
-            onInitialized = onInitialize;
-            pendingOnInitialized = onInitialize != null;
-        }
-        else onInitialize?.Invoke();
+        onInitialized.Complete(onInitialize, hold: paused);
     }
 
     public void Restart() { }
@@ -112,22 +107,7 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
 
     private static void SetState(string state) => CrashReportData["State"] = state;
 
-    protected override void Update()
-    {
-        if (paused) return;
-        if (pendingOnInitialized)
-        {
-            pendingOnInitialized = false;
-            var callback = onInitialized;
-            onInitialized = null;
-            callback?.Invoke();
-        }
-        if (pendingUserCloudChecked)
-        {
-            pendingUserCloudChecked = false;
-            UserCloudChecked?.Invoke();
-        }
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, onInitialized, pendingUserCloudChecked);
 
     protected override void OnDisable() => Unsubscribe();
 
@@ -318,11 +298,7 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
         canSave = true;
     }
 
-    private static void RaiseUserCloudChecked()
-    {
-        if (paused) pendingUserCloudChecked = true;
-        else UserCloudChecked?.Invoke();
-    }
+    private static void RaiseUserCloudChecked() => pendingUserCloudChecked.Raise(hold: paused);
 
     // ---- the conflict pop-up -----------------------------------------------------------------------------------
 

@@ -15,6 +15,8 @@ namespace Zorq.Game;
 /// </summary>
 public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, ICrashReportSection
 {
+    private const string Tag = "ManagerSaveGame.";
+
     public readonly List<Data_Persistent> persistent_CarInfo = new();
     public readonly List<Data_Persistent> persistent_SerieInfo = new();
     public readonly List<Data_Persistent> persistent_ChallengeInfo = new();
@@ -31,11 +33,11 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
     /// <summary>Raised when the save system is enabled; every list-kind record's <c>ResetDirty</c> listens.</summary>
     public static event Action? SaveGameSystemReady;
-    public bool pendingSaveGameSystemReady;
+    public readonly HeldEvent pendingSaveGameSystemReady = new(Tag + nameof(SaveGameSystemReady), () => SaveGameSystemReady?.Invoke());
 
     /// <summary>Raised right after <see cref="SaveGameSystemReady"/>; the legacy migrations mark their records dirty here.</summary>
     public static event Action? Post_SaveGameSystemReady;
-    public bool pendingPostSaveGameSystemReady;
+    public readonly HeldEvent pendingPostSaveGameSystemReady = new(Tag + nameof(Post_SaveGameSystemReady), () => Post_SaveGameSystemReady?.Invoke());
 
     private static bool _isLoadingData;
     /// <summary>True while the load runs; save requests and the focus-loss save are ignored meanwhile.</summary>
@@ -45,12 +47,12 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     public CloudCustomData currentCloudData = new();
 
     public static event Action? GameLoaded;
-    public static bool pendingGameLoaded;
+    public static readonly HeldEvent pendingGameLoaded = new(Tag + nameof(GameLoaded), () => GameLoaded?.Invoke());
 
-    private Action? onInitialized;
-    public bool pendingOnInitialized;
-    private Action? actionAfterSaveCallback;
-    public bool pendingActionAfterSaveCallback;
+    /// <summary>The start-up completion callback held while the app is paused.</summary>
+    public readonly HeldCallback onInitialized = new(Tag + "initialization callback");
+    /// <summary>The completion callback of a rewrite from cloud data held while the app is paused.</summary>
+    public readonly HeldCallback actionAfterSaveCallback = new(Tag + "after-save callback");
 
     public const float saveWaitDelay = 0.1f;
     public float startPreSaveWaitTime;
@@ -77,7 +79,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         SaveGameSystemReady = null;
         Post_SaveGameSystemReady = null;
         GameLoaded = null;
-        pendingGameLoaded = false;
+        pendingGameLoaded?.Clear();
         _isLoadingData = false;
         CrashReportData.Clear();
     });
@@ -102,8 +104,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
             Report("Last saved file", "None");
             LoadGame();
             _initialized = true;
-            if (paused) { onInitialized = onInitialize; pendingOnInitialized = onInitialize != null; }
-            else onInitialize?.Invoke();
+            onInitialized.Complete(onInitialize, hold: paused);
         }
         finally { initializing = false; }
     }
@@ -119,14 +120,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     /// <summary>Lets the readiness events run: list-kind records clear their dirty flags, then the legacy migrations set theirs.</summary>
     public void EnableSaveGameSystem()
     {
-        if (paused)
-        {
-            pendingSaveGameSystemReady = true;
-            pendingPostSaveGameSystemReady = true;
-            return;
-        }
-        SaveGameSystemReady?.Invoke();
-        Post_SaveGameSystemReady?.Invoke();
+        pendingSaveGameSystemReady.Raise(hold: paused);
+        pendingPostSaveGameSystemReady.Raise(hold: paused);
     }
 
     // ---- registry ----------------------------------------------------------------------------------------------
@@ -226,8 +221,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         }
         finally { isLoadingData = false; }
 
-        if (paused) pendingGameLoaded = true;
-        else GameLoaded?.Invoke();
+        pendingGameLoaded.Raise(hold: paused);
         gameLoaded = true;
     }
 
@@ -290,35 +284,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         // The failures of a finished background write reach their records here, on the main thread, even while paused.
         if (_pendingWrites is { IsCompleted: true }) WaitForPendingWrites();
         if (paused) return;
-        if (pendingOnInitialized)
-        {
-            pendingOnInitialized = false;
-            var cb = onInitialized;
-            onInitialized = null;
-            cb?.Invoke();
-        }
-        if (pendingGameLoaded)
-        {
-            pendingGameLoaded = false;
-            GameLoaded?.Invoke();
-        }
-        if (pendingSaveGameSystemReady)
-        {
-            pendingSaveGameSystemReady = false;
-            SaveGameSystemReady?.Invoke();
-        }
-        if (pendingPostSaveGameSystemReady)
-        {
-            pendingPostSaveGameSystemReady = false;
-            Post_SaveGameSystemReady?.Invoke();
-        }
-        if (pendingActionAfterSaveCallback)
-        {
-            pendingActionAfterSaveCallback = false;
-            var cb = actionAfterSaveCallback;
-            actionAfterSaveCallback = null;
-            cb?.Invoke();
-        }
+        DeferredDelivery.Deliver(paused, onInitialized, pendingGameLoaded, pendingSaveGameSystemReady, pendingPostSaveGameSystemReady,
+            actionAfterSaveCallback);
         // Game time: a pending save waits while the time scale is 0 (or until focus is lost). The files of the
         // previous one, when still being written, are finished first (saves come at least 0.1 s apart, so seldom).
         if (executeSaveGame && Time.time - startPreSaveWaitTime > saveWaitDelay)
@@ -368,6 +335,19 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
     /// <summary>The file work of a delayed full save is still running.</summary>
     internal bool HasPendingWrites => _pendingWrites is { IsCompleted: false };
+
+    /// <summary>
+    /// Writes every dirty record to its file now and tells whether all of them are on disk. A purchase is confirmed
+    /// to the store only after this, so that the game stopping right after never loses what it granted.
+    /// </summary>
+    public bool WriteDirtyRecordsNow()
+    {
+        if (isLoadingData) return false;
+        WaitForPendingWrites();
+        using (SafeFile.BeginBatch())
+            foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, false);
+        return !HasDirtyRecords();
+    }
 
     /// <summary>The immediate save when the app loses focus: dirty records only; no legacy file, no upload.</summary>
     public void SaveGameLastOportunity()
@@ -440,12 +420,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         errorsWritingCloudData.Clear();
         using (SafeFile.BeginBatch())
             foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, true);
-        if (paused)
-        {
-            actionAfterSaveCallback = actionAfterSave;
-            pendingActionAfterSaveCallback = actionAfterSave != null;
-        }
-        else actionAfterSave?.Invoke();
+        actionAfterSaveCallback.Complete(actionAfterSave, hold: paused);
     }
 
     public void DeleteAllFiles()

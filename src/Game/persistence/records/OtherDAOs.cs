@@ -165,9 +165,11 @@ public class Blueprint_DAO : DAO
         get => _owned;
         set
         {
+            bool found = value && !_owned;
             if (_owned != value) dirty = true;
             _owned = value;
             if (value) ManagerBlueprint.instance?.LaunchNewBlueprintEvent(blueprint);
+            if (found) ManagerBlueprint.instance?.CountFoundBlueprint(blueprint);
         }
     }
 }

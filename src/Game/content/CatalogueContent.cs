@@ -1,0 +1,54 @@
+using System.Text.Json;
+using Zorq.Engine;
+
+namespace Zorq.Game;
+
+/// <summary>
+/// The authored lists of the car catalogue and of the car bundles, as the editor would have filled them from the
+/// economy asset: one catalogue entry per car of its price table (car_000 first, car_001 always present) and one
+/// bundle entry per row of its bundle table. A name that is not a car or a bundle is left out here; the tables
+/// themselves report it when the game data is read.
+/// </summary>
+internal static class CatalogueContent
+{
+    private const string EconomyAsset = "economy.json";
+
+    /// <summary>The catalogue's cars, in price-table order, with car_000 first.</summary>
+    public static List<CarInfo> Cars()
+    {
+        var ids = new List<CarID> { CarID.car_000 };
+        foreach (var name in Names("car_prices", "car_id"))
+            if (EconomyText.TryParseName(name, out CarID id) && id >= CarID.car_000 && id != CarID.car_extra && !ids.Contains(id)) ids.Add(id);
+        if (!ids.Contains(CarID.car_001)) ids.Insert(1, CarID.car_001);
+        return ids.Select(id => new CarInfo { carID = id }).ToList();
+    }
+
+    /// <summary>The bundle entries, in bundle-table order.</summary>
+    public static List<BundlesInfo> Bundles()
+    {
+        var list = new List<BundlesInfo>();
+        foreach (var name in Names("car_bundles", "bundle_id"))
+            if (EconomyText.TryParseName(name, out BundleID id) && id != BundleID.bundle_none && list.All(b => b.bundleID != id))
+                list.Add(new BundlesInfo { bundleID = id });
+        return list;
+    }
+
+    /// <summary>The text of <paramref name="field"/> in every row of <paramref name="table"/>; nothing when the asset can't be read.</summary>
+    private static IEnumerable<string> Names(string table, string field)
+    {
+        var json = Resources.LoadText(EconomyAsset);
+        if (json is null) return [];
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty(table, out var rows) || rows.ValueKind != JsonValueKind.Array)
+                return [];
+            var names = new List<string>();
+            foreach (var row in rows.EnumerateArray())
+                if (row.ValueKind == JsonValueKind.Object && row.TryGetProperty(field, out var v) && v.ValueKind == JsonValueKind.String)
+                    names.Add(v.GetString()!);
+            return names;
+        }
+        catch (JsonException) { return []; }
+    }
+}
