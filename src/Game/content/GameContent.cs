@@ -35,6 +35,7 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        UIGallery.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -48,5 +49,6 @@ internal static partial class ContentRegistry
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        UISprites.Register();
     }
 }

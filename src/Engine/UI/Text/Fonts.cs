@@ -143,9 +143,22 @@ public sealed class SpriteAsset
     public int IndexOf(string name) => _byName.TryGetValue(name, out var i) ? i : -1;
 }
 
-/// <summary>The sprite sets rich text can name, per engine context.</summary>
+/// <summary>
+/// The sprite sets rich text can name, per engine context. A set can also be provided by a builder that runs once
+/// per context, the first time the set is asked for (the game draws its icons that way).
+/// </summary>
 public static class SpriteAssets
 {
+    private static readonly Dictionary<string, Func<SpriteAsset>> Builders = new(StringComparer.Ordinal);
+    private static string? _defaultBuilt;
+
+    /// <summary>Names a set that <paramref name="build"/> makes in each context at first use; the first provided becomes the default.</summary>
+    public static void Provide(string name, Func<SpriteAsset> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        lock (Builders) { Builders[name] = build; _defaultBuilt ??= name; }
+    }
+
     /// <summary>Registers (or replaces) a set; the first registered becomes the default.</summary>
     public static void Register(SpriteAsset asset)
     {
@@ -158,8 +171,20 @@ public static class SpriteAssets
     public static SpriteAsset? Find(string? name)
     {
         var ui = EngineContext.Current.UI;
-        if (string.IsNullOrEmpty(name)) return ui.DefaultSpriteAsset;
-        return ui.SpriteAssets.TryGetValue(name, out var a) ? a : null;
+        if (string.IsNullOrEmpty(name))
+        {
+            if (ui.DefaultSpriteAsset != null) return ui.DefaultSpriteAsset;
+            lock (Builders) name = _defaultBuilt;
+            if (name is null) return null;
+        }
+        if (ui.SpriteAssets.TryGetValue(name, out var a)) return a;
+        Func<SpriteAsset>? build;
+        lock (Builders) Builders.TryGetValue(name, out build);
+        if (build is null) return null;
+        var made = build();
+        Register(made);
+        ui.SpriteAssets[name] = made;
+        return made;
     }
 }
 
