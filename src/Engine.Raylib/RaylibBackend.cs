@@ -90,6 +90,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Draw calls the UI took in the last frame (one per batch of quads sharing a texture).</summary>
     public int UIDrawCalls => _ui.DrawCalls;
     public int UIQuads => _ui.Quads;
+    /// <summary>Main-thread milliseconds the screen-space UI took to hand to the GPU in the last frame (the GPU's own time not included).</summary>
+    public double UISubmitMs => _ui.SubmitMs;
     /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>
     internal (int pieces, bool wide) UploadOf(Mesh mesh) => _scene.Gpu.Peek(mesh) is { } gpu ? (gpu.Parts.Length, gpu.Parts[0].Wide) : (0, false);
 

@@ -23,12 +23,15 @@ internal sealed unsafe class UIRenderer : IDisposable
     /// <summary>Draw calls of the last frame's UI (batches drawn).</summary>
     public int DrawCalls { get; private set; }
     public int Quads { get; private set; }
+    /// <summary>Main-thread time spent handing the UI to the GPU last frame, milliseconds.</summary>
+    public double SubmitMs { get; private set; }
 
-    public void BeginFrame() { DrawCalls = 0; Quads = 0; }
+    public void BeginFrame() { DrawCalls = 0; Quads = 0; SubmitMs = 0; }
 
     /// <summary>The screen-space passes, in order, over everything the cameras drew.</summary>
     public void DrawScreen(UISystem ui, int screenHeight)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var meshes = ui.Meshes;
         bool any = false;
         for (int m = 0; m < meshes.Count; m++)
@@ -38,6 +41,7 @@ internal sealed unsafe class UIRenderer : IDisposable
             Draw(meshes[m], screenHeight, world: false);
         }
         if (any) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
+        SubmitMs += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>The world-space passes a camera sees (its view and projection are current), depth-tested, not writing depth.</summary>
