@@ -118,6 +118,11 @@ public static class Program
         {
             scene = Startup.LoadFirstScene();
             host.Run(WarmUp);
+            // start-up caps the game at 60 frames a second and adapts the quality profile: measure one profile, uncapped
+            ctx.App.TargetFrameRate = 0;
+            ctx.App.VSyncCount = 0;
+            PerformanceManager.instance?.StopMeasurement();
+            Console.WriteLine($"window: quality profile '{PerformanceManager.instance?.actualProfile?.nameId ?? "none"}'");
             for (int i = 0; i < Measured; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();

@@ -159,7 +159,7 @@ public sealed class WheelCollider : Behaviour
         float upness = g > 1e-6f ? Math.Clamp(Vector3.Dot(_up, -gravity / g), 0f, 1f) : 0f;
         // the spring carries the wheel's share of the weight at its rest point, plus stiffness and damping around it
         float force = SprungMass * g * upness + SuspensionSpring.Spring * (x - xRest) + SuspensionSpring.Damper * speed;
-        if (dist < Radius) force += SuspensionSpring.Spring * 4f * (Radius - dist); // bottomed out
+        if (dist < Radius) force += SuspensionSpring.Spring * 20f * (Radius - dist); // bottomed out: a stiff bump stop
         _force = MathF.Max(0f, force);
         _appPoint = hitPoint + _up * ForceAppPointDistance;
         if (rec.Dynamic) ApplyImpulse(body, _up * (_force * dt), _appPoint);

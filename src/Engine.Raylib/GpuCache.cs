@@ -21,6 +21,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
 
+    private readonly List<EngineMesh> _staleMeshes = new();
+    private readonly List<EngineTexture2D> _staleTextures = new();
     private readonly VertexSlots _slots;
     private readonly bool _wideIndices;
     private int _frame;
@@ -42,18 +44,22 @@ internal sealed unsafe class GpuCache : IDisposable
         _frame++;
         if (_frame % EvictAfterFrames != 0) return;
         int oldest = _frame - EvictAfterFrames;
-        foreach (var (mesh, e) in _meshes.ToArray())
+        _staleMeshes.Clear();
+        foreach (var (mesh, e) in _meshes) if (e.LastUsed < oldest) _staleMeshes.Add(mesh);
+        foreach (var mesh in _staleMeshes)
         {
-            if (e.LastUsed >= oldest) continue;
-            e.Mesh?.Dispose();
+            _meshes[mesh].Mesh?.Dispose();
             _meshes.Remove(mesh);
         }
-        foreach (var (tex, e) in _textures.ToArray())
+        _staleTextures.Clear();
+        foreach (var (tex, e) in _textures) if (e.LastUsed < oldest) _staleTextures.Add(tex);
+        foreach (var tex in _staleTextures)
         {
-            if (e.LastUsed >= oldest) continue;
-            Rlgl.UnloadTexture(e.Texture.Id);
+            Rlgl.UnloadTexture(_textures[tex].Texture.Id);
             _textures.Remove(tex);
         }
+        _staleMeshes.Clear();
+        _staleTextures.Clear();
     }
 
     /// <summary>The GPU copy made so far, without uploading.</summary>

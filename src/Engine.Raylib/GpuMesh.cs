@@ -23,6 +23,10 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private GpuMesh(Part[] parts) => Parts = parts;
 
+    // per-copy model matrices of instanced draws, read by the instance slots of every piece's vertex array
+    private uint _instanceBuffer;
+    private int _instanceCapacity;
+
     public Part[] Parts { get; }
     /// <summary>True when the mesh is one piece, so a range of its triangles can be drawn alone.</summary>
     public bool IsWhole => Parts.Length == 1;
@@ -100,6 +104,50 @@ internal sealed unsafe class GpuMesh : IDisposable
         DrawPart(gl, Parts[0], first, count);
     }
 
+    /// <summary>True when the GL can draw every piece of this mesh instanced.</summary>
+    public bool CanInstance(GlEntryPoints gl)
+    {
+        foreach (var p in Parts) if (p.Wide && gl.DrawElementsInstanced == null) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Draws one copy per model matrix (raylib space, in the column order the GL reads) with the instanced shader
+    /// bound, its matrices read from the four slots from <paramref name="instanceSlot"/>.
+    /// </summary>
+    public void DrawInstanced(GlEntryPoints gl, ReadOnlySpan<Matrix4x4> models, uint instanceSlot)
+    {
+        if (models.Length == 0) return;
+        if (models.Length > _instanceCapacity) GrowInstanceBuffer(models.Length, instanceSlot);
+        fixed (Matrix4x4* m = models) Rlgl.UpdateVertexBuffer(_instanceBuffer, m, models.Length * sizeof(Matrix4x4), 0);
+        foreach (var p in Parts)
+        {
+            Rlgl.EnableVertexArray(p.Vao);
+            if (p.Wide) gl.DrawElementsInstanced(GlEntryPoints.Triangles, p.IndexCount, GlEntryPoints.UnsignedInt, null, models.Length);
+            else Rlgl.DrawVertexArrayElementsInstanced(0, p.IndexCount, null, models.Length);
+        }
+    }
+
+    private void GrowInstanceBuffer(int needed, uint slot)
+    {
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        _instanceCapacity = Math.Max(needed, Math.Max(16, _instanceCapacity * 2));
+        _instanceBuffer = Rlgl.LoadVertexBuffer(null, _instanceCapacity * sizeof(Matrix4x4), true);
+        foreach (var p in Parts)
+        {
+            Rlgl.EnableVertexArray(p.Vao);
+            Rlgl.EnableVertexBuffer(_instanceBuffer);
+            for (uint column = 0; column < 4; column++)
+            {
+                Rlgl.SetVertexAttribute(slot + column, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)column * sizeof(Vector4));
+                Rlgl.EnableVertexAttribute(slot + column);
+                Rlgl.SetVertexAttributeDivisor(slot + column, 1);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
     private static void DrawPart(GlEntryPoints gl, Part p, int first, int count)
     {
         Rlgl.EnableVertexArray(p.Vao);
@@ -109,6 +157,8 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     public void Dispose()
     {
+        if (_instanceBuffer != 0) Rlgl.UnloadVertexBuffer(_instanceBuffer);
+        _instanceBuffer = 0;
         foreach (var p in Parts)
         {
             Rlgl.UnloadVertexArray(p.Vao);

@@ -34,6 +34,7 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 {
     private readonly SceneDrawer _scene;
+    private readonly RenderScaler _scaler = new();
     private readonly UIRenderer _ui;
     private readonly Action<Camera> _drawWorldUI;
     private UISystem? _frameUI;
@@ -87,6 +88,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _screenH;
     /// <summary>Meshes and textures uploaded so far (each mesh once, again only after it changes).</summary>
     public int GpuUploads => _scene.Gpu.Uploads;
+    /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
+    public long DrawCalls => _scene.DrawCalls;
     /// <summary>Draw calls the UI took in the last frame (one per batch of quads sharing a texture).</summary>
     public int UIDrawCalls => _ui.DrawCalls;
     public int UIQuads => _ui.Quads;
@@ -112,7 +115,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _screenH = Math.Max(1, RL.GetScreenHeight());
         input.ScreenWidth = _screenW;
         input.ScreenHeight = _screenH;
-        foreach (var (key, raylib) in KeyMap.Keys) input.SetKey(key, RL.IsKeyDown(raylib));
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Count; i++) input.SetKey(keys[i].key, RL.IsKeyDown(keys[i].raylib)); // by index: no boxed enumerator per frame
         var mouse = RaylibConvert.MousePosition(RL.GetMousePosition(), _screenH);
         input.SetMouseState(mouse, RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle));
         input.MouseScroll = RL.GetMouseWheelMoveV();
@@ -126,11 +130,13 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.BeginDrawing();
         _drawing = true;
         var rs = ctx.Rendering;
+        _scaler.BeginScene(rs.Quality, _screenW, _screenH);
         rs.GetCamerasByDepth(_cameras);
         if (_cameras.Count == 0) RL.ClearBackground(Raylib_cs.Color.Black);
         _ui.BeginFrame();
         _frameUI = ctx.UI;
         foreach (var cam in _cameras) _scene.DrawCamera(cam, rs, _drawWorldUI);
+        _scaler.EndScene(_screenW, _screenH);
         _ui.DrawScreen(ctx.UI, _screenH);
     }
 
@@ -214,6 +220,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         try { AudioDevice?.Dispose(); }
         catch (Exception e) { Log.Exception(e, "Closing the audio device"); }
         AudioDevice = null;
+        _scaler.Dispose();
         _scene.Dispose();
         _ui.Dispose();
         RL.CloseWindow();

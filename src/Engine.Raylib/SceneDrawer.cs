@@ -5,51 +5,85 @@ using RL = Raylib_cs.Raylib;
 namespace Zorq.Engine.Raylib;
 
 /// <summary>
-/// Draws what one camera sees with the scene shader (one directional light, ambient light, fog): the mesh
-/// renderers, then the sprites. Meshes go straight to the GL as indexed draws with the shader bound once per camera.
+/// Draws what one camera sees with the scene shaders (one directional light, ambient light, fog): the camera's
+/// draw list (see <see cref="DrawList"/>: solid surfaces grouped by shader, texture and material, then see-through
+/// ones back to front), then the sprites. Meshes go straight to the GL as indexed draws; repeated meshes whose
+/// material asks for it are drawn instanced, with a second program that reads each copy's matrix per instance.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
 
-    private readonly Shader _shader;
+    /// <summary>A compiled scene shader and where its uniforms are.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int Mvp, Model, Normal, Color, Texture, LightDir, LightColor, Ambient, ViewPos, FogMode, FogColor, FogParams;
+
+        public Program(string vertex, string fragment)
+        {
+            Shader = RL.LoadShaderFromMemory(vertex, fragment);
+            Mvp = RL.GetShaderLocation(Shader, "mvp");
+            Model = RL.GetShaderLocation(Shader, "matModel");
+            Normal = RL.GetShaderLocation(Shader, "matNormal");
+            Color = RL.GetShaderLocation(Shader, "colDiffuse");
+            Texture = RL.GetShaderLocation(Shader, "texture0");
+            LightDir = RL.GetShaderLocation(Shader, "lightDirection");
+            LightColor = RL.GetShaderLocation(Shader, "lightColor");
+            Ambient = RL.GetShaderLocation(Shader, "ambientColor");
+            ViewPos = RL.GetShaderLocation(Shader, "viewPosition");
+            FogMode = RL.GetShaderLocation(Shader, "fogMode");
+            FogColor = RL.GetShaderLocation(Shader, "fogColor");
+            FogParams = RL.GetShaderLocation(Shader, "fogParams");
+        }
+
+        public bool IsValid => RL.IsShaderValid(Shader);
+        public VertexSlots Slots => new(Attrib("vertexPosition"), Attrib("vertexTexCoord"), Attrib("vertexNormal"));
+        public uint Attrib(string name) => (uint)RL.GetShaderLocationAttrib(Shader, name);
+    }
+
+    private readonly Program _plain;
+    private readonly Program? _instanced;
+    private readonly uint _instanceSlot;
     private readonly GlEntryPoints _gl;
     private readonly uint _white;
-    private readonly int _locMvp, _locModel, _locNormal, _locColor, _locTexture;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogMode, _locFogColor, _locFogParams;
-    private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
+    private readonly DrawList _list = new();
     private readonly List<(float distance, SpriteRenderer sprite)> _sprites = new();
+    private Matrix4x4[] _models = new Matrix4x4[64];
     private bool _warnedDepthClear;
     private Matrix4x4 _viewProjection;
+    private Program? _bound;
+    private Material? _surfaceOf;
     private uint _boundTexture;
 
     /// <exception cref="InvalidOperationException">The scene shader does not compile (no OpenGL 3.3).</exception>
     public SceneDrawer(GlEntryPoints gl, bool allowWideIndices = true)
     {
         _gl = gl;
-        _shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
-        if (!RL.IsShaderValid(_shader)) throw new InvalidOperationException("The scene shader failed to compile: the game needs OpenGL 3.3.");
-        _locMvp = RL.GetShaderLocation(_shader, "mvp");
-        _locModel = RL.GetShaderLocation(_shader, "matModel");
-        _locNormal = RL.GetShaderLocation(_shader, "matNormal");
-        _locColor = RL.GetShaderLocation(_shader, "colDiffuse");
-        _locTexture = RL.GetShaderLocation(_shader, "texture0");
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPosition");
-        _locFogMode = RL.GetShaderLocation(_shader, "fogMode");
-        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-        _locFogParams = RL.GetShaderLocation(_shader, "fogParams");
-        var slots = new VertexSlots(
-            (uint)RL.GetShaderLocationAttrib(_shader, "vertexPosition"),
-            (uint)RL.GetShaderLocationAttrib(_shader, "vertexTexCoord"),
-            (uint)RL.GetShaderLocationAttrib(_shader, "vertexNormal"));
+        _plain = new Program(SceneShader.Vertex, SceneShader.Fragment);
+        if (!_plain.IsValid) throw new InvalidOperationException("The scene shader failed to compile: the game needs OpenGL 3.3.");
+        var slots = _plain.Slots;
+        var instanced = new Program(SceneShader.InstancedVertex, SceneShader.Fragment);
+        uint instanceSlot = instanced.IsValid ? instanced.Attrib("instanceTransform") : uint.MaxValue;
+        // the instanced program reads the same vertex arrays: its per-vertex slots must match and its matrix slots be free
+        if (instanced.IsValid && instanced.Slots == slots && instanceSlot != uint.MaxValue
+            && instanceSlot > Math.Max(slots.Position, Math.Max(slots.TexCoord, slots.Normal)))
+        {
+            _instanced = instanced;
+            _instanceSlot = instanceSlot;
+        }
+        else
+        {
+            if (instanced.IsValid) RL.UnloadShader(instanced.Shader);
+            Log.Warning("Instanced drawing is not available here: repeated meshes are drawn one by one.");
+        }
         _white = Rlgl.GetTextureIdDefault();
         Gpu = new GpuCache(slots, allowWideIndices && gl.HasWideIndices);
     }
 
     public GpuCache Gpu { get; }
+    /// <summary>Draw calls made for meshes and sprites since the window opened (instanced and merged draws count once).</summary>
+    public long DrawCalls { get; private set; }
 
     /// <summary>
     /// Draws what the camera sees; <paramref name="drawInCamera"/> then draws more with the camera's view still
@@ -82,33 +116,43 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront); // engine front faces are clockwise on screen
 
         _viewProjection = cam.ViewMatrix * cam.ProjectionMatrix;
-        Rlgl.EnableShader(_shader.Id);
-        SetSceneUniforms(cam, rs);
-        int unit = 0;
-        Rlgl.SetUniform(_locTexture, &unit, (int)ShaderUniformDataType.Int, 1);
+        if (_instanced != null)
+        {
+            SetSceneUniforms(_instanced, cam, rs);
+            Rlgl.SetUniformMatrix(_instanced.Mvp, Matrix4x4.Transpose(RaylibConvert.FlipZ * _viewProjection));
+        }
+        SetSceneUniforms(_plain, cam, rs);
+        _bound = _plain;
+        _surfaceOf = null;
         Rlgl.ActiveTextureSlot(0);
         _boundTexture = uint.MaxValue;
 
-        var camPos = cam.Transform.Position;
-        _transparent.Clear();
-        var renderers = rs.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        rs.BuildDrawList(cam, _list);
+        bool seeThrough = false;
+        for (int i = 0; i < _list.Count; i++)
         {
-            var r = renderers[i];
-            if ((cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            var mat = r.SharedMaterial;
-            if (mat != null && mat.Color.a < 0.999f)
-                _transparent.Add((Vector3.DistanceSquared(camPos, r.Transform.Position), r));
-            else
-                DrawRenderer(r, mat);
+            ref readonly var c = ref _list[i];
+            if (Gpu.GetMesh(c.Mesh) is not { } gpu) continue;
+            if (c.Transparent && !seeThrough) { Rlgl.DisableDepthMask(); seeThrough = true; }
+            switch (c.Kind)
+            {
+                case DrawKind.Single:
+                    Use(_plain, c.Material);
+                    SetModel(c.World);
+                    gpu.Draw(_gl);
+                    break;
+                case DrawKind.Range:
+                    Use(_plain, c.Material);
+                    SetModel(Matrix4x4.Identity);
+                    gpu.DrawRange(_gl, c.First, c.Count);
+                    break;
+                case DrawKind.Instanced:
+                    DrawInstances(gpu, c.Material, _list.Instances.Slice(c.First, c.Count));
+                    break;
+            }
+            DrawCalls++;
         }
-        if (_transparent.Count > 0)
-        {
-            _transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
-            Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawRenderer(r, r.SharedMaterial);
-            Rlgl.EnableDepthMask();
-        }
+        if (seeThrough) Rlgl.EnableDepthMask();
         DrawSprites(cam, rs);
 
         Rlgl.DisableVertexArray();
@@ -123,36 +167,58 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullBack);
     }
 
-    private void SetSceneUniforms(Camera cam, RenderState rs)
+    private void DrawInstances(GpuMesh gpu, Material? material, ReadOnlySpan<Matrix4x4> worlds)
+    {
+        if (_instanced is null || !gpu.CanInstance(_gl))
+        {
+            Use(_plain, material);
+            foreach (var w in worlds) { SetModel(w); gpu.Draw(_gl); }
+            return;
+        }
+        if (_models.Length < worlds.Length) _models = new Matrix4x4[Math.Max(worlds.Length, _models.Length * 2)];
+        // the GL reads each matrix column by column: the engine's row-vector matrix (then the Z flip) is that layout
+        for (int i = 0; i < worlds.Length; i++) _models[i] = worlds[i] * RaylibConvert.FlipZ;
+        Use(_instanced, material);
+        gpu.DrawInstanced(_gl, _models.AsSpan(0, worlds.Length), _instanceSlot);
+    }
+
+    private void SetSceneUniforms(Program p, Camera cam, RenderState rs)
     {
         var s = rs.Settings;
         var light = rs.MainLight;
         var dir = light != null ? RaylibConvert.Direction(Vector3.Normalize(light.Direction)) : new Vector3(0, -1, 0);
         var lc = light != null ? new Vector3(light.Color.r, light.Color.g, light.Color.b) * light.Intensity : Vector3.Zero;
-        RL.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locLightColor, lc, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locAmbient, new Vector3(s.AmbientLight.r, s.AmbientLight.g, s.AmbientLight.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locViewPos, RaylibConvert.Point(cam.Transform.Position), ShaderUniformDataType.Vec3);
+        var shader = p.Shader;
+        RL.SetShaderValue(shader, p.LightDir, dir, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.LightColor, lc, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.Ambient, new Vector3(s.AmbientLight.r, s.AmbientLight.g, s.AmbientLight.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.ViewPos, RaylibConvert.Point(cam.Transform.Position), ShaderUniformDataType.Vec3);
         int mode = !s.Fog ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        RL.SetShaderValue(_shader, _locFogMode, mode, ShaderUniformDataType.Int);
-        RL.SetShaderValue(_shader, _locFogColor, new Vector3(s.FogColor.r, s.FogColor.g, s.FogColor.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locFogParams, new Vector3(s.FogStartDistance, s.FogEndDistance, s.FogDensity), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.FogMode, mode, ShaderUniformDataType.Int);
+        RL.SetShaderValue(shader, p.FogColor, new Vector3(s.FogColor.r, s.FogColor.g, s.FogColor.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.FogParams, new Vector3(s.FogStartDistance, s.FogEndDistance, s.FogDensity), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(shader, p.Texture, 0, ShaderUniformDataType.Int);
     }
 
-    private void DrawRenderer(MeshRenderer r, Material? mat)
+    /// <summary>Binds a program and a material's surface, each only when it changes.</summary>
+    private void Use(Program p, Material? material)
     {
-        var mesh = r.GetComponent<MeshFilter>()?.Mesh;
-        if (mesh is null || Gpu.GetMesh(mesh) is not { } gpu) return;
-        SetSurface(mat?.Color ?? Color.white, mat?.MainTexture);
-        SetModel(r.Transform.LocalToWorldMatrix);
-        gpu.Draw(_gl);
+        if (_bound != p)
+        {
+            Rlgl.EnableShader(p.Shader.Id);
+            _bound = p;
+            _surfaceOf = null;
+        }
+        if (material != null && ReferenceEquals(material, _surfaceOf)) return;
+        SetSurface(material?.Color ?? Color.white, material?.MainTexture);
+        _surfaceOf = material;
     }
 
     /// <summary>Base colour and texture of what is drawn next (the texture is bound again only when it changes).</summary>
     private void SetSurface(Color color, Texture? texture)
     {
         var c = new Vector4(color.r, color.g, color.b, color.a);
-        Rlgl.SetUniform(_locColor, &c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_bound!.Color, &c, (int)ShaderUniformDataType.Vec4, 1);
         uint id = Gpu.GetTexture(texture)?.Id ?? _white;
         if (id == _boundTexture) return;
         Rlgl.EnableTexture(id);
@@ -160,12 +226,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>The model, model-view-projection and normal matrices of an engine local-to-world matrix.</summary>
-    private void SetModel(Matrix4x4 localToWorld)
+    private void SetModel(in Matrix4x4 localToWorld)
     {
         var model = RaylibConvert.ModelMatrix(localToWorld);
-        Rlgl.SetUniformMatrix(_locModel, model);
-        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(localToWorld * _viewProjection));
-        Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(_plain.Model, model);
+        Rlgl.SetUniformMatrix(_plain.Mvp, Matrix4x4.Transpose(localToWorld * _viewProjection));
+        Rlgl.SetUniformMatrix(_plain.Normal, Matrix4x4.Invert(model, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity);
     }
 
     /// <summary>Sprites after the solid world, farthest first, tested against depth but not writing it (they may be see-through).</summary>
@@ -176,17 +242,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var camPos = cam.Transform.Position;
         _sprites.Clear();
         foreach (var sp in sprites)
-            if ((cam.CullingMask & (1 << sp.GameObject.Layer)) != 0)
+            if (sp.IsSeenBy(cam))
                 _sprites.Add((Vector3.DistanceSquared(camPos, sp.Transform.Position), sp));
         if (_sprites.Count == 0) return;
         _sprites.Sort(static (a, b) => b.distance.CompareTo(a.distance));
         Rlgl.DisableDepthMask();
+        Use(_plain, null);
         foreach (var (_, sp) in _sprites)
         {
             SetSurface(sp.Color, sp.Sprite);
             SetModel(Matrix4x4.CreateScale(sp.Size.X, sp.Size.Y, 1f) * sp.Transform.LocalToWorldMatrix);
             quad.Draw(_gl);
+            DrawCalls++;
         }
+        _surfaceOf = null;
         Rlgl.EnableDepthMask();
     }
 
@@ -199,6 +268,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         Gpu.Dispose();
-        RL.UnloadShader(_shader);
+        RL.UnloadShader(_plain.Shader);
+        if (_instanced != null) RL.UnloadShader(_instanced.Shader);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Xunit.Abstractions;
 using Zorq.Engine;
-using Zorq.Engine.Imaging;
 using Zorq.Engine.Raylib;
 
 namespace Zorq.Engine.Raylib.Tests;
@@ -27,35 +26,22 @@ public sealed class LargeMeshWindowTests(ITestOutputHelper output)
         return mesh;
     }
 
-    private static (PixelImage image, (int pieces, bool wide) upload) Draw(Mesh mesh, bool wideIndices, string dir)
-    {
-        var ctx = new EngineContext(new EngineOptions { PersistentDataPath = dir, Headless = false });
-        ctx.MakeCurrent();
-        var cam = new GameObject("cam").AddComponent<Camera>();
-        cam.BackgroundColor = new Color(0.75f, 0.85f, 0.95f);
-        cam.Transform.Position = new Vector3(0, 22, -40);
-        cam.Transform.LookAt(Vector3.Zero);
-        new GameObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
-        var ground = new GameObject("ground");
-        ground.AddComponent<MeshFilter>().Mesh = mesh;
-        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.35f, 0.55f, 0.25f) };
+    private static readonly Color Sky = new(0.75f, 0.85f, 0.95f);
 
-        var path = Path.Combine(dir, wideIndices ? "wide.png" : "pieces.png");
-        bool? written = null;
-        var backend = new RaylibBackend(new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false, WideIndices = wideIndices });
-        try
-        {
-            ctx.Loop.Backend = backend;
-            ctx.Loop.Frame(1 / 60.0);
-            ScreenCapture.CaptureScreenshot(path, ok => written = ok);
-            ctx.Loop.Frame(1 / 60.0);
-            var upload = backend.UploadOf(mesh);
-            Assert.True(written, "the screenshot was not written");
-            var image = ImageCodecs.TryDecodePNG(File.ReadAllBytes(path), out var error) ?? throw new InvalidOperationException(error);
-            return (image, upload);
-        }
-        finally { backend.Dispose(); }
-    }
+    private static WindowShot Draw(Mesh mesh, bool wideIndices, string dir)
+        => WindowShot.Take(dir, wideIndices ? "wide" : "pieces",
+            new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false, WideIndices = wideIndices },
+            () =>
+            {
+                var cam = new GameObject("cam").AddComponent<Camera>();
+                cam.BackgroundColor = Sky;
+                cam.Transform.Position = new Vector3(0, 22, -40);
+                cam.Transform.LookAt(Vector3.Zero);
+                new GameObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
+                var ground = new GameObject("ground");
+                ground.AddComponent<MeshFilter>().Mesh = mesh;
+                ground.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.35f, 0.55f, 0.25f) };
+            }, mesh);
 
     [Fact]
     public void A_mesh_over_the_16_bit_limit_draws_the_same_with_32_bit_indices_as_in_16_bit_pieces()
@@ -67,30 +53,14 @@ public sealed class LargeMeshWindowTests(ITestOutputHelper output)
         {
             var mesh = Terrain();
             Assert.True(mesh.VertexCount > 70_000);
-            var (wide, wideUpload) = Draw(mesh, wideIndices: true, dir);
-            var (pieces, piecesUpload) = Draw(mesh, wideIndices: false, dir);
+            var wide = Draw(mesh, wideIndices: true, dir);
+            var pieces = Draw(mesh, wideIndices: false, dir);
 
-            Assert.Equal((1, true), wideUpload);
-            Assert.Equal(2, piecesUpload.pieces);
-            Assert.False(piecesUpload.wide);
-
-            Assert.Equal((Width, Height), (wide.Width, wide.Height));
-            Assert.Equal((Width, Height), (pieces.Width, pieces.Height));
-            int differing = 0;
-            for (int i = 0; i < wide.Rgba.Length; i += 4)
-                if (wide.Rgba.AsSpan(i, 4).SequenceCompareTo(pieces.Rgba.AsSpan(i, 4)) != 0) differing++;
-            Assert.Equal(0, differing);
-
-            // and the terrain is really there: most of the lower half is ground, not sky
-            var sky = new Color(0.75f, 0.85f, 0.95f);
-            int ground = 0, samples = 0;
-            for (int y = Height / 2; y < Height - 10; y += 10) // rows from the top
-                for (int x = 10; x < Width; x += 20, samples++)
-                {
-                    var c = wide.GetPixel(x, y);
-                    if (MathF.Abs(c.r - sky.r) + MathF.Abs(c.g - sky.g) + MathF.Abs(c.b - sky.b) > 0.1f) ground++;
-                }
-            Assert.True(ground > samples * 3 / 4, $"only {ground} of {samples} samples show the terrain");
+            Assert.Equal((1, true), wide.Upload);
+            Assert.Equal((2, false), pieces.Upload);
+            Assert.Equal((Width, Height), (wide.Image.Width, wide.Image.Height));
+            Assert.Equal(0, wide.PixelsDifferingFrom(pieces));
+            Assert.True(wide.CoverageOver(Sky) > 0.5, "the terrain is not there"); // it fills the lower part of the view
         }
         finally
         {

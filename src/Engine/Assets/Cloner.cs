@@ -29,7 +29,7 @@ internal static class Cloner
 
     private static GameObject CloneTree(GameObject src, Transform? parent, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
     {
-        var go = new GameObject(src.Name) { Layer = src.Layer, Tag = src.Tag };
+        var go = new GameObject(src.Name) { Layer = src.Layer, Tag = src.Tag, IsStatic = src.IsStatic };
         go.SetActiveSilently(src.ActiveSelf);
         if (src.Transform.GetType() != typeof(Transform)) go.AddComponent(src.Transform.GetType());
         map[src] = go;

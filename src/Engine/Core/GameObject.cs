@@ -45,6 +45,16 @@ public sealed class GameObject : EngineObject
         }
     }
 
+    /// <summary>
+    /// Marks scenery that never moves. Every mesh renderer on a static object or under one (mark a prop's root, or a
+    /// whole sector's root) is merged at scene load with the other static renderers that share its material and
+    /// layer into a few large meshes, so a sector of props costs a handful of draw calls; each keeps its own
+    /// material, position and visibility messages. Objects built after the load are merged by
+    /// <see cref="StaticBatching.Combine(GameObject)"/>. A merged renderer that moves anyway, or changes material or
+    /// mesh, is drawn on its own from then on. Materials that ask for instancing are instanced instead.
+    /// </summary>
+    public bool IsStatic { get; set; }
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
 

@@ -120,6 +120,10 @@ public static class Input
     };
 
     public static bool GetButton(string name) => GetAxis(name) != 0f;
+    /// <summary>A named button ("Jump") went down this frame.</summary>
+    public static bool GetButtonDown(string name) => name == "Jump" && S.GetKeyDown(KeyCode.Space);
+    /// <summary>A named button ("Jump") came up this frame.</summary>
+    public static bool GetButtonUp(string name) => name == "Jump" && S.GetKeyUp(KeyCode.Space);
 
     private static float Axis(KeyCode a, KeyCode b) => S.GetKey(a) || S.GetKey(b) ? 1f : 0f;
 

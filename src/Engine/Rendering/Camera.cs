@@ -29,6 +29,9 @@ public sealed class Camera : Behaviour
     /// <summary>Layers this camera draws (bit per layer).</summary>
     [field: SerializeField] public int CullingMask { get; set; } = -1;
 
+    /// <summary>This camera's bit in <see cref="Renderer.SeenBy"/> at the last visibility pass (0: not in that pass).</summary>
+    internal ulong VisibilityBit;
+
     public int PixelWidth => Math.Max(1, EngineContext.Current.Input.ScreenWidth);
     public int PixelHeight => Math.Max(1, EngineContext.Current.Input.ScreenHeight);
     public float Aspect => PixelWidth / (float)PixelHeight;
@@ -56,7 +59,11 @@ public sealed class Camera : Behaviour
     }
 
     protected override void OnEnable() => EngineContext.Current.Rendering.Add(this);
-    protected override void OnDisable() => EngineContext.Current.Rendering.Remove(this);
+    protected override void OnDisable()
+    {
+        VisibilityBit = 0;
+        EngineContext.Current.Rendering.Remove(this);
+    }
 
     /// <summary>World to view space (row vectors: view = world * ViewMatrix); scale of the transform is ignored.</summary>
     public Matrix4x4 ViewMatrix =>

@@ -37,10 +37,26 @@ public sealed class MeshRenderer : Renderer
         set { _sharedMaterial = value; _ownsMaterial = true; }
     }
 
+    /// <summary>The mesh of the object's filter (the filter is looked up again only when it goes).</summary>
+    internal Mesh? DrawnMesh
+    {
+        get
+        {
+            if (_filter is null || _filter.IsDestroyed || _filter.Owner != Owner) _filter = GetComponent<MeshFilter>();
+            return _filter?.Mesh;
+        }
+    }
+
+    private MeshFilter? _filter;
+
+    /// <summary>The static batch this renderer was merged into, and its place there (see <see cref="StaticBatching"/>).</summary>
+    internal StaticBatch? Batch;
+    internal int BatchSlot;
+
     /// <summary>The bounds of the filter's mesh; nothing to draw without a mesh with vertices.</summary>
     internal override bool TryGetLocalBounds(out System.Numerics.Vector3 min, out System.Numerics.Vector3 max)
     {
-        var mesh = GetComponent<MeshFilter>()?.Mesh;
+        var mesh = DrawnMesh;
         if (mesh is null || mesh.VertexCount == 0) { min = max = default; return false; }
         if (!ReferenceEquals(mesh, _boundsMesh) || mesh.Version != _boundsVersion)
         {

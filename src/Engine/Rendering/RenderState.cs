@@ -28,12 +28,20 @@ public sealed class RenderState
     private readonly List<MeshRenderer> _renderers = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<Renderer> _visibilityScratch = new();
-    private readonly List<Plane[]> _frustumScratch = new();
-    private readonly List<int> _maskScratch = new();
+    private readonly List<CameraView> _views = new();
+    private readonly Stack<List<Behaviour>> _listenerLists = new();
+    private readonly List<StaticBatch> _batches = new();
+    private bool _warnedCameras;
     private readonly List<Canvas> _canvases = new();
     private readonly List<CaptureRequest> _captures = new();
 
     public RenderSettingsState Settings { get; } = new();
+    /// <summary>The renderer's quality knobs (render scale, anti-aliasing, shadows, textures ...).</summary>
+    public QualitySettingsState Quality { get; } = new();
+    /// <summary>Keywords and values shared by every shader.</summary>
+    public ShaderGlobalsState ShaderGlobals { get; } = new();
+    /// <summary>Screen-level requests: drawing resolution and sleep time-out.</summary>
+    public ScreenState Screen { get; } = new();
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -45,6 +53,10 @@ public sealed class RenderState
     /// <summary>Enabled canvases in the order they were enabled (nested ones included).</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
     public int PendingCaptureCount => _captures.Count;
+    /// <summary>Merged meshes of static scenery (see <see cref="StaticBatching"/>).</summary>
+    internal IReadOnlyList<StaticBatch> StaticBatches => _batches;
+
+    internal void AddBatch(StaticBatch batch) => _batches.Add(batch);
 
     /// <summary>The light that lights the scene: the first enabled directional light, or null.</summary>
     public Light? MainLight
@@ -100,6 +112,7 @@ public sealed class RenderState
     {
         if (!r.InRegistry) return;
         r.InRegistry = false;
+        r.SeenBy = 0;
         switch (r)
         {
             case MeshRenderer m:
@@ -123,58 +136,104 @@ public sealed class RenderState
         r.RegistryIndex = -1;
     }
 
+    /// <summary>Most cameras one visibility pass serves (one bit each); cameras past it draw nothing.</summary>
+    public const int MaxCameras = 64;
+
     /// <summary>
-    /// Tests every enabled renderer against the view of every enabled camera that draws its layer and tells the
-    /// renderer's object when the answer changed. The frame loop runs it just before drawing.
+    /// Tests every enabled renderer against the view of every enabled camera that draws its layer: in front of the
+    /// camera, inside its view and within the renderer's draw distance. Each camera draws exactly the renderers
+    /// that pass here, and a renderer whose answer changed tells its object. The frame loop runs it just before drawing.
     /// </summary>
     internal void UpdateVisibility()
     {
-        if (_renderers.Count == 0 && _sprites.Count == 0) return;
-        int cams = _cameras.Count;
-        while (_frustumScratch.Count < cams) _frustumScratch.Add(new Plane[6]);
-        _maskScratch.Clear();
+        int cams = Math.Min(_cameras.Count, MaxCameras);
+        if (_cameras.Count > MaxCameras && !_warnedCameras)
+        {
+            Log.Warning($"More than {MaxCameras} cameras are enabled; the ones past {MaxCameras} draw nothing.");
+            _warnedCameras = true;
+        }
+        for (int c = cams; c < _cameras.Count; c++) _cameras[c].VisibilityBit = 0;
+        while (_views.Count < cams) _views.Add(new CameraView());
         for (int c = 0; c < cams; c++)
         {
-            FrustumPlanes(_cameras[c], _frustumScratch[c]);
-            _maskScratch.Add(_cameras[c].CullingMask);
+            var cam = _cameras[c];
+            cam.VisibilityBit = 1UL << c;
+            _views[c].Set(cam);
         }
+        if (_renderers.Count == 0 && _sprites.Count == 0) return;
 
         // callbacks may enable or disable renderers: walk a snapshot and skip what left meanwhile
         _visibilityScratch.Clear();
-        _visibilityScratch.AddRange(_renderers);
-        _visibilityScratch.AddRange(_sprites);
+        // element by element: AddRange of a list of a derived type would enumerate it through a boxed enumerator
+        foreach (var r in _renderers) _visibilityScratch.Add(r);
+        foreach (var r in _sprites) _visibilityScratch.Add(r);
         foreach (var r in _visibilityScratch)
         {
             if (!r.InRegistry || r.IsDestroyed) continue;
-            bool seen = false;
-            if (cams > 0 && r.TryGetWorldBounds(out var min, out var max))
-            {
-                int bit = 1 << r.GameObject.Layer;
-                for (int c = 0; c < cams && !seen; c++)
-                    seen = (_maskScratch[c] & bit) != 0 && BoxInFrustum(_frustumScratch[c], min, max);
-            }
+            r.SeenBy = SeenBy(r, cams);
+            bool seen = r.SeenBy != 0;
             if (seen != r.IsVisible) SetVisible(r, seen);
         }
         _visibilityScratch.Clear();
     }
 
-    private static void SetVisible(Renderer r, bool visible)
+    private ulong SeenBy(Renderer r, int cams)
+    {
+        if (cams == 0 || !r.TryGetWorldBounds(out var min, out var max)) return 0;
+        ulong seen = 0;
+        int bit = 1 << r.GameObject.Layer;
+        float reach = r.DrawDistance;
+        for (int c = 0; c < cams; c++)
+        {
+            var view = _views[c];
+            if ((view.Mask & bit) == 0 || !BoxInFrustum(view.Planes, min, max)) continue;
+            if (reach > 0f && DistanceSquaredToBox(view.Position, min, max) > reach * reach) continue;
+            seen |= 1UL << c;
+        }
+        return seen;
+    }
+
+    private static float DistanceSquaredToBox(Vector3 p, Vector3 min, Vector3 max)
+        => Vector3.DistanceSquared(p, Vector3.Clamp(p, min, max));
+
+    private void SetVisible(Renderer r, bool visible)
     {
         r.IsVisible = visible;
-        var ctx = EngineContext.Current;
-        foreach (var b in r.GameObject.GetComponents<Behaviour>())
+        // the messages may add or remove components, or change another renderer's visibility: each call walks its own copy
+        var listeners = _listenerLists.Count > 0 ? _listenerLists.Pop() : new List<Behaviour>();
+        foreach (var c in r.GameObject.Components) if (c is Behaviour b) listeners.Add(b);
+        foreach (var b in listeners)
         {
             // components already disabled (a deactivated object, or one part way through being destroyed) hear nothing
             if (!b.EnabledCalled || !b.IsActiveAndEnabled) continue;
-            if (visible) ctx.Guard(b, "OnBecameVisible", b.CallBecameVisible);
-            else ctx.Guard(b, "OnBecameInvisible", b.CallBecameInvisible);
+            try
+            {
+                if (visible) b.CallBecameVisible(); else b.CallBecameInvisible();
+            }
+            catch (Exception e) { Log.Exception(e, $"{b.GetType().Name}.{(visible ? "OnBecameVisible" : "OnBecameInvisible")} on '{b.Name}'"); }
+        }
+        listeners.Clear();
+        _listenerLists.Push(listeners);
+    }
+
+    /// <summary>What the visibility pass needs of a camera, worked out once per pass.</summary>
+    private sealed class CameraView
+    {
+        public readonly Plane[] Planes = new Plane[6];
+        public int Mask;
+        public Vector3 Position;
+
+        public void Set(Camera cam)
+        {
+            Mask = cam.CullingMask;
+            Position = cam.Transform.Position;
+            FrustumPlanes(cam.ViewMatrix * cam.ProjectionMatrix, Planes);
         }
     }
 
-    /// <summary>The six planes of the camera's view volume, normals pointing inwards (row-vector clip = world * VP).</summary>
-    private static void FrustumPlanes(Camera cam, Plane[] planes)
+    /// <summary>The six planes of a view volume, normals pointing inwards (row-vector clip = world * viewProjection).</summary>
+    internal static void FrustumPlanes(in Matrix4x4 m, Plane[] planes)
     {
-        var m = cam.ViewMatrix * cam.ProjectionMatrix;
         var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
@@ -190,7 +249,7 @@ public sealed class RenderState
     private static Plane ToPlane(Vector4 v) => Plane.Normalize(new Plane(v.X, v.Y, v.Z, v.W));
 
     /// <summary>False only when the box lies wholly outside one plane (a box near a corner may pass: it is then drawn and culled by the GPU).</summary>
-    private static bool BoxInFrustum(Plane[] planes, Vector3 min, Vector3 max)
+    internal static bool BoxInFrustum(Plane[] planes, Vector3 min, Vector3 max)
     {
         foreach (var p in planes)
         {
@@ -198,6 +257,51 @@ public sealed class RenderState
             if (Vector3.Dot(p.Normal, farthest) + p.D < 0) return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="list"/> with what <paramref name="cam"/> draws, in drawing order: the renderers the last
+    /// visibility pass gave it, merged static scenery as runs of its members in view, and renderers whose material
+    /// asks for instancing as one instanced draw per mesh and material.
+    /// </summary>
+    internal void BuildDrawList(Camera cam, DrawList list)
+    {
+        list.Begin(cam.Transform.Position, cam.FarClipPlane);
+        var renderers = _renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsSeenBy(cam) || r.DrawnMesh is not { } mesh) continue;
+            if (r.Batch is { } batch && batch.Holds(r)) continue; // drawn with its batch below
+            var mat = r.SharedMaterial;
+            if (mat is { EnableInstancing: true, IsTransparent: false }) list.AddInstance(mesh, mat, r.Transform.LocalToWorldMatrix);
+            else list.AddSingle(mesh, mat, r.Transform.LocalToWorldMatrix);
+        }
+
+        var eye = cam.Transform.Position;
+        for (int b = _batches.Count - 1; b >= 0; b--)
+        {
+            var batch = _batches[b];
+            if (batch.IsEmpty) { _batches.RemoveAt(b); continue; }
+            if ((cam.CullingMask & (1 << batch.Layer)) == 0) continue;
+            float distance = MathF.Sqrt(DistanceSquaredToBox(eye, batch.BoundsMin, batch.BoundsMax));
+            // members next to each other in view and still as merged make one run of the merged triangles
+            int runFirst = 0, runCount = 0;
+            for (int m = 0; m < batch.Members.Length; m++)
+            {
+                var member = batch.Members[m];
+                if (member.InRegistry && member.IsSeenBy(cam) && batch.Holds(m))
+                {
+                    if (runCount == 0) runFirst = batch.FirstIndex[m];
+                    runCount += batch.IndexCount[m];
+                    continue;
+                }
+                if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, runFirst, runCount, distance);
+                runCount = 0;
+            }
+            if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, runFirst, runCount, distance);
+        }
+        list.End();
     }
 
     internal void AddCapture(CaptureRequest request) => _captures.Add(request);

@@ -4,9 +4,10 @@ namespace Zorq.Engine;
 
 /// <summary>
 /// Something drawn in the world. Each frame, before drawing, the engine tests its world bounds against the view of
-/// every enabled camera that draws its layer; when that answer changes, the enabled behaviours on its object get
-/// OnBecameVisible or OnBecameInvisible. A renderer starts invisible, and becomes invisible when it is disabled,
-/// its object is deactivated or no camera sees it.
+/// every enabled camera that draws its layer (and against <see cref="DrawDistance"/>); only the cameras that pass
+/// draw it, and when the answer changes the enabled behaviours on its object get OnBecameVisible or
+/// OnBecameInvisible. A renderer starts invisible, and becomes invisible when it is disabled, its object is
+/// deactivated or no camera sees it.
 /// </summary>
 public abstract class Renderer : Behaviour
 {
@@ -15,7 +16,20 @@ public abstract class Renderer : Behaviour
     /// <summary>True while some enabled camera had it in view at the last visibility pass.</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>
+    /// Beyond this distance from a camera (to the nearest point of its bounds) it is neither drawn by that camera nor
+    /// seen by it. 0 (the default) draws it as far as the camera's far plane.
+    /// </summary>
+    [field: SerializeField] public float DrawDistance { get; set; }
+
     internal bool InRegistry;
+
+    /// <summary>The cameras that drew it at the last visibility pass, one bit per camera (<see cref="Camera.VisibilityBit"/>).</summary>
+    internal ulong SeenBy;
+
+    // world bounds, kept while neither the transform nor the local bounds change
+    private Vector3 _localMin, _localMax, _worldMin, _worldMax;
+    private int _boundsWorldVersion = -1;
 
     /// <summary>The drawn extent in the object's local space; false when there is nothing to draw.</summary>
     internal abstract bool TryGetLocalBounds(out Vector3 min, out Vector3 max);
@@ -24,18 +38,35 @@ public abstract class Renderer : Behaviour
     internal bool TryGetWorldBounds(out Vector3 min, out Vector3 max)
     {
         if (!TryGetLocalBounds(out var lo, out var hi)) { min = max = Vector3.Zero; return false; }
-        var m = Transform.LocalToWorldMatrix;
-        min = new Vector3(float.MaxValue);
-        max = new Vector3(float.MinValue);
-        for (int i = 0; i < 8; i++)
+        var t = Transform;
+        int version = t.WorldVersion;
+        if (version != _boundsWorldVersion || lo != _localMin || hi != _localMax)
         {
-            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
-            var w = Vector3.Transform(corner, m);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
+            (_worldMin, _worldMax) = TransformBounds(lo, hi, t.LocalToWorldMatrix);
+            _localMin = lo;
+            _localMax = hi;
+            _boundsWorldVersion = version;
         }
+        min = _worldMin;
+        max = _worldMax;
         return true;
     }
+
+    /// <summary>The axis-aligned box around a local box placed by <paramref name="m"/>.</summary>
+    internal static (Vector3 min, Vector3 max) TransformBounds(Vector3 lo, Vector3 hi, in Matrix4x4 m)
+    {
+        // centre and extent: |M| times the half size gives the placed box's half size along each axis
+        var centre = Vector3.Transform((lo + hi) * 0.5f, m);
+        var half = (hi - lo) * 0.5f;
+        var extent = new Vector3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        return (centre - extent, centre + extent);
+    }
+
+    /// <summary>True when the camera with this bit drew it at the last visibility pass.</summary>
+    internal bool IsSeenBy(Camera camera) => (SeenBy & camera.VisibilityBit) != 0;
 
     protected sealed override void OnEnable() => EngineContext.Current.Rendering.Add(this);
     protected sealed override void OnDisable() => EngineContext.Current.Rendering.Remove(this);

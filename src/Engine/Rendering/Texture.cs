@@ -2,12 +2,20 @@ namespace Zorq.Engine;
 
 public enum FilterMode { Point, Bilinear }
 
+/// <summary>How a texture is sampled outside 0..1: tiled, or its edge pixels stretched.</summary>
+public enum TextureWrapMode { Repeat, Clamp }
+
 /// <summary>An image the renderer can sample.</summary>
 public abstract class Texture
 {
+    private static int _nextSortId;
+    /// <summary>Groups draws that sample the same texture (see <see cref="DrawList"/>).</summary>
+    internal readonly int SortId = Interlocked.Increment(ref _nextSortId);
+
     public int Width { get; protected init; }
     public int Height { get; protected init; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
     public string Name { get; set; } = "";
     /// <summary>Raised by every change the renderer must upload again.</summary>
     public int Version { get; protected set; }

@@ -12,6 +12,7 @@ public sealed class Routine
     internal int ResumeFrame;
     internal double ResumeAt;
     internal Func<bool>? Until;
+    internal bool UntilFalse; // a WaitWhile: resume once the condition turns false
     internal AsyncOperation? Operation;
     internal Routine? Inner;
 
@@ -48,7 +49,17 @@ internal sealed class RoutineScheduler
     private readonly EngineContext _ctx;
     private readonly List<Routine> _all = new();
 
-    public RoutineScheduler(EngineContext ctx) => _ctx = ctx;
+    // the phases' tests, made once: a lambda made at each call would allocate every frame
+    private readonly Func<Routine, bool> _frameDue, _endOfFrameDue, _fixedDue;
+    private static readonly Predicate<Routine> Finished = static r => !r.IsRunning;
+
+    public RoutineScheduler(EngineContext ctx)
+    {
+        _ctx = ctx;
+        _frameDue = FrameDue;
+        _endOfFrameDue = static r => r.Wait == WaitKind.EndOfFrame;
+        _fixedDue = static r => r.Wait == WaitKind.FixedStep;
+    }
 
     public int Count => _all.Count;
 
@@ -90,8 +101,8 @@ internal sealed class RoutineScheduler
                 case WaitFrames wf: r.Wait = WaitKind.Frames; r.ResumeFrame = frame + wf.Frames; return;
                 case WaitForSeconds ws: r.Wait = WaitKind.ScaledSeconds; r.ResumeAt = _ctx.TimeState.Time + ws.Seconds; return;
                 case WaitForSecondsRealtime wr: r.Wait = WaitKind.RealSeconds; r.ResumeAt = _ctx.TimeState.RealtimeSinceStartup + wr.Seconds; return;
-                case WaitUntil wu: r.Wait = WaitKind.Until; r.Until = wu.Predicate; return;
-                case WaitWhile ww: r.Wait = WaitKind.Until; r.Until = () => !ww.Predicate(); return;
+                case WaitUntil wu: r.Wait = WaitKind.Until; r.Until = wu.Predicate; r.UntilFalse = false; return;
+                case WaitWhile ww: r.Wait = WaitKind.Until; r.Until = ww.Predicate; r.UntilFalse = true; return;
                 case AsyncOperation op:
                     if (op.IsDone) continue;
                     r.Wait = WaitKind.Operation; r.Operation = op; return;
@@ -110,7 +121,9 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Frame-phase waits: next frame, frames, seconds, conditions, operations and other routines.</summary>
-    public void RunFramePhase() => Run(r =>
+    public void RunFramePhase() => Run(_frameDue);
+
+    private bool FrameDue(Routine r)
     {
         int frame = _ctx.TimeState.FrameCount;
         if (frame <= r.YieldFrame) return false;
@@ -125,14 +138,14 @@ internal sealed class RoutineScheduler
             WaitKind.Routine => !r.Inner!.IsRunning,
             _ => false,
         };
-    });
+    }
 
-    public void RunEndOfFramePhase() => Run(r => r.Wait == WaitKind.EndOfFrame);
-    public void RunFixedPhase() => Run(r => r.Wait == WaitKind.FixedStep);
+    public void RunEndOfFramePhase() => Run(_endOfFrameDue);
+    public void RunFixedPhase() => Run(_fixedDue);
 
     private static bool SafeTest(Routine r)
     {
-        try { return r.Until!(); }
+        try { return r.Until!() != r.UntilFalse; }
         catch (Exception e) { Log.Exception(e, $"Routine condition of {r.Owner}"); r.Stop(); return false; }
     }
 
@@ -148,6 +161,6 @@ internal sealed class RoutineScheduler
             r.Wait = WaitKind.None;
             Step(r);
         }
-        _all.RemoveAll(r => !r.IsRunning);
+        _all.RemoveAll(Finished);
     }
 }

@@ -153,6 +153,7 @@ public sealed class SceneSystem
                 builder(scene);
         }
         finally { _building = previous; }
+        StaticBatching.Combine(scene);
         return scene;
     }
 

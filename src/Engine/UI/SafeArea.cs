@@ -2,14 +2,6 @@ using System.Numerics;
 
 namespace Zorq.Engine;
 
-/// <summary>The screen's size and its safe area (what notches and rounded corners leave), pixels from the bottom left.</summary>
-public static class Screen
-{
-    public static int width => EngineContext.Current.Input.ScreenWidth;
-    public static int height => EngineContext.Current.Input.ScreenHeight;
-    public static Rect safeArea => EngineContext.Current.Input.SafeArea ?? new Rect(0, 0, width, height);
-}
-
 /// <summary>
 /// Keeps its rectangle over the screen's safe area: its anchors follow <see cref="Screen.safeArea"/> as fractions
 /// of the screen, so whatever is placed under it stays clear of notches. Put it on a full-screen child of a root

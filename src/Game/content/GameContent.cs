@@ -35,6 +35,7 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        Content.DriveTestScenes.RegisterScenes();
         UIGallery.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
@@ -44,11 +45,15 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        UIContent.RegisterTemplates();
+        Content.VehicleTemplates.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        PerformanceContent.RegisterAssets();
+        CustomizationContent.RegisterAssets();
         UISprites.Register();
     }
 }

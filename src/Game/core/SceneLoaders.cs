@@ -55,19 +55,36 @@ public class SceneLoader : Behaviour
     }
 }
 
-/// <summary>Makes <see cref="scene"/> the active scene once it is loaded.</summary>
+/// <summary>
+/// Makes <see cref="scene"/> the active scene once it is loaded. Disabled while it waits, it looks again when it
+/// is enabled (the scene may have come meanwhile) and otherwise goes on waiting.
+/// </summary>
 public class LoadAndSetActiveScene : Behaviour
 {
     public Scenes scene;
     private bool subscribed;
+    private bool started;
+    private bool done;
 
     protected override void Start()
+    {
+        started = true;
+        Watch();
+    }
+
+    protected override void OnEnable()
+    {
+        if (started && !done) Watch();
+    }
+
+    private void Watch()
     {
         if (ManagerScenes.instance is { } manager && manager.SceneIsLoaded(scene))
         {
             MakeActive();
             return;
         }
+        if (subscribed) return;
         ManagerScenes.AdditiveSyncSceneLoaded += OnAdditiveSyncSceneLoaded;
         subscribed = true;
     }
@@ -90,6 +107,7 @@ public class LoadAndSetActiveScene : Behaviour
 
     private void MakeActive()
     {
+        done = true;
         var s = SceneManager.GetSceneByName(scene.ToString());
         if (s != null) SceneManager.SetActiveScene(s);
     }

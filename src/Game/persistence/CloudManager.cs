@@ -46,7 +46,9 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
     /// <summary>Uploads are allowed (set once this run's account check has completed).</summary>
     public bool canSave = true;
     public bool saving;
+    /// <summary>An upload was asked for while another ran: it runs, with the blob as it is then, once that one ends.</summary>
     public bool needReSave;
+    private Action? pendingUploadAction;
     public bool userConflict;
     public string localPlayerID = "";
 
@@ -150,6 +152,7 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
         cloudController.Init(this);
 
         needReSave = false;
+        pendingUploadAction = null;
         canSave = false;
         saving = false;
         // Even with a player signed in, uploads wait for the account check of this run.
@@ -464,29 +467,36 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
         SaveData(bytes, actionAfterSave);
     }
 
-    /// <summary>Starts an upload when cloud saving is on and allowed; one at a time.</summary>
+    /// <summary>
+    /// Starts an upload when cloud saving is on and allowed; one at a time. Asked for while another runs, it is kept
+    /// as the one pending upload (a later ask replaces its action) and runs when the running one ends.
+    /// </summary>
     public void SaveData(byte[] strCloudData, Action? actionAfterSave)
     {
         if (RemoteConfig.instance is not { isRemoteConfigReaded: true } || !CloudEnabled() || !canSave || cloudController is null) return;
         if (conflictPending || restoring) return;
-        cloudController.SetActionAfterSave(actionAfterSave);
         if (saving)
         {
-            // The next full save uploads the current blob again.
             needReSave = true;
+            pendingUploadAction = actionAfterSave;
             return;
         }
+        cloudController.SetActionAfterSave(actionAfterSave);
         saving = true;
         SetState("Saving");
         cloudController.SaveGame(strCloudData, TimeSpan.Zero);
     }
 
-    /// <summary>The end of an upload, whatever its outcome.</summary>
+    /// <summary>The end of an upload, whatever its outcome; the pending upload, if any, starts with the current blob.</summary>
     public void LaunchOnFinishSave()
     {
         saving = false;
-        needReSave = false;
         SetState("Active");
+        if (!needReSave) return;
+        needReSave = false;
+        var action = pendingUploadAction;
+        pendingUploadAction = null;
+        LaunchOnSave(action);
     }
 
     /// <summary>Deletes the saved game (developer tools).</summary>

@@ -166,6 +166,21 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         return null;
     }
 
+    /// <summary>
+    /// A list-kind record the load did not read because its table row was left out (an unreadable row of the
+    /// economy asset): its file, when there is one, is read now and registered, so its progress is kept as it is
+    /// instead of being replaced by a fresh record. Null when there is no such file or it cannot be read.
+    /// </summary>
+    public T? LoadPersistentByID<T>(int id) where T : Data_Persistent, new()
+    {
+        if (GetPersistentByID<T>(id) is { } found) return found;
+        var record = new T();
+        record.Init(id);
+        if (!record.GetDataFromFile()) return null;
+        Add_PersistentData(record);
+        return record;
+    }
+
     private List<Data_Persistent>? ListFor(Type t)
     {
         if (t == typeof(CarInfo_Persistent)) return persistent_CarInfo;
@@ -178,6 +193,66 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
     public void RegisterError<T>(string optionalString) where T : DAO
         => errorsLoadingSaveData.Add(typeof(T).Name + "_" + optionalString);
+
+    // ---- unreadable files ---------------------------------------------------------------------------------------
+
+    /// <summary>How many set-aside copies of one unreadable record file are kept (the newest).</summary>
+    public const int UnreadableCopiesKept = 3;
+    public const string UnreadableExtension = ".unreadable";
+
+    /// <summary>Record files that failed to load this run and are not set aside yet (full paths).</summary>
+    private readonly HashSet<string> unreadableFiles = new(StringComparer.Ordinal);
+
+    /// <summary>Notes a record file that failed to load: it is set aside before anything writes over it or deletes it.</summary>
+    internal void RegisterUnreadableFile(string path)
+    {
+        try { unreadableFiles.Add(Path.GetFullPath(path)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+    }
+
+    /// <summary>
+    /// Called before a record file is replaced or deleted. When it failed to load this run, it is first copied beside
+    /// itself as "&lt;file&gt;.&lt;date&gt;.unreadable" (the newest <see cref="UnreadableCopiesKept"/> of each are kept), so
+    /// progress a later version or another key could still read is never lost. False when that copy could not be
+    /// made: the file must then stay as it is.
+    /// </summary>
+    internal bool KeepUnreadableFile(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return true; }
+        if (!unreadableFiles.Contains(full)) return true;
+        try
+        {
+            if (File.Exists(full))
+            {
+                string copy = full + "." + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + UnreadableExtension;
+                File.Copy(full, copy, overwrite: true);
+                Log.Warning($"ZORQ: the record file {Path.GetFileName(full)} could not be read; it is kept as {copy} before it is replaced.");
+                PruneUnreadableCopies(full);
+            }
+            unreadableFiles.Remove(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ZORQ: the unreadable record file {Path.GetFileName(full)} could not be set aside ({e.Message}); it is left as it is.");
+            return false;
+        }
+    }
+
+    private static void PruneUnreadableCopies(string file)
+    {
+        var dir = Path.GetDirectoryName(file);
+        if (string.IsNullOrEmpty(dir)) return;
+        var copies = Directory.GetFiles(dir, Path.GetFileName(file) + ".*" + UnreadableExtension)
+            .Where(c => c.EndsWith(UnreadableExtension, StringComparison.Ordinal))
+            .OrderByDescending(c => c, StringComparer.Ordinal)
+            .Skip(UnreadableCopiesKept);
+        foreach (var old in copies)
+            try { File.Delete(old); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     public bool IsErrorOnLoading<T>(string optionalString) where T : DAO
         => errorsLoadingSaveData.Contains(typeof(T).Name + "_" + optionalString);
@@ -196,6 +271,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
             {
                 Log.Warning("ZORQ: checking for an unfinished cloud restore failed: " + e.Message);
             }
+            RemoveStaleTemporaryFiles();
             try { ZORQ_LegacyPrefs.LegacyLoadGame(); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -223,6 +299,39 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
         pendingGameLoaded.Raise(hold: paused);
         gameLoaded = true;
+    }
+
+    /// <summary>
+    /// Removes the temporary files a save interrupted in an earlier run left behind (a record's ".temp_txt", the
+    /// legacy file's ".temp_xml"). Nothing ever reads them, and nothing has written yet in this run.
+    /// </summary>
+    private static void RemoveStaleTemporaryFiles()
+    {
+        var stale = new List<string>();
+        try
+        {
+            string dir = RecordDirectory.GetRecordDirectory();
+            if (Directory.Exists(dir)) stale.AddRange(Directory.GetFiles(dir, "*" + Data_Persistent.TempFileExtension));
+            string legacyTemp = Path.Combine(RecordDirectory.GetLegacyDirectory(), PersistenceSettings.Current.ApplicationId + ZORQ_LegacyPrefs.TempFileExtension);
+            if (File.Exists(legacyTemp)) stale.Add(legacyTemp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("ZORQ: the save folder could not be searched for temporary files: " + e.Message);
+        }
+        foreach (var file in stale.Where(f => f.EndsWith(Data_Persistent.TempFileExtension, StringComparison.Ordinal)
+                                              || f.EndsWith(ZORQ_LegacyPrefs.TempFileExtension, StringComparison.Ordinal)))
+        {
+            try
+            {
+                File.Delete(file);
+                Log.Info("ZORQ: removed the temporary file of an interrupted save: " + Path.GetFileName(file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"ZORQ: the temporary file {Path.GetFileName(file)} could not be removed: {e.Message}");
+            }
+        }
     }
 
     private static void LoadGame_GenericInfo<T>(List<Data_Persistent> records) where T : Data_Persistent, new() => records.Add(new T());
@@ -349,7 +458,10 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         return !HasDirtyRecords();
     }
 
-    /// <summary>The immediate save when the app loses focus: dirty records only; no legacy file, no upload.</summary>
+    /// <summary>
+    /// The immediate save when the app loses focus: dirty records only, no legacy file; then the cloud copy is
+    /// uploaded when uploads are allowed, so what the player did last is not left out of it.
+    /// </summary>
     public void SaveGameLastOportunity()
     {
         // The app may be stopped right after: what the delayed save is still writing is finished first, then the
@@ -368,6 +480,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         foreach (var r in Single(persistent_RewardDistanceInfo)) SaveGame_PersistentInfo(r, false);
         foreach (var r in Single(persistent_RewardTimeInfo)) SaveGame_PersistentInfo(r, false);
         SaveGame_PersistentInfo(persistent_SerieInfo, false);
+        batch.Commit();
+        CloudManager.instance?.LaunchOnSave(null);
     }
 
     public void SaveGame_PersistentInfo(Data_Persistent record, bool fromCloud)

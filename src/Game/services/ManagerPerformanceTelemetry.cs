@@ -7,7 +7,7 @@ namespace Zorq.Game;
 /// an annotation (loading state and current screen) to the telemetry plug-in whenever that state changes. The
 /// desktop build carries no telemetry plug-in, so the hand-over is empty here.
 /// </summary>
-public class ManagerPerformanceTelemetry : Behaviour, IManagerable
+public partial class ManagerPerformanceTelemetry : Behaviour, IManagerable
 {
     public enum LoadingState { NotLoading = 0, Loading = 1 }
 

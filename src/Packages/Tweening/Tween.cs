@@ -36,6 +36,10 @@ public abstract class Tween
     internal double position;
     internal Sequence? parent;
     internal bool recycleQueued;
+    private int _version;
+
+    /// <summary>Changes each time the tween is handed out (a recycled tween is a new tween under the same reference).</summary>
+    public int Version => _version;
 
     /// <summary>True from creation until the tween is killed.</summary>
     public bool IsActive => active;
@@ -139,13 +143,14 @@ public abstract class Tween
     }
 
     /// <summary>
-    /// Jumps to the end and runs the completion callback, which is skipped when the jump is asked for from inside a
-    /// callback the tweens are running. Nothing for endless loops or a tween already at its end.
+    /// Jumps to the end and runs the completion callback (unless <paramref name="withCallback"/> is false); the
+    /// callback is also skipped when the jump is asked for from inside a callback the tweens are running. Nothing
+    /// for endless loops or a tween already at its end.
     /// </summary>
-    public void Complete()
+    public void Complete(bool withCallback = true)
     {
         if (!Controllable || loops < 0 || complete) return;
-        bool withCallback = !Tweens.InCallback;
+        withCallback &= !Tweens.InCallback;
         GoTo(FullLength, false);
         if (!active) return;
         Finish(withCallback);
@@ -214,6 +219,7 @@ public abstract class Tween
     /// <summary>Back to the defaults, before the tween is handed out again.</summary>
     internal virtual void ResetState()
     {
+        _version++;
         duration = 0f; delay = 0f; loops = 1; loopType = LoopType.Restart;
         ease = Tweens.DefaultEase; overshoot = EaseFunctions.DefaultOvershoot; period = 0f; curve = null;
         relative = false; autoKill = Tweens.DefaultAutoKill; recyclable = Tweens.DefaultRecyclable;

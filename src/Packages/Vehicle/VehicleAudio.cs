@@ -29,8 +29,9 @@ public abstract class IVehicleAudio : Behaviour
 }
 
 /// <summary>
-/// The car's engine and tyre sound: a gearbox simulated from the wheel speed (shifting up at the gear-up revs and
-/// down at the gear-down revs) drives the engine loop's pitch and volume; the tyres' slip drives the skid loop.
+/// The car's engine and tyre sound: a gearbox simulated from the car's speed (the top speed shared evenly among the
+/// gears, the revs climbing from the gear-down to the gear-up revs in each) drives the engine loop's pitch and
+/// volume; the tyres' slip drives the skid loop.
 /// </summary>
 public sealed class VehicleAudio : IVehicleAudio
 {
@@ -53,21 +54,17 @@ public sealed class VehicleAudio : IVehicleAudio
         var v = vehicle;
         if (v is null) return;
         float dt = Time.fixedDeltaTime;
-        float wheelRpm = 0f; int n = 0;
-        foreach (var w in v.wheelData)
-            if (w.settings.driven && w.collider is { } wc) { wheelRpm += wc.Rpm; n++; }
-        if (n > 0) wheelRpm /= n; else wheelRpm = v.speed / 0.33f * 60f / (2f * MathF.PI);
         float throttle = v.throttleInput;
+        float top = MathF.Max(1f, v.maxSpeedForward);
+        int gears = Math.Max(1, engine.gears);
+        float frac = Math.Clamp(MathF.Abs(v.speed) / top, 0f, 1f) * gears;
         if (v.speed < -0.3f && throttle < 0f) m_gear = -1;
         else if (MathF.Abs(v.speed) < 0.3f && MathF.Abs(throttle) < 0.05f) m_gear = 0;
-        else if (m_gear <= 0) m_gear = 1;
-        float ratio = GearRatio(m_gear);
-        float target = engine.idleRpm + MathF.Abs(wheelRpm) * engine.wheelsToEngineRatio * ratio / 4f + MathF.Abs(throttle) * engine.throttleRpmBoost;
-        if (m_gear > 0)
-        {
-            if (target > engine.gearUpRpm && m_gear < engine.gears) m_gear++;
-            else if (target < engine.gearDownRpm && m_gear > 1) m_gear--;
-        }
+        else m_gear = Math.Clamp((int)frac + 1, 1, gears);
+        // within a gear the revs climb from the gear-down revs (idle in first and reverse) to the gear-up revs
+        float inGear = m_gear <= 1 ? Math.Clamp(frac, 0f, 1f) : Math.Clamp(frac - (m_gear - 1), 0f, 1f);
+        float low = m_gear <= 1 ? engine.idleRpm : engine.gearDownRpm;
+        float target = low + (engine.gearUpRpm - low) * inGear + MathF.Abs(throttle) * engine.throttleRpmBoost * (m_gear == 0 ? 1f : 0.2f);
         target = Math.Clamp(target, engine.idleRpm, engine.maxRpm);
         float rate = target > m_engineRpm ? engine.gearUpRpmRate : engine.gearDownRpmRate;
         m_engineRpm += (target - m_engineRpm) * Math.Clamp(rate * dt, 0f, 1f);
@@ -91,6 +88,4 @@ public sealed class VehicleAudio : IVehicleAudio
         }
     }
 
-    /// <summary>Lower gears turn the engine faster for the same wheel speed.</summary>
-    private float GearRatio(int gear) => gear switch { < 0 => 3.2f, 0 => 0f, _ => 3.6f / (0.8f + 0.55f * (gear - 1)) };
 }

@@ -151,13 +151,15 @@ public class VehicleController : Behaviour, ICollisionListener
         float steerAngle = SteerAngle();
         int driven = 0;
         foreach (var w in wheelData) if (w.settings.driven && w.grounded) driven++;
+        // every wheel's force from the same state of the body, then all of them applied
         foreach (var w in wheelData)
         {
             if (w.collider is { } wc) wc.SteerAngle = w.settings.steered ? steerAngle : 0f;
             if (!w.grounded) { w.tireForce = w.dragForce = Vector2.Zero; w.combinedTireSlip = 0f; continue; }
             ComputeTireForce(w, rb, grounded, driven, dt);
-            ApplyTireForces(w);
         }
+        foreach (var w in wheelData)
+            if (w.grounded) ApplyTireForces(w);
     }
 
     private void ReadWheel(WheelData w)

@@ -94,10 +94,10 @@ public sealed class CloudCheckTests : IDisposable
         w.PutCloud(CloudBlobCodec.Encode(CloudBlobs.WithPlayer(20f)));
         w.Start();
         var panel = w.ShownPanel!;
-        panel.Close();
+        panel.ClosePopup();
         var nav = UINavigationManager.instance!;
         var navObject = nav.GameObject;
-        panel.Transform.SetParent(null, false);
+        EngineObject.Destroy(panel.GameObject);
         EngineObject.Destroy(nav);
         w.Host.Step();
 
@@ -105,10 +105,12 @@ public sealed class CloudCheckTests : IDisposable
         w.Host.StepSeconds(1.5);
         Assert.Null(UINavigationManager.instance);
         var again = navObject.AddComponent<UINavigationManager>();
-        panel.Transform.SetParent(navObject.Transform, false);
         w.Host.StepSeconds(1.0);
-        Assert.Same(panel, again.LastPopUp);
-        Assert.False(panel.backButtonAllowed);
+        // the new scene's navigator has no conflict pop-up of its own: it makes one from its template
+        var shown = Assert.IsType<CloudConflictPanel>(again.currentPopUp);
+        Assert.NotSame(panel, shown);
+        Assert.False(shown.backButtonAllowed);
+        Assert.False(shown.userChangedDetected);
     }
 
     [Fact]

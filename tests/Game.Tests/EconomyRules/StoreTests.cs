@@ -82,7 +82,7 @@ public sealed class StoreTests
         Assert.Empty(watch.Done);
         Assert.Equal(0, w.Currency);
         Assert.False(w.PlayerRecord.hasRemoveAds);
-        Assert.DoesNotContain(w.Navigator.shownPopUps, p => p is UILoadingProcess && !scenario.Contains("for sale"));
+        Assert.DoesNotContain(w.ShownPopUps, p => p is UILoadingProcess && !scenario.Contains("for sale"));
         Assert.Equal(reported ? [$"iap_error {reason} {item} IAP_shop"] : [], w.Analytics.firedEvents.Where(e => e.StartsWith("iap_error", StringComparison.Ordinal)));
     }
 
@@ -100,7 +100,7 @@ public sealed class StoreTests
         w.Host.StepSeconds(realSeconds);
 
         Assert.Equal([paused ? PurchaseFailureReasonCustom.ConnectionError : PurchaseFailureReasonCustom.ProductUnavailable], watch.Failed);
-        Assert.DoesNotContain(w.Navigator.shownPopUps, p => p is UILoadingProcess);
+        Assert.DoesNotContain(w.ShownPopUps, p => p is UILoadingProcess);
         Assert.False(w.Store.uiLoading);
         Assert.False(w.Store.isProcessingPayment);
     }
@@ -122,10 +122,10 @@ public sealed class StoreTests
     {
         using var w = World();
         using var watch = new Watch();
-        w.Navigator.shownPopUps.Add(w.Bonification); // a pop-up the completion closes
+        w.Navigator.ShowPopUp(w.Bonification); // a pop-up the completion closes
 
         w.Store.BuyProduct(InAppsManager.Placements_Purchase.garage, item);
-        Assert.Contains(w.Navigator.shownPopUps, p => p is UILoadingProcess);
+        Assert.Contains(w.ShownPopUps, p => p is UILoadingProcess);
         w.Host.StepSeconds(1);
 
         Assert.Equal([item], watch.Done);
@@ -133,7 +133,7 @@ public sealed class StoreTests
         Assert.Equal(currency, w.Currency);
         Assert.True(w.PlayerRecord.hasRemoveAds);
         Assert.True(w.PlayerRecord.hasBoughtSomething);
-        Assert.Empty(w.Navigator.shownPopUps);
+        Assert.Empty(w.ShownPopUps);
         if (item == StoreItem.starter_pack)
         {
             Assert.True(w.CarRecord(CarID.car_010).readyToClaim);
@@ -224,7 +224,7 @@ public sealed class StoreTests
         using var watch = new Watch();
         w.Store.BuyProduct(InAppsManager.Placements_Purchase.IAP_shop, StoreItem.minipack);
         w.Host.StepSeconds(0.5);
-        Assert.DoesNotContain(w.Navigator.shownPopUps, p => p is UILoadingProcess);
+        Assert.DoesNotContain(w.ShownPopUps, p => p is UILoadingProcess);
         Assert.Equal(0, w.Currency);
         Assert.False(w.Store.isProcessingPayment);
 

@@ -276,7 +276,10 @@ public class TweenerTests
             var t = Tweens.To(() => values[k], v => values[k] = v, 1f, 0.5f).SetLoops(-1, (LoopType)(i % 3)).SetEase((Ease)(1 + i % 35));
             if (i % 5 == 0) Tweens.Sequence().Append(t).AppendCallback(() => { }).AppendInterval(0.1f).SetLoops(-1);
         }
-        TweenFixture.Advance(1f / 60f, 10);
+        // warm up past the runtime's recompilation of the hot methods, which may allocate on this thread
+        TweenFixture.Advance(1f / 60f, 600);
+        Thread.Sleep(300);
+        TweenFixture.Advance(1f / 60f, 600);
         long before = GC.GetAllocatedBytesForCurrentThread();
         TweenFixture.Advance(1f / 60f, 600);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -64,6 +64,9 @@ public class CarInfo
         carPersistentData = null;
         var save = ManagerSaveGame.instance;
         var record = save?.GetPersistentByID<CarInfo_Persistent>((int)carID);
+        // A car of the list whose price row was left out still has its file: read it rather than start it afresh.
+        if (record is null && save != null && !save.IsErrorOnLoading<CarInfo_DAO>(carID.ToString()))
+            record = save.LoadPersistentByID<CarInfo_Persistent>((int)carID);
         bool setToOwned = carPrice?.setToOwned ?? false;
         if (record?.carInfoDAO != null)
         {

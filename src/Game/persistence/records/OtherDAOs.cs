@@ -17,12 +17,12 @@ public class DAO_ApplicationData : DAO
         {
             if (string.IsNullOrEmpty(_firstOpenedDate))
             {
-                _firstOpenedDate = PersistenceText.FormatDate(DateTime.Now);
+                _firstOpenedDate = PersistenceText.FormatRecordDate(DateTime.Now);
                 dirty = true;
             }
-            return PersistenceText.TryParseDate(_firstOpenedDate, out var d) ? d : DateTime.Now;
+            return PersistenceText.TryParseRecordDate(_firstOpenedDate, out var d) ? d : DateTime.Now;
         }
-        set => _firstOpenedDate = PersistenceText.FormatDate(value);
+        set => _firstOpenedDate = PersistenceText.FormatRecordDate(value);
     }
 
     public void SetLastTime(DateTime date)
