@@ -34,7 +34,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     private bool _baseKnown;
     private Color _fromTint = Color.white, _toTint = Color.white, _tint = Color.white;
     private float _fadeTime = 1f, _fadeLength;
-    private float _scale = 1f;
+    private bool _tintPending;
+    private float _scale = 1f, _fromScale = 1f, _toScale = 1f;
     private SelectionState _shown = (SelectionState)(-1);
 
     [field: SerializeField] public Graphic? TargetGraphic { get; set; }
@@ -101,17 +102,20 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
             _toTint = tint;
             _fadeLength = instant ? 0f : c.FadeDuration;
             _fadeTime = 0f;
-            if (PressedScale != 1f) SetScale(state == SelectionState.Pressed ? PressedScale : 1f);
+            _fromScale = _scale;
+            _toScale = PressedScale != 1f && state == SelectionState.Pressed ? PressedScale : 1f;
+            _tintPending = true;
         }
+        if (!_tintPending) return;
+        // tint and press scale move together over the fade
+        _fadeTime = _fadeLength <= 0f ? 1f : MathF.Min(1f, _fadeTime + (float)EngineContext.Current.TimeState.UnscaledDeltaTime / _fadeLength);
+        if (_scale != _toScale) SetScale(_fromScale + (_toScale - _fromScale) * _fadeTime);
+        _tint = Color.Lerp(_fromTint, _toTint, _fadeTime);
+        if (_fadeTime >= 1f) _tintPending = false;
         if (Transition != SelectableTransition.ColorTint || TargetGraphic is null || TargetGraphic.IsDestroyed) return;
         if (!_baseKnown) { _baseColor = TargetGraphic.Color; _baseKnown = true; }
-        if (_fadeTime < 1f || _fadeLength <= 0f)
-        {
-            _fadeTime = _fadeLength <= 0f ? 1f : MathF.Min(1f, _fadeTime + (float)EngineContext.Current.TimeState.UnscaledDeltaTime / _fadeLength);
-            _tint = Color.Lerp(_fromTint, _toTint, _fadeTime);
-            var b = _baseColor;
-            TargetGraphic.CrossFadeColor(new Color(b.r * _tint.r, b.g * _tint.g, b.b * _tint.b, b.a * _tint.a));
-        }
+        var b = _baseColor;
+        TargetGraphic.CrossFadeColor(new Color(b.r * _tint.r, b.g * _tint.g, b.b * _tint.b, b.a * _tint.a));
     }
 
     private void SetScale(float s)

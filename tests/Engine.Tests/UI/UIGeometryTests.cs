@@ -154,3 +154,41 @@ public sealed class UIGeometryTests : IDisposable
         Assert.Empty(_host.Context.UI.Meshes);
     }
 }
+
+public sealed class UISteadyFrameTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_steady_screen_builds_its_frame_without_allocating()
+    {
+        var canvas = UITestKit.Canvas();
+        UITestKit.Events();
+        var list = UITestKit.Rect(canvas.Transform, "list", Vector2.Zero, new Vector2(400, 300));
+        list.GameObject.AddComponent<RectMask2D>();
+        var v = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        v.ChildControlWidth = true;
+        for (int i = 0; i < 40; i++)
+        {
+            var row = UITestKit.Img(list, "row" + i, Vector2.Zero, new Vector2(400, 40));
+            row.GameObject.AddComponent<Button>();
+            var label = UITestKit.Rect(row.Transform, "label", Vector2.Zero, new Vector2(300, 30)).GameObject.AddComponent<TextLabel>();
+            label.Text = "<b>Row</b> " + i + " <color=#ffcc00>gold</color>";
+            label.UpperCase = i % 2 == 0;
+        }
+        _host.Pointer.MoveTo(new Vector2(640, 360)); // resting over a row
+        _host.Step(30);
+        var ui = _host.Context.UI;
+        var hits = new List<RaycastResult>();
+        ui.Raycast(new Vector2(640, 360), hits, true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            ui.PrepareRender();
+            ui.Raycast(new Vector2(640, 360), hits, true);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(ui.Meshes.Single().QuadCount > 50); // the rows in view, with their letters
+    }
+}

@@ -15,7 +15,6 @@ public sealed class TrueTypeFont
     private readonly bool _longLoca;
     private readonly int _numHMetrics, _numGlyphs;
     private readonly Dictionary<uint, short> _kern = new();
-    private readonly Dictionary<int, int> _glyphCache = new();
 
     public TrueTypeFont(byte[] data, string name)
     {
@@ -73,14 +72,14 @@ public sealed class TrueTypeFont
 
     // ---- characters and metrics ---------------------------------------------------------------------------
 
-    /// <summary>The glyph of a character; 0 (the missing-glyph box) when the font has none.</summary>
+    /// <summary>
+    /// The glyph of a character; 0 (the missing-glyph box) when the font has none. The font is only read after it
+    /// is loaded, so one font serves every engine context, on any thread.
+    /// </summary>
     public int GlyphIndex(int codepoint)
     {
-        if (_glyphCache.TryGetValue(codepoint, out int g)) return g;
-        g = _cmapFormat == 12 ? Format12(codepoint) : _cmapFormat == 4 ? Format4(codepoint) : 0;
-        if (g >= _numGlyphs) g = 0;
-        _glyphCache[codepoint] = g;
-        return g;
+        int g = _cmapFormat == 12 ? Format12(codepoint) : _cmapFormat == 4 ? Format4(codepoint) : 0;
+        return g < _numGlyphs ? g : 0;
     }
 
     /// <summary>Advance width in font units.</summary>
