@@ -35,6 +35,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 {
     private readonly SceneDrawer _scene;
     private readonly RenderScaler _scaler = new();
+    private readonly RenderTargets _targets = new();
     private readonly UIRenderer _ui;
     private readonly Action<Camera> _drawWorldUI;
     private UISystem? _frameUI;
@@ -68,7 +69,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             throw;
         }
         Fonts.UseDirectory(options.FontDirectory);
-        _ui = new UIRenderer(t => _scene.Gpu.GetTexture(t));
+        _ui = new UIRenderer(t => t is RenderTexture rt ? _targets.Color(rt) : _scene.Gpu.GetTexture(t));
         _drawWorldUI = cam => { if (_frameUI != null) _ui.DrawWorld(_frameUI, cam); };
         _screenW = RL.GetScreenWidth();
         _screenH = RL.GetScreenHeight();
@@ -130,12 +131,21 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.BeginDrawing();
         _drawing = true;
         var rs = ctx.Rendering;
-        _scaler.BeginScene(rs.Quality, _screenW, _screenH);
         rs.GetCamerasByDepth(_cameras);
-        if (_cameras.Count == 0) RL.ClearBackground(Raylib_cs.Color.Black);
         _ui.BeginFrame();
         _frameUI = ctx.UI;
-        foreach (var cam in _cameras) _scene.DrawCamera(cam, rs, _drawWorldUI);
+        // cameras that draw into a render texture go first, so the screen's cameras and UI can show their pictures
+        int onScreen = 0;
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture is not { } target) { onScreen++; continue; }
+            if (!_targets.Begin(target)) continue;
+            _scene.DrawCamera(cam, rs, _drawWorldUI);
+            _targets.End();
+        }
+        _scaler.BeginScene(rs.Quality, _screenW, _screenH);
+        if (onScreen == 0) RL.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var cam in _cameras) if (cam.TargetTexture is null) _scene.DrawCamera(cam, rs, _drawWorldUI);
         _scaler.EndScene(_screenW, _screenH);
         _ui.DrawScreen(ctx.UI, _screenH);
     }
@@ -221,6 +231,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         catch (Exception e) { Log.Exception(e, "Closing the audio device"); }
         AudioDevice = null;
         _scaler.Dispose();
+        _targets.Dispose();
         _scene.Dispose();
         _ui.Dispose();
         RL.CloseWindow();

@@ -22,6 +22,7 @@ internal static class UIGallery
     private static void Build(Scene scene)
     {
         MainCamera(Background, new Vector3(0, 1, -10), Vector3.Zero);
+        Sun(new Vector3(50f, -30f, 0f), new Color(1f, 0.96f, 0.88f));
         var canvas = Canvas("GalleryCanvas", 10);
         var root = canvas.Transform;
         var driver = canvas.GameObject.AddComponent<UIGalleryDriver>();
@@ -159,18 +160,17 @@ internal static class UIGallery
         var percent = Text("Percent", hole.Transform, "0%", 28, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, bold: true);
         driver.Ring = ring; driver.Percent = percent;
 
-        Text("BarLabel", panel, "Next car", 22, top, top, new Vector2(0.5f, 0.5f), new Vector2(70, -222), new Vector2(180, 30), color: TextDim);
-        var barBack = RoundedPanel("BarBack", panel, top, top, new Vector2(0.5f, 0.5f), new Vector2(70, -258), new Vector2(180, 22), PanelLight);
-        barBack.Sprite = UISprites.Rounded(11);
-        var bar = RoundedPanel("Bar", barBack.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, Positive);
-        bar.Sprite = UISprites.Rounded(11);
-        bar.Type = ImageType.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
-        driver.Bar = bar;
-        Text("BarValue", panel, "<sprite=\"SpriteAtlas\" index=1> 7/10", 22, top, top, new Vector2(0.5f, 0.5f), new Vector2(70, -292), new Vector2(180, 30), bold: true);
+        // a car turning on a stand, drawn by its own camera into a render texture that a raw image shows
+        Text("PreviewLabel", panel, "Next car", 22, top, top, new Vector2(0.5f, 0.5f), new Vector2(70, -206), new Vector2(180, 30), color: TextDim);
+        var frame = RoundedPanel("PreviewFrame", panel, top, top, new Vector2(0.5f, 0.5f), new Vector2(70, -262), new Vector2(188, 88), PanelLight);
+        frame.Sprite = UISprites.Rounded(8);
+        var preview = Rect("Preview", frame.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-8, -8)).AddComponent<RawImage>();
+        preview.RaycastTarget = false;
+        preview.Texture = driver.PreviewCar();
+        Text("BarValue", panel, "<sprite=\"SpriteAtlas\" index=1> 7/10", 22, top, top, new Vector2(0.5f, 0.5f), new Vector2(70, -316), new Vector2(180, 30), bold: true);
 
         // the icon set, with the indices rich text uses
-        var grid = Rect("Icons", panel, top, top, new Vector2(0.5f, 1), new Vector2(0, -312), new Vector2(352, 104)).AddComponent<GridLayoutGroup>();
+        var grid = Rect("Icons", panel, top, top, new Vector2(0.5f, 1), new Vector2(0, -340), new Vector2(352, 104)).AddComponent<GridLayoutGroup>();
         grid.CellSize = new Vector2(40, 48);
         grid.Spacing = new Vector2(4, 6);
         grid.ChildAlignment = TextAnchor.UpperCenter;
@@ -216,7 +216,8 @@ internal static class UIGallery
 /// <summary>Keeps the gallery alive: the progress ring counts up and down, links report what they point to, the carousel pages on.</summary>
 internal sealed class UIGalleryDriver : Behaviour, IPointerClickHandler
 {
-    public Image? Ring, Bar;
+    public Image? Ring;
+    private Transform? _car;
     public TextLabel? Percent, Status, Links;
     public HorizontalScrollSnap? Snap;
     private float _t, _pageTimer;
@@ -224,13 +225,38 @@ internal sealed class UIGalleryDriver : Behaviour, IPointerClickHandler
 
     public void Say(string text) { if (Status != null) Status.Text = text; }
 
+    /// <summary>A small car on a stand far from everything, seen only by its own camera, which draws into the returned picture.</summary>
+    public RenderTexture PreviewCar()
+    {
+        const int Layer = 8;
+        var target = new RenderTexture(360, 160);
+        var stand = ContentKit.Solid("PreviewStand", Mesh.Cylinder(2.6f, 0.2f, 40), new Color(0.22f, 0.24f, 0.28f), new Vector3(1000, 0, 0));
+        var car = new GameObject("PreviewCar");
+        car.Transform.SetParent(stand.Transform, false);
+        car.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        var box = Mesh.Box(Vector3.One);
+        ContentKit.Solid("Body", box, new Color(0.95f, 0.55f, 0.12f), new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.55f, 4.2f), car.Transform);
+        ContentKit.Solid("Cabin", box, new Color(0.15f, 0.18f, 0.22f), new Vector3(0, 1.05f, -0.3f), new Vector3(1.5f, 0.5f, 2.0f), car.Transform);
+        foreach (var t in stand.GetComponentsInChildren<Transform>()) t.GameObject.Layer = Layer;
+        _car = car.Transform;
+        var cam = new GameObject("PreviewCamera").AddComponent<Camera>();
+        cam.BackgroundColor = new Color(0.13f, 0.16f, 0.21f);
+        cam.CullingMask = 1 << Layer;
+        cam.FieldOfView = 26f;
+        cam.TargetTexture = target;
+        cam.Transform.Position = new Vector3(1000 - 6.5f, 2.6f, -7.5f);
+        cam.Transform.LookAt(new Vector3(1000, 0.6f, 0));
+        if (Camera.main is { } main && main != cam) main.CullingMask &= ~(1 << Layer);
+        return target;
+    }
+
     protected override void Update()
     {
         float dt = Time.unscaledDeltaTime;
         _t += dt;
         float f = 0.5f + 0.45f * MathF.Sin(_t * 0.8f);
         if (Ring != null) Ring.FillAmount = f;
-        if (Bar != null) Bar.FillAmount = 0.7f;
+        if (_car != null) _car.LocalEulerAngles = new Vector3(0, _t * 40f, 0);
         int pct = (int)MathF.Round(f * 100);
         if (Percent != null && pct != _shown) { _shown = pct; Percent.Text = pct.ToString(CultureInfo.InvariantCulture) + "%"; }
         _pageTimer += dt;

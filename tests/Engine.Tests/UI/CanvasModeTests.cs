@@ -75,3 +75,28 @@ public sealed class CanvasModeTests : IDisposable
         Assert.Equal(new Vector3(0, -0.5f, 0), mesh.Vertices[0].Position); // bottom-left corner, in world units
     }
 }
+
+public sealed class RenderTextureTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_camera_drawing_into_a_picture_takes_its_size_and_a_raw_image_shows_it()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        var target = new RenderTexture(360, 160);
+        cam.TargetTexture = target;
+        Assert.Equal(360f / 160f, cam.Aspect, 1e-4f);
+        Assert.Equal(new Vector3(180, 80, 10), cam.WorldToScreenPoint(new Vector3(0, 0, 10)));
+
+        var canvas = UITestKit.Canvas();
+        var raw = UITestKit.Rect(canvas.Transform, "preview", Vector2.Zero, new Vector2(180, 80)).GameObject.AddComponent<RawImage>();
+        raw.Texture = target;
+        _host.Step();
+        Assert.Same(target, _host.Context.UI.Meshes.Single().Batches.Single().Texture);
+
+        target.Release();
+        Assert.Equal(1280f / 720f, cam.Aspect, 1e-4f); // a released picture sends the camera back to the screen
+    }
+}
