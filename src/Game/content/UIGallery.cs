@@ -217,7 +217,8 @@ internal static class UIGallery
 internal sealed class UIGalleryDriver : Behaviour, IPointerClickHandler
 {
     public Image? Ring;
-    private Transform? _car;
+    private Transform? _car, _marker;
+    private Camera? _previewCamera;
     public TextLabel? Percent, Status, Links;
     public HorizontalScrollSnap? Snap;
     private float _t, _pageTimer;
@@ -237,15 +238,29 @@ internal sealed class UIGalleryDriver : Behaviour, IPointerClickHandler
         var box = Mesh.Box(Vector3.One);
         ContentKit.Solid("Body", box, new Color(0.95f, 0.55f, 0.12f), new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.55f, 4.2f), car.Transform);
         ContentKit.Solid("Cabin", box, new Color(0.15f, 0.18f, 0.22f), new Vector3(0, 1.05f, -0.3f), new Vector3(1.5f, 0.5f, 2.0f), car.Transform);
+        // a marker floating over the stand: a world-space canvas, as the challenge entry points carry
+        var marker = new GameObject("Marker", typeof(RectTransform));
+        marker.Transform.SetParent(stand.Transform, false);
+        var world = marker.AddComponent<Canvas>();
+        world.RenderMode = RenderMode.WorldSpace;
+        var mrt = (RectTransform)marker.Transform;
+        mrt.SizeDelta = new Vector2(150, 52);
+        mrt.LocalScale = new Vector3(0.02f, 0.02f, 0.02f);
+        mrt.LocalPosition = new Vector3(0, 2.6f, 0);
+        var tag = UIKit.RoundedPanel("Tag", marker.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, UIKit.Accent);
+        UIKit.Text("New", tag.Transform, "<sprite=\"SpriteAtlas\" index=2> NEW", 30, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero,
+            TextAnchor.MiddleCenter, bold: true, new Color(0.12f, 0.08f, 0.02f));
         foreach (var t in stand.GetComponentsInChildren<Transform>()) t.GameObject.Layer = Layer;
         _car = car.Transform;
+        _marker = mrt;
         var cam = new GameObject("PreviewCamera").AddComponent<Camera>();
         cam.BackgroundColor = new Color(0.13f, 0.16f, 0.21f);
         cam.CullingMask = 1 << Layer;
         cam.FieldOfView = 26f;
         cam.TargetTexture = target;
-        cam.Transform.Position = new Vector3(1000 - 6.5f, 2.6f, -7.5f);
-        cam.Transform.LookAt(new Vector3(1000, 0.6f, 0));
+        _previewCamera = cam;
+        cam.Transform.Position = new Vector3(1000 - 6.5f, 3.0f, -7.5f);
+        cam.Transform.LookAt(new Vector3(1000, 1.1f, 0));
         if (Camera.main is { } main && main != cam) main.CullingMask &= ~(1 << Layer);
         return target;
     }
@@ -257,6 +272,7 @@ internal sealed class UIGalleryDriver : Behaviour, IPointerClickHandler
         float f = 0.5f + 0.45f * MathF.Sin(_t * 0.8f);
         if (Ring != null) Ring.FillAmount = f;
         if (_car != null) _car.LocalEulerAngles = new Vector3(0, _t * 40f, 0);
+        if (_marker != null && _previewCamera != null) _marker.Rotation = _previewCamera.Transform.Rotation; // faces the camera
         int pct = (int)MathF.Round(f * 100);
         if (Percent != null && pct != _shown) { _shown = pct; Percent.Text = pct.ToString(CultureInfo.InvariantCulture) + "%"; }
         _pageTimer += dt;
