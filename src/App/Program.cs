@@ -36,6 +36,7 @@ public static class Program
             PersistentDataPath = options.DataDirectory is { } dir ? Path.GetFullPath(dir) : ApplicationState.DefaultDataPath(),
             Headless = false,
         };
+        Startup.UseJitProfile(engineOptions.PersistentDataPath);
         var context = new EngineContext(engineOptions);
         context.Log.WriteToConsole = true;
         context.Log.ConsoleLevel = LogLevel.Warning;

@@ -6,6 +6,28 @@ namespace Zorq.App;
 /// <summary>What the executable loads first.</summary>
 public static class Startup
 {
+    /// <summary>The file in the data directory that lists the methods the last start-up compiled.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    /// <summary>
+    /// Compiles ahead, on spare cores, the methods the last start-up needed (listed in <see cref="JitProfileFile"/>
+    /// in the data directory), and writes this start-up's list for the next one. The runtime checks the list against
+    /// the game's assemblies and skips what no longer matches. Nothing happens when the directory can't be written.
+    /// </summary>
+    public static void UseJitProfile(string dataDirectory)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDirectory);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // an unwritable data directory only costs the faster start
+        }
+    }
+
     /// <summary>
     /// Loads the game's start scene, or the diagnostic scene when the start scene is not installed or fails to
     /// build (the failure is logged). Returns the name of the scene that was loaded.

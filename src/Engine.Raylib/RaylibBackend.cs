@@ -40,6 +40,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private readonly Action<Camera> _drawWorldUI;
     private UISystem? _frameUI;
     private readonly List<Camera> _cameras = new();
+    private readonly List<ImmediateQuad> _quads = new();
     private bool _drawing, _disposed;
     private readonly WindowFocusTracker _focus = new();
     private int _screenW, _screenH;
@@ -56,6 +57,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _appliedVSync = options.VSync ? 1 : 0;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
+        Fonts.UseDirectory(options.FontDirectory); // read at the first text; glyphs are rasterised as text needs them
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new DisplayUnavailableException("The window could not be created.");
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
@@ -68,7 +70,6 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             RL.CloseWindow();
             throw;
         }
-        Fonts.UseDirectory(options.FontDirectory);
         _ui = new UIRenderer(t => t is RenderTexture rt ? _targets.Color(rt) : _scene.Gpu.GetTexture(t));
         _drawWorldUI = cam => { if (_frameUI != null) _ui.DrawWorld(_frameUI, cam); };
         _screenW = RL.GetScreenWidth();
@@ -89,13 +90,13 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _screenH;
     /// <summary>Meshes and textures uploaded so far (each mesh once, again only after it changes).</summary>
     public int GpuUploads => _scene.Gpu.Uploads;
-    /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
-    public long DrawCalls => _scene.DrawCalls;
     /// <summary>Draw calls the UI took in the last frame (one per batch of quads sharing a texture).</summary>
     public int UIDrawCalls => _ui.DrawCalls;
     public int UIQuads => _ui.Quads;
     /// <summary>Main-thread milliseconds the screen-space UI took to hand to the GPU in the last frame (the GPU's own time not included).</summary>
     public double UISubmitMs => _ui.SubmitMs;
+    /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
+    public long DrawCalls => _scene.DrawCalls;
     /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>
     internal (int pieces, bool wide) UploadOf(Mesh mesh) => _scene.Gpu.Peek(mesh) is { } gpu ? (gpu.Parts.Length, gpu.Parts[0].Wide) : (0, false);
 
@@ -134,20 +135,39 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         rs.GetCamerasByDepth(_cameras);
         _ui.BeginFrame();
         _frameUI = ctx.UI;
+        rs.BeginImmediateFrame();
         // cameras that draw into a render texture go first, so the screen's cameras and UI can show their pictures
         int onScreen = 0;
         foreach (var cam in _cameras)
         {
             if (cam.TargetTexture is not { } target) { onScreen++; continue; }
             if (!_targets.Begin(target)) continue;
-            _scene.DrawCamera(cam, rs, _drawWorldUI);
+            DrawCamera(cam, rs);
             _targets.End();
         }
         _scaler.BeginScene(rs.Quality, _screenW, _screenH);
         if (onScreen == 0) RL.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var cam in _cameras) if (cam.TargetTexture is null) _scene.DrawCamera(cam, rs, _drawWorldUI);
+        foreach (var cam in _cameras) if (cam.TargetTexture is null) DrawCamera(cam, rs);
         _scaler.EndScene(_screenW, _screenH);
         _ui.DrawScreen(ctx.UI, _screenH);
+    }
+
+    private void DrawCamera(Camera cam, RenderState rs)
+    {
+        _scene.DrawCamera(cam, rs, _drawWorldUI);
+        rs.CameraRendered(cam, _quads);
+        if (_quads.Count > 0) DrawImmediateQuads(_quads);
+    }
+
+    /// <summary>
+    /// Shows what is loaded before its first frame has run: the cameras' backgrounds and the canvases (the world is
+    /// culled at the first frame, so no meshes yet). Nothing of the game runs.
+    /// </summary>
+    public void DrawLoaded(EngineContext ctx)
+    {
+        ctx.UI.PrepareRender();
+        Render(ctx);
+        EndFrame(ctx);
     }
 
     /// <summary>Follows the game's frame-rate cap and vertical sync setting when they change.</summary>
@@ -161,6 +181,39 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             if (vsync == 1) RL.SetWindowState(ConfigFlags.VSyncHint); else RL.ClearWindowState(ConfigFlags.VSyncHint);
             _appliedVSync = vsync;
         }
+    }
+
+    /// <summary>Quads of the post-render handlers, over the camera's image: clip-space corners, blended by alpha.</summary>
+    private static void DrawImmediateQuads(List<ImmediateQuad> quads)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        foreach (var q in quads)
+        {
+            // the fade shader: a flat colour from "fadeColor"; other shaders draw their "_Color"
+            var c = q.Material.ShaderName == ShaderAsset.FadeShader ? q.Material.GetColor("fadeColor") : q.Material.Color;
+            var color = RaylibConvert.Color(c with { a = 1f }, MathF.Max(0f, MathF.Min(1f, c.a)));
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Vertex3f(q.A.X, q.A.Y, 0f);
+            Rlgl.Vertex3f(q.B.X, q.B.Y, 0f);
+            Rlgl.Vertex3f(q.C.X, q.C.Y, 0f);
+            Rlgl.Vertex3f(q.D.X, q.D.Y, 0f);
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.EnableBackfaceCulling();
     }
 
     // ---- end of frame -----------------------------------------------------------------------------------

@@ -11,7 +11,7 @@ public sealed class WindowHost : IDisposable
 {
     private readonly Stopwatch _clock = new();
     private double _last;
-    private bool _closeRequested, _shutDown;
+    private bool _closeRequested, _shutDown, _shownLoaded;
 
     public WindowHost(EngineContext context, RaylibBackend backend)
     {
@@ -49,6 +49,12 @@ public sealed class WindowHost : IDisposable
             return !ShouldStop;
         }
 
+        if (FramesRun == 0 && !_shownLoaded)
+        {
+            // the first frame runs every start-up hook and can take a while: show what is loaded (the splash) first
+            _shownLoaded = true;
+            Backend.DrawLoaded(Context);
+        }
         beforeFrame?.Invoke(FramesRun);
         Context.Loop.Frame(delta);
         FramesRun++;

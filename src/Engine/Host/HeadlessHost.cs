@@ -142,6 +142,6 @@ public sealed class HeadlessInput : IPlatformBackend
         _anyKeyHeld = _keys.Count > 0;
     }
 
-    public void Render(EngineContext ctx) { }
+    public void Render(EngineContext ctx) => NullBackend.RunPostRender(ctx);
     public void EndFrame(EngineContext ctx) { }
 }

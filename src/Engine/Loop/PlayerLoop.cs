@@ -225,11 +225,24 @@ public interface IPlatformBackend
     void EndFrame(EngineContext ctx);
 }
 
-/// <summary>Headless backend: no input, no drawing.</summary>
+/// <summary>Headless backend: no input, no drawing (the cameras' post-render handlers still run).</summary>
 public sealed class NullBackend : IPlatformBackend
 {
     public static readonly NullBackend Instance = new();
     public void PollInput(InputState input) { }
-    public void Render(EngineContext ctx) { }
+    public void Render(EngineContext ctx) => RunPostRender(ctx);
     public void EndFrame(EngineContext ctx) { }
+
+    private static readonly List<Camera> Cameras = new();
+    private static readonly List<ImmediateQuad> Quads = new();
+
+    /// <summary>Every enabled camera, by depth, "renders" and runs its post-render handlers.</summary>
+    public static void RunPostRender(EngineContext ctx)
+    {
+        var rs = ctx.Rendering;
+        rs.BeginImmediateFrame();
+        rs.GetCamerasByDepth(Cameras);
+        foreach (var cam in Cameras) rs.CameraRendered(cam, Quads);
+        Cameras.Clear();
+    }
 }

@@ -21,7 +21,7 @@ public sealed class RenderSettingsState
 /// What the renderer needs each frame, kept up to date by the rendering components themselves: enabled cameras,
 /// lights, mesh and sprite renderers and canvases, the scene-wide settings and the screen captures asked for this frame.
 /// </summary>
-public sealed class RenderState
+public sealed partial class RenderState
 {
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();

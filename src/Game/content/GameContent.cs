@@ -35,6 +35,7 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        Cars.CarLineupScenes.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
         UIGallery.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
@@ -45,6 +46,7 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        Cars.CarLibraryContent.RegisterTemplates();
         UIContent.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
     }
@@ -52,6 +54,7 @@ internal static partial class ContentRegistry
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        Cars.CarLibraryContent.RegisterAssets();
         PerformanceContent.RegisterAssets();
         CustomizationContent.RegisterAssets();
         UISprites.Register();

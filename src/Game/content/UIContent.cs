@@ -23,7 +23,7 @@ internal static class UIStyle
 /// <summary>The shared pop-ups and screens every navigator can load by path ("P_UI_" and the class name), and the top canvas.</summary>
 internal static class UIContent
 {
-    public const string TopCanvasTemplate = "P_UI_TopCanvas";
+    public const string TopCanvasTemplate = AdvancedToastsManager.TopCanvasTemplate;
 
     public static void RegisterTemplates()
     {

@@ -12,8 +12,8 @@ internal static class PanelParts
     /// <summary>Rect masks among the active children.</summary>
     public static Behaviour[] Masks(GameObject root) => root.GetComponentsInChildren<RectMask2D>();
 
-    /// <summary>Layout groups and fitters among the active children.</summary>
-    public static Behaviour[] Layouts(GameObject root) => Array.Empty<Behaviour>();
+    /// <summary>Layout groups and fitters among the active children (or all of them).</summary>
+    public static Behaviour[] Layouts(GameObject root, bool includeInactive = false) => Array.Empty<Behaviour>();
 }
 
 /// <summary>Panel classes looked up by class name, as authored text fields name them.</summary>

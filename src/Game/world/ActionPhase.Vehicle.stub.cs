@@ -75,13 +75,6 @@ namespace Zorq.Game
         public bool RespawningPlayer;
     }
 
-    /// <summary>Full-screen fades.</summary>
-    public static class ZORQ_Fade
-    {
-        public static Color lastColor = Color.clear;
-        public static void Start(Color newColor, float duration) => lastColor = newColor;
-    }
-
     /// <summary>The day/night cycle's state.</summary>
     public static class DayNightManager
     {

@@ -25,6 +25,7 @@ public class AudioContentTests
         Assert.True(a.Pcm.SequenceEqual(b.Pcm), "two syntheses differ");
         Assert.Equal(Synth.Rate, a.Frequency);
         Assert.InRange(a.Length, 0.05f, 60f);
+        Assert.Equal(GameClips.DeclaredFrames[path], a.SampleFrames); // the length told before it is synthesized
 
         var pcm = a.Pcm;
         int peak = 0, maxStep = 0;

@@ -260,6 +260,38 @@ public class PelluxCommonTests
         Assert.Throws<ArgumentOutOfRangeException>(() => PelluxBehaviourChild.ProcessMessage(new List<PelluxBehaviourChild> { new NoteChild() }, parent, (PelluxBehaviourChild.Message)9));
     }
 
+    public sealed class Crate : PelluxBehaviour;
+
+    [Fact]
+    public void A_body_landing_raises_the_collision_event_once_and_moves_by_local_offsets()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.02f);
+        var floor = new GameObject("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        var go = new GameObject("Crate");
+        go.Transform.Position = new Vector3(0, 1.5f, 0);
+        go.AddComponent<BoxCollider>().Size = Vector3.One;
+        go.AddComponent<Rigidbody>();
+        var crate = go.AddComponent<Crate>();
+        var hits = new List<string>();
+        crate.OnCollisionEnterEvent += (sender, e) => hits.Add(((Crate)sender!).Name + ">" + e.data.Collider.Name);
+        host.Step(60);
+        Assert.Equal(new[] { "Crate>Floor" }, hits);
+        Assert.Same(go.GetComponent<Rigidbody>(), crate.cachedRigidbody);
+        Assert.Same(go.GetComponent<BoxCollider>(), crate.cachedCollider);
+
+        crate.cachedRigidbody!.MoveRotation(MathUtil.AngleAxis(90, Vector3.UnitY));
+        var start = go.Transform.Position;
+        var forward = go.Transform.Forward;
+        crate.cachedRigidbody!.MoveLocalPosition(new Vector3(0, 0, 2)); // 2 m along its own forward
+        Assert.True(Vector3.Distance(start + 2 * forward, go.Transform.Position) < 1e-3f, $"{start} -> {go.Transform.Position}");
+        Assert.True(MathF.Abs(forward.Y) < 1e-3f && MathF.Abs(forward.Z) < 1e-3f);
+
+        var wrapper = PelluxBehaviourChild.CreateInstance<RigidBodyWrapper>(crate);
+        Assert.NotNull(wrapper.rigidBody);
+        Assert.Same(wrapper.child, wrapper.rigidBody!.GameObject);
+    }
+
     [Fact]
     public void Bounds_helpers_span_points_and_boxes()
     {

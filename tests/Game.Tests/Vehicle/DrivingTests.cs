@@ -95,6 +95,32 @@ public sealed class DrivingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Driving_through_the_mud_zone_changes_the_car_inside_it_and_restores_it_after()
+    {
+        using var rig = new DriveRig().OnTrack();
+        var zone = GameObject.Find("MUDZone")!.GetComponent<ZORQ_TerrainsBehaviour>()!;
+        var controller = (ZORQ_VehicleControllerCustom)rig.Car;
+        float side = controller.sidewaysForceSpeedUp;
+        rig.Gas(0.01f);
+        rig.Place(new Vector3(-30f, 0.6f, -100f), North);
+        rig.Host.Step(5);
+        float drag = rig.Body.Drag;
+        rig.Body.Velocity = new Vector3(0, 0, 15f);
+        Assert.True(rig.Host.StepUntil(() => zone.enter, 300), "the zone did not see the car come in");
+        Assert.Equal(1.15f, rig.Body.Drag);
+        Assert.Equal(6f, controller.sidewaysForceSpeedUp);
+        Assert.True(rig.Input.usingDriftMode);
+        // mud bogs the car down: lift it out past the zone's far end
+        rig.Host.Step(50);
+        Assert.True(rig.Speed < 10f, "the mud slows the car");
+        rig.Place(new Vector3(-30f, 0.6f, -25f), North);
+        Assert.True(rig.Host.StepUntil(() => !zone.enter, 10), "the zone did not see the car leave");
+        Assert.Equal(drag, rig.Body.Drag);
+        Assert.Equal(side, controller.sidewaysForceSpeedUp);
+        Assert.False(rig.Input.usingDriftMode);
+    }
+
+    [Fact]
     public void A_car_at_60_ms_does_not_pass_through_the_wall()
     {
         using var rig = new DriveRig().OnTrack();

@@ -4,8 +4,9 @@ namespace Zorq.Game.Audio.ManagerAudio;
 
 /// <summary>
 /// Every sound of the game, made by the game itself: each clip is synthesized from a fixed recipe and seed, so a
-/// build always sounds the same. Clips are data assets by path ("Audio/..."), synthesized at their first load and
-/// then kept.
+/// build always sounds the same. Clips are data assets by path ("Audio/..."). Each recipe declares its length, so
+/// a clip is there at once and its samples are synthesized only when they are needed: in the background from
+/// start-up when there is a sound device (<see cref="Prewarm"/>), never when the game runs silent.
 /// </summary>
 public static class GameClips
 {
@@ -24,44 +25,70 @@ public static class GameClips
     public static string GameplayFxPath(GAMEPLAY_FX_SOUND_TYPE t) => "Audio/FX/" + t;
     public static string UiPath(UI_SOUND_TYPE t) => "Audio/UI/" + t;
 
+    /// <summary>A clip's length as synthesized, and how to synthesize it.</summary>
+    private sealed record Recipe(int SampleFrames, Func<AudioClip> Make);
+
+    private static readonly Dictionary<string, Recipe> Table = BuildRecipes();
+
     /// <summary>Every clip path with its recipe (each call synthesizes anew).</summary>
-    public static IReadOnlyDictionary<string, Func<AudioClip>> Recipes { get; } = BuildRecipes();
+    public static IReadOnlyDictionary<string, Func<AudioClip>> Recipes { get; } =
+        Table.ToDictionary(r => r.Key, r => r.Value.Make, StringComparer.Ordinal);
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> Cache =
-        Recipes.ToDictionary(r => r.Key, r => new Lazy<AudioClip>(r.Value, LazyThreadSafetyMode.ExecutionAndPublication), StringComparer.Ordinal);
+    /// <summary>The frames each clip declares before it is synthesized (the length of what its recipe makes).</summary>
+    public static IReadOnlyDictionary<string, int> DeclaredFrames { get; } =
+        Table.ToDictionary(r => r.Key, r => r.Value.SampleFrames, StringComparer.Ordinal);
 
-    /// <summary>The clip at <paramref name="path"/>, synthesized at its first load and kept for the run.</summary>
+    private static readonly Dictionary<string, AudioClip> Cache =
+        Table.ToDictionary(r => r.Key, r => new AudioClip(r.Key, Synth.Rate, 1, r.Value.SampleFrames, r.Value.Make), StringComparer.Ordinal);
+
+    /// <summary>The clip at <paramref name="path"/>: its length at once, its samples synthesized at their first use and kept for the run.</summary>
     public static AudioClip Load(string path)
-        => Cache.TryGetValue(path, out var clip) ? clip.Value : throw new KeyNotFoundException("No clip recipe for " + path);
+        => Cache.TryGetValue(path, out var clip) ? clip : throw new KeyNotFoundException("No clip recipe for " + path);
 
-    /// <summary>Synthesizes every clip not made yet, several at once (start-up).</summary>
-    public static void Prewarm() => Parallel.ForEach(Cache.Values, c => _ = c.Value);
-
-    private static Dictionary<string, Func<AudioClip>> BuildRecipes()
+    /// <summary>
+    /// Start-up: with a sound device, synthesizes every clip not made yet on worker threads (the menu's sounds
+    /// first) without waiting for them; a clip played before its turn is made then. Without one, nothing.
+    /// </summary>
+    public static void Prewarm()
     {
-        var r = new Dictionary<string, Func<AudioClip>>(StringComparer.Ordinal)
+        if (AudioSystem.Current.Device.IsSilent) return;
+        foreach (var path in Cache.Keys.OrderBy(StartOrder).ThenBy(p => p, StringComparer.Ordinal)) _ = Cache[path].Prepare();
+    }
+
+    private static int StartOrder(string path)
+        => path == MusicMenuGarage || path == MusicMenuLounge || path == AmbientMenu ? 0 : path.StartsWith("Audio/UI/", StringComparison.Ordinal) ? 1 : 2;
+
+    /// <summary>Frames of a one-shot clip synthesized over <paramref name="seconds"/>.</summary>
+    private static Recipe Over(float seconds, Func<AudioClip> make) => new(Synth.FramesFor(seconds), make);
+
+    /// <summary>Frames of a loop cut to <paramref name="loopSeconds"/>.</summary>
+    private static Recipe Looping(float loopSeconds, Func<AudioClip> make) => new(Synth.LoopFrames(loopSeconds), make);
+
+    private static Dictionary<string, Recipe> BuildRecipes()
+    {
+        var r = new Dictionary<string, Recipe>(StringComparer.Ordinal)
         {
-            [MusicMenuGarage] = () => Song(MusicMenuGarage, Styles.MenuGarage),
-            [MusicMenuLounge] = () => Song(MusicMenuLounge, Styles.MenuLounge),
-            [MusicGameplayOpenRoad] = () => Song(MusicGameplayOpenRoad, Styles.OpenRoad),
-            [MusicGameplayDustTrail] = () => Song(MusicGameplayDustTrail, Styles.DustTrail),
-            [AmbientMenu] = GarageRoomTone,
-            [AmbientGameplay] = Outdoors,
-            [AmbientExample1] = NightCrickets,
-            [CarEngine] = EngineLoop,
-            [CarHorn] = Horn,
-            [CarSkid] = SkidLoop,
-            [CarCrash] = Crash,
-            [GameplayFxPath(GAMEPLAY_FX_SOUND_TYPE.GameplayFX_Flash)] = Flash,
-            [GameplayFxPath(GAMEPLAY_FX_SOUND_TYPE.GameplayFX_Blueprint_obtain)] = BlueprintObtain,
-            [GameplayFxPath(GAMEPLAY_FX_SOUND_TYPE.GameplayFX_Sound_Workshop_Door)] = WorkshopDoor,
-            [GameplayFxPath(GAMEPLAY_FX_SOUND_TYPE.GameplayFX_Challenge_checkpoint)] = Checkpoint,
+            [MusicMenuGarage] = Over(SongSeconds(Styles.MenuGarage), () => Song(MusicMenuGarage, Styles.MenuGarage)),
+            [MusicMenuLounge] = Over(SongSeconds(Styles.MenuLounge), () => Song(MusicMenuLounge, Styles.MenuLounge)),
+            [MusicGameplayOpenRoad] = Over(SongSeconds(Styles.OpenRoad), () => Song(MusicGameplayOpenRoad, Styles.OpenRoad)),
+            [MusicGameplayDustTrail] = Over(SongSeconds(Styles.DustTrail), () => Song(MusicGameplayDustTrail, Styles.DustTrail)),
+            [AmbientMenu] = Over(RoomToneSeconds, GarageRoomTone),
+            [AmbientGameplay] = Over(OutdoorsSeconds, Outdoors),
+            [AmbientExample1] = Over(CricketsSeconds, NightCrickets),
+            [CarEngine] = Looping(EngineLoopSeconds, EngineLoop),
+            [CarHorn] = Over(HornSeconds, Horn),
+            [CarSkid] = Looping(SkidLoopSeconds, SkidLoop),
+            [CarCrash] = Over(CrashSeconds, Crash),
+            [GameplayFxPath(GAMEPLAY_FX_SOUND_TYPE.GameplayFX_Flash)] = Over(FlashSeconds, Flash),
+            [GameplayFxPath(GAMEPLAY_FX_SOUND_TYPE.GameplayFX_Blueprint_obtain)] = Over(BlueprintSeconds, BlueprintObtain),
+            [GameplayFxPath(GAMEPLAY_FX_SOUND_TYPE.GameplayFX_Sound_Workshop_Door)] = Over(DoorSeconds, WorkshopDoor),
+            [GameplayFxPath(GAMEPLAY_FX_SOUND_TYPE.GameplayFX_Challenge_checkpoint)] = Over(CheckpointSeconds, Checkpoint),
         };
         foreach (var t in Enum.GetValues<UI_SOUND_TYPE>())
             if (t != UI_SOUND_TYPE.none)
             {
                 var type = t;
-                r[UiPath(type)] = () => UiSound(type);
+                r[UiPath(type)] = Over(UiLength(type), () => UiSound(type));
             }
         return r;
     }
@@ -108,12 +135,20 @@ public static class GameClips
 
     private const int Bars = 16;
 
+    /// <summary>Sixteen bars and a ring-out.</summary>
+    private static float SongSeconds(Style st)
+    {
+        float beat = 60f / st.Bpm;
+        float bar = beat * 4f;
+        return Bars * bar + 2.5f;
+    }
+
     private static AudioClip Song(string name, Style st)
     {
         float beat = 60f / st.Bpm;
         float bar = beat * 4f;
         float sixteenth = beat / 4f;
-        var s = new Synth(Bars * bar + 2.5f, st.Seed);
+        var s = new Synth(SongSeconds(st), st.Seed);
         var motif = Motif(s, st);
 
         for (int b = 0; b < Bars; b++)
@@ -222,9 +257,11 @@ public static class GameClips
 
     // ---- ambience --------------------------------------------------------------------------------------
 
+    private const float RoomToneSeconds = 16f, OutdoorsSeconds = 20f, CricketsSeconds = 12f;
+
     private static AudioClip GarageRoomTone()
     {
-        var s = new Synth(16f, 101);
+        var s = new Synth(RoomToneSeconds, 101);
         s.NoiseBurst(0f, 16f, 0.5f, Envelope.Hold, Biquad.LowPass(220f), Biquad.HighPass(40f));
         s.Tone(0f, 16f, 50f, 0.10f, SynthWave.Sine, Envelope.Hold);
         s.Tone(0f, 16f, 100f, 0.05f, SynthWave.Sine, Envelope.Hold);
@@ -244,7 +281,7 @@ public static class GameClips
 
     private static AudioClip Outdoors()
     {
-        const float len = 20f;
+        const float len = OutdoorsSeconds;
         var s = new Synth(len, 202);
         // Wind: noise through a low-pass whose cut-off drifts slowly.
         var lp = Biquad.LowPass(500f);
@@ -269,7 +306,7 @@ public static class GameClips
 
     private static AudioClip NightCrickets()
     {
-        const float len = 12f;
+        const float len = CricketsSeconds;
         var s = new Synth(len, 303);
         s.NoiseBurst(0f, len, 0.15f, Envelope.Hold, Biquad.LowPass(300f));
         for (float t = 0.2f; t < len - 0.5f; t += 0.35f + s.Random01() * 0.6f)
@@ -287,9 +324,12 @@ public static class GameClips
     // ---- the car ---------------------------------------------------------------------------------------
 
     /// <summary>Idle of a four-cylinder engine (30 firings a second); loops seamlessly, pitch follows the revs.</summary>
+    private const float EngineLoopSeconds = 1f, SkidLoopSeconds = 1.5f;
+    private const float HornSeconds = 1.0f, CrashSeconds = 1.4f;
+
     private static AudioClip EngineLoop()
     {
-        const float loop = 1f, fire = 30f;
+        const float loop = EngineLoopSeconds, fire = 30f;
         var s = new Synth(loop + 0.2f, 404);
         for (int k = 1; k <= 8; k++)
             s.Tone(0f, loop + 0.2f, fire * k * 0.5f, 0.22f / k, k % 2 == 0 ? SynthWave.Sine : SynthWave.Triangle, Envelope.Hold);
@@ -306,7 +346,7 @@ public static class GameClips
 
     private static AudioClip Horn()
     {
-        var s = new Synth(1.0f, 505);
+        var s = new Synth(HornSeconds, 505);
         var env = new Envelope(0.02f, 0.05f, 0.9f, 0.08f);
         s.Tone(0f, 0.8f, 415f, 0.3f, SynthWave.Square, env, filter: Biquad.LowPass(2000f));
         s.Tone(0f, 0.8f, 523f, 0.25f, SynthWave.Square, env, filter: Biquad.LowPass(2000f));
@@ -317,7 +357,7 @@ public static class GameClips
     /// <summary>Tyres sliding on tarmac: a wavering squeal over rough hiss; loops seamlessly.</summary>
     private static AudioClip SkidLoop()
     {
-        const float loop = 1.5f;
+        const float loop = SkidLoopSeconds;
         var s = new Synth(loop + 0.25f, 606);
         s.NoiseBurst(0f, loop + 0.25f, 0.5f, Envelope.Hold, Biquad.BandPass(1400f, 1.2f));
         s.Tone(0f, loop + 0.25f, 920f, 0.18f, SynthWave.Triangle, Envelope.Hold, vibratoHz: 7f, vibratoCents: 60f);
@@ -328,7 +368,7 @@ public static class GameClips
 
     private static AudioClip Crash()
     {
-        var s = new Synth(1.4f, 707);
+        var s = new Synth(CrashSeconds, 707);
         s.Ring(0f, 70f, 0.9f, 0.12f, 35f, 0.15f);
         s.NoiseBurst(0f, 0.02f, 0.9f, new Envelope(0.001f, 0.35f, 0f, 0.1f), Biquad.LowPass(5000f));
         foreach (var (hz, decay) in new[] { (1310f, 0.25f), (2140f, 0.18f), (3710f, 0.12f), (5230f, 0.08f) })
@@ -344,9 +384,11 @@ public static class GameClips
 
     // ---- gameplay effects ------------------------------------------------------------------------------
 
+    private const float FlashSeconds = 0.9f, BlueprintSeconds = 1.4f, DoorSeconds = 2.6f, CheckpointSeconds = 0.9f;
+
     private static AudioClip Flash()
     {
-        var s = new Synth(0.9f, 808);
+        var s = new Synth(FlashSeconds, 808);
         s.NoiseBurst(0f, 0.01f, 0.6f, new Envelope(0.0005f, 0.03f, 0f, 0.01f), Biquad.HighPass(2000f));
         s.Tone(0.03f, 0.6f, 1800f, 0.08f, SynthWave.Sine, new Envelope(0.05f, 0.2f, 0.5f, 0.2f), hzEnd: 6500f);
         s.Normalize(0.7f);
@@ -355,7 +397,7 @@ public static class GameClips
 
     private static AudioClip BlueprintObtain()
     {
-        var s = new Synth(1.4f, 909);
+        var s = new Synth(BlueprintSeconds, 909);
         int[] notes = { 72, 76, 79, 84, 88 };
         for (int i = 0; i < notes.Length; i++)
         {
@@ -369,7 +411,7 @@ public static class GameClips
 
     private static AudioClip WorkshopDoor()
     {
-        const float len = 2.6f;
+        const float len = DoorSeconds;
         var s = new Synth(len, 1010);
         s.Tone(0f, 2.1f, 95f, 0.2f, SynthWave.Saw, new Envelope(0.2f, 0.2f, 0.9f, 0.3f), hzEnd: 105f, filter: Biquad.LowPass(400f));
         s.NoiseBurst(0f, 2.1f, 0.35f, new Envelope(0.25f, 0.2f, 0.8f, 0.3f), Biquad.BandPass(700f, 0.8f));
@@ -382,7 +424,7 @@ public static class GameClips
 
     private static AudioClip Checkpoint()
     {
-        var s = new Synth(0.9f, 1111);
+        var s = new Synth(CheckpointSeconds, 1111);
         s.Ring(0f, Synth.MidiToHz(81), 0.3f, 0.15f);
         s.Ring(0.1f, Synth.MidiToHz(88), 0.3f, 0.25f);
         s.Ring(0.1f, Synth.MidiToHz(100), 0.06f, 0.12f);

@@ -88,7 +88,7 @@ public sealed class Synth
 
     public Synth(float seconds, uint seed)
     {
-        Buffer = new float[Math.Max(1, (int)MathF.Round(seconds * Rate))];
+        Buffer = new float[FramesFor(seconds)];
         _state = seed == 0 ? 0x9E3779B9u : seed;
     }
 
@@ -257,9 +257,15 @@ public sealed class Synth
     /// The first <paramref name="loopSeconds"/> as a seamless loop: the material rendered after the loop point is
     /// cross-faded into the start (render at least <paramref name="crossfadeSeconds"/> more than the loop).
     /// </summary>
+    /// <summary>Samples of a buffer <paramref name="seconds"/> long.</summary>
+    public static int FramesFor(float seconds) => Math.Max(1, (int)MathF.Round(seconds * Rate));
+
+    /// <summary>Samples of a loop cut by <see cref="Loop"/> to <paramref name="loopSeconds"/>.</summary>
+    public static int LoopFrames(float loopSeconds) => (int)MathF.Round(loopSeconds * Rate);
+
     public float[] Loop(float loopSeconds, float crossfadeSeconds)
     {
-        int n = (int)MathF.Round(loopSeconds * Rate);
+        int n = LoopFrames(loopSeconds);
         int x = Math.Min((int)(crossfadeSeconds * Rate), Buffer.Length - n);
         var loop = new float[n];
         Array.Copy(Buffer, loop, n);

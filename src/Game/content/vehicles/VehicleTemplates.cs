@@ -33,7 +33,7 @@ public static class VehicleTemplates
         var d = CarDesigns.Get(id) ?? throw new ArgumentException($"No design for {id}.", nameof(id));
         var t = CarTuning.For(d);
         root.Name = id.ToString();
-        PlaceholderCarVisual.Build(d, root);
+        CarModelFactory.BuildVisual(id, root, CarModelKind.Drivable);
 
         // the body's box, its floor a little above the sills so the wheels carry the car over bumps and through loops
         float bottom = d.RideHeight + 0.15f, top = d.Height;
@@ -50,6 +50,7 @@ public static class VehicleTemplates
         var wheelRoot = new GameObject("WheelColliders");
         wheelRoot.Transform.SetParent(root.Transform, false);
         var slots = root.Transform.Find(CarModelNames.Wheels)!;
+        var callipers = root.Transform.Find(CarModelNames.Callipers)!;
         var settings = new WheelSettings[4];
         var colliders = new WheelCollider[4];
         for (int i = 0; i < 4; i++)
@@ -70,6 +71,7 @@ public static class VehicleTemplates
             {
                 wheelCollider = wc,
                 wheelTransform = slots.Find(CarModelNames.WheelSlots[i]),
+                caliperTransform = i < CarModelNames.CalliperSlots.Length ? callipers.Find(CarModelNames.CalliperSlots[i]) : null,
                 steered = front,
                 front = front,
                 driven = front ? t.FrontDrive : t.RearDrive,

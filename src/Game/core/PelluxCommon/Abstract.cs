@@ -27,25 +27,37 @@ namespace Pellux.PelluxCommon.EventArguments
 namespace Pellux.PelluxCommon.Abstract
 {
     using Pellux.PelluxCommon.API;
+    using Pellux.PelluxCommon.EventArguments;
 
     /// <summary>
     /// A component with child helpers and frame events: each frame it raises <see cref="OnUpdateEvent"/> and
-    /// passes update to its children, each physics step it raises <see cref="OnFixedUpdateEvent"/>, and enable,
-    /// disable, destruction and reset reach the children too. Its camera, transform and renderer are looked up
-    /// on its object the first time they are read (again once the cached one is destroyed).
+    /// passes update to its children, each physics step it raises <see cref="OnFixedUpdateEvent"/>, a collision
+    /// of its body raises <see cref="OnCollisionEnterEvent"/>, and enable, disable, destruction and reset reach the
+    /// children too. Its camera, collider, transform, rigid body and renderer are looked up on its object the first
+    /// time they are read (again once the cached one is destroyed).
     /// </summary>
-    public abstract class PelluxBehaviour : Behaviour, IRecyclable
+    public abstract class PelluxBehaviour : Behaviour, IRecyclable, ICollisionListener, ITriggerListener
     {
         public event EventHandler? OnUpdateEvent;
         public event EventHandler? OnFixedUpdateEvent;
+        public event EventHandler<EventArg<Collision>>? OnCollisionEnterEvent;
 
         protected List<PelluxBehaviourChild>? m_Children;
         private Camera? m_Camera;
+        private Collider? m_Collider;
+        private Rigidbody? m_Rigidbody;
         private Renderer? m_Renderer;
 
         public Camera? cachedCamera => Cached(ref m_Camera);
+        public Collider? cachedCollider => Cached(ref m_Collider);
         public Transform cachedTransform => Transform;
+        public Rigidbody? cachedRigidbody => Cached(ref m_Rigidbody);
         public Renderer? cachedRenderer => Cached(ref m_Renderer);
+
+        public virtual void OnCollisionEnter(Collision collision) => OnCollisionEnterEvent?.Invoke(this, new EventArg<Collision>(collision));
+        public virtual void OnTriggerStay(Collider other) { }
+        public virtual void OnTriggerEnter(Collider other) { }
+        public virtual void OnTriggerExit(Collider other) { }
 
         private T? Cached<T>(ref T? field) where T : Component
         {

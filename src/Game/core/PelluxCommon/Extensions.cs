@@ -161,6 +161,12 @@ namespace Pellux.PelluxCommon.Extensions
         public static Quaternion Normalized(this Quaternion q) { float l = q.Length(); return new Quaternion(q.X / l, q.Y / l, q.Z / l, q.W / l); }
     }
 
+    public static class RigidbodyExtensions
+    {
+        /// <summary>Moves the body (a physics move) to <paramref name="localPosition"/> taken in its own transform's space.</summary>
+        public static void MoveLocalPosition(this Rigidbody body, Vector3 localPosition) => body.MovePosition(body.Transform.TransformPoint(localPosition));
+    }
+
     /// <summary>Raised when a texture's pixels cannot be read.</summary>
     public sealed class TextureUnreadableException(string message) : Exception(message);
 

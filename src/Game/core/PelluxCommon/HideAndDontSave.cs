@@ -85,3 +85,16 @@ namespace Pellux.PelluxCommon.Utils.HideAndDontSave
         }
     }
 }
+
+namespace Pellux.PelluxCommon.Utils.HideAndDontSave
+{
+    /// <summary>A child object carrying a rigid body of its own.</summary>
+    public class RigidBodyWrapper : AbstractHideAndDontSaveWrapper
+    {
+        private Rigidbody? m_RigidBody;
+
+        public Rigidbody? rigidBody => m_RigidBody;
+
+        protected override void ConfigureChild(GameObject child) => m_RigidBody = child.AddComponent<Rigidbody>();
+    }
+}

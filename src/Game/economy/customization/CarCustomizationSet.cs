@@ -81,18 +81,12 @@ public static partial class Customizator
     /// <summary>Writes a body paint into the car-paint material's named properties.</summary>
     public static void WriteBodyPaint(Material material, CarMaterialPreset preset)
     {
-        material.SetFloat(OcclusionIntensity, preset.occlusionIntensity);
         material.SetColor(ColorA, preset.colorA);
         material.SetFloat(AutoColorB, preset.generateColorB ? 1f : 0f);
         material.SetColor(ColorB, preset.generateColorB ? GetComplementaryColor(preset.colorA) : preset.colorB);
         material.SetFloat(ColorLerp, preset.colorLerp);
-        material.SetFloat(AmbientInt, preset.ambientIntensity);
-        material.SetFloat(SpecShininess, preset.shininess);
-        material.SetFloat(SpecSmoothnes, preset.specIntensity);
-        material.SetFloat(FresnelS, preset.fresnelSurface);
-        material.SetFloat(FresnelI, preset.fresnelIntensity);
-        material.SetFloat(MetallicAmount, preset.metallicAmount);
-        material.SetFloat(MetallicIntensity, preset.metallicIntensity);
+        WriteShading(material, preset.occlusionIntensity, preset.ambientIntensity, preset.shininess, preset.specIntensity,
+            preset.fresnelSurface, preset.fresnelIntensity, preset.metallicAmount, preset.metallicIntensity);
     }
 
     /// <summary>Writes a wheel paint into the wheel material's named properties (wheels and callipers share it).</summary>
@@ -101,14 +95,22 @@ public static partial class Customizator
         material.SetColor(WheelTintR, preset.tintR);
         material.SetColor(WheelTintG, preset.tintG);
         material.SetColor(WheelTintB, preset.tintB);
-        material.SetFloat(OcclusionIntensity, preset.occlusionIntensity);
-        material.SetFloat(AmbientInt, preset.ambientIntensity);
-        material.SetFloat(SpecShininess, preset.shininess);
-        material.SetFloat(SpecSmoothnes, preset.specIntensity);
-        material.SetFloat(FresnelS, preset.fresnelSurface);
-        material.SetFloat(FresnelI, preset.fresnelIntensity);
-        material.SetFloat(MetallicAmount, preset.metallicAmount);
-        material.SetFloat(MetallicIntensity, preset.metallicIntensity);
+        WriteShading(material, preset.occlusionIntensity, preset.ambientIntensity, preset.shininess, preset.specIntensity,
+            preset.fresnelSurface, preset.fresnelIntensity, preset.metallicAmount, preset.metallicIntensity);
+    }
+
+    /// <summary>The shading values body and wheel paints share.</summary>
+    private static void WriteShading(Material material, float occlusion, float ambient, float shininess, float specular,
+        float fresnelSurface, float fresnelIntensity, float metallicAmount, float metallicIntensity)
+    {
+        material.SetFloat(OcclusionIntensity, occlusion);
+        material.SetFloat(AmbientInt, ambient);
+        material.SetFloat(SpecShininess, shininess);
+        material.SetFloat(SpecSmoothnes, specular);
+        material.SetFloat(FresnelS, fresnelSurface);
+        material.SetFloat(FresnelI, fresnelIntensity);
+        material.SetFloat(MetallicAmount, metallicAmount);
+        material.SetFloat(MetallicIntensity, metallicIntensity);
     }
 
     /// <summary>
@@ -151,11 +153,12 @@ public static partial class Customizator
         return pose;
     }
 
+    /// <summary>A copy of the template under the slot at the given world pose; it keeps the template's own scale under the
+    /// slot, so a slot sized to its car sizes the new model too.</summary>
     private static GameObject PlaceCopy(ObjectTemplate template, Transform slot, (System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) pose)
     {
-        var copy = EngineObject.Instantiate(template);
+        var copy = EngineObject.Instantiate(template, slot);
         copy.Transform.SetPositionAndRotation(pose.position, pose.rotation);
-        copy.Transform.SetParent(slot, true);
         return copy;
     }
 }

@@ -24,54 +24,64 @@ public abstract class Item
     public override string ToString() => $"{GetType().Name}({PresetID}, {tier})";
 }
 
-/// <summary>A body paint option.</summary>
-public sealed class CarColor : Item
+/// <summary>How items find one kind of preset in the database: the list, the look-up by id, a preset's id and name.</summary>
+public sealed class PresetKind<TPreset>(Func<PresetDatabase, TPreset[]> all, Func<PresetDatabase, string?, TPreset?> byId,
+    Func<TPreset, string?> id, Func<TPreset, string?> name) where TPreset : class
+{
+    public TPreset[] All(PresetDatabase database) => all(database);
+    public TPreset? ById(PresetDatabase database, string? presetId) => byId(database, presetId);
+    public string? IdOf(TPreset preset) => id(preset);
+    public string? NameOf(TPreset preset) => name(preset);
+    public TPreset? ByName(PresetDatabase database, string presetName) => Array.Find(all(database), p => name(p) == presetName);
+}
+
+/// <summary>An item showing a preset of the database, stored by the preset's id and resolved from it.</summary>
+public abstract class PresetItem<TPreset> : Item where TPreset : class
 {
     public string presetID = "";
-    [JsonIgnore] public CarMaterialPreset? materialPreset;
+    [JsonIgnore] protected TPreset? preset;
 
-    public override string PresetID { get => materialPreset?.ID ?? presetID; set => presetID = value; }
-    public override string PresetName => materialPreset?.name ?? "";
+    protected abstract PresetKind<TPreset> Kind { get; }
 
+    /// <summary>The resolved preset's id when it has one, else the stored id; setting stores the id.</summary>
+    public override string PresetID { get => preset is { } p ? Kind.IdOf(p) ?? presetID : presetID; set => presetID = value; }
+    public override string PresetName => preset is { } p ? Kind.NameOf(p) ?? "" : "";
+
+    /// <summary>Resolves the stored id; an id the database does not know changes nothing.</summary>
     public override void UpdateContentsOnLoad(PresetDatabase? database)
     {
-        if (database?.GetBodyColorByID(presetID) is not { } preset) return;
-        materialPreset = preset;
-        presetID = preset.ID;
+        if (database is null || Kind.ById(database, presetID) is not { } found) return;
+        Resolve(found);
     }
 
+    /// <summary>Points the item at the first preset with that name (when it differs from the current one); an unknown name changes nothing.</summary>
     public override void UpdateItemReference(string presetName, PresetDatabase? database)
     {
-        if (database is null || string.IsNullOrEmpty(presetName) || presetName == materialPreset?.name) return;
-        if (Array.Find(database.colorsFile.bodyColors, p => p.name == presetName) is not { } preset) return;
-        materialPreset = preset;
-        presetID = preset.ID;
+        if (database is null || string.IsNullOrEmpty(presetName) || presetName == (preset is { } p ? Kind.NameOf(p) : null)) return;
+        if (Kind.ByName(database, presetName) is { } found) Resolve(found);
+    }
+
+    internal void Resolve(TPreset found)
+    {
+        preset = found;
+        presetID = Kind.IdOf(found) ?? "";
     }
 }
 
-/// <summary>A wheel paint option.</summary>
-public sealed class WheelColor : Item
+/// <summary>A body paint option.</summary>
+public sealed class CarColor : PresetItem<CarMaterialPreset>
 {
-    public string presetID = "";
-    [JsonIgnore] public WheelMaterialPreset? materialPreset;
+    internal static readonly PresetKind<CarMaterialPreset> Presets = new(d => d.colorsFile.bodyColors, (d, id) => d.GetBodyColorByID(id), p => p.ID, p => p.name);
+    protected override PresetKind<CarMaterialPreset> Kind => Presets;
+    [JsonIgnore] public CarMaterialPreset? materialPreset { get => preset; set => preset = value; }
+}
 
-    public override string PresetID { get => materialPreset?.ID ?? presetID; set => presetID = value; }
-    public override string PresetName => materialPreset?.name ?? "";
-
-    public override void UpdateContentsOnLoad(PresetDatabase? database)
-    {
-        if (database?.GetWheelColorByID(presetID) is not { } preset) return;
-        materialPreset = preset;
-        presetID = preset.ID;
-    }
-
-    public override void UpdateItemReference(string presetName, PresetDatabase? database)
-    {
-        if (database is null || string.IsNullOrEmpty(presetName) || presetName == materialPreset?.name) return;
-        if (Array.Find(database.colorsFile.wheelColors, p => p.name == presetName) is not { } preset) return;
-        materialPreset = preset;
-        presetID = preset.ID;
-    }
+/// <summary>A wheel paint option.</summary>
+public sealed class WheelColor : PresetItem<WheelMaterialPreset>
+{
+    internal static readonly PresetKind<WheelMaterialPreset> Presets = new(d => d.colorsFile.wheelColors, (d, id) => d.GetWheelColorByID(id), p => p.ID, p => p.name);
+    protected override PresetKind<WheelMaterialPreset> Kind => Presets;
+    [JsonIgnore] public WheelMaterialPreset? materialPreset { get => preset; set => preset = value; }
 }
 
 /// <summary>A wheel model option, named by its <see cref="WheelID"/>.</summary>
@@ -102,28 +112,11 @@ public sealed class Wheel : Item
 }
 
 /// <summary>A skin option (a livery with its own body paint, wheel and wheel paint).</summary>
-public sealed class Skin : Item
+public sealed class Skin : PresetItem<SkinPreset>
 {
-    public string presetID = "";
-    [JsonIgnore] public SkinPreset? skinPreset;
-
-    public override string PresetID { get => skinPreset?.ID ?? presetID; set => presetID = value; }
-    public override string PresetName => skinPreset?.name ?? "";
-
-    public override void UpdateContentsOnLoad(PresetDatabase? database)
-    {
-        if (database?.GetSkinByID(presetID) is not { } preset) return;
-        skinPreset = preset;
-        presetID = preset.ID;
-    }
-
-    public override void UpdateItemReference(string presetName, PresetDatabase? database)
-    {
-        if (database is null || string.IsNullOrEmpty(presetName) || presetName == skinPreset?.name) return;
-        if (Array.Find(database.colorsFile.skins, p => p.name == presetName) is not { } preset) return;
-        skinPreset = preset;
-        presetID = preset.ID;
-    }
+    internal static readonly PresetKind<SkinPreset> Presets = new(d => d.colorsFile.skins, (d, id) => d.GetSkinByID(id), p => p.ID, p => p.name);
+    protected override PresetKind<SkinPreset> Kind => Presets;
+    [JsonIgnore] public SkinPreset? skinPreset { get => preset; set => preset = value; }
 }
 
 /// <summary>The wheel models customization offers: the names of the wheel library, in its order.</summary>
@@ -302,30 +295,36 @@ public abstract class Module<T> : IModule where T : Item
     List<Item> IModule.GetSavedItems() => GetSavedItems().Cast<Item>().ToList();
 }
 
-public sealed class BodyModule : Module<CarColor>
+/// <summary>A module of items that show presets of the database (body paints, wheel paints, skins).</summary>
+public abstract class PresetModule<TItem, TPreset> : Module<TItem> where TItem : PresetItem<TPreset>, new() where TPreset : class
 {
-    public override string Name() => "FullBody";
-    public override List<string> AvailablePresets(PresetDatabase? database) => database?.GetBodyColorNames().ToList() ?? new List<string>();
+    protected abstract PresetKind<TPreset> Kind { get; }
 
-    public override CarColor? GetFirstAvailableItem(string presetName, PresetDatabase? database)
+    /// <summary>Each preset's name ("Unnamed_" and its index for one without).</summary>
+    public override List<string> AvailablePresets(PresetDatabase? database)
+        => database is null ? new List<string>() : PresetDatabase.Labels(Kind.All(database), Kind.NameOf, "Unnamed_").ToList();
+
+    /// <summary>A new item (tier 0) for the first preset named <paramref name="presetName"/>; null when none or without a database.</summary>
+    public override TItem? GetFirstAvailableItem(string presetName, PresetDatabase? database)
     {
         Init(database);
-        if (database is null || Array.Find(database.colorsFile.bodyColors, p => p.name == presetName) is not { } preset) return null;
-        return new CarColor { materialPreset = preset, presetID = preset.ID };
+        if (database is null || Kind.ByName(database, presetName) is not { } preset) return null;
+        var item = new TItem();
+        item.Resolve(preset);
+        return item;
     }
 }
 
-public sealed class WheelColorModule : Module<WheelColor>
+public sealed class BodyModule : PresetModule<CarColor, CarMaterialPreset>
+{
+    public override string Name() => "FullBody";
+    protected override PresetKind<CarMaterialPreset> Kind => CarColor.Presets;
+}
+
+public sealed class WheelColorModule : PresetModule<WheelColor, WheelMaterialPreset>
 {
     public override string Name() => "WheelColor";
-    public override List<string> AvailablePresets(PresetDatabase? database) => database?.GetWheelColorNames().ToList() ?? new List<string>();
-
-    public override WheelColor? GetFirstAvailableItem(string presetName, PresetDatabase? database)
-    {
-        Init(database);
-        if (database is null || Array.Find(database.colorsFile.wheelColors, p => p.name == presetName) is not { } preset) return null;
-        return new WheelColor { materialPreset = preset, presetID = preset.ID };
-    }
+    protected override PresetKind<WheelMaterialPreset> Kind => WheelColor.Presets;
 }
 
 public sealed class WheelModule : Module<Wheel>
@@ -340,15 +339,8 @@ public sealed class WheelModule : Module<Wheel>
     }
 }
 
-public sealed class SkinModule : Module<Skin>
+public sealed class SkinModule : PresetModule<Skin, SkinPreset>
 {
     public override string Name() => "Skin";
-    public override List<string> AvailablePresets(PresetDatabase? database) => database?.GetSkinNames().ToList() ?? new List<string>();
-
-    public override Skin? GetFirstAvailableItem(string presetName, PresetDatabase? database)
-    {
-        Init(database);
-        if (database is null || Array.Find(database.colorsFile.skins, p => p.name == presetName) is not { } preset) return null;
-        return new Skin { skinPreset = preset, presetID = preset.ID };
-    }
+    protected override PresetKind<SkinPreset> Kind => Skin.Presets;
 }

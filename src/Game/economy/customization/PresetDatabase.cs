@@ -96,11 +96,11 @@ public class SkinPreset
     [JsonIgnore]
     public PixelImage? thumbnail
     {
-        get => cachedThumbnail ??= ThumbnailFiles.ReadHalfSize(skinsPath, $"{CustomizationLog.Tag}the thumbnail of skin {ID}");
+        get => cachedThumbnail ??= ThumbnailFiles.ReadHalfSize(skinsPath, CustomizationLog.Tag, $"the thumbnail of skin {ID}");
         set
         {
             cachedThumbnail = value;
-            if (value != null) ThumbnailFiles.Write(value, skinsPath, $"{CustomizationLog.Tag}the thumbnail of skin {ID}");
+            if (value != null) ThumbnailFiles.Write(value, skinsPath, CustomizationLog.Tag, $"the thumbnail of skin {ID}");
         }
     }
 
@@ -182,7 +182,7 @@ public sealed class PresetDatabase
         return null;
     }
 
-    private static string[] Labels<T>(T[] presets, Func<T, string?> label, string prefix)
+    internal static string[] Labels<T>(T[] presets, Func<T, string?> label, string prefix)
     {
         var result = new string[presets.Length];
         for (int i = 0; i < presets.Length; i++)
@@ -241,63 +241,5 @@ public sealed class PresetDatabase
 
         public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
             => JsonSerializer.Serialize(writer, new[] { value.r, value.g, value.b, value.a });
-    }
-}
-
-/// <summary>Thumbnail pictures kept as PNG files: read back at half size, written whole.</summary>
-internal static class ThumbnailFiles
-{
-    /// <summary>
-    /// The picture at <paramref name="path"/> at half its size; null when the file is missing, empty or not a
-    /// readable picture. <paramref name="what"/> names the picture in the log (with its tag).
-    /// </summary>
-    public static PixelImage? ReadHalfSize(string path, string what)
-    {
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{what} could not be read: {e.Message}");
-            return null;
-        }
-        if (bytes.Length == 0) return null;
-        var decoded = ImageCodecs.TryDecodePNG(bytes, out var error);
-        if (decoded is null)
-        {
-            Log.Warning($"{what} is not a readable picture ({error}).");
-            return null;
-        }
-        var half = new PixelImage(Math.Max(1, decoded.Width / 2), Math.Max(1, decoded.Height / 2));
-        decoded.BlitTo(half);
-        return half;
-    }
-
-    /// <summary>Writes the picture as a PNG file (its folder made first); a file that cannot be written is removed.</summary>
-    public static void Write(PixelImage picture, string path, string what)
-    {
-        var copy = picture.ReadPixels(0, 0, picture.Width, picture.Height);
-        byte[] png = ImageCodecs.EncodeToPNG(copy);
-        string temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            SafeFile.WriteReplace(path, temp, png);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{what} could not be written: {e.Message}");
-            TryDelete(temp);
-            TryDelete(path);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{path} could not be removed: {e.Message}"); }
     }
 }
