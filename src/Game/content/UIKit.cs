@@ -10,13 +10,14 @@ namespace Zorq.Game;
 /// </summary>
 public static class UIKit
 {
-    public static readonly Color Panel = new(0.08f, 0.10f, 0.14f, 0.85f);
-    public static readonly Color PanelLight = new(0.16f, 0.19f, 0.25f, 0.95f);
-    public static readonly Color Accent = new(1.0f, 0.62f, 0.10f);
-    public static readonly Color Positive = new(0.30f, 0.80f, 0.40f);
-    public static readonly Color Warning = new(0.95f, 0.30f, 0.25f);
-    public static readonly Color TextColor = new(0.95f, 0.96f, 0.98f);
-    public static readonly Color TextDim = new(0.62f, 0.67f, 0.74f);
+    // the palette of the game's panels (UIStyle), under the names the widgets use
+    public static readonly Color Panel = UIStyle.Panel;
+    public static readonly Color PanelLight = UIStyle.DarkButton;
+    public static readonly Color Accent = UIStyle.Accent;
+    public static readonly Color Positive = UIStyle.Positive;
+    public static readonly Color Warning = UIStyle.Warning;
+    public static readonly Color TextColor = UIStyle.Text;
+    public static readonly Color TextDim = UIStyle.TextMuted;
     public const int Radius = 14;
 
     /// <summary>The tints of a button: a little lighter under the pointer, darker when pressed, 40% when disabled.</summary>
