@@ -10,6 +10,8 @@ public enum CameraClearFlags
     Depth,
     /// <summary>Clear nothing.</summary>
     Nothing,
+    /// <summary>Fill the screen with the sky (a gradient from <see cref="RenderSettings.skyZenithColor"/> overhead to the fog colour at the horizon) and clear depth.</summary>
+    Sky,
 }
 
 /// <summary>

@@ -15,6 +15,8 @@ public sealed class RenderSettingsState
     public float FogDensity { get; set; } = 0.01f;
     /// <summary>Light that reaches every surface regardless of its facing.</summary>
     public Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f);
+    /// <summary>The sky straight overhead, for cameras that clear to the sky; at the horizon the sky is the fog colour.</summary>
+    public Color SkyZenithColor { get; set; } = new(0.36f, 0.60f, 0.90f);
 }
 
 /// <summary>
@@ -350,6 +352,7 @@ public static class RenderSettings
     public static float fogEndDistance { get => S.FogEndDistance; set => S.FogEndDistance = value; }
     public static float fogDensity { get => S.FogDensity; set => S.FogDensity = value; }
     public static Color ambientLight { get => S.AmbientLight; set => S.AmbientLight = value; }
+    public static Color skyZenithColor { get => S.SkyZenithColor; set => S.SkyZenithColor = value; }
 }
 
 /// <summary>Screenshots of the rendered frame, written as PNG files at the end of the frame.</summary>

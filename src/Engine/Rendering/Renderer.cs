@@ -16,6 +16,9 @@ public abstract partial class Renderer : Behaviour
     /// <summary>True while some enabled camera had it in view at the last visibility pass.</summary>
     public bool IsVisible { get; internal set; }
 
+    /// <summary>Which of its scene's lightmaps this renderer uses (0..255), or -1 for none.</summary>
+    [field: SerializeField] public int LightmapIndex { get; set; } = -1;
+
     /// <summary>
     /// Beyond this distance from a camera (to the nearest point of its bounds) it is neither drawn by that camera nor
     /// seen by it. 0 (the default) draws it as far as the camera's far plane.

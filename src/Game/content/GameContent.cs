@@ -37,6 +37,7 @@ internal static partial class ContentRegistry
         CloudScenes.RegisterScenes();
         Cars.CarLineupScenes.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
+        World.WorldScenes.RegisterScenes();
         UIGallery.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
@@ -49,6 +50,7 @@ internal static partial class ContentRegistry
         Cars.CarLibraryContent.RegisterTemplates();
         UIContent.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
+        World.WorldScenes.RegisterTemplates();
     }
 
     internal static void RegisterAssets()

@@ -75,8 +75,32 @@ public sealed class ZORQ_SteerControl_Accelerometer : ZORQ_SteerControl
 
     protected override void Update()
     {
-        steerValue = Steer(Input.acceleration.X, accelerometerFactor);
+        steerValue = Steer(DesktopTilt.AccelerationX(Time.deltaTime), accelerometerFactor);
         uihud?.Steer_Update(steerValue);
+    }
+}
+
+/// <summary>
+/// The tilt on a machine without an accelerometer (it reports the resting (0, 0, -1)): the left and right keys
+/// lean the "device" up to 0.6 g either way, and it rights itself when they are let go.
+/// </summary>
+public static class DesktopTilt
+{
+    private static float _x;
+    private static int _frame = -1;
+
+    static DesktopTilt() => EngineContext.RegisterStaticReset(() => { _x = 0f; _frame = -1; });
+
+    public static float AccelerationX(float dt)
+    {
+        var a = Input.acceleration;
+        if (a.X != 0f || a.Y != 0f) return a.X;
+        if (Time.frameCount != _frame)
+        {
+            _frame = Time.frameCount;
+            _x = MathUtil.MoveTowards(_x, Input.GetAxis("Horizontal") * 0.6f, 2f * dt);
+        }
+        return _x;
     }
 }
 
