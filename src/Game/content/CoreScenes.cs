@@ -62,6 +62,7 @@ internal static class CoreScenes
         MainCamera(MenuSky, new Vector3(-5f, 3.2f, -9f), new Vector3(0f, 0.8f, 0f), 50f);
         Sun(new Vector3(48f, -30f, 0f), new Color(1f, 0.96f, 0.88f));
         var canvas = Canvas("MenuCanvas", 10);
+        UIContent.AddNavigator(canvas);
         var bar = Rect("TopBar", canvas.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 96));
         bar.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.10f, 0.7f);
         Label("Title", bar.Transform, "Zorq Drive", 48f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70), FontStyle.Bold);

@@ -38,6 +38,7 @@ internal static partial class ContentRegistry
         Cars.CarLineupScenes.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
         World.WorldScenes.RegisterScenes();
+        UIGallery.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -58,5 +59,6 @@ internal static partial class ContentRegistry
         Cars.CarLibraryContent.RegisterAssets();
         PerformanceContent.RegisterAssets();
         CustomizationContent.RegisterAssets();
+        UISprites.Register();
     }
 }

@@ -38,7 +38,10 @@ internal static class UIContent
 
     // ---- building blocks -----------------------------------------------------------------------------------
 
-    /// <summary>A full-screen panel root with its own canvas (switched by the navigator) under <paramref name="root"/>.</summary>
+    /// <summary>
+    /// A full-screen panel root under <paramref name="root"/> with its own canvas and raycaster, both switched by the
+    /// navigator with the panel.
+    /// </summary>
     public static RectTransform PanelRoot(GameObject root, string name)
     {
         root.Name = name;
@@ -46,7 +49,22 @@ internal static class UIContent
         var rt = (RectTransform)root.AddComponent(typeof(RectTransform));
         rt.StretchToParent();
         root.AddComponent<Canvas>();
+        root.AddComponent<GraphicRaycaster>();
         return rt;
+    }
+
+    /// <summary>
+    /// The scene's navigator on <paramref name="canvas"/>: the safe area its panels go under, then the navigator.
+    /// Returns the safe area.
+    /// </summary>
+    public static Transform AddNavigator(Canvas canvas)
+    {
+        var safe = Fill("SafeArea", canvas.Transform);
+        safe.AddComponent<IphoneSafeArea>();
+        var nav = new GameObject("UINavigationManager");
+        nav.Transform.SetParent(canvas.Transform, false);
+        nav.AddComponent<UINavigationManager>();
+        return safe.Transform;
     }
 
     /// <summary>

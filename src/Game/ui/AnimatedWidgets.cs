@@ -194,3 +194,73 @@ public class UINumberIncrementEffect : Behaviour
         if (lblNumber != null) lblNumber.Text = number.ToString(System.Globalization.CultureInfo.InvariantCulture) + appendLabel;
     }
 }
+
+/// <summary>Plays a particle burst and can pull its particles towards a target (coins flying to the counter).</summary>
+public class UIParticleSystemFX : Behaviour
+{
+    public ParticleSystem? mainPs;
+    public RectTransform? particlesTarget;
+    public bool limitVelocityModuleEnabled;
+    public float gravityVelocityModifier = 3f;
+    private readonly Particle[] particles = new Particle[1000];
+
+    protected override void Awake()
+    {
+        if (mainPs != null) limitVelocityModuleEnabled = mainPs.limitVelocityOverLifetime.enabled;
+    }
+
+    public void Play()
+    {
+        if (mainPs is null) return;
+        mainPs.limitVelocityOverLifetime.enabled = limitVelocityModuleEnabled;
+        mainPs.Play(true);
+    }
+
+    /// <summary>Points every live particle (at most 1000) at the target, once.</summary>
+    public void ApplyGravity()
+    {
+        if (mainPs is null || particlesTarget is null) return;
+        mainPs.limitVelocityOverLifetime.enabled = false;
+        int n = mainPs.GetParticles(particles);
+        var target = particlesTarget.Position;
+        for (int i = 0; i < n; i++)
+        {
+            var p = particles[i].position;
+            particles[i].velocity = new Vector3((target.X - p.X) * gravityVelocityModifier, (target.Y - p.Y) * gravityVelocityModifier, 0f);
+        }
+        mainPs.SetParticles(particles, n);
+    }
+
+    public void Stop()
+    {
+        if (mainPs is { isPlaying: true }) mainPs.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+    }
+}
+
+/// <summary>Draws the particles of the particle system on its object as small squares in the UI.</summary>
+public class UIParticleRenderer : Graphic
+{
+    private readonly Particle[] scratch = new Particle[1000];
+    private ParticleSystem? system;
+
+    public UIParticleRenderer() => RaycastTarget = false;
+
+    protected override void Populate(UIMeshBuilder b, Rect rect)
+    {
+        system ??= GetComponent<ParticleSystem>();
+        if (system is null || system.particleCount == 0) return;
+        b.SetTexture(b.Atlas.White.Texture);
+        var uv = b.Atlas.WhiteUV;
+        int n = system.GetParticles(scratch);
+        var tint = DrawColor;
+        for (int i = 0; i < n; i++)
+        {
+            var p = scratch[i];
+            var local = Transform.InverseTransformPoint(p.position);
+            float half = p.size * 0.5f;
+            float life = p.startLifetime > 0f ? MathUtil.Clamp01(p.remainingLifetime / p.startLifetime * 3f) : 1f;
+            var c = new Color(p.color.r * tint.r, p.color.g * tint.g, p.color.b * tint.b, p.color.a * tint.a * life);
+            b.AddRect(new Vector2(local.X - half, local.Y - half), new Vector2(local.X + half, local.Y + half), uv, uv, c);
+        }
+    }
+}

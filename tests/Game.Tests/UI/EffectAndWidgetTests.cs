@@ -215,4 +215,44 @@ public class EffectAndWidgetTests
         Assert.Equal(1f, alphas.Max(), 4);
         Assert.NotEqual(0f, go.Transform.LocalEulerAngles.Z);
     }
+
+    [Fact]
+    public void The_particle_effect_plays_pulls_every_particle_to_its_target_once_and_clears_on_stop()
+    {
+        using var rig = new UIRig();
+        var go = new GameObject("Coins", typeof(RectTransform));
+        go.Transform.Position = new Vector3(100, 100, 0);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.burstCount = 1200;
+        ps.startLifetime = 5f;
+        ps.limitVelocityOverLifetime.enabled = true;
+        ps.limitVelocityOverLifetime.limit = 10f;
+        var target = NewRect("Counter");
+        target.Position = new Vector3(600, 650, 0);
+        UIParticleSystemFX fx;
+        using (EngineContext.Current.SuspendActivation())
+        {
+            fx = go.AddComponent<UIParticleSystemFX>();
+            fx.mainPs = ps;
+            fx.particlesTarget = target;
+        }
+        rig.Host.Step();
+        ps.limitVelocityOverLifetime.enabled = false;
+        fx.Play();
+        Assert.True(ps.limitVelocityOverLifetime.enabled); // the remembered state comes back
+        Assert.Equal(1000, ps.particleCount); // the buffer holds 1000
+        rig.Host.Step(3);
+        fx.ApplyGravity();
+        Assert.False(ps.limitVelocityOverLifetime.enabled);
+        var all = new Particle[1000];
+        ps.GetParticles(all);
+        Assert.All(all, p =>
+        {
+            Assert.Equal((600 - p.position.X) * 3f, p.velocity.X, 2);
+            Assert.Equal((650 - p.position.Y) * 3f, p.velocity.Y, 2);
+        });
+        fx.Stop();
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.isPlaying);
+    }
 }

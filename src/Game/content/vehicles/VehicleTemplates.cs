@@ -127,20 +127,12 @@ public static class VehicleTemplates
 
         var status = root.AddComponent<CarStatus_ActionPhase>();
         status.carID = id;
+        visual.BindTo(status);
         status.carInput = input;
         status.wheelCollidersToWatch = colliders;
         status.cameraTarget = target;
         status.ExteriorMesh = visual.Exterior;
         status.InteriorMesh = visual.Interior;
-        status.colorMesh = visual.Body[0];
-        status.references = new CarReferences
-        {
-            body = visual.Body, extraBodies = visual.ExtraBodies, interior = visual.InteriorRenderers, details = visual.Details,
-            glass = visual.Glass, licensePlate = visual.LicensePlate, shadow = visual.Shadow, wheels = visual.Wheels, callipers = visual.Callipers,
-        };
-        status.minatureCameraPosition = visual.Anchor(CarModelNames.MiniatureCamera);
-        status.skinThumbnailCameraPos = visual.Anchor(CarModelNames.SkinThumbnailCamera);
-        status.customSkinThumbCamPos = visual.Anchor(CarModelNames.CustomSkinThumbnailCamera);
         var cameras = new List<CamerasConfiguration> { new() { cameraView = GameplayCameraView.ThirdPersonCamera } };
         if (visual.Anchor(CarModelNames.CameraHood) is { } hood) cameras.Add(Cam(hood, GameplayCameraView.HoodCamera, false));
         if (visual.Interior != null && visual.Anchor(CarModelNames.CameraInterior) is { } seat) cameras.Add(Cam(seat, GameplayCameraView.InteriorCamera, true));
