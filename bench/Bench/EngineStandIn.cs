@@ -99,7 +99,7 @@ internal static class EngineStandIn
         for (int i = 0; i < StandIn.Labels; i++)
         {
             var (x, y) = Floor.LabelSpot(i, 1280, 720);
-            var label = ContentKit.Label("Label" + i, hud.Transform, content.LabelTexts[i], 24f, Vector2.Zero, new Vector2(x, y), new Vector2(200, 32));
+            var label = ContentKit.Label("Label" + i, hud.Transform, content.LabelTexts[i], Floor.LabelSize, Vector2.Zero, new Vector2(x, y), new Vector2(160, 26));
             label.Color = Color.white;
         }
         Hud = hud;

@@ -15,6 +15,8 @@ namespace Zorq.Bench;
 /// </summary>
 internal sealed unsafe class Floor : IDisposable
 {
+    public const float LabelSize = 20f;
+
     private readonly StandIn _content;
     private readonly Shader _shader;
     private Material _material;
@@ -101,15 +103,18 @@ internal sealed unsafe class Floor : IDisposable
         {
             var (x, y) = LabelSpot(i, width, height);
             var text = _content.LabelTexts[i];
-            float w = RL.MeasureTextEx(_font, text, 24, 0).X;
-            RL.DrawTextEx(_font, text, new Vector2(MathF.Round(x - w / 2), MathF.Round(height - y - 12)), 24, 0, Raylib_cs.Color.White);
+            float w = RL.MeasureTextEx(_font, text, LabelSize, 0).X;
+            RL.DrawTextEx(_font, text, new Vector2(MathF.Round(x - w / 2), MathF.Round(height - y - LabelSize / 2)), LabelSize, 0, Raylib_cs.Color.White);
         }
         RL.EndDrawing();
     }
 
-    /// <summary>Label <paramref name="i"/>'s centre in pixels from the bottom left: two rows of 20 along the top and bottom.</summary>
+    /// <summary>Label <paramref name="i"/>'s centre in pixels from the bottom left: eight columns, two rows at the top and three at the bottom.</summary>
     public static (float x, float y) LabelSpot(int i, int width, int height)
-        => ((i % 20 + 0.5f) * width / 20f, i < 20 ? height - 30f : 30f);
+    {
+        int column = i % 8, row = i / 8;
+        return ((column + 0.5f) * width / 8f, row < 2 ? height - 24f - row * 28f : 24f + (row - 2) * 28f);
+    }
 
     private void Draw(EngineMesh mesh, EngineColor color, in Matrix4x4 world)
     {
