@@ -9,7 +9,8 @@ namespace Zorq.Bench;
 /// process). With --window (needs a display, e.g. under xvfb-run): in one window, a plain raylib-cs program (the
 /// floor) and the engine drawing the same driving stand-in, with all of it in view and with half of it out of
 /// view; the bytes allocated per frame in the steady menu and the stand-in; and the time from process start to
-/// the interactive menu against a bare raylib window's first frame (--start: that alone).
+/// the interactive menu against a bare raylib window's first frame (--start: that alone). With --ui (and --window):
+/// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>.
 /// </summary>
 public static class Program
 {
@@ -21,6 +22,8 @@ public static class Program
         if (args.Length >= 2 && args[0] == Children.KernelChild) return KernelBench.RunChild(int.Parse(args[1]));
         if (args.Length >= 2 && args[0] == Children.StartupChild) return StartupBench.RunGameChild(args[1]);
         if (args.Length >= 1 && args[0] == Children.BareChild) return StartupBench.RunBareChild();
+        if (args.Contains("--ui")) return UIBench.Run(args.Contains("--window"));
+        if (args.Contains("--tweens")) { TweenBench.Run(); return 0; }
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
         if (args.Contains("--window") || args.Contains("--start"))
@@ -39,6 +42,8 @@ public static class Program
         Console.WriteLine($"machine: load average {Load()} at the end");
         return 0;
     }
+
+    internal static void Print(string what, double[] samples) => Console.WriteLine($"{what}: {Stats.Of(samples)}");
 
     /// <summary>The 1, 5 and 15 minute load averages, as uptime shows them.</summary>
     public static string Load()

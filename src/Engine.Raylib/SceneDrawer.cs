@@ -48,6 +48,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly GlEntryPoints _gl;
     private readonly uint _white;
     private readonly DrawList _list = new();
+    private readonly SkyPass _sky = new();
     private readonly List<(float distance, SpriteRenderer sprite)> _sprites = new();
     private Matrix4x4[] _models = new Matrix4x4[64];
     private bool _warnedDepthClear;
@@ -85,7 +86,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Draw calls made for meshes and sprites since the window opened (instanced and merged draws count once).</summary>
     public long DrawCalls { get; private set; }
 
-    public void DrawCamera(Camera cam, RenderState rs)
+    /// <summary>
+    /// Draws what the camera sees; <paramref name="drawInCamera"/> then draws more with the camera's view still
+    /// current (world-space UI), before the view is put back.
+    /// </summary>
+    public void DrawCamera(Camera cam, RenderState rs, Action<Camera>? drawInCamera = null)
     {
         Rlgl.DrawRenderBatchActive();
         switch (cam.ClearFlags)
@@ -97,6 +102,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 break;
             case CameraClearFlags.Depth:
                 ClearDepth();
+                break;
+            case CameraClearFlags.Sky:
+                Rlgl.ClearScreenBuffers();
+                _sky.Draw(cam, rs.Settings);
                 break;
         }
 
@@ -154,6 +163,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        drawInCamera?.Invoke(cam);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -262,6 +272,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        _sky.Dispose();
         Gpu.Dispose();
         RL.UnloadShader(_plain.Shader);
         if (_instanced != null) RL.UnloadShader(_instanced.Shader);

@@ -30,7 +30,12 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         try
         {
-            Raylib_cs.Raylib.InitAudioDevice();
+            // The console keeps the game's own line: the sound library's errors and raylib's report of the failed
+            // output are not shown (raylib goes back to warnings, the level the window runs at).
+            AlsaErrorSilencer.Install();
+            Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib_cs.Raylib.InitAudioDevice(); }
+            finally { Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib_cs.Raylib.IsAudioDeviceReady())
             {
                 WarnOnce("no sound output device could be opened");

@@ -18,6 +18,8 @@ public sealed class ApplicationState
     public bool IsDevelopmentBuild { get; }
     /// <summary>Two-letter ISO code of the system language ("en", "es", ...).</summary>
     public string SystemLanguageCode { get; }
+    /// <summary>Facts about the machine (memory, processor clock).</summary>
+    public DeviceInfo Device { get; } = new();
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;
     public bool IsFocused { get; internal set; } = true;
@@ -76,4 +78,8 @@ public static class Application
     public static bool isFocused => S.IsFocused;
     public static bool isPaused => S.IsPaused;
     public static void Quit() => S.RequestQuit();
+    /// <summary>The game never runs inside an editor.</summary>
+    public static bool isEditor => false;
+    /// <summary>The platform's low-memory warning.</summary>
+    public static event Action? lowMemory { add => S.LowMemory += value; remove => S.LowMemory -= value; }
 }

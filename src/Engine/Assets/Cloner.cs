@@ -21,6 +21,8 @@ internal static class Cloner
         {
             root = CloneTree(original, parent, map, pairs);
             foreach (var (src, dst) in pairs) CopyFields(src, dst, map);
+            // UI rectangles were copied field by field: place them in their new parents (parents first)
+            foreach (var (_, dst) in pairs) if (dst is RectTransform rt) rt.AfterCopy();
         }
         return root;
     }

@@ -35,6 +35,7 @@ public sealed class EngineContext
         Prefs = new PrefsStore(Path.Combine(Options.PersistentDataPath, "prefs.json"));
         App = new ApplicationState(Options);
         Rendering = new RenderState();
+        UI = new UISystem(this);
     }
 
     public EngineOptions Options { get; }
@@ -48,6 +49,8 @@ public sealed class EngineContext
     public ApplicationState App { get; }
     /// <summary>Cameras, lights, renderers, canvases and scene-wide render settings.</summary>
     public RenderState Rendering { get; }
+    /// <summary>Canvases in drawing order, pointer raycasts, layout rebuilds and the UI atlas.</summary>
+    public UISystem UI { get; }
 
     /// <summary>Makes this context current and runs every registered static-reset hook.</summary>
     public void MakeCurrent()

@@ -197,6 +197,7 @@ public class Transform : Component
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
         Version++;
+        OnParentChanged(worldPositionStays);
         bool nowActive = go.ActiveInHierarchy;
         if (wasActive != nowActive)
         {
@@ -204,6 +205,9 @@ public class Transform : Component
             if (nowActive) ctx.ActivateHierarchy(go); else ctx.DeactivateHierarchy(go);
         }
     }
+
+    /// <summary>Called once the transform hangs under its new parent (UI rectangles place themselves again).</summary>
+    internal virtual void OnParentChanged(bool worldPositionStays) { }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 

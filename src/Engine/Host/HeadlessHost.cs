@@ -18,6 +18,26 @@ public sealed class HeadlessHost : IDisposable
         Context = new EngineContext(options);
         Context.MakeCurrent();
         FrameDelta = frameDelta;
+        Pointer = new HeadlessInput();
+        Context.Loop.Backend = Pointer;
+    }
+
+    /// <summary>The scripted mouse and keys, read by the frame loop at the start of each frame.</summary>
+    public HeadlessInput Pointer { get; }
+
+    /// <summary>A tap: the pointer goes to <paramref name="at"/>, presses for a frame and lifts in the next.</summary>
+    public void Click(System.Numerics.Vector2 at)
+    {
+        Pointer.MoveTo(at); Pointer.Press(); Step();
+        Pointer.Release(); Step();
+    }
+
+    /// <summary>A press at <paramref name="from"/>, a move to <paramref name="to"/> in <paramref name="steps"/> frames, and a release there.</summary>
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int steps = 10)
+    {
+        Pointer.MoveTo(from); Pointer.Press(); Step();
+        for (int i = 1; i <= steps; i++) { Pointer.MoveTo(System.Numerics.Vector2.Lerp(from, to, i / (float)steps)); Step(); }
+        Pointer.Release(); Step();
     }
 
     public EngineContext Context { get; }
@@ -89,4 +109,39 @@ public sealed class HeadlessHost : IDisposable
         if (_ownedDataDir != null)
             try { if (Directory.Exists(_ownedDataDir)) Directory.Delete(_ownedDataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
+}
+
+/// <summary>
+/// The headless host's input: a mouse (its left button is the finger) and keys that tests set, handed to the engine
+/// when a frame polls its input, so presses and releases reach the frame as edges.
+/// </summary>
+public sealed class HeadlessInput : IPlatformBackend
+{
+    private System.Numerics.Vector2 _position, _scroll;
+    private bool _held;
+    private readonly HashSet<KeyCode> _keys = new();
+    private bool _anyKeyHeld;
+    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
+
+    public System.Numerics.Vector2 Position => _position;
+    public void MoveTo(System.Numerics.Vector2 position) => _position = position;
+    public void Press() => _held = true;
+    public void Release() => _held = false;
+    /// <summary>Mouse-wheel movement delivered with the next frame.</summary>
+    public void Scroll(System.Numerics.Vector2 delta) => _scroll += delta;
+    public void HoldKey(KeyCode key) => _keys.Add(key);
+    public void ReleaseKey(KeyCode key) => _keys.Remove(key);
+
+    public void PollInput(InputState input)
+    {
+        input.SetMouseState(_position, _held, false, false);
+        input.MouseScroll = _scroll;
+        _scroll = default;
+        if (_keys.Count == 0 && !_anyKeyHeld) return;
+        foreach (var k in AllKeys) input.SetKey(k, _keys.Contains(k));
+        _anyKeyHeld = _keys.Count > 0;
+    }
+
+    public void Render(EngineContext ctx) => NullBackend.RunPostRender(ctx);
+    public void EndFrame(EngineContext ctx) { }
 }

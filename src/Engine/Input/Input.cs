@@ -31,6 +31,8 @@ public sealed class InputState
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>The part of the screen free of notches and rounded corners (pixels from the bottom left); null: all of it.</summary>
+    public Rect? SafeArea { get; set; }
     public IReadOnlyList<Touch> Touches => _touches;
 
     /// <summary>Clears the per-frame edges; called by the loop before the backend polls.</summary>
@@ -118,6 +120,10 @@ public static class Input
     };
 
     public static bool GetButton(string name) => GetAxis(name) != 0f;
+    /// <summary>A named button ("Jump") went down this frame.</summary>
+    public static bool GetButtonDown(string name) => name == "Jump" && S.GetKeyDown(KeyCode.Space);
+    /// <summary>A named button ("Jump") came up this frame.</summary>
+    public static bool GetButtonUp(string name) => name == "Jump" && S.GetKeyUp(KeyCode.Space);
 
     private static float Axis(KeyCode a, KeyCode b) => S.GetKey(a) || S.GetKey(b) ? 1f : 0f;
 

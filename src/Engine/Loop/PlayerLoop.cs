@@ -2,12 +2,13 @@ namespace Zorq.Engine;
 
 /// <summary>
 /// One frame, always in this order:
-/// 1. poll input;
+/// 1. poll input, then the screen-space canvases are laid out for the screen;
 /// 2. while a fixed step is due (at most <see cref="TimeState.MaxFixedStepsPerFrame"/>): physics-step hooks, the physics world step,
 ///    trigger and collision callbacks, routines waiting for the physics step;
 /// 3. Start of components enabled since the last frame, frame updates, routines waiting a frame, seconds or a condition;
 /// 4. late updates;
-/// 5. render: renderers that came into or left the cameras' view are told so, then cameras draw, then
+/// 5. render: renderers that came into or left the cameras' view are told so, changed UI layouts are rebuilt and
+///    the UI geometry is built, then cameras draw, then
 ///    screen-space canvases, then post-render hooks;
 /// 6. routines waiting for the end of the frame, screen captures, destruction of what was destroyed this frame,
 ///    then scene activations that became due.
@@ -48,6 +49,7 @@ public sealed class PlayerLoop
         // 1. input
         _ctx.Input.BeginFrame();
         Backend.PollInput(_ctx.Input);
+        _ctx.UI.BeginFrame();
 
         // 2. physics steps
         int steps = 0;
@@ -68,6 +70,7 @@ public sealed class PlayerLoop
         }
         if (steps == time.MaxFixedStepsPerFrame && time.FixedAccumulator > fixedDt)
             time.FixedAccumulator = 0; // drop the backlog instead of spiralling
+        Physics?.AfterSteps(fixedDt > 0 ? (float)(time.FixedAccumulator / fixedDt) : 0f);
 
         // 3. start, update, routines
         RunStarts();
@@ -79,6 +82,7 @@ public sealed class PlayerLoop
 
         // 5. render
         _ctx.Rendering.UpdateVisibility();
+        _ctx.UI.PrepareRender();
         Backend.Render(_ctx);
         PostRender?.Invoke();
 
@@ -210,6 +214,8 @@ internal static class FrameHooks
 public interface IPhysicsStepper
 {
     void Step(float dt);
+    /// <summary>Once per frame after its fixed steps; <paramref name="alpha"/> is how far the frame is into the next step (0..1).</summary>
+    void AfterSteps(float alpha) { }
 }
 
 /// <summary>What a platform gives the frame loop: input, drawing and end-of-frame work (captures, buffer swap).</summary>
@@ -220,11 +226,24 @@ public interface IPlatformBackend
     void EndFrame(EngineContext ctx);
 }
 
-/// <summary>Headless backend: no input, no drawing.</summary>
+/// <summary>Headless backend: no input, no drawing (the cameras' post-render handlers still run).</summary>
 public sealed class NullBackend : IPlatformBackend
 {
     public static readonly NullBackend Instance = new();
     public void PollInput(InputState input) { }
-    public void Render(EngineContext ctx) { }
+    public void Render(EngineContext ctx) => RunPostRender(ctx);
     public void EndFrame(EngineContext ctx) { }
+
+    private static readonly List<Camera> Cameras = new();
+    private static readonly List<ImmediateQuad> Quads = new();
+
+    /// <summary>Every enabled camera, by depth, "renders" and runs its post-render handlers.</summary>
+    public static void RunPostRender(EngineContext ctx)
+    {
+        var rs = ctx.Rendering;
+        rs.BeginImmediateFrame();
+        rs.GetCamerasByDepth(Cameras);
+        foreach (var cam in Cameras) rs.CameraRendered(cam, Quads);
+        Cameras.Clear();
+    }
 }

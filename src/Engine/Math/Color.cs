@@ -24,4 +24,10 @@ public readonly record struct Rect(float x, float y, float width, float height)
     public float xMax => x + width;
     public float yMax => y + height;
     public bool Contains(System.Numerics.Vector2 p) => p.X >= x && p.X <= xMax && p.Y >= y && p.Y <= yMax;
+    public System.Numerics.Vector2 min => new(x, y);
+    public System.Numerics.Vector2 max => new(xMax, yMax);
+    public System.Numerics.Vector2 size => new(width, height);
+    public System.Numerics.Vector2 center => new(x + width * 0.5f, y + height * 0.5f);
+    public bool Overlaps(Rect o) => o.xMax > x && o.x < xMax && o.yMax > y && o.y < yMax;
+    public static Rect MinMaxRect(float xmin, float ymin, float xmax, float ymax) => new(xmin, ymin, xmax - xmin, ymax - ymin);
 }

@@ -16,6 +16,7 @@ public sealed class Material
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector2> _textureScales = new(StringComparer.Ordinal);
 
     public Material(string shaderName = "Standard")
     {
@@ -33,6 +34,7 @@ public sealed class Material
         foreach (var kv in source._colors) _colors[kv.Key] = kv.Value;
         foreach (var kv in source._floats) _floats[kv.Key] = kv.Value;
         foreach (var kv in source._textures) _textures[kv.Key] = kv.Value;
+        foreach (var kv in source._textureScales) _textureScales[kv.Key] = kv.Value;
     }
 
     public string Name { get; set; } = "Material";
@@ -66,6 +68,10 @@ public sealed class Material
 
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>How often the named texture repeats across the surface (1, 1 unless set).</summary>
+    public void SetTextureScale(string name, System.Numerics.Vector2 scale) => _textureScales[name] = scale;
+    public System.Numerics.Vector2 GetTextureScale(string name) => _textureScales.TryGetValue(name, out var s) ? s : System.Numerics.Vector2.One;
 
     public override string ToString() => $"Material({Name}, {ShaderName})";
 }

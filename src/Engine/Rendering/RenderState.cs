@@ -15,13 +15,15 @@ public sealed class RenderSettingsState
     public float FogDensity { get; set; } = 0.01f;
     /// <summary>Light that reaches every surface regardless of its facing.</summary>
     public Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f);
+    /// <summary>The sky straight overhead, for cameras that clear to the sky; at the horizon the sky is the fog colour.</summary>
+    public Color SkyZenithColor { get; set; } = new(0.36f, 0.60f, 0.90f);
 }
 
 /// <summary>
 /// What the renderer needs each frame, kept up to date by the rendering components themselves: enabled cameras,
 /// lights, mesh and sprite renderers and canvases, the scene-wide settings and the screen captures asked for this frame.
 /// </summary>
-public sealed class RenderState
+public sealed partial class RenderState
 {
     private readonly List<Camera> _cameras = new();
     private readonly List<Light> _lights = new();
@@ -36,6 +38,12 @@ public sealed class RenderState
     private readonly List<CaptureRequest> _captures = new();
 
     public RenderSettingsState Settings { get; } = new();
+    /// <summary>The renderer's quality knobs (render scale, anti-aliasing, shadows, textures ...).</summary>
+    public QualitySettingsState Quality { get; } = new();
+    /// <summary>Keywords and values shared by every shader.</summary>
+    public ShaderGlobalsState ShaderGlobals { get; } = new();
+    /// <summary>Screen-level requests: drawing resolution and sleep time-out.</summary>
+    public ScreenState Screen { get; } = new();
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -344,6 +352,7 @@ public static class RenderSettings
     public static float fogEndDistance { get => S.FogEndDistance; set => S.FogEndDistance = value; }
     public static float fogDensity { get => S.FogDensity; set => S.FogDensity = value; }
     public static Color ambientLight { get => S.AmbientLight; set => S.AmbientLight = value; }
+    public static Color skyZenithColor { get => S.SkyZenithColor; set => S.SkyZenithColor = value; }
 }
 
 /// <summary>Screenshots of the rendered frame, written as PNG files at the end of the frame.</summary>

@@ -9,12 +9,15 @@ namespace Zorq.Engine;
 /// OnBecameInvisible. A renderer starts invisible, and becomes invisible when it is disabled, its object is
 /// deactivated or no camera sees it.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
     private protected Renderer() { }
 
     /// <summary>True while some enabled camera had it in view at the last visibility pass.</summary>
     public bool IsVisible { get; internal set; }
+
+    /// <summary>Which of its scene's lightmaps this renderer uses (0..255), or -1 for none.</summary>
+    [field: SerializeField] public int LightmapIndex { get; set; } = -1;
 
     /// <summary>
     /// Beyond this distance from a camera (to the nearest point of its bounds) it is neither drawn by that camera nor

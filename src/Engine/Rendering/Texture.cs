@@ -2,6 +2,9 @@ namespace Zorq.Engine;
 
 public enum FilterMode { Point, Bilinear }
 
+/// <summary>How a texture is sampled outside 0..1: tiled, or its edge pixels stretched.</summary>
+public enum TextureWrapMode { Repeat, Clamp }
+
 /// <summary>An image the renderer can sample.</summary>
 public abstract class Texture
 {
@@ -12,6 +15,7 @@ public abstract class Texture
     public int Width { get; protected init; }
     public int Height { get; protected init; }
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
     public string Name { get; set; } = "";
     /// <summary>Raised by every change the renderer must upload again.</summary>
     public int Version { get; protected set; }

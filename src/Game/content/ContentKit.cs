@@ -17,7 +17,10 @@ public static class ContentKit
         return go;
     }
 
-    /// <summary>A screen-space canvas scaled from a 1280x720 reference.</summary>
+    /// <summary>
+    /// A screen-space canvas scaled from a 1280x720 reference that takes the pointer (an event system is added to the
+    /// scene when it has none).
+    /// </summary>
     public static Canvas Canvas(string name, int sortOrder = 0)
     {
         var go = new GameObject(name, typeof(RectTransform)) { Layer = 5 };
@@ -25,6 +28,8 @@ public static class ContentKit
         c.SortOrder = sortOrder;
         c.ReferenceResolution = new Vector2(1280, 720);
         c.MatchWidthOrHeight = 0.5f;
+        go.AddComponent<GraphicRaycaster>();
+        if (EngineObject.FindFirstObjectOfType<EventSystem>(true) is null) new GameObject("EventSystem").AddComponent<EventSystem>();
         return c;
     }
 

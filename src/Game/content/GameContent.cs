@@ -35,6 +35,10 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        Cars.CarLineupScenes.RegisterScenes();
+        Content.DriveTestScenes.RegisterScenes();
+        World.WorldScenes.RegisterScenes();
+        UIGallery.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -43,10 +47,18 @@ internal static partial class ContentRegistry
     {
         StartupContent.RegisterTemplates();
         CoreScenes.RegisterTemplates();
+        Cars.CarLibraryContent.RegisterTemplates();
+        UIContent.RegisterTemplates();
+        Content.VehicleTemplates.RegisterTemplates();
+        World.WorldScenes.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
     {
         Audio.ManagerAudio.AudioContent.RegisterAssets();
+        Cars.CarLibraryContent.RegisterAssets();
+        PerformanceContent.RegisterAssets();
+        CustomizationContent.RegisterAssets();
+        UISprites.Register();
     }
 }

@@ -38,7 +38,9 @@ internal static class StartupContent
         Manager<ManagerBlueprint>(),
         Manager<ManagerBundlesData>(m => m.bunldesInfoList = CatalogueContent.Bundles()),
         Manager<ManagerRewards>(),
-        Manager<PerformanceManagerImpl>(),
+        Built(go => PerformanceContent.BuildManager(go)),
+        Manager<VsyncCount>(),
+        Manager<ManagerLowMemory>(m => m.lowMemoryThreshold = 3),
         Manager<ZORQSequenceManagerImpl>(),
         Manager<ManagerPerformanceTelemetry>(),
         // after consent

@@ -67,41 +67,42 @@ public static class Conversor
     }
 
     // ---- timer texts ------------------------------------------------------------------------------------
+    // A negative time shows as zero; a time that is not finite or is out of range (more than int.MaxValue
+    // seconds) shows the format's placeholder, the zero text with dashes for digits ("--:--").
     public static string GetTimerHourMinutesFormat(float seconds)
-    {
-        var t = ToDuration(seconds);
-        return string.Format(ci, "{0:00}:{1:00}", t.Hours, t.Minutes);
-    }
+        => Timer(seconds, t => string.Format(ci, "{0:00}:{1:00}", t.Hours, t.Minutes));
 
     public static string GetTimerHourMinutesSecondsFormat(float seconds)
-    {
-        var t = ToDuration(seconds);
-        return string.Format(ci, "{0:00}:{1:00}:{2:00}", t.Hours, t.Minutes, t.Seconds);
-    }
+        => Timer(seconds, t => string.Format(ci, "{0:00}:{1:00}:{2:00}", t.Hours, t.Minutes, t.Seconds));
 
     public static string GetTimerHourMinutesSecondsFormatVariant(float seconds)
-    {
-        var t = ToDuration(seconds);
-        return string.Format(ci, "{0:00}h {1:00}m {2:00}s", t.Hours, t.Minutes, t.Seconds);
-    }
+        => Timer(seconds, t => string.Format(ci, "{0:00}h {1:00}m {2:00}s", t.Hours, t.Minutes, t.Seconds));
 
     public static string GetTimerMinutesSecondsFormat(float seconds)
-    {
-        var t = ToDuration(seconds);
-        return string.Format(ci, "{0:00}:{1:00}", t.Minutes, t.Seconds);
-    }
+        => Timer(seconds, t => string.Format(ci, "{0:00}:{1:00}", t.Minutes, t.Seconds));
 
     public static string GetTimerMinutesSecondsMilisecondsFormat(float seconds)
-    {
-        var t = ToDuration(seconds);
-        return string.Format(ci, "{0:0}:{1:00}:{2:000}", t.Minutes, t.Seconds, t.Milliseconds);
-    }
+        => Timer(seconds, t => string.Format(ci, "{0:0}:{1:00}:{2:000}", t.Minutes, t.Seconds, t.Milliseconds));
 
     /// <summary>Whole seconds of the whole duration (not limited to 59) and tenths.</summary>
     public static string GetTimerSecondsMilisecondsFormat(float seconds)
+        => Timer(seconds, t => string.Format(ci, "{0:00}:{1:0}", (long)t.TotalSeconds, (int)(t.Milliseconds * 0.01)));
+
+    /// <summary>The longest time a timer text shows; anything longer gets the placeholder.</summary>
+    public const float MaxTimerSeconds = int.MaxValue;
+
+    private static string Timer(float seconds, Func<TimeSpan, string> format)
     {
-        var t = ToDuration(seconds);
-        return string.Format(ci, "{0:00}:{1:0}", (int)t.TotalSeconds, (int)(t.Milliseconds * 0.01));
+        if (!float.IsFinite(seconds) || seconds > MaxTimerSeconds) return Placeholder(format(TimeSpan.Zero));
+        return format(ToDuration(Math.Max(seconds, 0f)));
+    }
+
+    private static string Placeholder(string zeroText)
+    {
+        var chars = zeroText.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+            if (char.IsAsciiDigit(chars[i])) chars[i] = '-';
+        return new string(chars);
     }
 
     /// <summary>The seconds as a duration rounded to the nearest millisecond.</summary>

@@ -16,6 +16,7 @@ public class InitializationController : Behaviour, ICrashReportSection
     private const string LoadingState = "Loading state";
     private const string RunningState = "Running state";
     private const string BackgroundReason = "Background reason";
+    private const string FailedManagers = "Failed managers";
 
     /// <summary>The consent-independent managers, in start-up order (filled by <see cref="OrderScripts"/>).</summary>
     public List<Component> coppaIndependent = new();
@@ -38,9 +39,14 @@ public class InitializationController : Behaviour, ICrashReportSection
     private static List<Component>? allManagers;
     private static InitializationController? allManagersOwner;
     private static bool paused;
+    private static readonly List<string> failedManagers = new();
+
+    /// <summary>The after-consent managers whose start threw, by full type name; each was counted as up so start-up went on.</summary>
+    public static IReadOnlyList<string> FailedManagerNames => failedManagers;
 
     static InitializationController() => EngineContext.RegisterStaticReset(() =>
     {
+        failedManagers.Clear();
         Initialized = null;
         _initialized = false;
         coppaIndependentInitialized = false;
@@ -134,7 +140,7 @@ public class InitializationController : Behaviour, ICrashReportSection
             if (!hasToStartServices && (manager is null || !up)) hasToStartServices = true;
             if (manager is null || up || !manager.CanInitialize()) continue;
             waitingNotify = true;
-            StartManager(manager, NotifyFinished);
+            if (!StartManager(manager, NotifyFinished)) CountFailedAsUp(manager);
             break;
         }
 
@@ -145,10 +151,33 @@ public class InitializationController : Behaviour, ICrashReportSection
     }
 
     // One manager failing in its start must not keep the others in the pass from starting.
-    private static void StartManager(IManagerable manager, Action? onInitialize)
+    private static bool StartManager(IManagerable manager, Action? onInitialize)
     {
-        try { manager.Initialize(onInitialize); }
-        catch (Exception e) { Log.Exception(e, Tag + "Initialize of " + manager.GetType().FullName); }
+        try
+        {
+            manager.Initialize(onInitialize);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, Tag + "Initialize of " + manager.GetType().FullName);
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// An after-consent manager whose start threw will never call back: it is counted as up (so what depends on it
+    /// can start and start-up finishes), its failure is recorded, and the next step goes on with the list.
+    /// </summary>
+    private static void CountFailedAsUp(IManagerable manager)
+    {
+        string name = manager.GetType().FullName ?? manager.GetType().Name;
+        Log.Error(Tag + name + " failed to start; it is counted as started so start-up goes on without it.");
+        if (!failedManagers.Contains(name)) failedManagers.Add(name);
+        CrashReportData[FailedManagers] = string.Join(", ", failedManagers);
+        try { manager.initialized = true; }
+        catch (Exception e) { Log.Exception(e, Tag + "initialized of " + name); }
+        if (!notifiedFinished) waitingNotify = false;
     }
 
     private static void NotifyFinished() => notifiedFinished = true;

@@ -40,8 +40,7 @@ public class ManagerScenes : PLTX.Singleton<ManagerScenes>, IManagerable, ICrash
     // ---- manager state ---------------------------------------------------------------------------------
     private bool coppaDependency;
     private bool _initialized;
-    private Action? onInitialized;
-    private bool pendingOnInitialized;
+    private readonly HeldCallback onInitialized = new(Tag + "initialization callback");
     private bool paused;
 
     /// <summary>The current main scene.</summary>
@@ -72,17 +71,19 @@ public class ManagerScenes : PLTX.Singleton<ManagerScenes>, IManagerable, ICrash
     public static event Action<Scenes>? LoadMultipleScenesFinished;
     public static event Action? AdditiveSyncScenesUnloaded;
 
-    private static bool pendingAdditiveSyncSceneLoaded;
-    private static Scenes pendingAdditiveSyncSceneLoadedArg;
-    private static bool pendingAdditiveSyncSceneUnloaded;
-    private static Scenes pendingAdditiveSyncSceneUnloadedArg;
-    private static bool pendingMainSceneLoaded;
-    private static Scenes pendingMainSceneLoadedArg;
-    private static bool pendingOnZoneLoaded;
-    private static Zone pendingOnZoneLoadedArg;
-    private static bool pendingLoadMultipleScenesFinished;
-    private static Scenes pendingLoadMultipleScenesFinishedArg;
-    private static bool pendingAdditiveSyncScenesUnloaded;
+    // Every scene event waits for the next frame update (the pending slots of the events above).
+    private static readonly HeldEvent<Scenes> pendingAdditiveSyncSceneLoaded = new(Tag + nameof(AdditiveSyncSceneLoaded),
+        s => { ReportLoaded(s.ToString()); AdditiveSyncSceneLoaded?.Invoke(s); });
+    private static readonly HeldEvent<Scenes> pendingAdditiveSyncSceneUnloaded = new(Tag + nameof(AdditiveSyncSceneUnloaded),
+        s => AdditiveSyncSceneUnloaded?.Invoke(s));
+    private static readonly HeldEvent<Scenes> pendingMainSceneLoaded = new(Tag + nameof(MainSceneLoaded),
+        s => { ReportLoaded(s.ToString()); MainSceneLoaded?.Invoke(s); });
+    private static readonly HeldEvent<Zone> pendingOnZoneLoaded = new(Tag + nameof(OnZoneLoaded),
+        z => { ReportLoaded(z.ToString()); OnZoneLoaded?.Invoke(z); });
+    private static readonly HeldEvent<Scenes> pendingLoadMultipleScenesFinished = new(Tag + nameof(LoadMultipleScenesFinished),
+        s => { ReportLoaded(s.ToString()); LoadMultipleScenesFinished?.Invoke(s); });
+    private static readonly HeldEvent pendingAdditiveSyncScenesUnloaded = new(Tag + nameof(AdditiveSyncScenesUnloaded),
+        () => AdditiveSyncScenesUnloaded?.Invoke());
 
     static ManagerScenes()
     {
@@ -99,17 +100,12 @@ public class ManagerScenes : PLTX.Singleton<ManagerScenes>, IManagerable, ICrash
         OnZoneLoaded = null;
         LoadMultipleScenesFinished = null;
         AdditiveSyncScenesUnloaded = null;
-        pendingAdditiveSyncSceneLoaded = false;
-        pendingAdditiveSyncSceneLoadedArg = default;
-        pendingAdditiveSyncSceneUnloaded = false;
-        pendingAdditiveSyncSceneUnloadedArg = default;
-        pendingMainSceneLoaded = false;
-        pendingMainSceneLoadedArg = default;
-        pendingOnZoneLoaded = false;
-        pendingOnZoneLoadedArg = default;
-        pendingLoadMultipleScenesFinished = false;
-        pendingLoadMultipleScenesFinishedArg = default;
-        pendingAdditiveSyncScenesUnloaded = false;
+        pendingAdditiveSyncSceneLoaded?.Clear();
+        pendingAdditiveSyncSceneUnloaded?.Clear();
+        pendingMainSceneLoaded?.Clear();
+        pendingOnZoneLoaded?.Clear();
+        pendingLoadMultipleScenesFinished?.Clear();
+        pendingAdditiveSyncScenesUnloaded?.Clear();
     }
 
     // ---- manager contract ------------------------------------------------------------------------------
@@ -129,8 +125,7 @@ public class ManagerScenes : PLTX.Singleton<ManagerScenes>, IManagerable, ICrash
         spawnPoint = null;
         _initialized = true;
         // The completion is always delivered from the next frame update.
-        onInitialized = onInitialize;
-        pendingOnInitialized = true;
+        onInitialized.Complete(onInitialize, hold: true);
     }
 
     public void Restart() { }
@@ -150,67 +145,8 @@ public class ManagerScenes : PLTX.Singleton<ManagerScenes>, IManagerable, ICrash
 
     // ---- frame update: held deliveries in a fixed order ------------------------------------------------
     protected override void Update()
-    {
-        if (paused) return;
-        if (pendingOnInitialized)
-        {
-            pendingOnInitialized = false;
-            var callback = onInitialized;
-            onInitialized = null;
-            Deliver("initialization callback", callback);
-        }
-        if (pendingAdditiveSyncSceneLoaded)
-        {
-            pendingAdditiveSyncSceneLoaded = false;
-            var arg = pendingAdditiveSyncSceneLoadedArg;
-            ReportLoaded(arg.ToString());
-            Deliver(nameof(AdditiveSyncSceneLoaded), AdditiveSyncSceneLoaded, arg);
-        }
-        if (pendingAdditiveSyncSceneUnloaded)
-        {
-            pendingAdditiveSyncSceneUnloaded = false;
-            Deliver(nameof(AdditiveSyncSceneUnloaded), AdditiveSyncSceneUnloaded, pendingAdditiveSyncSceneUnloadedArg);
-        }
-        if (pendingMainSceneLoaded)
-        {
-            pendingMainSceneLoaded = false;
-            var arg = pendingMainSceneLoadedArg;
-            ReportLoaded(arg.ToString());
-            Deliver(nameof(MainSceneLoaded), MainSceneLoaded, arg);
-        }
-        if (pendingOnZoneLoaded)
-        {
-            pendingOnZoneLoaded = false;
-            var arg = pendingOnZoneLoadedArg;
-            ReportLoaded(arg.ToString());
-            Deliver(nameof(OnZoneLoaded), OnZoneLoaded, arg);
-        }
-        if (pendingLoadMultipleScenesFinished)
-        {
-            pendingLoadMultipleScenesFinished = false;
-            var arg = pendingLoadMultipleScenesFinishedArg;
-            ReportLoaded(arg.ToString());
-            Deliver(nameof(LoadMultipleScenesFinished), LoadMultipleScenesFinished, arg);
-        }
-        if (pendingAdditiveSyncScenesUnloaded)
-        {
-            pendingAdditiveSyncScenesUnloaded = false;
-            Deliver(nameof(AdditiveSyncScenesUnloaded), AdditiveSyncScenesUnloaded);
-        }
-    }
-
-    // A failing listener must not keep the events after it from being delivered.
-    private static void Deliver(string what, Action? handler)
-    {
-        try { handler?.Invoke(); }
-        catch (Exception e) { Log.Exception(e, Tag + what); }
-    }
-
-    private static void Deliver<TArg>(string what, Action<TArg>? handler, TArg arg)
-    {
-        try { handler?.Invoke(arg); }
-        catch (Exception e) { Log.Exception(e, Tag + what); }
-    }
+        => DeferredDelivery.Deliver(paused, onInitialized, pendingAdditiveSyncSceneLoaded, pendingAdditiveSyncSceneUnloaded,
+            pendingMainSceneLoaded, pendingOnZoneLoaded, pendingLoadMultipleScenesFinished, pendingAdditiveSyncScenesUnloaded);
 
     private static void ReportLoaded(string sceneName)
     {
@@ -230,11 +166,11 @@ public class ManagerScenes : PLTX.Singleton<ManagerScenes>, IManagerable, ICrash
         Telemetry.UpdateAnnotation(Telemetry.LoadingState.Loading);
     }
 
-    private static void QueueMainSceneLoaded(Scenes s) { pendingMainSceneLoaded = true; pendingMainSceneLoadedArg = s; }
-    private static void QueueAdditiveSyncSceneLoaded(Scenes s) { pendingAdditiveSyncSceneLoaded = true; pendingAdditiveSyncSceneLoadedArg = s; }
-    private static void QueueAdditiveSyncSceneUnloaded(Scenes s) { pendingAdditiveSyncSceneUnloaded = true; pendingAdditiveSyncSceneUnloadedArg = s; }
-    private static void QueueOnZoneLoaded(Zone z) { pendingOnZoneLoaded = true; pendingOnZoneLoadedArg = z; }
-    private static void QueueLoadMultipleScenesFinished(Scenes s) { pendingLoadMultipleScenesFinished = true; pendingLoadMultipleScenesFinishedArg = s; }
+    private static void QueueMainSceneLoaded(Scenes s) => pendingMainSceneLoaded.Raise(s, hold: true);
+    private static void QueueAdditiveSyncSceneLoaded(Scenes s) => pendingAdditiveSyncSceneLoaded.Raise(s, hold: true);
+    private static void QueueAdditiveSyncSceneUnloaded(Scenes s) => pendingAdditiveSyncSceneUnloaded.Raise(s, hold: true);
+    private static void QueueOnZoneLoaded(Zone z) => pendingOnZoneLoaded.Raise(z, hold: true);
+    private static void QueueLoadMultipleScenesFinished(Scenes s) => pendingLoadMultipleScenesFinished.Raise(s, hold: true);
 
     // ---- loading-screen transition ---------------------------------------------------------------------
 
@@ -561,7 +497,7 @@ public class ManagerScenes : PLTX.Singleton<ManagerScenes>, IManagerable, ICrash
         _currentAdditiveScenes.Remove(scene);
         unLoadingScenes.RemoveAt(index);
         QueueAdditiveSyncSceneUnloaded(scene);
-        if (unLoadingScenes.Count == 0) pendingAdditiveSyncScenesUnloaded = true;
+        if (unLoadingScenes.Count == 0) pendingAdditiveSyncScenesUnloaded.Raise(hold: true);
     }
 
     // ---- queries ---------------------------------------------------------------------------------------

@@ -16,8 +16,7 @@ public class SceneLoaderConditional : Behaviour, IManagerable
 
     private bool coppaDependency;
     private bool _initialized;
-    private Action? onInitialized;
-    private bool pendingOnInitialized;
+    private readonly HeldCallback onInitialized = new("#SCENELOADER# initialization callback");
     private bool paused;
 
     public bool CoppaDependency { get => coppaDependency; set => coppaDependency = value; }
@@ -33,26 +32,14 @@ public class SceneLoaderConditional : Behaviour, IManagerable
             ManagerScenes.RequestMenuScenes("#SCENELOADER# ");
 
         _initialized = true;
-        if (paused)
-        {
-            onInitialized = onInitialize;
-            pendingOnInitialized = true;
-        }
-        else onInitialize?.Invoke();
+        onInitialized.Complete(onInitialize, hold: paused);
     }
 
     public void Restart() { }
     public void ApplicationPause() => paused = true;
     public void ApplicationResume() => paused = false;
 
-    protected override void Update()
-    {
-        if (paused || !pendingOnInitialized) return;
-        pendingOnInitialized = false;
-        var callback = onInitialized;
-        onInitialized = null;
-        callback?.Invoke();
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, onInitialized);
 }
 
 /// <summary>Replaces everything with <see cref="scene"/> as soon as it is created.</summary>
@@ -68,19 +55,36 @@ public class SceneLoader : Behaviour
     }
 }
 
-/// <summary>Makes <see cref="scene"/> the active scene once it is loaded.</summary>
+/// <summary>
+/// Makes <see cref="scene"/> the active scene once it is loaded. Disabled while it waits, it looks again when it
+/// is enabled (the scene may have come meanwhile) and otherwise goes on waiting.
+/// </summary>
 public class LoadAndSetActiveScene : Behaviour
 {
     public Scenes scene;
     private bool subscribed;
+    private bool started;
+    private bool done;
 
     protected override void Start()
+    {
+        started = true;
+        Watch();
+    }
+
+    protected override void OnEnable()
+    {
+        if (started && !done) Watch();
+    }
+
+    private void Watch()
     {
         if (ManagerScenes.instance is { } manager && manager.SceneIsLoaded(scene))
         {
             MakeActive();
             return;
         }
+        if (subscribed) return;
         ManagerScenes.AdditiveSyncSceneLoaded += OnAdditiveSyncSceneLoaded;
         subscribed = true;
     }
@@ -103,6 +107,7 @@ public class LoadAndSetActiveScene : Behaviour
 
     private void MakeActive()
     {
+        done = true;
         var s = SceneManager.GetSceneByName(scene.ToString());
         if (s != null) SceneManager.SetActiveScene(s);
     }

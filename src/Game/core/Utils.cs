@@ -22,7 +22,7 @@ public static class Utils
 
     /// <summary>The memory this process can use, in megabytes (the machine's, or its container's limit).</summary>
     internal static int SystemMemoryMb()
-        => (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes >> 20);
+        => EngineContext.HasCurrent ? SystemInfo.systemMemorySize : (int)Math.Min(int.MaxValue, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes >> 20);
 
     /// <summary>Fisher-Yates shuffle in place with <see cref="rng"/>.</summary>
     public static void ShuffleList<T>(IList<T> list)

@@ -3,9 +3,9 @@ using System.Globalization;
 namespace Zorq.Game;
 
 /// <summary>
-/// A date kept as text inside save records, in the general date-and-time form of the device's culture. A text
-/// written under another culture (the player changed the device language) is read back in the invariant
-/// culture before the date is given up for now.
+/// A date kept as text inside save records. It is written in the round-trip ISO 8601 form, which reads back the
+/// same under every device language; texts written by earlier versions in the device's culture are still read
+/// (device culture, then the invariant culture) before the date is given up for now.
 /// </summary>
 [Serializable]
 public class ZORQDateTime
@@ -23,14 +23,27 @@ public class ZORQDateTime
         return dateTime;
     }
 
-    /// <summary>Stores the date's text; the cached value is that text read back, so fractions of a second are dropped.</summary>
+    /// <summary>Stores the date's text to the whole second; the cached value is that text read back.</summary>
     public void SetDateTime(DateTime lastDateTime)
     {
-        dateTimeString = lastDateTime.ToString("G", CultureInfo.CurrentCulture);
+        dateTimeString = FormatText(lastDateTime);
         dateTime = TryParse(dateTimeString, out var parsed) ? parsed : lastDateTime;
     }
 
-    private static bool TryParse(string text, out DateTime value)
-        => DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out value)
-           || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out value);
+    /// <summary>The text form of a stored date: round-trip ISO 8601, to the whole second.</summary>
+    internal static string FormatText(DateTime date)
+        => date.AddTicks(-(date.Ticks % TimeSpan.TicksPerSecond)).ToString("o", CultureInfo.InvariantCulture);
+
+    /// <summary>A stored date's text: the ISO form first, then the device's culture, then the invariant culture.</summary>
+    internal static bool TryParse(string? text, out DateTime value)
+    {
+        value = default;
+        if (string.IsNullOrEmpty(text)) return false;
+        return TryParseIso(text, out value)
+               || DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out value)
+               || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out value);
+    }
+
+    internal static bool TryParseIso(string text, out DateTime value)
+        => DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out value);
 }

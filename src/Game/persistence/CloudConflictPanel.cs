@@ -18,10 +18,10 @@ public class CloudConflictPanel : NavPopUp
     /// <summary>Whether the message is the changed-account one (set by <see cref="Setup"/>).</summary>
     public bool userChangedDetected { get; private set; }
 
-    public override void PreShowConfiguration(Action onConfigured)
+    public override void ConfigurePreShow(Action<NavPopUp>? callback)
     {
         backButtonAllowed = false;
-        base.PreShowConfiguration(onConfigured);
+        base.ConfigurePreShow(callback);
     }
 
     public void Setup(bool userChangedDetected)
@@ -34,14 +34,14 @@ public class CloudConflictPanel : NavPopUp
     /// <summary>The button: the cloud copy replaces the local progress and the game restarts.</summary>
     public void DoButtonAction()
     {
-        Close();
+        ClosePopup();
         CloudManager.instance?.ApplyCloudDataButton();
     }
 
     /// <summary>Closing the pop-up: the local progress stays and later uploads replace the cloud copy.</summary>
     public void DoCloseAction()
     {
-        Close();
+        ClosePopup();
         CloudManager.instance?.KeepLocalData();
     }
 }

@@ -14,9 +14,13 @@ public abstract class AbstractCloudController : Behaviour
     public string savedFileName = "";
     public CloudManager? cloudManager;
     public Action? actionAfterSave;
-    public bool pendingActionAfterSave;
+    /// <summary>The action after a successful upload, held while the app is in the background.</summary>
+    public readonly HeldEvent pendingActionAfterSave;
     public bool paused;
     public bool _hasStarted;
+
+    protected AbstractCloudController()
+        => pendingActionAfterSave = new(CloudManager.LogTag + "action after save", () => actionAfterSave?.Invoke());
 
     public virtual void Init(CloudManager cloudManager)
     {
@@ -41,22 +45,12 @@ public abstract class AbstractCloudController : Behaviour
     /// <summary>Runs the action after a successful upload, or holds it for the first frame after resume.</summary>
     public void InvokeActionAfterSave()
     {
-        if (paused)
-        {
-            pendingActionAfterSave = actionAfterSave != null;
-            return;
-        }
-        actionAfterSave?.Invoke();
+        pendingActionAfterSave.Raise(hold: paused);
     }
 
     protected override void Start() => _hasStarted = true;
 
-    protected override void Update()
-    {
-        if (paused || !pendingActionAfterSave) return;
-        pendingActionAfterSave = false;
-        actionAfterSave?.Invoke();
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, pendingActionAfterSave);
 
     protected override void OnApplicationPause(bool pause)
     {

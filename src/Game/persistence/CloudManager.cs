@@ -28,25 +28,27 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
 
     /// <summary>Raised when a cloud check ends without a conflict; held while the app is in the background.</summary>
     public static event Action? UserCloudChecked;
-    public static bool pendingUserCloudChecked;
+    public static readonly HeldEvent pendingUserCloudChecked = new(LogTag + nameof(UserCloudChecked), () => UserCloudChecked?.Invoke());
 
     private static bool paused;
 
     static CloudManager() => EngineContext.RegisterStaticReset(() =>
     {
         UserCloudChecked = null;
-        pendingUserCloudChecked = false;
+        pendingUserCloudChecked.Clear();
         paused = false;
     });
 
     private AbstractCloudController? cloudController;
-    private Action? onInitialized;
-    public bool pendingOnInitialized;
+    /// <summary>The start-up completion callback held while the app is in the background.</summary>
+    public readonly HeldCallback onInitialized = new(LogTag + "initialization callback");
 
     /// <summary>Uploads are allowed (set once this run's account check has completed).</summary>
     public bool canSave = true;
     public bool saving;
+    /// <summary>An upload was asked for while another ran: it runs, with the blob as it is then, once that one ends.</summary>
     public bool needReSave;
+    private Action? pendingUploadAction;
     public bool userConflict;
     public string localPlayerID = "";
 
@@ -94,12 +96,7 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
             subscribedToRemoteConfig = true;
         }
         _initialized = true;
-        if (paused)
-        {
-            onInitialized = onInitialize;
-            pendingOnInitialized = onInitialize != null;
-        }
-        else onInitialize?.Invoke();
+        onInitialized.Complete(onInitialize, hold: paused);
     }
 
     public void Restart() { }
@@ -112,22 +109,7 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
 
     private static void SetState(string state) => CrashReportData["State"] = state;
 
-    protected override void Update()
-    {
-        if (paused) return;
-        if (pendingOnInitialized)
-        {
-            pendingOnInitialized = false;
-            var callback = onInitialized;
-            onInitialized = null;
-            callback?.Invoke();
-        }
-        if (pendingUserCloudChecked)
-        {
-            pendingUserCloudChecked = false;
-            UserCloudChecked?.Invoke();
-        }
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, onInitialized, pendingUserCloudChecked);
 
     protected override void OnDisable() => Unsubscribe();
 
@@ -170,6 +152,7 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
         cloudController.Init(this);
 
         needReSave = false;
+        pendingUploadAction = null;
         canSave = false;
         saving = false;
         // Even with a player signed in, uploads wait for the account check of this run.
@@ -318,11 +301,7 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
         canSave = true;
     }
 
-    private static void RaiseUserCloudChecked()
-    {
-        if (paused) pendingUserCloudChecked = true;
-        else UserCloudChecked?.Invoke();
-    }
+    private static void RaiseUserCloudChecked() => pendingUserCloudChecked.Raise(hold: paused);
 
     // ---- the conflict pop-up -----------------------------------------------------------------------------------
 
@@ -488,29 +467,36 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
         SaveData(bytes, actionAfterSave);
     }
 
-    /// <summary>Starts an upload when cloud saving is on and allowed; one at a time.</summary>
+    /// <summary>
+    /// Starts an upload when cloud saving is on and allowed; one at a time. Asked for while another runs, it is kept
+    /// as the one pending upload (a later ask replaces its action) and runs when the running one ends.
+    /// </summary>
     public void SaveData(byte[] strCloudData, Action? actionAfterSave)
     {
         if (RemoteConfig.instance is not { isRemoteConfigReaded: true } || !CloudEnabled() || !canSave || cloudController is null) return;
         if (conflictPending || restoring) return;
-        cloudController.SetActionAfterSave(actionAfterSave);
         if (saving)
         {
-            // The next full save uploads the current blob again.
             needReSave = true;
+            pendingUploadAction = actionAfterSave;
             return;
         }
+        cloudController.SetActionAfterSave(actionAfterSave);
         saving = true;
         SetState("Saving");
         cloudController.SaveGame(strCloudData, TimeSpan.Zero);
     }
 
-    /// <summary>The end of an upload, whatever its outcome.</summary>
+    /// <summary>The end of an upload, whatever its outcome; the pending upload, if any, starts with the current blob.</summary>
     public void LaunchOnFinishSave()
     {
         saving = false;
-        needReSave = false;
         SetState("Active");
+        if (!needReSave) return;
+        needReSave = false;
+        var action = pendingUploadAction;
+        pendingUploadAction = null;
+        LaunchOnSave(action);
     }
 
     /// <summary>Deletes the saved game (developer tools).</summary>

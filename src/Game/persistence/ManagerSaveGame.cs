@@ -15,6 +15,8 @@ namespace Zorq.Game;
 /// </summary>
 public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, ICrashReportSection
 {
+    private const string Tag = "ManagerSaveGame.";
+
     public readonly List<Data_Persistent> persistent_CarInfo = new();
     public readonly List<Data_Persistent> persistent_SerieInfo = new();
     public readonly List<Data_Persistent> persistent_ChallengeInfo = new();
@@ -31,11 +33,11 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
     /// <summary>Raised when the save system is enabled; every list-kind record's <c>ResetDirty</c> listens.</summary>
     public static event Action? SaveGameSystemReady;
-    public bool pendingSaveGameSystemReady;
+    public readonly HeldEvent pendingSaveGameSystemReady = new(Tag + nameof(SaveGameSystemReady), () => SaveGameSystemReady?.Invoke());
 
     /// <summary>Raised right after <see cref="SaveGameSystemReady"/>; the legacy migrations mark their records dirty here.</summary>
     public static event Action? Post_SaveGameSystemReady;
-    public bool pendingPostSaveGameSystemReady;
+    public readonly HeldEvent pendingPostSaveGameSystemReady = new(Tag + nameof(Post_SaveGameSystemReady), () => Post_SaveGameSystemReady?.Invoke());
 
     private static bool _isLoadingData;
     /// <summary>True while the load runs; save requests and the focus-loss save are ignored meanwhile.</summary>
@@ -45,12 +47,12 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     public CloudCustomData currentCloudData = new();
 
     public static event Action? GameLoaded;
-    public static bool pendingGameLoaded;
+    public static readonly HeldEvent pendingGameLoaded = new(Tag + nameof(GameLoaded), () => GameLoaded?.Invoke());
 
-    private Action? onInitialized;
-    public bool pendingOnInitialized;
-    private Action? actionAfterSaveCallback;
-    public bool pendingActionAfterSaveCallback;
+    /// <summary>The start-up completion callback held while the app is paused.</summary>
+    public readonly HeldCallback onInitialized = new(Tag + "initialization callback");
+    /// <summary>The completion callback of a rewrite from cloud data held while the app is paused.</summary>
+    public readonly HeldCallback actionAfterSaveCallback = new(Tag + "after-save callback");
 
     public const float saveWaitDelay = 0.1f;
     public float startPreSaveWaitTime;
@@ -77,7 +79,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         SaveGameSystemReady = null;
         Post_SaveGameSystemReady = null;
         GameLoaded = null;
-        pendingGameLoaded = false;
+        pendingGameLoaded?.Clear();
         _isLoadingData = false;
         CrashReportData.Clear();
     });
@@ -102,8 +104,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
             Report("Last saved file", "None");
             LoadGame();
             _initialized = true;
-            if (paused) { onInitialized = onInitialize; pendingOnInitialized = onInitialize != null; }
-            else onInitialize?.Invoke();
+            onInitialized.Complete(onInitialize, hold: paused);
         }
         finally { initializing = false; }
     }
@@ -119,14 +120,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     /// <summary>Lets the readiness events run: list-kind records clear their dirty flags, then the legacy migrations set theirs.</summary>
     public void EnableSaveGameSystem()
     {
-        if (paused)
-        {
-            pendingSaveGameSystemReady = true;
-            pendingPostSaveGameSystemReady = true;
-            return;
-        }
-        SaveGameSystemReady?.Invoke();
-        Post_SaveGameSystemReady?.Invoke();
+        pendingSaveGameSystemReady.Raise(hold: paused);
+        pendingPostSaveGameSystemReady.Raise(hold: paused);
     }
 
     // ---- registry ----------------------------------------------------------------------------------------------
@@ -171,6 +166,21 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         return null;
     }
 
+    /// <summary>
+    /// A list-kind record the load did not read because its table row was left out (an unreadable row of the
+    /// economy asset): its file, when there is one, is read now and registered, so its progress is kept as it is
+    /// instead of being replaced by a fresh record. Null when there is no such file or it cannot be read.
+    /// </summary>
+    public T? LoadPersistentByID<T>(int id) where T : Data_Persistent, new()
+    {
+        if (GetPersistentByID<T>(id) is { } found) return found;
+        var record = new T();
+        record.Init(id);
+        if (!record.GetDataFromFile()) return null;
+        Add_PersistentData(record);
+        return record;
+    }
+
     private List<Data_Persistent>? ListFor(Type t)
     {
         if (t == typeof(CarInfo_Persistent)) return persistent_CarInfo;
@@ -183,6 +193,66 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
     public void RegisterError<T>(string optionalString) where T : DAO
         => errorsLoadingSaveData.Add(typeof(T).Name + "_" + optionalString);
+
+    // ---- unreadable files ---------------------------------------------------------------------------------------
+
+    /// <summary>How many set-aside copies of one unreadable record file are kept (the newest).</summary>
+    public const int UnreadableCopiesKept = 3;
+    public const string UnreadableExtension = ".unreadable";
+
+    /// <summary>Record files that failed to load this run and are not set aside yet (full paths).</summary>
+    private readonly HashSet<string> unreadableFiles = new(StringComparer.Ordinal);
+
+    /// <summary>Notes a record file that failed to load: it is set aside before anything writes over it or deletes it.</summary>
+    internal void RegisterUnreadableFile(string path)
+    {
+        try { unreadableFiles.Add(Path.GetFullPath(path)); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { }
+    }
+
+    /// <summary>
+    /// Called before a record file is replaced or deleted. When it failed to load this run, it is first copied beside
+    /// itself as "&lt;file&gt;.&lt;date&gt;.unreadable" (the newest <see cref="UnreadableCopiesKept"/> of each are kept), so
+    /// progress a later version or another key could still read is never lost. False when that copy could not be
+    /// made: the file must then stay as it is.
+    /// </summary>
+    internal bool KeepUnreadableFile(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException) { return true; }
+        if (!unreadableFiles.Contains(full)) return true;
+        try
+        {
+            if (File.Exists(full))
+            {
+                string copy = full + "." + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + UnreadableExtension;
+                File.Copy(full, copy, overwrite: true);
+                Log.Warning($"ZORQ: the record file {Path.GetFileName(full)} could not be read; it is kept as {copy} before it is replaced.");
+                PruneUnreadableCopies(full);
+            }
+            unreadableFiles.Remove(full);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ZORQ: the unreadable record file {Path.GetFileName(full)} could not be set aside ({e.Message}); it is left as it is.");
+            return false;
+        }
+    }
+
+    private static void PruneUnreadableCopies(string file)
+    {
+        var dir = Path.GetDirectoryName(file);
+        if (string.IsNullOrEmpty(dir)) return;
+        var copies = Directory.GetFiles(dir, Path.GetFileName(file) + ".*" + UnreadableExtension)
+            .Where(c => c.EndsWith(UnreadableExtension, StringComparison.Ordinal))
+            .OrderByDescending(c => c, StringComparer.Ordinal)
+            .Skip(UnreadableCopiesKept);
+        foreach (var old in copies)
+            try { File.Delete(old); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     public bool IsErrorOnLoading<T>(string optionalString) where T : DAO
         => errorsLoadingSaveData.Contains(typeof(T).Name + "_" + optionalString);
@@ -201,6 +271,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
             {
                 Log.Warning("ZORQ: checking for an unfinished cloud restore failed: " + e.Message);
             }
+            RemoveStaleTemporaryFiles();
             try { ZORQ_LegacyPrefs.LegacyLoadGame(); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -226,9 +297,41 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         }
         finally { isLoadingData = false; }
 
-        if (paused) pendingGameLoaded = true;
-        else GameLoaded?.Invoke();
+        pendingGameLoaded.Raise(hold: paused);
         gameLoaded = true;
+    }
+
+    /// <summary>
+    /// Removes the temporary files a save interrupted in an earlier run left behind (a record's ".temp_txt", the
+    /// legacy file's ".temp_xml"). Nothing ever reads them, and nothing has written yet in this run.
+    /// </summary>
+    private static void RemoveStaleTemporaryFiles()
+    {
+        var stale = new List<string>();
+        try
+        {
+            string dir = RecordDirectory.GetRecordDirectory();
+            if (Directory.Exists(dir)) stale.AddRange(Directory.GetFiles(dir, "*" + Data_Persistent.TempFileExtension));
+            string legacyTemp = Path.Combine(RecordDirectory.GetLegacyDirectory(), PersistenceSettings.Current.ApplicationId + ZORQ_LegacyPrefs.TempFileExtension);
+            if (File.Exists(legacyTemp)) stale.Add(legacyTemp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("ZORQ: the save folder could not be searched for temporary files: " + e.Message);
+        }
+        foreach (var file in stale.Where(f => f.EndsWith(Data_Persistent.TempFileExtension, StringComparison.Ordinal)
+                                              || f.EndsWith(ZORQ_LegacyPrefs.TempFileExtension, StringComparison.Ordinal)))
+        {
+            try
+            {
+                File.Delete(file);
+                Log.Info("ZORQ: removed the temporary file of an interrupted save: " + Path.GetFileName(file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"ZORQ: the temporary file {Path.GetFileName(file)} could not be removed: {e.Message}");
+            }
+        }
     }
 
     private static void LoadGame_GenericInfo<T>(List<Data_Persistent> records) where T : Data_Persistent, new() => records.Add(new T());
@@ -290,35 +393,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         // The failures of a finished background write reach their records here, on the main thread, even while paused.
         if (_pendingWrites is { IsCompleted: true }) WaitForPendingWrites();
         if (paused) return;
-        if (pendingOnInitialized)
-        {
-            pendingOnInitialized = false;
-            var cb = onInitialized;
-            onInitialized = null;
-            cb?.Invoke();
-        }
-        if (pendingGameLoaded)
-        {
-            pendingGameLoaded = false;
-            GameLoaded?.Invoke();
-        }
-        if (pendingSaveGameSystemReady)
-        {
-            pendingSaveGameSystemReady = false;
-            SaveGameSystemReady?.Invoke();
-        }
-        if (pendingPostSaveGameSystemReady)
-        {
-            pendingPostSaveGameSystemReady = false;
-            Post_SaveGameSystemReady?.Invoke();
-        }
-        if (pendingActionAfterSaveCallback)
-        {
-            pendingActionAfterSaveCallback = false;
-            var cb = actionAfterSaveCallback;
-            actionAfterSaveCallback = null;
-            cb?.Invoke();
-        }
+        DeferredDelivery.Deliver(paused, onInitialized, pendingGameLoaded, pendingSaveGameSystemReady, pendingPostSaveGameSystemReady,
+            actionAfterSaveCallback);
         // Game time: a pending save waits while the time scale is 0 (or until focus is lost). The files of the
         // previous one, when still being written, are finished first (saves come at least 0.1 s apart, so seldom).
         if (executeSaveGame && Time.time - startPreSaveWaitTime > saveWaitDelay)
@@ -369,7 +445,23 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     /// <summary>The file work of a delayed full save is still running.</summary>
     internal bool HasPendingWrites => _pendingWrites is { IsCompleted: false };
 
-    /// <summary>The immediate save when the app loses focus: dirty records only; no legacy file, no upload.</summary>
+    /// <summary>
+    /// Writes every dirty record to its file now and tells whether all of them are on disk. A purchase is confirmed
+    /// to the store only after this, so that the game stopping right after never loses what it granted.
+    /// </summary>
+    public bool WriteDirtyRecordsNow()
+    {
+        if (isLoadingData) return false;
+        WaitForPendingWrites();
+        using (SafeFile.BeginBatch())
+            foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, false);
+        return !HasDirtyRecords();
+    }
+
+    /// <summary>
+    /// The immediate save when the app loses focus: dirty records only, no legacy file; then the cloud copy is
+    /// uploaded when uploads are allowed, so what the player did last is not left out of it.
+    /// </summary>
     public void SaveGameLastOportunity()
     {
         // The app may be stopped right after: what the delayed save is still writing is finished first, then the
@@ -388,6 +480,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         foreach (var r in Single(persistent_RewardDistanceInfo)) SaveGame_PersistentInfo(r, false);
         foreach (var r in Single(persistent_RewardTimeInfo)) SaveGame_PersistentInfo(r, false);
         SaveGame_PersistentInfo(persistent_SerieInfo, false);
+        batch.Commit();
+        CloudManager.instance?.LaunchOnSave(null);
     }
 
     public void SaveGame_PersistentInfo(Data_Persistent record, bool fromCloud)
@@ -440,12 +534,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         errorsWritingCloudData.Clear();
         using (SafeFile.BeginBatch())
             foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, true);
-        if (paused)
-        {
-            actionAfterSaveCallback = actionAfterSave;
-            pendingActionAfterSaveCallback = actionAfterSave != null;
-        }
-        else actionAfterSave?.Invoke();
+        actionAfterSaveCallback.Complete(actionAfterSave, hold: paused);
     }
 
     public void DeleteAllFiles()

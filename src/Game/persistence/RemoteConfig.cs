@@ -56,13 +56,20 @@ public sealed class RemoteConfig : PLTX.Singleton<RemoteConfig>, IManagerable, I
     private bool _initialized;
     private bool initializing;
     private Action? onInitializeCallback;
-    private bool pendingOnInitializeCallback;
-    private bool LaunchRemoteConfigSafeEvent;
+    /// <summary>Start-up completes from the frame update after the cloud services are ready.</summary>
+    private readonly HeldEvent pendingOnInitializeCallback;
+    /// <summary>Newly read parameters are announced from the next frame update.</summary>
+    private readonly HeldEvent LaunchRemoteConfigSafeEvent;
     private bool isDeveloperWatermarkShown;
     private bool paused;
     private bool subscribedToCloudServices;
 
-    public RemoteConfig() => _coppaDependency = true;
+    public RemoteConfig()
+    {
+        _coppaDependency = true;
+        pendingOnInitializeCallback = new(LogTag + "initialization callback", CompleteInitialization);
+        LaunchRemoteConfigSafeEvent = new(LogTag + nameof(RemoteConfigReaded), AnnounceRead);
+    }
 
     /// <summary>The parameters in effect; set from the start of <see cref="Initialize"/> on.</summary>
     public RemoteData? remoteData { get; private set; }
@@ -150,37 +157,33 @@ public sealed class RemoteConfig : PLTX.Singleton<RemoteConfig>, IManagerable, I
 
     protected override void OnSingletonDestroy() => UnsubscribeFromCloudServices();
 
-    protected override void Update()
+    protected override void Update() => DeferredDelivery.Deliver(paused, pendingOnInitializeCallback, LaunchRemoteConfigSafeEvent);
+
+    private void CompleteInitialization()
     {
-        if (paused) return;
+        if (initialized) return;
+        SetState("Initialized");
+        initialized = true;
+        initializing = false;
+        if (EngineObject.Alive(remoteConfigFetcher)) remoteConfigFetcher!.Init(remoteData!);
+        else Log.Error($"{LogTag}No remote-config fetcher is set; the remote parameters will not be read and RemoteConfigReaded will not be raised.");
+        var callback = onInitializeCallback;
+        onInitializeCallback = null;
+        callback?.Invoke();
+        RemoteConfigInitialized?.Invoke();
+    }
 
-        if (!initialized && pendingOnInitializeCallback)
+    private void AnnounceRead()
+    {
+        if (!isDeveloperWatermarkShown)
         {
-            SetState("Initialized");
-            initialized = true;
-            initializing = false;
-            pendingOnInitializeCallback = false;
-            if (EngineObject.Alive(remoteConfigFetcher)) remoteConfigFetcher!.Init(remoteData!);
-            else Log.Error($"{LogTag}No remote-config fetcher is set; the remote parameters will not be read and RemoteConfigReaded will not be raised.");
-            var callback = onInitializeCallback;
-            onInitializeCallback = null;
-            callback?.Invoke();
-            RemoteConfigInitialized?.Invoke();
+            isDeveloperWatermarkShown = true;
+            AdvertisingIdentifier.Request(AdvertisingIdentifierCallback);
         }
-
-        if (LaunchRemoteConfigSafeEvent)
-        {
-            LaunchRemoteConfigSafeEvent = false;
-            if (!isDeveloperWatermarkShown)
-            {
-                isDeveloperWatermarkShown = true;
-                AdvertisingIdentifier.Request(AdvertisingIdentifierCallback);
-            }
-            ManagerData.loadingTimer?.EndConfigTimer();
-            ManagerAnalytics.instance?.FireRemoteConfigReadedTime();
-            RemoteConfigReaded?.Invoke();
-            SetState("Loaded");
-        }
+        ManagerData.loadingTimer?.EndConfigTimer();
+        ManagerAnalytics.instance?.FireRemoteConfigReadedTime();
+        RemoteConfigReaded?.Invoke();
+        SetState("Loaded");
     }
 
     // ---- parameters ----------------------------------------------------------------------------------------
@@ -198,7 +201,7 @@ public sealed class RemoteConfig : PLTX.Singleton<RemoteConfig>, IManagerable, I
 
         remoteQuery = new RemoteQuery(newData.mainmenu_scroll);
         isRemoteConfigReaded = true;
-        LaunchRemoteConfigSafeEvent = true;
+        LaunchRemoteConfigSafeEvent.Raise(hold: true);
     }
 
     /// <summary>
@@ -232,7 +235,7 @@ public sealed class RemoteConfig : PLTX.Singleton<RemoteConfig>, IManagerable, I
     {
         UnsubscribeFromCloudServices();
         SetState("Downloading");
-        pendingOnInitializeCallback = true;
+        pendingOnInitializeCallback.Raise(hold: true);
     }
 
     private void SubscribeToCloudServices()

@@ -11,9 +11,9 @@ public class CrashReportingInit : Behaviour, IManagerable
     private static bool _isCloudServicesInitialized;
     private static bool initializing;
     private static bool paused;
-    private static bool pendingCloudServicesInitialized;
-    private Action? initializeCallback;
-    private bool initializedEventSent;
+    private static readonly HeldEvent pendingCloudServicesInitialized
+        = new("CrashReportingInit." + nameof(CloudServicesInitialized), () => CloudServicesInitialized?.Invoke());
+    private readonly HeldCallback initializeCallback = new("CrashReportingInit initialization callback");
     private bool _coppaDependency = true;
 
     static CrashReportingInit() => EngineContext.RegisterStaticReset(() =>
@@ -22,7 +22,7 @@ public class CrashReportingInit : Behaviour, IManagerable
         _isCloudServicesInitialized = false;
         initializing = false;
         paused = false;
-        pendingCloudServicesInitialized = false;
+        pendingCloudServicesInitialized.Clear();
     });
 
     public static event Action? CloudServicesInitialized;
@@ -34,7 +34,8 @@ public class CrashReportingInit : Behaviour, IManagerable
         {
             if (_isCloudServicesInitialized == value) return;
             _isCloudServicesInitialized = value;
-            pendingCloudServicesInitialized = value;
+            if (value) pendingCloudServicesInitialized.Raise(hold: true);
+            else pendingCloudServicesInitialized.Clear();
         }
     }
 
@@ -47,28 +48,15 @@ public class CrashReportingInit : Behaviour, IManagerable
     {
         if (initialized || initializing) return;
         initializing = true;
-        initializeCallback = onInitialize;
         IsCloudServicesInitialized = true;
         initialized = true;
         initializing = false;
+        initializeCallback.Complete(onInitialize, hold: true);
     }
 
     public void Restart() { }
     public void ApplicationPause() => paused = true;
     public void ApplicationResume() => paused = false;
 
-    protected override void Update()
-    {
-        if (paused) return;
-        if (initialized && !initializedEventSent)
-        {
-            initializedEventSent = true;
-            initializeCallback?.Invoke();
-        }
-        if (pendingCloudServicesInitialized && _isCloudServicesInitialized)
-        {
-            pendingCloudServicesInitialized = false;
-            CloudServicesInitialized?.Invoke();
-        }
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, initializeCallback, pendingCloudServicesInitialized);
 }

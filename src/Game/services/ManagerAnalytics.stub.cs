@@ -38,6 +38,11 @@ public partial class ManagerAnalytics : PLTX.Singleton<ManagerAnalytics>
     public void FireRevenue(string storeSpecificId) => Note("revenue", storeSpecificId);
 
     public void SetAnalyticsUser() => Note("set_analytics_user");
+
+    /// <summary>Analytics has started (the memory monitor measures only after that).</summary>
+    public bool initialized { get; set; }
+
+    public void FireLowMemory(string context, int freeMb, int reservedMb, int usedMb) => Note("low_memory", context, freeMb, reservedMb, usedMb);
 }
 
 /// <summary>The unlock_type of the car_unlocked event.</summary>
@@ -51,7 +56,7 @@ public enum CarUnlockedBy_Original
 public enum Rewards_Original { daily = 0, km = 1, hourly = 2 }
 
 /// <summary>Stand-in for the analytics name conversions.</summary>
-public static class AnalyticsConversor
+public static partial class AnalyticsConversor
 {
     public static Rewards_Original GetRewardsOriginal(RewardType type) => type switch
     {

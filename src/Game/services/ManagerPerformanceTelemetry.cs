@@ -7,7 +7,7 @@ namespace Zorq.Game;
 /// an annotation (loading state and current screen) to the telemetry plug-in whenever that state changes. The
 /// desktop build carries no telemetry plug-in, so the hand-over is empty here.
 /// </summary>
-public class ManagerPerformanceTelemetry : Behaviour, IManagerable
+public partial class ManagerPerformanceTelemetry : Behaviour, IManagerable
 {
     public enum LoadingState { NotLoading = 0, Loading = 1 }
 
@@ -20,9 +20,20 @@ public class ManagerPerformanceTelemetry : Behaviour, IManagerable
     private bool starting;
     private bool paused;
     private Action? onInitialized;
-    private bool pendingOnInitialized;
+    /// <summary>Start-up always completes from the next frame update.</summary>
+    private readonly HeldEvent pendingOnInitialized;
 
-    public ManagerPerformanceTelemetry() => coppaDependency = true;
+    public ManagerPerformanceTelemetry()
+    {
+        coppaDependency = true;
+        pendingOnInitialized = new("ManagerPerformanceTelemetry initialization callback", () =>
+        {
+            starting = false;
+            var callback = onInitialized;
+            onInitialized = null;
+            callback?.Invoke();
+        });
+    }
 
     /// <summary>The loading state last reported by the start-up sequence, the scene manager or the loading overlay.</summary>
     public static LoadingState loadingState => _loadingState;
@@ -48,22 +59,14 @@ public class ManagerPerformanceTelemetry : Behaviour, IManagerable
         StartTelemetry();
         _initialized = true;
         onInitialized = onInitialize;
-        pendingOnInitialized = true;
+        pendingOnInitialized.Raise(hold: true);
     }
 
     public void Restart() { }
     public void ApplicationPause() => paused = true;
     public void ApplicationResume() => paused = false;
 
-    protected override void Update()
-    {
-        if (paused || !pendingOnInitialized) return;
-        pendingOnInitialized = false;
-        starting = false;
-        var callback = onInitialized;
-        onInitialized = null;
-        callback?.Invoke();
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, pendingOnInitialized);
 
     // No telemetry plug-in on desktop: starting it and annotating it have nothing to call.
     private void StartTelemetry() { }

@@ -16,8 +16,7 @@ public class ManagerSocialImpl : ManagerSocial, IManagerable
 
     private bool _coppaDependency;
     private bool paused;
-    private Action? onInitialized;
-    private bool pendingOnInitialized;
+    private readonly HeldCallback onInitialized = new("ManagerSocialImpl initialization callback");
     private bool subscribedToStartup;
     private bool signInAsked;
 
@@ -46,26 +45,14 @@ public class ManagerSocialImpl : ManagerSocial, IManagerable
             InitializationController.Initialized += OnStartupFinished;
             subscribedToStartup = true;
         }
-        if (paused)
-        {
-            onInitialized = onInitialize;
-            pendingOnInitialized = onInitialize != null;
-        }
-        else onInitialize?.Invoke();
+        onInitialized.Complete(onInitialize, hold: paused);
     }
 
     public void Restart() { }
     public void ApplicationPause() => paused = true;
     public void ApplicationResume() => paused = false;
 
-    protected override void Update()
-    {
-        if (paused || !pendingOnInitialized) return;
-        pendingOnInitialized = false;
-        var callback = onInitialized;
-        onInitialized = null;
-        callback?.Invoke();
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, onInitialized);
 
     protected override void OnDestroy() => Unsubscribe();
 

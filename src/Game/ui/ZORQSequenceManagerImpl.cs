@@ -1,9 +1,7 @@
-using Zorq.Engine;
-
 namespace Zorq.Game;
 
-/// <summary>Tween-engine set-up on the start-up object (consent-independent, starts at once).</summary>
-public class ZORQSequenceManagerImpl : Behaviour, IManagerable
+/// <summary>The tween set-up as a start-up manager on the start-up object (consent-independent, starts at once).</summary>
+public class ZORQSequenceManagerImpl : ZorqSequenceManager, IManagerable
 {
     private bool coppaDependency;
     private bool _initialized;

@@ -94,21 +94,22 @@ public sealed class CloudCheckTests : IDisposable
         w.PutCloud(CloudBlobCodec.Encode(CloudBlobs.WithPlayer(20f)));
         w.Start();
         var panel = w.ShownPanel!;
-        panel.Close();
-        var nav = UINavigationManager.instance!;
-        var navObject = nav.GameObject;
-        panel.Transform.SetParent(null, false);
-        EngineObject.Destroy(nav);
+        panel.ClosePopup();
+        var navObject = UINavigationManager.instance!.GameObject;
+        EngineObject.Destroy(panel.GameObject);
+        foreach (var nav in EngineObject.FindObjectsOfType<UINavigationManager>(true)) EngineObject.Destroy(nav);
         w.Host.Step();
 
         w.Cloud.ShowConflictPanel(false); // as when the check ends while the loading scene is shown
         w.Host.StepSeconds(1.5);
         Assert.Null(UINavigationManager.instance);
         var again = navObject.AddComponent<UINavigationManager>();
-        panel.Transform.SetParent(navObject.Transform, false);
         w.Host.StepSeconds(1.0);
-        Assert.Same(panel, again.LastPopUp);
-        Assert.False(panel.backButtonAllowed);
+        // the new scene's navigator has no conflict pop-up of its own: it makes one from its template
+        var shown = Assert.IsType<CloudConflictPanel>(again.currentPopUp);
+        Assert.NotSame(panel, shown);
+        Assert.False(shown.backButtonAllowed);
+        Assert.False(shown.userChangedDetected);
     }
 
     [Fact]

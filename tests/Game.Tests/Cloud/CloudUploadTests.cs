@@ -66,29 +66,42 @@ public sealed class CloudUploadTests : IDisposable
     }
 
     [Fact]
-    public void A_request_during_an_upload_starts_no_second_one_and_the_action_runs_after_the_commit()
+    public void A_request_during_an_upload_starts_no_second_one_at_once_and_runs_as_the_pending_upload_after_the_commit()
     {
         using var w = new CloudWorld(_folders.Install("a"), _folders.SavedGames);
         w.Start();
-        int after = 0;
-        int commits = 0;
-        w.Cloud.LaunchOnSave(() => after++);
+        var actions = new List<string>();
+        w.Cloud.LaunchOnSave(() => actions.Add("first"));
         Assert.True(w.Cloud.saving);
-        w.Cloud.LaunchOnSave(() => after += 10);
+        w.Cloud.LaunchOnSave(() => actions.Add("dropped"));
+        w.Cloud.LaunchOnSave(() => actions.Add("pending"));
         Assert.True(w.Cloud.needReSave);
-        var written = new List<DateTime>();
-        w.Host.StepUntil(() =>
-        {
-            if (File.Exists(w.SavedGameFile())) { var t = File.GetLastWriteTimeUtc(w.SavedGameFile()); if (!written.Contains(t)) { written.Add(t); commits++; } }
-            return !w.Cloud.saving;
-        }, 20);
+        w.Player.totalCurrency = 4242; // a change that reaches the blob while the first upload runs
+        w.Save.SaveGame_PersistentInfo(w.Save.persistent_PlayerInfo!, false);
+        Assert.Empty(actions);
 
-        Assert.False(w.Cloud.saving);
-        Assert.False(w.Cloud.needReSave);
-        Assert.Equal(1, commits);
-        Assert.Equal(10, after); // the later request's action replaced the first one's
+        Assert.True(w.Host.StepUntil(() => !w.Cloud.saving && !w.Cloud.needReSave, 40));
+
+        Assert.Equal(["first", "pending"], actions); // each upload runs the action asked for with it; the pending slot keeps the last ask
+        var blob = CloudBlobCodec.Decode(w.ReadCloud()!);
+        Assert.Equal(4242, w.Save.GetPlayerInfoDaoFromByteArray(blob.GetValueFromKey("PlayerInfo_DAO_"))!.totalCurrency);
         w.Host.Step(4);
         Assert.False(w.Cloud.saving);
+    }
+
+    [Fact]
+    public void Losing_focus_uploads_what_the_focus_loss_save_wrote()
+    {
+        using var w = new CloudWorld(_folders.Install("a"), _folders.SavedGames);
+        w.Start();
+        w.SaveNow();
+        w.Player.totalCurrency = 9876;
+
+        w.Host.SendFocus(false);
+        w.Host.Step(4);
+
+        var blob = CloudBlobCodec.Decode(w.ReadCloud()!);
+        Assert.Equal(9876, w.Save.GetPlayerInfoDaoFromByteArray(blob.GetValueFromKey("PlayerInfo_DAO_"))!.totalCurrency);
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public sealed class CloudWorld : IDisposable
     public InitializationController Controller => EngineObject.FindFirstObjectOfType<InitializationController>()!;
 
     /// <summary>The conflict pop-up when it is the one shown on top, else null.</summary>
-    public CloudConflictPanel? ShownPanel => UINavigationManager.instance?.LastPopUp as CloudConflictPanel;
+    public CloudConflictPanel? ShownPanel => UINavigationManager.instance?.currentPopUp as CloudConflictPanel;
 
     public string[] CloudEvents => Analytics.firedEvents.Where(e => e.StartsWith("cloud", StringComparison.Ordinal)).ToArray();
 
@@ -130,13 +130,15 @@ public sealed class CloudWorld : IDisposable
     /// <summary>The menu's navigator with the conflict pop-up registered under it.</summary>
     private static void AddNavigator()
     {
+        var canvas = ContentKit.Canvas("MenuCanvas");
         var nav = new GameObject("UINavigationManager");
+        nav.Transform.SetParent(canvas.Transform, false);
         nav.AddComponent<UINavigationManager>();
         var panelObject = new GameObject("CloudConflictPanel");
-        panelObject.Transform.SetParent(nav.Transform, false);
+        panelObject.Transform.SetParent(canvas.Transform, false);
+        panelObject.AddComponent<Canvas>();
         var panel = panelObject.AddComponent<CloudConflictPanel>();
         panel.lbInfo = panelObject.AddComponent<TextLabel>();
-        panelObject.SetActive(false);
     }
 
     /// <summary>After an accepted restore: the reload scene, the start scene, start-up again up to the cloud check.</summary>

@@ -47,6 +47,8 @@ public class ContentResolvesTests
     [InlineData("economy.json")]
     [InlineData("localization.json")]
     [InlineData("remote_config.json")]
+    [InlineData("performance_table.json")]
+    [InlineData("presets.json")]
     public void The_text_assets_are_packaged(string asset)
     {
         GameContent.RegisterAll();

@@ -84,6 +84,16 @@ public class ConversorTests
     [InlineData("h:min:s", 3661f, "01:01:01")]
     [InlineData("h:min:s", 90061f, "01:01:01")]
     [InlineData("h:min", 5400f, "01:30")]
+    [InlineData("min:s", -3f, "00:00")]
+    [InlineData("min:s:ms", -0.5f, "0:00:000")]
+    [InlineData("s:tenths", -75.3f, "00:0")]
+    [InlineData("min:s", float.NaN, "--:--")]
+    [InlineData("min:s:ms", float.PositiveInfinity, "-:--:---")]
+    [InlineData("s:tenths", float.NegativeInfinity, "--:-")]
+    [InlineData("h m s", 1e30f, "--h --m --s")]
+    [InlineData("h:min:s", float.MaxValue, "--:--:--")]
+    [InlineData("s:tenths", 3e9f, "--:-")]
+    [InlineData("h:min", 2e9f, "03:33")]
     public void Timer_texts(string format, float seconds, string expected)
     {
         string actual = format switch

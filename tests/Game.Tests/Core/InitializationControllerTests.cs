@@ -9,6 +9,7 @@ public sealed class FakeManager : Behaviour, IManagerable
 
     public readonly List<FakeManager> dependsOn = new();
     public bool startable = true;
+    public bool throwsOnStart;
     public Completion completion = Completion.Inline;
     public int updatesBeforeCallback;
     public int initFrame = -1;
@@ -27,6 +28,7 @@ public sealed class FakeManager : Behaviour, IManagerable
     {
         Assert.False(initialized, Name + " was started twice");
         initFrame = Time.frameCount;
+        if (throwsOnStart) throw new InvalidOperationException(Name + " could not start");
         initialized = true;
         switch (completion)
         {
@@ -55,7 +57,7 @@ public class InitializationControllerTests
     /// Builds a start-up object like the game's: a kept root with the controller, the scene manager as the first
     /// child (so the menu request can be seen), then one fake per description. A description is "i:" (consent-independent) or
     /// "c:" (after consent), a name, then optional parts: "&lt;A,B" depends on A and B, "~" never able to start,
-    /// "@uN" completes from its N-th frame update, "@n" never completes.
+    /// "@uN" completes from its N-th frame update, "@n" never completes, "!" throws from its start.
     /// </summary>
     internal static (InitializationController controller, Dictionary<string, FakeManager> fakes) Build(params string[] descriptions)
     {
@@ -75,6 +77,7 @@ public class InitializationControllerTests
                 var fake = AddChild(root, name).AddComponent<FakeManager>();
                 fake.CoppaDependency = description.StartsWith("c:");
                 fake.startable = !rest.Contains('~');
+                fake.throwsOnStart = rest.Contains('!');
                 int at = rest.IndexOf('@');
                 if (at >= 0 && rest[at + 1] == 'n') fake.completion = FakeManager.Completion.Never;
                 else if (at >= 0) { fake.completion = FakeManager.Completion.AfterUpdates; fake.updatesBeforeCallback = rest[at + 2] - '0'; }
@@ -111,6 +114,7 @@ public class InitializationControllerTests
         { "an after-consent entry that can never start", new[] { "c:X", "c:Y~" }, 0, "X1 Y-", 2, 0 },
         { "after-consent waits for a consent-independent manager", new[] { "i:A<B", "i:B", "c:X<A" }, 0, "A2 B1 X2", 3, 3 },
         { "consent given later", new[] { "i:A", "c:X", "c:Y@u1" }, 5, "A1 X6 Y7", 2, 8 },
+        { "a start that throws counts as up and the sequence goes on", new[] { "c:X!", "c:Y<X", "c:Z" }, 0, "X1 Y2 Z3", 2, 4 },
     };
 
     [Theory]
@@ -136,6 +140,22 @@ public class InitializationControllerTests
         Assert.Equal(initializedFrame, raisedAt);
         Assert.Equal(initializedFrame == 0 ? 0 : 1, raised);
         Assert.Equal(initializedFrame != 0, InitializationController.initialized);
+    }
+
+    [Fact]
+    public void An_after_consent_manager_whose_start_throws_is_logged_and_recorded_as_failed()
+    {
+        using var host = GameStart.NewHost();
+        var (controller, fakes) = Build("c:X!", "c:Y");
+        controller.StartServices();
+        Assert.True(host.StepUntil(() => InitializationController.initialized, 10));
+
+        Assert.True(fakes["X"].initialized);
+        Assert.Equal([typeof(FakeManager).FullName!], InitializationController.FailedManagerNames);
+        Assert.Equal(typeof(FakeManager).FullName, InitializationController.CrashReportData["Failed managers"]);
+        Assert.True(host.Log.Contains("X could not start", LogLevel.Error));
+        Assert.True(host.Log.Contains("failed to start; it is counted as started so start-up goes on without it", LogLevel.Error));
+        Assert.Equal("Finished", InitializationController.CrashReportData["Loading state"]);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class ManagerScenesTests
         var navigator = new GameObject("nav").AddComponent<UINavigationManager>();
 
         scenes.LoadActionPhase();
-        Assert.False(navigator.userInput);
+        Assert.False(navigator.userInputEnabled);
         Assert.True(ManagerScenes.isLoadingScenes);
         Assert.True(StepUntilFinished(host, events, "LV_02Game"));
 
@@ -187,7 +187,7 @@ public class ManagerScenesTests
         }
         host.Step(10);
 
-        Assert.True(navigator.userInput);
+        Assert.True(navigator.userInputEnabled);
         Assert.True(host.Log.Contains("could not be loaded", LogLevel.Error));
         Assert.False(ManagerScenes.isLoadingScenes);
         Assert.Equal(Scenes.LV_01Main, scenes.GetCurrentScene());

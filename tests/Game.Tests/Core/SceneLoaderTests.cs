@@ -120,6 +120,37 @@ public class SceneLoaderTests
         Assert.Equal("LA_03_GaragePaint", SceneManager.GetActiveScene().Name);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Active_scene_setter_disabled_and_enabled_again_while_it_waits_still_makes_its_scene_active(bool loadedWhileDisabled)
+    {
+        using var host = GameStart.NewHost();
+        GameStart.RunToMenu(host);
+        var scenes = ManagerScenes.instance!;
+        var setter = new GameObject("setter").AddComponent<LoadAndSetActiveScene>();
+        setter.scene = Scenes.LA_03_GaragePaint;
+        host.Step();
+
+        setter.Enabled = false;
+        host.Step();
+        if (loadedWhileDisabled)
+        {
+            scenes.LoadAdditiveScene(Scenes.LA_03_GaragePaint);
+            host.Step(3);
+            Assert.Equal("LV_01Main", SceneManager.GetActiveScene().Name);
+        }
+        setter.Enabled = true;
+        host.Step();
+        if (!loadedWhileDisabled)
+        {
+            scenes.LoadAdditiveScene(Scenes.LA_03_GaragePaint);
+            host.Step(3);
+        }
+
+        Assert.Equal("LA_03_GaragePaint", SceneManager.GetActiveScene().Name);
+    }
+
     [Fact]
     public void Scene_loader_replaces_everything_with_its_scene()
     {

@@ -216,6 +216,45 @@ public class ZORQDateTimeTests
     }
 
     [Theory]
+    [InlineData("en-US", "en-GB")]
+    [InlineData("en-GB", "en-US")]
+    [InlineData("de-DE", "en-US")]
+    [InlineData("ja-JP", "fr-FR")]
+    [InlineData("ar-SA", "en-GB")]
+    public void Dates_are_written_in_the_iso_form_and_read_back_as_the_same_day_under_any_language(string written, string read)
+    {
+        using var host = new HeadlessHost();
+        var march4 = new DateTime(2024, 3, 4, 9, 5, 6);
+        var date = new ZORQDateTime();
+        var app = new DAO_ApplicationData();
+        using (new CultureScope(written))
+        {
+            date.SetDateTime(march4);
+            app.firstOpenedDate = march4;
+        }
+        Assert.Equal("2024-03-04T09:05:06.0000000", date.dateTimeString);
+        Assert.Equal("2024-03-04T09:05:06.0000000", app._firstOpenedDate);
+        using (new CultureScope(read))
+        {
+            Assert.Equal(march4, date.GetDateTime());
+            Assert.Equal(march4, app.firstOpenedDate);
+        }
+    }
+
+    [Theory]
+    [InlineData("en-US", "3/4/2024 9:05:06 AM")]
+    [InlineData("de-DE", "04.03.2024 09:05:06")]
+    public void A_text_an_earlier_version_wrote_in_the_device_culture_still_reads_under_that_culture(string culture, string text)
+    {
+        using var host = new HeadlessHost();
+        using (new CultureScope(culture))
+            Assert.Equal(new DateTime(2024, 3, 4, 9, 5, 6), new ZORQDateTime { dateTimeString = text }.GetDateTime());
+        // The first-open date was written in one fixed form on every device.
+        using (new CultureScope("en-GB"))
+            Assert.Equal(new DateTime(2024, 3, 4, 9, 5, 6), new DAO_ApplicationData { _firstOpenedDate = "03/04/2024 09:05:06" }.firstOpenedDate);
+    }
+
+    [Theory]
     [InlineData("en-US", "en-US")]
     [InlineData("de-DE", "de-DE")]
     [InlineData("en-US", "de-DE")]

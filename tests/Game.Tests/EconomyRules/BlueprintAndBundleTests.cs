@@ -83,6 +83,32 @@ public sealed class BlueprintAndBundleTests
         Assert.False(w.Bundles.GetBundleInfo(BundleID.bundle_000)!.carBundle!.IsAnyCarOwnedInBundle());
     }
 
+    [Theory]
+    [InlineData("car owned", "car")]
+    [InlineData("every car of the bundle owned or ready", "bundle")]
+    public void Buying_what_the_player_has_already_is_refused_and_takes_no_currency(string scenario, string what)
+    {
+        using var w = new EconomyWorld(BundleEconomy());
+        int bought = 0;
+        ManagerCarInfo.OnCarPurchased += _ => bought++;
+        ManagerBundlesData.OnBundlePurchased += _ => bought++;
+        w.CarRecord(CarID.car_002).owned = true;
+        if (what == "bundle")
+        {
+            w.CarRecord(CarID.car_004).owned = true;
+            w.CarRecord(CarID.car_007).SetReadyToClaim(true, CarInfo_DAO.UnlockReason.ConditionsCompleted);
+        }
+        w.Currency = 100000;
+
+        bool result = what == "car" ? w.Cars.PurchaseCar(CarID.car_002) : w.Bundles.PurchaseBundle(BundleID.bundle_000);
+
+        Assert.False(result, scenario);
+        Assert.Equal(100000, w.Currency);
+        Assert.Equal(0, bought);
+        Assert.Empty(w.CarUnlockedEvents);
+        Assert.Equal(CarInfo_DAO.UnlockReason.ConditionsCompleted, w.CarRecord(CarID.car_002).unlockReason);
+    }
+
     [Fact]
     public void A_bundle_holding_a_car_outside_the_catalogue_is_refused_before_the_currency_is_taken()
     {

@@ -92,6 +92,9 @@ public sealed class EconomyWorld : IDisposable
     public ManagerDebug Debug { get; }
     public TestTimeManager Clock { get; }
     public UINavigationManager Navigator { get; }
+
+    /// <summary>The navigator's pop-ups on display: the current one, then the ones it covers.</summary>
+    public NavPopUp[] ShownPopUps => Navigator.currentPopUp is { } top ? [top, .. Navigator.stackedPopUps] : [];
     public UIBonification Bonification { get; }
     public UIGarage Garage { get; }
 

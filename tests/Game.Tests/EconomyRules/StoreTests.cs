@@ -82,8 +82,27 @@ public sealed class StoreTests
         Assert.Empty(watch.Done);
         Assert.Equal(0, w.Currency);
         Assert.False(w.PlayerRecord.hasRemoveAds);
-        Assert.DoesNotContain(w.Navigator.shownPopUps, p => p is UILoadingProcess && !scenario.Contains("for sale"));
+        Assert.DoesNotContain(w.ShownPopUps, p => p is UILoadingProcess && !scenario.Contains("for sale"));
         Assert.Equal(reported ? [$"iap_error {reason} {item} IAP_shop"] : [], w.Analytics.firedEvents.Where(e => e.StartsWith("iap_error", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("no answer, game paused at time scale 0", 31)]
+    [InlineData("listed but not for sale", 0.5)]
+    public void A_purchase_that_cannot_complete_closes_the_loading_pop_up_with_its_failure(string scenario, double realSeconds)
+    {
+        bool paused = scenario.Contains("time scale 0");
+        using var w = World(paused ? Quick with { Purchase = SandboxPurchaseMode.Never } : Quick with { Unavailable = ["minipack"] });
+        using var watch = new Watch();
+        if (paused) w.Host.SetTimeScale(0f);
+
+        w.Store.BuyProduct(InAppsManager.Placements_Purchase.pause, StoreItem.minipack);
+        w.Host.StepSeconds(realSeconds);
+
+        Assert.Equal([paused ? PurchaseFailureReasonCustom.ConnectionError : PurchaseFailureReasonCustom.ProductUnavailable], watch.Failed);
+        Assert.DoesNotContain(w.ShownPopUps, p => p is UILoadingProcess);
+        Assert.False(w.Store.uiLoading);
+        Assert.False(w.Store.isProcessingPayment);
     }
 
     public static TheoryData<StoreItem, int> GrantCases => new()
@@ -92,8 +111,8 @@ public sealed class StoreTests
         { StoreItem.supermegapack, 1000000 },
         { StoreItem.remove_ads, 0 },
         { StoreItem.remove_ads_offer, 0 },
-        { StoreItem.vip_subscription, 150000 },
-        { StoreItem.starter_no_discount, 25000 },
+        { StoreItem.vip_subscription, 105000 },
+        { StoreItem.starter_no_discount, 85000 },
         { StoreItem.starter_pack, 25000 },
     };
 
@@ -103,10 +122,10 @@ public sealed class StoreTests
     {
         using var w = World();
         using var watch = new Watch();
-        w.Navigator.shownPopUps.Add(w.Bonification); // a pop-up the completion closes
+        w.Navigator.ShowPopUp(w.Bonification); // a pop-up the completion closes
 
         w.Store.BuyProduct(InAppsManager.Placements_Purchase.garage, item);
-        Assert.Contains(w.Navigator.shownPopUps, p => p is UILoadingProcess);
+        Assert.Contains(w.ShownPopUps, p => p is UILoadingProcess);
         w.Host.StepSeconds(1);
 
         Assert.Equal([item], watch.Done);
@@ -114,7 +133,7 @@ public sealed class StoreTests
         Assert.Equal(currency, w.Currency);
         Assert.True(w.PlayerRecord.hasRemoveAds);
         Assert.True(w.PlayerRecord.hasBoughtSomething);
-        Assert.Empty(w.Navigator.shownPopUps);
+        Assert.Empty(w.ShownPopUps);
         if (item == StoreItem.starter_pack)
         {
             Assert.True(w.CarRecord(CarID.car_010).readyToClaim);
@@ -205,7 +224,7 @@ public sealed class StoreTests
         using var watch = new Watch();
         w.Store.BuyProduct(InAppsManager.Placements_Purchase.IAP_shop, StoreItem.minipack);
         w.Host.StepSeconds(0.5);
-        Assert.DoesNotContain(w.Navigator.shownPopUps, p => p is UILoadingProcess);
+        Assert.DoesNotContain(w.ShownPopUps, p => p is UILoadingProcess);
         Assert.Equal(0, w.Currency);
         Assert.False(w.Store.isProcessingPayment);
 
@@ -236,6 +255,89 @@ public sealed class StoreTests
             {
                 Assert.Equal(storeText, w.Store.GetInappByItemID(StoreItem.minipack)!.GetPrice());
                 Assert.Contains(w.Warnings, m => m.Contains("the store could not start: PurchasingUnavailable", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    private static string NewDir() => Path.Combine(Path.GetTempPath(), "zorq-store-" + Guid.NewGuid().ToString("N"));
+
+    private static int CurrencyOnDisk(string dir)
+        => Data_Persistent.DecodeRecord<PlayerInfo_DAO>(File.ReadAllBytes(Path.Combine(dir, "PlayerInfo_DAO_.txt"))).totalCurrency;
+
+    /// <summary>Whether the sandbox store still holds a purchase of the product that was never confirmed.</summary>
+    private static bool StoreHoldsUnconfirmed(string dir, string product)
+    {
+        var file = Path.Combine(dir, "store.json");
+        if (!File.Exists(file)) return false;
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        return doc.RootElement.TryGetProperty(product, out var held) && !held.GetProperty("confirmed").GetBoolean();
+    }
+
+    [Fact]
+    public void A_completed_purchase_is_written_to_disk_before_the_store_is_told_so_stopping_right_after_loses_nothing()
+    {
+        var dir = NewDir();
+        try
+        {
+            using var w = World(dataDir: dir);
+            using var watch = new Watch();
+            w.Store.BuyProduct(InAppsManager.Placements_Purchase.IAP_shop, StoreItem.minipack);
+            Assert.True(w.Host.StepUntil(() => watch.Done.Count > 0, 200));
+
+            // The game stops here, before the delayed save: the grant is already in its file and the store has forgotten the purchase.
+            Assert.Equal(10000, CurrencyOnDisk(dir));
+            Assert.False(StoreHoldsUnconfirmed(dir, "minipack"));
+            Assert.False(Prefs.HasKey("minipack_Pending"));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_purchase_whose_grant_cannot_be_written_stays_unconfirmed_and_is_granted_once_only(bool writableLaterInTheRun)
+    {
+        var dir = NewDir();
+        var blocker = Path.Combine(dir, "PlayerInfo_DAO_.temp_txt"); // a folder where the player record's new file goes
+        try
+        {
+            using (var w = World(dataDir: dir))
+            {
+                Directory.CreateDirectory(blocker);
+                w.Store.BuyProduct(InAppsManager.Placements_Purchase.IAP_shop, StoreItem.minipack);
+                w.Host.StepSeconds(1.5);
+                Assert.Equal(10000, w.Currency);
+                Assert.True(StoreHoldsUnconfirmed(dir, "minipack"));
+                Assert.Contains(w.Warnings, m => m.Contains("could not be saved yet", StringComparison.Ordinal));
+
+                if (writableLaterInTheRun)
+                {
+                    Directory.Delete(blocker);
+                    w.Host.StepSeconds(1.5);
+                    Assert.Equal(10000, CurrencyOnDisk(dir));
+                    Assert.False(StoreHoldsUnconfirmed(dir, "minipack"));
+                }
+            }
+            if (Directory.Exists(blocker)) Directory.Delete(blocker);
+
+            // The next start: the store delivers what was never confirmed, and what was already granted on disk is not granted again.
+            using (var w = World(dataDir: dir))
+            {
+                w.Host.StepSeconds(1);
+                Assert.Equal(10000, w.Currency);
+                Assert.False(StoreHoldsUnconfirmed(dir, "minipack"));
+            }
+            using (var w = World(dataDir: dir))
+            {
+                w.Host.StepSeconds(1);
+                Assert.Equal(10000, w.Currency);
             }
         }
         finally

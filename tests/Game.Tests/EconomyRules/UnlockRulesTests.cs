@@ -44,12 +44,15 @@ public sealed class UnlockRulesTests
     }
 
     [Fact]
-    public void A_found_blueprint_counts_only_at_the_next_check_and_a_ready_car_is_not_checked_again()
+    public void A_found_blueprint_runs_the_check_at_once_and_a_ready_car_is_not_checked_again()
     {
         using var w = new EconomyWorld(Economy.WithCars(Economy.CarRow("car_005", 1, "blueprint", blueprint: 10)));
-        foreach (var b in w.Blueprints.GetBlueprintsInfoByCarID(CarID.car_005)) b.persistentData!.owned = true;
-        Assert.Equal(10, w.Car(CarID.car_005).blueprintCounter);
+        var found = w.Blueprints.GetBlueprintsInfoByCarID(CarID.car_005);
+        foreach (var b in found.Take(9)) b.persistentData!.owned = true;
         Assert.False(w.CarRecord(CarID.car_005).readyToClaim);
+        found[9].persistentData!.owned = true; // the tenth
+        Assert.Equal(10, w.Car(CarID.car_005).blueprintCounter);
+        Assert.True(w.CarRecord(CarID.car_005).readyToClaim);
 
         w.PlayerRecord.totalMetersDriven = 1000;
         Assert.True(w.CarRecord(CarID.car_005).readyToClaim);

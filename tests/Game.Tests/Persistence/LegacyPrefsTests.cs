@@ -97,6 +97,37 @@ public class LegacyPrefsTests : IDisposable
         Assert.Equal("later wins", ZORQ_LegacyPrefs.GetString("name", false));
     }
 
+    [Fact]
+    public void A_file_nested_hundreds_of_thousands_deep_is_refused_with_the_usual_warning_instead_of_overflowing_the_stack()
+    {
+        const int depth = 300_000;
+        var text = new System.Text.StringBuilder("<?xml version='1.0' encoding='utf-8' standalone='yes' ?><map><string name=\"a\">");
+        for (int i = 0; i < depth; i++) text.Append("<b>");
+        for (int i = 0; i < depth; i++) text.Append("</b>");
+        text.Append("</string></map>");
+        Assert.InRange(text.Length, 1_000_000, ZORQ_LegacyPrefs.MaxFileBytes);
+        File.WriteAllText(LegacyFile, text.ToString());
+        var car = new CarInfo_Persistent((int)CarID.car_001);
+        car.carInfoDAO!.owned = true;
+        car.SetDataToFileAndCloud();
+        ZORQ_LegacyPrefs.LegacyPlayerPrefKeys.Clear();
+
+        _w.StartSave();
+
+        Assert.Empty(ZORQ_LegacyPrefs.LegacyPlayerPrefKeys);
+        Assert.True(_w.Host.Log.Contains("ZORQ: LegacyPrefs could not parse the legacy preferences", LogLevel.Warning));
+        Assert.NotNull(_w.Save.GetPersistentByID<CarInfo_Persistent>((int)CarID.car_001));
+    }
+
+    [Fact]
+    public void An_android_string_set_one_level_down_is_still_read()
+    {
+        File.WriteAllText(LegacyFile, "<map><set name=\"tags\"><string>x</string><string>y</string></set><string name=\"k\">v</string></map>");
+        ZORQ_LegacyPrefs.LegacyLoadGame();
+        Assert.Equal("xy", ZORQ_LegacyPrefs.GetString("tags", false));
+        Assert.Equal("v", ZORQ_LegacyPrefs.GetString("k", false));
+    }
+
     public static TheoryData<string, string, int> BadFiles => new()
     {
         { "truncated in an element", "<?xml version='1.0' encoding='utf-8' standalone='yes' ?><map><string name=\"a\">1</string>\n<string name=\"b\">2</str", 0 },

@@ -334,6 +334,25 @@ public class OtherRecordsTests : IDisposable
         Assert.Equal(new DateTime(2024, 7, 8, 9, 10, 11), a.lastDateTime!.GetDateTime());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_record_with_an_empty_first_open_date_stores_the_date_its_write_fills_in(bool otherChange)
+    {
+        var r = new ApplicationData_Persistent();
+        r.DAO._firstOpenedDate = "";
+        r.DAO.dirty = otherChange;
+        r.SetDataToFileAndCloud();
+
+        Assert.False(r.DAO.dirty);
+        var filled = r.DAO.firstOpenedDate;
+        var again = new ApplicationData_Persistent();
+        Assert.True(again.GetDataFromFile());
+        Assert.False(string.IsNullOrEmpty(again.DAO._firstOpenedDate));
+        Assert.Equal(filled, again.DAO.firstOpenedDate);
+        Assert.False(again.DAO.dirty);
+    }
+
     [Fact]
     public void The_clock_mirror_writes_the_last_date_and_the_first_open_ticks()
     {

@@ -113,6 +113,23 @@ public class RecordFileTests : IDisposable
     }
 
     [Fact]
+    public void Temporary_files_left_by_an_interrupted_save_are_removed_at_start_before_anything_is_read_or_written()
+    {
+        var player = Data_Persistent.EncodeRecord(Samples.Player());
+        File.WriteAllBytes(_w.RecordPath("PlayerInfo_DAO_.txt"), player);
+        File.WriteAllBytes(_w.RecordPath("PlayerInfo_DAO_.temp_txt"), player[..5]);
+        File.WriteAllBytes(_w.RecordPath("CarInfo_DAO_car_003.temp_txt"), [1, 2, 3]);
+        File.WriteAllBytes(_w.RecordPath(PersistenceSettings.DefaultApplicationId + ".temp_xml"), [4, 5]);
+        File.WriteAllBytes(_w.RecordPath("notes.temp_txt.bak"), [6]);
+
+        _w.StartSave();
+
+        Assert.Equal(["PlayerInfo_DAO_.txt", "notes.temp_txt.bak"], _w.RecordFiles());
+        Assert.NotNull(_w.Save.GetPersistent<PlayerInfo_Persistent>());
+        Assert.True(_w.Host.Log.Contains("removed the temporary file of an interrupted save: CarInfo_DAO_car_003.temp_txt"));
+    }
+
+    [Fact]
     public void A_replacement_leaves_no_temporary_file_and_truncates_a_stale_one()
     {
         File.WriteAllBytes(_w.RecordPath("Inapps_DAO_.temp_txt"), new byte[5000]);
@@ -171,6 +188,32 @@ public class RecordFileTests : IDisposable
         _w.StartSave();
         Assert.Equal(["CarInfo_DAO_car_004"], _w.Save.errorsLoadingSaveData);
         Assert.Null(_w.Save.GetPersistentByID<CarInfo_Persistent>((int)CarID.car_004));
+    }
+
+    public static TheoryData<Func<int, Data_Persistent>, int, int, string> CopiedUnderAnotherName => new()
+    {
+        { id => new CarInfo_Persistent(id), (int)CarID.car_005, (int)CarID.car_006, "CarInfo_DAO_car_006" },
+        { id => new Blueprint_Persistent(id), (int)BlueprintID.car_010_00, (int)BlueprintID.car_010_01, "Blueprint_DAO_car_010_02" },
+        { id => new ChallengeInfo_Persistent(id), (int)ChallengeID.radar_1, (int)ChallengeID.radar_2, "ChallengeInfo_DAO_radar_2" },
+        { id => new Series_Persistent(id), 3, 4, "Series_DAO_4" },
+        { id => new DailyRewardsInfo_Persistent(id), 1, 2, "DailyRewardInfo_DAO_2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CopiedUnderAnotherName))]
+    public void A_valid_file_copied_under_another_records_name_is_a_load_error(Func<int, Data_Persistent> make, int copiedId, int id, string key)
+    {
+        var original = make(copiedId);
+        original.genericDAO!.dirty = true;
+        original.SetDataToFileAndCloud();
+        var file = Assert.Single(_w.RecordFiles());
+        File.Copy(_w.RecordPath(file), _w.RecordPath(key + ".txt"));
+
+        var record = make(id);
+        Assert.False(record.GetDataFromFile());
+        Assert.Equal([key], _w.Save.errorsLoadingSaveData);
+        Assert.Null(_w.Save.currentCloudData.GetValueFromKey(key));
+        Assert.True(make(copiedId).GetDataFromFile());
     }
 
     [Fact]

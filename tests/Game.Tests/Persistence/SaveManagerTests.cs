@@ -347,14 +347,14 @@ public class SaveManagerTests : IDisposable
     // ---- focus loss and quit -------------------------------------------------------------------------------------
 
     [Fact]
-    public void Losing_focus_writes_dirty_records_at_once_without_the_legacy_file_or_upload()
+    public void Losing_focus_writes_dirty_records_at_once_without_the_legacy_file_then_asks_for_an_upload()
     {
         _w.StartPlayer();
         _w.PlayerData.totalMetersDriven = 900f;
         _w.Host.SendFocus(false);
 
         Assert.Equal(["PlayerInfo_DAO_.txt"], _w.RecordFiles());
-        Assert.Equal(0, _w.Cloud!.uploadRequests);
+        Assert.Equal(1, _w.Cloud!.uploadRequests);
     }
 
     [Fact]

@@ -19,10 +19,10 @@ public static class CarModelNames
 
     // ---- parts (renderers) under Exterior -----------------------------------------------------------------
 
-    /// <summary>The painted body: the renderer customization paints (its name contains "Body").</summary>
+    /// <summary>The painted body with its painted add-ons (spoilers, scoops): the first renderer whose name contains "Body".</summary>
     public const string Body = "Body";
-    /// <summary>Painted add-ons (spoiler, mirrors, scoop): painted with the body.</summary>
-    public const string BodyExtras = "BodyExtras";
+    /// <summary>The door mirrors, painted with the body.</summary>
+    public const string Mirrors = "Mirrors";
     public const string Glass = "Glass";
     /// <summary>Dark grey trim: bumpers, grille, sills, window frames, racks.</summary>
     public const string Trim = "Trim";

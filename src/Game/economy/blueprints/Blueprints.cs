@@ -192,4 +192,14 @@ public class ManagerBlueprint : PLTX.Singleton<ManagerBlueprint>, IManagerable
     public int GetTotalBlueprintsAmount() => blueprints.Length;
 
     public void LaunchNewBlueprintEvent(BlueprintID blueprint) => OnNewBlueprint?.Invoke(blueprint);
+
+    /// <summary>
+    /// A blueprint has just become owned: its car's record announces the new count, so the car's unlock check runs
+    /// at once (the tenth blueprint unlocks a car that needs ten). Nothing during start-up, which runs no check.
+    /// </summary>
+    internal void CountFoundBlueprint(BlueprintID blueprint)
+    {
+        if (!_initialized || GetBlueprintInfoByID(blueprint) is not { } info) return;
+        ManagerCarInfo.instance?.GetCarInfoByCarID(info.carID)?.carPersistentData?.RaiseBlueprintCounterChanged(GetBlueprintsAmountOwnedByCarID(info.carID));
+    }
 }

@@ -81,8 +81,8 @@ public class ManagerBundlesData : PLTX.Singleton<ManagerBundlesData>, IManagerab
     private bool _coppaDependency;
     private bool _initialized;
     private bool paused;
-    public bool pendingOnBundlePurchased;
-    public BundleID pendingOnBundlePurchasedArg = BundleID.bundle_none;
+    /// <summary>The purchase event held back while the app is paused.</summary>
+    public readonly HeldEvent<BundleID> pendingOnBundlePurchased = new(LogTag + nameof(OnBundlePurchased), b => OnBundlePurchased?.Invoke(b));
 
     public ManagerBundlesData() => _coppaDependency = false;
 
@@ -108,7 +108,8 @@ public class ManagerBundlesData : PLTX.Singleton<ManagerBundlesData>, IManagerab
 
     /// <summary>
     /// Buys the bundle: takes its price and makes each of its cars ready to claim. False, with nothing changed,
-    /// when the balance is too low, or when the bundle or one of its cars is not in the catalogue.
+    /// when the balance is too low, when the bundle or one of its cars is not in the catalogue, or when every car
+    /// of it is owned or ready to claim already (it would give nothing).
     /// </summary>
     public bool PurchaseBundle(BundleID bundleID)
     {
@@ -128,6 +129,12 @@ public class ManagerBundlesData : PLTX.Singleton<ManagerBundlesData>, IManagerab
             }
         }
 
+        if (bundle.GetCarBundleOwned())
+        {
+            Log.Warning($"{LogTag}every car of {bundleID} is owned or ready to claim already; the bundle is not bought.");
+            return false;
+        }
+
         var player = ManagerPlayerData.instance?.profilePlayerInfo;
         if (player is null || !player.RemoveCurrency(bundle.unlockPrice)) return false;
 
@@ -139,19 +146,9 @@ public class ManagerBundlesData : PLTX.Singleton<ManagerBundlesData>, IManagerab
         }
         ManagerSaveGame.instance?.SaveGame(false);
 
-        if (paused)
-        {
-            pendingOnBundlePurchased = true;
-            pendingOnBundlePurchasedArg = bundleID;
-        }
-        else OnBundlePurchased?.Invoke(bundleID);
+        pendingOnBundlePurchased.Raise(bundleID, hold: paused);
         return true;
     }
 
-    protected override void Update()
-    {
-        if (paused || !pendingOnBundlePurchased) return;
-        pendingOnBundlePurchased = false;
-        OnBundlePurchased?.Invoke(pendingOnBundlePurchasedArg);
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, pendingOnBundlePurchased);
 }

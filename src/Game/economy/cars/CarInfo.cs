@@ -64,6 +64,9 @@ public class CarInfo
         carPersistentData = null;
         var save = ManagerSaveGame.instance;
         var record = save?.GetPersistentByID<CarInfo_Persistent>((int)carID);
+        // A car of the list whose price row was left out still has its file: read it rather than start it afresh.
+        if (record is null && save != null && !save.IsErrorOnLoading<CarInfo_DAO>(carID.ToString()))
+            record = save.LoadPersistentByID<CarInfo_Persistent>((int)carID);
         bool setToOwned = carPrice?.setToOwned ?? false;
         if (record?.carInfoDAO != null)
         {
@@ -184,32 +187,7 @@ public class CarInfo
     /// picture (then the thumbnail is shot again).
     /// </summary>
     public PixelImage? GetCustomSkinThumb()
-    {
-        if (customSkinThumb != null) return customSkinThumb;
-        byte[] bytes;
-        try
-        {
-            if (!File.Exists(thumbsPath)) return null;
-            bytes = File.ReadAllBytes(thumbsPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{LogTag}the custom skin thumbnail of {carID} could not be read: {e.Message}");
-            return null;
-        }
-        if (bytes.Length == 0) return null;
-
-        var decoded = ImageCodecs.TryDecodePNG(bytes, out var error);
-        if (decoded is null)
-        {
-            Log.Warning($"{LogTag}the custom skin thumbnail of {carID} is not a readable picture ({error}); it is shot again.");
-            return null;
-        }
-        var half = new PixelImage(Math.Max(1, decoded.Width / 2), Math.Max(1, decoded.Height / 2));
-        decoded.BlitTo(half);
-        customSkinThumb = half;
-        return half;
-    }
+        => customSkinThumb ??= ThumbnailFiles.ReadHalfSize(thumbsPath, LogTag, $"the custom skin thumbnail of {carID}");
 
     /// <summary>
     /// Keeps <paramref name="texture"/> as the custom-skin thumbnail and writes it as a PNG file. When the file
@@ -218,27 +196,7 @@ public class CarInfo
     public void SetCustomSkinThumb(PixelImage texture)
     {
         customSkinThumb = texture;
-        var copy = texture.ReadPixels(0, 0, texture.Width, texture.Height);
-        byte[] png = ImageCodecs.EncodeToPNG(copy);
-
-        string path = thumbsPath, temp = thumbsPath + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(thumbsDirectory);
-            SafeFile.WriteReplace(path, temp, png);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{LogTag}the custom skin thumbnail of {carID} could not be written: {e.Message}");
-            TryDelete(temp);
-            TryDelete(path);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { if (File.Exists(path)) File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{LogTag}{path} could not be removed: {e.Message}"); }
+        ThumbnailFiles.Write(texture, thumbsPath, LogTag, $"the custom skin thumbnail of {carID}");
     }
 
     // ---- unlock events --------------------------------------------------------------------------------------

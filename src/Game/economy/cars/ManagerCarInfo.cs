@@ -48,13 +48,13 @@ public class ManagerCarInfo : PLTX.Singleton<ManagerCarInfo>, IManagerable
     public List<DistanceMilestone> distanceMilestonesList = new();
 
     public static event Action<CarID>? OnCarPurchased;
-    public static bool pendingOnCarPurchased;
-    public static CarID pendingOnCarPurchasedArg;
+    /// <summary>The purchase event held back while the app is paused.</summary>
+    public static readonly HeldEvent<CarID> pendingOnCarPurchased = new(CarInfo.LogTag + nameof(OnCarPurchased), c => OnCarPurchased?.Invoke(c));
 
     public static event Action<CarID, PixelImage?>? RenderTextureChanged;
-    public static bool pendingRenderTextureChanged;
-    public static CarID pendingRenderTextureChangedArg1;
-    public static PixelImage? pendingRenderTextureChangedArg2;
+    /// <summary>The miniature event held back while the app is paused.</summary>
+    public static readonly HeldEvent<CarID, PixelImage?> pendingRenderTextureChanged
+        = new(CarInfo.LogTag + nameof(RenderTextureChanged), (c, t) => RenderTextureChanged?.Invoke(c, t));
 
     private List<CarInfo>? orderedAciveCarList;
     private readonly Dictionary<CarID, CarID> carSurrogates = new() { [CarID.car_002] = CarID.car_030 };
@@ -62,19 +62,15 @@ public class ManagerCarInfo : PLTX.Singleton<ManagerCarInfo>, IManagerable
     private bool _coppaDependency;
     private bool _initialized;
     private bool paused;
-    private bool pendingOnInitialized;
-    private Action? onInitialized;
+    private readonly HeldCallback onInitialized = new(CarInfo.LogTag + "initialization callback");
     private bool subscribed;
 
     static ManagerCarInfo() => EngineContext.RegisterStaticReset(() =>
     {
         OnCarPurchased = null;
-        pendingOnCarPurchased = false;
-        pendingOnCarPurchasedArg = default;
+        pendingOnCarPurchased.Clear();
         RenderTextureChanged = null;
-        pendingRenderTextureChanged = false;
-        pendingRenderTextureChangedArg1 = default;
-        pendingRenderTextureChangedArg2 = null;
+        pendingRenderTextureChanged.Clear();
     });
 
     public ManagerCarInfo() => _coppaDependency = false;
@@ -107,39 +103,14 @@ public class ManagerCarInfo : PLTX.Singleton<ManagerCarInfo>, IManagerable
         CarInfo_DAO.CarReadyToUnlockChanged += OnCarReadyToUnlock;
 
         _initialized = true;
-        if (paused)
-        {
-            onInitialized = onInitialize;
-            pendingOnInitialized = true;
-        }
-        else onInitialize?.Invoke();
+        onInitialized.Complete(onInitialize, hold: paused);
     }
 
     public void Restart() { }
     public void ApplicationPause() => paused = true;
     public void ApplicationResume() => paused = false;
 
-    protected override void Update()
-    {
-        if (paused) return;
-        if (pendingOnInitialized)
-        {
-            pendingOnInitialized = false;
-            var cb = onInitialized;
-            onInitialized = null;
-            cb?.Invoke();
-        }
-        if (pendingOnCarPurchased)
-        {
-            pendingOnCarPurchased = false;
-            OnCarPurchased?.Invoke(pendingOnCarPurchasedArg);
-        }
-        if (pendingRenderTextureChanged)
-        {
-            pendingRenderTextureChanged = false;
-            RenderTextureChanged?.Invoke(pendingRenderTextureChangedArg1, pendingRenderTextureChangedArg2);
-        }
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, onInitialized, pendingOnCarPurchased, pendingRenderTextureChanged);
 
     protected override void OnDisable()
     {
@@ -198,13 +169,7 @@ public class ManagerCarInfo : PLTX.Singleton<ManagerCarInfo>, IManagerable
     public void SetSpriteRenderTexture(CarID carID, PixelImage? texture)
     {
         GetCarInfoByCarID(carID)?.SetSpriteRenderTexture(texture);
-        if (paused)
-        {
-            pendingRenderTextureChanged = true;
-            pendingRenderTextureChangedArg1 = carID;
-            pendingRenderTextureChangedArg2 = texture;
-        }
-        else RenderTextureChanged?.Invoke(carID, texture);
+        pendingRenderTextureChanged.Raise(carID, texture, hold: paused);
     }
 
     /// <summary>Authoring step: colour B of every car from its colour A.</summary>
@@ -221,7 +186,7 @@ public class ManagerCarInfo : PLTX.Singleton<ManagerCarInfo>, IManagerable
 
     /// <summary>
     /// Buys the car with soft currency at its first currency requirement. False, with nothing changed, when the
-    /// balance is too low or the car has no currency price.
+    /// balance is too low, the car has no currency price or it is owned already.
     /// </summary>
     public bool PurchaseCar(CarID carID)
     {
@@ -230,6 +195,11 @@ public class ManagerCarInfo : PLTX.Singleton<ManagerCarInfo>, IManagerable
         if (car is null || dao is null)
         {
             Log.Warning($"{CarInfo.LogTag}{carID} is not a car of the catalogue; it cannot be bought.");
+            return false;
+        }
+        if (dao.owned)
+        {
+            Log.Warning($"{CarInfo.LogTag}{carID} is owned already; it is not bought again.");
             return false;
         }
         int price = GetCarCurrencyPrice(car.carPrice);
@@ -247,12 +217,7 @@ public class ManagerCarInfo : PLTX.Singleton<ManagerCarInfo>, IManagerable
         foreach (var blueprint in ManagerBlueprint.instance?.GetBlueprintsInfoByCarID(carID) ?? [])
             if (blueprint.persistentData != null) blueprint.persistentData.owned = true;
 
-        if (paused)
-        {
-            pendingOnCarPurchased = true;
-            pendingOnCarPurchasedArg = carID;
-        }
-        else OnCarPurchased?.Invoke(carID);
+        pendingOnCarPurchased.Raise(carID, hold: paused);
         return true;
     }
 

@@ -17,23 +17,20 @@ public class ManagerRewards : PLTX.Singleton<ManagerRewards>, IManagerable
     public DailyRewardInfo[] dailyRewardInfos = [];
 
     public static event Action<int, CarID>? OnDailyRewardClaim;
-    public static bool pendingOnDailyRewardClaim;
-    public static int pendingOnDailyRewardClaimArg1;
-    public static CarID pendingOnDailyRewardClaimArg2;
+    /// <summary>The daily-claim event held back while the app is paused.</summary>
+    public static readonly HeldEvent<int, CarID> pendingOnDailyRewardClaim
+        = new("ManagerRewards." + nameof(OnDailyRewardClaim), (currency, car) => OnDailyRewardClaim?.Invoke(currency, car));
 
     static ManagerRewards() => EngineContext.RegisterStaticReset(() =>
     {
         OnDailyRewardClaim = null;
-        pendingOnDailyRewardClaim = false;
-        pendingOnDailyRewardClaimArg1 = 0;
-        pendingOnDailyRewardClaimArg2 = CarID.none;
+        pendingOnDailyRewardClaim.Clear();
     });
 
     /// <summary>Index in <see cref="dailyRewardInfos"/> of the day to claim next.</summary>
     public int nextDailyRewardIndex;
 
-    private Action? onInitialized;
-    private bool pendingOnInitialized;
+    private readonly HeldCallback onInitialized = new("ManagerRewards initialization callback");
     public float lastPlayerDistance;
 
     private bool _coppaDependency;
@@ -72,12 +69,7 @@ public class ManagerRewards : PLTX.Singleton<ManagerRewards>, IManagerable
 
         _initialized = true;
         lastPlayerDistance = PlayerMeters;
-        if (paused)
-        {
-            onInitialized = onInitialize;
-            pendingOnInitialized = true;
-        }
-        else onInitialize?.Invoke();
+        onInitialized.Complete(onInitialize, hold: paused);
     }
 
     public void Restart() { }
@@ -93,22 +85,7 @@ public class ManagerRewards : PLTX.Singleton<ManagerRewards>, IManagerable
         subscribedSave = null;
     }
 
-    protected override void Update()
-    {
-        if (paused) return;
-        if (pendingOnDailyRewardClaim)
-        {
-            pendingOnDailyRewardClaim = false;
-            OnDailyRewardClaim?.Invoke(pendingOnDailyRewardClaimArg1, pendingOnDailyRewardClaimArg2);
-        }
-        if (pendingOnInitialized)
-        {
-            pendingOnInitialized = false;
-            var cb = onInitialized;
-            onInitialized = null;
-            cb?.Invoke();
-        }
-    }
+    protected override void Update() => DeferredDelivery.Deliver(paused, pendingOnDailyRewardClaim, onInitialized);
 
     private static float PlayerMeters => ManagerPlayerData.instance?.profilePlayerInfo.playerPersistentData?.totalMetersDriven ?? 0f;
 
@@ -156,13 +133,7 @@ public class ManagerRewards : PLTX.Singleton<ManagerRewards>, IManagerable
             dao.dailyRewardStatus = DailyRewardStatus.Blocked;
         }
 
-        if (paused)
-        {
-            pendingOnDailyRewardClaim = true;
-            pendingOnDailyRewardClaimArg1 = currency;
-            pendingOnDailyRewardClaimArg2 = carID;
-        }
-        else OnDailyRewardClaim?.Invoke(currency, carID);
+        pendingOnDailyRewardClaim.Raise(currency, carID, hold: paused);
 
         if (nextDailyRewardIndex == 0) ResetDailyReward(false);
     }

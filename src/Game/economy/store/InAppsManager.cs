@@ -30,12 +30,12 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         InAppsAreReady = null; SubscriptionOver = null; PurchaseDone = null; RestorePurchaseDone = null; PurchaseFailed = null;
     });
 
-    public bool pendingPurchaseDone;
-    public StoreItem pendingPurchaseDone_StoreItem;
-    public bool pendingRestorePurchaseDone;
-    public bool pendingRestorePurchaseDone_bool;
-    public bool pendingPurchaseFailed;
-    public PurchaseFailureReasonCustom pendingPuchaseFailedReason;
+    /// <summary>A completed purchase announced while the app is paused: raised from the first frame update after the resume.</summary>
+    public readonly HeldEvent<StoreItem> pendingPurchaseDone = new(LogTag + nameof(PurchaseDone), item => PurchaseDone?.Invoke(item, true));
+    /// <summary>A restore reply that came while the app is paused.</summary>
+    public readonly HeldEvent<bool> pendingRestorePurchaseDone = new(LogTag + nameof(RestorePurchaseDone), ok => RestorePurchaseDone?.Invoke(ok));
+    /// <summary>A failure, always raised from the next frame update.</summary>
+    public readonly HeldEvent<PurchaseFailureReasonCustom> pendingPurchaseFailed = new(LogTag + nameof(PurchaseFailed), r => PurchaseFailed?.Invoke(r));
 
     /// <summary>A restore is running (the ads manager's purchase pop-ups are skipped meanwhile).</summary>
     public bool restoringPurchases;
@@ -59,6 +59,11 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
     public const float pendingProductCooldown = 5.0f;
 
     private readonly Queue<Action?> actionsOnResume = new();
+
+    /// <summary>Granted purchases whose records could not be written yet: confirmed to the store once they are.</summary>
+    private readonly List<Product> grantedNotConfirmed = new();
+    private float confirmRetryTimer;
+    private const float confirmRetryInterval = 1.0f;
 
     public bool uiLoading;
     public Placements_Purchase IAP_Placement = Placements_Purchase.none;
@@ -142,9 +147,10 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
             break;
         }
 
+        // Real time: the store answers whatever the game's time scale (the pause screen, at scale 0, sells too).
         if (isProcessingPayment)
         {
-            paymentCooldownTimer += Time.deltaTime;
+            paymentCooldownTimer += Time.unscaledDeltaTime;
             if (paymentCooldownTimer > paymentCooldown)
             {
                 TurnOffPaymentProcess();
@@ -154,7 +160,7 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
 
         if (isPurchaseProcessing)
         {
-            pendingProductCooldownTimer += Time.deltaTime;
+            pendingProductCooldownTimer += Time.unscaledDeltaTime;
             if (pendingProductCooldownTimer >= pendingProductCooldown) TurnOffPendingProduct();
             else if (pendingProduct != null && googlePlayExtensions?.IsPurchasedProductDeferred(pendingProduct) == true)
             {
@@ -164,21 +170,24 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
             }
         }
 
-        if (pendingPurchaseDone)
+        if (grantedNotConfirmed.Count > 0)
         {
-            pendingPurchaseDone = false;
-            PurchaseDone?.Invoke(pendingPurchaseDone_StoreItem, true);
+            confirmRetryTimer += Time.unscaledDeltaTime;
+            if (confirmRetryTimer >= confirmRetryInterval) ConfirmGrantedPurchases();
         }
-        if (pendingRestorePurchaseDone)
-        {
-            pendingRestorePurchaseDone = false;
-            RestorePurchaseDone?.Invoke(pendingRestorePurchaseDone_bool);
-        }
-        if (pendingPurchaseFailed)
-        {
-            pendingPurchaseFailed = false;
-            PurchaseFailed?.Invoke(pendingPuchaseFailedReason);
-        }
+
+        DeferredDelivery.Deliver(isPaused, pendingPurchaseDone, pendingRestorePurchaseDone, pendingPurchaseFailed);
+    }
+
+    /// <summary>The game may stop after losing focus: what was granted and written is confirmed first.</summary>
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused && grantedNotConfirmed.Count > 0) ConfirmGrantedPurchases();
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (grantedNotConfirmed.Count > 0) ConfirmGrantedPurchases();
     }
 
     // ---- purchase -------------------------------------------------------------------------------------------
@@ -223,7 +232,13 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
             ResetPendingProductTimer();
             controller!.InitiatePurchase(product);
         }
-        else LaunchPurchaseFailed(PurchaseFailureReasonCustom.ProductUnavailable);
+        else
+        {
+            // Listed but not for sale: nothing will answer, so the loading pop-up goes with the failure.
+            flagPurchasingProduct = false;
+            CloseLoading();
+            LaunchPurchaseFailed(PurchaseFailureReasonCustom.ProductUnavailable);
+        }
     }
 
     public void RestorePurchases()
@@ -235,12 +250,7 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
 
     private void OnRestoreReply(bool result)
     {
-        if (isPaused)
-        {
-            pendingRestorePurchaseDone = true;
-            pendingRestorePurchaseDone_bool = result;
-        }
-        else RestorePurchaseDone?.Invoke(result);
+        pendingRestorePurchaseDone.Raise(result, hold: isPaused);
         restoringPurchases = false;
     }
 
@@ -311,18 +321,52 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         else
         {
             inApp.PurchaseSuccessfullCallback();
-            if (isPaused)
-            {
-                pendingPurchaseDone = true;
-                pendingPurchaseDone_StoreItem = inApp.item;
-            }
-            else PurchaseDone?.Invoke(inApp.item, true);
+            pendingPurchaseDone.Raise(inApp.item, hold: isPaused);
         }
 
         ManagerSaveGame.instance?.SaveGame(false);
         UINavigationManager.instance?.ForceUnstackPopUp<UILoadingProcess>();
+        if (ConfirmOnceWritten(product)) return PurchaseProcessingResult.Complete;
+        // Not on disk yet: the store keeps the purchase and delivers it again at the next start if it is never confirmed.
+        Log.Warning($"{LogTag}the purchase of '{product.definition.id}' is granted but could not be saved yet; it is confirmed to the store once it is.");
+        if (!grantedNotConfirmed.Contains(product)) grantedNotConfirmed.Add(product);
+        confirmRetryTimer = 0f;
+        return PurchaseProcessingResult.Pending;
+    }
+
+    /// <summary>
+    /// Tells the store that a granted purchase has been handled, but only once the records its grant changed are
+    /// written. Between the two the pending-purchase marker stands, so a delivery of the same purchase that comes
+    /// again (the game stopped before the store heard of it) completes without a second grant.
+    /// </summary>
+    private bool ConfirmOnceWritten(Product product)
+    {
+        if (ManagerSaveGame.instance is { } save && !save.WriteDirtyRecordsNow()) return false;
+        string marker = PendingMarkerKey(product);
+        bool hadMarker = Prefs.HasKey(marker);
+        if (!hadMarker)
+        {
+            Prefs.SetString(marker, "");
+            Prefs.Save();
+        }
         controller?.ConfirmPendingPurchase(product);
-        return PurchaseProcessingResult.Complete;
+        if (!hadMarker)
+        {
+            Prefs.DeleteKey(marker);
+            Prefs.Save();
+        }
+        return true;
+    }
+
+    private void ConfirmGrantedPurchases()
+    {
+        confirmRetryTimer = 0f;
+        var products = grantedNotConfirmed.ToArray();
+        foreach (var product in products)
+        {
+            if (!ConfirmOnceWritten(product)) return;
+            grantedNotConfirmed.Remove(product);
+        }
     }
 
     public void OnPurchaseFailed(Product product, PurchaseFailureReason failureReason)
@@ -361,11 +405,7 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         ManagerAnalytics.instance?.FirePurchaseError(reason, IAP_Placement, IAP_StoreItem);
     }
 
-    public void LaunchPurchaseFailed(PurchaseFailureReasonCustom reason)
-    {
-        pendingPurchaseFailed = true;
-        pendingPuchaseFailedReason = reason;
-    }
+    public void LaunchPurchaseFailed(PurchaseFailureReasonCustom reason) => pendingPurchaseFailed.Raise(reason, hold: true);
 
     public void ResetPaymentProcess() => paymentCooldownTimer = 0f;
     public void ResetPendingProductTimer() => pendingProductCooldownTimer = 0f;

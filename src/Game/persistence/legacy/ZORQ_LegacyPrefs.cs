@@ -17,6 +17,7 @@ public static class ZORQ_LegacyPrefs
     private const string Footer = "</map>";
     public const string RetroDataLoadedKey = "RetroDataLoaded";
     public const string LegacyDateKey = "com.zorq.racing_ManagerTime";
+    public const string TempFileExtension = ".temp_xml";
 
     /// <summary>Raised at the start of every write of the file.</summary>
     public static event Action? PreSaveGame;
@@ -113,7 +114,7 @@ public static class ZORQ_LegacyPrefs
         string dir = GetFilePath();
         string appId = PersistenceSettings.Current.ApplicationId;
         filePath = Path.Combine(dir, appId + ".xml");
-        filePath_temp = Path.Combine(dir, appId + ".temp_xml");
+        filePath_temp = Path.Combine(dir, appId + TempFileExtension);
         if (!File.Exists(filePath)) return;
 
         string text;
@@ -134,6 +135,7 @@ public static class ZORQ_LegacyPrefs
         {
             doc = new XmlDocument { XmlResolver = null };
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+            RefuseDeepNesting(text, settings);
             using var reader = XmlReader.Create(new StringReader(text), settings);
             doc.Load(reader);
         }
@@ -156,6 +158,22 @@ public static class ZORQ_LegacyPrefs
         }
     }
 
+    /// <summary>
+    /// The deepest element the format uses: the root map is depth 0, an entry depth 1, and an item of an Android
+    /// string set depth 2; an entry's value is text. A file nested deeper is not a preferences file, and taking its
+    /// values would recurse through every level.
+    /// </summary>
+    public const int MaxElementDepth = 2;
+
+    /// <summary>Reads the text once, without building anything, and throws at the first element nested too deep.</summary>
+    private static void RefuseDeepNesting(string text, XmlReaderSettings settings)
+    {
+        using var check = XmlReader.Create(new StringReader(text), settings);
+        while (check.Read())
+            if (check.NodeType == XmlNodeType.Element && check.Depth > MaxElementDepth)
+                throw new XmlException($"elements are nested deeper than an entry's text value (element <{check.Name}> at depth {check.Depth})");
+    }
+
     /// <summary>A legacy preferences file holds a few hundred keys; anything past this size is not one.</summary>
     public const long MaxFileBytes = 16 << 20;
 
@@ -169,7 +187,7 @@ public static class ZORQ_LegacyPrefs
             {
                 string dir = GetFilePath();
                 filePath = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + ".xml");
-                filePath_temp = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + ".temp_xml");
+                filePath_temp = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + TempFileExtension);
             }
             // In the delayed full save's batch the file is written in the background; a failure is logged all the same.
             SafeFile.WriteReplace(filePath, filePath_temp, new UTF8Encoding(false).GetBytes(BuildText()),
@@ -257,6 +275,6 @@ public static class ZORQ_LegacyPrefs
     public static DateTime GetSaveRecordDate()
     {
         var text = ManagerSaveGame.instance?.GetPersistent<ApplicationData_Persistent>()?.DAO.lastDateTime?.dateTimeString;
-        return !string.IsNullOrEmpty(text) && DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out var d) ? d : DateTime.MinValue;
+        return ZORQDateTime.TryParse(text, out var d) ? d : DateTime.MinValue;
     }
 }

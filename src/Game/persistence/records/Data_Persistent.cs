@@ -43,6 +43,7 @@ public abstract class Data_Persistent
         try
         {
             var path = RecordPath(GetFilePath(), typeof(T).Name, optionalString, FileExtension);
+            if (ManagerSaveGame.instance?.KeepUnreadableFile(path) == false) return;
             if (File.Exists(path)) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -68,6 +69,8 @@ public abstract class Data_Persistent
             cryptic = SetCrypt();
             byte[] bytes = RecordCipher.Encrypt(cryptic, StoredDataCodec.Serialize(dao));
             ManagerSaveGame.instance?.currentCloudData.AddValue(CloudKey(className, optionalString), bytes);
+            if (ManagerSaveGame.instance?.KeepUnreadableFile(path) == false)
+                throw new IOException("the unreadable file it would replace could not be set aside");
             // Written beside the record, flushed, then renamed over it: the old file stays until the new one is whole.
             SafeFile.WriteReplace(path, temp, bytes, e =>
             {
@@ -102,6 +105,8 @@ public abstract class Data_Persistent
         {
             string dir = GetFilePath();
             string path = RecordPath(dir, typeof(T).Name, optionalString, FileExtension);
+            if (ManagerSaveGame.instance?.KeepUnreadableFile(path) == false)
+                throw new IOException("the unreadable file it would replace could not be set aside");
             // Same replacement as a normal write: a file that exists is never truncated in place.
             SafeFile.WriteReplace(path, RecordPath(dir, typeof(T).Name, optionalString, TempFileExtension), bytes,
                 e => CloudWriteFailed<T>(optionalString, e));
@@ -177,6 +182,9 @@ public abstract class Data_Persistent
                 cryptic = SetCrypt();
                 obj = StoredDataCodec.Deserialize<T>(RecordCipher.Decrypt(cryptic, stored));
             }
+            // A valid file copied under another record's name is not this record's.
+            if (StoredIdentifier(obj) is int storedId && storedId != enum_intValue)
+                throw new RecordFormatException($"the file holds the record with identifier {storedId}, not {enum_intValue}");
             tDAO = obj;
             genericDAO = obj;
             ManagerSaveGame.instance?.currentCloudData.AddValue(CloudKey(className, optionalString), stored);
@@ -188,9 +196,13 @@ public abstract class Data_Persistent
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            ManagerSaveGame.instance?.RegisterUnreadableFile(path);
             return Failed<T>(optionalString, e);
         }
     }
+
+    /// <summary>The record identifier that a list kind's stored data carries; null for the single kinds.</summary>
+    protected virtual int? StoredIdentifier(DAO dao) => null;
 
     private static bool Failed<T>(string optionalString, Exception e) where T : DAO
     {

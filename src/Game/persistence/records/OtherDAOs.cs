@@ -17,12 +17,12 @@ public class DAO_ApplicationData : DAO
         {
             if (string.IsNullOrEmpty(_firstOpenedDate))
             {
-                _firstOpenedDate = PersistenceText.FormatDate(DateTime.Now);
+                _firstOpenedDate = PersistenceText.FormatRecordDate(DateTime.Now);
                 dirty = true;
             }
-            return PersistenceText.TryParseDate(_firstOpenedDate, out var d) ? d : DateTime.Now;
+            return PersistenceText.TryParseRecordDate(_firstOpenedDate, out var d) ? d : DateTime.Now;
         }
-        set => _firstOpenedDate = PersistenceText.FormatDate(value);
+        set => _firstOpenedDate = PersistenceText.FormatRecordDate(value);
     }
 
     public void SetLastTime(DateTime date)
@@ -165,9 +165,11 @@ public class Blueprint_DAO : DAO
         get => _owned;
         set
         {
+            bool found = value && !_owned;
             if (_owned != value) dirty = true;
             _owned = value;
             if (value) ManagerBlueprint.instance?.LaunchNewBlueprintEvent(blueprint);
+            if (found) ManagerBlueprint.instance?.CountFoundBlueprint(blueprint);
         }
     }
 }

@@ -42,7 +42,14 @@ public class ApplicationData_Persistent : Data_Persistent
     }
 
     public override void DeleteFile() => DeleteFile<DAO_ApplicationData>("");
-    public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<DAO_ApplicationData>("");
+    public override void SetDataToFileAndCloud()
+    {
+        // The legacy mirror reads the first-open date, which fills an empty one: fill it before the record is
+        // encoded, so the file stores the date the mirror sees (and the offers timed from it keep their start).
+        _ = DAO.firstOpenedDate;
+        SetDataToFileAndCloud<DAO_ApplicationData>("");
+    }
+
     public override void SetDataToFileFromCloud() => SetDataToFileFromCloud<DAO_ApplicationData>("");
     public override RecordFileRead? PlanFileRead() => PlanFileRead<DAO_ApplicationData>("");
     public override bool GetDataFromFile() => GetDataFromFile(ref DAO, "");
@@ -74,6 +81,7 @@ public class CarInfo_Persistent : Data_Persistent
     public void Init(CarID id) => throw new NotImplementedException();
 
     private string FileId => ((CarID)enum_intValue).ToString();
+    protected override int? StoredIdentifier(DAO dao) => dao is CarInfo_DAO d ? (int)d.carID : null;
 
     public override void DeleteFile() => DeleteFile<CarInfo_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<CarInfo_DAO>(FileId);
@@ -133,6 +141,7 @@ public class Blueprint_Persistent : Data_Persistent
     }
 
     private string FileId => ((BlueprintID_Save)enum_intValue).ToString();
+    protected override int? StoredIdentifier(DAO dao) => dao is Blueprint_DAO d ? (int)d.blueprint : null;
 
     public override void DeleteFile() => DeleteFile<Blueprint_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<Blueprint_DAO>(FileId);
@@ -169,6 +178,7 @@ public class ChallengeInfo_Persistent : Data_Persistent
     }
 
     private string FileId => ((ChallengeID)enum_intValue).ToString();
+    protected override int? StoredIdentifier(DAO dao) => dao is ChallengeInfo_DAO d ? (int)d.challengeID : null;
 
     public override void DeleteFile() => DeleteFile<ChallengeInfo_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<ChallengeInfo_DAO>(FileId);
@@ -213,6 +223,7 @@ public class Series_Persistent : Data_Persistent
     }
 
     private string FileId => enum_intValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override int? StoredIdentifier(DAO dao) => dao is Series_DAO d ? d.serieID : null;
 
     public override void DeleteFile() => DeleteFile<Series_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<Series_DAO>(FileId);
@@ -262,6 +273,7 @@ public class DailyRewardsInfo_Persistent : Data_Persistent
     }
 
     private string FileId => enum_intValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    protected override int? StoredIdentifier(DAO dao) => dao is DailyRewardInfo_DAO d ? d.rewardID : null;
 
     public override void DeleteFile() => DeleteFile<DailyRewardInfo_DAO>(FileId);
     public override void SetDataToFileAndCloud() => SetDataToFileAndCloud<DailyRewardInfo_DAO>(FileId);

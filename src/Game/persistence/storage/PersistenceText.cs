@@ -21,6 +21,23 @@ public static class PersistenceText
                || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
     }
 
+    /// <summary>The text form of a date stored in a record (the first-open date): round-trip ISO 8601, to the whole second.</summary>
+    public static string FormatRecordDate(DateTime date) => ZORQDateTime.FormatText(date);
+
+    /// <summary>
+    /// A date text of a record: the ISO form first, then the fixed form earlier versions wrote, then the device's
+    /// culture, then the invariant culture.
+    /// </summary>
+    public static bool TryParseRecordDate(string? text, out DateTime date)
+    {
+        date = default;
+        if (string.IsNullOrEmpty(text)) return false;
+        return ZORQDateTime.TryParseIso(text, out date)
+               || DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out date)
+               || DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out date)
+               || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+    }
+
     public static string FormatFloat(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     public static bool TryParseFloat(string? text, out float value)

@@ -31,12 +31,10 @@ public sealed class StoredMember
 public sealed class StoredClass
 {
     private readonly Func<object> _create;
-    private readonly HashSet<string> _names;
 
     internal StoredClass(string name, Type clrType, Func<object> create, IReadOnlyList<StoredMember> members)
     {
         Name = name; ClrType = clrType; _create = create; Members = members;
-        _names = new HashSet<string>(members.Select(m => m.Name), StringComparer.Ordinal);
     }
 
     public string Name { get; }
@@ -44,17 +42,6 @@ public sealed class StoredClass
     public IReadOnlyList<StoredMember> Members { get; }
 
     internal object CreateEmpty() => _create();
-
-    internal bool HasExactlyMembers(IEnumerable<string> names)
-    {
-        int n = 0;
-        foreach (var s in names)
-        {
-            if (!_names.Contains(s)) return false;
-            n++;
-        }
-        return n == _names.Count;
-    }
 
     /// <summary>Builds a stored class of CLR type <typeparamref name="T"/> with typed member accessors.</summary>
     internal sealed class Builder<T>(string name, Func<T> create) where T : class
@@ -128,13 +115,17 @@ public static class StoredDataCodec
         return record as ClassRecord ?? throw new RecordFormatException($"The stream's root is a {record.RecordType} record, not a class.");
     }
 
+    /// <summary>
+    /// Members are matched by name, as the stream format allows, so a file of another version of the game reads: a
+    /// member the stream lacks keeps its default, a member this version does not know is ignored, and a member of
+    /// another type makes the record unreadable.
+    /// </summary>
     private static object ReadClass(StoredClass cls, ClassRecord rec)
     {
-        if (!cls.HasExactlyMembers(rec.MemberNames))
-            throw new RecordFormatException($"{cls.Name} in the stream has other members than expected.");
         var obj = cls.CreateEmpty();
         foreach (var m in cls.Members)
         {
+            if (!rec.HasMember(m.Name)) continue;
             object? raw = rec.GetRawValue(m.Name);
             m.SetValue(obj, ReadValue(cls, m, raw));
         }

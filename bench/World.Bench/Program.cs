@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Zorq.Engine;
+using Zorq.Engine.Imaging;
+using Zorq.Engine.Raylib;
+using Zorq.Game;
+using Zorq.Game.World;
+
+namespace Zorq.WorldBench;
+
+/// <summary>
+/// Figures of the open world (not a test). Without options: generation time by stage, the build and load time of
+/// each scene, and what each scene draws (triangles, draw calls). With --window: the frame time of each sector's
+/// preview at 1280x720 from each of its viewpoints (needs a display; run under xvfb-run).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+#if DEBUG
+        Console.WriteLine("note: a Debug build; run with -c Release for real figures");
+#endif
+        if (args.Contains("--window")) return Window(args);
+        int map = Array.IndexOf(args, "--map");
+        if (map >= 0 && map + 1 < args.Length) { Map(args[map + 1]); return 0; }
+        Generation();
+        return 0;
+    }
+
+    private static void Generation()
+    {
+        var t0 = Stopwatch.StartNew();
+        var world = WorldCache.World;
+        Console.WriteLine($"world: generated in {t0.Elapsed.TotalMilliseconds:F0} ms");
+        foreach (var (stage, time) in world.Timings) Console.WriteLine($"  {stage,-32} {time.TotalMilliseconds,8:F0} ms");
+        Console.WriteLine($"roads: {world.Roads.Roads.Count} roads, {world.Roads.TotalLength / 1000f:F2} km, {world.Roads.Nodes.Count} nodes; "
+                          + $"lanes: {world.Roads.Lanes.Lanes.Count}, connections: {world.Roads.Lanes.Connections.Count}");
+        Console.WriteLine($"scenery: {world.Pieces.Count} pieces, {world.Ground.Buildings.Count} buildings; "
+                          + string.Join(", ", world.ScatterCounts.Select(kv => $"{kv.Key} {kv.Value}")));
+        foreach (var owner in new[] { Zone.None, Zone.Forest, Zone.Desert, Zone.Mountain })
+        {
+            var c = WorldCache.Scenery(owner);
+            Console.WriteLine($"{Name(owner),-22} chunks {c.Chunks.Count,3}, meshes built in {c.BuildTime.TotalMilliseconds,6:F0} ms, "
+                              + $"{c.NearTriangles,7} triangles near, {c.DrawCalls,4} draw calls when all is in view");
+        }
+        using var host = new HeadlessHost();
+        GameContent.RegisterAll();
+        foreach (var scene in new[] { "LV_02Game", "LA_02_SceneFOREST", "LA_02_SceneDESERT", "LA_02_SceneMOUNTAIN" })
+        {
+            var t = Stopwatch.StartNew();
+            host.LoadScene(scene, LoadSceneMode.Single);
+            double load = t.Elapsed.TotalMilliseconds;
+            host.Step(1);
+            int renderers = host.Context.Rendering.Renderers.Count;
+            Console.WriteLine($"load {scene,-22} {load,6:F1} ms (objects built, meshes cached), {renderers} renderers drawing at the spawn");
+        }
+    }
+
+    /// <summary>A shaded map of the whole world seen from above (north up), with roads, buildings and the game's places marked.</summary>
+    private static void Map(string path)
+    {
+        var world = WorldCache.World;
+        int size = WorldTextures.LandSize;
+        var img = new Zorq.Engine.Imaging.PixelImage(size, size);
+        float texel = WorldSectors.Extent.Width / size;
+        var light = System.Numerics.Vector3.Normalize(new System.Numerics.Vector3(-1, 1.5f, 1));
+        for (int ty = 0; ty < size; ty++)
+            for (int tx = 0; tx < size; tx++)
+            {
+                var c = world.Textures.LandDay.GetPixel(tx, ty);
+                float x = (tx + 0.5f) * texel, z = (ty + 0.5f) * texel;
+                float shade = 0.55f + 0.6f * MathF.Max(0, System.Numerics.Vector3.Dot(world.Terrain.NormalAt(x, z), light));
+                if (world.Ground.WaterAt(x, z) != null) c = new Color(0.2f, 0.4f, 0.7f);
+                img.SetPixel(tx, size - 1 - ty, new Color(c.r * shade, c.g * shade, c.b * shade));
+            }
+        void Dot(System.Numerics.Vector3 p, Color c, int r)
+        {
+            int cx = (int)(p.X / texel), cy = size - 1 - (int)(p.Z / texel);
+            for (int dy = -r; dy <= r; dy++) for (int dx = -r; dx <= r; dx++) img.SetPixel(cx + dx, cy + dy, c);
+        }
+        foreach (var lane in world.Roads.Lanes.Lanes) foreach (var p in lane.Points) Dot(p, new Color(0.1f, 0.1f, 0.1f), 0);
+        foreach (var b in world.Ground.Buildings) Dot(new System.Numerics.Vector3(b.Center.X, 0, b.Center.Y), new Color(0.8f, 0.2f, 0.2f), 2);
+        foreach (var e in world.Layout.EntryPoints) Dot(e.Volume.Pose.Position, new Color(1f, 0f, 1f), 3);
+        foreach (var b in world.Layout.Blueprints) Dot(b.Pose.Position, new Color(0.1f, 0.4f, 1f), 2);
+        foreach (var g in world.Layout.Garages) Dot(g.Building.Position, new Color(1f, 0.6f, 0f), 4);
+        Dot(world.Layout.DefaultSpawn.Position, new Color(1, 1, 1), 4);
+        File.WriteAllBytes(path, ImageCodecs.EncodeToPNG(img));
+        Console.WriteLine("map written to " + Path.GetFullPath(path));
+    }
+
+    private static string Name(Zone owner) => owner == Zone.None ? "LV_02Game border strips" : WorldSectors.Get(owner).SceneName;
+
+    private static int Window(string[] args)
+    {
+        const int WarmUp = 30, Measured = 180;
+        if (!DisplayProbe.CanOpenDisplay(out var why))
+        {
+            Console.Error.WriteLine($"bench: no display ({why}); run under xvfb-run for the window figures.");
+            return 2;
+        }
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorq-worldbench-" + Guid.NewGuid().ToString("N"));
+        var ctx = new EngineContext(new EngineOptions { PersistentDataPath = dataDir, Headless = false });
+        ctx.Log.WriteToConsole = true;
+        ctx.App.VSyncCount = 0;
+        ctx.MakeCurrent();
+        GameContent.RegisterAll();
+        var gen = Stopwatch.StartNew();
+        WorldCache.Prepare(Zone.None, Zone.Forest, Zone.Desert, Zone.Mountain).Wait();
+        Console.WriteLine($"world and meshes ready in {gen.Elapsed.TotalMilliseconds:F0} ms");
+        var backend = new RaylibBackend(new RaylibWindowOptions { VSync = false });
+        using (var host = new WindowHost(ctx, backend))
+        {
+            foreach (var zone in new[] { Zone.Forest, Zone.Desert, Zone.Mountain })
+            {
+                string scene = WorldScenes.PreviewPrefix + zone.ToString().ToUpperInvariant();
+                var load = Stopwatch.StartNew();
+                ctx.Scenes.LoadScene(scene);
+                Console.WriteLine($"{scene}: loaded in {load.Elapsed.TotalMilliseconds:F0} ms");
+                host.Run(3);
+                var cam = EngineObject.FindFirstObjectOfType<WorldPreviewCamera>()!;
+                for (int v = 0; v < cam.viewpoints.Length; v++)
+                {
+                    cam.GoTo(v);
+                    host.Run(WarmUp);
+                    var samples = new double[Measured];
+                    for (int i = 0; i < Measured; i++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        if (!host.Step()) break;
+                        samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    }
+                    int tris = 0, calls = 0;
+                    foreach (var r in ctx.Rendering.Renderers)
+                        if (r.GetComponent<MeshFilter>()?.Mesh is { } m) { tris += m.TriangleCount; calls++; }
+                    Print($"  view {v}: {calls,4} draw calls, {tris,7} triangles;", samples);
+                }
+            }
+            host.Shutdown();
+        }
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        return 0;
+    }
+
+    private static void Print(string what, double[] samples)
+    {
+        var sorted = samples.OrderBy(x => x).ToArray();
+        double p50 = sorted[sorted.Length / 2], p95 = sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+        Console.WriteLine($"{what} frame mean {samples.Average():F2} ms, p50 {p50:F2} ms, p95 {p95:F2} ms, max {sorted[^1]:F2} ms");
+    }
+}

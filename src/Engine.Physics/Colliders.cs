@@ -1,0 +1,200 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using static Zorq.Engine.PhysicsMath;
+
+namespace Zorq.Engine;
+
+/// <summary>
+/// A collision shape on an object. It belongs to the nearest enabled <see cref="Rigidbody"/> on its object or its
+/// parents; without one it is static (terrain, walls, trigger zones). A trigger reports what enters, stays in and
+/// leaves it and pushes nothing.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+    [SerializeField] private bool _isTrigger;
+    [SerializeField] private PhysicsMaterial? _material;
+
+    internal BodyRecord? Owner;
+    internal BodyRecord? StaticRecord;
+    internal readonly List<RigidBodyShape> Shapes = new();
+    internal bool Registered;
+
+    public bool IsTrigger { get => _isTrigger; set { if (_isTrigger != value) { _isTrigger = value; Changed(); } } }
+    /// <summary>The surface; null uses the default (friction 0.6, no bounce).</summary>
+    public PhysicsMaterial? Material { get => _material; set { _material = value; Changed(); } }
+    public PhysicsMaterial? SharedMaterial { get => Material; set => Material = value; }
+
+    /// <summary>The body this collider moves with, or null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => Owner?.Rigidbody;
+
+    /// <summary>World-space box around the collider's shapes (empty before the first physics step).</summary>
+    public (Vector3 min, Vector3 max) Bounds
+    {
+        get
+        {
+            if (Shapes.Count == 0) return (Transform.Position, Transform.Position);
+            var b = Shapes[0].WorldBoundingBox;
+            foreach (var s in Shapes) b = JBoundingBox.CreateMerged(b, s.WorldBoundingBox);
+            return (V(b.Min), V(b.Max));
+        }
+    }
+
+    /// <summary>The point of this collider closest to <paramref name="position"/> (the position itself when inside).</summary>
+    public Vector3 ClosestPoint(Vector3 position) => PhysicsWorld.Current.ClosestPoint(this, position);
+
+    protected override void OnEnable() => PhysicsWorld.Current.Register(this);
+    protected override void OnDisable() => PhysicsWorld.Current.Unregister(this);
+
+    /// <summary>A shape setting changed: the owning body rebuilds its shapes before the next step.</summary>
+    protected void Changed()
+    {
+        if (Registered && EngineContext.HasCurrent) PhysicsWorld.Current.MarkShapesDirty(this);
+    }
+
+    /// <summary>The shapes of this collider in the owner's space (unscaled, relative to <paramref name="offset"/> and <paramref name="rotation"/>).</summary>
+    internal abstract void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamicOwner);
+
+    internal RigidBodyShape Placed(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+        => new ColliderShape(this, shape, J(offset), Matrix(rotation));
+
+    internal static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+}
+
+/// <summary>A collider's placed shape: knows its collider, so filters and queries find the game object.</summary>
+internal sealed class ColliderShape : TransformedShape
+{
+    public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, in translation, in transform)
+        => Collider = owner;
+    public readonly Collider Collider;
+}
+
+/// <summary>One triangle of a static or kinematic mesh collider.</summary>
+internal sealed class ColliderTriangle : TriangleShape
+{
+    public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Collider = owner;
+    public readonly Collider Collider;
+}
+
+public sealed class BoxCollider : Collider
+{
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private Vector3 _size = Vector3.One;
+
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+    public Vector3 Size { get => _size; set { _size = value; Changed(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamicOwner)
+    {
+        var size = Vector3.Max(Abs(_size * scale), new Vector3(1e-3f));
+        into.Add(Placed(new BoxShape(size.X, size.Y, size.Z), offset + Vector3.Transform(_center * scale, rotation), rotation));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private float _radius = 0.5f;
+
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamicOwner)
+        => into.Add(Placed(new SphereShape(MathF.Max(1e-3f, _radius * MaxAbs(scale))), offset + Vector3.Transform(_center * scale, rotation), rotation));
+}
+
+/// <summary>A capsule along the local X (0), Y (1) or Z (2) axis; <see cref="Height"/> includes both caps.</summary>
+public sealed class CapsuleCollider : Collider
+{
+    [SerializeField] private Vector3 _center;
+    [SerializeField] private float _radius = 0.5f;
+    [SerializeField] private float _height = 2f;
+    [SerializeField] private int _direction = 1;
+
+    public Vector3 Center { get => _center; set { _center = value; Changed(); } }
+    public float Radius { get => _radius; set { _radius = value; Changed(); } }
+    public float Height { get => _height; set { _height = value; Changed(); } }
+    public int Direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); Changed(); } }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamicOwner)
+    {
+        float axisScale = _direction switch { 0 => MathF.Abs(scale.X), 2 => MathF.Abs(scale.Z), _ => MathF.Abs(scale.Y) };
+        float radialScale = _direction switch
+        {
+            0 => MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)),
+            2 => MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)),
+            _ => MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z)),
+        };
+        float r = MathF.Max(1e-3f, _radius * radialScale);
+        float length = MathF.Max(0f, _height * axisScale - 2f * r);
+        // the library's capsule runs along its Y axis
+        var axis = _direction switch
+        {
+            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
+            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
+            _ => Quaternion.Identity,
+        };
+        into.Add(Placed(new CapsuleShape(r, length), offset + Vector3.Transform(_center * scale, rotation), rotation * axis));
+    }
+}
+
+/// <summary>
+/// A collider from a mesh. Convex: the hull of its vertices (any body). Not convex: its triangles, for static or
+/// kinematic objects such as terrain and roads (on a moving body the hull is used instead).
+/// </summary>
+public sealed class MeshCollider : Collider
+{
+    [SerializeField] private Mesh? _sharedMesh;
+    [SerializeField] private bool _convex;
+    private bool _warnedDynamic;
+
+    public Mesh? SharedMesh { get => _sharedMesh; set { _sharedMesh = value; Changed(); } }
+    public bool Convex { get => _convex; set { _convex = value; Changed(); } }
+
+    /// <summary>Puts a static triangle-mesh collider of <paramref name="mesh"/> on <paramref name="go"/> (terrain, roads).</summary>
+    public static MeshCollider AddStatic(GameObject go, Mesh mesh, PhysicsMaterial? material = null)
+    {
+        var c = go.AddComponent<MeshCollider>();
+        c.Material = material;
+        c.SharedMesh = mesh;
+        return c;
+    }
+
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamicOwner)
+    {
+        var mesh = _sharedMesh;
+        if (mesh is null || mesh.VertexCount == 0) return;
+        var src = mesh.Vertices;
+        bool convex = _convex || dynamicOwner;
+        if (!_convex && dynamicOwner && !_warnedDynamic)
+        {
+            _warnedDynamic = true;
+            Log.Warning($"Mesh collider '{Name}' is not convex but its body moves; its convex hull is used.");
+        }
+        if (convex)
+        {
+            var points = new JVector[src.Length];
+            for (int i = 0; i < src.Length; i++) points[i] = J(src[i] * scale);
+            var hull = new PointCloudShape(points);
+            // the hull may shift its points to its own centre: place it so they stand where the mesh has them
+            var shift = V(hull.Shift);
+            into.Add(Placed(hull, offset + Vector3.Transform(-shift, rotation), rotation));
+            return;
+        }
+        var tris = mesh.Triangles;
+        var verts = new JVector[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = J(offset + Vector3.Transform(src[i] * scale, rotation));
+        var soup = new List<JTriangle>(tris.Length / 3);
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            var a = verts[tris[t]]; var b = verts[tris[t + 1]]; var c = verts[tris[t + 2]];
+            if (JVector.Cross(b - a, c - a).LengthSquared() < 1e-12f) continue; // degenerate
+            soup.Add(new JTriangle(a, b, c));
+        }
+        if (soup.Count == 0) return;
+        var tm = new TriangleMesh(soup, true);
+        int n = soup.Count;
+        for (int i = 0; i < n; i++) into.Add(new ColliderTriangle(this, tm, i));
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Zorq.Engine.Raylib;
+
+/// <summary>
+/// The quality settings the window honours around the 3D view: with a render scale below 1 the cameras draw
+/// into an off-screen target of that fraction of the window, which is then stretched over the window (the UI is
+/// drawn afterwards at full size); anti-aliasing 1 switches the window's multisampling off, 2 or more on again.
+/// </summary>
+internal sealed unsafe class RenderScaler : IDisposable
+{
+    private const uint GlMultisample = 0x809D;
+
+    private RenderTexture2D _target;
+    private bool _hasTarget, _active;
+    private int _targetW, _targetH;
+    private int _appliedSamples = -1;
+    private readonly delegate* unmanaged<uint, void> _glEnable, _glDisable;
+
+    public RenderScaler()
+    {
+        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
+        if (NativeLibrary.TryLoad(lib, out var handle)
+            && NativeLibrary.TryGetExport(handle, "glEnable", out var enable)
+            && NativeLibrary.TryGetExport(handle, "glDisable", out var disable))
+        {
+            _glEnable = (delegate* unmanaged<uint, void>)enable;
+            _glDisable = (delegate* unmanaged<uint, void>)disable;
+        }
+    }
+
+    /// <summary>The size the 3D view was last drawn at (the window's size when not scaled).</summary>
+    public (int width, int height) SceneSize { get; private set; }
+
+    /// <summary>Called after the frame has begun, before the cameras draw.</summary>
+    public void BeginScene(QualitySettingsState quality, int screenW, int screenH)
+    {
+        ApplyMultisampling(quality.AntiAliasing);
+        int w = Math.Max(1, (int)MathF.Round(screenW * quality.RenderScale));
+        int h = Math.Max(1, (int)MathF.Round(screenH * quality.RenderScale));
+        SceneSize = (screenW, screenH);
+        if (w >= screenW && h >= screenH)
+        {
+            ReleaseTarget();
+            return;
+        }
+        if (!_hasTarget || w != _targetW || h != _targetH)
+        {
+            ReleaseTarget();
+            _target = RL.LoadRenderTexture(w, h);
+            if (!RL.IsRenderTextureValid(_target)) return; // draw straight to the window
+            RL.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+            _targetW = w;
+            _targetH = h;
+        }
+        RL.BeginTextureMode(_target);
+        _active = true;
+        SceneSize = (w, h);
+    }
+
+    /// <summary>Called after the cameras, before the UI: puts the scaled view on the window.</summary>
+    public void EndScene(int screenW, int screenH)
+    {
+        if (!_active) return;
+        _active = false;
+        RL.EndTextureMode();
+        // copy as it is: blending would let the black window show through where see-through things were drawn
+        Rlgl.DisableColorBlend();
+        var source = new Rectangle(0, 0, _targetW, -_targetH); // render targets are stored upside down
+        RL.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void ApplyMultisampling(int samples)
+    {
+        if (samples == _appliedSamples || _glEnable == null) return;
+        if (samples > 1) _glEnable(GlMultisample); else _glDisable(GlMultisample);
+        _appliedSamples = samples;
+    }
+
+    private void ReleaseTarget()
+    {
+        if (!_hasTarget) return;
+        RL.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
+
+    public void Dispose()
+    {
+        if (_active) { RL.EndTextureMode(); _active = false; }
+        ReleaseTarget();
+    }
+}

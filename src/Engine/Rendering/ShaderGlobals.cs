@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Zorq.Engine;
+
+/// <summary>
+/// Values and keywords shared by every shader of one engine context (colour grading, vignette ...). They stay as
+/// set until changed; a value never set reads as its type's empty value.
+/// </summary>
+public sealed class ShaderGlobalsState
+{
+    private readonly HashSet<string> _keywords = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<string> EnabledKeywords => _keywords;
+
+    public void EnableKeyword(string keyword) { ArgumentException.ThrowIfNullOrEmpty(keyword); _keywords.Add(keyword); }
+    public void DisableKeyword(string keyword) { if (!string.IsNullOrEmpty(keyword)) _keywords.Remove(keyword); }
+    public bool IsKeywordEnabled(string keyword) => !string.IsNullOrEmpty(keyword) && _keywords.Contains(keyword);
+
+    public void SetFloat(string name, float value) => _floats[name] = value;
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    public void SetColor(string name, Color value) => _colors[name] = value;
+    public Color GetColor(string name) => _colors.TryGetValue(name, out var v) ? v : Color.clear;
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+    public void SetTexture(string name, Texture? value) => _textures[name] = value;
+    public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
+}
+
+/// <summary>Static view of the current context's global shader keywords and values (every shader reads them).</summary>
+public static class ShaderGlobals
+{
+    private static ShaderGlobalsState S => EngineContext.Current.Rendering.ShaderGlobals;
+
+    public static void EnableKeyword(string keyword) => S.EnableKeyword(keyword);
+    public static void DisableKeyword(string keyword) => S.DisableKeyword(keyword);
+    public static bool IsKeywordEnabled(string keyword) => S.IsKeywordEnabled(keyword);
+    public static void SetGlobalFloat(string name, float value) => S.SetFloat(name, value);
+    public static float GetGlobalFloat(string name) => S.GetFloat(name);
+    public static void SetGlobalColor(string name, Color value) => S.SetColor(name, value);
+    public static Color GetGlobalColor(string name) => S.GetColor(name);
+    public static void SetGlobalVector(string name, Vector4 value) => S.SetVector(name, value);
+    public static Vector4 GetGlobalVector(string name) => S.GetVector(name);
+    public static void SetGlobalTexture(string name, Texture? value) => S.SetTexture(name, value);
+    public static Texture? GetGlobalTexture(string name) => S.GetTexture(name);
+
+    /// <summary>Highest shader detail level drawn (the quality settings' <see cref="QualitySettingsState.MaximumShaderLOD"/>).</summary>
+    public static int globalMaximumLOD
+    {
+        get => EngineContext.Current.Rendering.Quality.MaximumShaderLOD;
+        set => EngineContext.Current.Rendering.Quality.MaximumShaderLOD = value;
+    }
+}

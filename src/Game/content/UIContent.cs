@@ -1,0 +1,197 @@
+using System.Numerics;
+using Zorq.Engine;
+using static Zorq.Game.ContentKit;
+
+namespace Zorq.Game;
+
+/// <summary>The look shared by the game's panels.</summary>
+internal static class UIStyle
+{
+    public static readonly Color Panel = new(0.08f, 0.10f, 0.14f, 0.85f);
+    public static readonly Color PanelSolid = new(0.08f, 0.10f, 0.14f, 0.96f);
+    public static readonly Color Accent = new(1.0f, 0.62f, 0.10f);
+    public static readonly Color Positive = new(0.30f, 0.80f, 0.40f);
+    public static readonly Color Warning = new(0.95f, 0.30f, 0.25f);
+    public static readonly Color DarkButton = new(0.16f, 0.19f, 0.25f, 1f);
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    public static readonly Color Text = new(0.96f, 0.97f, 1f);
+    public static readonly Color TextMuted = new(0.70f, 0.74f, 0.82f);
+    /// <summary>Seconds of a panel's entrance or exit.</summary>
+    public const float Transition = 0.3f;
+}
+
+/// <summary>The shared pop-ups and screens every navigator can load by path ("P_UI_" and the class name), and the top canvas.</summary>
+internal static class UIContent
+{
+    public const string TopCanvasTemplate = AdvancedToastsManager.TopCanvasTemplate;
+
+    public static void RegisterTemplates()
+    {
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIGenericPopup)), BuildGenericPopup);
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIToastMessage)), BuildToastMessage);
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UILoadingProcess)), BuildLoadingProcess);
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UINoInternet)), BuildNoInternet);
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIBlankScreen)), BuildBlankScreen);
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(CloudConflictPanel)), BuildCloudConflict);
+        Resources.RegisterTemplate(TopCanvasTemplate, BuildTopCanvas);
+    }
+
+    // ---- building blocks -----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A full-screen panel root under <paramref name="root"/> with its own canvas and raycaster, both switched by the
+    /// navigator with the panel.
+    /// </summary>
+    public static RectTransform PanelRoot(GameObject root, string name)
+    {
+        root.Name = name;
+        root.Layer = 5;
+        var rt = (RectTransform)root.AddComponent(typeof(RectTransform));
+        rt.StretchToParent();
+        root.AddComponent<Canvas>();
+        root.AddComponent<GraphicRaycaster>();
+        return rt;
+    }
+
+    /// <summary>
+    /// The scene's navigator on <paramref name="canvas"/>: the safe area its panels go under, then the navigator.
+    /// Returns the safe area.
+    /// </summary>
+    public static Transform AddNavigator(Canvas canvas)
+    {
+        var safe = Fill("SafeArea", canvas.Transform);
+        safe.AddComponent<IphoneSafeArea>();
+        var nav = new GameObject("UINavigationManager");
+        nav.Transform.SetParent(canvas.Transform, false);
+        nav.AddComponent<UINavigationManager>();
+        return safe.Transform;
+    }
+
+    /// <summary>
+    /// A pop-up's frame: a dimmed backdrop and a centred box that fades and grows in. Returns the box; the pop-up's
+    /// default sequences are set on <paramref name="popUp"/>.
+    /// </summary>
+    public static RectTransform PopUpFrame(NavPopUp popUp, Vector2 size)
+    {
+        var root = popUp.GameObject;
+        var group = root.AddComponent<CanvasGroup>();
+        var dim = Fill("Dim", root.Transform);
+        dim.AddComponent<Image>().Color = UIStyle.Dim;
+        var box = Rect("Box", root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
+        box.AddComponent<Image>().Color = UIStyle.PanelSolid;
+        var edge = Rect("Edge", box.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 6));
+        edge.AddComponent<Image>().Color = UIStyle.Accent;
+        var defaults = root.AddComponent<DefaultSequencesNavPopUp>();
+        defaults.popUpGroup = group;
+        defaults.panelTransform = (RectTransform)box.Transform;
+        defaults.transitionDuration = UIStyle.Transition;
+        popUp.defaultSequences = defaults;
+        return (RectTransform)box.Transform;
+    }
+
+    /// <summary>A button-shaped box with a bold upper-case label; accent fill for the main action, dark for the others.</summary>
+    public static GameObject ButtonBox(Transform parent, string name, string text, bool main, Vector2 anchor, Vector2 position, Vector2 size, out TextLabel label)
+    {
+        var go = Rect(name, parent, anchor, anchor, new Vector2(0.5f), position, size);
+        go.AddComponent<Image>().Color = main ? UIStyle.Accent : UIStyle.DarkButton;
+        label = Label("Label", go.Transform, text.ToUpperInvariant(), 28f, new Vector2(0.5f), Vector2.Zero, size, FontStyle.Bold);
+        label.Color = main ? new Color(0.10f, 0.08f, 0.05f) : UIStyle.Text;
+        return go;
+    }
+
+    public static TextLabel BodyText(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 box, float size = 24f)
+    {
+        var label = Label(name, parent, "", size, anchor, position, box);
+        label.Color = UIStyle.Text;
+        return label;
+    }
+
+    // ---- the shared pop-ups --------------------------------------------------------------------------------
+
+    private static void BuildGenericPopup(GameObject root)
+    {
+        PanelRoot(root, "UIGenericPopup");
+        var popUp = root.AddComponent<UIGenericPopup>();
+        var box = PopUpFrame(popUp, new Vector2(720, 360));
+        popUp.txtContent = BodyText(box.Transform, "Content", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(640, 180));
+        popUp.btnGoodOption = ButtonBox(box.Transform, "GoodOption", "", true, new Vector2(0.5f, 0f), new Vector2(150, 64), new Vector2(260, 64), out var good);
+        popUp.txtGoodOption = good;
+        popUp.btnBadOption = ButtonBox(box.Transform, "BadOption", "", false, new Vector2(0.5f, 0f), new Vector2(-150, 64), new Vector2(260, 64), out var bad);
+        popUp.txtBadOption = bad;
+        popUp.btnClose = ButtonBox(box.Transform, "Close", "X", false, new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(48, 48), out _);
+        UIActions.OnClick(popUp.btnGoodOption, popUp.ClickedGoodOption);
+        UIActions.OnClick(popUp.btnBadOption, popUp.ClickedBadOption);
+        UIActions.OnClick(popUp.btnClose, popUp.ClickedClose);
+    }
+
+    private static void BuildToastMessage(GameObject root)
+    {
+        PanelRoot(root, "UIToastMessage");
+        var popUp = root.AddComponent<UIToastMessage>();
+        var group = root.AddComponent<CanvasGroup>();
+        // a slim banner near the bottom that lets the screen behind it be used
+        group.BlocksRaycasts = false;
+        var box = Rect("Box", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(760, 84));
+        box.AddComponent<Image>().Color = UIStyle.PanelSolid;
+        var edge = Rect("Edge", box.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(8, 0));
+        edge.AddComponent<Image>().Color = UIStyle.Accent;
+        popUp.lbMessage = BodyText(box.Transform, "Message", new Vector2(0.5f), Vector2.Zero, new Vector2(700, 70));
+        var defaults = root.AddComponent<DefaultSequencesNavPopUp>();
+        defaults.popUpGroup = group;
+        defaults.panelTransform = (RectTransform)box.Transform;
+        defaults.transitionDuration = 0.25f;
+        popUp.defaultSequences = defaults;
+    }
+
+    private static void BuildLoadingProcess(GameObject root)
+    {
+        PanelRoot(root, "UILoadingProcess");
+        var popUp = root.AddComponent<UILoadingProcess>();
+        var box = PopUpFrame(popUp, new Vector2(420, 220));
+        var spinner = Rect("Spinner", box.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 24), new Vector2(56, 56));
+        spinner.AddComponent<Image>().Color = UIStyle.Accent;
+        spinner.AddComponent<UIRotateStep>().rotateDir = new Vector3(0, 0, 1);
+        var text = BodyText(box.Transform, "Text", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(380, 40));
+        text.Text = UIText.Localized("str_pop_up_loading");
+        text.FontStyle = FontStyle.Bold;
+    }
+
+    private static void BuildNoInternet(GameObject root)
+    {
+        PanelRoot(root, "UINoInternet");
+        var popUp = root.AddComponent<UINoInternet>();
+        var box = PopUpFrame(popUp, new Vector2(640, 300));
+        var text = BodyText(box.Transform, "Text", new Vector2(0.5f), new Vector2(0, 40), new Vector2(580, 140));
+        text.Text = UIText.Localized("str_pop_up_no_internet");
+        var ok = ButtonBox(box.Transform, "Accept", UIText.Localized("str_general_accept"), true, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(260, 64), out _);
+        UIActions.OnClick(ok, popUp.ClosePopup);
+    }
+
+    private static void BuildBlankScreen(GameObject root)
+    {
+        PanelRoot(root, "UIBlankScreen");
+        root.AddComponent<UIBlankScreen>();
+    }
+
+    private static void BuildCloudConflict(GameObject root)
+    {
+        PanelRoot(root, "CloudConflictPanel");
+        var popUp = root.AddComponent<CloudConflictPanel>();
+        var box = PopUpFrame(popUp, new Vector2(760, 380));
+        popUp.lbInfo = BodyText(box.Transform, "Info", new Vector2(0.5f), new Vector2(0, 50), new Vector2(680, 200));
+        var load = ButtonBox(box.Transform, "LoadCloud", UIText.Localized("str_general_continue"), true, new Vector2(0.5f, 0f), new Vector2(150, 64), new Vector2(260, 64), out _);
+        var keep = ButtonBox(box.Transform, "KeepLocal", UIText.Localized("str_general_cancel"), false, new Vector2(0.5f, 0f), new Vector2(-150, 64), new Vector2(260, 64), out _);
+        UIActions.OnClick(load, popUp.DoButtonAction);
+        UIActions.OnClick(keep, popUp.DoCloseAction);
+    }
+
+    /// <summary>The canvas the queued toasts can use to draw above the whole UI.</summary>
+    private static void BuildTopCanvas(GameObject root)
+    {
+        root.Layer = 5;
+        root.AddComponent(typeof(RectTransform));
+        var c = root.AddComponent<Canvas>();
+        c.ReferenceResolution = new Vector2(1280, 720);
+        c.MatchWidthOrHeight = 0.5f;
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Zorq.Engine;
+using Zorq.Game.Audio.ManagerAudio;
+using Zorq.Game.Cars;
+using Zorq.Game.Vehicle;
+using Zorq.Packages.Vehicle;
+
+namespace Zorq.Game.Content;
+
+/// <summary>
+/// The drivable car of every catalogue car, at "Vehicles/{CarID}": its model with a rigid body, body collider,
+/// four wheel colliders, the game's vehicle controller tuned from its design, its input, status, sound, camera
+/// framing and gameplay cameras.
+/// </summary>
+public static class VehicleTemplates
+{
+    public static string MainPrefabPath(CarID id) => "Vehicles/" + id;
+    public const string FrontLightsPath = CarStatus_ActionPhase.FrontLightsTemplate;
+
+    public static void RegisterTemplates()
+    {
+        foreach (var id in CarDesigns.Cars)
+        {
+            var captured = id;
+            Resources.RegisterTemplate(MainPrefabPath(id), root => BuildDrivable(root, captured));
+        }
+        Resources.RegisterTemplate(FrontLightsPath, BuildFrontLights);
+    }
+
+    /// <summary>Puts a drivable car of <paramref name="id"/> together under <paramref name="root"/>.</summary>
+    public static void BuildDrivable(GameObject root, CarID id)
+    {
+        var d = CarDesigns.Get(id) ?? throw new ArgumentException($"No design for {id}.", nameof(id));
+        var t = CarTuning.For(d);
+        root.Name = id.ToString();
+        var visual = CarModelFactory.BuildVisual(id, root, CarModelKind.Drivable)!;
+
+        // the body's box, its floor a little above the sills so the wheels carry the car over bumps and through loops
+        float bottom = d.RideHeight + 0.15f, top = d.Height;
+        var body = root.AddComponent<BoxCollider>();
+        body.Center = new Vector3(0, (bottom + top) * 0.5f, 0);
+        body.Size = new Vector3(d.Width * 0.95f, top - bottom, d.Length * 0.96f);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = t.Mass;
+        rb.CenterOfMass = new Vector3(0, t.CenterOfMassHeight, 0);
+        rb.AngularDrag = 0.05f;
+        rb.Interpolation = RigidbodyInterpolation.Interpolate;
+        rb.ContinuousCollisionDetection = true;
+
+        var wheelRoot = new GameObject("WheelColliders");
+        wheelRoot.Transform.SetParent(root.Transform, false);
+        var slots = root.Transform.Find(CarModelNames.Wheels)!;
+        var callipers = root.Transform.Find(CarModelNames.Callipers)!;
+        var settings = new WheelSettings[4];
+        var colliders = new WheelCollider[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var slot = (WheelSlot)i;
+            bool front = slot <= WheelSlot.FrontRight;
+            var wgo = new GameObject("WheelCollider_" + CarModelNames.WheelSlots[i]);
+            wgo.Transform.SetParent(wheelRoot.Transform, false);
+            // the suspension top: the wheel centre at full droop sits the travel below it
+            wgo.Transform.LocalPosition = d.WheelCentre(slot) + new Vector3(0, t.SuspensionDistance * 0.5f, 0);
+            var wc = wgo.AddComponent<WheelCollider>();
+            wc.Radius = d.WheelRadius;
+            wc.Mass = t.Mass > 3000f ? 80f : 20f;
+            wc.SuspensionDistance = t.SuspensionDistance;
+            wc.SuspensionSpring = new JointSpring(t.Spring, t.Damper, 0.5f);
+            colliders[i] = wc;
+            settings[i] = new WheelSettings
+            {
+                wheelCollider = wc,
+                wheelTransform = slots.Find(CarModelNames.WheelSlots[i]),
+                caliperTransform = i < CarModelNames.CalliperSlots.Length ? callipers.Find(CarModelNames.CalliperSlots[i]) : null,
+                steered = front,
+                front = front,
+                driven = front ? t.FrontDrive : t.RearDrive,
+                handbrake = !front,
+                sidewaysForceFactor = t.SidewaysForceFactor,
+                sidewaysForceFactor_SpeedLimit = 2f,
+            };
+        }
+
+        var c = root.AddComponent<ZORQ_VehicleControllerCustom>();
+        c.cachedRigidbody = rb;
+        c.wheels = settings;
+        c.BuildWheelData();
+        c.maxSteerAngle = t.MaxSteerAngle;
+        c.maxDriveForce = t.DriveForce;
+        c.maxBrakeForce = t.BrakeForce;
+        c.maxSpeedForward = t.TopSpeed;
+        c.maxSpeedReverse = MathF.Min(12f, t.TopSpeed * 0.25f);
+        c.gears = t.Gears;
+        c.maxRpm = t.MaxRpm;
+        c.tireFriction = t.TireFriction;
+        c.sidewaysForceSpeedUp = t.SidewaysForceSpeedUp;
+        c.sidewaysForceTurning = t.SidewaysForceTurning;
+        c.multiplierHelp = t.MultiplierHelp;
+        c.normalResistance = t.NormalResistance;
+        c.suspensionCompresionBoostFactor = 0.3f;
+        c.brakeForceChange = t.BrakeForce * 0.3f;
+        c.maxDriveSlipChange = 0.8f;
+        c.handlingBiasChange_TC_Off = 0.15f;
+        c.tireFrictionChange_TC_Off = -0.05f;
+        c.handbrakeTurnMagnitudeHelper = 0.05f;
+        c.terrainType = t.Terrain == CarTuning.ZorqTerrain.Sand ? ZORQ_TerrainsBehaviour.TerrainType.SAND : ZORQ_TerrainsBehaviour.TerrainType.NONE;
+
+        var audio = root.AddComponent<VehicleAudio>();
+        audio.vehicle = c;
+        audio.engine.maxRpm = t.MaxRpm;
+        audio.engine.gears = t.Gears;
+        audio.engine.gearUpRpm = t.MaxRpm * 0.8f;
+        audio.engine.gearDownRpm = t.MaxRpm * 0.4f;
+        audio.engine.audioSource = Source(root, "EngineSound", GameClips.CarEngine, 0.4f);
+        audio.skidSource = Source(root, "SkidSound", GameClips.CarSkid, 0f);
+        var visuals = root.AddComponent<VehicleVisualEffects>();
+        visuals.vehicle = c;
+
+        var input = root.AddComponent<ZORQ_CarInput_Vardos>();
+        input.vehicleController = c;
+        input.vehicleDamage = root.AddComponent<ZORQVP_VehicleDamage>();
+
+        var anchors = root.Transform.Find(CarModelNames.Anchors)!;
+        var target = anchors.Find(CarModelNames.CameraTarget)!;
+        var framing = target.GameObject.AddComponent<VehicleCameraValues>();
+        framing.targetRigidbody = rb;
+        framing.distance = MathF.Max(6.5f, d.Length * 1.3f + 2.5f);
+        framing.height = MathF.Max(1.9f, d.Height * 1.3f);
+
+        var status = root.AddComponent<CarStatus_ActionPhase>();
+        status.carID = id;
+        visual.BindTo(status);
+        status.carInput = input;
+        status.wheelCollidersToWatch = colliders;
+        status.cameraTarget = target;
+        status.ExteriorMesh = root.Transform.Find(CarModelNames.Exterior)?.GameObject;
+        status.InteriorMesh = root.Transform.Find(CarModelNames.Interior)?.GameObject;
+        status.GameplayCameras = new[]
+        {
+            new CamerasConfiguration { cameraView = GameplayCameraView.ThirdPersonCamera },
+            Cam(anchors, CarModelNames.CameraHood, GameplayCameraView.HoodCamera, false),
+            Cam(anchors, CarModelNames.CameraInterior, GameplayCameraView.InteriorCamera, true),
+            Cam(anchors, CarModelNames.CameraLeftFrontWheel, GameplayCameraView.LeftFrontWheelCamera, false),
+        };
+        if (status.InteriorMesh?.Transform.Find(CarModelNames.SteeringWheel) is { } steering)
+            root.AddComponent<ZORQ_InteriorReferences>().steeringWheelInterior = steering;
+    }
+
+    private static CamerasConfiguration Cam(Transform anchors, string anchor, GameplayCameraView view, bool interior)
+    {
+        var a = anchors.Find(anchor)!;
+        var go = new GameObject(anchor + "_Camera");
+        go.Transform.SetParent(a, false);
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = interior ? 70f : 65f;
+        cam.NearClipPlane = 0.05f;
+        go.SetActive(false);
+        return new CamerasConfiguration { cameraView = view, shouldRenterInterior = interior, cameraRef = go };
+    }
+
+    private static AudioSource Source(GameObject root, string name, string clip, float volume)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(root.Transform, false);
+        var s = go.AddComponent<AudioSource>();
+        s.clip = Resources.Load<AudioClip>(clip);
+        s.loop = true;
+        s.volume = volume;
+        return s;
+    }
+
+    /// <summary>The car's front lights: two warm lenses ahead of the headlights.</summary>
+    private static void BuildFrontLights(GameObject root)
+    {
+        var lens = Mesh.Box(new Vector3(0.35f, 0.12f, 0.05f));
+        foreach (float x in new[] { -0.6f, 0.6f })
+            ContentKit.Solid("Beam", lens, new Color(1f, 0.95f, 0.75f), new Vector3(x, 0.7f, 2.1f), null, root.Transform);
+    }
+}

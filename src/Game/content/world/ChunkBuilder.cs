@@ -1,0 +1,335 @@
+using System.Diagnostics;
+using System.Numerics;
+using Zorq.Engine;
+
+namespace Zorq.Game.World;
+
+/// <summary>
+/// The meshes of one chunk: the ground in three levels of detail (every grid vertex, every second, every fourth),
+/// the roads, the scenery near and from afar, and the tower windows.
+/// </summary>
+public sealed class ChunkContent
+{
+    public const int GroundLevels = 3;
+
+    public required WorldChunk Chunk { get; init; }
+    /// <summary>The ground by level of detail, finest first (an entry is null where the chunk has no ground).</summary>
+    public required Mesh?[] Ground { get; init; }
+    public required IReadOnlyList<Mesh> Roads { get; init; }
+    public required IReadOnlyList<Mesh> Scenery { get; init; }
+    public required IReadOnlyList<Mesh> SceneryFar { get; init; }
+    public required IReadOnlyList<Mesh> Windows { get; init; }
+
+    public Mesh? GroundNear => Ground[0];
+
+    /// <summary>Triangles drawn when the chunk is seen from close by (the fine ground and everything on it).</summary>
+    public int NearTriangles => (GroundNear?.TriangleCount ?? 0) + Roads.Sum(m => m.TriangleCount) + Scenery.Sum(m => m.TriangleCount) + Windows.Sum(m => m.TriangleCount);
+    public int DrawCalls => (GroundNear != null ? 1 : 0) + Roads.Count + Scenery.Count + Windows.Count;
+
+    /// <summary>The lowest and highest point of everything the chunk draws.</summary>
+    public (float min, float max) HeightRange
+    {
+        get
+        {
+            float lo = float.MaxValue, hi = float.MinValue;
+            foreach (var m in Roads.Concat(Scenery).Concat(Windows).Concat(Ground))
+            {
+                if (m is null || m.VertexCount == 0) continue;
+                var (a, b) = m.GetBounds();
+                lo = MathF.Min(lo, a.Y); hi = MathF.Max(hi, b.Y);
+            }
+            return lo <= hi ? (lo, hi) : (0f, 0f);
+        }
+    }
+}
+
+/// <summary>What one scene (a sector, or the driving scene's border strips) draws of the world.</summary>
+public sealed class SceneryContent
+{
+    public required Zone Owner { get; init; }
+    public required IReadOnlyList<ChunkContent> Chunks { get; init; }
+    public Mesh? Water { get; init; }
+    public required TimeSpan BuildTime { get; init; }
+
+    public int NearTriangles => Chunks.Sum(c => c.NearTriangles) + (Water?.TriangleCount ?? 0);
+    public int DrawCalls => Chunks.Sum(c => c.DrawCalls) + (Water != null ? 1 : 0);
+}
+
+/// <summary>Builds the chunk meshes of one owner from the generated world.</summary>
+internal static class ChunkBuilder
+{
+    public static SceneryContent Build(GeneratedWorld world, Zone owner)
+    {
+        var watch = Stopwatch.StartNew();
+        var mine = world.Chunks.Where(c => c.Owner == owner).ToList();
+        var palette = mine.ToDictionary(c => c.Index, _ => new MeshSet());
+        var paletteFar = mine.ToDictionary(c => c.Index, _ => new MeshSet());
+        var windows = mine.ToDictionary(c => c.Index, _ => new MeshSet());
+        var roads = mine.ToDictionary(c => c.Index, _ => new MeshSet());
+
+        MeshSet? For(Dictionary<int, MeshSet> sets, float x, float z)
+            => world.ChunkAt(x, z) is { } c && c.Owner == owner ? sets[c.Index] : null;
+
+        foreach (var piece in world.Pieces)
+        {
+            if (piece.Layer == PieceLayer.Windows)
+            {
+                if (For(windows, piece.Anchor.X, piece.Anchor.Y) is { } w)
+                    BuildingModels.TowerWalls(w.Current, piece.TowerSize.X, piece.TowerSize.Z, piece.TowerSize.Y, piece.Transform);
+                continue;
+            }
+            if (piece.Model is null) continue;
+            Stamp(piece.Model, palette);
+            if (piece.FarModel is { } far) Stamp(far, paletteFar);
+
+            void Stamp(Model model, Dictionary<int, MeshSet> sets)
+            {
+                if (!piece.Split)
+                {
+                    if (For(sets, piece.Anchor.X, piece.Anchor.Y) is { } set) set.Current.AddModel(model, piece.Transform);
+                    return;
+                }
+                foreach (var t in model.Triangles)
+                {
+                    var a = Vector3.Transform(t.A, piece.Transform); var b = Vector3.Transform(t.B, piece.Transform); var c = Vector3.Transform(t.C, piece.Transform);
+                    var mid = (a + b + c) / 3f;
+                    if (For(sets, mid.X, mid.Z) is { } set) set.Current.FlatTriangle(a, b, c, Palette.Uv(t.Color));
+                }
+            }
+        }
+
+        foreach (var road in world.Roads.Roads) RoadStrips(road, (x, z) => For(roads, x, z));
+        foreach (var node in world.Roads.Nodes)
+            if (For(roads, node.Position.X, node.Position.Z) is { } set) Plate(node, set.Current);
+
+        var list = new List<ChunkContent>();
+        foreach (var chunk in mine)
+        {
+            string tag = $"{(int)chunk.Bounds.MinX}_{(int)chunk.Bounds.MinZ}";
+            list.Add(new ChunkContent
+            {
+                Chunk = chunk,
+                Ground = Enumerable.Range(0, ChunkContent.GroundLevels).Select(l => TerrainMesh(world.Terrain, chunk.Bounds, 1 << l, $"Ground{l}_{tag}")).ToArray(),
+                Roads = roads[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Roads_{tag}_{i}")).ToList(),
+                Scenery = palette[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Scenery_{tag}_{i}")).ToList(),
+                SceneryFar = paletteFar[chunk.Index].Parts.Select((p, i) => p.ToMesh($"SceneryFar_{tag}_{i}")).ToList(),
+                Windows = windows[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Windows_{tag}_{i}")).ToList(),
+            });
+        }
+
+        Mesh? water = null;
+        var lakeCentre = WorldPlan.Lake.Center;
+        if (world.ChunkAt(lakeCentre.X, lakeCentre.Y)?.Owner == owner) water = WaterMesh(world.LakeOutline, WorldPlan.Lake.Level);
+        return new SceneryContent { Owner = owner, Chunks = list, Water = water, BuildTime = watch.Elapsed };
+    }
+
+    // ---- roads ---------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The road's surface swept along its centreline between its junctions: cross-sections at stations no more
+    /// than 8 m apart (closer in bends), the texture's lines at the lane edges and the centre.
+    /// </summary>
+    private static void RoadStrips(Road road, Func<float, float, MeshSet?> setAt)
+    {
+        float start = road.TrimStart, end = road.Length - road.TrimEnd;
+        if (end - start < 0.5f) return;
+        var stations = new List<float> { start };
+        var lastDir = road.SampleAt(start).Tangent;
+        float last = start;
+        foreach (var s in road.Samples)
+        {
+            if (s.Distance <= start || s.Distance >= end) continue;
+            float turn = MathF.Abs(RoadGeometry.TurnAngle(lastDir, s.Tangent));
+            if (s.Distance - last >= 8f || turn > 2.5f || MathF.Abs(s.Tangent.Y - lastDir.Y) > 0.01f)
+            {
+                stations.Add(s.Distance);
+                last = s.Distance;
+                lastDir = s.Tangent;
+            }
+        }
+        stations.Add(end);
+
+        var p = road.Profile;
+        (float lat, float u)[][] sections = p.MedianHalfWidth > 0
+            ? new[]
+            {
+                new[] { (p.InnerEdge, 1f), (p.InnerLine, 1f - WorldTextures.EdgeLineU), (p.InnerLine + p.LaneWidth, 0.5f), (p.OuterLine, WorldTextures.EdgeLineU), (p.HalfWidth, 0f) },
+                new[] { (-p.HalfWidth, 0f), (-p.OuterLine, WorldTextures.EdgeLineU), (-p.InnerLine - p.LaneWidth, 0.5f), (-p.InnerLine, 1f - WorldTextures.EdgeLineU), (-p.InnerEdge, 1f) },
+            }
+            : new[] { new[] { (-p.HalfWidth, 0f), (-p.OuterLine, WorldTextures.EdgeLineU), (0f, 0.5f), (p.OuterLine, 1f - WorldTextures.EdgeLineU), (p.HalfWidth, 1f) } };
+
+        for (int k = 0; k + 1 < stations.Count; k++)
+        {
+            var a = road.SampleAt(stations[k]);
+            var b = road.SampleAt(stations[k + 1]);
+            var mid = (a.Position + b.Position) * 0.5f;
+            if (setAt(mid.X, mid.Z) is not { } set) continue;
+            var mesh = set.Current;
+            var na = Vector3.Normalize(Vector3.Cross(a.Tangent, a.Right));
+            var nb = Vector3.Normalize(Vector3.Cross(b.Tangent, b.Right));
+            float va = a.Distance / WorldTextures.DashPeriod, vb = b.Distance / WorldTextures.DashPeriod;
+            foreach (var section in sections)
+            {
+                int first = mesh.VertexCount;
+                foreach (var (lat, u) in section)
+                {
+                    mesh.Vertex(a.Position + a.Right * lat, na, new Vector2(u, va));
+                    mesh.Vertex(b.Position + b.Right * lat, nb, new Vector2(u, vb));
+                }
+                for (int i = 0; i + 1 < section.Length; i++)
+                {
+                    int a0 = first + i * 2, b0 = a0 + 1, a1 = a0 + 2, b1 = a0 + 3;
+                    UpTriangle(mesh, a0, a1, b1);
+                    UpTriangle(mesh, a0, b1, b0);
+                }
+            }
+        }
+    }
+
+    /// <summary>A junction's paved area: a fan over its outline at the node's height.</summary>
+    private static void Plate(RoadNode node, MeshData mesh)
+    {
+        if (node.Plate.Length < 3) return;
+        float y = node.Position.Y;
+        var uv = WorldTextures.PlainAsphaltUv;
+        int c = mesh.Vertex(node.Position, Vector3.UnitY, uv);
+        int first = mesh.VertexCount;
+        foreach (var p in node.Plate) mesh.Vertex(new Vector3(p.X, y, p.Y), Vector3.UnitY, uv);
+        for (int i = 0; i < node.Plate.Length; i++)
+            UpTriangle(mesh, c, first + i, first + (i + 1) % node.Plate.Length);
+    }
+
+    /// <summary>Adds a triangle turned so its front faces up.</summary>
+    private static void UpTriangle(MeshData mesh, int a, int b, int c)
+    {
+        var pa = mesh.Positions[a];
+        var n = Vector3.Cross(mesh.Positions[b] - pa, mesh.Positions[c] - pa);
+        if (n.LengthSquared() < 1e-12f) return;
+        if (n.Y < 0) (b, c) = (c, b);
+        mesh.Triangle(a, b, c);
+    }
+
+    // ---- terrain -------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The ground of a chunk from the terrain grid. Step 1 uses every grid vertex; a coarser step uses every
+    /// step-th one inside while keeping every vertex along the chunk's edges, so chunks of any two steps meet
+    /// without a crack.
+    /// </summary>
+    internal static Mesh? TerrainMesh(TerrainGrid grid, GroundRect bounds, int step, string name)
+    {
+        float cell = TerrainGrid.CellSize;
+        int i0 = (int)MathF.Round(bounds.MinX / cell), i1 = (int)MathF.Round(bounds.MaxX / cell);
+        int j0 = (int)MathF.Round(bounds.MinZ / cell), j1 = (int)MathF.Round(bounds.MaxZ / cell);
+        int n = grid.VerticesPerSide;
+        i1 = Math.Min(i1, n - 1); j1 = Math.Min(j1, n - 1);
+        var mesh = new MeshData();
+        var index = new Dictionary<int, int>();
+        float extent = WorldSectors.Extent.Width;
+
+        int V(int i, int j)
+        {
+            int key = j * n + i;
+            if (index.TryGetValue(key, out int v)) return v;
+            float h = grid[i, j];
+            float hl = Sample(i - 1, j, h), hr = Sample(i + 1, j, h), hd = Sample(i, j - 1, h), hu = Sample(i, j + 1, h);
+            var normal = Vector3.Normalize(new Vector3(hl - hr, 2f * cell, hd - hu));
+            v = mesh.Vertex(new Vector3(i * cell, h, j * cell), normal, new Vector2(i * cell / extent, j * cell / extent));
+            index[key] = v;
+            return v;
+        }
+        float Sample(int i, int j, float fallback)
+        {
+            if (i < 0 || j < 0 || i >= n || j >= n) return fallback;
+            float h = grid[i, j];
+            return float.IsNaN(h) ? fallback : h;
+        }
+        bool Valid(int i, int j) => !float.IsNaN(grid[i, j]);
+        void Tri(int a, int b, int c) => UpTriangle(mesh, a, b, c);
+        void Cell(int i, int j)
+        {
+            if (!Valid(i, j) || !Valid(i + 1, j) || !Valid(i, j + 1) || !Valid(i + 1, j + 1)) return;
+            int v00 = V(i, j), v10 = V(i + 1, j), v01 = V(i, j + 1), v11 = V(i + 1, j + 1);
+            Tri(v00, v11, v10);
+            Tri(v00, v01, v11);
+        }
+
+        for (int j = j0; j < j1; j += step)
+            for (int i = i0; i < i1; i += step)
+            {
+                if (step == 1) { Cell(i, j); continue; }
+                bool whole = i + step <= i1 && j + step <= j1;
+                for (int dj = 0; dj <= step && whole; dj++)
+                    for (int di = 0; di <= step && whole; di++) whole &= Valid(i + di, j + dj);
+                if (!whole)
+                {
+                    for (int dj = 0; dj < step; dj++)
+                        for (int di = 0; di < step; di++)
+                            if (i + di < i1 && j + dj < j1) Cell(i + di, j + dj);
+                    continue;
+                }
+                bool south = j == j0, north = j + step == j1, west = i == i0, east = i + step == i1;
+                if (!south && !north && !west && !east)
+                {
+                    int a = V(i, j), b = V(i + step, j), c = V(i, j + step), d = V(i + step, j + step);
+                    Tri(a, d, b);
+                    Tri(a, c, d);
+                    continue;
+                }
+                // a cell on the chunk's edge keeps every fine vertex along that edge: a fan from its centre
+                var ring = new List<int>();
+                for (int k = 0; k < step; k++) if (k == 0 || south) ring.Add(V(i + k, j));
+                for (int k = 0; k < step; k++) if (k == 0 || east) ring.Add(V(i + step, j + k));
+                for (int k = 0; k < step; k++) if (k == 0 || north) ring.Add(V(i + step - k, j + step));
+                for (int k = 0; k < step; k++) if (k == 0 || west) ring.Add(V(i, j + step - k));
+                int centre = V(i + step / 2, j + step / 2);
+                for (int k = 0; k < ring.Count; k++) Tri(centre, ring[k], ring[(k + 1) % ring.Count]);
+            }
+        return mesh.IsEmpty ? null : mesh.ToMesh(name);
+    }
+
+    private static Mesh WaterMesh(Vector2[] outline, float level)
+    {
+        var mesh = new MeshData();
+        var uv = Palette.Uv(Palette.Water);
+        var centre = outline.Aggregate(Vector2.Zero, (a, b) => a + b) / outline.Length;
+        int c = mesh.Vertex(new Vector3(centre.X, level, centre.Y), Vector3.UnitY, uv);
+        int first = mesh.VertexCount;
+        foreach (var p in outline) mesh.Vertex(new Vector3(p.X, level, p.Y), Vector3.UnitY, uv);
+        for (int i = 0; i < outline.Length; i++) UpTriangle(mesh, c, first + i, first + (i + 1) % outline.Length);
+        return mesh.ToMesh("Lake");
+    }
+}
+
+/// <summary>
+/// The generated world, built once per run and shared by every scene that shows it; each scene's chunk meshes
+/// are built the first time that scene loads. <see cref="Prepare"/> starts the work in the background.
+/// </summary>
+public static class WorldCache
+{
+    private static readonly Lazy<GeneratedWorld> LazyWorld = new(WorldGenerator.Generate, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Dictionary<Zone, Lazy<SceneryContent>> Content = new();
+    private static readonly object Gate = new();
+
+    public static GeneratedWorld World => LazyWorld.Value;
+    public static bool IsGenerated => LazyWorld.IsValueCreated;
+
+    /// <summary>The chunk meshes a scene owns: a sector's, or (<see cref="Zone.None"/>) the driving scene's border strips.</summary>
+    public static SceneryContent Scenery(Zone owner)
+    {
+        Lazy<SceneryContent> lazy;
+        lock (Gate)
+        {
+            if (!Content.TryGetValue(owner, out lazy!))
+                Content[owner] = lazy = new Lazy<SceneryContent>(() => ChunkBuilder.Build(World, owner), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        return lazy.Value;
+    }
+
+    /// <summary>Generates the world and the given scenes' meshes on a worker thread (a scene that loads meanwhile waits for it).</summary>
+    public static Task Prepare(params Zone[] owners) => Task.Run(() =>
+    {
+        _ = World;
+        foreach (var o in owners) Scenery(o);
+    });
+}

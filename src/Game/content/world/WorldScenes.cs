@@ -1,0 +1,299 @@
+using System.Numerics;
+using Zorq.Engine;
+
+namespace Zorq.Game.World;
+
+/// <summary>
+/// The scenes of the open world: the three map sectors, the world part of the driving scene (its border strips
+/// of ground, the sun and sky, and the placement objects the game's logic wires up), the checkpoint circuit and
+/// reference-light templates, and a developer preview per sector.
+/// </summary>
+public static class WorldScenes
+{
+    public const string CheckpointCircuitTemplate = "World/CheckpointCircuit";
+    public const string RealTimeLightTemplate = "RealTimeLight/Scenes/RealTimeLight";
+    public const string CarRealTimeLightTemplate = "RealTimeLight/Cars/RealTimeLight_Cars";
+    public const string PreviewPrefix = "WorldPreview_";
+
+    /// <summary>Day light and sky of the open world.</summary>
+    public static readonly Color DayZenith = new(0.36f, 0.60f, 0.90f), DayHorizon = new(0.75f, 0.85f, 0.95f);
+    public static readonly Color DayAmbient = new(0.42f, 0.45f, 0.52f), SunColor = new(1.0f, 0.95f, 0.86f);
+    public static readonly Vector3 SunEuler = new(42f, -38f, 0f);
+    public static readonly Color NightZenith = new(0.02f, 0.03f, 0.09f), NightHorizon = new(0.06f, 0.09f, 0.18f);
+    public const float FogStart = 120f, FogEnd = 480f, FarClip = 800f;
+
+    public static void RegisterScenes()
+    {
+        foreach (var sector in WorldSectors.All)
+        {
+            var zone = sector.Zone;
+            SceneCatalog.Register(sector.SceneName, _ => BuildSector(zone));
+            SceneCatalog.Register(PreviewPrefix + zone.ToString().ToUpperInvariant(), _ => BuildPreview(zone));
+        }
+        SceneCatalog.Register(nameof(Scenes.LV_02Game), _ => BuildDriveWorld());
+    }
+
+    public static void RegisterTemplates()
+    {
+        Resources.RegisterTemplate(CheckpointCircuitTemplate, BuildCheckpointCircuit);
+        Resources.RegisterTemplate(RealTimeLightTemplate, root => BuildReferenceLights(root, SunColor, 1.1f));
+        Resources.RegisterTemplate(CarRealTimeLightTemplate, root => BuildReferenceLights(root, new Color(1f, 0.97f, 0.92f), 1.0f));
+    }
+
+    // ---- a sector --------------------------------------------------------------------------------------------
+
+    /// <summary>A map sector: its chunks of ground, roads and scenery, the lake, and its props, pickups, loops and garage.</summary>
+    public static GameObject BuildSector(Zone zone)
+    {
+        var world = WorldCache.World;
+        var root = new GameObject(WorldSectors.Get(zone).SceneName);
+        var culling = root.AddComponent<WorldChunkCulling>();
+        AddLightmaps(root, world.Textures);
+        var materials = new Materials(world.Textures);
+        BuildChunks(root.Transform, WorldCache.Scenery(zone), materials, culling);
+
+        var layout = world.Layout;
+        var crashables = Group("Crashables", root.Transform);
+        foreach (var g in layout.CrashableGroups.Where(g => g.Sector == zone))
+        {
+            var group = Group(g.Name, crashables.Transform);
+            group.Transform.Position = g.Pose.Position;
+            foreach (var p in g.Props)
+                culling.AddProp(LooseProp(p, group.Transform, materials));
+        }
+        var breakables = Group("Breakables", root.Transform);
+        foreach (var (sector, prop) in layout.Breakables)
+            if (sector == zone) culling.AddProp(LooseProp(prop, breakables.Transform, materials));
+
+        var blueprints = Group("Blueprints", root.Transform);
+        var pickup = BlueprintMesh;
+        foreach (var b in layout.Blueprints.Where(b => b.Sector == zone))
+        {
+            // the visible pickup is the parent of its trigger
+            var go = Drawn(b.ObjectName, pickup, materials.Palette, WorldTextureSet.PaletteIndex, blueprints.Transform);
+            go.Transform.Position = b.Pose.Position;
+            go.Transform.Rotation = b.Pose.Rotation;
+            var trigger = Group(b.ObjectName + "_Trigger", go.Transform);
+            trigger.Transform.LocalPosition = Vector3.Zero;
+            culling.AddProp(go.GetComponent<MeshRenderer>()!);
+        }
+
+        var loops = Group("Loops", root.Transform);
+        foreach (var l in layout.Loops.Where(l => l.Sector == zone))
+        {
+            var go = Drawn(l.Name, LoopMesh, materials.Palette, WorldTextureSet.PaletteIndex, loops.Transform);
+            go.Transform.Position = l.Pose.Position;
+            go.Transform.Rotation = l.Pose.Rotation;
+            for (int i = 0; i < l.Sensors.Count; i++)
+            {
+                var sensor = Group($"{l.Name}_Sensor{i}", go.Transform);
+                sensor.Transform.Position = l.Sensors[i].Pose.Position;
+                sensor.Transform.Rotation = l.Sensors[i].Pose.Rotation;
+            }
+        }
+
+        BuildGarage(layout.Garage(zone), root.Transform, materials);
+        culling.Apply(layout.DefaultSpawn.Position);
+        return root;
+    }
+
+    private static void BuildGarage(GaragePlacement g, Transform parent, Materials materials)
+    {
+        var root = Group("WorldGarage_" + g.Id, parent);
+        root.Transform.Position = g.Building.Position;
+        root.Transform.Rotation = g.Building.Rotation;
+        Drawn("Building", GarageMeshes.Value.shell, materials.Palette, WorldTextureSet.PaletteIndex, root.Transform);
+        var interior = Drawn("Interior", GarageMeshes.Value.interior, materials.Palette, WorldTextureSet.PaletteIndex, root.Transform);
+        interior.GetComponent<MeshRenderer>()!.Enabled = false;
+        var door = Drawn("Door", GarageMeshes.Value.door, materials.Palette, WorldTextureSet.PaletteIndex, root.Transform);
+        door.Transform.Position = g.Door.Position;
+        door.Transform.Rotation = g.Door.Rotation;
+        Place(Group("DoorTrigger", root.Transform), g.DoorTrigger.Pose);
+        Place(Group("GarageSceneTrigger", root.Transform), g.SceneTrigger.Pose);
+        Place(Group("HideInteriorTrigger", root.Transform), g.ExitTrigger.Pose);
+        Place(Group("ReturnSpawnPoint", root.Transform), g.ReturnSpawn);
+    }
+
+    // ---- the driving scene's world part ---------------------------------------------------------------------
+
+    /// <summary>
+    /// The world part of the driving scene: the ground, roads and scenery of the border strips (loaded all the
+    /// time, so the car never drops while one sector unloads and the next loads), the sun, fog and sky, the default
+    /// spawn, the challenge entry points, the LifeGuard volumes and safe points, and the sector streaming volumes.
+    /// </summary>
+    public static GameObject BuildDriveWorld()
+    {
+        var world = WorldCache.World;
+        var layout = world.Layout;
+        DayLighting();
+        var sun = ContentKit.Sun(SunEuler, SunColor, 1.1f);
+        var root = new GameObject("World");
+        sun.Transform.SetParent(root.Transform, true);
+        var culling = root.AddComponent<WorldChunkCulling>();
+        AddLightmaps(root, world.Textures);
+        BuildChunks(Group("SharedGround", root.Transform).Transform, WorldCache.Scenery(Zone.None), new Materials(world.Textures), culling);
+
+        Place(Group("CityPositionSpawnPoint", root.Transform), layout.DefaultSpawn);
+
+        var entries = Group("ChallengeEntryPoints", root.Transform);
+        foreach (var e in layout.EntryPoints)
+        {
+            var go = Place(Group(e.ObjectName, entries.Transform), e.Volume.Pose);
+            if (e.StartPoint is { } start) Place(Group("startPoint", go.Transform), start);
+            if (e.FinishPoint is { } finish) Place(Group("finishPoint", go.Transform), finish);
+        }
+
+        var guard = Group("LifeGuard", root.Transform);
+        foreach (var (name, volume) in layout.LifeGuard.Volumes) Place(Group(name, guard.Transform), volume.Pose);
+        Place(Group("cityPoint", guard.Transform), layout.LifeGuard.CityPoint);
+        Place(Group("airportPoint", guard.Transform), layout.LifeGuard.AirportPoint);
+        Place(Group("forestPoint", guard.Transform), layout.LifeGuard.ForestPoint);
+
+        var triggers = Group("SectorTriggers", root.Transform);
+        foreach (var t in layout.SectorTriggers) Place(Group(t.Name, triggers.Transform), t.Volume.Pose);
+        culling.Apply(layout.DefaultSpawn.Position);
+        return root;
+    }
+
+    /// <summary>The open world's day: the sun's light, the fog closing the view at about half a kilometre, the sky.</summary>
+    public static void DayLighting()
+    {
+        ContentKit.LinearFog(DayHorizon, FogStart, FogEnd, DayAmbient);
+        RenderSettings.skyZenithColor = DayZenith;
+    }
+
+    /// <summary>The checkpoint circuit: a gate per checkpoint, 0 the start gate, in circuit order under the root.</summary>
+    private static void BuildCheckpointCircuit(GameObject root)
+    {
+        root.Name = "CheckpointCircuit";
+        var materials = new Materials(WorldCache.World.Textures);
+        foreach (var c in WorldCache.World.Layout.Checkpoints)
+        {
+            var gate = Drawn($"Checkpoint_{c.Order}", CheckpointMeshes.Value[c.Order == 0 ? 0 : 1], materials.Palette, WorldTextureSet.PaletteIndex, root.Transform);
+            gate.Transform.Position = c.Pose.Position;
+            gate.Transform.Rotation = c.Pose.Rotation;
+        }
+    }
+
+    /// <summary>Reference lights: a day sun and a dim blue night light (their objects are references only).</summary>
+    private static void BuildReferenceLights(GameObject root, Color day, float dayIntensity)
+    {
+        var dayGo = new GameObject("DayLight");
+        dayGo.Transform.SetParent(root.Transform, false);
+        dayGo.Transform.EulerAngles = SunEuler;
+        var dayLight = dayGo.AddComponent<Light>();
+        dayLight.Color = day; dayLight.Intensity = dayIntensity;
+        var nightGo = new GameObject("NightLight");
+        nightGo.Transform.SetParent(root.Transform, false);
+        nightGo.Transform.EulerAngles = new Vector3(60f, 140f, 0f);
+        var nightLight = nightGo.AddComponent<Light>();
+        nightLight.Color = new Color(0.45f, 0.55f, 0.85f); nightLight.Intensity = 0.35f;
+        var settings = root.AddComponent<RealTimeLightSettings>();
+        settings.dayLight = dayLight;
+        settings.nightLight = nightLight;
+    }
+
+    // ---- the developer preview -----------------------------------------------------------------------------
+
+    /// <summary>A sector with the driving scene's world part and a free camera at the sector's viewpoints.</summary>
+    private static void BuildPreview(Zone zone)
+    {
+        BuildDriveWorld();
+        BuildSector(zone);
+        var cam = ContentKit.MainCamera(DayHorizon, Vector3.Zero, Vector3.UnitZ, 60f);
+        cam.ClearFlags = CameraClearFlags.Sky;
+        cam.FarClipPlane = FarClip;
+        cam.NearClipPlane = 0.5f;
+        var preview = cam.GameObject.AddComponent<WorldPreviewCamera>();
+        // viewpoint heights are metres above the ground under them
+        var ground = WorldCache.World.Ground;
+        Vector3 Lift(Vector3 p) => ground.TryGetGround(p.X, p.Z, out var hit) ? p with { Y = hit.Point.Y + p.Y } : p;
+        preview.viewpoints = WorldPlan.Viewpoints.Where(v => v.Sector == zone).Select(v => (Lift(v.Eye), Lift(v.Target))).ToArray();
+    }
+
+    // ---- building blocks -----------------------------------------------------------------------------------
+
+    /// <summary>The materials of one scene (its own, so the lighting can swap textures per scene).</summary>
+    private sealed class Materials(WorldTextureSet t)
+    {
+        public readonly Material Land = new() { Name = "Land", MainTexture = t.LandDay };
+        public readonly Material Road = new() { Name = "Road", MainTexture = t.RoadDay };
+        public readonly Material Palette = new() { Name = "Scenery", MainTexture = t.PaletteDay };
+        public readonly Material Windows = new() { Name = "Windows", MainTexture = t.WindowsDay };
+    }
+
+    private static void AddLightmaps(GameObject root, WorldTextureSet t)
+    {
+        var set = t.Lightmaps;
+        var lm = root.AddComponent<SceneLightmaps>();
+        lm.dayLightmaps = set.Day.ToArray();
+        lm.nightLightmaps = set.Night.ToArray();
+    }
+
+    private static void BuildChunks(Transform parent, SceneryContent content, Materials m, WorldChunkCulling culling)
+    {
+        foreach (var c in content.Chunks)
+        {
+            var chunk = Group($"Chunk_{(int)c.Chunk.Bounds.MinX}_{(int)c.Chunk.Bounds.MinZ}", parent);
+            Renderer R(string name, Mesh mesh, Material material, int index) => Drawn(name, mesh, material, index, chunk.Transform).GetComponent<MeshRenderer>()!;
+            var ground = c.Ground.Select((g, l) => g is null ? null : R("Ground" + l, g, m.Land, WorldTextureSet.LandIndex)).ToArray();
+            var (minY, maxY) = c.HeightRange;
+            culling.AddChunk(new WorldChunkCulling.Chunk(c.Chunk.Bounds, minY, maxY, ground,
+                c.Roads.Select(r => R("Roads", r, m.Road, WorldTextureSet.RoadIndex)).ToList(),
+                c.Scenery.Select(s => R("Scenery", s, m.Palette, WorldTextureSet.PaletteIndex)).ToList(),
+                c.SceneryFar.Select(s => R("SceneryFar", s, m.Palette, WorldTextureSet.PaletteIndex)).ToList(),
+                c.Windows.Select(w => R("Windows", w, m.Windows, WorldTextureSet.WindowsIndex)).ToList()));
+        }
+        if (content.Water is { } water) Drawn("Lake", water, m.Palette, WorldTextureSet.PaletteIndex, parent);
+    }
+
+    private static Renderer LooseProp(PropPlacement p, Transform parent, Materials m)
+    {
+        var go = Drawn(p.Kind.ToString(), LooseMeshes[p.Kind], m.Palette, WorldTextureSet.PaletteIndex, parent);
+        go.Transform.Position = p.Pose.Position;
+        go.Transform.Rotation = p.Pose.Rotation;
+        return go.GetComponent<MeshRenderer>()!;
+    }
+
+    private static GameObject Drawn(string name, Mesh mesh, Material material, int lightmapIndex, Transform parent)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        r.LightmapIndex = lightmapIndex;
+        return go;
+    }
+
+    private static GameObject Group(string name, Transform parent)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        return go;
+    }
+
+    private static GameObject Place(GameObject go, WorldPose pose)
+    {
+        go.Transform.Position = pose.Position;
+        go.Transform.Rotation = pose.Rotation;
+        return go;
+    }
+
+    // meshes shared by every load
+    private static readonly Dictionary<PropKind, Mesh> LooseMeshes = Enum.GetValues<PropKind>()
+        .Where(k => k >= PropKind.Crate).ToDictionary(k => k, k => PropModels.Get(k, 0).ToMesh());
+    private static readonly Lazy<Mesh> BlueprintMeshLazy = new(() => BuildingModels.BlueprintPickup().ToMesh());
+    private static Mesh BlueprintMesh => BlueprintMeshLazy.Value;
+    private static readonly Lazy<Mesh> LoopMeshLazy = new(() => LoopShape.Build().ToMesh());
+    private static Mesh LoopMesh => LoopMeshLazy.Value;
+    private static readonly Lazy<(Mesh shell, Mesh interior, Mesh door)> GarageMeshes = new(() => (
+        BuildingModels.GarageShell(WorldPlacement.GarageWidth, WorldPlacement.GarageDepth, WorldPlacement.GarageHeight, WorldPlacement.GarageDoorWidth, WorldPlacement.GarageDoorHeight).ToMesh(),
+        BuildingModels.GarageInterior(WorldPlacement.GarageWidth, WorldPlacement.GarageDepth, WorldPlacement.GarageHeight).ToMesh(),
+        BuildingModels.GarageDoorPanel(WorldPlacement.GarageDoorWidth, WorldPlacement.GarageDoorHeight).ToMesh()));
+    private static readonly Lazy<Mesh[]> CheckpointMeshes = new(() =>
+    {
+        float w = WorldCache.World.Layout.Checkpoints.Max(c => c.Width);
+        return new[] { BuildingModels.CheckpointGate(w, true).ToMesh(), BuildingModels.CheckpointGate(w, false).ToMesh() };
+    });
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Zorq.Engine;
+
+namespace Zorq.Game.World;
+
+/// <summary>
+/// Keeps a scene's world chunks cheap to draw: nothing outside the main camera's view cone, each chunk's fine
+/// ground near the camera and its coarse ground further out, scenery and loose props only within their own
+/// distances, and nothing past the fog. Renderers are switched only when their answer changes.
+/// </summary>
+public sealed class WorldChunkCulling : Behaviour
+{
+    /// <summary>Distances (metres from the camera to the chunk's ground rectangle) up to which each finer ground level is drawn.</summary>
+    public float[] groundLevelDistances = { 150f, 330f };
+    /// <summary>Up to here a chunk's ground and roads are drawn at all.</summary>
+    public float groundDistance = 520f;
+    /// <summary>Up to here a chunk's detailed scenery is drawn; beyond, its distant version.</summary>
+    public float nearSceneryDistance = 190f;
+    /// <summary>Up to here a chunk's scenery (trees, buildings) is drawn at all.</summary>
+    public float sceneryDistance = 460f;
+    /// <summary>Up to here loose props (crates, cones, pickups) are drawn.</summary>
+    public float propDistance = 200f;
+
+    /// <summary>One chunk's renderers: its ground by level (finest first), roads, scenery near and far, and the parts drawn at every distance.</summary>
+    public sealed record Chunk(GroundRect Bounds, float MinY, float MaxY, Renderer?[] Ground, IReadOnlyList<Renderer> Roads,
+        IReadOnlyList<Renderer> NearScenery, IReadOnlyList<Renderer> FarScenery, IReadOnlyList<Renderer> AllScenery)
+    {
+        internal Vector3 Center => new(Bounds.Center.X, (MinY + MaxY) * 0.5f, Bounds.Center.Y);
+        internal float Radius => new Vector3(Bounds.Width, MaxY - MinY, Bounds.Depth).Length() * 0.5f;
+    }
+
+    private readonly List<Chunk> _chunks = new();
+    private readonly List<(Vector3 position, Renderer renderer)> _props = new();
+    private Vector3 _lastEye = new(float.NaN), _lastForward;
+    private float _lastFov;
+
+    public int ChunkCount => _chunks.Count;
+
+    public void AddChunk(Chunk chunk) => _chunks.Add(chunk);
+
+    public void AddProp(Renderer renderer) => _props.Add((renderer.Transform.Position, renderer));
+
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (cam is null) return;
+        var eye = cam.Transform.Position;
+        var forward = cam.Transform.Forward;
+        // a camera that moved less than a couple of metres and barely turned changes nothing worth the walk
+        if (Vector3.DistanceSquared(eye, _lastEye) < 4f && Vector3.Dot(forward, _lastForward) > 0.9995f && cam.FieldOfView == _lastFov) return;
+        _lastEye = eye;
+        _lastForward = forward;
+        _lastFov = cam.FieldOfView;
+        Apply(eye, forward, ViewConeHalfAngle(cam));
+    }
+
+    /// <summary>Half the angle of the cone round the camera's view (from the centre to a corner of the screen), radians.</summary>
+    private static float ViewConeHalfAngle(Camera cam)
+    {
+        float t = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+        return MathF.Atan(t * MathF.Sqrt(1f + cam.Aspect * cam.Aspect));
+    }
+
+    /// <summary>
+    /// Switches every renderer for a camera at <paramref name="eye"/> looking along <paramref name="forward"/>
+    /// (a zero forward looks all round).
+    /// </summary>
+    public void Apply(Vector3 eye, Vector3 forward = default, float coneHalfAngle = MathF.PI)
+    {
+        float sin = MathF.Sin(coneHalfAngle), cos = MathF.Cos(coneHalfAngle);
+        bool allRound = forward == Vector3.Zero || coneHalfAngle >= MathF.PI * 0.5f;
+        foreach (var c in _chunks)
+        {
+            float flat = MathF.Max(0f, c.Bounds.SignedDistance(eye.X, eye.Z));
+            float above = MathF.Max(0f, eye.Y - c.MaxY - 150f);
+            float d = MathF.Sqrt(flat * flat + above * above);
+            bool inView = allRound || InCone(c.Center - eye, c.Radius, forward, sin, cos);
+            bool any = inView && d < groundDistance;
+            int level = 0;
+            while (level < groundLevelDistances.Length && d >= groundLevelDistances[level]) level++;
+            // the chosen level, or the nearest finer one a chunk without it has
+            int shown = Math.Min(level, c.Ground.Length - 1);
+            while (shown > 0 && c.Ground[shown] is null) shown--;
+            for (int l = 0; l < c.Ground.Length; l++) Set(c.Ground[l], any && l == shown);
+            foreach (var r in c.Roads) Set(r, any);
+            bool scenery = inView && d < sceneryDistance, near = scenery && d < nearSceneryDistance;
+            foreach (var r in c.NearScenery) Set(r, near);
+            foreach (var r in c.FarScenery) Set(r, scenery && !near);
+            foreach (var r in c.AllScenery) Set(r, scenery);
+        }
+        float pd2 = propDistance * propDistance;
+        foreach (var (p, r) in _props) Set(r, Vector3.DistanceSquared(p, eye) < pd2 && (allRound || InCone(p - eye, 3f, forward, sin, cos)));
+    }
+
+    /// <summary>True when a sphere (centre relative to the eye, radius) touches the view cone round <paramref name="axis"/>.</summary>
+    private static bool InCone(Vector3 d, float radius, Vector3 axis, float sin, float cos)
+    {
+        float along = Vector3.Dot(d, axis);
+        float across = (d - axis * along).Length();
+        return across * cos - along * sin <= radius;
+    }
+
+    private static void Set(Renderer? r, bool on)
+    {
+        if (r is null || r.IsDestroyed || r.Enabled == on) return;
+        r.Enabled = on;
+    }
+}
+
+/// <summary>
+/// A scene's lightmap stand-ins: the day texture and the night texture for each lightmap index its renderers
+/// carry (<see cref="Renderer.LightmapIndex"/>). The lighting chooses between them by index.
+/// </summary>
+public sealed class SceneLightmaps : Component
+{
+    public Texture2D[] dayLightmaps = Array.Empty<Texture2D>();
+    public Texture2D[] nightLightmaps = Array.Empty<Texture2D>();
+}

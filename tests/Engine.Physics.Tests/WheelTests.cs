@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace Zorq.PhysicsTests;
+using Zorq.Engine;
+
+public sealed class WheelTests : PhysicsTest
+{
+    /// <summary>A 1200 kg box car on four wheel colliders, its body 0.5 m above the ground.</summary>
+    private static (Rigidbody body, WheelCollider[] wheels) WheelCar(Vector3 position, Quaternion rotation)
+    {
+        var go = new GameObject("Car");
+        go.Transform.SetPositionAndRotation(position, rotation);
+        var box = go.AddComponent<BoxCollider>();
+        box.Size = new Vector3(1.8f, 0.6f, 4f);
+        box.Center = new Vector3(0, 0.8f, 0);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.Mass = 1200f;
+        rb.CenterOfMass = new Vector3(0, 0.5f, 0);
+        var wheels = new List<WheelCollider>();
+        foreach (var (x, z) in new[] { (-0.8f, 1.3f), (0.8f, 1.3f), (-0.8f, -1.3f), (0.8f, -1.3f) })
+        {
+            var w = new GameObject("Wheel");
+            w.Transform.SetParent(go.Transform, false);
+            w.Transform.LocalPosition = new Vector3(x, 0.65f, z);
+            var wc = w.AddComponent<WheelCollider>();
+            wc.Radius = 0.33f;
+            wc.SuspensionDistance = 0.25f;
+            wheels.Add(wc);
+        }
+        return (rb, wheels.ToArray());
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(10f)]
+    public void A_braked_car_on_wheels_stands_still_on_flat_ground_and_on_a_slope(float slope)
+    {
+        MeshGround(slopeDegrees: slope);
+        var rot = MathUtil.AngleAxis(slope, Vector3.UnitX);
+        var (car, wheels) = WheelCar(Vector3.Transform(new Vector3(0, 0.1f, 0), rot), rot);
+        foreach (var w in wheels) w.BrakeTorque = 3000f;
+        Host.Step(150);
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+        var start = car.Position;
+        Host.Step(500);
+        float drift = (car.Position - start).Length();
+        Assert.True(drift < 0.01f, $"drifted {drift * 1000f:0.0} mm: {start} -> {car.Position}, v {car.Velocity}, comp {wheels[0].Compression}");
+        Assert.InRange(wheels[0].Compression, 0.2f, 0.8f);
+    }
+
+    [Fact]
+    public void Motor_torque_drives_the_car_forward_and_steering_turns_it()
+    {
+        MeshGround(400f, 40);
+        var (car, wheels) = WheelCar(new Vector3(0, 0.1f, 0), Quaternion.Identity);
+        Host.Step(50);
+        foreach (var w in wheels) w.MotorTorque = 600f;
+        Host.Step(150);
+        Assert.True(car.Velocity.Z > 5f, $"speed {car.Velocity}");
+        Assert.True(wheels[0].Rpm > 100f);
+        wheels[0].SteerAngle = wheels[1].SteerAngle = 20f;
+        float yaw0 = car.Transform.EulerAngles.Y;
+        Host.Step(50);
+        Assert.True(MathUtil.DeltaAngle(yaw0, car.Transform.EulerAngles.Y) > 5f, "positive steering turns right");
+        wheels[0].GetWorldPose(out var p, out _);
+        Assert.InRange(p.Y, 0.2f, 0.5f);
+    }
+
+    [Fact]
+    public void A_wheel_in_the_air_reports_no_ground()
+    {
+        var (_, wheels) = WheelCar(new Vector3(0, 50f, 0), Quaternion.Identity);
+        Host.Step(3);
+        Assert.All(wheels, w => Assert.False(w.GetGroundHit(out _)));
+        Assert.Equal(0f, wheels[0].Compression);
+    }
+}

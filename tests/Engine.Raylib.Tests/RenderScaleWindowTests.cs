@@ -1,0 +1,67 @@
+using System.Numerics;
+using Xunit.Abstractions;
+using Zorq.Engine;
+using Zorq.Engine.Raylib;
+
+namespace Zorq.Engine.Raylib.Tests;
+
+/// <summary>
+/// The quality settings' render scale drawn in the real window on a private virtual display: the 3D view is drawn
+/// smaller and stretched over the whole window, the right way up, and gives the same picture with softer edges.
+/// Needs Xvfb; without it the test says so.
+/// </summary>
+public sealed class RenderScaleWindowTests(ITestOutputHelper output)
+{
+    private const int Width = 640, Height = 360;
+    private static readonly Color Sky = new(0.75f, 0.85f, 0.95f);
+
+    private static WindowShot Draw(float scale, string dir)
+        => WindowShot.Take(dir, "scale-" + scale, new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false }, () =>
+        {
+            QualitySettings.renderScale = scale;
+            var cam = new GameObject("cam").AddComponent<Camera>();
+            cam.BackgroundColor = Sky;
+            cam.Transform.Position = new Vector3(0, 2, -10);
+            cam.Transform.LookAt(new Vector3(0, 2, 0));
+            new GameObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
+            var ground = new GameObject("ground");
+            ground.AddComponent<MeshFilter>().Mesh = Mesh.Plane(200f, 200f);
+            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.35f, 0.55f, 0.25f) };
+            var box = new GameObject("box");
+            box.Transform.Position = new Vector3(-3, 4, 0);
+            box.Transform.EulerAngles = new Vector3(0, 30, 20);
+            box.AddComponent<MeshFilter>().Mesh = Mesh.Box(2, 2, 2);
+            box.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.9f, 0.1f, 0.1f) };
+        });
+
+    [Fact]
+    public void A_half_render_scale_fills_the_window_the_right_way_up_with_the_same_picture()
+    {
+        using var display = PrivateDisplay.TryStart(Width, Height);
+        if (display is null) { output.WriteLine("Xvfb is not installed: the window was not checked."); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "zorq-scale-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var full = Draw(1f, dir);
+            var half = Draw(0.5f, dir);
+
+            Assert.Equal((Width, Height), (half.Image.Width, half.Image.Height));
+            foreach (var shot in new[] { full, half })
+            {
+                var top = shot.Image.GetPixel(Width / 2, 10);         // image rows run from the top
+                var bottom = shot.Image.GetPixel(Width / 2, Height - 10);
+                Assert.True(top.b > top.g && top.b > 0.8f, $"sky expected at the top, found {top}");
+                Assert.True(bottom.g > bottom.b, $"ground expected at the bottom, found {bottom}");
+                var box = shot.Image.GetPixel(Width / 2 - 110, Height / 2 - 60);
+                Assert.True(box.r > 0.3f && box.r > 4 * box.g, $"the box is not up and to the left, found {box}");
+            }
+            int differing = half.PixelsDifferingFrom(full, tolerance: 24);
+            Assert.True(differing > 0, "the half-scale picture is exactly the full one: it was not scaled");
+            Assert.True(differing < Width * Height / 20, $"{differing} pixels differ: not the same picture");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

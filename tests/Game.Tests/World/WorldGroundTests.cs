@@ -1,0 +1,164 @@
+using System.Numerics;
+using Zorq.Game.World;
+
+namespace Zorq.Game.Tests.World;
+
+/// <summary>The ground the world is built on: every place a car is put stands on it, queries agree with what is drawn, roads lie on top of the land.</summary>
+public class WorldGroundTests
+{
+    private static GeneratedWorld World => WorldCache.World;
+
+    /// <summary>Every pose where the game puts a car or asks the player to drive, by what it is.</summary>
+    public static TheoryData<string> PlaceKinds() => new() { "spawn", "entry points", "safe points", "transport points", "checkpoints", "garage returns" };
+
+    private static IEnumerable<(string name, Vector3 position)> Places(string kind)
+    {
+        var l = World.Layout;
+        return kind switch
+        {
+            "spawn" => new[] { ("default spawn", l.DefaultSpawn.Position) },
+            "entry points" => l.EntryPoints.Select(e => (e.ObjectName, e.Volume.Pose.Position - new Vector3(0, e.Volume.Size.Y / 2, 0))),
+            "safe points" => new[] { ("cityPoint", l.LifeGuard.CityPoint.Position), ("airportPoint", l.LifeGuard.AirportPoint.Position), ("forestPoint", l.LifeGuard.ForestPoint.Position) },
+            "transport points" => l.EntryPoints.Where(e => e.StartPoint != null).SelectMany(e => new[] { ("start", e.StartPoint!.Value.Position), ("finish", e.FinishPoint!.Value.Position) }),
+            "checkpoints" => l.Checkpoints.Select(c => ($"checkpoint {c.Order}", c.Pose.Position)),
+            "garage returns" => l.Garages.Select(g => ($"garage {g.Sector}", g.ReturnSpawn.Position)),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(PlaceKinds))]
+    public void Every_place_a_car_is_put_stands_on_dry_ground_outside_buildings(string kind)
+    {
+        var ground = World.Ground;
+        foreach (var (name, p) in Places(kind))
+        {
+            // the ray the spawn casts: from half a metre above, straight down, at most 200 m
+            Assert.True(ground.Raycast(p + new Vector3(0, 0.5f, 0), 200f, out var hit), $"{name} at {p} has no ground below it");
+            Assert.True(hit.Drivable, $"{name} at {p} stands on {hit.Kind}");
+            Assert.InRange(p.Y - hit.Point.Y, -0.3f, 0.3f);
+            Assert.Null(ground.BuildingAt(p.X, p.Z, 1.5f));
+            Assert.Null(ground.WaterAt(p.X, p.Z));
+            Assert.True(hit.Normal.Y > 0.9f, $"{name} stands on a slope ({hit.Normal})");
+            Assert.NotEqual(Zone.None, WorldSectors.ZoneAt(p.X, p.Z));
+        }
+    }
+
+    [Fact]
+    public void Height_queries_give_the_height_of_the_drawn_ground()
+    {
+        var rng = new WorldRandom(7);
+        var checkedPoints = 0;
+        foreach (var owner in new[] { Zone.Forest, Zone.Desert, Zone.Mountain, Zone.None })
+        {
+            var content = WorldCache.Scenery(owner);
+            for (int k = 0; k < 12; k++)
+            {
+                var chunk = content.Chunks[rng.Range(0, content.Chunks.Count)];
+                var mesh = chunk.GroundNear!;
+                float x = rng.Range(chunk.Chunk.Bounds.MinX + 0.1f, chunk.Chunk.Bounds.MaxX - 0.1f);
+                float z = rng.Range(chunk.Chunk.Bounds.MinZ + 0.1f, chunk.Chunk.Bounds.MaxZ - 0.1f);
+                if (!World.Terrain.TryGetHeight(x, z, out float h)) continue;
+                Assert.True(MeshHeight(mesh, x, z, out float drawn), $"no ground drawn at ({x}, {z})");
+                Assert.Equal(drawn, h, 0.01f);
+                checkedPoints++;
+            }
+        }
+        Assert.True(checkedPoints > 30);
+    }
+
+    /// <summary>The height of the mesh triangle straight under (x, z), found the slow way.</summary>
+    private static bool MeshHeight(Zorq.Engine.Mesh mesh, float x, float z, out float height)
+    {
+        var v = mesh.Vertices; var t = mesh.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var a = v[t[i]]; var b = v[t[i + 1]]; var c = v[t[i + 2]];
+            float d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+            float wa = ((b.Z - c.Z) * (x - c.X) + (c.X - b.X) * (z - c.Z)) / d;
+            float wb = ((c.Z - a.Z) * (x - c.X) + (a.X - c.X) * (z - c.Z)) / d;
+            float wc = 1 - wa - wb;
+            if (wa < -1e-4f || wb < -1e-4f || wc < -1e-4f) continue;
+            height = wa * a.Y + wb * b.Y + wc * c.Y;
+            return true;
+        }
+        height = float.NaN;
+        return false;
+    }
+
+    [Fact]
+    public void Roads_lie_just_above_the_land_shaped_under_them()
+    {
+        foreach (var road in World.Roads.Roads)
+            for (float s = road.TrimStart + 2f; s < road.Length - road.TrimEnd - 2f; s += 6f)
+            {
+                if (road.OnBridge(s) || road.OnBridge(s - 6f) || road.OnBridge(s + 6f)) continue;
+                var sample = road.SampleAt(s);
+                foreach (float lateral in new[] { 0f, road.HalfWidth - 0.2f, -road.HalfWidth + 0.2f })
+                {
+                    var p = sample.Position + sample.Right * lateral;
+                    Assert.True(World.Terrain.TryGetHeight(p.X, p.Z, out float land));
+                    float gap = sample.Position.Y - land;
+                    Assert.True(gap > 0.005f && gap < 0.35f, $"{road.Name} at {s:F0} m ({lateral:F1} m across): road {gap:F2} m above the land");
+                }
+            }
+    }
+
+    [Fact]
+    public void A_ray_down_finds_the_topmost_surface_and_respects_its_reach()
+    {
+        var ground = World.Ground;
+        var bridge = World.Roads.Roads.Single(r => r.Bridges.Count > 0);
+        var deck = bridge.SampleAt((bridge.Bridges[0].From + bridge.Bridges[0].To) / 2).Position;
+        Assert.True(ground.Raycast(deck + new Vector3(0, 5, 0), 50f, out var hit));
+        Assert.Equal(GroundKind.Bridge, hit.Kind);
+        Assert.Equal(deck.Y, hit.Point.Y, 0.05f);
+        // below the deck the ray finds the gorge floor
+        Assert.True(ground.Raycast(deck - new Vector3(0, 1, 0), 200f, out var floor));
+        Assert.Equal(GroundKind.Terrain, floor.Kind);
+        // too short a ray finds nothing; so does a ray outside the world
+        Assert.False(ground.Raycast(deck + new Vector3(0, 5, 0), 2f, out _));
+        Assert.False(ground.Raycast(new Vector3(100, 500, 1500), 1000f, out _));
+
+        var building = ground.Buildings[0];
+        Assert.True(ground.TryGetGround(building.Center.X, building.Center.Y, out var roof));
+        Assert.Equal(GroundKind.Building, roof.Kind);
+        Assert.Equal(building.Top, roof.Point.Y, 0.01f);
+    }
+
+    [Fact]
+    public void The_lake_holds_water_inside_its_shore()
+    {
+        var lake = World.Ground.Water.Single();
+        var centre = WorldPlan.Lake.Center;
+        Assert.Same(lake, World.Ground.WaterAt(centre.X, centre.Y));
+        Assert.True(World.Ground.TryGetGround(centre.X, centre.Y, out var surface));
+        Assert.Equal(GroundKind.Water, surface.Kind);
+        Assert.Equal(lake.Level, surface.Point.Y, 0.001f);
+        // just outside the outline the shore stands above the water
+        foreach (var p in lake.Outline)
+        {
+            var outward = Vector2.Normalize(p - centre);
+            var q = p + outward * 6f;
+            Assert.True(World.Terrain.TryGetHeight(q.X, q.Y, out float h));
+            Assert.True(h > lake.Level, $"the shore at {q} is {h - lake.Level:F2} m above the water");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, 4.9f, 0f, true)]
+    [InlineData(0f, 5.1f, 0f, false)]
+    [InlineData(90f, 0f, 4.9f, true)]
+    [InlineData(90f, 4.9f, 0f, false)]
+    [InlineData(45f, 2.5f, -2.5f, true)]
+    [InlineData(45f, 2.5f, 2.5f, false)]
+    public void A_turned_building_plan_holds_what_lies_inside_its_own_axes(float yaw, float dx, float dz, bool inside)
+    {
+        // 10 m wide (local X), 2 m deep (local Z)
+        var plan = new Footprint("plan", new Vector2(100, 100), new Vector2(5f, 1f), yaw, 0, 10);
+        Assert.Equal(inside, plan.Contains(100 + dx, 100 + dz));
+        // the plan agrees with a transform turned by the same yaw
+        var local = Vector3.Transform(new Vector3(dx, 0, dz), Quaternion.Inverse(Zorq.Engine.MathUtil.FromEuler(0, yaw, 0)));
+        Assert.Equal(inside, MathF.Abs(local.X) <= 5f && MathF.Abs(local.Z) <= 1f);
+    }
+}
