@@ -40,6 +40,7 @@ internal sealed unsafe class Floor : IDisposable
         foreach (var s in content.Statics) Upload(s.Mesh);
         foreach (var p in content.Parts) Upload(p.Mesh);
         _font = RL.LoadFontEx(fontPath, 64, null, 0);
+        RL.SetTargetFPS(0); // uncapped, as the engine is measured
     }
 
     private void Upload(EngineMesh mesh)

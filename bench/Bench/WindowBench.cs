@@ -69,10 +69,15 @@ internal static class WindowBench
         Startup.LoadFirstScene();
         int frames = 0;
         while (frames < 2000 && !MenuIsInteractive()) { host.Step(); frames++; }
+        // start-up caps the game at 60 frames a second and adapts the quality profile: measure one profile, uncapped
+        ctx.App.TargetFrameRate = 0;
+        ctx.App.VSyncCount = 0;
+        PerformanceManager.instance?.StopMeasurement();
         host.Run(frames + 300);
         var samples = new List<double>(300);
         var (bytes, gcs) = Measure(300, () => host.Step(), samples);
-        Console.WriteLine($"menu: '{SceneManager.GetActiveScene().Name}' steady, {ctx.Rendering.Renderers.Count} renderers: frame {Stats.Of(samples)}");
+        Console.WriteLine($"menu: '{SceneManager.GetActiveScene().Name}' steady, quality profile '{PerformanceManager.instance?.actualProfile?.nameId ?? "none"}', "
+                          + $"{ctx.Rendering.Renderers.Count} renderers: frame {Stats.Of(samples)}");
         Console.WriteLine($"menu: {bytes} B allocated per frame ({gcs} gen-0 collections in 300 frames)");
 
         var canvases = new List<Canvas>(ctx.Rendering.Canvases);
