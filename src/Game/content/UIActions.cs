@@ -2,13 +2,15 @@ using Zorq.Engine;
 
 namespace Zorq.Game;
 
-/// <summary>What a pressed UI element does, as authored on a template.</summary>
-public class UIClickAction : Behaviour
+/// <summary>What a clicked UI element does, as authored on a template.</summary>
+public class UIClickAction : Behaviour, IPointerClickHandler
 {
     public Action? onClick;
 
     /// <summary>Runs the element's action.</summary>
     public void Click() => onClick?.Invoke();
+
+    public void OnPointerClick(PointerEventData e) => Click();
 }
 
 /// <summary>Wiring of authored UI actions.</summary>
