@@ -11,7 +11,7 @@ namespace Zorq.Bench;
 /// <summary>
 /// Frame-cost figures (not a test). Without options: the engine kernel in the headless host with 10,000 active
 /// components that each work a little in Update and a few hundred running routines. With --window: the frame
-/// time of the window on the first scene (needs a display).
+/// time of the window on the first scene (needs a display). With --ui (and --window): the UI screen of <see cref="UIBench"/>.
 /// </summary>
 public static class Program
 {
@@ -20,6 +20,7 @@ public static class Program
 #if DEBUG
         Console.WriteLine("note: a Debug build; run with -c Release for real figures");
 #endif
+        if (args.Contains("--ui")) return UIBench.Run(args.Contains("--window"));
         if (args.Contains("--window")) return WindowBench();
         if (args.Contains("--tweens")) { TweenBench.Run(); return 0; }
         KernelBench();
@@ -138,7 +139,7 @@ public static class Program
         return 0;
     }
 
-    private static void Print(string what, double[] samples)
+    internal static void Print(string what, double[] samples)
     {
         var sorted = samples.OrderBy(x => x).ToArray();
         double mean = samples.Average();

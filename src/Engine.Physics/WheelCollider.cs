@@ -122,7 +122,7 @@ public sealed class WheelCollider : Behaviour
 
     // per-step contact state shared by the suspension, friction and finishing passes
     private Vector3 _fwd, _side, _up, _top, _appPoint;
-    private Quaternion _wheelRot;
+    private Quaternion _wheelRot, _steerRot = Quaternion.Identity;
     private float _force, _accF, _accS, _gripF, _gripS, _sideGrip, _fwdSlip, _sideSlip, _massF, _massS;
 
     // where the wheel sits on its body, kept while its own and its parent's local poses stay as they were
@@ -184,8 +184,8 @@ public sealed class WheelCollider : Behaviour
         _appPoint = hitPoint + _up * ForceAppPointDistance;
         if (rec.Dynamic) ApplyImpulse(body, _up * (_force * dt), _appPoint);
 
-        var steer = MathUtil.AngleAxis(SteerAngle, Vector3.UnitY);
-        var fwd = MathUtil.ProjectOnPlane(Vector3.Transform(Vector3.UnitZ, _wheelRot * steer), hitNormal);
+        _steerRot = MathUtil.AngleAxis(SteerAngle, Vector3.UnitY);
+        var fwd = MathUtil.ProjectOnPlane(Vector3.Transform(Vector3.UnitZ, _wheelRot * _steerRot), hitNormal);
         _fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Transform(Vector3.UnitZ, bodyRot);
         _side = Vector3.Normalize(Vector3.Cross(hitNormal, _fwd));
         var fc = ForwardFriction; var sc = SidewaysFriction;
@@ -268,7 +268,7 @@ public sealed class WheelCollider : Behaviour
         }
         _spin = (_spin + _omega * dt * (180f / MathF.PI)) % 360f;
         _centerWorld = _top - _up * _travel;
-        _rotationWorld = _wheelRot * MathUtil.AngleAxis(SteerAngle, Vector3.UnitY) * MathUtil.AngleAxis(_spin, Vector3.UnitX);
+        _rotationWorld = _wheelRot * (_grounded ? _steerRot : MathUtil.AngleAxis(SteerAngle, Vector3.UnitY)) * MathUtil.AngleAxis(_spin, Vector3.UnitX);
     }
 
     private static float MoveTowards(float v, float target, float maxDelta)

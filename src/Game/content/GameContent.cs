@@ -39,6 +39,7 @@ internal static partial class ContentRegistry
         Cars.CarLineupScenes.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
         World.WorldScenes.RegisterScenes();
+        UIGallery.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -60,5 +61,6 @@ internal static partial class ContentRegistry
         Cars.CarLibraryContent.RegisterAssets();
         PerformanceContent.RegisterAssets();
         CustomizationContent.RegisterAssets();
+        UISprites.Register();
     }
 }

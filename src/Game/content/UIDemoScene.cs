@@ -51,9 +51,9 @@ internal static class UIDemoScene
         line.AddComponent<Image>().Color = UIStyle.Accent;
 
         // the left button: two icon layers in a container that slides in for the settings button
-        var container = Rect("LeftButton", go.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(60, 60));
-        UISprites.Apply(container.AddComponent<Image>(), UISprites.Rounded, UIStyle.DarkButton, sliced: true);
-        UIActions.OnClick(container, () => UINavigationManager.instance?.Back());
+        var left = UIKit.Button("LeftButton", go.Transform, "", new Vector2(24 + 30, 0), new Vector2(60, 60), anchor: new Vector2(0, 0.5f));
+        left.GameObject.AddComponent<GoToBackButton>();
+        var container = left.GameObject;
         var (backA, iconA) = IconLayer(container.Transform, "IconA");
         var (backB, iconB) = IconLayer(container.Transform, "IconB");
 
@@ -65,16 +65,13 @@ internal static class UIDemoScene
         var progressGroup = progress.AddComponent<CanvasGroup>();
         var caption = Label("Caption", progress.Transform, "NEXT CAR  62 %", 18f, new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(260, 22), FontStyle.Bold);
         caption.Color = UIStyle.TextMuted;
-        var track = Rect("Track", progress.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(0, 12));
-        UISprites.Apply(track.AddComponent<Image>(), UISprites.Rounded, new Color(0.2f, 0.23f, 0.3f), sliced: true);
-        var fill = Rect("Fill", track.Transform, Vector2.Zero, new Vector2(0.62f, 1f), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
-        fill.AddComponent<Image>().Color = UIStyle.Positive;
+        var track = UIKit.RoundedPanel("Track", progress.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(0, 12), new Color(0.2f, 0.23f, 0.3f));
+        var fill = UIKit.RoundedPanel("Fill", track.Transform, Vector2.Zero, new Vector2(0.62f, 1f), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero, UIStyle.Positive);
+        fill.Sprite = UISprites.Rounded(6);
 
-        var store = Rect("Store", go.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 52));
+        var store = UIKit.RoundedPanel("Store", go.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(220, 52), UIStyle.DarkButton).GameObject;
         var storeGroup = store.AddComponent<CanvasGroup>();
-        UISprites.Apply(store.AddComponent<Image>(), UISprites.Rounded, UIStyle.DarkButton, sliced: true);
-        var coin = Rect("Coin", store.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(36, 36));
-        UISprites.Apply(coin.AddComponent<Image>(), UISprites.Coin, UIStyle.Accent, sliced: false);
+        UIKit.Icon("Coin", store.Transform, UISprites.Currency, new Vector2(0, 0.5f), new Vector2(30, 0), 38f);
         var money = Label("Amount", store.Transform, "125,400", 26f, new Vector2(0.5f), new Vector2(18, 0), new Vector2(160, 40), FontStyle.Bold);
         money.Color = UIStyle.Text;
 
@@ -85,9 +82,9 @@ internal static class UIDemoScene
         var icons = go.AddComponent<TopbarBackSwap>();
         icons.backIconA = iconA;
         icons.backIconB = iconB;
-        icons.backSprite = UISprites.Back;
-        icons.homeSprite = UISprites.Home;
-        icons.settingsSprite = UISprites.Gear;
+        icons.backSprite = UISprites.Icon(UISprites.Back);
+        icons.homeSprite = UISprites.Icon(UISprites.Home);
+        icons.settingsSprite = UISprites.Icon(UISprites.Gear);
         var seq = go.AddComponent<UITopbarSequences>();
         seq.topbarTitleA = titleA; seq.topbarTitleB = titleB;
         seq.topbarBackA = backA; seq.topbarBackB = backB;
@@ -107,9 +104,7 @@ internal static class UIDemoScene
     {
         var layer = Fill(name, parent);
         var group = layer.AddComponent<CanvasGroup>();
-        var icon = Rect("Icon", layer.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(36, 36));
-        var image = UISprites.Apply(icon.AddComponent<Image>(), UISprites.Home, UIStyle.Text, sliced: false);
-        image.RaycastTarget = false;
+        var image = UIKit.Icon("Icon", layer.Transform, UISprites.Home, new Vector2(0.5f), Vector2.Zero, 34f, UIStyle.Text);
         return (group, image);
     }
 
@@ -152,15 +147,14 @@ internal static class UIDemoScene
     {
         var root = ScreenRoot(safe, "UIDemoListScreen", out var content);
         content.AddComponent<CanvasGroup>();
-        var card = Rect("Card", content.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(860, 580));
-        UISprites.Apply(card.AddComponent<Image>(), UISprites.Rounded, UIStyle.Panel, sliced: true);
+        var card = UIKit.RoundedPanel("Card", content.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(860, 580)).GameObject;
         var heading = Label("Heading", card.Transform, "CAR LINE-UP", 28f, new Vector2(0.5f, 1f), new Vector2(-300, -34), new Vector2(220, 40), FontStyle.Bold);
         heading.Color = UIStyle.Accent;
         var hint = Label("Hint", card.Transform, "Open a car to see its screen; Escape goes back", 20f, new Vector2(0.5f, 1f), new Vector2(150, -34), new Vector2(520, 40));
         hint.Color = UIStyle.TextMuted;
-        var viewport = Rect("Viewport", card.Transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0.5f), new Vector2(0, -28), new Vector2(-40, -96));
-        viewport.AddComponent<RectMask2D>();
-        var listContent = Rect("List", viewport.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 0));
+        var scroll = UIKit.ScrollList("Viewport", card.Transform, new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, -28), new Vector2(-40, -96), vertical: true, spacing: 12f);
+        scroll.MovementType = MovementType.Elastic;
+        var listContent = scroll.Content!.GameObject;
 
         // the rows come from a pool: one template row, kept switched off
         var holder = new GameObject("RowTemplates");
@@ -183,8 +177,8 @@ internal static class UIDemoScene
 
     private static UIDemoRow BuildRow(Transform parent)
     {
-        var go = Rect("Row", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, UIDemoListScreen.RowHeight - 12));
-        UISprites.Apply(go.AddComponent<Image>(), UISprites.Rounded, Row, sliced: true);
+        var go = UIKit.RoundedPanel("Row", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, UIDemoListScreen.RowHeight - 12), Row).GameObject;
+        go.AddComponent<LayoutElement>().PreferredHeight = UIDemoListScreen.RowHeight - 12;
         var row = go.AddComponent<UIDemoRow>();
         var swatch = Rect("Swatch", go.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(8, 52));
         swatch.AddComponent<Image>().Color = UIStyle.Accent;
@@ -197,9 +191,8 @@ internal static class UIDemoScene
         row.lbPrice = Label("Price", go.Transform, "", 26f, new Vector2(1, 0.5f), new Vector2(-290, 0), new Vector2(200, 36), FontStyle.Bold);
         row.lbPrice.Alignment = TextAnchor.MiddleRight;
         row.lbPrice.Color = UIStyle.Accent;
-        var open = UIContent.ButtonBox(go.Transform, "Open", "Open", true, new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(150, 56), out _);
-        UISprites.Apply(open.GetComponent<Image>()!, UISprites.Rounded, UIStyle.Accent, sliced: true);
-        open.AddComponent<UIDemoRowOpenButton>();
+        var open = UIKit.Button("Open", go.Transform, "Open", new Vector2(-96, 0), new Vector2(150, 56), primary: true, anchor: new Vector2(1, 0.5f));
+        open.GameObject.AddComponent<UIDemoRowOpenButton>();
         return row;
     }
 
@@ -207,8 +200,8 @@ internal static class UIDemoScene
     {
         var root = ScreenRoot(safe, "UIDemoDetailScreen", out var content);
         content.AddComponent<CanvasGroup>();
-        var card = Rect("Card", content.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(860, 520));
-        UISprites.Apply(card.AddComponent<Image>(), UISprites.Rounded, UIStyle.Panel, sliced: true);
+        var card = UIKit.RoundedPanel("Card", content.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(860, 520)).GameObject;
+        UIKit.Icon("Car", card.Transform, UISprites.Car, new Vector2(0.5f, 1f), new Vector2(0, -280), 120f, UIStyle.Accent);
         var screen = root.AddComponent<UIDemoDetailScreen>();
         screen.lbTitle = Label("Title", card.Transform, "", 52f, new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(760, 70), FontStyle.Bold);
         screen.lbTitle.Color = UIStyle.Text;
@@ -222,9 +215,7 @@ internal static class UIDemoScene
         for (int i = 0; i < buttons.Length; i++)
         {
             var (text, main, action) = buttons[i];
-            var b = UIContent.ButtonBox(card.Transform, text, text, main, new Vector2(0.5f, 0f), new Vector2(-285 + i * 190, 90), new Vector2(170, 64), out _);
-            UISprites.Apply(b.GetComponent<Image>()!, UISprites.Rounded, main ? UIStyle.Accent : UIStyle.DarkButton, sliced: true);
-            UIActions.OnClick(b, action);
+            UIContent.ActionButton(card.Transform, text, text, main, new Vector2(0.5f, 0f), new Vector2(-285 + i * 190, 70), new Vector2(170, 64), action, out _);
         }
         screen.topBars = [bar];
         screen.topBarSequenceType = TopbarSequenceType.CrossFade;
@@ -237,11 +228,9 @@ internal static class UIDemoScene
     {
         UIContent.PanelRoot(root, "UIDemoToast");
         var toast = root.AddComponent<UIDemoToast>();
-        var panel = Rect("Panel", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, toast.hiddenY), new Vector2(580, 76));
-        UISprites.Apply(panel.AddComponent<Image>(), UISprites.Rounded, UIStyle.PanelSolid, sliced: true);
-        var edge = Rect("Edge", panel.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(8, -24));
-        edge.AddComponent<Image>().Color = UIStyle.Positive;
-        toast.lbText = UIContent.BodyText(panel.Transform, "Text", new Vector2(0.5f), new Vector2(10, 0), new Vector2(520, 60), 26f);
+        var panel = UIKit.RoundedPanel("Panel", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, toast.hiddenY), new Vector2(580, 76), UIStyle.PanelSolid).GameObject;
+        UIKit.Icon("Icon", panel.Transform, UISprites.Car, new Vector2(0, 0.5f), new Vector2(44, 0), 44f, UIStyle.Positive);
+        toast.lbText = UIContent.BodyText(panel.Transform, "Text", new Vector2(0.5f), new Vector2(36, 0), new Vector2(460, 60), 26f);
         toast.lbText.FontStyle = FontStyle.Bold;
         toast.panel = (RectTransform)panel.Transform;
     }

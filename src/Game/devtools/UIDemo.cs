@@ -61,13 +61,8 @@ public class UIDemoListScreen : NavScreen
         {
             var car = Cars[i];
             var row = pool.GetItem<UIDemoRow>(listContent);
-            var rt = (RectTransform)row.Transform;
-            rt.AnchorMin = new Vector2(0, 1);
-            rt.AnchorMax = new Vector2(1, 1);
-            rt.Pivot = new Vector2(0.5f, 1);
-            rt.SizeDelta = new Vector2(0, RowHeight - 12);
-            rt.AnchoredPosition = new Vector2(0, -i * RowHeight);
-            rt.LocalScale = Vector3.One;
+            row.Transform.LocalScale = Vector3.One;
+            row.Transform.SetAsLastSibling(); // the list's layout places the rows in order
             if (row.lbName != null) row.lbName.Text = car.Name;
             if (row.lbKind != null) row.lbKind.Text = car.Kind;
             if (row.lbPrice != null) row.lbPrice.Text = car.Price == 0 ? "OWNED" : car.Price.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
@@ -75,7 +70,6 @@ public class UIDemoListScreen : NavScreen
             row.GameObject.SetActive(true);
             rows.Add(row);
         }
-        listContent.SizeDelta = new Vector2(listContent.SizeDelta.X, Cars.Length * RowHeight);
     }
 
     private static void OpenDetails(UIDemoCar car)

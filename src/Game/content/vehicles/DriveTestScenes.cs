@@ -242,7 +242,7 @@ public static class DriveTestScenes
         Button(canvas.Transform, raycaster, InGameButton.InGameButtonKind.Right, ">", new Vector2(0, 0), new Vector2(224f, 84f));
         Button(canvas.Transform, raycaster, InGameButton.InGameButtonKind.Brake, "BRAKE", new Vector2(1, 0), new Vector2(-540f, 84f));
         Button(canvas.Transform, raycaster, InGameButton.InGameButtonKind.Gas, "GAS", new Vector2(1, 0), new Vector2(-400f, 84f), accent: true);
-        Button(canvas.Transform, raycaster, InGameButton.InGameButtonKind.HandBrake, "HAND", new Vector2(1, 0), new Vector2(-540f, 224f));
+        Button(canvas.Transform, raycaster, InGameButton.InGameButtonKind.HandBrake, "HAND", new Vector2(0, 0), new Vector2(364f, 84f));
         Button(canvas.Transform, raycaster, InGameButton.InGameButtonKind.ResetButton, "RESET", new Vector2(1, 1), new Vector2(-84f, -64f));
         var change = Rect("ChangeCar", canvas.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-224f, -64f), new Vector2(120f, 64f));
         change.AddComponent<Image>().Color = Panel;

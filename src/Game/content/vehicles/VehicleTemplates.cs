@@ -33,7 +33,7 @@ public static class VehicleTemplates
         var d = CarDesigns.Get(id) ?? throw new ArgumentException($"No design for {id}.", nameof(id));
         var t = CarTuning.For(d);
         root.Name = id.ToString();
-        CarModelFactory.BuildVisual(id, root, CarModelKind.Drivable);
+        var visual = CarModelFactory.BuildVisual(id, root, CarModelKind.Drivable)!;
 
         // the body's box, its floor a little above the sills so the wheels carry the car over bumps and through loops
         float bottom = d.RideHeight + 0.15f, top = d.Height;
@@ -124,11 +124,12 @@ public static class VehicleTemplates
         var target = anchors.Find(CarModelNames.CameraTarget)!;
         var framing = target.GameObject.AddComponent<VehicleCameraValues>();
         framing.targetRigidbody = rb;
-        framing.distance = MathF.Max(6f, d.Length * 1.2f + 2f);
-        framing.height = MathF.Max(1.6f, d.Height * 1.1f);
+        framing.distance = MathF.Max(6.5f, d.Length * 1.3f + 2.5f);
+        framing.height = MathF.Max(1.9f, d.Height * 1.3f);
 
         var status = root.AddComponent<CarStatus_ActionPhase>();
         status.carID = id;
+        visual.BindTo(status);
         status.carInput = input;
         status.wheelCollidersToWatch = colliders;
         status.cameraTarget = target;
