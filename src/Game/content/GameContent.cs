@@ -35,6 +35,7 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        UIDemoScene.RegisterScenes();
         Cars.CarLineupScenes.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
         World.WorldScenes.RegisterScenes();
@@ -49,6 +50,7 @@ internal static partial class ContentRegistry
         CoreScenes.RegisterTemplates();
         Cars.CarLibraryContent.RegisterTemplates();
         UIContent.RegisterTemplates();
+        UIDemoScene.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
         World.WorldScenes.RegisterTemplates();
     }
