@@ -324,5 +324,11 @@ public static class WorldPlan
         (Zone.Mountain, new Vector3(980, 40, 1150), new Vector3(780, 0, 1300)),
         (Zone.Mountain, new Vector3(1220, 25, 1190), new Vector3(1330, 0, 1260)),
         (Zone.Mountain, new Vector3(1050, 60, 1450), new Vector3(700, 40, 1900)),
+        (Zone.Forest, new Vector3(800, 5, 390), new Vector3(845, 2, 406)),
+        (Zone.Forest, new Vector3(95, 8, 55), new Vector3(65, 10, 95)),
+        (Zone.Desert, new Vector3(1755, 8, 735), new Vector3(1795, 10, 695)),
+        (Zone.Desert, new Vector3(1815, 6, 264), new Vector3(1865, 2, 247)),
+        (Zone.Mountain, new Vector3(1268, 6, 1868), new Vector3(1310, 2, 1895)),
+        (Zone.Mountain, new Vector3(1300, 6, 1335), new Vector3(1330, 0, 1250)),
     };
 }

@@ -17,7 +17,7 @@ public static class WorldScenes
 
     /// <summary>Day light and sky of the open world.</summary>
     public static readonly Color DayZenith = new(0.36f, 0.60f, 0.90f), DayHorizon = new(0.75f, 0.85f, 0.95f);
-    public static readonly Color DayAmbient = new(0.42f, 0.45f, 0.52f), SunColor = new(1.0f, 0.95f, 0.86f);
+    public static readonly Color DayAmbient = new(0.47f, 0.50f, 0.57f), SunColor = new(1.0f, 0.95f, 0.86f);
     public static readonly Vector3 SunEuler = new(42f, -38f, 0f);
     public static readonly Color NightZenith = new(0.02f, 0.03f, 0.09f), NightHorizon = new(0.06f, 0.09f, 0.18f);
     public const float FogStart = 120f, FogEnd = 480f, FarClip = 800f;
@@ -89,7 +89,7 @@ public static class WorldScenes
             {
                 var leg = go.AddComponent<BoxCollider>();
                 leg.Center = new Vector3(x, h * 0.5f - 0.5f, z);
-                leg.Size = new Vector3(0.8f, h + 0.5f, 0.8f);
+                leg.Size = new Vector3(1.2f, h + 0.5f, 1.2f);
             }
             for (int i = 0; i < l.Sensors.Count; i++) Place(Group($"{l.Name}_Sensor{i}", go.Transform), l.Sensors[i].Pose);
         }
