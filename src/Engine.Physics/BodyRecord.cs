@@ -54,7 +54,7 @@ internal sealed class BodyRecord
     public bool IsStatic => Rigidbody is null;
     public bool Dynamic => Rigidbody is { IsKinematic: false };
 
-    public void MarkShapesDirty() => ShapesDirty = true;
+    public void MarkShapesDirty() { ShapesDirty = true; PhysicsWorld.Current.MarkShapesDirty(); }
     public void Teleport() => PoseKnown = false;
 
     public void Remove()

@@ -105,16 +105,12 @@ internal sealed class ContactEvents(PhysicsWorld world)
     private void DispatchCollisions()
     {
         _next.Clear();
+        // pairs whose both sides are asleep (or static) are as they were
+        foreach (var (k, p) in _touching)
+            if (p.A.Body is not { IsActive: true } && p.B.Body is not { IsActive: true }) _next[k] = p;
         foreach (var r in world.Records)
         {
-            if (r.IsStatic || r.Body is not { } body) continue;
-            if (!body.IsActive)
-            {
-                // asleep: its contacts are as they were
-                foreach (var (k, p) in _touching)
-                    if ((p.A == r || p.B == r) && !_next.ContainsKey(k)) _next[k] = p;
-                continue;
-            }
+            if (r.IsStatic || r.Body is not { } body || !body.IsActive) continue;
             foreach (var arbiter in body.Contacts)
             {
                 var other = (arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1).Tag as BodyRecord;

@@ -26,6 +26,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly List<Collider> _colliders = new();
     private readonly List<WheelCollider> _wheels = new();
     private bool _topologyDirty;
+    /// <summary>Some body has shapes to rebuild (checked before every query without walking the bodies).</summary>
+    private bool _shapesDirty;
     private readonly uint[] _layerCollides = new uint[32];
     private readonly HashSet<(int, int)> _ignoredPairs = new();
     private readonly Filters _filters;
@@ -120,12 +122,14 @@ public sealed class PhysicsWorld : IPhysicsStepper
         _topologyDirty = true;
     }
 
-    internal void MarkShapesDirty(Collider c) { if (c.Owner != null) c.Owner.ShapesDirty = true; }
+    internal void MarkShapesDirty(Collider c) { if (c.Owner != null) { c.Owner.ShapesDirty = true; _shapesDirty = true; } }
+    internal void MarkShapesDirty() => _shapesDirty = true;
 
     /// <summary>Gives every collider and wheel its body: the nearest enabled rigidbody above it, or a static body of its own.</summary>
     private void ResolveTopology()
     {
         _topologyDirty = false;
+        _shapesDirty = true;
         // bodies whose rigidbody went away
         for (int i = _records.Count - 1; i >= 0; i--)
         {
@@ -198,6 +202,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
     public void SyncTransforms()
     {
         if (_topologyDirty) ResolveTopology();
+        _shapesDirty = false;
         foreach (var r in _records)
         {
             if (r.ShapesDirty) r.RebuildShapes();
@@ -208,6 +213,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private void EnsureBuilt()
     {
         if (_topologyDirty) ResolveTopology();
+        if (!_shapesDirty) return;
+        _shapesDirty = false;
         foreach (var r in _records) if (r.ShapesDirty) { r.RebuildShapes(); r.SyncFromTransform(); }
     }
 
@@ -218,6 +225,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncTransforms();
         foreach (var r in _records) r.BeforeStep();
+        long tSync = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var r in _records)
         {
             if (r.Wheels.Count == 0 || r.Body is null || r.Rigidbody is not { } rb) continue;
@@ -236,11 +244,20 @@ public sealed class PhysicsWorld : IPhysicsStepper
             r.AfterStep();
             r.WriteTransform(1f);
         }
+        long tWrite = System.Diagnostics.Stopwatch.GetTimestamp();
         _events.Dispatch();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double f = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        LastPhaseMilliseconds = ((tSync - t0) * f, (t1 - tSync) * f, (t2 - t1) * f, (tWrite - t2) * f, (t3 - tWrite) * f);
         LastWorldStepSeconds = (t2 - t1) / (double)System.Diagnostics.Stopwatch.Frequency;
         LastStepSeconds = (t3 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
+
+    /// <summary>The physics library's own timings of its last step, by phase.</summary>
+    public double[] LibraryTimings => World.DebugTimings.ToArray();
+
+    /// <summary>Milliseconds of the last step's phases: following transforms, wheels, world step, writing transforms, callbacks.</summary>
+    public (double sync, double wheels, double world, double write, double events) LastPhaseMilliseconds { get; private set; }
 
     void IPhysicsStepper.AfterSteps(float alpha)
     {
@@ -277,6 +294,12 @@ public sealed class PhysicsWorld : IPhysicsStepper
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
         => Raycast(origin, direction, out hit, maxDistance, layerMask, triggers, null);
 
+    // the ray filter's settings (queries run on the main thread, one at a time)
+    private int _rayMask;
+    private QueryTriggerInteraction _rayTriggers;
+    private BodyRecord? _rayIgnore;
+    private DynamicTree.RayCastFilterPre? _rayFilter;
+
     internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers, BodyRecord? ignore)
     {
         hit = default;
@@ -284,8 +307,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
         EnsureBuilt();
         var dir = Vector3.Normalize(direction);
         float max = float.IsPositiveInfinity(maxDistance) ? 1e9f : maxDistance;
-        bool found = World.DynamicTree.RayCast(J(origin), J(dir), max, p => Accept(ColliderOf(p), layerMask, triggers, ignore), null,
-            out var proxy, out var normal, out var lambda);
+        (_rayMask, _rayTriggers, _rayIgnore) = (layerMask, triggers, ignore);
+        _rayFilter ??= p => Accept(ColliderOf(p), _rayMask, _rayTriggers, _rayIgnore);
+        bool found = World.DynamicTree.RayCast(J(origin), J(dir), max, _rayFilter, null, out var proxy, out var normal, out var lambda);
+        _rayIgnore = null;
         if (!found) return false;
         hit = new RaycastHit
         {

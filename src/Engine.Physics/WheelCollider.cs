@@ -122,8 +122,30 @@ public sealed class WheelCollider : Behaviour
 
     // per-step contact state shared by the suspension, friction and finishing passes
     private Vector3 _fwd, _side, _up, _top, _appPoint;
-    private Quaternion _wheelRot;
-    private float _force, _accF, _accS, _gripF, _gripS, _sideGrip, _fwdSlip, _sideSlip;
+    private Quaternion _wheelRot, _steerRot = Quaternion.Identity;
+    private float _force, _accF, _accS, _gripF, _gripS, _sideGrip, _fwdSlip, _sideSlip, _massF, _massS;
+
+    // where the wheel sits on its body, kept while its own and its parent's local poses stay as they were
+    private Vector3 _poseTop, _poseKeyPos, _poseKeyParentPos, _poseKeyCenter;
+    private Quaternion _poseRot, _poseKeyRot, _poseKeyParentRot;
+    private bool _poseKnown;
+
+    private (Vector3 top, Quaternion rot) PoseOnBody(Transform car)
+    {
+        var t = Transform;
+        var parent = t.Parent;
+        bool cacheable = parent == car || parent?.Parent == car;
+        if (cacheable && _poseKnown && t.LocalPosition == _poseKeyPos && t.LocalRotation == _poseKeyRot && Center == _poseKeyCenter
+            && (parent == car || (parent!.LocalPosition == _poseKeyParentPos && parent.LocalRotation == _poseKeyParentRot)))
+            return (_poseTop, _poseRot);
+        var inv = Quaternion.Inverse(car.Rotation);
+        _poseTop = Vector3.Transform(t.TransformPoint(Center) - car.Position, inv);
+        _poseRot = inv * t.Rotation;
+        _poseKnown = cacheable;
+        _poseKeyPos = t.LocalPosition; _poseKeyRot = t.LocalRotation; _poseKeyCenter = Center;
+        if (parent != null && parent != car) { _poseKeyParentPos = parent.LocalPosition; _poseKeyParentRot = parent.LocalRotation; }
+        return (_poseTop, _poseRot);
+    }
 
     /// <summary>First pass of a step: ground cast and suspension push.</summary>
     internal void Suspend(PhysicsWorld world, BodyRecord rec, float dt)
@@ -131,10 +153,8 @@ public sealed class WheelCollider : Behaviour
         var body = rec.Body!;
         var bodyRot = Q(body.Orientation);
         var origin = V(body.Position) - Vector3.Transform(rec.Com, bodyRot);
-        var carT = rec.Transform;
-        var invCar = Quaternion.Inverse(carT.Rotation);
-        var localTop = Vector3.Transform(Transform.TransformPoint(Center) - carT.Position, invCar);
-        _wheelRot = bodyRot * (invCar * Transform.Rotation);
+        var (localTop, localRot) = PoseOnBody(rec.Transform);
+        _wheelRot = bodyRot * localRot;
         _up = Vector3.Transform(Vector3.UnitY, _wheelRot);
         _top = origin + Vector3.Transform(localTop, bodyRot);
         float reach = SuspensionDistance + Radius;
@@ -164,20 +184,27 @@ public sealed class WheelCollider : Behaviour
         _appPoint = hitPoint + _up * ForceAppPointDistance;
         if (rec.Dynamic) ApplyImpulse(body, _up * (_force * dt), _appPoint);
 
-        var steer = MathUtil.AngleAxis(SteerAngle, Vector3.UnitY);
-        var fwd = MathUtil.ProjectOnPlane(Vector3.Transform(Vector3.UnitZ, _wheelRot * steer), hitNormal);
+        _steerRot = MathUtil.AngleAxis(SteerAngle, Vector3.UnitY);
+        var fwd = MathUtil.ProjectOnPlane(Vector3.Transform(Vector3.UnitZ, _wheelRot * _steerRot), hitNormal);
         _fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Transform(Vector3.UnitZ, bodyRot);
         _side = Vector3.Normalize(Vector3.Cross(hitNormal, _fwd));
         var fc = ForwardFriction; var sc = SidewaysFriction;
         _gripF = _force * fc.Evaluate(fc.ExtremumSlip) * dt;
         _gripS = _force * sc.Evaluate(sc.ExtremumSlip) * dt;
-        float vf = Vector3.Dot(PointVelocity(body, hitPoint), _fwd);
-        float vs = Vector3.Dot(PointVelocity(body, hitPoint), _side);
+        var pointVelocity = PointVelocity(body, hitPoint);
+        float vf = Vector3.Dot(pointVelocity, _fwd);
+        float vs = Vector3.Dot(pointVelocity, _side);
         float slipAngle = MathF.Atan2(MathF.Abs(vs), MathF.Max(MathF.Abs(vf), 0.5f));
         _sideSlip = MathF.Sign(vs) * slipAngle;
         // near standstill the tyre grips like static friction; rolling, its grip follows the slip curve
         float rolling = Math.Clamp(MathF.Abs(vf) / 2f, 0f, 1f);
         _sideGrip = _gripS * (1f - rolling) + _force * sc.Evaluate(slipAngle) * dt * rolling;
+        if (rec.Dynamic && (fc.Stiffness > 0f || sc.Stiffness > 0f))
+        {
+            float mass = rec.Rigidbody!.Mass;
+            _massF = EffectiveMass(body, mass, hitPoint, _fwd);
+            _massS = EffectiveMass(body, mass, hitPoint, _side);
+        }
         if (rec.Dynamic && fc.Stiffness > 0f && MathF.Abs(MotorTorque) > 0f)
         {
             float drive = MotorTorque / Radius * dt;
@@ -206,7 +233,7 @@ public sealed class WheelCollider : Behaviour
         var p = _hit.Point;
         var v = PointVelocity(body, p) + gravityStep;
         float pf = Vector3.Dot(v, _fwd), ps = Vector3.Dot(v, _side);
-        float mf = EffectiveMass(body, rec.Rigidbody!.Mass, p, _fwd), ms = EffectiveMass(body, rec.Rigidbody!.Mass, p, _side);
+        float mf = _massF, ms = _massS;
         float brakeMax = MathF.Min(_gripF, MathF.Abs(BrakeTorque) / Radius * dt + WheelDampingRate * 0.1f * dt);
         if (fc.Stiffness <= 0f) brakeMax = 0f;
         float sideMax = sc.Stiffness <= 0f ? 0f : _sideGrip;
@@ -241,7 +268,7 @@ public sealed class WheelCollider : Behaviour
         }
         _spin = (_spin + _omega * dt * (180f / MathF.PI)) % 360f;
         _centerWorld = _top - _up * _travel;
-        _rotationWorld = _wheelRot * MathUtil.AngleAxis(SteerAngle, Vector3.UnitY) * MathUtil.AngleAxis(_spin, Vector3.UnitX);
+        _rotationWorld = _wheelRot * (_grounded ? _steerRot : MathUtil.AngleAxis(SteerAngle, Vector3.UnitY)) * MathUtil.AngleAxis(_spin, Vector3.UnitX);
     }
 
     private static float MoveTowards(float v, float target, float maxDelta)

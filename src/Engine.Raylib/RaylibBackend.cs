@@ -35,11 +35,12 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 {
     private readonly SceneDrawer _scene;
     private readonly RenderScaler _scaler = new();
-    private readonly FontSet _fonts;
+    private readonly RenderTargets _targets = new();
+    private readonly UIRenderer _ui;
+    private readonly Action<Camera> _drawWorldUI;
+    private UISystem? _frameUI;
     private readonly List<Camera> _cameras = new();
     private readonly List<ImmediateQuad> _quads = new();
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<UIDrawItem> _items = new();
     private bool _drawing, _disposed;
     private readonly WindowFocusTracker _focus = new();
     private int _screenW, _screenH;
@@ -56,13 +57,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _appliedVSync = options.VSync ? 1 : 0;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
-        _fonts = new FontSet(options.FontDirectory); // rasterised on worker threads while the window opens
+        Fonts.UseDirectory(options.FontDirectory); // read at the first text; glyphs are rasterised as text needs them
         RL.InitWindow(options.Width, options.Height, options.Title);
-        if (!RL.IsWindowReady())
-        {
-            _fonts.Dispose();
-            throw new DisplayUnavailableException("The window could not be created.");
-        }
+        if (!RL.IsWindowReady()) throw new DisplayUnavailableException("The window could not be created.");
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
         RL.SetWindowMinSize(320, 180);
         RL.SetTargetFPS(0);
@@ -70,10 +67,11 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         try { _scene = new SceneDrawer(GlEntryPoints.Load(), options.WideIndices); }
         catch (InvalidOperationException)
         {
-            _fonts.Dispose();
             RL.CloseWindow();
             throw;
         }
+        _ui = new UIRenderer(t => t is RenderTexture rt ? _targets.Color(rt) : _scene.Gpu.GetTexture(t));
+        _drawWorldUI = cam => { if (_frameUI != null) _ui.DrawWorld(_frameUI, cam); };
         _screenW = RL.GetScreenWidth();
         _screenH = RL.GetScreenHeight();
     }
@@ -92,6 +90,11 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _screenH;
     /// <summary>Meshes and textures uploaded so far (each mesh once, again only after it changes).</summary>
     public int GpuUploads => _scene.Gpu.Uploads;
+    /// <summary>Draw calls the UI took in the last frame (one per batch of quads sharing a texture).</summary>
+    public int UIDrawCalls => _ui.DrawCalls;
+    public int UIQuads => _ui.Quads;
+    /// <summary>Main-thread milliseconds the screen-space UI took to hand to the GPU in the last frame (the GPU's own time not included).</summary>
+    public double UISubmitMs => _ui.SubmitMs;
     /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
     public long DrawCalls => _scene.DrawCalls;
     /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>
@@ -129,18 +132,31 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.BeginDrawing();
         _drawing = true;
         var rs = ctx.Rendering;
-        _scaler.BeginScene(rs.Quality, _screenW, _screenH);
         rs.GetCamerasByDepth(_cameras);
-        if (_cameras.Count == 0) RL.ClearBackground(Raylib_cs.Color.Black);
+        _ui.BeginFrame();
+        _frameUI = ctx.UI;
         rs.BeginImmediateFrame();
+        // cameras that draw into a render texture go first, so the screen's cameras and UI can show their pictures
+        int onScreen = 0;
         foreach (var cam in _cameras)
         {
-            _scene.DrawCamera(cam, rs);
-            rs.CameraRendered(cam, _quads);
-            if (_quads.Count > 0) DrawImmediateQuads(_quads);
+            if (cam.TargetTexture is not { } target) { onScreen++; continue; }
+            if (!_targets.Begin(target)) continue;
+            DrawCamera(cam, rs);
+            _targets.End();
         }
+        _scaler.BeginScene(rs.Quality, _screenW, _screenH);
+        if (onScreen == 0) RL.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var cam in _cameras) if (cam.TargetTexture is null) DrawCamera(cam, rs);
         _scaler.EndScene(_screenW, _screenH);
-        DrawCanvases(rs);
+        _ui.DrawScreen(ctx.UI, _screenH);
+    }
+
+    private void DrawCamera(Camera cam, RenderState rs)
+    {
+        _scene.DrawCamera(cam, rs, _drawWorldUI);
+        rs.CameraRendered(cam, _quads);
+        if (_quads.Count > 0) DrawImmediateQuads(_quads);
     }
 
     /// <summary>
@@ -149,6 +165,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     /// </summary>
     public void DrawLoaded(EngineContext ctx)
     {
+        ctx.UI.PrepareRender();
         Render(ctx);
         EndFrame(ctx);
     }
@@ -197,59 +214,6 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    private void DrawCanvases(RenderState rs)
-    {
-        Rlgl.DrawRenderBatchActive();
-        rs.GetRootCanvasesBySortOrder(_canvases);
-        var screen = new Vector2(_screenW, _screenH);
-        foreach (var canvas in _canvases)
-        {
-            _items.Clear();
-            canvas.CollectGraphics(_items, screen);
-            foreach (var item in _items)
-            {
-                switch (item.Graphic)
-                {
-                    case Image img:
-                        var filled = img.GetFilledRect(item.ScreenRect);
-                        if (filled.width <= 0 || filled.height <= 0) break;
-                        var c = RaylibConvert.Color(img.Color, item.Alpha);
-                        if (c.A == 0) break;
-                        RL.DrawRectangleRec(RaylibConvert.ScreenRect(filled, _screenH), c);
-                        break;
-                    case TextLabel label:
-                        DrawLabel(label, item);
-                        break;
-                }
-            }
-        }
-    }
-
-    private void DrawLabel(TextLabel label, UIDrawItem item)
-    {
-        if (string.IsNullOrEmpty(label.Text)) return;
-        float size = label.FontSize * item.Scale;
-        var color = RaylibConvert.Color(label.Color, item.Alpha);
-        if (size < 1f || color.A == 0) return;
-        var font = label.FontStyle == Zorq.Engine.FontStyle.Bold ? _fonts.Bold : _fonts.Regular;
-        var r = RaylibConvert.ScreenRect(item.ScreenRect, _screenH);
-        var lines = label.Text.Split('\n');
-        float advance = size * 1.15f;
-        float blockHeight = size + (lines.Length - 1) * advance;
-        int a = (int)label.Alignment, col = a % 3, row = a / 3;
-        float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - blockHeight) * 0.5f, _ => r.Y + r.Height - blockHeight };
-        foreach (var line in lines)
-        {
-            if (line.Length > 0)
-            {
-                float w = RL.MeasureTextEx(font, line, size, 0).X;
-                float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) * 0.5f, _ => r.X + r.Width - w };
-                RL.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
-            }
-            y += advance;
-        }
     }
 
     // ---- end of frame -----------------------------------------------------------------------------------
@@ -320,8 +284,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         catch (Exception e) { Log.Exception(e, "Closing the audio device"); }
         AudioDevice = null;
         _scaler.Dispose();
+        _targets.Dispose();
         _scene.Dispose();
-        _fonts.Dispose();
+        _ui.Dispose();
         RL.CloseWindow();
     }
 }

@@ -85,7 +85,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Draw calls made for meshes and sprites since the window opened (instanced and merged draws count once).</summary>
     public long DrawCalls { get; private set; }
 
-    public void DrawCamera(Camera cam, RenderState rs)
+    /// <summary>
+    /// Draws what the camera sees; <paramref name="drawInCamera"/> then draws more with the camera's view still
+    /// current (world-space UI), before the view is put back.
+    /// </summary>
+    public void DrawCamera(Camera cam, RenderState rs, Action<Camera>? drawInCamera = null)
     {
         Rlgl.DrawRenderBatchActive();
         switch (cam.ClearFlags)
@@ -159,6 +163,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
+        drawInCamera?.Invoke(cam);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);

@@ -18,6 +18,7 @@ public sealed class WindowHost : IDisposable
         Context = context;
         Backend = backend;
         context.Loop.Backend = backend;
+        context.App.UrlOpener = Raylib_cs.Raylib.OpenURL;
     }
 
     public EngineContext Context { get; }

@@ -33,6 +33,19 @@ public sealed class ApplicationState
     public event Action? LowMemory;
 
     internal void RaiseFocusChanged(bool f) => FocusChanged?.Invoke(f);
+
+    /// <summary>Hands a web address to the system's browser (the window sets it; headless, addresses are only recorded).</summary>
+    public Action<string>? UrlOpener { get; set; }
+
+    /// <summary>Every address handed over so far, in order.</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    internal void OpenUrl(string url)
+    {
+        OpenedUrls.Add(url);
+        try { UrlOpener?.Invoke(url); }
+        catch (Exception e) { Log.Exception(e, "Opening a web address"); }
+    }
     public void RaiseLowMemory() => LowMemory?.Invoke();
 
     /// <summary>Asks the platform loop to stop after this frame.</summary>
@@ -78,6 +91,8 @@ public static class Application
     public static bool isFocused => S.IsFocused;
     public static bool isPaused => S.IsPaused;
     public static void Quit() => S.RequestQuit();
+    /// <summary>Opens a web address in the system's browser.</summary>
+    public static void OpenURL(string url) => S.OpenUrl(url);
     /// <summary>The game never runs inside an editor.</summary>
     public static bool isEditor => false;
     /// <summary>The platform's low-memory warning.</summary>

@@ -53,6 +53,8 @@ public static class Screen
     /// <summary>The window's drawable size and the display's refresh rate.</summary>
     public static Resolution currentResolution => new(width, height, C.Rendering.Screen.RefreshRate);
     public static bool fullScreen => C.Rendering.Screen.FullScreen;
+    /// <summary>The part of the screen free of notches and rounded corners, pixels from the bottom left (all of it on the desktop).</summary>
+    public static Rect safeArea => C.Input.SafeArea ?? new Rect(0, 0, width, height);
 
     /// <summary>See <see cref="SleepTimeout"/>: <c>NeverSleep</c> keeps the screen awake.</summary>
     public static int sleepTimeout { get => C.Rendering.Screen.SleepTimeout; set => C.Rendering.Screen.SleepTimeout = value; }

@@ -9,10 +9,10 @@ public interface IPngCodec
     PixelImage Decode(ReadOnlySpan<byte> png);
 }
 
-/// <summary>The image codecs in use. The managed codec serves by default; a backend may plug in its own.</summary>
+/// <summary>The image codecs in use. The stb codec serves by default; a backend may plug in its own.</summary>
 public static class ImageCodecs
 {
-    private static IPngCodec _png = new ManagedPngCodec();
+    private static IPngCodec _png = new StbPngCodec();
 
     public static IPngCodec Png
     {

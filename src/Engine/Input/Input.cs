@@ -31,6 +31,8 @@ public sealed class InputState
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
+    /// <summary>The part of the screen free of notches and rounded corners (pixels from the bottom left); null: all of it.</summary>
+    public Rect? SafeArea { get; set; }
     public IReadOnlyList<Touch> Touches => _touches;
 
     /// <summary>Clears the per-frame edges; called by the loop before the backend polls.</summary>

@@ -34,8 +34,11 @@ public sealed class Camera : Behaviour
     /// <summary>This camera's bit in <see cref="Renderer.SeenBy"/> at the last visibility pass (0: not in that pass).</summary>
     internal ulong VisibilityBit;
 
-    public int PixelWidth => Math.Max(1, EngineContext.Current.Input.ScreenWidth);
-    public int PixelHeight => Math.Max(1, EngineContext.Current.Input.ScreenHeight);
+    /// <summary>Draws into this picture instead of the screen (none: the screen).</summary>
+    public RenderTexture? TargetTexture { get; set; }
+
+    public int PixelWidth => TargetTexture is { IsReleased: false } t ? t.Width : Math.Max(1, EngineContext.Current.Input.ScreenWidth);
+    public int PixelHeight => TargetTexture is { IsReleased: false } t ? t.Height : Math.Max(1, EngineContext.Current.Input.ScreenHeight);
     public float Aspect => PixelWidth / (float)PixelHeight;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>

@@ -9,7 +9,7 @@ namespace Zorq.Engine;
 /// OnBecameInvisible. A renderer starts invisible, and becomes invisible when it is disabled, its object is
 /// deactivated or no camera sees it.
 /// </summary>
-public abstract class Renderer : Behaviour
+public abstract partial class Renderer : Behaviour
 {
     private protected Renderer() { }
 

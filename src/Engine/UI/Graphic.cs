@@ -56,7 +56,7 @@ public enum ImageFillOrigin { Left, Right, Bottom, Top }
 /// border at its size and stretches the middle (rounded panels and buttons); <see cref="ImageType.Filled"/> shows
 /// <see cref="FillAmount"/> of it, horizontally, vertically or as a clockwise or counter-clockwise sweep.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, ILayoutElement
 {
     [SerializeField] private float _fillAmount = 1f;
 
@@ -76,6 +76,14 @@ public sealed class Image : Graphic
 
     /// <summary>The sprite's own size in canvas units (what a layout prefers for the image).</summary>
     public Vector2 PreferredSize => Sprite is { } s ? s.Size / s.PixelsPerUnit : Vector2.Zero;
+
+    float ILayoutElement.MinWidth => 0;
+    float ILayoutElement.MinHeight => 0;
+    float ILayoutElement.PreferredWidth => Type == ImageType.Sliced && Sprite != null ? (Sprite.Border.X + Sprite.Border.Z) / Sprite.PixelsPerUnit : PreferredSize.X;
+    float ILayoutElement.PreferredHeight => Type == ImageType.Sliced && Sprite != null ? (Sprite.Border.Y + Sprite.Border.W) / Sprite.PixelsPerUnit : PreferredSize.Y;
+    float ILayoutElement.FlexibleWidth => -1;
+    float ILayoutElement.FlexibleHeight => -1;
+    int ILayoutElement.LayoutPriority => 0;
 
     /// <summary>The part of <paramref name="rect"/> that a horizontal or vertical fill shows.</summary>
     public Rect GetFilledRect(Rect rect)

@@ -93,8 +93,11 @@ public sealed partial class UISystem
         }
     }
 
-    /// <summary>Just before drawing: layouts that changed are rebuilt, canvases laid out again, the geometry built.</summary>
-    internal void PrepareRender()
+    /// <summary>
+    /// Just before drawing (the frame loop runs it; benchmarks and tests may too): layouts that changed are rebuilt,
+    /// canvases laid out again, the geometry built.
+    /// </summary>
+    public void PrepareRender()
     {
         BeginFrame();
         RebuildLayouts();

@@ -62,6 +62,7 @@ internal static class CoreScenes
         MainCamera(MenuSky, new Vector3(-5f, 3.2f, -9f), new Vector3(0f, 0.8f, 0f), 50f);
         Sun(new Vector3(48f, -30f, 0f), new Color(1f, 0.96f, 0.88f));
         var canvas = Canvas("MenuCanvas", 10);
+        UIContent.AddNavigator(canvas);
         var bar = Rect("TopBar", canvas.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 96));
         bar.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.10f, 0.7f);
         Label("Title", bar.Transform, "Zorq Drive", 48f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 70), FontStyle.Bold);
@@ -71,7 +72,7 @@ internal static class CoreScenes
             AudioContent.AddAudioProxy(new GameObject("AudioProxy"), audio, MUSIC_ZONE.Menu, autoRun: true);
     }
 
-    /// <summary>The garage added to the menu: floor, turntable and a display car made of simple shapes.</summary>
+    /// <summary>The garage added to the menu: floor, turntable and the first car on display.</summary>
     private static void BuildGarageMenu(Scene scene)
     {
         Solid("Floor", Mesh.Plane(120f, 120f, 6, 6), new Color(0.40f, 0.45f, 0.40f), Vector3.Zero);
@@ -79,15 +80,10 @@ internal static class CoreScenes
         var car = new GameObject("DisplayCar");
         car.Transform.SetParent(table.Transform, false);
         car.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
-        car.Transform.LocalEulerAngles = new Vector3(0, 35f, 0);
+        car.Transform.LocalEulerAngles = new Vector3(0, 215f, 0); // its nose toward the camera
+        // the first car's display copy, from the car library
+        if (PrefabLibraryManager.CarLibrary?.GetCarPrefabDummy(CarID.car_001) is { } displayCar) EngineObject.Instantiate(displayCar, car.Transform);
         var box = Mesh.Box(Vector3.One);
-        var paint = new Color(0.80f, 0.16f, 0.14f);
-        Solid("Body", box, paint, new Vector3(0, 0.55f, 0), new Vector3(1.8f, 0.55f, 4.2f), car.Transform);
-        Solid("Cabin", box, new Color(0.15f, 0.18f, 0.22f), new Vector3(0, 1.05f, -0.3f), new Vector3(1.5f, 0.5f, 2.0f), car.Transform);
-        var wheel = Mesh.Cylinder(0.36f, 0.28f, 24);
-        foreach (var (x, z) in new[] { (-0.95f, 1.35f), (0.95f, 1.35f), (-0.95f, -1.35f), (0.95f, -1.35f) })
-            Solid("Wheel", wheel, new Color(0.08f, 0.08f, 0.09f), new Vector3(x, 0.36f, z), null, car.Transform)
-                .Transform.LocalEulerAngles = new Vector3(0, 0, 90f);
         Solid("Crate", box, new Color(0.72f, 0.58f, 0.30f), new Vector3(6f, 0.75f, 5f), new Vector3(1.5f, 1.5f, 1.5f));
         Solid("Crate", box, new Color(0.30f, 0.45f, 0.75f), new Vector3(-7f, 1f, 8f), new Vector3(2f, 2f, 2f));
     }

@@ -35,9 +35,11 @@ internal static partial class ContentRegistry
     {
         CoreScenes.RegisterScenes();
         CloudScenes.RegisterScenes();
+        UIDemoScene.RegisterScenes();
         Cars.CarLineupScenes.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
         World.WorldScenes.RegisterScenes();
+        UIGallery.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -48,6 +50,7 @@ internal static partial class ContentRegistry
         CoreScenes.RegisterTemplates();
         Cars.CarLibraryContent.RegisterTemplates();
         UIContent.RegisterTemplates();
+        UIDemoScene.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
         World.WorldScenes.RegisterTemplates();
     }
@@ -58,5 +61,6 @@ internal static partial class ContentRegistry
         Cars.CarLibraryContent.RegisterAssets();
         PerformanceContent.RegisterAssets();
         CustomizationContent.RegisterAssets();
+        UISprites.Register();
     }
 }

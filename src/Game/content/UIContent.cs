@@ -38,7 +38,10 @@ internal static class UIContent
 
     // ---- building blocks -----------------------------------------------------------------------------------
 
-    /// <summary>A full-screen panel root with its own canvas (switched by the navigator) under <paramref name="root"/>.</summary>
+    /// <summary>
+    /// A full-screen panel root under <paramref name="root"/> with its own canvas and raycaster, both switched by the
+    /// navigator with the panel.
+    /// </summary>
     public static RectTransform PanelRoot(GameObject root, string name)
     {
         root.Name = name;
@@ -46,12 +49,27 @@ internal static class UIContent
         var rt = (RectTransform)root.AddComponent(typeof(RectTransform));
         rt.StretchToParent();
         root.AddComponent<Canvas>();
+        root.AddComponent<GraphicRaycaster>();
         return rt;
     }
 
     /// <summary>
-    /// A pop-up's frame: a dimmed backdrop and a centred box that fades and grows in. Returns the box; the pop-up's
-    /// default sequences are set on <paramref name="popUp"/>.
+    /// The scene's navigator on <paramref name="canvas"/>: the safe area its panels go under, then the navigator.
+    /// Returns the safe area.
+    /// </summary>
+    public static Transform AddNavigator(Canvas canvas)
+    {
+        var safe = Fill("SafeArea", canvas.Transform);
+        safe.AddComponent<IphoneSafeArea>();
+        var nav = new GameObject("UINavigationManager");
+        nav.Transform.SetParent(canvas.Transform, false);
+        nav.AddComponent<UINavigationManager>();
+        return safe.Transform;
+    }
+
+    /// <summary>
+    /// A pop-up's frame: a dimmed backdrop and a centred rounded box that fades and grows in. Returns the box; the
+    /// pop-up's default sequences are set on <paramref name="popUp"/>.
     /// </summary>
     public static RectTransform PopUpFrame(NavPopUp popUp, Vector2 size)
     {
@@ -59,9 +77,8 @@ internal static class UIContent
         var group = root.AddComponent<CanvasGroup>();
         var dim = Fill("Dim", root.Transform);
         dim.AddComponent<Image>().Color = UIStyle.Dim;
-        var box = Rect("Box", root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
-        box.AddComponent<Image>().Color = UIStyle.PanelSolid;
-        var edge = Rect("Edge", box.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 6));
+        var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size, UIStyle.PanelSolid);
+        var edge = Rect("Edge", box.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(-60, 4));
         edge.AddComponent<Image>().Color = UIStyle.Accent;
         var defaults = root.AddComponent<DefaultSequencesNavPopUp>();
         defaults.popUpGroup = group;
@@ -71,20 +88,21 @@ internal static class UIContent
         return (RectTransform)box.Transform;
     }
 
-    /// <summary>A button-shaped box with a bold upper-case label; accent fill for the main action, dark for the others.</summary>
-    public static GameObject ButtonBox(Transform parent, string name, string text, bool main, Vector2 anchor, Vector2 position, Vector2 size, out TextLabel label)
+    /// <summary>A house-style button that runs <paramref name="action"/> when clicked; its label is returned too.</summary>
+    public static Button ActionButton(Transform parent, string name, string text, bool main, Vector2 anchor, Vector2 position, Vector2 size,
+        Action? action, out TextLabel label)
     {
-        var go = Rect(name, parent, anchor, anchor, new Vector2(0.5f), position, size);
-        go.AddComponent<Image>().Color = main ? UIStyle.Accent : UIStyle.DarkButton;
-        label = Label("Label", go.Transform, text.ToUpperInvariant(), 28f, new Vector2(0.5f), Vector2.Zero, size, FontStyle.Bold);
-        label.Color = main ? new Color(0.10f, 0.08f, 0.05f) : UIStyle.Text;
-        return go;
+        var button = UIKit.Button(name, parent, text, position, size, main, anchor: anchor);
+        if (action != null) button.OnClick.AddPersistentListener(action);
+        label = button.GetComponentInChildren<TextLabel>()!;
+        return button;
     }
 
     public static TextLabel BodyText(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 box, float size = 24f)
     {
         var label = Label(name, parent, "", size, anchor, position, box);
         label.Color = UIStyle.Text;
+        label.WordWrap = true;
         return label;
     }
 
@@ -96,14 +114,11 @@ internal static class UIContent
         var popUp = root.AddComponent<UIGenericPopup>();
         var box = PopUpFrame(popUp, new Vector2(720, 360));
         popUp.txtContent = BodyText(box.Transform, "Content", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(640, 180));
-        popUp.btnGoodOption = ButtonBox(box.Transform, "GoodOption", "", true, new Vector2(0.5f, 0f), new Vector2(150, 64), new Vector2(260, 64), out var good);
+        popUp.btnGoodOption = ActionButton(box.Transform, "GoodOption", "", true, new Vector2(0.5f, 0f), new Vector2(150, 64), new Vector2(260, 64), popUp.ClickedGoodOption, out var good).GameObject;
         popUp.txtGoodOption = good;
-        popUp.btnBadOption = ButtonBox(box.Transform, "BadOption", "", false, new Vector2(0.5f, 0f), new Vector2(-150, 64), new Vector2(260, 64), out var bad);
+        popUp.btnBadOption = ActionButton(box.Transform, "BadOption", "", false, new Vector2(0.5f, 0f), new Vector2(-150, 64), new Vector2(260, 64), popUp.ClickedBadOption, out var bad).GameObject;
         popUp.txtBadOption = bad;
-        popUp.btnClose = ButtonBox(box.Transform, "Close", "X", false, new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(48, 48), out _);
-        UIActions.OnClick(popUp.btnGoodOption, popUp.ClickedGoodOption);
-        UIActions.OnClick(popUp.btnBadOption, popUp.ClickedBadOption);
-        UIActions.OnClick(popUp.btnClose, popUp.ClickedClose);
+        popUp.btnClose = ActionButton(box.Transform, "Close", "X", false, new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(48, 48), popUp.ClickedClose, out _).GameObject;
     }
 
     private static void BuildToastMessage(GameObject root)
@@ -113,9 +128,8 @@ internal static class UIContent
         var group = root.AddComponent<CanvasGroup>();
         // a slim banner near the bottom that lets the screen behind it be used
         group.BlocksRaycasts = false;
-        var box = Rect("Box", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(760, 84));
-        box.AddComponent<Image>().Color = UIStyle.PanelSolid;
-        var edge = Rect("Edge", box.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(8, 0));
+        var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(760, 84), UIStyle.PanelSolid);
+        var edge = Rect("Edge", box.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(6, -28));
         edge.AddComponent<Image>().Color = UIStyle.Accent;
         popUp.lbMessage = BodyText(box.Transform, "Message", new Vector2(0.5f), Vector2.Zero, new Vector2(700, 70));
         var defaults = root.AddComponent<DefaultSequencesNavPopUp>();
@@ -130,9 +144,8 @@ internal static class UIContent
         PanelRoot(root, "UILoadingProcess");
         var popUp = root.AddComponent<UILoadingProcess>();
         var box = PopUpFrame(popUp, new Vector2(420, 220));
-        var spinner = Rect("Spinner", box.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 24), new Vector2(56, 56));
-        spinner.AddComponent<Image>().Color = UIStyle.Accent;
-        spinner.AddComponent<UIRotateStep>().rotateDir = new Vector3(0, 0, 1);
+        var spinner = UIKit.Icon("Spinner", box.Transform, UISprites.Gear, new Vector2(0.5f), new Vector2(0, 24), 64f, UIStyle.Accent);
+        spinner.GameObject.AddComponent<UIRotateStep>().rotateDir = new Vector3(0, 0, 1);
         var text = BodyText(box.Transform, "Text", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(380, 40));
         text.Text = UIText.Localized("str_pop_up_loading");
         text.FontStyle = FontStyle.Bold;
@@ -145,8 +158,7 @@ internal static class UIContent
         var box = PopUpFrame(popUp, new Vector2(640, 300));
         var text = BodyText(box.Transform, "Text", new Vector2(0.5f), new Vector2(0, 40), new Vector2(580, 140));
         text.Text = UIText.Localized("str_pop_up_no_internet");
-        var ok = ButtonBox(box.Transform, "Accept", UIText.Localized("str_general_accept"), true, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(260, 64), out _);
-        UIActions.OnClick(ok, popUp.ClosePopup);
+        ActionButton(box.Transform, "Accept", UIText.Localized("str_general_accept"), true, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(260, 64), popUp.ClosePopup, out _);
     }
 
     private static void BuildBlankScreen(GameObject root)
@@ -161,10 +173,8 @@ internal static class UIContent
         var popUp = root.AddComponent<CloudConflictPanel>();
         var box = PopUpFrame(popUp, new Vector2(760, 380));
         popUp.lbInfo = BodyText(box.Transform, "Info", new Vector2(0.5f), new Vector2(0, 50), new Vector2(680, 200));
-        var load = ButtonBox(box.Transform, "LoadCloud", UIText.Localized("str_general_continue"), true, new Vector2(0.5f, 0f), new Vector2(150, 64), new Vector2(260, 64), out _);
-        var keep = ButtonBox(box.Transform, "KeepLocal", UIText.Localized("str_general_cancel"), false, new Vector2(0.5f, 0f), new Vector2(-150, 64), new Vector2(260, 64), out _);
-        UIActions.OnClick(load, popUp.DoButtonAction);
-        UIActions.OnClick(keep, popUp.DoCloseAction);
+        ActionButton(box.Transform, "LoadCloud", UIText.Localized("str_general_continue"), true, new Vector2(0.5f, 0f), new Vector2(150, 64), new Vector2(260, 64), popUp.DoButtonAction, out _);
+        ActionButton(box.Transform, "KeepLocal", UIText.Localized("str_general_cancel"), false, new Vector2(0.5f, 0f), new Vector2(-150, 64), new Vector2(260, 64), popUp.DoCloseAction, out _);
     }
 
     /// <summary>The canvas the queued toasts can use to draw above the whole UI.</summary>

@@ -2,14 +2,17 @@ using Zorq.Engine;
 
 namespace Zorq.Game;
 
-// Stand-ins for the UI system's plain label and the rich-text label: only the settable text is used here.
+// The two label kinds the screens name: a plain label (tags shown as written) and the rich-text label. Both are
+// the engine's text label; `text` is the name the screens use for its text.
 
-public sealed class UILabel : Behaviour
+public sealed class UILabel : TextLabel
 {
-    public string text = "";
+    public UILabel() => RichText = false;
+
+    public string text { get => Text; set => Text = value; }
 }
 
-public sealed class RichTextLabel : Behaviour
+public sealed class RichTextLabel : TextLabel
 {
-    public string text = "";
+    public string text { get => Text; set => Text = value; }
 }

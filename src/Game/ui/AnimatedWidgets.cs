@@ -194,3 +194,182 @@ public class UINumberIncrementEffect : Behaviour
         if (lblNumber != null) lblNumber.Text = number.ToString(System.Globalization.CultureInfo.InvariantCulture) + appendLabel;
     }
 }
+
+/// <summary>Plays a particle burst and can pull its particles towards a target (coins flying to the counter).</summary>
+public class UIParticleSystemFX : Behaviour
+{
+    public ParticleSystem? mainPs;
+    public RectTransform? particlesTarget;
+    public bool limitVelocityModuleEnabled;
+    public float gravityVelocityModifier = 3f;
+    private readonly Particle[] particles = new Particle[1000];
+
+    protected override void Awake()
+    {
+        if (mainPs != null) limitVelocityModuleEnabled = mainPs.limitVelocityOverLifetime.enabled;
+    }
+
+    public void Play()
+    {
+        if (mainPs is null) return;
+        mainPs.limitVelocityOverLifetime.enabled = limitVelocityModuleEnabled;
+        mainPs.Play(true);
+    }
+
+    /// <summary>Points every live particle (at most 1000) at the target, once.</summary>
+    public void ApplyGravity()
+    {
+        if (mainPs is null || particlesTarget is null) return;
+        mainPs.limitVelocityOverLifetime.enabled = false;
+        int n = mainPs.GetParticles(particles);
+        var target = particlesTarget.Position;
+        for (int i = 0; i < n; i++)
+        {
+            var p = particles[i].position;
+            particles[i].velocity = new Vector3((target.X - p.X) * gravityVelocityModifier, (target.Y - p.Y) * gravityVelocityModifier, 0f);
+        }
+        mainPs.SetParticles(particles, n);
+    }
+
+    public void Stop()
+    {
+        if (mainPs is { isPlaying: true }) mainPs.Stop(true, ParticleSystemStopBehavior.StopEmittingAndClear);
+    }
+}
+
+/// <summary>Draws the particles of the particle system on its object as small squares in the UI.</summary>
+public class UIParticleRenderer : Graphic
+{
+    private readonly Particle[] scratch = new Particle[1000];
+    private ParticleSystem? system;
+
+    public UIParticleRenderer() => RaycastTarget = false;
+
+    protected override void Populate(UIMeshBuilder b, Rect rect)
+    {
+        system ??= GetComponent<ParticleSystem>();
+        if (system is null || system.particleCount == 0) return;
+        b.SetTexture(b.Atlas.White.Texture);
+        var uv = b.Atlas.WhiteUV;
+        int n = system.GetParticles(scratch);
+        var tint = DrawColor;
+        for (int i = 0; i < n; i++)
+        {
+            var p = scratch[i];
+            var local = Transform.InverseTransformPoint(p.position);
+            float half = p.size * 0.5f;
+            float life = p.startLifetime > 0f ? MathUtil.Clamp01(p.remainingLifetime / p.startLifetime * 3f) : 1f;
+            var c = new Color(p.color.r * tint.r, p.color.g * tint.g, p.color.b * tint.b, p.color.a * tint.a * life);
+            b.AddRect(new Vector2(local.X - half, local.Y - half), new Vector2(local.X + half, local.Y + half), uv, uv, c);
+        }
+    }
+}
+
+/// <summary>A button that shows and hides itself through sequences (switched off once hidden).</summary>
+public class AnimatedButton : Behaviour
+{
+    public ZorqSequence? INSequence;
+    public ZorqSequence? OUTSequence;
+    public Button? button;
+    private Action? onHideComplete;
+
+    protected override void OnEnable()
+    {
+        onHideComplete ??= OnHideComplete;
+        OUTSequence?.OnSequenceComplete.AddListener(onHideComplete);
+    }
+
+    protected override void OnDisable()
+    {
+        if (onHideComplete != null) OUTSequence?.OnSequenceComplete.RemoveListener(onHideComplete);
+    }
+
+    public void Show()
+    {
+        if (!GameObject.ActiveSelf) GameObject.SetActive(true);
+        INSequence?.PlaySequence();
+        if (button != null) button.Interactable = true;
+    }
+
+    /// <summary>Plays the out sequence and switches the object off at its end (at once with sequences off). Nothing while off.</summary>
+    public void Hide()
+    {
+        if (!GameObject.ActiveSelf) return;
+        if (button != null) button.Interactable = false;
+        if (OUTSequence != null && ZorqSequenceManager.IsSystemEnabled()) OUTSequence.PlaySequence();
+        else GameObject.SetActive(false);
+    }
+
+    public void OnHideComplete()
+    {
+        if (GameObject.ActiveSelf) GameObject.SetActive(false);
+    }
+}
+
+/// <summary>A finger sliding onto the button presses it.</summary>
+public class ButtonPressAddon : Behaviour, IPointerEnterHandler
+{
+    public Button? button;
+
+    protected override void Awake() => button = GetComponent<Button>();
+
+    public void OnPointerEnter(PointerEventData e) => button?.OnPointerDown(e);
+}
+
+/// <summary>Turns a carousel's pages by itself every few seconds of real time, unless the player is dragging it.</summary>
+public class UISnapScrollAutoPage : Behaviour, IBeginDragHandler, IEndDragHandler
+{
+    public ScrollRect? scroll;
+    public HorizontalScrollSnap? scrollSnap;
+    public float timer;
+    public float timeToChangeScreen = 3f;
+    public bool dragging;
+
+    protected override void Update()
+    {
+        if (scroll != null) scroll.Velocity *= 0.1f;
+        if (timer < timeToChangeScreen)
+        {
+            timer += Time.unscaledDeltaTime;
+            return;
+        }
+        if (dragging || scrollSnap is null) return;
+        timer = 0f;
+        if (scrollSnap.CurrentPage < scrollSnap.PageCount - 1) scrollSnap.NextScreen();
+        else scrollSnap.ChangePage(0);
+    }
+
+    public void OnBeginDrag(PointerEventData e) => dragging = true;
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        dragging = false;
+        timer = 0f;
+    }
+}
+
+/// <summary>A label whose links open in the browser when clicked: only web addresses (http or https) are opened.</summary>
+public class HyperLinkText : Behaviour, IPointerClickHandler
+{
+    public TextLabel? text;
+
+    protected override void Start() => text = GetComponent<TextLabel>();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        text ??= GetComponent<TextLabel>();
+        if (text is null) return;
+        var camera = text.Canvas?.RootCanvas.WorldCamera;
+        var link = text.GetLinkAt(e.Position, camera);
+        if (!IsWebAddress(link)) return;
+        InitializationController.ReportExpectedBackground();
+        Application.OpenURL(link!);
+    }
+
+    /// <summary>True for an absolute http or https address; anything else (a bare word, another scheme) is not opened.</summary>
+    public static bool IsWebAddress(string? link)
+        => !string.IsNullOrWhiteSpace(link)
+           && Uri.TryCreate(link, UriKind.Absolute, out var uri)
+           && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+           && !string.IsNullOrEmpty(uri.Host);
+}

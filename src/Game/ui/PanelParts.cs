@@ -13,7 +13,8 @@ internal static class PanelParts
     public static Behaviour[] Masks(GameObject root) => root.GetComponentsInChildren<RectMask2D>();
 
     /// <summary>Layout groups and fitters among the active children (or all of them).</summary>
-    public static Behaviour[] Layouts(GameObject root, bool includeInactive = false) => Array.Empty<Behaviour>();
+    public static Behaviour[] Layouts(GameObject root, bool includeInactive = false)
+        => root.GetComponentsInChildren<ILayoutController>(includeInactive).OfType<Behaviour>().ToArray();
 }
 
 /// <summary>Panel classes looked up by class name, as authored text fields name them.</summary>

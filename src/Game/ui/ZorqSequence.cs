@@ -47,8 +47,8 @@ public class ZorqSequenceStep
     public float postDelay;
     /// <summary>The step starts together with the element added before it.</summary>
     public bool join;
-    public AuthoredEvent onPreTween = new();
-    public AuthoredEvent onPostTween = new();
+    public DesignerEvent onPreTween = new();
+    public DesignerEvent onPostTween = new();
 }
 
 /// <summary>
@@ -65,8 +65,8 @@ public class ZorqSequence : Behaviour
     /// <summary>False: the owning panel builds the sequence when it starts. True: built at its first play.</summary>
     public bool lateSetup;
 
-    public AuthoredEvent OnSequenceStart = new();
-    public AuthoredEvent OnSequenceComplete = new();
+    public DesignerEvent OnSequenceStart = new();
+    public DesignerEvent OnSequenceComplete = new();
 
     private Sequence? sequence;
     private int sequenceVersion;
@@ -212,7 +212,7 @@ public class ZorqSequence : Behaviour
         var tween = GetTweener(step);
         if (tween is null) return;
         // only listeners bound in the editor make a step raise its events
-        if (step.onPreTween.AuthoredListenerCount > 0) s.AppendCallback(step.onPreTween.Invoke);
+        if (step.onPreTween.PersistentListenerCount > 0) s.AppendCallback(step.onPreTween.Invoke);
         if (step.join) s.Join(tween);
         else s.Append(tween);
         if (step.postDelay > 0f) s.AppendInterval(step.postDelay);
@@ -247,7 +247,7 @@ public class ZorqSequence : Behaviour
         if (step.customEase && step.customEaseCurve is { } curve) t.SetEase(curve);
         else t.SetEase(step.ease, step.overshoot);
         if (step.relative && !step.from) t.SetRelative();
-        if (step.onPostTween.AuthoredListenerCount > 0) t.OnComplete(step.onPostTween.Invoke);
+        if (step.onPostTween.PersistentListenerCount > 0) t.OnComplete(step.onPostTween.Invoke);
         return t;
     }
 

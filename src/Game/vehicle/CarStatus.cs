@@ -345,7 +345,7 @@ public sealed class CarTricks_Distance : CarTricks
         distanceIncrementLimit = (Player?.totalMetersDriven ?? 0f) % 1000f;
     }
 
-    private static PlayerInfo_DAO? Player => ManagerPlayerData.instance?.profilePlayerInfo.playerPersistentData;
+    private static PlayerInfo_DAO? Player => SceneLookups.Player;
 
     public override void UpdateTrick(float deltaTime)
     {

@@ -193,7 +193,7 @@ public sealed class ZORQ_CarInput_Vardos : ZORQ_CarInput
     public override float Get_CurrentSpeed()
     {
         float v = vehicleController?.speed ?? 0f;
-        return ActionPhaseSerieLogic.instance != null ? v : 2f * v;
+        return SceneLookups.SeriesRunning ? v : 2f * v;
     }
 
     public override float Get_CurrentSpeed_Normalized() => topSpeed > 0f ? Math.Clamp(Get_CurrentSpeed() / topSpeed, -1f, 1f) : 0f;

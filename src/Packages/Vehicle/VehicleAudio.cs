@@ -43,10 +43,17 @@ public sealed class VehicleAudio : IVehicleAudio
 
     protected override void Awake() => vehicle ??= GetComponent<VehicleController>();
 
-    protected override void OnEnable()
+    // the sources may sit on children that wake after this component: start them once everything is up
+    protected override void Start() => StartSounds();
+    protected override void OnEnable() { if (_started) StartSounds(); }
+
+    private bool _started;
+
+    private void StartSounds()
     {
-        if (engine.audioSource is { clip: not null, isPlaying: false } e) { e.loop = true; e.Play(); }
-        if (skidSource is { clip: not null, isPlaying: false } s) { s.loop = true; s.volume = 0f; s.Play(); }
+        _started = true;
+        if (engine.audioSource is { clip: not null, isPlaying: false, IsActiveAndEnabled: true } e) { e.loop = true; e.Play(); }
+        if (skidSource is { clip: not null, isPlaying: false, IsActiveAndEnabled: true } s) { s.loop = true; s.volume = 0f; s.Play(); }
     }
 
     protected override void FixedUpdate()

@@ -3,6 +3,7 @@ using System.Numerics;
 using Xunit.Abstractions;
 using Zorq.Engine;
 using Zorq.Game.Cars;
+using Zorq.Game.Vehicle;
 
 namespace Zorq.Game.Tests.Cars;
 
@@ -70,7 +71,20 @@ public class CarModelTests(ITestOutputHelper output)
         var car = EngineObject.Instantiate(lib.GetCarPrefabDummy(id)!);
         Assert.Equal($"{id}_Dummy", car.Name);
         // the display car's body wears the library's paint material itself (customization copies it)
-        Assert.Same(standard, car.Transform.Find(CarModelNames.Exterior)!.Find(CarModelNames.Body)!.GetComponent<MeshRenderer>()!.SharedMaterial);
+        var body = car.Transform.Find(CarModelNames.Exterior)!.Find(CarModelNames.Body)!.GetComponent<MeshRenderer>()!;
+        Assert.Same(standard, body.SharedMaterial);
+        // its car status knows the car, its renderer groups, slots and thumbnail camera poses
+        var status = car.GetComponent<CarStatus>()!;
+        Assert.Equal(id, status.carID);
+        Assert.Same(body, status.colorMesh);
+        Assert.Same(body, status.references.body[0]);
+        Assert.Equal(CarModelNames.WheelSlots, status.references.wheels.Select(w => w.Name));
+        Assert.Equal(CarModelNames.CalliperSlots, status.references.callipers.Select(w => w.Name));
+        Assert.NotEmpty(status.references.details);
+        Assert.NotEmpty(status.references.shadow);
+        Assert.Equal(CarModelNames.MiniatureCamera, status.minatureCameraPosition!.GameObject.Name);
+        Assert.Equal(CarModelNames.SkinThumbnailCamera, status.skinThumbnailCameraPos!.GameObject.Name);
+        Assert.Equal(CarModelNames.CustomSkinThumbnailCamera, status.customSkinThumbCamPos!.GameObject.Name);
         host.Step();
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
@@ -188,6 +202,22 @@ public class CarModelTests(ITestOutputHelper output)
             Assert.True(outward.X * MathF.Sign(d.WheelCentre(slot).X) > 0.99f, $"{slot} faces inward");
             if ((int)slot < 2) Assert.Equal(d.WheelCentre(slot), v.Callipers[(int)slot].Transform.Position);
         }
+    }
+
+    [Fact]
+    public void The_drivable_car_wears_its_model_with_its_groups_handed_to_its_status_and_callipers_to_its_front_wheels()
+    {
+        using var host = NewHost();
+        var car = EngineObject.Instantiate(PrefabLibraryManager.CarLibrary!.GetCarPrefab(CarID.car_005)!);
+        var status = car.GetComponent<CarStatus_ActionPhase>()!;
+        Assert.Equal(CarModelNames.Body, status.references.body[0].GameObject.Name);
+        Assert.Same(status.references.body[0], status.colorMesh);
+        Assert.NotEmpty(status.references.interior);
+        Assert.Same(car.Transform.Find(CarModelNames.Interior)!.GameObject, status.InteriorMesh);
+        var wheels = car.GetComponent<ZORQ_VehicleControllerCustom>()!.wheels;
+        Assert.Equal(status.references.wheels.Select(w => w.Transform), wheels.Select(w => w.wheelTransform));
+        Assert.Equal(status.references.callipers.Select(c => c.Transform), wheels.Take(2).Select(w => w.caliperTransform));
+        Assert.All(wheels.Skip(2), w => Assert.Null(w.caliperTransform));
     }
 
     [Fact]

@@ -40,7 +40,11 @@ public class WheelModelTests
         float rim = WheelModels.Designs[id].RimRadius;
         Assert.True(cmax.Y < rim && cmin.Y > 0, "the calliper sits at the top of the disc, inside the rim");
         Assert.True(cmax.X < 0.3f, "the calliper stays behind the spokes");
-        // every corner points into a palette cell, the calliper's into its own
+        // the palette holds the design's colours, and every corner points into one of its cells, the calliper's into its own
+        var palette = (Texture2D)set.Material.MainTexture!;
+        Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(1f, palette.GetPixel(i, 0).a));
+        Assert.Equal(WheelModels.Designs[id].Rim, palette.GetPixel((int)WheelModels.Cell.Rim, 0), new ColorNear());
+        Assert.Equal(WheelModels.Designs[id].Calliper, palette.GetPixel((int)WheelModels.Cell.Calliper, 0), new ColorNear());
         var cells = Enumerable.Range(0, 8).Select(i => WheelModels.Uv((WheelModels.Cell)i)).ToHashSet();
         Assert.All(set.Display.UV, uv => Assert.Contains(uv, cells));
         Assert.All(set.Calliper.UV, uv => Assert.Equal(WheelModels.Uv(WheelModels.Cell.Calliper), uv));
@@ -68,6 +72,13 @@ public class WheelModelTests
         var pictures = icons.Select(i => Convert.ToBase64String(i.RawData)).ToArray();
         Assert.Equal(icons.Length, pictures.Distinct().Count());
     }
+}
+
+/// <summary>Colours equal to 8-bit precision.</summary>
+internal sealed class ColorNear : IEqualityComparer<Color>
+{
+    public bool Equals(Color a, Color b) => MathF.Abs(a.r - b.r) < 0.003f && MathF.Abs(a.g - b.g) < 0.003f && MathF.Abs(a.b - b.b) < 0.003f && MathF.Abs(a.a - b.a) < 0.003f;
+    public int GetHashCode(Color c) => 0;
 }
 
 /// <summary>The preview scenes of the car models.</summary>

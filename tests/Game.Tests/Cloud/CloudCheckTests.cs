@@ -95,10 +95,9 @@ public sealed class CloudCheckTests : IDisposable
         w.Start();
         var panel = w.ShownPanel!;
         panel.ClosePopup();
-        var nav = UINavigationManager.instance!;
-        var navObject = nav.GameObject;
+        var navObject = UINavigationManager.instance!.GameObject;
         EngineObject.Destroy(panel.GameObject);
-        EngineObject.Destroy(nav);
+        foreach (var nav in EngineObject.FindObjectsOfType<UINavigationManager>(true)) EngineObject.Destroy(nav);
         w.Host.Step();
 
         w.Cloud.ShowConflictPanel(false); // as when the check ends while the loading scene is shown

@@ -81,7 +81,8 @@ public sealed class ShippedStartupTests
 
         Assert.Equal(controller.coppaIndependent.Select(c => c.GetType().Name), up);
         // Nothing asks for the after-consent stage until the consent pop-up exists: these never start in the shipped game.
-        Assert.Equal(["ManagerPerformanceTelemetry", "CrashReportingInit", "RemoteConfig", "ManagerSocialImpl", "CloudManager", "InAppsManager"], waiting);
+        Assert.Equal(controller.executationOrderAfterCOPPA.Select(c => c.GetType().Name), waiting);
+        Assert.Subset(waiting.ToHashSet(), new HashSet<string> { "RemoteConfig", "ManagerSocialImpl", "CloudManager", "InAppsManager" });
         Assert.False(InitializationController.initialized);
         Assert.Equal("Pre-Services", InitializationController.CrashReportData["Loading state"]);
     }

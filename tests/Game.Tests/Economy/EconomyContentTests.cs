@@ -202,6 +202,46 @@ public sealed class EconomyContentTests : EconomyTestBase
         Assert.NotNull(data.inappsQuery.GetNoAds());
     }
 
+    private static decimal OfflinePrice(InApp product)
+        => decimal.Parse(product.priceNoInternet!.TrimStart('$'), NumberStyles.Number, CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void Dearer_currency_products_give_more_per_unit_price_and_none_beats_the_biggest_pack()
+    {
+        var products = data.inappsQuery!.inapps.OfType<InAppCurrency>().OrderBy(OfflinePrice).ThenBy(p => p.reward).ToArray();
+        var packs = new[] { StoreItem.minipack, StoreItem.smallpack, StoreItem.mediumpack, StoreItem.bigpack, StoreItem.megapack, StoreItem.supermegapack };
+        decimal PerPrice(InAppCurrency p) => p.reward / OfflinePrice(p);
+
+        for (int i = 1; i < products.Length; i++)
+            Assert.True(PerPrice(products[i]) >= PerPrice(products[i - 1]),
+                $"{products[i].item} ({products[i].priceNoInternet}) gives less per unit price than {products[i - 1].item} ({products[i - 1].priceNoInternet})");
+        var packRates = packs.Select(i => PerPrice(products.Single(p => p.item == i))).ToArray();
+        Assert.Equal(packRates.Order(), packRates);
+        Assert.Equal(packRates.Length, packRates.Distinct().Count());
+        Assert.Equal(StoreItem.supermegapack, products.MaxBy(PerPrice)!.item);
+    }
+
+    [Fact]
+    public void The_starter_packs_undiscounted_price_is_dearer_and_buys_no_more_than_the_pack_holds()
+    {
+        var starter = data.inappsQuery!.GetStarterPack()!;
+        var reference = (InAppCurrency)data.inappsQuery.inapps.Single(p => p.item == StoreItem.starter_no_discount);
+        int carPrice = data.carsQuery!.carPrices.Single(p => p.car_id == starter.carID).GetCurrencyToUnlock();
+
+        Assert.True(OfflinePrice(reference) > OfflinePrice(starter), "the starter pack shows no discount");
+        Assert.True(carPrice > 0);
+        Assert.InRange(reference.reward, 1, starter.currency + carPrice);
+    }
+
+    [Fact]
+    public void A_surrogate_car_is_worth_about_as_much_as_the_car_it_stands_for()
+    {
+        // The catalogue's one surrogate pair: owning car_002 makes car_030 owned.
+        int original = data.carsQuery!.carPrices.Single(p => p.car_id == CarID.car_002).GetCurrencyToUnlock();
+        int surrogate = data.carsQuery.carPrices.Single(p => p.car_id == CarID.car_030).GetCurrencyToUnlock();
+        Assert.InRange(surrogate, original / 2, original * 2);
+    }
+
     [Fact]
     public void The_starter_pack_holds_currency_and_an_existing_car_for_a_limited_time()
     {

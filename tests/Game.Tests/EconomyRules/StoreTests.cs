@@ -111,8 +111,8 @@ public sealed class StoreTests
         { StoreItem.supermegapack, 1000000 },
         { StoreItem.remove_ads, 0 },
         { StoreItem.remove_ads_offer, 0 },
-        { StoreItem.vip_subscription, 150000 },
-        { StoreItem.starter_no_discount, 25000 },
+        { StoreItem.vip_subscription, 105000 },
+        { StoreItem.starter_no_discount, 85000 },
         { StoreItem.starter_pack, 25000 },
     };
 

@@ -36,7 +36,6 @@ internal sealed class UIRig : IDisposable
             Assert.False(ZorqSequenceManager.IsSystemEnabled());
         }
         Root = ContentKit.Canvas("RootCanvas");
-        Root.GameObject.AddComponent<GraphicRaycaster>();
         Safe = ContentKit.Fill("SafeArea", Root.Transform).Transform;
         Safe.GameObject.AddComponent<IphoneSafeArea>();
         var navObject = new GameObject("Navigator");

@@ -148,9 +148,9 @@ public class ZorqSequenceTests
         var authored = Fade(target, 1f, 0.25f);
         var runtimeOnly = Fade(target, 0f, 0.25f);
         var log = new List<string>();
-        authored.onPreTween.AddAuthoredListener(() => log.Add("pre authored"));
+        authored.onPreTween.AddPersistentListener(() => log.Add("pre authored"));
         authored.onPreTween.AddListener(() => log.Add("pre runtime of an authored event"));
-        authored.onPostTween.AddAuthoredListener(() => log.Add("post authored"));
+        authored.onPostTween.AddPersistentListener(() => log.Add("post authored"));
         runtimeOnly.onPreTween.AddListener(() => log.Add("pre runtime only"));
         runtimeOnly.onPostTween.AddListener(() => log.Add("post runtime only"));
         var seq = NewSequence(rig, authored, runtimeOnly);

@@ -71,6 +71,7 @@ public sealed class CarStatusTests : IDisposable
     public void In_a_series_half_the_physics_speed_is_counted()
     {
         new GameObject("Series").AddComponent<ActionPhaseSerieLogic>();
+        _host.Step(1);
         var (status, input, trick) = Car();
         status.allWheelsGrounded = true;
         input.reported = 8f; // a series reports the physics speed: 8 m/s counts 4 m per second

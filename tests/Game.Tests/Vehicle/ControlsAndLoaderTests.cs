@@ -19,6 +19,21 @@ public sealed class ControlsAndLoaderTests : IDisposable
     public void Tilt_steering(float acceleration, float steer)
         => Assert.Equal(steer, ZORQ_SteerControl_Accelerometer.Steer(acceleration, 1.3f), 4);
 
+    [Fact]
+    public void Without_an_accelerometer_the_arrow_keys_tilt_the_car_and_it_rights_itself()
+    {
+        var hud = new GameObject("HUD").AddComponent<UIHUD>();
+        var tilt = new GameObject("Tilt").AddComponent<ZORQ_SteerControl_Accelerometer>();
+        tilt.uihud = hud;
+        _host.Input.SetKey(KeyCode.RightArrow, true);
+        _host.StepSeconds(0.5);
+        Assert.Equal(0.78f, tilt.steerValue, 2); // 0.6 g of lean times 1.3
+        _host.Input.SetKey(KeyCode.RightArrow, false);
+        _host.StepSeconds(0.5);
+        Assert.Equal(0f, tilt.steerValue, 3);
+        Assert.Equal(0f, hud.steerValue, 3);
+    }
+
     [Theory]
     [InlineData(0f, true, false, 0.06f)]
     [InlineData(0.5f, true, true, 0.5f)]   // both held: stays

@@ -82,6 +82,7 @@ public sealed class VehicleRulesTests : IDisposable
         c.speed = 10f;
         Assert.Equal(20f, input.Get_CurrentSpeed());
         new GameObject("Series").AddComponent<ActionPhaseSerieLogic>();
+        _host.Step(1); // a series run is looked for once a frame
         Assert.Equal(10f, input.Get_CurrentSpeed());
     }
 

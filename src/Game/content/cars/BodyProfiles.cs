@@ -29,7 +29,7 @@ internal sealed record BodyProfile(KeyStation[] Stations, float RoofWidth, (floa
     }
 }
 
-/// <summary>The side profiles: a polyline of 9-14 stations per body type, bumper to bumper.</summary>
+/// <summary>The side profiles: a polyline of 10-12 stations per body type, bumper to bumper (the truck's cab and bed, 5 and 6).</summary>
 internal static class BodyProfiles
 {
     private const StationKind D = StationKind.Deck, C = StationKind.Cabin, B = StationKind.Bed;
@@ -52,6 +52,7 @@ internal static class BodyProfiles
             new(0.28f, 0.67f, 0.65f, D, Ws),
             new(0.47f, 0.98f, 0.66f, C, Roof),
             new(0.62f, 1.00f, 0.67f, C, Roof),
+            new(0.74f, 0.995f, 0.675f, C, Roof),
             new(0.86f, 0.97f, 0.68f, C, Rs),
             new(0.965f, 0.70f, 0.68f, D, Tail, 0.97f),
             new(1.00f, 0.64f, 0.62f, D, Tail, 0.88f, 0.22f),
@@ -77,6 +78,7 @@ internal static class BodyProfiles
             new(0.30f, 0.64f, 0.62f, D, Ws),
             new(0.46f, 0.97f, 0.64f, C, Roof),
             new(0.62f, 1.00f, 0.65f, C, Roof),
+            new(0.80f, 0.995f, 0.66f, C, Roof),
             new(0.93f, 0.98f, 0.67f, C, Rs),
             new(0.985f, 0.68f, 0.66f, D, Tail, 0.97f),
             new(1.00f, 0.64f, 0.62f, D, Tail, 0.90f, 0.22f),
@@ -143,6 +145,7 @@ internal static class BodyProfiles
             new(0.42f, 0.40f, 0.68f, B, Bed),
             new(0.68f, 0.40f, 0.68f, B, Wall),
             new(0.68f, 0.76f, 0.70f, D, Boot),
+            new(0.84f, 0.75f, 0.70f, D, Boot),
             new(0.97f, 0.70f, 0.68f, D, Tail, 0.96f, 0.13f),
             new(1.00f, 0.54f, 0.52f, D, Tail, 0.86f, 0.24f),
         ], 0.80f, []),
@@ -150,9 +153,11 @@ internal static class BodyProfiles
         CarBodyType.SUV when look.Boxy => new([
             new(0.00f, 0.52f, 0.50f, D, Nose, 0.94f, 0.30f),
             new(0.02f, 0.64f, 0.62f, D, Bonnet, 0.98f, 0.20f),
+            new(0.12f, 0.665f, 0.645f, D, Bonnet),
             new(0.30f, 0.68f, 0.66f, D, Ws),
             new(0.37f, 0.99f, 0.67f, C, Roof),
             new(0.62f, 1.00f, 0.68f, C, Roof),
+            new(0.82f, 0.995f, 0.685f, C, Roof),
             new(0.985f, 0.99f, 0.69f, C, Rs),
             new(0.995f, 0.70f, 0.69f, D, Tail, 0.99f),
             new(1.00f, 0.64f, 0.62f, D, Tail, 0.96f, 0.26f),
@@ -165,6 +170,7 @@ internal static class BodyProfiles
             new(0.27f, 0.69f, 0.67f, D, Ws),
             new(0.41f, 0.98f, 0.68f, C, Roof),
             new(0.60f, 1.00f, 0.69f, C, Roof),
+            new(0.80f, 0.995f, 0.695f, C, Roof),
             new(0.93f, 0.99f, 0.70f, C, Rs),
             new(0.985f, 0.72f, 0.70f, D, Tail, 0.98f),
             new(1.00f, 0.67f, 0.65f, D, Tail, 0.92f, 0.24f),
@@ -173,9 +179,11 @@ internal static class BodyProfiles
         CarBodyType.Van => new([
             new(0.00f, 0.40f, 0.38f, D, Nose, 0.88f, 0.22f),
             new(0.03f, 0.50f, 0.48f, D, Bonnet, 0.96f, 0.12f),
+            new(0.08f, 0.525f, 0.505f, D, Bonnet),
             new(0.13f, 0.54f, 0.52f, D, Ws),
             new(0.30f, 0.97f, 0.54f, C, Roof),
             new(0.50f, 1.00f, 0.55f, C, Roof),
+            new(0.75f, 0.995f, 0.555f, C, Roof),
             new(0.975f, 0.99f, 0.56f, C, Rs),
             new(0.995f, 0.60f, 0.56f, D, Tail, 0.99f),
             new(1.00f, 0.55f, 0.53f, D, Tail, 0.95f, 0.20f),
@@ -208,11 +216,14 @@ internal static class BodyProfiles
         // a dune buggy's tub: low nose, open cockpit, engine deck
         CarBodyType.Buggy => new([
             new(0.00f, 0.30f, 0.28f, D, Nose, 0.70f),
+            new(0.025f, 0.36f, 0.34f, D, Nose, 0.82f),
             new(0.06f, 0.40f, 0.38f, D, Bonnet, 0.90f),
+            new(0.18f, 0.45f, 0.43f, D, Bonnet),
             new(0.32f, 0.48f, 0.46f, D, Wall),
             new(0.32f, 0.26f, 0.46f, B, Bed),
             new(0.72f, 0.26f, 0.46f, B, Wall),
             new(0.72f, 0.50f, 0.48f, D, Boot),
+            new(0.88f, 0.50f, 0.47f, D, Boot, 0.95f),
             new(1.00f, 0.46f, 0.44f, D, Tail, 0.85f),
         ], 0.80f, []),
 

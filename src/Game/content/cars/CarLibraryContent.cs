@@ -1,5 +1,6 @@
 using Zorq.Engine;
 using Zorq.Game.ResourcesLibrary;
+using Zorq.Game.Vehicle;
 
 namespace Zorq.Game.Cars;
 
@@ -82,8 +83,15 @@ public static class CarLibraryContent
         return manager;
     }
 
-    /// <summary>The display copy of a car: its visuals under the template's root.</summary>
-    private static void BuildDisplayCar(CarID id, GameObject root) => CarModelFactory.BuildVisual(id, root, CarModelKind.Display);
+    /// <summary>The display copy of a car: its visuals under the template's root and its car status.</summary>
+    private static void BuildDisplayCar(CarID id, GameObject root)
+    {
+        var visual = CarModelFactory.BuildVisual(id, root, CarModelKind.Display);
+        if (visual is null) return;
+        var status = root.AddComponent<CarStatus>();
+        status.carID = id;
+        visual.BindTo(status);
+    }
 
     private static void AddMesh(GameObject root, Mesh mesh, Material material)
     {

@@ -78,9 +78,12 @@ public static class CarLineupScenes
         float gap = 1.4f;
         float x = 0f;
         var spots = new List<float>();
+        float turn = MathF.Abs(MathF.Sin(yaw * MathF.PI / 180f)), straight = MathF.Abs(MathF.Cos(yaw * MathF.PI / 180f));
         foreach (var id in cars)
         {
-            float w = CarDesigns.Get(id)!.Width;
+            var design = CarDesigns.Get(id)!;
+            // the width each car takes across the row, turned as it is
+            float w = design.Width * straight + design.Length * turn;
             spots.Add(x + w * 0.5f);
             x += w + gap;
         }

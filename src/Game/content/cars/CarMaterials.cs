@@ -51,7 +51,7 @@ public static class CarMaterials
     public static readonly Material Trim = Plain("CarTrim", new Color(0.15f, 0.15f, 0.16f));
     public static readonly Material Chrome = Plain("CarChrome", new Color(0.80f, 0.82f, 0.85f));
     public static readonly Material Plate = Plain("CarPlate", new Color(0.93f, 0.93f, 0.89f));
-    public static readonly Material Cabin = Plain("CarCabin", new Color(0.20f, 0.19f, 0.19f));
+    public static readonly Material Cabin = Plain("CarCabin", new Color(0.27f, 0.26f, 0.25f));
 
     /// <summary>Palette cells of the light lenses.</summary>
     internal enum LightCell { Head, Tail, Reverse, Indicator, Lamp, Housing }

@@ -44,7 +44,7 @@ internal sealed class CarMeshes
             Glass = shell.Loft.Glass.ToMesh(id + "_Glass", 35f),
             Trim = shell.Loft.Trim.ToMesh(id + "_Trim", 35f),
             Chrome = shell.Loft.Chrome.ToMesh(id + "_Chrome", 40f),
-            Lights = parts.Lights.ToMesh(id + "_Lights", 0f),
+            Lights = LitFromAbove(parts.Lights.ToMesh(id + "_Lights", 0f)),
             Plates = parts.Plates.ToMesh(id + "_Plates", 0f),
             Shadow = ShadowQuad(d),
             Cabin = parts.Cabin?.ToMesh(id + "_Cabin", 30f),
@@ -54,6 +54,18 @@ internal sealed class CarMeshes
             SpareWheel = parts.SpareWheel,
             Anchors = parts.Anchors,
         };
+    }
+
+    /// <summary>
+    /// Turns the lenses' normals most of the way up, so they catch the sky's light whichever way the car faces and
+    /// read as lit lamps under the standard shader, which has no glow of its own.
+    /// </summary>
+    private static Mesh LitFromAbove(Mesh lights)
+    {
+        var n = lights.Normals;
+        for (int i = 0; i < n.Length; i++) n[i] = Vector3.Normalize(n[i] * 0.4f + Vector3.UnitY);
+        lights.Normals = n;
+        return lights;
     }
 
     /// <summary>The ground shadow: a soft patch a little larger than the car, just above the ground.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorq.Engine;
+using Zorq.Game.Vehicle;
 
 namespace Zorq.Game.Cars;
 
@@ -34,6 +35,23 @@ public sealed class CarVisual
     public Transform? SteeringWheel { get; init; }
     /// <summary>The meshes a damage component may dent (drivable cars: this car's own copies).</summary>
     public required Mesh[] DeformableMeshes { get; init; }
+
+    /// <summary>The renderer groups and slots, as the car status holds them.</summary>
+    public CarReferences References => new()
+    {
+        body = Body, extraBodies = ExtraBodies, interior = InteriorRenderers, details = Details, glass = Glass,
+        licensePlate = LicensePlate, shadow = Shadow, wheels = Wheels, callipers = Callipers,
+    };
+
+    /// <summary>Hands the car status its renderer groups, the body that takes the paint and the thumbnail camera poses.</summary>
+    public void BindTo(CarStatus status)
+    {
+        status.references = References;
+        status.colorMesh = Body[0];
+        status.minatureCameraPosition = Anchor(CarModelNames.MiniatureCamera);
+        status.skinThumbnailCameraPos = Anchor(CarModelNames.SkinThumbnailCamera);
+        status.customSkinThumbCamPos = Anchor(CarModelNames.CustomSkinThumbnailCamera);
+    }
 
     private readonly Dictionary<string, Transform> _anchors = new(StringComparer.Ordinal);
     internal void AddAnchor(Transform t) => _anchors[t.GameObject.Name] = t;

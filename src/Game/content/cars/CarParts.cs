@@ -131,6 +131,7 @@ internal sealed class CarParts
         var shape = HeadShape;
         float lampW = shape == LampShape.Slim ? 0.34f : 0.26f, lampH = shape == LampShape.Slim ? 0.075f : 0.12f;
         if (_d.BodyType == CarBodyType.Buggy) { lampW = 0.14f; lampH = 0.14f; shape = LampShape.Round; }
+        if (truck) { lampW = 0.3f; lampH = 0.16f; }
         float headX = noseHalf - lampW * 0.5f - (shape == LampShape.Slim ? 0.06f : 0.1f);
         var heads = new Vector3[2];
         for (int side = 0; side < 2; side++)
@@ -262,8 +263,8 @@ internal sealed class CarParts
                     if (prevA is { } pa && prevB is { } pb) Trim.QuadFacing(pa, pb, b, a, -dir);
                     prevA = a; prevB = b;
                 }
-                // handle near the top of the door's rear half
             }
+        // a handle near the top of each door's rear edge
         var handle = _d.Look.Bumpers == BumperKind.Black ? Trim : Chrome;
         for (int i = 0; i + 1 < edges.Count; i++)
         {
@@ -427,8 +428,8 @@ internal sealed class CarParts
             {
                 Trim.Tube(new(side * wt, top, zt), new(side * wt, top, zr), r);
                 Trim.Tube(new(side * w, sideY, zf), new(side * w, sideY, zr), r);
-                // a bumper tube at the nose
             }
+            // a bumper tube round the nose
             float nz = _s.NoseZ + 0.04f, ny = _s.BottomAt(_s.NoseZ) + 0.12f;
             Trim.TubePath([new(-HalfW * 0.7f, ny + 0.15f, nz - 0.25f), new(-HalfW * 0.55f, ny, nz), new(HalfW * 0.55f, ny, nz), new(HalfW * 0.7f, ny + 0.15f, nz - 0.25f)], r);
             return;
@@ -506,6 +507,13 @@ internal sealed class CarParts
             Trim.Box(new Vector3(side * (HalfW - 0.06f), 0.36f, _s.NoseZ - 0.85f), new Vector3(0.2f, 0.03f, 0.4f));
         }
         Trim.Box(new Vector3(0, 0.82f, rear - 0.05f), new Vector3(HalfW * 2f - 0.1f, 0.14f, 0.1f));
+
+        // the cab's face: a sun visor over the windscreen, chrome bars across the grille, a step bumper
+        float nose = _s.NoseZ, roofFront = _s.RoofFrontZ, roof = _s.TopAt(roofFront - 0.1f);
+        Paint.Box(new Vector3(0, roof - 0.07f, roofFront + 0.1f), new Vector3(HalfW * 1.86f, 0.04f, 0.28f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.1f));
+        for (int i = 0; i < 4; i++)
+            Lay(Chrome, new Vector3(0, 1.08f + i * 0.11f, nose), -Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, Rect(1.1f, 0.03f), DecalLift * 2f);
+        Chrome.Box(new Vector3(0, 0.5f, nose + 0.04f), new Vector3(HalfW * 2f - 0.06f, 0.05f, 0.1f));
     }
 
     private void RoadsterWindscreen()
@@ -552,13 +560,15 @@ internal sealed class CarParts
         b.Box(new Vector3(0, floor, (dashZ + rear) * 0.5f), new Vector3(hw * 2f, 0.04f, MathF.Max(0.2f, dashZ - rear)));
         // seats: two in front, a bench behind where there is room
         float seatZ = dashZ - 0.85f;
-        float seatY = floor + 0.26f;
+        // open cars sit low: their headrests just clear the doors
+        float seatY = floor + (Open ? 0.14f : 0.26f), back = Open ? 0.46f : 0.62f;
         for (int side = -1; side <= 1; side += 2)
         {
             float x = side * MathF.Abs(driverX);
+            var recline = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.22f);
             b.Box(new Vector3(x, seatY, seatZ), new Vector3(0.46f, 0.12f, 0.48f));
-            b.Box(new Vector3(x, seatY + 0.34f, seatZ - 0.26f), new Vector3(0.46f, 0.62f, 0.12f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.22f));
-            b.Box(new Vector3(x, seatY + 0.72f, seatZ - 0.34f), new Vector3(0.24f, 0.16f, 0.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.22f));
+            b.Box(new Vector3(x, seatY + back * 0.55f, seatZ - 0.26f), new Vector3(0.46f, back, 0.12f), recline);
+            b.Box(new Vector3(x, seatY + back * 1.16f, seatZ - 0.26f - back * 0.13f), new Vector3(0.24f, 0.15f, 0.1f), recline);
         }
         if (seatZ - 0.9f > rear + 0.3f && !Open)
         {

@@ -27,6 +27,14 @@ internal static class WheelModels
 
     private const int Cells = 8;
 
+    // (before the designs: static fields are set in the order they are written)
+    private static readonly Color Silver = new(0.78f, 0.79f, 0.81f), Graphite = new(0.22f, 0.23f, 0.25f), Grey = new(0.42f, 0.43f, 0.45f),
+        Gunmetal = new(0.38f, 0.40f, 0.43f), Dark = new(0.12f, 0.12f, 0.13f), Black = new(0.10f, 0.10f, 0.11f),
+        Red = new(0.85f, 0.10f, 0.08f), Chrome = new(0.90f, 0.91f, 0.93f), White = new(0.93f, 0.93f, 0.92f), Blue = new(0.15f, 0.35f, 0.85f),
+        SteelGrey = new(0.55f, 0.56f, 0.58f), Bronze = new(0.62f, 0.45f, 0.26f), Gold = new(0.85f, 0.68f, 0.28f),
+        Yellow = new(0.95f, 0.78f, 0.10f), Anthracite = new(0.28f, 0.29f, 0.31f), DarkBronze = new(0.36f, 0.28f, 0.20f),
+        Orange = new(0.95f, 0.45f, 0.08f);
+
     public static readonly IReadOnlyDictionary<WheelID, RimDesign> Designs = new Dictionary<WheelID, RimDesign>
     {
         [WheelID.WHEEL_000] = new(5, RimStyle.Straight, 0.30f, 0.16f, 0.64f, 0.07f, 0.06f, 0f, Silver, Graphite, Grey),
@@ -48,12 +56,6 @@ internal static class WheelModels
         [WheelID.WHEEL_016] = new(10, RimStyle.Turbine, 0.10f, 0.09f, 0.74f, 0.05f, 0.12f, 48f, DarkBronze, Dark, Orange),
     };
 
-    private static readonly Color Silver = new(0.78f, 0.79f, 0.81f), Graphite = new(0.22f, 0.23f, 0.25f), Grey = new(0.42f, 0.43f, 0.45f),
-        Gunmetal = new(0.38f, 0.40f, 0.43f), Dark = new(0.12f, 0.12f, 0.13f), Black = new(0.10f, 0.10f, 0.11f),
-        Red = new(0.85f, 0.10f, 0.08f), Chrome = new(0.90f, 0.91f, 0.93f), White = new(0.93f, 0.93f, 0.92f), Blue = new(0.15f, 0.35f, 0.85f),
-        SteelGrey = new(0.55f, 0.56f, 0.58f), Bronze = new(0.62f, 0.45f, 0.26f), Gold = new(0.85f, 0.68f, 0.28f),
-        Yellow = new(0.95f, 0.78f, 0.10f), Anthracite = new(0.28f, 0.29f, 0.31f), DarkBronze = new(0.36f, 0.28f, 0.20f),
-        Orange = new(0.95f, 0.45f, 0.08f);
 
     /// <summary>The built meshes and material of one wheel.</summary>
     internal sealed record WheelSet(Mesh Driving, Mesh Display, Mesh Calliper, Material Material);
@@ -80,7 +82,7 @@ internal static class WheelModels
         t.SetPixel((int)Cell.Sidewall, 0, new Color(0.13f, 0.13f, 0.14f));
         t.SetPixel((int)Cell.Rim, 0, d.Rim);
         t.SetPixel((int)Cell.Accent, 0, d.Accent);
-        t.SetPixel((int)Cell.Disc, 0, new Color(0.46f, 0.46f, 0.47f));
+        t.SetPixel((int)Cell.Disc, 0, new Color(0.34f, 0.34f, 0.35f));
         t.SetPixel((int)Cell.Calliper, 0, d.Calliper);
         t.SetPixel((int)Cell.Hub, 0, Color.Lerp(d.Rim, d.Accent, 0.5f));
         t.SetPixel((int)Cell.Barrel, 0, new Color(0.20f, 0.20f, 0.21f));
@@ -161,7 +163,7 @@ internal static class WheelModels
         }
         // brake disc inboard, with its hat
         b.Uv = Uv(Cell.Disc);
-        float disc = rr * 0.86f;
+        float disc = rr * 0.8f;
         for (int i = 0; i < segments; i++)
         {
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
