@@ -47,12 +47,30 @@ public sealed class TrafficAI : Behaviour
     /// <summary>The wheels' steer angle at full steering input (the driver's steer limit), degrees.</summary>
     public float steerAngleAtFullInput = 35f;
     public float halfLength = 2.3f, halfWidth = 0.9f;
+    /// <summary>What stands this close beside its lane (m, from its side to the other's) still counts as in its way.</summary>
+    public float sideClearance = 0.3f;
     /// <summary>The gap it leaves to what stands in front (m).</summary>
     public float minGap = 2.5f;
     /// <summary>Seconds of headway it keeps to the car in front.</summary>
     public float timeHeadway = 1.3f;
     /// <summary>The target point lies this far ahead, plus <see cref="lookAheadPerSpeed"/> seconds of travel.</summary>
-    public float lookAheadMin = 6f, lookAheadPerSpeed = 0.55f;
+    public float lookAheadMin = 5f, lookAheadPerSpeed = 0.5f;
+    /// <summary>How firmly the front axle is steered back to the lane's line: the offset closes at about this rate (1/s).</summary>
+    public float crossTrackGain = 2f;
+    /// <summary>Extra steer in a bend, degrees per m/s² of sideways pull (how much the tyres slip).</summary>
+    public float understeer = 1f;
+    /// <summary>The sideways pull the steering may ask of the tyres (m/s²): at speed the steer angle is held to it.</summary>
+    public float maxLateralAcceleration = 6f;
+    /// <summary>
+    /// In far mode the car glides straight at its target, so the target stays close (a chaser cuts the bends by
+    /// the more the further ahead it aims): this far plus a tenth of a second of travel.
+    /// </summary>
+    public float farLookAhead = 2.5f;
+    /// <summary>
+    /// Seconds a car waits at a busy junction before it claims its way: then nobody who can still stop enters a way
+    /// that crosses it, the junction clears, and it goes (the one that waited longest first).
+    /// </summary>
+    public float junctionPatience = 3f;
     /// <summary>The indicator comes on this far before a turn.</summary>
     public float turnSignalDistance = 35f;
     /// <summary>The player's car counts as detected when it stands this close in front.</summary>
@@ -87,6 +105,8 @@ public sealed class TrafficAI : Behaviour
     public float ObstacleGap { get; private set; } = float.PositiveInfinity;
     /// <summary>The car left its route (pushed off the road, or at a lane that leads nowhere).</summary>
     public bool Lost { get; private set; }
+    /// <summary>Seconds it has waited for a busy junction; after <see cref="junctionPatience"/> the junction keeps its way clear for it.</summary>
+    public float JunctionWait { get; private set; }
     /// <summary>Seconds it has stood still without a break.</summary>
     public float StandingTime { get; private set; }
 
@@ -102,10 +122,13 @@ public sealed class TrafficAI : Behaviour
     internal ITrafficDriver? Driver;
     /// <summary>The car that held this one up at the last step (for settling who goes first).</summary>
     internal TrafficAI? HeldBy;
+    /// <summary>The traffic car nearest in front at the last step (null for nothing, or the player's car).</summary>
+    public TrafficAI? CarInFront => HeldBy;
 
     private Vector3 _lastPosition;
     private bool _hasLast;
     private float _farThrottle;
+    private float _steerTrim;
     private TrafficConnection? _signalled;
     private bool _signalLeft;
 
@@ -125,6 +148,8 @@ public sealed class TrafficAI : Behaviour
         _lastPosition = position;
         _hasLast = true;
         _farThrottle = 0f;
+        _steerTrim = 0f;
+        JunctionWait = 0f;
         StandingTime = 0f;
         Lost = false;
         HeldBy = null;
@@ -152,9 +177,9 @@ public sealed class TrafficAI : Behaviour
         Route.Advance(pos, world.Random);
         Lost = Route.Offset > world.LostDistance || Route.AtDeadEnd;
 
-        float look = lookAheadMin + lookAheadPerSpeed * v;
+        float look = IsFar ? farLookAhead + 0.1f * v : lookAheadMin + lookAheadPerSpeed * v;
         TargetPoint = Route.PointAhead(look);
-        Steering = Steer(pos, rot, TargetPoint);
+        Steering = Steer(pos, rot, TargetPoint, dt);
 
         // the speed it wants: the lane's limit, the bends ahead, what is in front, a busy junction
         var seg = Route.Current;
@@ -173,14 +198,17 @@ public sealed class TrafficAI : Behaviour
         {
             float room = gap - minGap;
             float leader = obstacle?.Speed ?? world.PlayerSpeed;
-            float follow = room <= 0f ? 0f : MathF.Min(MathF.Sqrt(2f * comfortableBraking * room + leader * leader), leader + room / timeHeadway);
+            // a gap of the standstill gap plus the headway's travel, and never more than can be braked off before the leader's place
+            float follow = room <= 0f ? 0f : MathF.Min(MathF.Sqrt(2f * comfortableBraking * room + leader * leader), room / timeHeadway);
             if (follow < desired) { desired = follow; held = true; }
         }
         if (JunctionBusy(world, v, out float toLine))
         {
             float stop = MathF.Sqrt(2f * comfortableBraking * MathF.Max(0f, toLine));
             if (stop < desired) { desired = stop; held = true; }
+            JunctionWait += dt;
         }
+        else JunctionWait = 0f;
         if (Lost || UpsideDown) desired = 0f;
         DesiredSpeed = desired;
         Blocked = held && desired < 0.5f;
@@ -202,16 +230,69 @@ public sealed class TrafficAI : Behaviour
     }
 
     /// <summary>Pure pursuit: the steer angle whose arc passes through the target, as a share of the full steer angle.</summary>
-    private float Steer(Vector3 pos, Quaternion rot, Vector3 target)
+    private float Steer(Vector3 pos, Quaternion rot, Vector3 target, float dt)
     {
-        var local = Vector3.Transform(target - pos, Quaternion.Inverse(rot));
-        float lx = local.X, lz = local.Z;
-        float dist2 = lx * lx + lz * lz;
-        if (dist2 < 1e-4f) return 0f;
-        if (lz <= 0f) return lx >= 0f ? 1f : -1f;
-        float curvature = 2f * lx / dist2;
-        float angle = MathF.Atan(wheelBase * curvature) * (180f / MathF.PI);
+        float angle;
+        if (IsFar)
+        {
+            // far mode glides at the target: the steering only says which way it lies
+            var local = Vector3.Transform(target - pos, Quaternion.Inverse(rot));
+            float lx = local.X, lz = local.Z;
+            float dist2 = lx * lx + lz * lz;
+            if (dist2 < 1e-4f) return 0f;
+            if (lz <= 0f) return lx >= 0f ? 1f : -1f;
+            angle = MathF.Atan(wheelBase * 2f * lx / dist2) * Rad;
+        }
+        else angle = SteerOnWheels(pos, rot, target, dt);
         return steerAngleAtFullInput > 1e-3f ? Math.Clamp(angle / steerAngleAtFullInput, -1f, 1f) : 0f;
+    }
+
+    private const float Rad = 180f / MathF.PI;
+
+    /// <summary>
+    /// On its wheels: the front axle follows the lane. Steer along the lane's heading there, toward its line by the
+    /// offset (firmly when slow, gently when fast), into the bend ahead by its curvature and the tyres' slip, never
+    /// more than the tyres can take at this speed.
+    /// </summary>
+    private float SteerOnWheels(Vector3 pos, Quaternion rot, Vector3 target, float dt)
+    {
+        float v = MathF.Max(ReportedSpeed, 0f);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        float headingCar = MathF.Atan2(fwd.X, fwd.Z);
+        float half = wheelBase * 0.5f;
+        var p0 = Route.PointAhead(MathF.Max(0f, half - 1.5f));
+        var p1 = Route.PointAhead(half + 1.5f);
+        float tx = p1.X - p0.X, tz = p1.Z - p0.Z;
+        float tl = MathF.Sqrt(tx * tx + tz * tz);
+        if (tl < 1e-4f) return 0f;
+        tx /= tl; tz /= tl;
+        float headingPath = MathF.Atan2(tx, tz);
+        float psi = headingPath - headingCar;
+        while (psi > MathF.PI) psi -= 2f * MathF.PI;
+        while (psi < -MathF.PI) psi += 2f * MathF.PI;
+        // the front axle's offset from the lane's line, positive to its right
+        float fx = pos.X + fwd.X * half - (p0.X + p1.X) * 0.5f, fz = pos.Z + fwd.Z * half - (p0.Z + p1.Z) * 0.5f;
+        float e = fx * tz - fz * tx;
+        float angle = (psi - MathF.Atan(crossTrackGain * e / (v + 1f))) * Rad;
+        // a road that leans (or a tyre that pulls) keeps pushing the car aside: a slow trim, leaking away, takes it up
+        _steerTrim = Math.Clamp((_steerTrim - e * 0.6f * dt) * (1f - 0.3f * dt), -3f, 3f);
+        angle += _steerTrim;
+        float k = BendCurvature(pos, target);
+        angle += MathF.Atan(wheelBase * k) * Rad + understeer * v * v * k;
+        float limit = MathF.Atan(wheelBase * maxLateralAcceleration / MathF.Max(v * v, 1f)) * Rad;
+        return Math.Clamp(angle, -limit, limit);
+    }
+
+    /// <summary>The curvature (1/m, positive bending right) of the route from the car to the target, through the point half way.</summary>
+    private float BendCurvature(Vector3 pos, Vector3 target)
+    {
+        var a = Route.PointAhead(0f);
+        float half = Vector3.Distance(pos, target) * 0.5f;
+        var b = Route.PointAhead(half);
+        float abx = b.X - a.X, abz = b.Z - a.Z, bcx = target.X - b.X, bcz = target.Z - b.Z, cax = a.X - target.X, caz = a.Z - target.Z;
+        float cross = abx * bcz - abz * bcx;
+        float lengths = MathF.Sqrt((abx * abx + abz * abz) * (bcx * bcx + bcz * bcz) * (cax * cax + caz * caz));
+        return lengths > 1e-6f ? -2f * cross / lengths : 0f;
     }
 
     private struct BendState { public float Desired, Braking, Reach; }
@@ -275,16 +356,18 @@ public sealed class TrafficAI : Behaviour
             if (other == this || !other.Active) continue;
             var op = other.Transform.Position;
             if (Vector3.DistanceSquared(op, pos) > (range + 12f) * (range + 12f)) continue;
-            float along = InPath(path, n, op, other.Transform.Forward, other.halfLength, other.halfWidth);
+            float along = InPath(path, n, op, other.Transform.Forward, other.halfLength, other.halfWidth, sideClearance);
             if (float.IsNaN(along)) continue;
             // two cars in each other's way: the one that goes first is the one the other waited for, or the lower index
             if (other.HeldBy == this && Index < other.Index) continue;
+            // a ring of cars each waiting for the next (a knot in a junction): the lowest of them goes
+            if (ClosesRing(other)) continue;
             float gap = along - halfLength;
             if (gap < best) { best = gap; bestCar = other; }
         }
         if (world.HasPlayer)
         {
-            float along = InPath(path, n, world.PlayerPosition, world.PlayerForward, world.PlayerHalfLength, world.PlayerHalfWidth);
+            float along = InPath(path, n, world.PlayerPosition, world.PlayerForward, world.PlayerHalfLength, world.PlayerHalfWidth, sideClearance);
             if (!float.IsNaN(along))
             {
                 float gap = along - halfLength;
@@ -293,6 +376,21 @@ public sealed class TrafficAI : Behaviour
             }
         }
         return (best, bestCar);
+    }
+
+    /// <summary>True when <paramref name="first"/> waits, through a chain of cars held up by each other, for this car, and this car is the lowest of the ring.</summary>
+    private bool ClosesRing(TrafficAI first)
+    {
+        int lowest = Index;
+        var c = first;
+        for (int hops = 0; hops < 8 && c != null; hops++)
+        {
+            if (c == this) return Index == lowest;
+            if (!c.Blocked) return false;
+            lowest = Math.Min(lowest, c.Index);
+            c = c.HeldBy;
+        }
+        return false;
     }
 
     /// <summary>Centre-line points ahead every few metres, starting at the car.</summary>
@@ -310,11 +408,14 @@ public sealed class TrafficAI : Behaviour
 
     /// <summary>
     /// How far along the sampled path (from the car) a body at <paramref name="p"/> stands, less the half of it that
-    /// faces the car; NaN when it keeps clear of the car's corridor or stands behind the car.
+    /// faces the car; NaN when it keeps <paramref name="clearance"/> from the car's corridor or stands behind the car.
     /// </summary>
-    private float InPath(Vector3[] path, int n, Vector3 p, Vector3 forward, float hl, float hw)
+    private float InPath(Vector3[] path, int n, Vector3 p, Vector3 forward, float hl, float hw, float clearance)
     {
         float walked = 0f, bestLateral = float.MaxValue, bestAlong = float.NaN, bestCos = 1f, bestY = 0f;
+        // its heading on the ground plane (a car pitched on a slope is no shorter)
+        float fl = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+        float fx = fl > 1e-4f ? forward.X / fl : 0f, fz = fl > 1e-4f ? forward.Z / fl : 1f;
         for (int i = 0; i + 1 < n; i++)
         {
             var a = path[i]; var b = path[i + 1];
@@ -332,7 +433,7 @@ public sealed class TrafficAI : Behaviour
             {
                 bestLateral = lateral;
                 bestAlong = walked + tc;
-                bestCos = MathF.Abs(forward.X * ux + forward.Z * uz);
+                bestCos = MathF.Abs(fx * ux + fz * uz);
                 bestY = a.Y + (b.Y - a.Y) * Math.Clamp(tc / len, 0f, 1f);
             }
             walked += len;
@@ -341,7 +442,7 @@ public sealed class TrafficAI : Behaviour
         if (MathF.Abs(p.Y - bestY) > 4f) return float.NaN;
         float sin = MathF.Sqrt(MathF.Max(0f, 1f - bestCos * bestCos));
         float sideways = bestCos * hw + sin * hl;
-        if (bestLateral - sideways > halfWidth + 0.3f) return float.NaN;
+        if (bestLateral - sideways > halfWidth + clearance) return float.NaN;
         return bestAlong - (bestCos * hl + sin * hw);
     }
 
@@ -349,6 +450,8 @@ public sealed class TrafficAI : Behaviour
     /// True when the car should wait before its next junction: a car is on a way that crosses its own and it can
     /// still stop comfortably. <paramref name="toLine"/> is the distance left to stop in.
     /// </summary>
+    private const float MergeShare = 0.3f;
+
     private bool JunctionBusy(in TrafficWorldView world, float v, out float toLine)
     {
         toLine = 0f;
@@ -359,11 +462,18 @@ public sealed class TrafficAI : Behaviour
         if (d > 60f) return false;
         var busy = world.ConnectionUse;
         foreach (var c in next.ConflictList)
-            if (c.Id < busy.Length && busy[c.Id] > 0)
+        {
+            if (c.Id >= busy.Length) continue;
+            // a way that crosses this one is busy while anybody is on it; one that merges into the same lane only
+            // while its car is still short of the merge (past it, the car is simply ahead and is followed)
+            float share = busy[c.Id];
+            bool claimed = world.Claims[c.Id] > JunctionWait + 1e-3f;
+            if (share < (c.To == next.To ? MergeShare : 1f) || claimed)
             {
                 toLine = d - halfLength - 1f;
                 return true;
             }
+        }
         return false;
     }
 
@@ -400,8 +510,10 @@ internal readonly struct TrafficWorldView
     public required float PlayerSpeed { get; init; }
     public required float PlayerHalfLength { get; init; }
     public required float PlayerHalfWidth { get; init; }
-    /// <summary>Per connection id: how many cars are on it.</summary>
-    public required int[] ConnectionUse { get; init; }
+    /// <summary>Per connection id: the share of it the hindmost car on it has driven (1 when nobody is on it).</summary>
+    public required float[] ConnectionUse { get; init; }
+    /// <summary>Per connection id: how long the car that claims it has waited (0: unclaimed).</summary>
+    public required float[] Claims { get; init; }
     public required Vector3[] PathBuffer { get; init; }
     public required Random Random { get; init; }
     public required float LostDistance { get; init; }

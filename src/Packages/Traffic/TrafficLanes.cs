@@ -68,13 +68,13 @@ public abstract class TrafficSegment
     /// <summary>
     /// The distance along the centre line of the point closest to <paramref name="p"/> on the ground plane, looked
     /// for between <paramref name="from"/> and <paramref name="to"/>; <paramref name="offset"/> is how far from the
-    /// line the point lies (metres, on the ground plane).
+    /// line the point lies (metres, on the ground plane), positive to the right of the direction of travel.
     /// </summary>
     public float Project(Vector3 p, float from, float to, out float offset)
     {
         var d = Distances;
         int i = IndexAt(Math.Max(0f, from));
-        float best = float.MaxValue, bestS = Math.Clamp(from, 0f, Length);
+        float best = float.MaxValue, bestS = Math.Clamp(from, 0f, Length), side = 0f;
         for (; i < d.Length - 1; i++)
         {
             if (d[i] > to) break;
@@ -84,9 +84,10 @@ public abstract class TrafficSegment
             float t = len2 > 1e-12f ? Math.Clamp(((p.X - a.X) * ax + (p.Z - a.Z) * az) / len2, 0f, 1f) : 0f;
             float cx = a.X + ax * t - p.X, cz = a.Z + az * t - p.Z;
             float dist2 = cx * cx + cz * cz;
-            if (dist2 < best) { best = dist2; bestS = d[i] + (d[i + 1] - d[i]) * t; }
+            if (dist2 < best) { best = dist2; bestS = d[i] + (d[i + 1] - d[i]) * t; side = ax * cz - az * cx; }
         }
-        offset = MathF.Sqrt(best);
+        // right of the line (the ground plane, seen from above with +Z forward) counts positive
+        offset = side > 0f ? MathF.Sqrt(best) : -MathF.Sqrt(best);
         return bestS;
     }
 }
@@ -246,7 +247,8 @@ public sealed class TrafficLaneNetwork
         float bestD = maxDistance;
         foreach (var lane in _lanes)
         {
-            float at = lane.Project(p, 0f, lane.Length, out float off);
+            float at = lane.Project(p, 0f, lane.Length, out float side);
+            float off = MathF.Abs(side);
             if (off < bestD) { bestD = off; best = lane; s = at; }
         }
         return best;

@@ -24,7 +24,9 @@ public sealed class TrafficRoute
     /// <summary>Distance along <see cref="Current"/>.</summary>
     public float Distance { get; private set; }
     /// <summary>How far the car was from the centre line at the last <see cref="Advance"/> (ground plane).</summary>
-    public float Offset { get; private set; }
+    public float Offset => MathF.Abs(SideOffset);
+    /// <summary>The same, positive when the car was to the right of the line.</summary>
+    public float SideOffset { get; private set; }
     /// <summary>True when the car has reached the end of a lane that leads nowhere.</summary>
     public bool AtDeadEnd => _count > 0 && _count == 1 && Distance >= _segments[0].Length - 0.5f;
     public int Count => _count;
@@ -39,7 +41,7 @@ public sealed class TrafficRoute
         _count = 1;
         _hint = 0;
         Distance = Math.Clamp(s, 0f, lane.Length);
-        Offset = 0f;
+        SideOffset = 0f;
         Extend(random);
     }
 
@@ -75,14 +77,14 @@ public sealed class TrafficRoute
             var seg = _segments[0];
             float s = seg.Project(position, Distance - 4f, Distance + 40f, out float off);
             Distance = s;
-            Offset = off;
+            SideOffset = off;
             if (_count < 2 || s < seg.Length - 0.05f) break;
             var next = _segments[1];
             float ns = next.Project(position, 0f, 40f, out float noff);
-            if (noff > off + 0.5f && ns <= 0.05f) break;
+            if (MathF.Abs(noff) > MathF.Abs(off) + 0.5f && ns <= 0.05f) break;
             Shift();
             Distance = ns;
-            Offset = noff;
+            SideOffset = noff;
             passed++;
         }
         Extend(random);

@@ -62,6 +62,8 @@ public sealed class TrafficSpawner : Behaviour
 
     /// <summary>Raised once the object that parents the cars exists.</summary>
     public event Action<GameObject>? ContainerCreated;
+    /// <summary>Raised when a car has been placed on a lane and enabled, and when one has been taken back.</summary>
+    public event Action<TrafficAI>? CarPlaced, CarTakenBack;
 
     // ---- state -------------------------------------------------------------------------------------------
     private readonly List<TrafficAI> _pool = new();
@@ -71,7 +73,7 @@ public sealed class TrafficSpawner : Behaviour
     private readonly List<(TrafficLane lane, float s)> _onRoad = new(256);
     private readonly List<(TrafficLane lane, float s)> _nearPlayer = new(64);
     private readonly Vector3[] _pathBuffer = new Vector3[64];
-    private int[] _connectionUse = Array.Empty<int>();
+    private float[] _connectionUse = Array.Empty<float>(), _claims = Array.Empty<float>();
     private Random _random = new(1);
     private bool _frameSeen = true;
     private double _lastThink = double.NaN;
@@ -164,7 +166,11 @@ public sealed class TrafficSpawner : Behaviour
         float dt = double.IsNaN(_lastThink) ? Time.fixedDeltaTime : (float)Math.Max(now - _lastThink, Time.fixedDeltaTime);
         _lastThink = now;
         if (network is null || _pool.Count == 0) return;
-        if (_connectionUse.Length != network.Connections.Count) _connectionUse = new int[network.Connections.Count];
+        if (_connectionUse.Length != network.Connections.Count)
+        {
+            _connectionUse = new float[network.Connections.Count];
+            _claims = new float[network.Connections.Count];
+        }
 
         bool hasPlayer = player is { IsDestroyed: false } && player.GameObject.ActiveInHierarchy;
         var playerPos = hasPlayer ? player!.Position : Vector3.Zero;
@@ -173,9 +179,16 @@ public sealed class TrafficSpawner : Behaviour
         _playerLast = playerPos;
         _playerKnown = hasPlayer;
 
-        Array.Clear(_connectionUse);
+        // how far the last car on each junction way has come along it (1: nobody on it)
+        Array.Fill(_connectionUse, 1f);
         foreach (var car in _active)
-            if (car.Route.Current is TrafficConnection c) _connectionUse[c.Id]++;
+            if (car.Route.Current is TrafficConnection c)
+                _connectionUse[c.Id] = MathF.Min(_connectionUse[c.Id], c.Length > 0f ? car.Route.Distance / c.Length : 0f);
+        // a car that has waited long enough claims the way it waits for
+        Array.Clear(_claims);
+        foreach (var car in _active)
+            if (car.JunctionWait > car.junctionPatience && car.Route.NextConnection(out _) is { } next)
+                _claims[next.Id] = MathF.Max(_claims[next.Id], car.JunctionWait);
 
         var view = new TrafficWorldView
         {
@@ -187,6 +200,7 @@ public sealed class TrafficSpawner : Behaviour
             PlayerHalfLength = playerHalfLength,
             PlayerHalfWidth = playerHalfWidth,
             ConnectionUse = _connectionUse,
+            Claims = _claims,
             PathBuffer = _pathBuffer,
             Random = _random,
             LostDistance = lostDistance,
@@ -278,6 +292,7 @@ public sealed class TrafficSpawner : Behaviour
         _active.RemoveAt(activeIndex);
         _idle.Push(car);
         Recycled++;
+        CarTakenBack?.Invoke(car);
     }
 
     /// <summary>Takes every car back (a mode without traffic, or the tests).</summary>
@@ -366,5 +381,6 @@ public sealed class TrafficSpawner : Behaviour
         if (!car.ModeApplied || !wasFar) car.Driver?.ChangeToBasicPhysics(true, false);
         car.ModeApplied = true;
         Spawned++;
+        CarPlaced?.Invoke(car);
     }
 }

@@ -75,7 +75,7 @@ public static class TrafficTestScene
         var road = network.FindRoad(roadName) ?? throw new InvalidOperationException($"The world has no road '{roadName}'.");
         var sample = road.SampleAt(road.TrimStart + along);
         // over the edge line onto the shoulder, far enough from the lane for the traffic to pass
-        float lateral = road.Profile.OuterLine + 0.85f;
+        float lateral = road.Profile.OuterLine + 0.75f;
         var p = sample.Position + sample.Right * lateral;
         return new WorldPose(p + new Vector3(0, 0.3f, 0), MathUtil.LookRotation(new Vector3(sample.Tangent.X, 0, sample.Tangent.Z), Vector3.UnitY));
     }
