@@ -44,23 +44,27 @@ public static class TrafficTestScene
         ContentKit.Sun(WorldScenes.SunEuler, WorldScenes.SunColor, 1.1f);
         ContentKit.Solid("Ground", Mesh.Plane(300f, 300f, 4, 4), new Color(0.35f, 0.55f, 0.25f), Vector3.Zero);
         ContentKit.Solid("Road", Mesh.Plane(60f, 30f, 2, 2), new Color(0.18f, 0.18f, 0.20f), new Vector3(0, 0.01f, 0));
-        var pool = TrafficPaints.AddPaintPool(new GameObject("Sector"), Zone.Forest);
-        float x = -24f;
-        foreach (var type in Enum.GetValues<TrafficCarType>())
+        TrafficPaints.AddPaintPool(new GameObject("Sector"), Zone.Forest);
+        // one row, short cars in front, each turned to show its nose and its side
+        var types = Enum.GetValues<TrafficCarType>();
+        float x = 0f;
+        var spots = new List<(TrafficCarType type, float x)>();
+        foreach (var type in types)
         {
             var design = Cars.TrafficCarModels.Design(type);
-            for (int row = 0; row < 2; row++)
-            {
-                var car = EngineObject.Instantiate(Resources.LoadTemplate(TrafficTemplates.CarPath(type))!);
-                car.Transform.Position = new Vector3(x + design.Width * 0.5f, 0.02f, row * 14f - 6f);
-                car.Transform.Rotation = MathUtil.AngleAxis(200f, Vector3.UnitY);
-                // the lineup stands still: no traffic drives them
-                car.GetComponent<Zorq.Packages.Traffic.TrafficAI>()!.Enabled = false;
-            }
-            x += design.Width + 2.2f;
+            spots.Add((type, x + design.Width * 0.5f));
+            x += design.Width + 3.2f;
         }
-        _ = pool;
-        var cam = ContentKit.MainCamera(WorldScenes.DayHorizon, new Vector3(14f, 9f, -30f), new Vector3(-2f, 1.2f, 0f), 40f);
+        foreach (var (type, at) in spots)
+        {
+            var design = Cars.TrafficCarModels.Design(type);
+            var car = EngineObject.Instantiate(Resources.LoadTemplate(TrafficTemplates.CarPath(type))!);
+            car.Transform.Position = new Vector3(at - x * 0.5f, 0.02f, design.Length * 0.5f - 2f);
+            car.Transform.Rotation = MathUtil.AngleAxis(205f, Vector3.UnitY);
+            // the lineup stands still: no traffic drives them
+            car.GetComponent<Zorq.Packages.Traffic.TrafficAI>()!.Enabled = false;
+        }
+        var cam = ContentKit.MainCamera(WorldScenes.DayHorizon, new Vector3(-4f, 9f, -30f), new Vector3(0f, 0.8f, 3f), 46f);
         cam.ClearFlags = CameraClearFlags.Sky;
     }
 
