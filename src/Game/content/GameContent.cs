@@ -40,6 +40,7 @@ internal static partial class ContentRegistry
         Content.DriveTestScenes.RegisterScenes();
         World.WorldScenes.RegisterScenes();
         UIGallery.RegisterScenes();
+        Menu.MenuScenes.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -53,6 +54,7 @@ internal static partial class ContentRegistry
         UIDemoScene.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
         World.WorldScenes.RegisterTemplates();
+        Menu.MenuScenes.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
