@@ -41,6 +41,7 @@ internal static partial class ContentRegistry
         World.WorldScenes.RegisterScenes();
         UIGallery.RegisterScenes();
         Menu.MenuScenes.RegisterScenes();
+        Menu.MenuPreviewScenes.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }

@@ -15,16 +15,19 @@ internal static class GarageStageContent
 {
     /// <summary>Where the car stands: on the turntable, nose towards the home view.</summary>
     public static readonly Vector3 StagePosition = new(0f, 0.16f, 0f);
-    public const float StageYaw = 215f;
+    public const float StageYaw = 250f;
 
     private static readonly Color SkyZenith = new(0.36f, 0.60f, 0.90f), SkyHorizon = new(0.75f, 0.85f, 0.95f);
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => BuildStage();
+
+    /// <summary>Lighting, stage, backdrops and cameras, into the scene being built.</summary>
+    public static void BuildStage()
     {
         LinearFog(SkyHorizon, 35f, 170f, new Color(0.44f, 0.47f, 0.54f));
         RenderSettings.skyZenithColor = SkyZenith;
         Sun(new Vector3(52f, -38f, 0f), new Color(1f, 0.96f, 0.88f), 1.15f);
-        BuildStage();
+        BuildTurntable();
         BuildBackdrops();
         var garageCamera = BuildCameraRig();
         BuildPurchasePresentation(garageCamera);
@@ -32,15 +35,15 @@ internal static class GarageStageContent
 
     // ---- the stage ---------------------------------------------------------------------------------------
 
-    private static void BuildStage()
+    private static void BuildTurntable()
     {
         var root = new GameObject("GarageStage");
         Solid("ShowroomFloor", Mesh.Cylinder(10f, 0.04f, 72), new Color(0.60f, 0.62f, 0.65f), new Vector3(0, 0.0f, 0), parent: root.Transform);
         Solid("FloorBand", Mesh.Cylinder(10.4f, 0.03f, 72), new Color(0.30f, 0.32f, 0.36f), new Vector3(0, -0.005f, 0), parent: root.Transform);
-        Solid("TurntableEdge", Mesh.Cylinder(3.75f, 0.1f, 72), UIStyle.Accent, new Vector3(0, 0.05f, 0), parent: root.Transform);
-        var table = Solid("Turntable", Mesh.Cylinder(3.6f, 0.16f, 72), new Color(0.20f, 0.22f, 0.26f), new Vector3(0, 0.08f, 0), parent: root.Transform);
+        Solid("TurntableEdge", Mesh.Cylinder(3.35f, 0.1f, 72), UIStyle.Accent, new Vector3(0, 0.05f, 0), parent: root.Transform);
+        var table = Solid("Turntable", Mesh.Cylinder(3.2f, 0.16f, 72), new Color(0.20f, 0.22f, 0.26f), new Vector3(0, 0.08f, 0), parent: root.Transform);
         var ground = table.AddComponent<BoxCollider>();
-        ground.Size = new Vector3(7.2f, 1f, 7.2f);
+        ground.Size = new Vector3(6.4f, 1f, 6.4f);
 
         var dummies = root.AddComponent<GarageDummiesReferences>();
         var pose = new GameObject("CarPosition");
@@ -83,7 +86,7 @@ internal static class GarageStageContent
             for (int i = 0; i < count; i++)
             {
                 float angle = rng.Range(0f, MathF.Tau);
-                float radius = rng.Range(16f, 62f);
+                float radius = rng.Range(24f, 70f);
                 var at = new Vector3(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
                 var placed = Matrix4x4.CreateScale(rng.Range(0.85f, 1.15f)) * Matrix4x4.CreateRotationY(rng.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(at);
                 b.Append(PropModels.Get(kind, (int)(rng.Next() * 3)), placed);
@@ -144,8 +147,8 @@ internal static class GarageStageContent
         new(GarageCamera.Placement.Coppa, GarageCamera.AspectRatio.Common, new(6.4f, 2.8f, -7.6f), new(0.6f, 0.9f, 0f), 46f),
         new(GarageCamera.Placement.Main, GarageCamera.AspectRatio.AR_16_9, new(-4.7f, 2.05f, -6.9f), new(-1.25f, 0.62f, 0.35f), 42f),
         new(GarageCamera.Placement.Main, GarageCamera.AspectRatio.AR_4_3, new(-5.6f, 2.3f, -8.3f), new(-0.9f, 0.55f, 0.3f), 42f),
-        new(GarageCamera.Placement.Garage, GarageCamera.AspectRatio.AR_16_9, new(-4.3f, 1.75f, -6.3f), new(0f, 0.05f, 0f), 42f),
-        new(GarageCamera.Placement.Garage, GarageCamera.AspectRatio.AR_4_3, new(-5.2f, 2.0f, -7.6f), new(0f, 0.0f, 0f), 42f),
+        new(GarageCamera.Placement.Garage, GarageCamera.AspectRatio.AR_16_9, new(-4.3f, 1.75f, -6.3f), new(-0.55f, 0.05f, 0.35f), 42f),
+        new(GarageCamera.Placement.Garage, GarageCamera.AspectRatio.AR_4_3, new(-5.2f, 2.0f, -7.6f), new(-0.4f, 0.0f, 0.3f), 42f),
         new(GarageCamera.Placement.Garage_purchase, GarageCamera.AspectRatio.Common, new(-3.5f, 1.45f, -5.0f), new(0f, 0.35f, 0f), 40f, 0.35f),
         new(GarageCamera.Placement.Workshop_body, GarageCamera.AspectRatio.Common, new(-4.0f, 1.9f, -5.4f), new(0.6f, 0.55f, 0f), 42f),
         new(GarageCamera.Placement.Workshop_wheel, GarageCamera.AspectRatio.Common, new(-3.4f, 0.75f, -2.7f), new(-1.1f, 0.35f, -1.0f), 36f),
@@ -216,15 +219,20 @@ internal static class GarageStageContent
 
     // ---- the purchase presentation ----------------------------------------------------------------------
 
-    /// <summary>One shot of the presentation: its camera moves from one place to another while it looks at the car.</summary>
+    /// <summary>
+    /// One shot of the presentation: its camera moves from one place to another while it looks at the car. Places are
+    /// in the car's own frame (x to its right, z ahead of it) and turned with the stage.
+    /// </summary>
     private readonly record struct PurchaseShot(double Seconds, Vector3 From, Vector3 To, Vector3 LookFrom, Vector3 LookTo, float Fov);
 
     private static readonly PurchaseShot[] Shots =
     {
-        new(1.8, new(-2.6f, 0.45f, -3.9f), new(-0.9f, 0.42f, -4.5f), new(-0.6f, 0.55f, -0.6f), new(-0.3f, 0.5f, -0.4f), 38f),
-        new(1.7, new(2.5f, 0.85f, -2.7f), new(3.3f, 0.95f, 0.6f), new(0f, 0.5f, 0f), new(0f, 0.55f, 0f), 34f),
-        new(1.9, new(1.2f, 1.7f, 6.0f), new(-4.6f, 2.5f, 3.9f), new(0f, 0.6f, 0f), new(0f, 0.6f, 0f), 42f),
+        new(1.8, new(-1.6f, 0.45f, 4.4f), new(0.6f, 0.42f, 4.7f), new(0f, 0.55f, 1.3f), new(0f, 0.5f, 0.9f), 38f),
+        new(1.7, new(-3.3f, 0.9f, 1.9f), new(-3.4f, 0.95f, -1.9f), new(0f, 0.5f, 0.4f), new(0f, 0.55f, -0.4f), 34f),
+        new(1.9, new(2.4f, 1.7f, -5.9f), new(5.4f, 2.5f, -2.2f), new(0f, 0.6f, 0f), new(0f, 0.6f, 0f), 42f),
     };
+
+    private static Vector3 OnStage(Vector3 carLocal) => StagePosition with { Y = 0f } + Vector3.Transform(carLocal, MathUtil.FromEuler(0f, StageYaw, 0f));
 
     private static void BuildPurchasePresentation(GarageCamera garageCamera)
     {
@@ -253,8 +261,8 @@ internal static class GarageStageContent
             var vcam = new GameObject("Shot" + (i + 1)).AddComponent<VirtualCamera>();
             vcam.Transform.SetParent(timelineGo.Transform, false);
             vcam.FieldOfView = shot.Fov;
-            vcam.Transform.Position = shot.From;
-            vcam.Transform.LookAt(shot.LookFrom);
+            vcam.Transform.Position = OnStage(shot.From);
+            vcam.Transform.LookAt(OnStage(shot.LookFrom));
             var t = vcam.Transform;
             asset.clips.Add(new TimelineClip
             {
@@ -263,8 +271,8 @@ internal static class GarageStageContent
                 evaluate = local =>
                 {
                     float k = SmoothStep((float)(local / shot.Seconds));
-                    t.Position = Vector3.Lerp(shot.From, shot.To, k);
-                    t.LookAt(Vector3.Lerp(shot.LookFrom, shot.LookTo, k));
+                    t.Position = OnStage(Vector3.Lerp(shot.From, shot.To, k));
+                    t.LookAt(OnStage(Vector3.Lerp(shot.LookFrom, shot.LookTo, k)));
                 },
             });
             start += shot.Seconds;

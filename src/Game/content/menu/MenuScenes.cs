@@ -22,7 +22,10 @@ internal static class MenuScenes
 
     public static void RegisterTemplates() => MenuPopUpsContent.RegisterTemplates();
 
-    private static void BuildMain(Scene scene)
+    private static void BuildMain(Scene scene) => BuildUI(withConsent: true);
+
+    /// <summary>The menu's UI and logic; without consent there is no terms pop-up and no first-screen choice (the previews).</summary>
+    internal static void BuildUI(bool withConsent)
     {
         var canvas = Canvas("MenuCanvas", 10);
         var safe = UIContent.AddNavigator(canvas);
@@ -39,12 +42,14 @@ internal static class MenuScenes
             TextAnchor.MiddleRight, bold: true, color: new Color(1f, 1f, 1f, 0.45f));
         brand.UpperCase = true;
         brand.RaycastTarget = false;
-        MenuScreensContent.Terms(safe, MenuScreensContent.LoadingVeil(), [brand.GameObject]);
-
         var logic = new GameObject("MenuLogic");
         logic.AddComponent<Music_AudioEvent>().music = MUSIC_ZONE.Menu;
         logic.AddComponent<UIMainLogic>();
-        logic.AddComponent<ShowInitialPanels>();
+        if (withConsent)
+        {
+            MenuScreensContent.Terms(safe, MenuScreensContent.LoadingVeil(), [brand.GameObject]);
+            logic.AddComponent<ShowInitialPanels>();
+        }
 
         // The audio facade: the player record is loaded by now; a root singleton, so it stays for the whole run
         // (a later copy of the menu removes its own duplicate).

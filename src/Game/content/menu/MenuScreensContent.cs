@@ -13,6 +13,7 @@ internal static class MenuScreensContent
     private static readonly Color Card = new(0.09f, 0.11f, 0.16f, 0.88f);
     private static readonly Color CardLight = new(0.15f, 0.18f, 0.24f, 0.95f);
     private static readonly Color Veil = new(0.05f, 0.07f, 0.10f, 0.80f);
+    private static readonly Color PillLight = new(0.90f, 0.92f, 0.95f), PillText = new(0.10f, 0.12f, 0.16f);
 
     // ---- the top bar ---------------------------------------------------------------------------------------
 
@@ -37,17 +38,17 @@ internal static class MenuScreensContent
         var titleB = TitleLayer(go.Transform, "TitleB", out var labelB);
 
         // the distance driven: its button opens the next car that distance unlocks
-        var progress = UIKit.RoundedPanel("ProgressGroup", go.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(250, 52), UIStyle.DarkButton);
+        var progress = UIKit.RoundedPanel("ProgressGroup", go.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(250, 52), PillLight);
         var progressGroup = progress.GameObject.AddComponent<CanvasGroup>();
         CardButton(progress, topbar.ShowProgressPopUp);
-        topbar.distanceLabel = Value(progress.Transform, "Distance", 26f, Centre, Vector2.Zero, new Vector2(226, 44), TextAnchor.MiddleCenter, bold: true);
+        topbar.distanceLabel = Value(progress.Transform, "Distance", 26f, Centre, Vector2.Zero, new Vector2(226, 44), TextAnchor.MiddleCenter, bold: true, color: PillText);
         topbar.ProgressGroup = progress.GameObject;
 
         // the currency: its button opens the store
-        var store = UIKit.RoundedPanel("StoreBarGroup", go.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(250, 52), UIStyle.DarkButton);
+        var store = UIKit.RoundedPanel("StoreBarGroup", go.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(250, 52), PillLight);
         var storeGroup = store.GameObject.AddComponent<CanvasGroup>();
         CardButton(store, topbar.GoToStore);
-        topbar.currencyLabel = Value(store.Transform, "Currency", 26f, Centre, new Vector2(-18, 0), new Vector2(190, 44), TextAnchor.MiddleCenter, bold: true);
+        topbar.currencyLabel = Value(store.Transform, "Currency", 26f, Centre, new Vector2(-18, 0), new Vector2(190, 44), TextAnchor.MiddleCenter, bold: true, color: PillText);
         var plus = UIKit.RoundedPanel("Plus", store.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(40, 40), UIStyle.Accent);
         plus.RaycastTarget = false;
         UIKit.Icon("Cart", plus.Transform, UISprites.Cart, Centre, Vector2.Zero, 26f, DarkText);
@@ -80,6 +81,9 @@ internal static class MenuScreensContent
     private static (CanvasGroup group, Image icon) IconLayer(Transform parent, string name)
     {
         var layer = Fill(name, parent);
+        // mirrored: the left button's swapper mirrors the back arrow, and the game's arrow already points back
+        // (the settings and home pictures read the same either way)
+        layer.Transform.LocalScale = new Vector3(-1, 1, 1);
         var group = layer.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
         var image = UIKit.Icon("Icon", layer.Transform, UISprites.Home, Centre, Vector2.Zero, 34f, UIStyle.Text);
@@ -114,7 +118,8 @@ internal static class MenuScreensContent
         UIKit.Icon("Icon", garageIcon.Transform, UISprites.Car, Centre, Vector2.Zero, 58f, UIStyle.Accent);
         Text(garage.Transform, "Title", "str_garage", 40f, new Vector2(0, 1), new Vector2(250, -66), new Vector2(260, 52), bold: true).UpperCase = true;
         var card = garage.GameObject.AddComponent<UIGarageCard>();
-        card.lbCars = Value(garage.Transform, "Cars", 24f, new Vector2(0, 0), new Vector2(195, 52), new Vector2(342, 40), color: UIStyle.TextMuted);
+        card.lbCars = Value(garage.Transform, "Cars", 24f, new Vector2(0, 0), new Vector2(195, 52), new Vector2(342, 40), bold: true, color: UIStyle.TextMuted);
+        card.lbCars.UpperCase = true;
         card.warningLabel = Pill(garage.Transform, "ReadyToClaim", "str_home_car_ready", UIStyle.Positive, DarkText, new Vector2(1, 1), new Vector2(-96, -30), new Vector2(168, 36));
         Shape(garage.Transform, "Arrow", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-44, 52), new Vector2(34, 34), UIStyle.TextMuted, UISprites.Icon(UISprites.Back))
             .Transform.LocalScale = new Vector3(-1, 1, 1);
@@ -281,14 +286,16 @@ internal static class MenuScreensContent
     {
         var panel = UIKit.RoundedPanel("RequirementsPanel", content, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 256), new Vector2(430, 300), Card);
         panel.RaycastTarget = false;
-        panel.GameObject.AddComponent<CanvasGroup>();
-        var list = panel.GameObject.AddComponent<UIGarageRequirements>();
-        Text(panel.Transform, "Heading", "str_garage_unlock_heading", 26f, new Vector2(0, 1), new Vector2(130, -32), new Vector2(220, 36), bold: true, color: UIStyle.Accent).UpperCase = true;
-        list.lbStatus = Value(panel.Transform, "Status", 24f, new Vector2(1, 1), new Vector2(-110, -32), new Vector2(190, 36), TextAnchor.MiddleRight, bold: true);
-        list.requirements = Enumerable.Range(0, 4).Select(i => RequirementRow(panel.Transform, new Vector2(0, -84 - i * 60))).ToArray();
+        // the rows' area fills the panel (its top inset is where a subscription offer would sit)
+        var area = Fill("Rows", panel.Transform);
+        area.AddComponent<CanvasGroup>();
+        var list = area.AddComponent<UIGarageRequirements>();
+        Text(area.Transform, "Heading", "str_garage_unlock_heading", 26f, new Vector2(0, 1), new Vector2(130, -32), new Vector2(220, 36), bold: true, color: UIStyle.Accent).UpperCase = true;
+        list.lbStatus = Value(area.Transform, "Status", 24f, new Vector2(1, 1), new Vector2(-110, -32), new Vector2(190, 36), TextAnchor.MiddleRight, bold: true);
+        list.requirements = Enumerable.Range(0, 4).Select(i => RequirementRow(area.Transform, new Vector2(0, -84 - i * 60))).ToArray();
         screen.requirements = list;
         screen.requirementsPanel = panel.GameObject;
-        screen.requirements_spCuad = (RectTransform)panel.Transform;
+        screen.requirements_spCuad = (RectTransform)area.Transform;
         panel.GameObject.SetActive(false);
     }
 
@@ -378,7 +385,7 @@ internal static class MenuScreensContent
         veilImage.Color = Veil;
         veilImage.RaycastTarget = true;
 
-        var row = Rect("Modes", content, Centre, Centre, Centre, new Vector2(0, 40), new Vector2(1100, 380));
+        var row = Rect("Modes", content, Centre, Centre, Centre, new Vector2(0, 46), new Vector2(1100, 400));
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 28;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -406,10 +413,10 @@ internal static class MenuScreensContent
         }
         screen.gameModeButtons = buttons.ToArray();
 
-        var counters = Rect("Counters", content, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(900, 64));
-        screen.carCollectionCountText = Counter(counters.Transform, "Cars", "str_game_modes_cars", UISprites.Car, -300);
+        var counters = Rect("Counters", content, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(960, 64));
+        screen.carCollectionCountText = Counter(counters.Transform, "Cars", "str_game_modes_cars", UISprites.Car, -320);
         screen.challengesCountText = Counter(counters.Transform, "Challenges", "str_game_modes_challenges", UISprites.Trophy, 0);
-        screen.blueprintsCountText = Counter(counters.Transform, "Blueprints", "str_game_modes_blueprints", UISprites.Blueprint, 300);
+        screen.blueprintsCountText = Counter(counters.Transform, "Blueprints", "str_game_modes_blueprints", UISprites.Blueprint, 320);
         screen.veilBehaviour = root.AddComponent<VeilActivation>();
         Transitions(screen, content, slide: 60f);
         return screen;
@@ -417,26 +424,27 @@ internal static class MenuScreensContent
 
     private static GameObject ModeCard(Transform parent, UIGameMode screen, Mode mode, out UIGameModeButton lockWidget)
     {
-        var card = UIKit.RoundedPanel(mode.Kind + "Mode", parent, Centre, Centre, Centre, Vector2.Zero, new Vector2(330, 360), Card);
+        var card = UIKit.RoundedPanel(mode.Kind + "Mode", parent, Centre, Centre, Centre, Vector2.Zero, new Vector2(330, 400), Card);
         var element = card.GameObject.AddComponent<LayoutElement>();
         element.PreferredWidth = 330;
-        element.PreferredHeight = 360;
+        element.PreferredHeight = 400;
         var press = mode.Start;
         CardButton(card, () => press(screen));
         var iconBack = UIKit.RoundedPanel("IconBack", card.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -82), new Vector2(112, 112), CardLight);
         iconBack.RaycastTarget = false;
         UIKit.Icon("Icon", iconBack.Transform, mode.Icon, Centre, Vector2.Zero, 78f, mode.Icon == UISprites.Car ? UIStyle.Accent : Color.white);
         Text(card.Transform, "Title", mode.Title, 36f, new Vector2(0.5f, 1), new Vector2(0, -174), new Vector2(300, 48), TextAnchor.MiddleCenter, bold: true).UpperCase = true;
-        var body = Text(card.Transform, "Description", mode.Description, 22f, new Vector2(0.5f, 1), new Vector2(0, -240), new Vector2(286, 84), TextAnchor.UpperCenter, color: UIStyle.TextMuted);
+        var body = Text(card.Transform, "Description", mode.Description, 21f, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(290, 90), TextAnchor.UpperCenter, color: UIStyle.TextMuted);
         body.WordWrap = true;
         var play = UIKit.RoundedPanel("Play", card.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(270, 60), UIStyle.Accent);
         play.RaycastTarget = false;
         Text(play.Transform, "Label", "str_game_mode_play", 28f, Centre, Vector2.Zero, new Vector2(250, 50), TextAnchor.MiddleCenter, bold: true, color: DarkText).UpperCase = true;
 
-        var lockRoot = UIKit.RoundedPanel("Locked", card.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, new Color(0.03f, 0.04f, 0.06f, 0.78f));
+        var lockRoot = UIKit.RoundedPanel("Locked", card.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 0.94f));
         lockRoot.RaycastTarget = false;
-        UIKit.Icon("Lock", lockRoot.Transform, UISprites.Lock, Centre, new Vector2(0, 40), 72f, UIStyle.Text);
-        var progress = Value(lockRoot.Transform, "Progress", 30f, Centre, new Vector2(0, -34), new Vector2(280, 44), TextAnchor.MiddleCenter, bold: true);
+        UIKit.Icon("Lock", lockRoot.Transform, UISprites.Lock, Centre, new Vector2(0, 70), 84f, UIStyle.TextMuted);
+        Text(lockRoot.Transform, "Title", mode.Title, 32f, Centre, new Vector2(0, -10), new Vector2(300, 44), TextAnchor.MiddleCenter, bold: true, color: UIStyle.TextMuted).UpperCase = true;
+        var progress = Value(lockRoot.Transform, "Progress", 30f, Centre, new Vector2(0, -64), new Vector2(280, 44), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent);
         lockRoot.GameObject.SetActive(false);
         lockWidget = card.GameObject.AddComponent<UIGameModeButton>();
         lockWidget.gameMode = mode.Kind;
@@ -448,11 +456,15 @@ internal static class MenuScreensContent
 
     private static TextLabel Counter(Transform parent, string name, string key, int icon, float x)
     {
-        var pill = UIKit.RoundedPanel(name, parent, Centre, Centre, Centre, new Vector2(x, 0), new Vector2(280, 60), Card);
+        var pill = UIKit.RoundedPanel(name, parent, Centre, Centre, Centre, new Vector2(x, 0), new Vector2(300, 60), Card);
         pill.RaycastTarget = false;
-        UIKit.Icon("Icon", pill.Transform, icon, new Vector2(0, 0.5f), new Vector2(36, 0), 38f, icon == UISprites.Car ? UIStyle.Accent : Color.white);
-        Text(pill.Transform, "Label", key, 20f, new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(120, 36), color: UIStyle.TextMuted).UpperCase = true;
-        return Value(pill.Transform, "Count", 28f, new Vector2(1, 0.5f), new Vector2(-58, 0), new Vector2(100, 40), TextAnchor.MiddleRight, bold: true);
+        UIKit.Icon("Icon", pill.Transform, icon, new Vector2(0, 0.5f), new Vector2(34, 0), 36f, icon == UISprites.Car ? UIStyle.Accent : Color.white);
+        var label = Text(pill.Transform, "Label", key, 18f, new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(160, 36), bold: true, color: UIStyle.TextMuted);
+        label.UpperCase = true;
+        label.AutoSize = true;
+        label.FontSizeMin = 12;
+        label.FontSizeMax = 18;
+        return Value(pill.Transform, "Count", 28f, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(84, 40), TextAnchor.MiddleRight, bold: true);
     }
 
     // ---- the car presentation ------------------------------------------------------------------------------

@@ -32,7 +32,20 @@ public class GarageDummiesReferences : Behaviour
     /// <summary>True once the pool has been built (late listeners look the stage up instead of waiting for the event).</summary>
     public bool poolReady { get; private set; }
 
-    protected override void Awake() => Init();
+    /// <summary>The car catalogue is up (the menu may load before it is, early in start-up).</summary>
+    public static bool CatalogueReady => ManagerCarInfo.instance is { initialized: true };
+
+    protected override void Awake()
+    {
+        if (CatalogueReady) Init();
+        else StartRoutine(InitWhenCatalogueIsReady());
+    }
+
+    private System.Collections.IEnumerator InitWhenCatalogueIsReady()
+    {
+        while (!CatalogueReady) yield return null;
+        Init();
+    }
 
     /// <summary>Builds the pool from the line-up and raises <see cref="GarageDummiesReferencesReady"/>.</summary>
     public void Init()

@@ -367,8 +367,8 @@ public class UIGarage : NavScreen
         if (!ZorqSequenceManager.IsSystemEnabled()) return;
         _offerTweens.RemoveAll(t => !t.IsActive);
         if (rect != null)
-            _offerTweens.Add(rect.TweenAnchoredPosition(origin, 0.5f).SetEase(Ease.OutQuad).From(origin - new Vector2(500f, 0f), applyNow: true));
-        if (group != null) _offerTweens.Add(group.TweenAlpha(1f, 0.5f).SetEase(Ease.OutQuad).From(0f, applyNow: true));
+            _offerTweens.Add(rect.TweenAnchoredPosition(origin, 0.5f).SetEase(Ease.OutQuad).From(origin - new Vector2(500f, 0f), applyNow: true).Run());
+        if (group != null) _offerTweens.Add(group.TweenAlpha(1f, 0.5f).SetEase(Ease.OutQuad).From(0f, applyNow: true).Run());
     }
 
     /// <summary>The counter of owned cars of the line-up.</summary>

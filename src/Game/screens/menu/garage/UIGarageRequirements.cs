@@ -125,11 +125,16 @@ public class UIGarageRequirement : Behaviour
         {
             if (_fillTween is { IsActive: true }) _fillTween.Kill();
             if (ZorqSequenceManager.IsSystemEnabled())
-                _fillTween = fillRequirement.TweenFill(completion, 0.5f).From(0f, applyNow: true).SetEase(Ease.OutQuad).OnKill(() => _fillTween = null);
+                _fillTween = fillRequirement.TweenFill(completion, 0.5f).From(0f, applyNow: true).SetEase(Ease.OutQuad).OnKill(() => _fillTween = null).Run();
             else fillRequirement.FillAmount = completion;
         }
 
-        if (lbConditionState != null) lbConditionState.Text = progress.ToUpperInvariant();
+        if (lbConditionState != null)
+        {
+            // in capitals, as the label draws them (the colour tag stays as written)
+            lbConditionState.UpperCase = true;
+            lbConditionState.Text = progress;
+        }
         if (spCondition != null)
         {
             spCondition.Sprite = icon;
@@ -206,9 +211,9 @@ public class UIGarageRequirements : Behaviour
         if (!ZorqSequenceManager.IsSystemEnabled()) return;
         if (unlockScaleTween is { IsActive: true }) unlockScaleTween.Complete();
         if (unlockFadeTween is { IsActive: true }) unlockFadeTween.Complete();
-        unlockScaleTween = Transform.TweenScale(Vector3.One, 0.5f).From(Vector3.Zero, applyNow: true).SetEase(Ease.OutQuad).OnKill(() => unlockScaleTween = null);
+        unlockScaleTween = Transform.TweenScale(Vector3.One, 0.5f).From(Vector3.Zero, applyNow: true).SetEase(Ease.OutQuad).OnKill(() => unlockScaleTween = null).Run();
         if (GetComponent<CanvasGroup>() is { } group)
-            unlockFadeTween = group.TweenAlpha(1f, 0.5f).From(0f, applyNow: true).SetEase(Ease.OutQuad).OnKill(() => unlockFadeTween = null);
+            unlockFadeTween = group.TweenAlpha(1f, 0.5f).From(0f, applyNow: true).SetEase(Ease.OutQuad).OnKill(() => unlockFadeTween = null).Run();
     }
 }
 
@@ -283,8 +288,8 @@ public class UIGarageInteractionBtn : Behaviour
         if (_moveTween is { IsActive: true }) _moveTween.Kill();
         if (_fadeTween is { IsActive: true }) _fadeTween.Kill();
         if (_rectTransform != null)
-            _moveTween = _rectTransform.TweenAnchoredPosition(_originPos, 0.5f).From(_originPos + new Vector2(500f, 0f), applyNow: true).SetEase(Ease.OutQuad);
-        if (_canvasGroup != null) _fadeTween = _canvasGroup.TweenAlpha(1f, 0.5f).From(0f, applyNow: true).SetEase(Ease.OutQuad);
+            _moveTween = _rectTransform.TweenAnchoredPosition(_originPos, 0.5f).From(_originPos + new Vector2(500f, 0f), applyNow: true).SetEase(Ease.OutQuad).Run();
+        if (_canvasGroup != null) _fadeTween = _canvasGroup.TweenAlpha(1f, 0.5f).From(0f, applyNow: true).SetEase(Ease.OutQuad).Run();
     }
 
     /// <summary>
@@ -398,8 +403,8 @@ public class UIDailyGarage : Behaviour
         if (!ZorqSequenceManager.IsSystemEnabled()) return;
         if (_scale is { IsActive: true }) _scale.Kill();
         if (_fade is { IsActive: true }) _fade.Kill();
-        _scale = Transform.TweenScale(Vector3.One, 0.5f).From(Vector3.Zero, applyNow: true).SetEase(Ease.OutQuad);
-        if (GetComponent<CanvasGroup>() is { } group) _fade = group.TweenAlpha(1f, 0.5f).From(0f, applyNow: true).SetEase(Ease.OutQuad);
+        _scale = Transform.TweenScale(Vector3.One, 0.5f).From(Vector3.Zero, applyNow: true).SetEase(Ease.OutQuad).Run();
+        if (GetComponent<CanvasGroup>() is { } group) _fade = group.TweenAlpha(1f, 0.5f).From(0f, applyNow: true).SetEase(Ease.OutQuad).Run();
     }
 }
 

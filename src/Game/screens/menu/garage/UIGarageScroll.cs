@@ -46,7 +46,15 @@ public class UIGarageScroll : Behaviour, IBeginDragHandler, IEndDragHandler
 
     static UIGarageScroll() => EngineContext.RegisterStaticReset(() => canCenter = true);
 
-    private bool _built;
+    private bool _built, _waiting;
+
+    private System.Collections.IEnumerator InitWhenCatalogueIsReady()
+    {
+        _waiting = true;
+        while (!GarageDummiesReferences.CatalogueReady) yield return null;
+        _waiting = false;
+        Init();
+    }
 
     protected override void Awake()
     {
@@ -55,10 +63,15 @@ public class UIGarageScroll : Behaviour, IBeginDragHandler, IEndDragHandler
         scroll ??= GetComponent<ScrollRect>();
     }
 
-    /// <summary>Builds the items (once): the template is the first, copies of it the others.</summary>
+    /// <summary>Builds the items (once, when the car catalogue is up): the template is the first, copies of it the others.</summary>
     public void Init()
     {
         if (_built) return;
+        if (!GarageDummiesReferences.CatalogueReady)
+        {
+            if (IsActiveAndEnabled && !_waiting) StartRoutine(InitWhenCatalogueIsReady());
+            return;
+        }
         _built = true;
         var cars = ManagerCarInfo.instance?.GetOrderedActivesCarInfoList() ?? new List<CarInfo>();
         items = new UIGarageScrollItem[cars.Count];
@@ -318,8 +331,8 @@ public class UIGarageScrollItem : Behaviour, IPointerClickHandler
         if (fadeTween is { IsActive: true }) fadeTween.Complete();
         if (scaleTween is { IsActive: true }) scaleTween.Complete();
         if (canvasGroup != null)
-            fadeTween = canvasGroup.TweenAlpha(alphaValue, 0.4f).From(0f, applyNow: true).SetDelay(delay).OnKill(() => fadeTween = null);
-        scaleTween = Transform.TweenScale(Vector3.One, 0.4f).From(new Vector3(1.25f), applyNow: true).SetDelay(delay).OnKill(() => scaleTween = null);
+            fadeTween = canvasGroup.TweenAlpha(alphaValue, 0.4f).From(0f, applyNow: true).SetDelay(delay).OnKill(() => fadeTween = null).Run();
+        scaleTween = Transform.TweenScale(Vector3.One, 0.4f).From(new Vector3(1.25f), applyNow: true).SetDelay(delay).OnKill(() => scaleTween = null).Run();
     }
 }
 
@@ -340,10 +353,14 @@ public class UIScrollReposition : Behaviour
     {
         scrollbarTarget = target;
         if (scrollRect?.Content is not { } content) return;
+        // the items' places must be current (a list built this frame has not been laid out yet)
+        LayoutRebuilder.ForceRebuildLayoutImmediate(content);
         var view = scrollRect.Transform;
         var contentLocal = view.InverseTransformPoint(content.Position);
         var targetLocal = view.InverseTransformPoint(target.Position);
         var goal = new Vector2(contentLocal.X - targetLocal.X, contentLocal.Y - targetLocal.Y);
+        // the list's own glide (left from a drag or a pull back into view) must not carry the content past the item
+        scrollRect.StopMovement();
         if (immediate)
         {
             content.AnchoredPosition = goal;
@@ -365,6 +382,7 @@ public class UIScrollReposition : Behaviour
         if (timer >= timeToCenter || scrollRect?.Content is not { } content) return;
         float t = MathUtil.Clamp01(curveToCenter.Evaluate(timeToCenter > 0 ? timer / timeToCenter : 1f));
         timer += Time.unscaledDeltaTime;
+        scrollRect.StopMovement();
         content.AnchoredPosition = from + (to - from) * t;
         if (timer >= timeToCenter) content.AnchoredPosition = to;
     }
