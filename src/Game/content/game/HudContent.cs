@@ -227,28 +227,11 @@ internal static class HudContent
     private static void BuildProgressToast(GameObject root)
     {
         UIContent.PanelRoot(root, nameof(UIProgressToast));
-        var toast = root.AddComponent<StandInProgressToast>();
+        var toast = root.AddComponent<UIProgressToast>();
         var panel = UIKit.RoundedPanel("Panel", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -Margin - 100), new Vector2(560, 72), UIStyle.PanelSolid);
         panel.RaycastTarget = false;
         UIKit.Icon("Icon", panel.Transform, UISprites.Car, new Vector2(0, 0.5f), new Vector2(44, 0), 44f, UIStyle.Positive);
         toast.text = UIContent.BodyText(panel.Transform, "Text", new Vector2(0.5f), new Vector2(30, 0), new Vector2(460, 56), 24f);
         toast.text.FontStyle = FontStyle.Bold;
-    }
-}
-
-/// <summary>The stand-in progress toast's text: the car and what brought it nearer.</summary>
-internal sealed class StandInProgressToast : UIProgressToast
-{
-    public TextLabel? text;
-
-    protected override void PreShow(ToastData data)
-    {
-        if (text is null || data is not ProgressToastData p) return;
-        text.Text = p.milestoneType switch
-        {
-            MilestoneType.Distance => string.Format(System.Globalization.CultureInfo.InvariantCulture, UIText.Localized("str_toast_car_progress"), MathF.Round(p.percentage * 100f)),
-            MilestoneType.Blueprint => UIText.Localized("str_toast_blueprint_found"),
-            _ => UIText.Localized("str_toast_challenge_car"),
-        };
     }
 }
