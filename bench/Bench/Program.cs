@@ -20,6 +20,8 @@ public static class Program
 #if DEBUG
         Console.WriteLine("note: a Debug build; run with -c Release for real figures");
 #endif
+        // the UI screen carries 50 running tweens, as the menu's screens do
+        UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
         if (args.Contains("--ui")) return UIBench.Run(args.Contains("--window"));
         if (args.Contains("--window")) return WindowBench();
         if (args.Contains("--tweens")) { TweenBench.Run(); return 0; }

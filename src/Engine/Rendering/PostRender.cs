@@ -49,8 +49,9 @@ public sealed partial class RenderState
     {
         into.Clear();
         _postScratch.Clear();
-        foreach (var c in camera.GameObject.GetComponents<IPostRenderHandler>())
-            if (c is Behaviour { IsActiveAndEnabled: true }) _postScratch.Add(c);
+        var components = camera.GameObject.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IPostRenderHandler h and Behaviour { IsActiveAndEnabled: true }) _postScratch.Add(h);
         if (_postScratch.Count == 0) return;
         _postCamera = camera;
         try
