@@ -122,6 +122,18 @@ public static class Program
             full[i - WarmUp] = frame;
         }
         sleeping = props.Count(p => p.IsSleeping);
+        // the wheels' ground casts alone, as a share of the wheel phase
+        long tc = Stopwatch.GetTimestamp();
+        int casts = 0;
+        for (int k = 0; k < 100; k++)
+            foreach (var c in controllers)
+                foreach (var w in c.wheels)
+                {
+                    var wc = w.wheelCollider!;
+                    world.CastWheel(c.Rigidbody!.Record!, wc.Transform.Position, -c.Transform.Up, wc.SuspensionDistance + wc.Radius, 0, out _, out _, out _);
+                    casts++;
+                }
+        Console.WriteLine($"  a wheel's ground cast: {Stopwatch.GetElapsedTime(tc).TotalMilliseconds * 1000.0 / casts:F2} us");
         raw = RawOnSameWorld(world, controllers, multi);
         Console.WriteLine($"  phases (mean ms): transforms in {phases[0] / Measured:F3}, wheels {phases[1] / Measured:F3}, world {phases[2] / Measured:F3}, "
                           + $"transforms out {phases[3] / Measured:F3}, callbacks {phases[4] / Measured:F3}");

@@ -53,6 +53,32 @@ public static class Program
             int renderers = host.Context.Rendering.Renderers.Count;
             Console.WriteLine($"load {scene,-22} {load,6:F1} ms (objects built, meshes cached), {renderers} renderers drawing at the spawn");
         }
+        // the drive's set: the driving scene and one sector, with their colliders
+        foreach (var sector in WorldSectors.All)
+        {
+            host.LoadScene("LV_02Game", LoadSceneMode.Single);
+            var t = Stopwatch.StartNew();
+            host.LoadScene(sector.SceneName, LoadSceneMode.Additive);
+            double load = t.Elapsed.TotalMilliseconds;
+            t.Restart();
+            host.Step(1);
+            Physics.Raycast(new System.Numerics.Vector3(0, 1000, 0), -System.Numerics.Vector3.UnitY, 1f);
+            double firstStep = t.Elapsed.TotalMilliseconds;
+            // then the car drives on: one more chunk's colliders per frame round a point moving across the sector
+            var cullers = EngineObject.FindObjectsOfType<WorldChunkCulling>();
+            var c = sector.Bounds.Center;
+            double worst = 0;
+            for (int i = 0; i < 60; i++)
+            {
+                var p = new System.Numerics.Vector3(c.X - 300 + i * 10, 50, c.Y);
+                foreach (var cull in cullers) cull.FocusColliders(p, cull.colliderDistance, 1);
+                t.Restart();
+                Physics.Raycast(p + new System.Numerics.Vector3(0, 400, 0), -System.Numerics.Vector3.UnitY, 1000f);
+                worst = Math.Max(worst, t.Elapsed.TotalMilliseconds);
+            }
+            Console.WriteLine($"drive set with {sector.SceneName,-20}: scene {load,6:F1} ms, first frame (colliders round the spawn) {firstStep,6:F0} ms, "
+                              + $"worst frame's collider build while driving {worst,5:F1} ms");
+        }
     }
 
     /// <summary>A shaded map of the whole world seen from above (north up), with roads, buildings and the game's places marked.</summary>

@@ -67,10 +67,11 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         protected override void OnBecameInvisible() => Seen--;
     }
 
-    /// <summary>Builds every camera's draw list each frame, as the window does.</summary>
+    /// <summary>Builds every camera's draw list and runs its post-render step each frame, as the window does.</summary>
     private sealed class DrawListBackend : IPlatformBackend
     {
         private readonly DrawList _list = new();
+        private readonly List<ImmediateQuad> _quads = new();
         public int Commands;
         public void PollInput(InputState input) { }
         public void EndFrame(EngineContext ctx) { }
@@ -81,6 +82,7 @@ public sealed class SteadyFrameAllocationTests : IDisposable
             {
                 ctx.Rendering.BuildDrawList(cameras[i], _list);
                 Commands = _list.Count;
+                ctx.Rendering.CameraRendered(cameras[i], _quads);
             }
         }
     }

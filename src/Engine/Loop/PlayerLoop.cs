@@ -127,6 +127,7 @@ public sealed class PlayerLoop
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
+            if (i + MemoryHint.Distance < n) MemoryHint.Prefetch(list[i + MemoryHint.Distance]);
             var b = list[i];
             if (b.IsDestroyed) { _runningDirty = true; continue; }
             if (!b.IsActiveAndEnabled) continue;

@@ -49,9 +49,10 @@ public sealed partial class RenderState
     {
         into.Clear();
         _postScratch.Clear();
+        // the object's own list, not GetComponents: that makes a new list and array per camera every frame
         var components = camera.GameObject.Components;
         for (int i = 0; i < components.Count; i++)
-            if (components[i] is IPostRenderHandler h and Behaviour { IsActiveAndEnabled: true }) _postScratch.Add(h);
+            if (components[i] is IPostRenderHandler h and Behaviour { IsActiveAndEnabled: true, IsDestroyed: false }) _postScratch.Add(h);
         if (_postScratch.Count == 0) return;
         _postCamera = camera;
         try

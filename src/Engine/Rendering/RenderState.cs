@@ -276,7 +276,7 @@ public sealed partial class RenderState
             if (!r.IsSeenBy(cam) || r.DrawnMesh is not { } mesh) continue;
             if (r.Batch is { } batch && batch.Holds(r)) continue; // drawn with its batch below
             var mat = r.SharedMaterial;
-            if (mat is { EnableInstancing: true, IsTransparent: false }) list.AddInstance(mesh, mat, r.Transform.LocalToWorldMatrix);
+            if (mat is { EnableInstancing: true, IsTransparent: false } && !r.HasPropertyBlock) list.AddInstance(mesh, mat, r.Transform.LocalToWorldMatrix);
             else list.AddSingle(mesh, mat, r.Transform.LocalToWorldMatrix);
         }
 

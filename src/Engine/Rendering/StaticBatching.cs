@@ -32,13 +32,13 @@ internal sealed class StaticBatch
     public Vector3 BoundsMax { get; }
 
     /// <summary>
-    /// True while the member still looks as it was merged: same material, same mesh unchanged, not moved. A member
-    /// that changed is drawn on its own instead.
+    /// True while the member still looks as it was merged: same material and no values of its own, same mesh
+    /// unchanged, not moved. A member that changed is drawn on its own instead.
     /// </summary>
     public bool Holds(int slot)
     {
         var r = Members[slot];
-        return ReferenceEquals(r.SharedMaterial, Material)
+        return ReferenceEquals(r.SharedMaterial, Material) && !r.HasPropertyBlock
                && r.DrawnMesh is { } mesh && ReferenceEquals(mesh, _bakedMeshes[slot]) && mesh.Version == _bakedMeshVersions[slot]
                && r.Transform.WorldVersion == _bakedWorldVersions[slot];
     }
@@ -93,7 +93,7 @@ public static class StaticBatching
         if (isStatic)
             foreach (var c in go.Components)
             {
-                if (c is not MeshRenderer { IsDestroyed: false, Batch: null } r) continue;
+                if (c is not MeshRenderer { IsDestroyed: false, Batch: null, HasPropertyBlock: false } r) continue; // own values: drawn alone
                 if (r.SharedMaterial is not { EnableInstancing: false, IsTransparent: false } mat) continue;
                 if (r.DrawnMesh is not { VertexCount: > 0 and <= MaxVerticesPerBatch } mesh || mesh.Validate() != null) continue;
                 var world = r.Transform.LocalToWorldMatrix;

@@ -5,7 +5,9 @@ namespace Zorq.Engine;
 /// <summary>A running routine owned by a component; it stops with its owner (disable or destroy).</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The body running now; the bodies it was nested in wait in <see cref="Outer"/> (made at the first nesting).</summary>
+    internal IEnumerator? Top;
+    internal Stack<IEnumerator>? Outer;
     internal Behaviour Owner;
     internal WaitKind Wait;
     internal int YieldFrame;
@@ -15,8 +17,15 @@ public sealed class Routine
     internal bool UntilFalse; // a WaitWhile: resume once the condition turns false
     internal AsyncOperation? Operation;
     internal Routine? Inner;
+    internal RoutineScheduler? Scheduler;
 
-    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; Stack.Push(body); }
+    internal Routine(Behaviour owner, IEnumerator body) { Owner = owner; Top = body; }
+
+    internal void Clear()
+    {
+        Top = null;
+        Outer?.Clear();
+    }
 
     public bool IsRunning { get; internal set; } = true;
 
@@ -24,8 +33,9 @@ public sealed class Routine
     {
         if (!IsRunning) return;
         IsRunning = false;
-        Stack.Clear();
+        Clear();
         Owner.OwnedRoutines.Remove(this);
+        Scheduler?.NoteFinished();
     }
 }
 
@@ -52,6 +62,8 @@ internal sealed class RoutineScheduler
     // the phases' tests, made once: a lambda made at each call would allocate every frame
     private readonly Func<Routine, bool> _frameDue, _endOfFrameDue, _fixedDue;
     private static readonly Predicate<Routine> Finished = static r => !r.IsRunning;
+    // phases with nothing to do are skipped without walking every routine
+    private bool _anyFinished, _endOfFrameWaiting, _fixedStepWaiting;
 
     public RoutineScheduler(EngineContext ctx)
     {
@@ -65,7 +77,7 @@ internal sealed class RoutineScheduler
 
     public Routine Start(Behaviour owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { Scheduler = this };
         owner.OwnedRoutines.Add(r);
         _all.Add(r);
         Step(r);
@@ -78,8 +90,8 @@ internal sealed class RoutineScheduler
         int frame = _ctx.TimeState.FrameCount;
         while (r.IsRunning)
         {
-            if (r.Stack.Count == 0) { Finish(r); return; }
-            var top = r.Stack.Peek();
+            var top = r.Top;
+            if (top is null) { Finish(r); return; }
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -89,12 +101,12 @@ internal sealed class RoutineScheduler
                 return;
             }
             if (!r.IsRunning) return;
-            if (!more) { r.Stack.Pop(); continue; }
+            if (!more) { r.Top = r.Outer is { Count: > 0 } outer ? outer.Pop() : null; continue; }
             r.YieldFrame = frame;
             switch (top.Current)
             {
                 case null: r.Wait = WaitKind.NextFrame; return;
-                case IEnumerator nested: r.Stack.Push(nested); continue;
+                case IEnumerator nested: (r.Outer ??= new Stack<IEnumerator>()).Push(top); r.Top = nested; continue;
                 case Routine inner:
                     if (!inner.IsRunning) continue;
                     r.Wait = WaitKind.Routine; r.Inner = inner; return;
@@ -106,17 +118,20 @@ internal sealed class RoutineScheduler
                 case AsyncOperation op:
                     if (op.IsDone) continue;
                     r.Wait = WaitKind.Operation; r.Operation = op; return;
-                case WaitForEndOfFrame: r.Wait = WaitKind.EndOfFrame; return;
-                case WaitForFixedUpdate: r.Wait = WaitKind.FixedStep; return;
+                case WaitForEndOfFrame: r.Wait = WaitKind.EndOfFrame; _endOfFrameWaiting = true; return;
+                case WaitForFixedUpdate: r.Wait = WaitKind.FixedStep; _fixedStepWaiting = true; return;
                 default: r.Wait = WaitKind.NextFrame; return;
             }
         }
     }
 
+    internal void NoteFinished() => _anyFinished = true;
+
     private void Finish(Routine r)
     {
+        _anyFinished = true;
         r.IsRunning = false;
-        r.Stack.Clear();
+        r.Clear();
         r.Owner.OwnedRoutines.Remove(r);
     }
 
@@ -140,8 +155,19 @@ internal sealed class RoutineScheduler
         };
     }
 
-    public void RunEndOfFramePhase() => Run(_endOfFrameDue);
-    public void RunFixedPhase() => Run(_fixedDue);
+    public void RunEndOfFramePhase()
+    {
+        if (!_endOfFrameWaiting) return;
+        _endOfFrameWaiting = false;
+        Run(_endOfFrameDue);
+    }
+
+    public void RunFixedPhase()
+    {
+        if (!_fixedStepWaiting) return;
+        _fixedStepWaiting = false;
+        Run(_fixedDue);
+    }
 
     private static bool SafeTest(Routine r)
     {
@@ -155,12 +181,17 @@ internal sealed class RoutineScheduler
         int n = _all.Count;
         for (int i = 0; i < n && i < _all.Count; i++)
         {
+            // the routine a few ahead, and the body of one already on its way
+            if (i + MemoryHint.Distance < _all.Count) MemoryHint.Prefetch(_all[i + MemoryHint.Distance]);
+            if (i + MemoryHint.Distance / 2 < _all.Count) MemoryHint.Prefetch(_all[i + MemoryHint.Distance / 2].Top);
             var r = _all[i];
             if (!r.IsRunning || r.Wait == WaitKind.None) continue;
             if (!due(r) || !r.IsRunning) continue;
             r.Wait = WaitKind.None;
             Step(r);
         }
+        if (!_anyFinished) return;
+        _anyFinished = false;
         _all.RemoveAll(Finished);
     }
 }

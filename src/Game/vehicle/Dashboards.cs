@@ -308,6 +308,7 @@ public sealed class ZORQ_SimpleDashboard : Behaviour
 
     protected override void Update()
     {
+        if (_manager is null && IsActiveAndEnabled) OnEnable(); // a vehicle scene loaded after this one
         if (controller is null) return;
         value = SpeedShown(controller.speed);
         if (kmh != null) kmh.Text = value.ToString(CultureInfo.InvariantCulture);

@@ -321,15 +321,25 @@ public sealed class InGameButton : Behaviour, ITouchControl
     private VehicleManager? _manager;
     public VehicleController? selected;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => FindManager();
+
+    /// <summary>Follows the scene's vehicle manager; one that comes later (a vehicle scene loaded after this one) is taken up at the next use.</summary>
+    private void FindManager()
     {
+        if (_manager is { IsDestroyed: false }) return;
         _manager = EngineObject.FindFirstObjectOfType<VehicleManager>();
         if (_manager is null) return;
         OnVehicleChanged(_manager.currentVehicle);
         _manager.OnVehicleChanged += OnVehicleChanged;
     }
 
-    protected override void OnDisable() { if (_manager != null) _manager.OnVehicleChanged -= OnVehicleChanged; }
+    protected override void OnDisable()
+    {
+        if (_manager != null) _manager.OnVehicleChanged -= OnVehicleChanged;
+        _manager = null;
+    }
+
+    private CarInputManager? Target { get { if (_manager is null && IsActiveAndEnabled) FindManager(); return carInputManager; } }
 
     private void OnVehicleChanged(VehicleController? v)
     {
@@ -339,16 +349,16 @@ public sealed class InGameButton : Behaviour, ITouchControl
 
     public void OnPointerUp(Vector2 screen) { if (kind == InGameButtonKind.ResetButton) ResetClick(); }
 
-    public void Steel_Update(float v) { if (kind == InGameButtonKind.Right) carInputManager?.SteerInput(v); }
-    public void Gas_Update(float v) { if (kind == InGameButtonKind.Gas) carInputManager?.ThrottleInput(v); }
-    public void Brake_Update(float v) { if (kind == InGameButtonKind.Brake) carInputManager?.BrakeInput(-v); }
-    public void HandBrake_Update(float v) { if (kind == InGameButtonKind.HandBrake) carInputManager?.HandBrakeInput(v); }
+    public void Steel_Update(float v) { if (kind == InGameButtonKind.Right) Target?.SteerInput(v); }
+    public void Gas_Update(float v) { if (kind == InGameButtonKind.Gas) Target?.ThrottleInput(v); }
+    public void Brake_Update(float v) { if (kind == InGameButtonKind.Brake) Target?.BrakeInput(-v); }
+    public void HandBrake_Update(float v) { if (kind == InGameButtonKind.HandBrake) Target?.HandBrakeInput(v); }
 
     /// <summary>Lifts the car 3 m and keeps only its heading.</summary>
     public void ResetClick()
     {
-        if (carInputManager is null) return;
-        var t = carInputManager.Transform;
+        if (Target is not { } cim) return;
+        var t = cim.Transform;
         t.Position += Vector3.UnitY * 3f;
         t.Rotation = MathUtil.AngleAxis(t.EulerAngles.Y, Vector3.UnitY);
     }

@@ -30,7 +30,7 @@ namespace Zorq.Game
         public void SpawnCar(CarID carID, Vector3 position, Quaternion rotation)
         {
             DeleteLastCar();
-            var template = Resources.LoadTemplate(Zorq.Game.Content.VehicleTemplates.MainPrefabPath(carID));
+            var template = PrefabLibraryManager.CarLibrary?.GetCarPrefab(carID);
             if (template is null) { Log.Warning($"No drivable car for {carID}."); return; }
             _car = EngineObject.Instantiate(template);
             _car.Transform.SetParent(null);

@@ -4,9 +4,11 @@ using Zorq.Engine;
 namespace Zorq.Game.World;
 
 /// <summary>
-/// Keeps a scene's world chunks cheap to draw: nothing outside the main camera's view cone, each chunk's fine
-/// ground near the camera and its coarse ground further out, scenery and loose props only within their own
-/// distances, and nothing past the fog. Renderers are switched only when their answer changes.
+/// Keeps a scene's world chunks cheap: nothing drawn outside the main camera's view cone, each chunk's fine ground
+/// near the camera and its coarse ground further out, scenery and loose props only within their own distances,
+/// nothing past the fog. Renderers are switched only when their answer changes. The chunks' ground and road
+/// colliders are on only round the place the car is (the camera, or a focus point before there is one): a few
+/// chunks are switched on per frame, nearest first, so a sector that streams in costs no long frame.
 /// </summary>
 public sealed class WorldChunkCulling : Behaviour
 {
@@ -20,16 +22,22 @@ public sealed class WorldChunkCulling : Behaviour
     public float sceneryDistance = 460f;
     /// <summary>Up to here loose props (crates, cones, pickups) are drawn.</summary>
     public float propDistance = 200f;
+    /// <summary>Chunks within this distance of the focus have their colliders on; beyond it plus a margin they go off.</summary>
+    public float colliderDistance = 150f;
+    /// <summary>How many tiles may switch their colliders on in one frame.</summary>
+    public int collidersPerFrame = 1;
 
     /// <summary>One chunk's renderers: its ground by level (finest first), roads, scenery near and far, and the parts drawn at every distance.</summary>
     public sealed record Chunk(GroundRect Bounds, float MinY, float MaxY, Renderer?[] Ground, IReadOnlyList<Renderer> Roads,
         IReadOnlyList<Renderer> NearScenery, IReadOnlyList<Renderer> FarScenery, IReadOnlyList<Renderer> AllScenery)
     {
+
         internal Vector3 Center => new(Bounds.Center.X, (MinY + MaxY) * 0.5f, Bounds.Center.Y);
         internal float Radius => new Vector3(Bounds.Width, MaxY - MinY, Bounds.Depth).Length() * 0.5f;
     }
 
     private readonly List<Chunk> _chunks = new();
+    private readonly List<(GroundRect bounds, Behaviour[] colliders)> _colliderTiles = new();
     private readonly List<(Vector3 position, Renderer renderer)> _props = new();
     private Vector3 _lastEye = new(float.NaN), _lastForward;
     private float _lastFov;
@@ -38,13 +46,29 @@ public sealed class WorldChunkCulling : Behaviour
 
     public void AddChunk(Chunk chunk) => _chunks.Add(chunk);
 
+    /// <summary>A tile's ground and road colliders, switched together by distance (see <see cref="FocusColliders"/>).</summary>
+    public void AddColliderTile(GroundRect bounds, IEnumerable<Behaviour> colliders)
+    {
+        var list = colliders.ToArray();
+        if (list.Length > 0) _colliderTiles.Add((bounds, list));
+    }
+
     public void AddProp(Renderer renderer) => _props.Add((renderer.Transform.Position, renderer));
+
+    /// <summary>Where the car is expected before a camera follows it (the spawn): colliders there come on at the start.</summary>
+    public Vector3? focus;
+
+    protected override void Start()
+    {
+        if (focus is { } f) FocusColliders(f, colliderDistance, int.MaxValue);
+    }
 
     protected override void LateUpdate()
     {
         var cam = Camera.main;
         if (cam is null) return;
         var eye = cam.Transform.Position;
+        FocusColliders(eye, colliderDistance, collidersPerFrame);
         var forward = cam.Transform.Forward;
         // a camera that moved less than a couple of metres and barely turned changes nothing worth the walk
         if (Vector3.DistanceSquared(eye, _lastEye) < 4f && Vector3.Dot(forward, _lastForward) > 0.9995f && cam.FieldOfView == _lastFov) return;
@@ -90,6 +114,33 @@ public sealed class WorldChunkCulling : Behaviour
         }
         float pd2 = propDistance * propDistance;
         foreach (var (p, r) in _props) Set(r, Vector3.DistanceSquared(p, eye) < pd2 && (allRound || InCone(p - eye, 3f, forward, sin, cos)));
+    }
+
+    /// <summary>
+    /// Switches on the colliders of tiles within <paramref name="radius"/> of <paramref name="point"/>, nearest first,
+    /// at most <paramref name="budget"/> tiles; switches off those well beyond it. Returns how many came on.
+    /// </summary>
+    public int FocusColliders(Vector3 point, float radius, int budget)
+    {
+        int switchedOn = 0;
+        float off = radius + 80f;
+        while (switchedOn < budget)
+        {
+            int nearest = -1;
+            float best = float.MaxValue;
+            for (int i = 0; i < _colliderTiles.Count; i++)
+            {
+                var (bounds, colliders) = _colliderTiles[i];
+                float d = MathF.Max(0f, bounds.SignedDistance(point.X, point.Z));
+                bool on = colliders[0].Enabled;
+                if (on && d > off) foreach (var c in colliders) c.Enabled = false;
+                else if (!on && d < radius && d < best) { best = d; nearest = i; }
+            }
+            if (nearest < 0) break;
+            foreach (var c in _colliderTiles[nearest].colliders) c.Enabled = true;
+            switchedOn++;
+        }
+        return switchedOn;
     }
 
     /// <summary>True when a sphere (centre relative to the eye, radius) touches the view cone round <paramref name="axis"/>.</summary>

@@ -51,8 +51,11 @@ public sealed record PropPlacement(PropKind Kind, WorldPose Pose, Vector3 Size);
 /// <summary>A group of crashable props counted as one target.</summary>
 public sealed record CrashableGroupPlacement(string Name, Zone Sector, WorldPose Pose, IReadOnlyList<PropPlacement> Props);
 
-/// <summary>A drivable loop: the zone's pose (at the foot of the loop, facing the way in), its size and the sensors along it.</summary>
-public sealed record LoopPlacement(string Name, Zone Sector, WorldPose Pose, float Radius, float Width, IReadOnlyList<WorldVolume> Sensors);
+/// <summary>
+/// A drivable loop: where a car drives in (on the ground, facing the way in), the pose of the structure (turned a
+/// little so a straight drive follows its helix), its size, and the sensor volumes along it.
+/// </summary>
+public sealed record LoopPlacement(string Name, Zone Sector, WorldPose Entry, WorldPose Structure, float Radius, float Width, IReadOnlyList<WorldVolume> Sensors);
 
 /// <summary>
 /// A sector's world garage: the building, the door and its trigger, the trigger inside that sends the car to the

@@ -101,12 +101,17 @@ public sealed class DrawOrderTests : IDisposable
         Assert.Equal(4, draws.Count);
         Assert.False(hidden.IsVisible);
 
-        // next frame, one tree gone and one moved: the instanced draw follows
+        // next frame, one tree gone, one moved and one with values of its own: the instanced draw follows
         trees[0].Enabled = false;
         trees[1].Transform.Position += new Vector3(0, 3, 0);
+        var own = new MaterialPropertyBlock();
+        own.SetFloat("_Sway", 0.5f);
+        trees[4].SetPropertyBlock(own);
         _host.Step();
         _host.Context.Rendering.BuildDrawList(_cam, list);
-        instanced = Enumerable.Range(0, list.Count).Select(i => list[i]).Single(d => d.Kind == DrawKind.Instanced);
-        Assert.Equal(trees.Skip(1).Select(t => t.Transform.LocalToWorldMatrix), list.Instances.Slice(instanced.First, instanced.Count).ToArray());
+        draws = Enumerable.Range(0, list.Count).Select(i => list[i]).ToList();
+        instanced = draws.Single(d => d.Kind == DrawKind.Instanced);
+        Assert.Equal(trees.Skip(1).Take(3).Select(t => t.Transform.LocalToWorldMatrix), list.Instances.Slice(instanced.First, instanced.Count).ToArray());
+        Assert.Contains(draws, d => d.Kind == DrawKind.Single && d.World == trees[4].Transform.LocalToWorldMatrix);
     }
 }

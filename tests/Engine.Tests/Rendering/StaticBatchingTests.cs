@@ -124,12 +124,18 @@ public sealed class StaticBatchingTests : IDisposable
         post3.Transform.Position += new Vector3(0, 1, 0);
         var moss = new Material(Stone) { Name = "moss" };
         rock4.SharedMaterial = moss;
+        var rock5 = props.Single(r => r.GameObject.Name == "rock5");
+        var tint = new MaterialPropertyBlock();
+        tint.SetColor(Material.ColorProperty, new Color(0.2f, 0.6f, 0.2f));
+        rock5.SetPropertyBlock(tint); // values of its own: no longer the merged mesh's
         _host.Step();
         _host.Context.Rendering.BuildDrawList(cam, list);
         draws = Enumerable.Range(0, list.Count).Select(i => list[i]).ToList();
         var stoneBatch = rock2.Batch!;
         int stoneDrawn = draws.Where(d => d.Kind == DrawKind.Range && d.Mesh == stoneBatch.Mesh).Sum(d => d.Count);
-        Assert.Equal(stoneBatch.Mesh.Triangles.Length - stoneBatch.IndexCount[rock2.BatchSlot] - stoneBatch.IndexCount[rock4.BatchSlot], stoneDrawn);
+        Assert.Equal(stoneBatch.Mesh.Triangles.Length - stoneBatch.IndexCount[rock2.BatchSlot] - stoneBatch.IndexCount[rock4.BatchSlot]
+                     - stoneBatch.IndexCount[rock5.BatchSlot], stoneDrawn);
+        Assert.Contains(draws, d => d.Kind == DrawKind.Single && d.World == rock5.Transform.LocalToWorldMatrix);
         Assert.Contains(draws, d => d.Kind == DrawKind.Single && d.Material == moss && d.World == rock4.Transform.LocalToWorldMatrix);
         Assert.Contains(draws, d => d.Kind == DrawKind.Single && d.Material == Wood && d.World == post3.Transform.LocalToWorldMatrix);
         Assert.DoesNotContain(draws, d => d.Kind == DrawKind.Single && d.World == rock2.Transform.LocalToWorldMatrix);

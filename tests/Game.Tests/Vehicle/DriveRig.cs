@@ -26,6 +26,8 @@ internal sealed class DriveRig : IDisposable
         Host.LoadScene(DriveTestScenes.TestTrack);
         Assert.True(Host.StepUntil(() => EngineObject.FindFirstObjectOfType<VehicleManager>() is { vehicles.Count: > 0 }, 50));
         Host.Step(150);
+        // the test works the pedals itself: the on-screen controls would set them back every frame
+        EngineObject.FindFirstObjectOfType<InGameButtonRaycaster>()!.Enabled = false;
         var manager = EngineObject.FindFirstObjectOfType<VehicleManager>()!;
         for (int i = 0; i < car; i++) manager.SelectNextVehicle();
         Car = manager.currentVehicle!;

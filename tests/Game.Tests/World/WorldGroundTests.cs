@@ -4,6 +4,7 @@ using Zorq.Game.World;
 namespace Zorq.Game.Tests.World;
 
 /// <summary>The ground the world is built on: every place a car is put stands on it, queries agree with what is drawn, roads lie on top of the land.</summary>
+[Collection("Game")]
 public class WorldGroundTests
 {
     private static GeneratedWorld World => WorldCache.World;
@@ -41,6 +42,44 @@ public class WorldGroundTests
             Assert.Null(ground.WaterAt(p.X, p.Z));
             Assert.True(hit.Normal.Y > 0.9f, $"{name} stands on a slope ({hit.Normal})");
             Assert.NotEqual(Zone.None, WorldSectors.ZoneAt(p.X, p.Z));
+        }
+    }
+
+    public static TheoryData<string> SectorScenes() => new() { "LA_02_SceneFOREST", "LA_02_SceneDESERT", "LA_02_SceneMOUNTAIN" };
+
+    /// <summary>The spawn's ray, cast against the colliders of the driving scene with one sector loaded, finds the ground under every place in reach.</summary>
+    [Theory]
+    [MemberData(nameof(SectorScenes))]
+    public void The_colliders_hold_a_car_at_every_place_of_the_loaded_sector(string sectorScene)
+    {
+        GameContent.RegisterAll();
+        using var host = new Zorq.Engine.HeadlessHost();
+        host.LoadScene(nameof(Scenes.LV_02Game));
+        host.LoadScene(sectorScene, Zorq.Engine.LoadSceneMode.Additive);
+        host.Step(1);
+        var zone = WorldSectors.ForScene(Enum.Parse<Scenes>(sectorScene))!.Zone;
+        var cullers = Zorq.Engine.EngineObject.FindObjectsOfType<WorldChunkCulling>();
+        int checkedPlaces = 0;
+        foreach (var kind in new[] { "spawn", "entry points", "safe points", "transport points", "checkpoints", "garage returns" })
+            foreach (var (name, p) in Places(kind))
+            {
+                var owner = WorldSectors.OwnerAt(p.X, p.Z);
+                if (owner != zone && owner != Zone.None) continue;
+                foreach (var c in cullers) c.FocusColliders(p, 20f, int.MaxValue);
+                Assert.True(Zorq.Engine.Physics.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 200f), $"{name} at {p}: the ray finds no collider");
+                Assert.InRange(hit.Point.Y - p.Y, -0.3f, 0.3f);
+                Assert.IsType<Zorq.Engine.MeshCollider>(hit.Collider);
+                checkedPlaces++;
+            }
+        Assert.True(checkedPlaces >= 5, $"only {checkedPlaces} places checked in {sectorScene}");
+        // far from the car the colliders are off; switching them back on comes a tile per frame
+        foreach (var c in cullers) c.FocusColliders(new Vector3(-5000, 0, -5000), 10f, int.MaxValue);
+        var spawn = World.Layout.DefaultSpawn.Position;
+        if (zone == Zone.Forest)
+        {
+            Assert.False(Zorq.Engine.Physics.Raycast(spawn + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 200f));
+            Assert.Equal(1, cullers.Sum(c => c.FocusColliders(spawn, 150f, 1)));
+            Assert.True(Zorq.Engine.Physics.Raycast(spawn + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 200f));
         }
     }
 

@@ -217,8 +217,7 @@ public static class DriveTestScenes
         var hud = canvas.GameObject.AddComponent<UIHUD>();
         var raycaster = canvas.GameObject.AddComponent<InGameButtonRaycaster>();
 
-        var dash = Rect("Dashboard", canvas.Transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24f, 24f), new Vector2(300f, 170f));
-        dash.AddComponent<Image>().Color = Panel;
+        var dash = UIKit.RoundedPanel("Dashboard", canvas.Transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24f, 24f), new Vector2(300f, 170f), Panel).GameObject;
         var rich = dash.AddComponent<ZORQ_CarDashboard_RichText>();
         rich.speedLabel_KM_3 = Label("Speed100", dash.Transform, "0", 72f, new Vector2(0, 1), new Vector2(52f, -58f), new Vector2(50f, 80f), FontStyle.Bold);
         rich.speedLabel_KM_2 = Label("Speed10", dash.Transform, "0", 72f, new Vector2(0, 1), new Vector2(100f, -58f), new Vector2(50f, 80f), FontStyle.Bold);
@@ -232,6 +231,8 @@ public static class DriveTestScenes
         bar.AddComponent<Image>().Color = new Color(1f, 1f, 1f, 0.15f);
         var fill = Rect("Rpm", bar.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var rpm = fill.AddComponent<Image>();
+        rpm.Type = ImageType.Filled;
+        rpm.FillMethod = FillMethod.Horizontal;
         rpm.Color = Accent;
         rpm.RaycastTarget = false;
         var plain = fill.AddComponent<ZORQ_CarDashboard>();
@@ -244,8 +245,7 @@ public static class DriveTestScenes
         Button(canvas.Transform, raycaster, InGameButton.InGameButtonKind.Gas, "GAS", new Vector2(1, 0), new Vector2(-400f, 84f), accent: true);
         Button(canvas.Transform, raycaster, InGameButton.InGameButtonKind.HandBrake, "HAND", new Vector2(0, 0), new Vector2(364f, 84f));
         Button(canvas.Transform, raycaster, InGameButton.InGameButtonKind.ResetButton, "RESET", new Vector2(1, 1), new Vector2(-84f, -64f));
-        var change = Rect("ChangeCar", canvas.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-224f, -64f), new Vector2(120f, 64f));
-        change.AddComponent<Image>().Color = Panel;
+        var change = UIKit.RoundedPanel("ChangeCar", canvas.Transform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-224f, -64f), new Vector2(120f, 64f), Panel).GameObject;
         change.AddComponent<ChangeCarButton>();
         Label("Label", change.Transform, "CAR", 28f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(120f, 40f), FontStyle.Bold).Color = Color.white;
         Label("Hint", canvas.Transform, "ARROWS / WASD  DRIVE    SPACE  HANDBRAKE", 20f, new Vector2(0.5f, 1f), new Vector2(0, -40f), new Vector2(700f, 30f)).Color = new Color(1, 1, 1, 0.8f);
@@ -253,8 +253,8 @@ public static class DriveTestScenes
 
     private static void Button(Transform parent, InGameButtonRaycaster raycaster, InGameButton.InGameButtonKind kind, string text, Vector2 anchor, Vector2 position, bool accent = false)
     {
-        var go = Rect(kind.ToString(), parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(120f, 120f));
-        go.AddComponent<Image>().Color = accent ? Accent.WithAlpha(0.9f) : Panel;
+        var go = UIKit.RoundedPanel(kind.ToString(), parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, new Vector2(120f, 120f),
+            accent ? Accent.WithAlpha(0.9f) : Panel).GameObject;
         var b = go.AddComponent<InGameButton>();
         b.kind = kind;
         raycaster.buttons.Add(b);

@@ -14,7 +14,7 @@ namespace Zorq.Game.Content;
 /// </summary>
 public static class VehicleTemplates
 {
-    public static string MainPrefabPath(CarID id) => "Vehicles/" + id;
+    public static string MainPrefabPath(CarID id) => CarAssetPaths.MainPrefab(id);
     public const string FrontLightsPath = CarStatus_ActionPhase.FrontLightsTemplate;
 
     public static void RegisterTemplates()
@@ -33,7 +33,8 @@ public static class VehicleTemplates
         var d = CarDesigns.Get(id) ?? throw new ArgumentException($"No design for {id}.", nameof(id));
         var t = CarTuning.For(d);
         root.Name = id.ToString();
-        var visual = CarModelFactory.BuildVisual(id, root, CarModelKind.Drivable)!;
+        var visual = CarModelFactory.BuildVisual(id, root, CarModelKind.Drivable)
+                     ?? throw new ArgumentException($"No model for {id}.", nameof(id));
 
         // the body's box, its floor a little above the sills so the wheels carry the car over bumps and through loops
         float bottom = d.RideHeight + 0.15f, top = d.Height;
@@ -49,8 +50,6 @@ public static class VehicleTemplates
 
         var wheelRoot = new GameObject("WheelColliders");
         wheelRoot.Transform.SetParent(root.Transform, false);
-        var slots = root.Transform.Find(CarModelNames.Wheels)!;
-        var callipers = root.Transform.Find(CarModelNames.Callipers)!;
         var settings = new WheelSettings[4];
         var colliders = new WheelCollider[4];
         for (int i = 0; i < 4; i++)
@@ -70,8 +69,8 @@ public static class VehicleTemplates
             settings[i] = new WheelSettings
             {
                 wheelCollider = wc,
-                wheelTransform = slots.Find(CarModelNames.WheelSlots[i]),
-                caliperTransform = i < CarModelNames.CalliperSlots.Length ? callipers.Find(CarModelNames.CalliperSlots[i]) : null,
+                wheelTransform = visual.Wheels[i].Transform,
+                caliperTransform = i < visual.Callipers.Length ? visual.Callipers[i].Transform : null,
                 steered = front,
                 front = front,
                 driven = front ? t.FrontDrive : t.RearDrive,
@@ -120,8 +119,7 @@ public static class VehicleTemplates
         input.vehicleController = c;
         input.vehicleDamage = root.AddComponent<ZORQVP_VehicleDamage>();
 
-        var anchors = root.Transform.Find(CarModelNames.Anchors)!;
-        var target = anchors.Find(CarModelNames.CameraTarget)!;
+        var target = visual.Anchor(CarModelNames.CameraTarget) ?? root.Transform;
         var framing = target.GameObject.AddComponent<VehicleCameraValues>();
         framing.targetRigidbody = rb;
         framing.distance = MathF.Max(6.5f, d.Length * 1.3f + 2.5f);
@@ -133,23 +131,20 @@ public static class VehicleTemplates
         status.carInput = input;
         status.wheelCollidersToWatch = colliders;
         status.cameraTarget = target;
-        status.ExteriorMesh = root.Transform.Find(CarModelNames.Exterior)?.GameObject;
-        status.InteriorMesh = root.Transform.Find(CarModelNames.Interior)?.GameObject;
-        status.GameplayCameras = new[]
-        {
-            new CamerasConfiguration { cameraView = GameplayCameraView.ThirdPersonCamera },
-            Cam(anchors, CarModelNames.CameraHood, GameplayCameraView.HoodCamera, false),
-            Cam(anchors, CarModelNames.CameraInterior, GameplayCameraView.InteriorCamera, true),
-            Cam(anchors, CarModelNames.CameraLeftFrontWheel, GameplayCameraView.LeftFrontWheelCamera, false),
-        };
-        if (status.InteriorMesh?.Transform.Find(CarModelNames.SteeringWheel) is { } steering)
+        status.ExteriorMesh = visual.Exterior;
+        status.InteriorMesh = visual.Interior;
+        var cameras = new List<CamerasConfiguration> { new() { cameraView = GameplayCameraView.ThirdPersonCamera } };
+        if (visual.Anchor(CarModelNames.CameraHood) is { } hood) cameras.Add(Cam(hood, GameplayCameraView.HoodCamera, false));
+        if (visual.Interior != null && visual.Anchor(CarModelNames.CameraInterior) is { } seat) cameras.Add(Cam(seat, GameplayCameraView.InteriorCamera, true));
+        if (visual.Anchor(CarModelNames.CameraLeftFrontWheel) is { } side) cameras.Add(Cam(side, GameplayCameraView.LeftFrontWheelCamera, false));
+        status.GameplayCameras = cameras.ToArray();
+        if (visual.SteeringWheel is { } steering)
             root.AddComponent<ZORQ_InteriorReferences>().steeringWheelInterior = steering;
     }
 
-    private static CamerasConfiguration Cam(Transform anchors, string anchor, GameplayCameraView view, bool interior)
+    private static CamerasConfiguration Cam(Transform a, GameplayCameraView view, bool interior)
     {
-        var a = anchors.Find(anchor)!;
-        var go = new GameObject(anchor + "_Camera");
+        var go = new GameObject(a.GameObject.Name + "_Camera");
         go.Transform.SetParent(a, false);
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = interior ? 70f : 65f;

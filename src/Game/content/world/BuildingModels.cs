@@ -278,11 +278,20 @@ public static class BuildingModels
 
 /// <summary>
 /// The drivable loop: a track that rises from the ground, turns over in a vertical circle and comes down beside
-/// where it went in. Its own space: the way in runs along +Z from the origin, the track shifts towards +X.
+/// where it went in. Its own space: the way in runs along +Z from the origin and the track shifts towards +X; the
+/// loop stands turned by <see cref="TwistDegrees"/> about the vertical, so a car that drives straight in rides the
+/// slight helix round and comes out parallel to where it went in.
 /// </summary>
 public static class LoopShape
 {
-    public const float Radius = 9f, Width = 6f, Shift = 7.5f, RunIn = 10f;
+    public const float Radius = 18f, Width = 8f, Shift = 10f;
+    public const int Segments = 96;
+
+    /// <summary>How far the loop is turned so a straight drive follows its helix.</summary>
+    public static float TwistDegrees => MathF.Atan(Shift / (2f * MathF.PI * Radius)) * 180f / MathF.PI;
+
+    /// <summary>The loop's turn about the vertical in its placement.</summary>
+    public static Quaternion Twist => Zorq.Engine.MathUtil.AngleAxis(-TwistDegrees, Vector3.UnitY);
 
     /// <summary>The track's centre, its inward normal and its direction at angle <paramref name="theta"/> (radians, 0..2 pi).</summary>
     public static (Vector3 point, Vector3 normal, Vector3 tangent) At(float theta)
@@ -294,43 +303,70 @@ public static class LoopShape
         return (p, n, t);
     }
 
+    /// <summary>The surface a car drives on, facing the loop's axis (for the collider).</summary>
+    public static Zorq.Engine.Mesh Track()
+    {
+        var m = new MeshData();
+        for (int i = 0; i <= Segments; i++)
+        {
+            var (p, n, _) = At(MathF.PI * 2f * i / Segments);
+            m.Vertex(p - Vector3.UnitX * Width / 2, n, Vector2.Zero);
+            m.Vertex(p + Vector3.UnitX * Width / 2, n, Vector2.Zero);
+        }
+        for (int i = 0; i < Segments; i++)
+        {
+            int a = 2 * i, b = a + 1, c = a + 2, d = a + 3;
+            var n = m.Normals[a];
+            // front towards the axis
+            var face = Vector3.Cross(m.Positions[c] - m.Positions[a], m.Positions[d] - m.Positions[a]);
+            if (Vector3.Dot(face, n) >= 0) { m.Triangle(a, c, d); m.Triangle(a, d, b); }
+            else { m.Triangle(a, d, c); m.Triangle(a, b, d); }
+        }
+        return m.ToMesh("LoopTrack");
+    }
+
     public static Model Build()
     {
         var b = new ModelBuilder();
-        const int Seg = 56;
         var rows = new List<(Vector3 p, Vector3 n, Vector3 r)>();
-        // the run-in on the ground, the loop, the run-out
-        for (int i = 0; i <= 3; i++) rows.Add((new Vector3(0, 0, -RunIn + RunIn * i / 3f), Vector3.UnitY, Vector3.UnitX));
-        for (int i = 1; i <= Seg; i++)
+        for (int i = 0; i <= Segments; i++)
         {
-            var (p, n, t) = At(MathF.PI * 2f * i / Seg);
+            var (p, n, t) = At(MathF.PI * 2f * i / Segments);
             rows.Add((p, n, Vector3.Normalize(Vector3.Cross(n, t))));
         }
-        for (int i = 1; i <= 3; i++) rows.Add((new Vector3(Shift, 0, RunIn * i / 3f), Vector3.UnitY, Vector3.UnitX));
         float hw = Width / 2;
         for (int i = 0; i + 1 < rows.Count; i++)
         {
             var (p0, n0, r0) = rows[i];
             var (p1, n1, r1) = rows[i + 1];
             var n = Vector3.Normalize(n0 + n1);
-            b.Quad(p0 - r0 * hw, p0 + r0 * hw, p1 + r1 * hw, p1 - r1 * hw, Palette.LoopTrack, n);
-            var d0 = -n0 * 0.45f; var d1 = -n1 * 0.45f;
+            byte track = (i / 4) % 2 == 0 ? Palette.LoopTrack : Palette.Asphalt;
+            b.Quad(p0 - r0 * hw, p0 + r0 * hw, p1 + r1 * hw, p1 - r1 * hw, track, n);
+            var d0 = -n0 * 0.5f; var d1 = -n1 * 0.5f;
             b.Quad(p0 - r0 * hw + d0, p0 + r0 * hw + d0, p1 + r1 * hw + d1, p1 - r1 * hw + d1, Palette.LoopSide, -n);
             foreach (float s in new[] { -1f, 1f })
             {
                 var e0 = p0 + r0 * s * hw; var e1 = p1 + r1 * s * hw;
                 var side = r0 * s;
-                b.Quad(e0 + d0, e1 + d1, e1 + n1 * 0.7f, e0 + n0 * 0.7f, Palette.LoopSide, side);
-                b.Quad(e0, e1, e1 + n1 * 0.7f, e0 + n0 * 0.7f, Palette.PaintWhite, -side);
+                b.Quad(e0 + d0, e1 + d1, e1 + n1 * 0.8f, e0 + n0 * 0.8f, Palette.LoopSide, side);
+                b.Quad(e0, e1, e1 + n1 * 0.8f, e0 + n0 * 0.8f, (i / 2) % 2 == 0 ? Palette.PaintWhite : Palette.PaintRed, -side);
             }
         }
-        // two frames hold the loop up
-        foreach (float z in new[] { -Radius * 0.55f, Radius * 0.55f })
-        {
-            b.Box(new Vector3(-hw - 1.5f, -0.5f, z), new Vector3(0.6f, Radius * 1.3f, 0.6f), Palette.MetalDark);
-            b.Box(new Vector3(Shift + hw + 1.5f, -0.5f, z), new Vector3(0.6f, Radius * 1.3f, 0.6f), Palette.MetalDark);
-        }
-        b.Box(new Vector3(Shift / 2, -0.5f, 0), new Vector3(Shift + Width + 4f, 0.45f, Radius * 1.4f), Palette.ConcreteDark);
+        foreach (var (x, z, h) in LegPositions)
+            b.Box(new Vector3(x, -0.5f, z), new Vector3(0.8f, h + 0.5f, 0.8f), Palette.MetalDark);
         return b.ToModel("Loop");
+    }
+
+    /// <summary>The frame's legs: where they stand (x, z) and how tall they are, outside the track's sweep.</summary>
+    public static IEnumerable<(float x, float z, float h)> LegPositions
+    {
+        get
+        {
+            foreach (float z in new[] { -Radius * 0.6f, Radius * 0.6f })
+            {
+                yield return (-Width / 2 - 2f, z, Radius * 1.4f);
+                yield return (Shift + Width / 2 + 2f, z, Radius * 1.4f);
+            }
+        }
     }
 }

@@ -22,6 +22,9 @@ public sealed class ChunkContent
 
     public Mesh? GroundNear => Ground[0];
 
+    /// <summary>The chunk's collision meshes, one set per 64 m tile so each can be switched on in a frame of its own.</summary>
+    public required IReadOnlyList<CollisionTile> Collision { get; init; }
+
     /// <summary>Triangles drawn when the chunk is seen from close by (the fine ground and everything on it).</summary>
     public int NearTriangles => (GroundNear?.TriangleCount ?? 0) + Roads.Sum(m => m.TriangleCount) + Scenery.Sum(m => m.TriangleCount) + Windows.Sum(m => m.TriangleCount);
     public int DrawCalls => (GroundNear != null ? 1 : 0) + Roads.Count + Scenery.Count + Windows.Count;
@@ -42,6 +45,9 @@ public sealed class ChunkContent
         }
     }
 }
+
+/// <summary>The ground and road surfaces of one 64 m tile, for its colliders.</summary>
+public sealed record CollisionTile(GroundRect Bounds, Mesh? Ground, Mesh? Roads);
 
 /// <summary>What one scene (a sector, or the driving scene's border strips) draws of the world.</summary>
 public sealed class SceneryContent
@@ -99,6 +105,18 @@ internal static class ChunkBuilder
         }
 
         foreach (var road in world.Roads.Roads) RoadStrips(road, (x, z) => For(roads, x, z));
+        // the same road surfaces again, cut by 64 m tile for the colliders
+        var tileRoads = new Dictionary<(int, int), MeshSet>();
+        MeshSet? TileSet(float x, float z)
+        {
+            if (world.ChunkAt(x, z)?.Owner != owner) return null;
+            var key = ((int)MathF.Floor(x / GeneratedWorld.TileSize), (int)MathF.Floor(z / GeneratedWorld.TileSize));
+            if (!tileRoads.TryGetValue(key, out var set)) tileRoads[key] = set = new MeshSet();
+            return set;
+        }
+        foreach (var road in world.Roads.Roads) RoadStrips(road, TileSet);
+        foreach (var node in world.Roads.Nodes)
+            if (TileSet(node.Position.X, node.Position.Z) is { } set) Plate(node, set.Current);
         foreach (var node in world.Roads.Nodes)
             if (For(roads, node.Position.X, node.Position.Z) is { } set) Plate(node, set.Current);
 
@@ -114,6 +132,12 @@ internal static class ChunkBuilder
                 Scenery = palette[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Scenery_{tag}_{i}")).ToList(),
                 SceneryFar = paletteFar[chunk.Index].Parts.Select((p, i) => p.ToMesh($"SceneryFar_{tag}_{i}")).ToList(),
                 Windows = windows[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Windows_{tag}_{i}")).ToList(),
+                Collision = Tiles(chunk.Bounds).Select(t =>
+                {
+                    var key = ((int)MathF.Floor(t.MinX / GeneratedWorld.TileSize), (int)MathF.Floor(t.MinZ / GeneratedWorld.TileSize));
+                    var roadMesh = tileRoads.TryGetValue(key, out var set) && set.Parts.Any() ? set.Parts.First().ToMesh($"RoadCollision_{(int)t.MinX}_{(int)t.MinZ}") : null;
+                    return new CollisionTile(t, TerrainMesh(world.Terrain, t, 1, $"GroundCollision_{(int)t.MinX}_{(int)t.MinZ}"), roadMesh);
+                }).ToList(),
             });
         }
 
@@ -121,6 +145,14 @@ internal static class ChunkBuilder
         var lakeCentre = WorldPlan.Lake.Center;
         if (world.ChunkAt(lakeCentre.X, lakeCentre.Y)?.Owner == owner) water = WaterMesh(world.LakeOutline, WorldPlan.Lake.Level);
         return new SceneryContent { Owner = owner, Chunks = list, Water = water, BuildTime = watch.Elapsed };
+    }
+
+    private static IEnumerable<GroundRect> Tiles(GroundRect chunk)
+    {
+        float t = GeneratedWorld.TileSize;
+        for (float z = chunk.MinZ; z < chunk.MaxZ - 1f; z += t)
+            for (float x = chunk.MinX; x < chunk.MaxX - 1f; x += t)
+                yield return new GroundRect(x, z, x + t, z + t);
     }
 
     // ---- roads ---------------------------------------------------------------------------------------------

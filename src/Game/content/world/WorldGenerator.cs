@@ -32,6 +32,8 @@ public sealed class GeneratedWorld
     public required IReadOnlyList<Piece> Pieces { get; init; }
     internal IReadOnlyList<RoadLayout.Corner> Corners { get; init; } = Array.Empty<RoadLayout.Corner>();
     public required Vector2[] LakeOutline { get; init; }
+    /// <summary>Solid road furniture: guard rails, bridge parapets, the median barrier.</summary>
+    public required IReadOnlyList<Barrier> Barriers { get; init; }
     /// <summary>Where the street lamps shine from (the lamp heads), for the night lighting.</summary>
     public required IReadOnlyList<Vector3> Lamps { get; init; }
     public required WorldTextureSet Textures { get; init; }
@@ -143,6 +145,7 @@ public static class WorldGenerator
             Corners = roadResult.Corners,
             LakeOutline = lake.Outline,
             Lamps = placement.Lamps,
+            Barriers = placement.Barriers,
             Textures = textures,
             Chunks = chunks,
             TileChunk = tileChunk,
@@ -254,17 +257,18 @@ internal static class LayoutBuilder
         var loops = WorldPlan.Loops.Select(l =>
         {
             ground.Terrain.TryGetHeight(l.Entry.X, l.Entry.Y, out float y);
-            var pose = WorldPose.At(new Vector3(l.Entry.X, y + 0.02f, l.Entry.Y), l.YawDegrees);
+            var entry = WorldPose.At(new Vector3(l.Entry.X, y + 0.02f, l.Entry.Y), l.YawDegrees);
+            var structure = new WorldPose(entry.Position, Quaternion.Normalize(entry.Rotation * LoopShape.Twist));
             var sensors = new List<WorldVolume>();
-            foreach (float f in new[] { 0.12f, 0.37f, 0.62f, 0.87f })
+            foreach (float f in new[] { 0.1f, 0.35f, 0.6f, 0.85f })
             {
                 var (p, nrm, t) = LoopShape.At(f * MathF.PI * 2f);
                 var right = Vector3.Normalize(Vector3.Cross(nrm, t));
                 var local = Quaternion.CreateFromRotationMatrix(new Matrix4x4(right.X, right.Y, right.Z, 0, nrm.X, nrm.Y, nrm.Z, 0, t.X, t.Y, t.Z, 0, 0, 0, 0, 1));
-                var world = Vector3.Transform(p + nrm * 1.5f, pose.Rotation) + pose.Position;
-                sensors.Add(new WorldVolume(new WorldPose(world, Quaternion.Normalize(pose.Rotation * local)), new Vector3(LoopShape.Width + 1f, 3f, 7f)));
+                var world = Vector3.Transform(p + nrm * 1.5f, structure.Rotation) + structure.Position;
+                sensors.Add(new WorldVolume(new WorldPose(world, Quaternion.Normalize(structure.Rotation * local)), new Vector3(LoopShape.Width + 1f, 3f, 9f)));
             }
-            return new LoopPlacement(l.Name, l.Sector, pose, LoopShape.Radius, LoopShape.Width, sensors);
+            return new LoopPlacement(l.Name, l.Sector, entry, structure, LoopShape.Radius, LoopShape.Width, sensors);
         }).ToList();
 
         var garages = WorldPlan.Garages.Select(g =>

@@ -18,6 +18,9 @@ public readonly record struct Piece(Model? Model, Matrix4x4 Transform, Vector2 A
     public Model? FarModel { get; init; } = Far ? Model : null;
 }
 
+/// <summary>A box-shaped solid of the road furniture (its centre, full size and turn about the vertical).</summary>
+public readonly record struct Barrier(Vector3 Center, Vector3 Size, float YawDegrees);
+
 /// <summary>
 /// Places everything that stands in the world: buildings of the village, town and city (with the pads they stand
 /// on), the scenery scattered by the rules, street lamps, signs, guard rails, kerbs, the highway's median barrier,
@@ -40,6 +43,8 @@ internal sealed class WorldPlacement
     }
 
     public List<Piece> Pieces { get; } = new();
+    /// <summary>Solid blocks that keep cars on the road: guard rails, bridge parapets, the median barrier.</summary>
+    public List<Barrier> Barriers { get; } = new();
     public List<Vector3> Lamps { get; } = new();
     public IReadOnlyList<Footprint> Footprints => _footprints;
     public IReadOnlyList<Pad> Pads => _pads;
@@ -54,11 +59,15 @@ internal sealed class WorldPlacement
         foreach (var (sector, _, nodeName) in WorldPlan.Garages) GarageFrame(sector, nodeName, shapedHeight, addPad: true);
         foreach (var loop in WorldPlan.Loops)
         {
-            var fwd = new Vector2(MathF.Sin(loop.YawDegrees * MathF.PI / 180f), MathF.Cos(loop.YawDegrees * MathF.PI / 180f));
-            var centre = loop.Entry + fwd * 14f;
-            var plan = new Footprint(loop.Name, centre, new Vector2(8f, 26f), loop.YawDegrees, 0, 0);
+            // the loop stands over its entry, shifting to the right; room for the run up behind it
+            float yaw = loop.YawDegrees * MathF.PI / 180f;
+            var fwd = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+            var right = new Vector2(fwd.Y, -fwd.X);
+            var centre = loop.Entry + right * (LoopShape.Shift / 2) - fwd * 8f;
+            var plan = new Footprint(loop.Name, centre, new Vector2(LoopShape.Shift / 2 + LoopShape.Width + 2f, LoopShape.Radius + 22f), loop.YawDegrees, 0, 0);
             _pads.Add(new Pad(plan, shapedHeight(loop.Entry.X, loop.Entry.Y), 10f));
-            _keepOut.Add((centre, 30f));
+            _keepOut.Add((centre, LoopShape.Radius + 16f));
+            _keepOut.Add((centre - fwd * 30f, 14f));
         }
     }
 
@@ -461,6 +470,18 @@ internal sealed class WorldPlacement
         }
         var mid = run[run.Count / 2].Position;
         Pieces.Add(new Piece(b.ToModel("GuardRail"), Matrix4x4.Identity, new Vector2(mid.X, mid.Z), Split: true, Far: false));
+        for (int i = 0; i + 1 < run.Count; i += 2)
+            AddBarrier(Post(run[i]), Post(run[Math.Min(i + 2, run.Count - 1)]), 0.3f, 1.0f);
+    }
+
+    /// <summary>A barrier box from one foot point to another, <paramref name="height"/> tall.</summary>
+    private void AddBarrier(Vector3 a, Vector3 b, float thickness, float height)
+    {
+        var d = b - a;
+        float len = new Vector2(d.X, d.Z).Length();
+        if (len < 0.5f) return;
+        var centre = (a + b) * 0.5f + new Vector3(0, height * 0.5f - 0.1f, 0);
+        Barriers.Add(new Barrier(centre, new Vector3(thickness, height + MathF.Abs(d.Y), len + 0.2f), Heading(d)));
     }
 
     private void MedianBarrier(Road road)
@@ -482,6 +503,7 @@ internal sealed class WorldPlacement
                 }
                 b.Quad(A(p, r0, -0.12f, 0.8f), A(cur, r1, -0.12f, 0.8f), A(cur, r1, 0.12f, 0.8f), A(p, r0, 0.12f, 0.8f), Palette.ConcreteDark, Vector3.UnitY);
             }
+            if (prev is not null && (int)((s - start) / 4f) % 2 == 0) AddBarrier(road.SampleAt(s - 8f).Position, cur.Position, 0.5f, 0.8f);
             prev = cur;
             if (b.Count > 240 || s + 4f > end)
             {
@@ -516,6 +538,12 @@ internal sealed class WorldPlacement
             }
             prev = cur;
         }
+        foreach (float sd in new[] { 1f, -1f })
+            for (float s = a - 4f; s < b + 4f; s += 8f)
+            {
+                var p = road.SampleAt(s); var q = road.SampleAt(MathF.Min(s + 8f, b + 4f));
+                AddBarrier(p.Position + p.Right * sd * (hw + 0.4f), q.Position + q.Right * sd * (hw + 0.4f), 0.4f, 1.0f);
+            }
         // piers down to the gorge floor, and abutments at both ends
         for (float s = a + 18f; s < b - 10f; s += 22f)
         {

@@ -76,7 +76,7 @@ public static class WorldPlan
         new("Airfield", new GroundRect(1560, 690, 2000, 800), 24f, 50f),
         new("AirfieldApron", new GroundRect(1640, 600, 1960, 690), 24f, 40f),
         new("CityPlateau", new GroundRect(900, 1610, 1200, 1830), 105f, 70f),
-        new("Sawmill", new GroundRect(30, 70, 150, 200), float.NaN, 30f),
+        new("Sawmill", new GroundRect(20, 40, 150, 200), float.NaN, 30f),
     };
 
     public static readonly PeakPlan[] Peaks =
@@ -244,8 +244,8 @@ public static class WorldPlan
     /// <summary>The loops: where each one stands and which way a car drives into it.</summary>
     public static readonly (string Name, Zone Sector, Vector2 Entry, float YawDegrees)[] Loops =
     {
-        ("Loop_Airfield", Zone.Desert, P(1700, 745), 90f),
-        ("Loop_Sawmill", Zone.Forest, P(70, 120), 0f),
+        ("Loop_Airfield", Zone.Desert, P(1790, 702), 90f),
+        ("Loop_Sawmill", Zone.Forest, P(58, 92), 0f),
     };
 
     /// <summary>Groups of crashable props, each one target: a heap of a kind of prop beside a road.</summary>

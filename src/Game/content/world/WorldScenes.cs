@@ -82,18 +82,20 @@ public static class WorldScenes
         foreach (var l in layout.Loops.Where(l => l.Sector == zone))
         {
             var go = Drawn(l.Name, LoopMesh, materials.Palette, WorldTextureSet.PaletteIndex, loops.Transform);
-            go.Transform.Position = l.Pose.Position;
-            go.Transform.Rotation = l.Pose.Rotation;
-            for (int i = 0; i < l.Sensors.Count; i++)
+            Place(go, l.Structure);
+            MeshCollider.AddStatic(go, LoopTrackMesh, Asphalt);
+            foreach (var (x, z, h) in LoopShape.LegPositions)
             {
-                var sensor = Group($"{l.Name}_Sensor{i}", go.Transform);
-                sensor.Transform.Position = l.Sensors[i].Pose.Position;
-                sensor.Transform.Rotation = l.Sensors[i].Pose.Rotation;
+                var leg = go.AddComponent<BoxCollider>();
+                leg.Center = new Vector3(x, h * 0.5f - 0.5f, z);
+                leg.Size = new Vector3(0.8f, h + 0.5f, 0.8f);
             }
+            for (int i = 0; i < l.Sensors.Count; i++) Place(Group($"{l.Name}_Sensor{i}", go.Transform), l.Sensors[i].Pose);
         }
 
         BuildGarage(layout.Garage(zone), root.Transform, materials);
         culling.Apply(layout.DefaultSpawn.Position);
+        culling.focus = SpawnFocus(layout);
         return root;
     }
 
@@ -102,16 +104,44 @@ public static class WorldScenes
         var root = Group("WorldGarage_" + g.Id, parent);
         root.Transform.Position = g.Building.Position;
         root.Transform.Rotation = g.Building.Rotation;
-        Drawn("Building", GarageMeshes.Value.shell, materials.Palette, WorldTextureSet.PaletteIndex, root.Transform);
+        var building = Drawn("Building", GarageMeshes.Value.shell, materials.Palette, WorldTextureSet.PaletteIndex, root.Transform);
+        foreach (var (centre, size) in GarageWalls())
+        {
+            var wall = building.AddComponent<BoxCollider>();
+            wall.Center = centre;
+            wall.Size = size;
+        }
         var interior = Drawn("Interior", GarageMeshes.Value.interior, materials.Palette, WorldTextureSet.PaletteIndex, root.Transform);
         interior.GetComponent<MeshRenderer>()!.Enabled = false;
         var door = Drawn("Door", GarageMeshes.Value.door, materials.Palette, WorldTextureSet.PaletteIndex, root.Transform);
         door.Transform.Position = g.Door.Position;
         door.Transform.Rotation = g.Door.Rotation;
+        var panel = door.AddComponent<BoxCollider>();
+        panel.Center = new Vector3(0, WorldPlacement.GarageDoorHeight / 2, 0);
+        panel.Size = new Vector3(WorldPlacement.GarageDoorWidth, WorldPlacement.GarageDoorHeight, 0.2f);
         Place(Group("DoorTrigger", root.Transform), g.DoorTrigger.Pose);
         Place(Group("GarageSceneTrigger", root.Transform), g.SceneTrigger.Pose);
         Place(Group("HideInteriorTrigger", root.Transform), g.ExitTrigger.Pose);
         Place(Group("ReturnSpawnPoint", root.Transform), g.ReturnSpawn);
+    }
+
+    /// <summary>Where the car will appear: the handed-over spawn point when the scene manager holds one, else the default spawn.</summary>
+    private static Vector3 SpawnFocus(WorldLayout layout)
+        => ManagerScenes.instance is { overrideSpawnPoint: true, spawnPoint: { } sp } ? sp.globalPosition : layout.DefaultSpawn.Position;
+
+    /// <summary>The garage's walls and roof as boxes in its own space (the opening left free).</summary>
+    private static IEnumerable<(Vector3 centre, Vector3 size)> GarageWalls()
+    {
+        float w = WorldPlacement.GarageWidth, d = WorldPlacement.GarageDepth, h = WorldPlacement.GarageHeight;
+        float dw = WorldPlacement.GarageDoorWidth, dh = WorldPlacement.GarageDoorHeight, t = 0.4f;
+        float side = (w - dw) / 2;
+        yield return (new Vector3(0, h / 2, -d / 2 + t / 2), new Vector3(w, h, t));
+        yield return (new Vector3(w / 2 - t / 2, h / 2, 0), new Vector3(t, h, d));
+        yield return (new Vector3(-w / 2 + t / 2, h / 2, 0), new Vector3(t, h, d));
+        yield return (new Vector3(-w / 2 + side / 2, h / 2, d / 2 - t / 2), new Vector3(side, h, t));
+        yield return (new Vector3(w / 2 - side / 2, h / 2, d / 2 - t / 2), new Vector3(side, h, t));
+        yield return (new Vector3(0, (dh + h) / 2, d / 2 - t / 2), new Vector3(dw, h - dh, t));
+        yield return (new Vector3(0, h + 0.25f, 0), new Vector3(w + 0.8f, 0.5f, d + 0.8f));
     }
 
     // ---- the driving scene's world part ---------------------------------------------------------------------
@@ -152,6 +182,7 @@ public static class WorldScenes
         var triggers = Group("SectorTriggers", root.Transform);
         foreach (var t in layout.SectorTriggers) Place(Group(t.Name, triggers.Transform), t.Volume.Pose);
         culling.Apply(layout.DefaultSpawn.Position);
+        culling.focus = SpawnFocus(layout);
         return root;
     }
 
@@ -230,12 +261,33 @@ public static class WorldScenes
         lm.nightLightmaps = set.Night.ToArray();
     }
 
+    /// <summary>
+    /// The chunks of one scene: ground (three levels, the fine one also its collider), roads (with their collider),
+    /// scenery near and far, windows; the lake; and the solid blocks (buildings, barriers) standing on its ground.
+    /// </summary>
     private static void BuildChunks(Transform parent, SceneryContent content, Materials m, WorldChunkCulling culling)
     {
+        var world = WorldCache.World;
         foreach (var c in content.Chunks)
         {
             var chunk = Group($"Chunk_{(int)c.Chunk.Bounds.MinX}_{(int)c.Chunk.Bounds.MinZ}", parent);
-            Renderer R(string name, Mesh mesh, Material material, int index) => Drawn(name, mesh, material, index, chunk.Transform).GetComponent<MeshRenderer>()!;
+            foreach (var tile in c.Collision)
+            {
+                var go = Group($"Collision_{(int)tile.Bounds.MinX}_{(int)tile.Bounds.MinZ}", chunk.Transform);
+                var colliders = new List<Behaviour>();
+                if (tile.Ground is { } g) colliders.Add(MeshCollider.AddStatic(go, g, GroundMaterial(c.Chunk)));
+                if (tile.Roads is { } r) colliders.Add(MeshCollider.AddStatic(go, r, Asphalt));
+                // off until the car comes near (see the culling's collider focus)
+                foreach (var col in colliders) col.Enabled = false;
+                culling.AddColliderTile(tile.Bounds, colliders);
+            }
+            // roads and scenery are merged into few draws by the static batching (the ground switches its level of detail, so it stays apart)
+            Renderer R(string name, Mesh mesh, Material material, int index)
+            {
+                var go = Drawn(name, mesh, material, index, chunk.Transform);
+                go.IsStatic = !name.StartsWith("Ground", StringComparison.Ordinal);
+                return go.GetComponent<MeshRenderer>()!;
+            }
             var ground = c.Ground.Select((g, l) => g is null ? null : R("Ground" + l, g, m.Land, WorldTextureSet.LandIndex)).ToArray();
             var (minY, maxY) = c.HeightRange;
             culling.AddChunk(new WorldChunkCulling.Chunk(c.Chunk.Bounds, minY, maxY, ground,
@@ -245,7 +297,33 @@ public static class WorldScenes
                 c.Windows.Select(w => R("Windows", w, m.Windows, WorldTextureSet.WindowsIndex)).ToList()));
         }
         if (content.Water is { } water) Drawn("Lake", water, m.Palette, WorldTextureSet.PaletteIndex, parent);
+
+        var solids = Group("Solids", parent);
+        foreach (var f in world.Ground.Buildings)
+        {
+            if (world.ChunkAt(f.Center.X, f.Center.Y)?.Owner != content.Owner) continue;
+            var go = Group(f.Name, solids.Transform);
+            go.Transform.Position = new Vector3(f.Center.X, (f.Base + f.Top) * 0.5f - 1f, f.Center.Y);
+            go.Transform.Rotation = MathUtil.FromEuler(0, f.YawDegrees, 0);
+            go.AddComponent<BoxCollider>().Size = new Vector3(f.HalfSize.X * 2f, f.Top - f.Base + 2f, f.HalfSize.Y * 2f);
+        }
+        foreach (var b in world.Barriers)
+        {
+            if (world.ChunkAt(b.Center.X, b.Center.Z)?.Owner != content.Owner) continue;
+            var go = Group("Barrier", solids.Transform);
+            go.Transform.Position = b.Center;
+            go.Transform.Rotation = MathUtil.FromEuler(0, b.YawDegrees, 0);
+            go.AddComponent<BoxCollider>().Size = b.Size;
+        }
     }
+
+    // surfaces the cars feel
+    private static readonly PhysicsMaterial Asphalt = new("Asphalt") { DynamicFriction = 1f, StaticFriction = 1f };
+    private static readonly PhysicsMaterial Grass = new("Grass") { DynamicFriction = 0.8f, StaticFriction = 0.8f };
+    private static readonly PhysicsMaterial Sand = new("Sand") { DynamicFriction = 0.7f, StaticFriction = 0.7f };
+
+    private static PhysicsMaterial GroundMaterial(WorldChunk chunk)
+        => WorldSectors.ZoneAt(chunk.Bounds.Center.X, chunk.Bounds.Center.Y) == Zone.Desert ? Sand : Grass;
 
     private static Renderer LooseProp(PropPlacement p, Transform parent, Materials m)
     {
@@ -287,6 +365,8 @@ public static class WorldScenes
     private static Mesh BlueprintMesh => BlueprintMeshLazy.Value;
     private static readonly Lazy<Mesh> LoopMeshLazy = new(() => LoopShape.Build().ToMesh());
     private static Mesh LoopMesh => LoopMeshLazy.Value;
+    private static readonly Lazy<Mesh> LoopTrackLazy = new(LoopShape.Track);
+    private static Mesh LoopTrackMesh => LoopTrackLazy.Value;
     private static readonly Lazy<(Mesh shell, Mesh interior, Mesh door)> GarageMeshes = new(() => (
         BuildingModels.GarageShell(WorldPlacement.GarageWidth, WorldPlacement.GarageDepth, WorldPlacement.GarageHeight, WorldPlacement.GarageDoorWidth, WorldPlacement.GarageDoorHeight).ToMesh(),
         BuildingModels.GarageInterior(WorldPlacement.GarageWidth, WorldPlacement.GarageDepth, WorldPlacement.GarageHeight).ToMesh(),

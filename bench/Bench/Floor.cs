@@ -1,0 +1,132 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorq.Engine.Raylib;
+using EngineCamera = Zorq.Engine.Camera;
+using EngineColor = Zorq.Engine.Color;
+using EngineMesh = Zorq.Engine.Mesh;
+using RL = Raylib_cs.Raylib;
+
+namespace Zorq.Bench;
+
+/// <summary>
+/// The floor: what a plain raylib-cs program does to draw the stand-in with the game's scene shader. Each mesh is
+/// uploaded once; each frame every object is drawn with DrawMesh (no culling, no batching), the cars' matrices
+/// worked out from their poses, then the 40 labels with DrawTextEx.
+/// </summary>
+internal sealed unsafe class Floor : IDisposable
+{
+    public const float LabelSize = 20f;
+
+    private readonly StandIn _content;
+    private readonly Shader _shader;
+    private Material _material;
+    private readonly Dictionary<EngineMesh, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Font _font;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogMode, _locFogColor, _locFogParams;
+
+    public Floor(StandIn content, string fontPath)
+    {
+        _content = content;
+        _shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader;
+        _locLightDir = RL.GetShaderLocation(_shader, "lightDirection");
+        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
+        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
+        _locViewPos = RL.GetShaderLocation(_shader, "viewPosition");
+        _locFogMode = RL.GetShaderLocation(_shader, "fogMode");
+        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
+        _locFogParams = RL.GetShaderLocation(_shader, "fogParams");
+        foreach (var s in content.Statics) Upload(s.Mesh);
+        foreach (var p in content.Parts) Upload(p.Mesh);
+        _font = RL.LoadFontEx(fontPath, 64, null, 0);
+        RL.SetTargetFPS(0); // uncapped, as the engine is measured
+    }
+
+    private void Upload(EngineMesh mesh)
+    {
+        if (_meshes.ContainsKey(mesh)) return;
+        var m = new Mesh(mesh.VertexCount, mesh.TriangleCount);
+        m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
+        mesh.Vertices.CopyTo(m.VerticesAs<Vector3>());
+        mesh.Normals.CopyTo(m.NormalsAs<Vector3>());
+        mesh.UV.CopyTo(m.TexCoordsAs<Vector2>());
+        var indices = m.IndicesAs<ushort>();
+        for (int i = 0; i < mesh.Triangles.Length; i++) indices[i] = (ushort)mesh.Triangles[i];
+        RL.UploadMesh(ref m, false);
+        _meshes[mesh] = m;
+    }
+
+    public void Frame(double time, bool halfOutOfView, int width, int height)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(RaylibConvert.Color(StandIn.Sky));
+        var rotation = StandIn.CameraRotation(halfOutOfView);
+        var view = Matrix4x4.CreateTranslation(-StandIn.Eye) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+        var projection = EngineCamera.Perspective(60f, width / (float)height, 0.3f, 1000f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibConvert.ProjectionMatrix(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibConvert.ViewMatrix(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(0);
+
+        var sun = Vector3.Transform(Vector3.UnitZ, Zorq.Engine.MathUtil.FromEuler(StandIn.SunEuler));
+        RL.SetShaderValue(_shader, _locLightDir, RaylibConvert.Direction(Vector3.Normalize(sun)), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locLightColor, new Vector3(1.1f), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locAmbient, new Vector3(0.3f, 0.32f, 0.36f), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locViewPos, RaylibConvert.Point(StandIn.Eye), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locFogMode, 1, ShaderUniformDataType.Int);
+        RL.SetShaderValue(_shader, _locFogColor, new Vector3(StandIn.Sky.r, StandIn.Sky.g, StandIn.Sky.b), ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(_shader, _locFogParams, new Vector3(200f, 750f, 0f), ShaderUniformDataType.Vec3);
+
+        foreach (var s in _content.Statics) Draw(s.Mesh, s.Color, s.World);
+        var parts = _content.Parts;
+        for (int c = 0; c < StandIn.Cars; c++)
+        {
+            var pose = StandIn.CarPose(c, time);
+            foreach (var p in parts) Draw(p.Mesh, _content.CarColours[p.Colour < 0 ? c : p.Colour], p.Local * pose);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1);
+
+        for (int i = 0; i < StandIn.Labels; i++)
+        {
+            var (x, y) = LabelSpot(i, width, height);
+            var text = _content.LabelTexts[i];
+            float w = RL.MeasureTextEx(_font, text, LabelSize, 0).X;
+            RL.DrawTextEx(_font, text, new Vector2(MathF.Round(x - w / 2), MathF.Round(height - y - LabelSize / 2)), LabelSize, 0, Raylib_cs.Color.White);
+        }
+        RL.EndDrawing();
+    }
+
+    /// <summary>Label <paramref name="i"/>'s centre in pixels from the bottom left: eight columns, two rows at the top and three at the bottom.</summary>
+    public static (float x, float y) LabelSpot(int i, int width, int height)
+    {
+        int column = i % 8, row = i / 8;
+        return ((column + 0.5f) * width / 8f, row < 2 ? height - 24f - row * 28f : 24f + (row - 2) * 28f);
+    }
+
+    private void Draw(EngineMesh mesh, EngineColor color, in Matrix4x4 world)
+    {
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(color);
+        RL.DrawMesh(_meshes[mesh], _material, RaylibConvert.ModelMatrix(world));
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in _meshes.Values) RL.UnloadMesh(m);
+        RL.UnloadFont(_font);
+        RL.UnloadMaterial(_material); // and the shader
+    }
+}
