@@ -187,6 +187,20 @@ public class ButtonWidgetTests
         Assert.Equal(1, snap.CurrentPage);
     }
 
+    /// <summary>A rich-text label with links that open in the browser, on the rig's canvas.</summary>
+    private static TextLabel LinkLabel(UIRig rig, string text, float width, TextAnchor align)
+    {
+        var label = ContentKit.Rect("Terms", rig.Root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(width, 60)).AddComponent<TextLabel>();
+        label.RichText = true;
+        label.RaycastTarget = true;
+        label.FontSize = 30;
+        label.Alignment = align;
+        label.Text = text;
+        label.GameObject.AddComponent<HyperLinkText>();
+        rig.Host.Step();
+        return label;
+    }
+
     public static TheoryData<string, bool> LinkCases => new()
     {
         { "https://example.org/privacy", true },
@@ -205,14 +219,7 @@ public class ButtonWidgetTests
     public void A_link_opens_only_when_it_is_a_web_address(string link, bool opens)
     {
         using var rig = new UIRig();
-        var label = ContentKit.Rect("Terms", rig.Root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 60)).AddComponent<TextLabel>();
-        label.RichText = true;
-        label.RaycastTarget = true;
-        label.FontSize = 30;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Text = $"<link=\"{link}\">READ THE TERMS AND THE PRIVACY POLICY</link>";
-        label.GameObject.AddComponent<HyperLinkText>();
-        rig.Host.Step();
+        var label = LinkLabel(rig, $"<link=\"{link}\">READ THE TERMS AND THE PRIVACY POLICY</link>", 600, TextAnchor.MiddleCenter);
         rig.Host.Click(CentreOf(label));
         Assert.Equal(opens ? [link] : [], rig.Host.Context.App.OpenedUrls);
         Assert.Equal(opens ? "Expected" : null, InitializationController.CrashReportData.GetValueOrDefault("Background reason"));
@@ -222,14 +229,7 @@ public class ButtonWidgetTests
     public void A_click_outside_the_links_opens_nothing()
     {
         using var rig = new UIRig();
-        var label = ContentKit.Rect("Terms", rig.Root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(900, 60)).AddComponent<TextLabel>();
-        label.RichText = true;
-        label.RaycastTarget = true;
-        label.FontSize = 30;
-        label.Alignment = TextAnchor.MiddleLeft;
-        label.Text = "Read the <link=\"https://example.org\">terms</link> before you drive";
-        label.GameObject.AddComponent<HyperLinkText>();
-        rig.Host.Step();
+        var label = LinkLabel(rig, "Read the <link=\"https://example.org\">terms</link> before you drive", 900, TextAnchor.MiddleLeft);
         var r = label.RectTransform!.GetScreenRect();
         rig.Host.Click(new Vector2(r.xMax - 20, r.center.Y));
         Assert.Empty(rig.Host.Context.App.OpenedUrls);
