@@ -353,20 +353,23 @@ public static class LoopShape
             }
         }
         foreach (var (x, z, h) in LegPositions)
-            b.Box(new Vector3(x, -0.5f, z), new Vector3(0.8f, h + 0.5f, 0.8f), Palette.MetalDark);
+        {
+            b.Box(new Vector3(x, -0.5f, z), new Vector3(1.2f, h + 0.5f, 1.2f), Palette.MetalDark);
+            b.Box(new Vector3(x, -0.3f, z), new Vector3(3f, 0.5f, 3f), Palette.ConcreteDark);
+        }
         return b.ToModel("Loop");
     }
 
-    /// <summary>The frame's legs: where they stand (x, z) and how tall they are, outside the track's sweep.</summary>
+    /// <summary>
+    /// The columns that hold the loop up: behind its front and back, where the track stands upright a radius
+    /// above the ground (x, z of each column and its height).
+    /// </summary>
     public static IEnumerable<(float x, float z, float h)> LegPositions
     {
         get
         {
-            foreach (float z in new[] { -Radius * 0.6f, Radius * 0.6f })
-            {
-                yield return (-Width / 2 - 2f, z, Radius * 1.4f);
-                yield return (Shift + Width / 2 + 2f, z, Radius * 1.4f);
-            }
+            yield return (Shift * 0.25f, Radius + 1.1f, Radius);
+            yield return (Shift * 0.75f, -Radius - 1.1f, Radius);
         }
     }
 }

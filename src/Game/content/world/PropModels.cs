@@ -99,6 +99,7 @@ public static class PropModels
         Model Crown(string name, float h)
         {
             var b = new ModelBuilder();
+            b.Frustum(Vector3.Zero, h * 0.05f, h * 0.035f, h * 0.42f, 3, Trunk);
             var c = new Vector3(0, h * 0.62f, 0);
             float r = h * 0.32f;
             var pts = new[] { c + new Vector3(r, 0, 0), c + new Vector3(0, 0, r), c + new Vector3(-r, 0, 0), c + new Vector3(0, 0, -r) };
@@ -132,11 +133,11 @@ public static class PropModels
     private static Model Pine(string name, float h, WorldRandom rng)
     {
         var b = new ModelBuilder();
-        b.Frustum(new Vector3(0, -0.3f, 0), h * 0.028f, h * 0.018f, h * 0.3f, 5, Trunk);
+        b.Frustum(new Vector3(0, -0.3f, 0), h * 0.028f, h * 0.018f, h * 0.3f, 4, Trunk);
         float turn = rng.Next();
-        b.Cone(new Vector3(0, h * 0.17f, 0), h * 0.23f, h * 0.46f, 7, PineDark, true, turn);
-        b.Cone(new Vector3(0, h * 0.42f, 0), h * 0.18f, h * 0.38f, 7, Palette.Pine, false, turn + 0.5f);
-        b.Cone(new Vector3(0, h * 0.64f, 0), h * 0.12f, h * 0.36f, 6, Palette.Pine, false, turn);
+        b.Cone(new Vector3(0, h * 0.17f, 0), h * 0.23f, h * 0.46f, 6, PineDark, true, turn);
+        b.Cone(new Vector3(0, h * 0.42f, 0), h * 0.18f, h * 0.38f, 6, Palette.Pine, false, turn + 0.5f);
+        b.Cone(new Vector3(0, h * 0.64f, 0), h * 0.12f, h * 0.36f, 5, Palette.Pine, false, turn);
         return b.ToModel(name);
     }
 
