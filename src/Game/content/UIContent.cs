@@ -185,5 +185,6 @@ internal static class UIContent
         var c = root.AddComponent<Canvas>();
         c.ReferenceResolution = new Vector2(1280, 720);
         c.MatchWidthOrHeight = 0.5f;
+        root.AddComponent<GraphicRaycaster>();
     }
 }
