@@ -49,7 +49,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
         options ??= new RaylibWindowOptions();
-        if (!DisplayProbe.CanOpenDisplay(out var why)) throw new DisplayUnavailableException("No display to open a window on: " + why + ".");
+        // the probe's connection stays open until the window has its own (see DisplayProbe.Hold)
+        using var display = DisplayProbe.Hold(out var why) ?? throw new DisplayUnavailableException("No display to open a window on: " + why + ".");
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
