@@ -112,12 +112,15 @@ public static class Program
         var samples = new double[Measured];
         var full = new double[Measured];
         var phases = new double[5];
+        long bytes = 0;
         for (int i = 0; i < WarmUp + Measured; i++)
         {
             foreach (var c in controllers) { c.throttleInput = 0.5f; c.steerInput = 0.35f; }
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step(1);
             double frame = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= WarmUp) bytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
             foreach (var c in cars) c.RecordControl();
             if (i < WarmUp) continue;
             samples[i - WarmUp] = world.LastStepSeconds * 1000.0;
@@ -130,7 +133,7 @@ public static class Program
         int grounded = controllers.Sum(c => c.wheels.Count(w => w.wheelCollider!.IsGrounded));
         Console.WriteLine($"  game: {grounded}/{cars.Sum(c => c.Wheels.Length)} wheels on the ground at the end, cars' mean height above the terrain {cars.Average(c => c.Height()):F2} m");
         Console.WriteLine($"  phases (mean ms): transforms in {phases[0] / Measured:F3}, wheels {phases[1] / Measured:F3}, world {phases[2] / Measured:F3}, "
-                          + $"transforms out {phases[3] / Measured:F3}, callbacks {phases[4] / Measured:F3}");
+                          + $"transforms out {phases[3] / Measured:F3}, callbacks {phases[4] / Measured:F3}; {bytes / Measured} B allocated per fixed step on the main thread");
         raw = RawOnSameWorld(world.World, start, cars, multi);
         FullFixedStep = full;
         return samples;
