@@ -52,7 +52,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly GlEntryPoints _gl;
     private readonly uint _white;
     private readonly DrawList _list = new();
-    private readonly SkyPass _sky = new();
     private readonly List<(float distance, SpriteRenderer sprite)> _sprites = new();
     private Matrix4x4[] _models = new Matrix4x4[64];
     private bool _warnedDepthClear;
@@ -114,8 +113,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 ClearDepth();
                 break;
             case CameraClearFlags.Sky:
-                Rlgl.ClearScreenBuffers();
-                _sky.Draw(cam, rs.Settings);
+                // the sky covers every pixel: only depth needs clearing
+                ClearDepth();
+                SkyPass.Draw(cam, rs.Settings);
                 break;
         }
 
@@ -337,7 +337,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        _sky.Dispose();
         Gpu.Dispose();
         RL.UnloadShader(_plain.Shader);
         if (_instanced != null) RL.UnloadShader(_instanced.Shader);
