@@ -168,6 +168,26 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
         LoadAdditiveSceneTrigger.NewMapSectorLoaded -= loaded.Add;
     }
 
+    [Theory]
+    [InlineData("desert", true, Scenes.LA_02_SceneDESERT)]
+    [InlineData("MOUNTAIN", true, Scenes.LA_02_SceneMOUNTAIN)]
+    [InlineData("garage", false, Scenes.None)]
+    [InlineData("", false, Scenes.None)]
+    public void The_developer_start_sector_hands_over_that_sectors_safe_point(string value, bool set, Scenes sector)
+    {
+        using var host = GameStart.NewHost();
+        var scenes = new GameObject("ManagerScenes").AddComponent<ManagerScenes>();
+        DriveStartSector.Apply(value, WorldCache.World.Layout);
+        Assert.Equal(set, scenes.overrideSpawnPoint);
+        if (set) Assert.Equal((true, sector), (scenes.spawnPoint!.loadMapSector, scenes.spawnPoint.mapSector));
+        // a drive that has its hand-over keeps it
+        var handOver = new CarSpawnPoint { mapSector = Scenes.LA_02_SceneFOREST };
+        scenes.spawnPoint = handOver;
+        scenes.overrideSpawnPoint = true;
+        DriveStartSector.Apply(value, WorldCache.World.Layout);
+        Assert.Same(handOver, scenes.spawnPoint);
+    }
+
     // ---- helpers -------------------------------------------------------------------------------------------
 
     internal static ManagerAnalytics EnsureAnalytics()

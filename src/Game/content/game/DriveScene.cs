@@ -49,6 +49,7 @@ public static class DriveScene
     public static void Build(Scene scene)
     {
         var layout = WorldCache.World.Layout;
+        DriveStartSector.Apply(Environment.GetEnvironmentVariable(DriveStartSector.Variable), layout);
         var world = WorldScenes.BuildDriveWorld();
         var sun = world.GetComponentInChildren<Light>()!;
 
