@@ -46,15 +46,21 @@ internal sealed unsafe class Floor : IDisposable
     private void Upload(EngineMesh mesh)
     {
         if (_meshes.ContainsKey(mesh)) return;
+        _meshes[mesh] = UploadMesh(mesh);
+    }
+
+    /// <summary>An engine mesh in raylib's form, uploaded (16-bit indices, as the engine's meshes fit them).</summary>
+    internal static Mesh UploadMesh(EngineMesh mesh)
+    {
         var m = new Mesh(mesh.VertexCount, mesh.TriangleCount);
         m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
         mesh.Vertices.CopyTo(m.VerticesAs<Vector3>());
-        mesh.Normals.CopyTo(m.NormalsAs<Vector3>());
-        mesh.UV.CopyTo(m.TexCoordsAs<Vector2>());
+        if (mesh.Normals.Length == mesh.VertexCount) mesh.Normals.CopyTo(m.NormalsAs<Vector3>());
+        if (mesh.UV.Length == mesh.VertexCount) mesh.UV.CopyTo(m.TexCoordsAs<Vector2>());
         var indices = m.IndicesAs<ushort>();
         for (int i = 0; i < mesh.Triangles.Length; i++) indices[i] = (ushort)mesh.Triangles[i];
         RL.UploadMesh(ref m, false);
-        _meshes[mesh] = m;
+        return m;
     }
 
     public void Frame(double time, bool halfOutOfView, int width, int height)
