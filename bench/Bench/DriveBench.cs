@@ -147,34 +147,20 @@ internal static class DriveBench
 /// </summary>
 internal sealed unsafe class DriveFloor : IDisposable
 {
-    private readonly Shader _shader;
-    private Raylib_cs.Material _material;
+    private readonly FloorShader _shader = new();
     private readonly Dictionary<EngineMesh, Raylib_cs.Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Texture2D, Texture2D_> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Raylib_cs.Mesh mesh, EngineColor color, Texture2D_? texture, Matrix4x4 world)> _draws = new();
+    private readonly Dictionary<Texture2D, Raylib_cs.Texture2D> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Raylib_cs.Mesh mesh, EngineColor color, Raylib_cs.Texture2D? texture, Matrix4x4 world)> _draws = new();
     private readonly List<(Rect rect, EngineColor color, string? text, float size)> _hud = new();
     private readonly List<UIDrawItem> _scratch = new();
     private readonly Font _font;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogMode, _locFogColor, _locFogParams;
     private Camera? _camera;
-
-    private readonly record struct Texture2D_(Raylib_cs.Texture2D Gpu);
 
     public int Draws => _draws.Count;
     public int HudItems => _hud.Count;
 
     public DriveFloor(string fontPath)
     {
-        _shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
-        _material = RL.LoadMaterialDefault();
-        _material.Shader = _shader;
-        _locLightDir = RL.GetShaderLocation(_shader, "lightDirection");
-        _locLightColor = RL.GetShaderLocation(_shader, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_shader, "ambientColor");
-        _locViewPos = RL.GetShaderLocation(_shader, "viewPosition");
-        _locFogMode = RL.GetShaderLocation(_shader, "fogMode");
-        _locFogColor = RL.GetShaderLocation(_shader, "fogColor");
-        _locFogParams = RL.GetShaderLocation(_shader, "fogParams");
         _font = RL.LoadFontEx(fontPath, 64, null, 0);
         RL.SetTargetFPS(0);
     }
@@ -188,7 +174,7 @@ internal sealed unsafe class DriveFloor : IDisposable
         {
             if (!r.IsVisible || r.DrawnMesh is not { VertexCount: > 0 } mesh) continue;
             var material = r.SharedMaterial;
-            Texture2D_? tex = material?.MainTexture is Texture2D t ? Texture(t) : null;
+            Raylib_cs.Texture2D? tex = material?.MainTexture is Texture2D t ? Texture(t) : null;
             _draws.Add((Mesh(mesh), material?.Color ?? EngineColor.white, tex, r.Transform.LocalToWorldMatrix));
         }
         _hud.Clear();
@@ -209,13 +195,13 @@ internal sealed unsafe class DriveFloor : IDisposable
         return m;
     }
 
-    private Texture2D_ Texture(Texture2D t)
+    private Raylib_cs.Texture2D Texture(Texture2D t)
     {
         if (_textures.TryGetValue(t, out var g)) return g;
         fixed (byte* px = t.RawData)
         {
             var image = new Raylib_cs.Image { Data = px, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            g = new Texture2D_(RL.LoadTextureFromImage(image));
+            g = RL.LoadTextureFromImage(image);
         }
         _textures[t] = g;
         return g;
@@ -228,42 +214,13 @@ internal sealed unsafe class DriveFloor : IDisposable
         RL.ClearBackground(RaylibConvert.Color(ctx.Rendering.Settings.FogColor));
         if (cam is not null && !cam.IsDestroyed)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PushMatrix();
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(RaylibConvert.ProjectionMatrix(Camera.Perspective(cam.FieldOfView, width / (float)height, cam.NearClipPlane, cam.FarClipPlane)));
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.MultMatrixf(RaylibConvert.ViewMatrix(cam.ViewMatrix));
-            Rlgl.EnableDepthTest();
-            Rlgl.SetCullFace(0);
-
+            FloorShader.BeginWorld(Camera.Perspective(cam.FieldOfView, width / (float)height, cam.NearClipPlane, cam.FarClipPlane), cam.ViewMatrix);
             var s = ctx.Rendering.Settings;
             var light = ctx.Rendering.MainLight;
-            var dir = light != null ? RaylibConvert.Direction(Vector3.Normalize(light.Direction)) : -Vector3.UnitY;
-            RL.SetShaderValue(_shader, _locLightDir, dir, ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locLightColor, new Vector3(1.1f), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locAmbient, new Vector3(s.AmbientLight.r, s.AmbientLight.g, s.AmbientLight.b), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locViewPos, RaylibConvert.Point(cam.Transform.Position), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locFogMode, 1, ShaderUniformDataType.Int);
-            RL.SetShaderValue(_shader, _locFogColor, new Vector3(s.FogColor.r, s.FogColor.g, s.FogColor.b), ShaderUniformDataType.Vec3);
-            RL.SetShaderValue(_shader, _locFogParams, new Vector3(s.FogStartDistance, s.FogEndDistance, 0f), ShaderUniformDataType.Vec3);
-            var white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            foreach (var (mesh, color, texture, world) in _draws)
-            {
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibConvert.Color(color);
-                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture?.Gpu ?? white;
-                RL.DrawMesh(mesh, _material, RaylibConvert.ModelMatrix(world));
-            }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.MatrixMode(MatrixMode.Projection);
-            Rlgl.PopMatrix();
-            Rlgl.MatrixMode(MatrixMode.ModelView);
-            Rlgl.LoadIdentity();
-            Rlgl.DisableDepthTest();
-            Rlgl.SetCullFace(1);
+            _shader.SetScene(light?.Direction ?? -Vector3.UnitY, new Vector3(1.1f), new Vector3(s.AmbientLight.r, s.AmbientLight.g, s.AmbientLight.b),
+                cam.Transform.Position, s.FogColor, s.FogStartDistance, s.FogEndDistance);
+            foreach (var (mesh, color, texture, world) in _draws) _shader.Draw(mesh, color, texture, world);
+            FloorShader.EndWorld();
         }
         foreach (var (rect, color, text, size) in _hud)
         {
@@ -277,8 +234,8 @@ internal sealed unsafe class DriveFloor : IDisposable
     public void Dispose()
     {
         foreach (var m in _meshes.Values) RL.UnloadMesh(m);
-        foreach (var t in _textures.Values) RL.UnloadTexture(t.Gpu);
+        foreach (var t in _textures.Values) RL.UnloadTexture(t);
         RL.UnloadFont(_font);
-        RL.UnloadMaterial(_material);
+        _shader.Dispose();
     }
 }
