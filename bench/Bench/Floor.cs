@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Zorq.Engine.Raylib;
+using QualitySettingsState = Zorq.Engine.QualitySettingsState;
 using EngineCamera = Zorq.Engine.Camera;
 using EngineColor = Zorq.Engine.Color;
 using EngineMesh = Zorq.Engine.Mesh;
@@ -24,8 +25,13 @@ internal sealed unsafe class Floor : IDisposable
     private readonly Font _font;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locViewPos, _locFogMode, _locFogColor, _locFogParams;
 
-    public Floor(StandIn content, string fontPath)
+    private readonly QualitySettingsState? _quality;
+    private readonly RenderScaler _scaler = new();
+
+    /// <param name="quality">Render scale and anti-aliasing to draw the 3D view with, as the engine does (none: the window as it is).</param>
+    public Floor(StandIn content, string fontPath, QualitySettingsState? quality = null)
     {
+        _quality = quality;
         _content = content;
         _shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
         _material = RL.LoadMaterialDefault();
@@ -60,6 +66,7 @@ internal sealed unsafe class Floor : IDisposable
     public void Frame(double time, bool halfOutOfView, int width, int height)
     {
         RL.BeginDrawing();
+        if (_quality != null) _scaler.BeginScene(_quality, width, height);
         RL.ClearBackground(RaylibConvert.Color(StandIn.Sky));
         var rotation = StandIn.CameraRotation(halfOutOfView);
         var view = Matrix4x4.CreateTranslation(-StandIn.Eye) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
@@ -99,6 +106,7 @@ internal sealed unsafe class Floor : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(1);
+        if (_quality != null) _scaler.EndScene(width, height);
 
         for (int i = 0; i < StandIn.Labels; i++)
         {
@@ -125,6 +133,7 @@ internal sealed unsafe class Floor : IDisposable
 
     public void Dispose()
     {
+        _scaler.Dispose();
         foreach (var m in _meshes.Values) RL.UnloadMesh(m);
         RL.UnloadFont(_font);
         RL.UnloadMaterial(_material); // and the shader
