@@ -15,9 +15,9 @@ namespace Zorq.Bench;
 
 /// <summary>
 /// The real drive in one 1280x720 window: "LV_02Game" opened through the game's start-up with the forest, the car
-/// and the HUD, at each quality profile, against a plain raylib-cs program drawing in the same window the meshes
-/// the engine draws that frame (every enabled renderer with DrawMesh and its texture, no batching, then the HUD's
-/// panels and texts), in alternating blocks of frames; then the desert streamed in at the border while the car
+/// and the HUD, at each quality profile, against a plain raylib-cs program drawing in the same window, at the same
+/// render scale and anti-aliasing, the meshes the engine draws that frame (every renderer in view with DrawMesh and
+/// its texture, no batching, then the HUD's panels and texts), in alternating blocks of frames; then the desert streamed in at the border while the car
 /// stands there: the frame times while the sector loads in the background.
 /// </summary>
 internal static class DriveBench
@@ -154,6 +154,7 @@ internal sealed unsafe class DriveFloor : IDisposable
     private readonly List<(Rect rect, EngineColor color, string? text, float size)> _hud = new();
     private readonly List<UIDrawItem> _scratch = new();
     private readonly Font _font;
+    private readonly RenderScaler _scaler = new();
     private Camera? _camera;
 
     public int Draws => _draws.Count;
@@ -211,6 +212,8 @@ internal sealed unsafe class DriveFloor : IDisposable
     {
         var cam = _camera;
         RL.BeginDrawing();
+        // the 3D view at the profile's render scale and anti-aliasing, as the engine draws it
+        _scaler.BeginScene(ctx.Rendering.Quality, width, height);
         RL.ClearBackground(RaylibConvert.Color(ctx.Rendering.Settings.FogColor));
         if (cam is not null && !cam.IsDestroyed)
         {
@@ -222,6 +225,7 @@ internal sealed unsafe class DriveFloor : IDisposable
             foreach (var (mesh, color, texture, world) in _draws) _shader.Draw(mesh, color, texture, world);
             FloorShader.EndWorld();
         }
+        _scaler.EndScene(width, height);
         foreach (var (rect, color, text, size) in _hud)
         {
             var c = RaylibConvert.Color(color);
@@ -233,6 +237,7 @@ internal sealed unsafe class DriveFloor : IDisposable
 
     public void Dispose()
     {
+        _scaler.Dispose();
         foreach (var m in _meshes.Values) RL.UnloadMesh(m);
         foreach (var t in _textures.Values) RL.UnloadTexture(t);
         RL.UnloadFont(_font);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Zorq.Engine.Raylib;
+using QualitySettingsState = Zorq.Engine.QualitySettingsState;
 using EngineCamera = Zorq.Engine.Camera;
 using EngineColor = Zorq.Engine.Color;
 using EngineMesh = Zorq.Engine.Mesh;
@@ -22,8 +23,13 @@ internal sealed unsafe class Floor : IDisposable
     private readonly Dictionary<EngineMesh, Mesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Font _font;
 
-    public Floor(StandIn content, string fontPath)
+    private readonly QualitySettingsState? _quality;
+    private readonly RenderScaler _scaler = new();
+
+    /// <param name="quality">Render scale and anti-aliasing to draw the 3D view with, as the engine does (none: the window as it is).</param>
+    public Floor(StandIn content, string fontPath, QualitySettingsState? quality = null)
     {
+        _quality = quality;
         _content = content;
         foreach (var s in content.Statics) Upload(s.Mesh);
         foreach (var p in content.Parts) Upload(p.Mesh);
@@ -54,6 +60,7 @@ internal sealed unsafe class Floor : IDisposable
     public void Frame(double time, bool halfOutOfView, int width, int height)
     {
         RL.BeginDrawing();
+        if (_quality != null) _scaler.BeginScene(_quality, width, height);
         RL.ClearBackground(RaylibConvert.Color(StandIn.Sky));
         var rotation = StandIn.CameraRotation(halfOutOfView);
         var view = Matrix4x4.CreateTranslation(-StandIn.Eye) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
@@ -71,6 +78,7 @@ internal sealed unsafe class Floor : IDisposable
         }
 
         FloorShader.EndWorld();
+        if (_quality != null) _scaler.EndScene(width, height);
 
         for (int i = 0; i < StandIn.Labels; i++)
         {
@@ -93,6 +101,7 @@ internal sealed unsafe class Floor : IDisposable
 
     public void Dispose()
     {
+        _scaler.Dispose();
         foreach (var m in _meshes.Values) RL.UnloadMesh(m);
         RL.UnloadFont(_font);
         _shader.Dispose();

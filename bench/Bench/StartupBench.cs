@@ -61,7 +61,7 @@ internal static class StartupBench
     public static int RunBareChild()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(1280, 720, "bare");
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.DarkBlue);
