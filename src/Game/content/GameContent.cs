@@ -66,6 +66,7 @@ internal static partial class ContentRegistry
         Cars.CarLineupScenes.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
         World.WorldScenes.RegisterScenes();
+        Content.DriveScene.RegisterScenes();
         UIGallery.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
@@ -80,6 +81,7 @@ internal static partial class ContentRegistry
         UIDemoScene.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
         World.WorldScenes.RegisterTemplates();
+        Content.DriveScene.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
