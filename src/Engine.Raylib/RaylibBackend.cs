@@ -179,7 +179,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Follows the game's frame-rate cap and vertical sync setting when they change.</summary>
     private void ApplyFrameRate(ApplicationState app)
     {
-        int fps = Math.Max(0, app.TargetFrameRate);
+        int fps = app.FramesUnpaced ? 0 : Math.Max(0, app.TargetFrameRate);
         if (fps != _appliedFps) { RL.SetTargetFPS(fps); _appliedFps = fps; }
         int vsync = app.VSyncCount > 0 ? 1 : 0;
         if (vsync != _appliedVSync)
