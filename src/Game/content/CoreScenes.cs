@@ -60,6 +60,7 @@ internal static class CoreScenes
         canvas.Transform.SetParent(go.Transform, false);
         var overlay = Fill("LoadingOverlay", canvas.Transform);
         overlay.AddComponent<Image>().Color = StartBackground;
+        overlay.AddComponent<UnpacedWhileActive>(); // the frames behind the overlay only wait: not held to the cap
         var blocker = overlay.AddComponent<CanvasGroup>();
         blocker.BlocksRaycasts = true;
         Label("Loading", overlay.Transform, "…", 40f, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 60));

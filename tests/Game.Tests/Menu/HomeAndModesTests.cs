@@ -128,7 +128,7 @@ public sealed class HomeAndModesTests
     {
         using var m = new MenuWorld();
         var scenes = Scenes(m);
-        DayNightManager.SetState(DayNightManager.DayNightState.Night);
+        DayNightManager.state = DayNightManager.DayNightState.Night;
         var nav = m.Nav;
         var home = nav.GetScreen<UIMainMenu>()!;
         var at = MenuWorld.Find("DriveCard").GetScreenRect().center;

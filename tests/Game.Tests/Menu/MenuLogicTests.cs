@@ -107,7 +107,7 @@ public sealed class MenuLogicTests
         var scenes = m.W.Child<ManagerScenes>("ManagerScenes");
         scenes._currentScene = Scenes.LV_01Main;
         scenes._currentAdditiveScenes.Add(Scenes.LA_01_GarageMenu_01);
-        UIShowVehicleToUnlock.Init(CarID.car_003, goToCustomize);
+        UIShowVehicleToUnlock.Create(CarID.car_003, goToCustomize);
         var chooser = new GameObject("Chooser").AddComponent<ShowInitialPanels>();
         Assert.True(m.Host.StepUntil(() => m.Nav.currentScreen is UIGarage && m.Nav.IsInputEnabled(), 300));
         Assert.Equal(CarID.car_003, m.Garage.currentSelectedCar!.carID);

@@ -79,7 +79,7 @@ public sealed class ShippedMenuTests
         Assert.Equal(CarID.car_030, player.playerPersistentData.selectedCar);
 
         // back to the menu from the drive, as its pause screen does: the garage opens on the car
-        UIShowVehicleToUnlock.Init(CarID.car_030, false);
+        UIShowVehicleToUnlock.Create(CarID.car_030, false);
         ManagerScenes.instance.LoadMultipleScenes(Scenes.LV_01Main, [Scenes.LA_01_GarageMenu_01]);
         menu = new MenuDriver(host, waitForNavigator: true);
         Assert.True(menu.WaitFor<UIGarage>(), "the menu did not open on the garage");

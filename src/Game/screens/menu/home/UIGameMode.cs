@@ -104,7 +104,7 @@ public class UIGameMode : NavScreen
         // a second press while the first one's start runs is ignored
         if (nav is { userInputEnabled: false }) return;
         nav?.ToggleUserInput(false);
-        DayNightManager.SetState(DayNightManager.DayNightState.Day);
+        DayNightManager.ResetState();
         if (ManagerScenes.instance is { } scenes) scenes.currentGameMode = mode;
         if (mode == GameMode.Checkpoint) SetDefaultSpawnPoint();
         if (!_waitingForAd)
