@@ -10,7 +10,8 @@ namespace Zorq.Bench;
 /// floor) and the engine drawing the same driving stand-in, with all of it in view and with half of it out of
 /// view, and at each of the game's quality profiles; the bytes allocated per frame in the steady menu and the stand-in; and the time from process start to
 /// the interactive menu against a bare raylib window's first frame (--start: that alone; --profiles: the quality profiles alone). With --ui (and --window):
-/// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>.
+/// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>; with --drive (needs a display):
+/// the real drive of <see cref="DriveBench"/>.
 /// </summary>
 public static class Program
 {
@@ -27,6 +28,14 @@ public static class Program
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
         if (args.Contains("--ui")) return UIBench.Run(args.Contains("--window"));
         if (args.Contains("--tweens")) { TweenBench.Run(); return 0; }
+        if (args.Contains("--drive"))
+        {
+            if (!DisplayProbe.CanOpenDisplay(out var noDisplay)) { Console.Error.WriteLine($"bench: no display ({noDisplay}); run under xvfb-run."); return 2; }
+            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
+            int code = DriveBench.Run();
+            Console.WriteLine($"machine: load average {Load()} at the end");
+            return code;
+        }
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
         if (args.Contains("--window") || args.Contains("--start") || args.Contains("--profiles"))

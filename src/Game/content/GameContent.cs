@@ -69,6 +69,8 @@ internal static partial class ContentRegistry
         World.WorldScenes.RegisterScenes();
         Content.DriveScene.RegisterScenes();
         UIGallery.RegisterScenes();
+        Menu.MenuScenes.RegisterScenes();
+        Menu.MenuPreviewScenes.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -83,6 +85,7 @@ internal static partial class ContentRegistry
         Content.VehicleTemplates.RegisterTemplates();
         World.WorldScenes.RegisterTemplates();
         Content.DriveScene.RegisterTemplates();
+        Menu.MenuScenes.RegisterTemplates();
     }
 
     internal static void RegisterAssets()

@@ -36,7 +36,8 @@ public sealed class StartupPreparationTests
         Assert.Equal(economyErrors, EconomyDiagnostics.ErrorCount);
 
         GameStart.RunToMenu(host);
-        var body = GameObject.Find("DisplayCar")!.GetComponentInChildren<CarStatus>()!.colorMesh!.GetComponent<MeshFilter>()!.Mesh;
+        // the first car on the garage stage
+        var body = EngineObject.FindFirstObjectOfType<GarageDummiesReferences>()!.GetCarStatusByID(CarID.car_001)!.colorMesh!.GetComponent<MeshFilter>()!.Mesh;
         Assert.Same(CarMeshes.Get(CarID.car_001).Body, body);
         Assert.NotEmpty(ManagerData.instance!.carsQuery!.carPrices);
     }

@@ -57,6 +57,34 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_huds_buttons_work_with_the_mouse_pause_and_resume_and_the_lights_cycle()
+    {
+        using var host = StartDrive();
+        host.Step(40); // the HUD takes input half a second after the start
+        var hud = EngineObject.FindFirstObjectOfType<UIHUD>()!;
+        Vector2 Centre(string name) => ((RectTransform)hud.GetComponentsInChildren<Transform>(true).First(t => t.GameObject.Name == name)).GetScreenRect().center;
+
+        host.Click(Centre("Lights"));
+        Assert.Equal(CarLightsMode.lights_on, hud.selectedCarLightMode);
+        Assert.Equal(CarLightsMode.lights_on, ActionPhaseLogic.instance!.currentActionPhaseCarStatus!.carLightsOperationMode);
+        host.Click(Centre("Pause"));
+        host.Step(2);
+        Assert.IsType<UIPause>(UINavigationManager.instance!.currentScreen);
+        Assert.Equal(0f, Time.timeScale);
+        var resume = UINavigationManager.instance.currentScreen.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "Resume");
+        host.Click(((RectTransform)resume.Transform).GetScreenRect().center);
+        host.Step(2);
+        Assert.IsType<UIHUD>(UINavigationManager.instance.currentScreen);
+        Assert.Equal(1f, Time.timeScale);
+        // Escape is the back key: from the HUD it asks for the pause screen
+        host.Pointer.HoldKey(KeyCode.Escape);
+        host.Step();
+        host.Pointer.ReleaseKey(KeyCode.Escape);
+        host.Step(2);
+        Assert.IsType<UIPause>(UINavigationManager.instance.currentScreen);
+    }
+
+    [Fact]
     public void A_checkpoint_drive_has_the_circuit_and_no_entry_points_and_leads_from_the_start_gate_on()
     {
         using var host = StartDrive(GameMode.Checkpoint);

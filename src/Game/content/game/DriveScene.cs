@@ -95,6 +95,9 @@ public static class DriveScene
         WireLifeGuard(world, layout.LifeGuard);
         WireSectorTriggers(world, layout.SectorTriggers);
         BuildUI();
+        // the sectors' meshes are made on a worker thread now, so a sector that streams in at a border only has
+        // its objects to build
+        _ = WorldCache.Prepare(Zone.Forest, Zone.Desert, Zone.Mountain);
     }
 
     private static Transform? Child(GameObject root, string name) => Find(root.Transform, name);
