@@ -44,9 +44,10 @@ public static class StartupPreparation
             Resources.Load<PerformanceTable>(PerformanceTable.AssetPath);
             // the car on the menu's turntable
             Cars.CarLibraryContent.PrepareMeshes(CarID.car_001);
-            // the economy tables' reader and the save files' cipher, first used as the managers start
+            // the economy tables' reader and the save files' cipher and stream code, first used as the managers start
             EconomyJson.WarmUp();
             RecordCipher.WarmUp();
+            StoredDataCodec.WarmUp();
         }
         catch (Exception)
         {
