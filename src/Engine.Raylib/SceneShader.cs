@@ -1,6 +1,9 @@
 namespace Zorq.Engine.Raylib;
 
-/// <summary>The one shader every mesh is drawn with: base colour and texture, one directional light, ambient light and fog.</summary>
+/// <summary>
+/// The one shader every mesh is drawn with: base colour and texture, one directional light, ambient light, fog, a
+/// night lightmap blended in by the day/night value and the light a surface gives off itself.
+/// </summary>
 internal static class SceneShader
 {
     // raylib binds the attribute and matrix names below by itself (vertexPosition, mvp, matModel, matNormal, colDiffuse, texture0)
@@ -62,6 +65,9 @@ internal static class SceneShader
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
+        uniform sampler2D nightTexture; // the night lightmap of lightmapped scenery
+        uniform float nightBlend;       // 0 day .. 1 night; 0 for surfaces without a night lightmap
+        uniform vec3 emission;          // light a surface gives off itself (lamps, car lights)
 
         uniform vec3 lightDirection;   // the way the light travels, world space
         uniform vec3 lightColor;       // colour times intensity; black when there is no light
@@ -79,6 +85,8 @@ internal static class SceneShader
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);
+            if (nightBlend > 0.0) lit = mix(lit, texture(nightTexture, fragTexCoord).rgb * colDiffuse.rgb, nightBlend);
+            lit += emission;
 
             float fog = 1.0;
             float d = length(viewPosition - fragPosition);

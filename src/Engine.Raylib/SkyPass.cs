@@ -32,15 +32,7 @@ internal static class SkyPass
         var zenith = new Vector3(z.r, z.g, z.b);
         Vector3 right = t.Right, up = t.Up, forward = t.Forward;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        ClipSpace.Begin();
         Rlgl.Begin(DrawMode.Quads);
         for (int row = 0; row < Rows; row++)
             for (int col = 0; col < Columns; col++)
@@ -50,12 +42,7 @@ internal static class SkyPass
                 Corner(x0, y0); Corner(x1, y0); Corner(x1, y1); Corner(x0, y1);
             }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
-        Rlgl.EnableBackfaceCulling();
+        ClipSpace.End();
 
         void Corner(float x, float y)
         {
@@ -66,4 +53,31 @@ internal static class SkyPass
     }
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}
+
+/// <summary>Immediate-mode drawing straight in clip space (corners from -1 to 1), over whatever is drawn, two-sided.</summary>
+internal static class ClipSpace
+{
+    public static void Begin()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+    }
+
+    public static void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+        Rlgl.EnableBackfaceCulling();
+    }
 }

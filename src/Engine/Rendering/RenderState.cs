@@ -269,6 +269,8 @@ public sealed partial class RenderState
     internal void BuildDrawList(Camera cam, DrawList list)
     {
         list.Begin(cam.Transform.Position, cam.FarClipPlane);
+        // batches whose members got values of their own take them on first (a flag test when nothing changed)
+        for (int b = 0; b < _batches.Count; b++) _batches[b].RefreshValues();
         var renderers = _renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -277,7 +279,7 @@ public sealed partial class RenderState
             if (r.Batch is { } batch && batch.Holds(r)) continue; // drawn with its batch below
             var mat = r.SharedMaterial;
             if (mat is { EnableInstancing: true, IsTransparent: false } && !r.HasPropertyBlock) list.AddInstance(mesh, mat, r.Transform.LocalToWorldMatrix);
-            else list.AddSingle(mesh, mat, r.Transform.LocalToWorldMatrix);
+            else list.AddSingle(mesh, mat, r.Transform.LocalToWorldMatrix, r.PropertyBlock, r.LightmapIndex >= 0);
         }
 
         var eye = cam.Transform.Position;
@@ -298,10 +300,10 @@ public sealed partial class RenderState
                     runCount += batch.IndexCount[m];
                     continue;
                 }
-                if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, runFirst, runCount, distance);
+                if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, batch.Block, runFirst, runCount, distance, batch.Lightmapped);
                 runCount = 0;
             }
-            if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, runFirst, runCount, distance);
+            if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, batch.Block, runFirst, runCount, distance, batch.Lightmapped);
         }
         list.End();
     }

@@ -68,9 +68,12 @@ public sealed class WorldChunkCulling : Behaviour
     /// <summary>Where the car is expected before a camera follows it (the spawn): colliders there come on at the start.</summary>
     public Vector3? focus;
 
+    /// <summary>Round the focus, tiles this near have their colliders at once when the scene starts; the rest follow a few a frame.</summary>
+    public float startColliderDistance = 60f;
+
     protected override void Start()
     {
-        if (focus is { } f) FocusColliders(f, colliderDistance, int.MaxValue);
+        if (focus is { } f) FocusColliders(f, startColliderDistance, int.MaxValue);
     }
 
     protected override void LateUpdate()

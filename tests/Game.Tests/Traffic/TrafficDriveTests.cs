@@ -2,6 +2,7 @@ using System.Numerics;
 using Xunit.Abstractions;
 using Zorq.Engine;
 using Zorq.Game.Content;
+using Zorq.Game.Tests.Core;
 using Zorq.Game.World;
 using Zorq.Packages.Traffic;
 
@@ -50,6 +51,32 @@ public class TrafficDriveTests(ITestOutputHelper output)
             var type = c.GetComponent<ZORQInputGetTrafficAILow>()!.typeOfVehicle;
             Assert.Contains(c.GetComponent<PaintTrafficCar>()!.selectedMaterial, pool.MaterialsOf(type)!);
         });
+    }
+
+    [Fact]
+    public void A_traffic_drive_fills_the_roads_round_the_spawned_car_and_a_challenge_takes_the_traffic_away()
+    {
+        using var host = GameStart.NewHost();
+        DeveloperStartScene.Name = nameof(Scenes.LV_02Game);
+        host.LoadScene(GameContent.StartScene);
+        Assert.True(host.StepUntil(() => ManagerScenes.instance != null, 100));
+        ManagerScenes.instance!.currentGameMode = GameMode.Traffic;
+        Assert.True(host.StepUntil(() => ActionPhaseLogic.instance?.currentActionPhaseCarStatus is { } s && s.GetGroundedWheels() == 4, 900));
+        var phase = ActionPhaseLogic.instance!;
+        var spawner = phase.trafficSpawner!.GetComponent<TrafficSpawner>()!;
+        Assert.True(phase.trafficMain!.ActiveSelf && phase.trafficSpawner.ActiveSelf);
+        host.StepSeconds(4);
+        Assert.Same(phase.currentCarInput!.Transform, spawner.player);
+        Assert.True(spawner.ActiveCount >= 25, $"only {spawner.ActiveCount} cars");
+        Assert.All(spawner.ActiveCars, c => Assert.True(Vector3.Distance(c.Transform.Position, spawner.player!.Position) <= spawner.despawnDistance));
+        var cars = spawner.Container!;
+        // a challenge switches the traffic off: its cars go with the spawner and the main object
+        phase.SetChallengeMode(ChallengeType.trial);
+        host.Step(2);
+        Assert.True(cars.IsDestroyed);
+        Assert.True(phase.trafficSpawner is { IsDestroyed: true } && phase.trafficMain is { IsDestroyed: true });
+        Assert.Empty(EngineObject.FindObjectsOfType<ZORQInputGetTrafficAILow>());
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

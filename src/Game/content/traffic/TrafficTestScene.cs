@@ -95,8 +95,11 @@ public static class TrafficTestScene
 
         var phase = new GameObject("ActionPhase").AddComponent<ActionPhaseLogic>();
         phase.vehicleCamera = ChaseCamera(pose);
-        phase.citySpawnPosition = pose.Position;
-        phase.citySpawnRotation = pose.Rotation;
+        var spawn = new GameObject("CityPositionSpawnPoint");
+        spawn.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        phase.CityPositionSpawnPoint = spawn.Transform;
+        // the drive below spawns the car and switches the traffic on, whatever mode the scene manager holds
+        phase.SpawnSelectedCarAtStart = false;
 
         var main = EngineObject.Instantiate(Resources.LoadTemplate(TrafficTemplates.MainPath)!);
         var spawner = EngineObject.Instantiate(Resources.LoadTemplate(TrafficTemplates.SpawnerPath)!);

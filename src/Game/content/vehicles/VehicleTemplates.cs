@@ -169,6 +169,10 @@ public static class VehicleTemplates
     {
         var lens = Mesh.Box(new Vector3(0.35f, 0.12f, 0.05f));
         foreach (float x in new[] { -0.6f, 0.6f })
-            ContentKit.Solid("Beam", lens, new Color(1f, 0.95f, 0.75f), new Vector3(x, 0.7f, 2.1f), null, root.Transform);
+        {
+            var beam = ContentKit.Solid("Beam", lens, new Color(1f, 0.95f, 0.75f), new Vector3(x, 0.7f, 2.1f), null, root.Transform);
+            // the lenses glow: they are lit at night too
+            beam.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor("_EmissionColor", new Color(0.9f, 0.85f, 0.6f));
+        }
     }
 }

@@ -30,7 +30,7 @@ public static class WorldScenes
             SceneCatalog.Register(sector.SceneName, _ => BuildSector(zone));
             SceneCatalog.Register(PreviewPrefix + zone.ToString().ToUpperInvariant(), _ => BuildPreview(zone));
         }
-        SceneCatalog.Register(nameof(Scenes.LV_02Game), _ => BuildDriveWorld());
+        SceneCatalog.Register(nameof(Scenes.LV_02Game), Content.DriveScene.Build);
     }
 
     public static void RegisterTemplates()
@@ -70,7 +70,7 @@ public static class WorldScenes
         foreach (var b in layout.Blueprints.Where(b => b.Sector == zone))
         {
             // the visible pickup is the parent of its trigger
-            var go = Drawn(b.ObjectName, pickup, materials.Palette, WorldTextureSet.PaletteIndex, blueprints.Transform);
+            var go = Drawn(b.ObjectName, pickup, materials.Props, WorldTextureSet.PaletteIndex, blueprints.Transform);
             go.Transform.Position = b.Pose.Position;
             go.Transform.Rotation = b.Pose.Rotation;
             var trigger = Group(b.ObjectName + "_Trigger", go.Transform);
@@ -255,6 +255,8 @@ public static class WorldScenes
         public readonly Material Road = new() { Name = "Road", MainTexture = t.RoadDay };
         public readonly Material Palette = new() { Name = "Scenery", MainTexture = t.PaletteDay };
         public readonly Material Windows = new() { Name = "Windows", MainTexture = t.WindowsDay };
+        /// <summary>Loose props and pickups: many copies of a few meshes, drawn instanced.</summary>
+        public readonly Material Props = new() { Name = "Props", MainTexture = t.PaletteDay, EnableInstancing = true };
     }
 
     private static void AddLightmaps(GameObject root, WorldTextureSet t)
@@ -285,13 +287,9 @@ public static class WorldScenes
                 foreach (var col in colliders) col.Enabled = false;
                 culling.AddColliderTile(tile.Bounds, colliders);
             }
-            // roads and scenery are merged into few draws by the static batching (the ground switches its level of detail, so it stays apart)
-            Renderer R(string name, Mesh mesh, Material material, int index)
-            {
-                var go = Drawn(name, mesh, material, index, chunk.Transform);
-                go.IsStatic = !name.StartsWith("Ground", StringComparison.Ordinal);
-                return go.GetComponent<MeshRenderer>()!;
-            }
+            // the chunk's meshes are merged already, per material and tile, when the world is built (off the main
+            // thread): the engine's static batching would merge them again at every load for few draws saved
+            Renderer R(string name, Mesh mesh, Material material, int index) => Drawn(name, mesh, material, index, chunk.Transform).GetComponent<MeshRenderer>()!;
             var ground = c.Ground.Select((g, l) => g is null ? null : R("Ground" + l, g, m.Land, WorldTextureSet.LandIndex)).ToArray();
             var (minY, maxY) = c.HeightRange;
             culling.AddChunk(new WorldChunkCulling.Chunk(new WorldChunkCulling.Area(c.Chunk.Bounds, minY, maxY), ground,
@@ -336,7 +334,7 @@ public static class WorldScenes
 
     private static Renderer LooseProp(PropPlacement p, Transform parent, Materials m)
     {
-        var go = Drawn(p.Kind.ToString(), LooseMeshes[p.Kind], m.Palette, WorldTextureSet.PaletteIndex, parent);
+        var go = Drawn(p.Kind.ToString(), LooseMeshes[p.Kind], m.Props, WorldTextureSet.PaletteIndex, parent);
         go.Transform.Position = p.Pose.Position;
         go.Transform.Rotation = p.Pose.Rotation;
         return go.GetComponent<MeshRenderer>()!;

@@ -55,11 +55,20 @@ public sealed class TrafficNetworkSource : Behaviour
 }
 
 /// <summary>
+/// What the driving scene needs of the traffic's spawner: the object under which it keeps the traffic cars, so
+/// that switching traffic off for a challenge removes them with it.
+/// </summary>
+public interface ITrafficCarsParent
+{
+    GameObject? TrafficCarsParent { get; }
+}
+
+/// <summary>
 /// On the traffic spawner's object: keeps the spawner on the player's car (the action phase's published car, and
 /// each car it spawns later) and on the main camera, and tells the game when the spawner has made the object
 /// that parents its cars.
 /// </summary>
-public sealed class TrafficSpawnerLink : Behaviour
+public sealed class TrafficSpawnerLink : Behaviour, ITrafficCarsParent
 {
     public TrafficSpawner? spawner;
     private ActionPhaseLogic? _phase;

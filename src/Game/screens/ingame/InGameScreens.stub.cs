@@ -1,0 +1,88 @@
+using Zorq.Engine;
+
+namespace Zorq.Game;
+
+// Stand-ins for the in-game screens that come with later work: the pause screens (they pause the drive when they
+// are configured and go back to the HUD, which resumes it), the countdown interstitial toast and the car-progress
+// toast (it only holds what it was asked to show).
+
+/// <summary>Stand-in for the pause screen of a free drive.</summary>
+public class UIPause : NavScreen
+{
+    private float _configuredAt;
+
+    public override void ConfigureTopBars() { }
+
+    /// <summary>Real-time seconds since the screen was configured (the top bar's store button reports them).</summary>
+    public int GetSecondsSincePause() => (int)(Time.realtimeSinceStartup - _configuredAt);
+
+    public override void ConfigureScreen(Action<NavScreen, NavTopBar[]>? callback)
+    {
+        _configuredAt = Time.realtimeSinceStartup;
+        ActionPhaseLogic.instance?.PauseGame();
+        base.ConfigureScreen(callback);
+    }
+
+    /// <summary>Back to the drive: the HUD shows again and resumes it.</summary>
+    public void Resume() => UINavigationManager.instance?.ShowScreen<UIHUD>();
+
+    public override void NoScreensToShowOnBack() => Resume();
+}
+
+/// <summary>Stand-in for the pause screen of a challenge.</summary>
+public class UIPauseChallenge : UIPause { }
+
+/// <summary>Stand-in for the countdown interstitial toast.</summary>
+public class UIAdToastGoogle_A : NavToast
+{
+    public override void OnScreenShowed() { }
+    public override void OnScreenHidden() { }
+}
+
+/// <summary>Stand-in for the car-progress toast: a line of what progressed; it keeps what it was given and hides at once when asked.</summary>
+public class UIProgressToast : AdvancedToast
+{
+    public enum MilestoneType { Distance = 0, Blueprint = 1, Challenge = 2 }
+
+    /// <summary>A car-progress toast: the car, why it progressed and, for distance, the fraction of its requirement.</summary>
+    public class ProgressToastData : ToastData
+    {
+        public const float StandInDuration = 3f;
+
+        public CarID carID;
+        public MilestoneType milestoneType;
+        public float percentage;
+
+        public ProgressToastData(CarID carID, MilestoneType milestoneType, float percentage)
+            : base(typeof(UIProgressToast), StandInDuration, AdvancedToastsManager.ToastPriority.UnlockProgress, AdvancedToastsManager.ToastPlacement.CarProgress)
+        {
+            this.carID = carID;
+            this.milestoneType = milestoneType;
+            this.percentage = percentage;
+        }
+    }
+
+    /// <summary>Everything this toast was asked to show, in order.</summary>
+    public readonly List<ProgressToastData> shown = new();
+    /// <summary>The line that says what progressed.</summary>
+    public TextLabel? text;
+
+    protected override void PreShow(ToastData data)
+    {
+        if (text is null || data is not ProgressToastData p) return;
+        text.Text = p.milestoneType switch
+        {
+            MilestoneType.Distance => string.Format(System.Globalization.CultureInfo.InvariantCulture, UIText.Localized("str_toast_car_progress"), MathF.Round(p.percentage * 100f)),
+            MilestoneType.Blueprint => UIText.Localized("str_toast_blueprint_found"),
+            _ => UIText.Localized("str_toast_challenge_car"),
+        };
+    }
+
+    protected override void PostShow(ToastData data)
+    {
+        if (data is ProgressToastData p) shown.Add(p);
+        StartTimer();
+    }
+
+    public override void Hide() => OnHideFinished();
+}
