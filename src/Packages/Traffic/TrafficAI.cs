@@ -229,7 +229,7 @@ public sealed class TrafficAI : Behaviour
         Lost = true;
     }
 
-    /// <summary>Pure pursuit: the steer angle whose arc passes through the target, as a share of the full steer angle.</summary>
+    /// <summary>The steering, as a share of the full steer angle: positive when the way on lies to the right.</summary>
     private float Steer(Vector3 pos, Quaternion rot, Vector3 target, float dt)
     {
         float angle;

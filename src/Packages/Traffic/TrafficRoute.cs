@@ -29,8 +29,6 @@ public sealed class TrafficRoute
     public float SideOffset { get; private set; }
     /// <summary>True when the car has reached the end of a lane that leads nowhere.</summary>
     public bool AtDeadEnd => _count > 0 && _count == 1 && Distance >= _segments[0].Length - 0.5f;
-    public int Count => _count;
-    public TrafficSegment this[int index] => index < _count ? _segments[index] : throw new ArgumentOutOfRangeException(nameof(index));
 
     /// <summary>Starts on <paramref name="lane"/> at distance <paramref name="s"/>, planning ahead with <paramref name="random"/>.</summary>
     public void Start(TrafficLane lane, float s, Random random)

@@ -76,7 +76,7 @@ public sealed class TrafficSpawner : Behaviour
     private float[] _connectionUse = Array.Empty<float>(), _claims = Array.Empty<float>();
     private Random _random = new(1);
     private bool _frameSeen = true;
-    private double _lastThink = double.NaN;
+    private double _lastThink = double.NaN, _nextManagerLookup;
     private Vector3 _playerLast;
     private bool _playerKnown;
     private float _playerSpeed;
@@ -160,9 +160,14 @@ public sealed class TrafficSpawner : Behaviour
 
     private void Step()
     {
-        if (manager is not { IsDestroyed: false } || !manager.IsActiveAndEnabled) manager = TrafficManager.Find();
-        var network = manager?.Network;
         double now = Time.timeAsDouble;
+        if ((manager is not { IsDestroyed: false } || !manager.IsActiveAndEnabled) && now >= _nextManagerLookup)
+        {
+            // the main object may come on later (or not at all): looked for once a second meanwhile
+            manager = TrafficManager.Find();
+            _nextManagerLookup = now + 1.0;
+        }
+        var network = manager is { IsDestroyed: false } m && m.IsActiveAndEnabled ? m.Network : null;
         float dt = double.IsNaN(_lastThink) ? Time.fixedDeltaTime : (float)Math.Max(now - _lastThink, Time.fixedDeltaTime);
         _lastThink = now;
         if (network is null || _pool.Count == 0) return;

@@ -141,6 +141,23 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void A_car_at_the_end_of_a_lane_that_leads_nowhere_stops_there_and_is_taken_back_out_of_view()
+    {
+        var net = new TrafficLaneNetwork();
+        net.AddLane("nowhere", TrafficRig.Line(Vector3.Zero, new Vector3(0, 0, 300f)), 15f);
+        net.Finish();
+        using var rig = new TrafficRig(network: net).WithTraffic(pool: 1, cars: 1);
+        rig.Player.Transform.Position = new Vector3(30f, 0, 60f);
+        var taken = new List<(bool lost, float z)>();
+        rig.Spawner.CarTakenBack += c => taken.Add((c.Lost, c.Transform.Position.Z));
+        rig.Host.StepSeconds(40);
+        Assert.NotEmpty(taken);
+        Assert.True(taken[0].lost);
+        Assert.True(taken[0].z > 290f && taken[0].z <= 300f, $"taken back at z = {taken[0].z:F1}");
+        Assert.DoesNotContain(rig.Host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Without_templates_or_a_network_there_is_no_traffic_and_no_error()
     {
         using var rig = new TrafficRig().WithTraffic(pool: 4, cars: 4, setUp: s => s.carTemplates.Clear());

@@ -110,21 +110,11 @@ public static class TrafficTestScene
         drive.spawnRotation = pose.Rotation;
     }
 
+    /// <summary>The driving scene's chase camera, with the listener the traffic's sounds are heard from.</summary>
     private static VehicleCamera ChaseCamera(WorldPose pose)
     {
-        var go = new GameObject("VehicleCamera");
-        go.Transform.Position = pose.Position - pose.Forward * 7f + new Vector3(0, 3f, 0);
-        go.Transform.LookAt(pose.Position);
-        go.Tag = "MainCamera";
-        var cam = go.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.Sky;
-        cam.BackgroundColor = WorldScenes.DayHorizon;
-        cam.FieldOfView = 60f;
-        cam.NearClipPlane = 0.3f;
-        cam.FarClipPlane = WorldScenes.FarClip;
-        go.AddComponent<AudioListener>();
-        var vc = go.AddComponent<VehicleCamera>();
-        vc.TargetCamera = cam;
+        var vc = DriveScene.ChaseCamera(pose);
+        vc.GameObject.AddComponent<AudioListener>();
         return vc;
     }
 }
