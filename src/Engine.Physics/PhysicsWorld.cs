@@ -506,9 +506,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     /// <summary>
     /// Runs every kind of shape pair once in a scratch world, so the first real contact of a run does not stall a
-    /// frame while the collision code is compiled.
+    /// frame while the collision code is compiled. Once per process, on any thread: start-up calls it on a worker
+    /// ahead of the first physics world (which then finds it done, or under way, and does not wait for it).
     /// </summary>
-    private static void Prewarm()
+    public static void Prewarm()
     {
         if (Interlocked.Exchange(ref _prewarmed, 1) != 0) return;
         try

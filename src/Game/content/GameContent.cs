@@ -66,6 +66,9 @@ public static class StartupPreparation
     /// <summary>Runs after <see cref="GameContent.RegisterAll"/>, on a worker thread.</summary>
     public static void Run()
     {
+        // the collision code, compiled in a scratch world before the menu's first colliders: on a thread of its
+        // own from the start, while the main thread is still opening the window
+        _ = Task.Factory.StartNew(PhysicsWorld.Prewarm, TaskCreationOptions.LongRunning);
         foreach (var (_, run) in Steps)
         {
             try { run(); }
