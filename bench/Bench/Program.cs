@@ -11,8 +11,8 @@ namespace Zorq.Bench;
 /// view, and at each of the game's quality profiles; the bytes allocated per frame in the steady menu and the stand-in; and the time from process start to
 /// the interactive menu against a bare raylib window's first frame (--start: that alone; --profiles: the quality profiles alone). With --ui (and --window):
 /// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>; with --drive (needs a display):
-/// the real drive of <see cref="DriveBench"/>; with --streaming (headless, --runs N): the drive over a sector border of
-/// <see cref="StreamingBench"/>, frame by frame.
+/// the real drive of <see cref="DriveBench"/>; with --menu (needs a display): the menu's start and car switch of <see cref="MenuBench"/>;
+/// with --streaming (headless, --runs N): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame.
 /// </summary>
 public static class Program
 {
@@ -24,6 +24,7 @@ public static class Program
         if (args.Length >= 2 && args[0] == Children.KernelChild) return KernelBench.RunChild(int.Parse(args[1]));
         if (args.Length >= 2 && args[0] == Children.StartupChild) return StartupBench.RunGameChild(args[1]);
         if (args.Length >= 1 && args[0] == Children.BareChild) return StartupBench.RunBareChild();
+        if (args.Length >= 2 && args[0] == MenuBench.Child) return MenuBench.RunChild(args[1]);
         if (args.Length >= 3 && args[0] == Children.StandInChild) return WindowBench.RunStandInChild(args[1], args[2] == "window-msaa");
         // the UI screen carries 50 running tweens, as the menu's screens do
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
@@ -36,6 +37,14 @@ public static class Program
             int code = StreamingBench.Run(runs);
             Console.WriteLine($"machine: load average {Load()} at the end");
             return code;
+        }
+        if (args.Contains("--menu"))
+        {
+            if (!DisplayProbe.CanOpenDisplay(out var noDisplay)) { Console.Error.WriteLine($"bench: no display ({noDisplay}); run under xvfb-run."); return 2; }
+            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
+            MenuBench.Run();
+            Console.WriteLine($"machine: load average {Load()} at the end");
+            return 0;
         }
         if (args.Contains("--drive"))
         {

@@ -34,6 +34,28 @@ public class MathAndPrefsTests : EngineTest
         Assert.Equal(10f, x, 2);
     }
 
+    [Theory]
+    [InlineData(10f, 0.02f)]
+    [InlineData(10f, 0.3f)]
+    [InlineData(0f, 0.02f)]
+    public void A_point_smoothed_toward_a_target_never_moves_faster_than_its_limit_nor_past_the_target(float maxSpeed, float smoothTime)
+    {
+        var p = System.Numerics.Vector3.Zero;
+        var v = System.Numerics.Vector3.Zero;
+        var target = new System.Numerics.Vector3(30f, 0, 40f);
+        const float dt = 0.02f;
+        for (int i = 0; i < 1000; i++)
+        {
+            var next = MathUtil.SmoothDamp(p, target, ref v, smoothTime, maxSpeed, dt);
+            Assert.True(System.Numerics.Vector3.Distance(next, p) <= maxSpeed * dt + 1e-4f);
+            Assert.True(System.Numerics.Vector3.Distance(next, target) <= System.Numerics.Vector3.Distance(p, target) + 1e-4f);
+            p = next;
+        }
+        Assert.Equal(maxSpeed > 0f ? 0f : 50f, System.Numerics.Vector3.Distance(p, target), 2);
+        // no time passes: nothing moves
+        Assert.Equal(p, MathUtil.SmoothDamp(p, target + System.Numerics.Vector3.UnitX, ref v, smoothTime, maxSpeed, 0f));
+    }
+
     [Fact]
     public void Prefs_survive_a_save_and_a_new_context()
     {

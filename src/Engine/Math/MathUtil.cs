@@ -71,6 +71,35 @@ public static class MathUtil
         return r;
     }
 
+    /// <summary>
+    /// Critically damped smoothing of a point toward a target, never faster than <paramref name="maxSpeed"/> (the
+    /// step toward the target is held to <paramref name="maxSpeed"/> times <paramref name="smoothTime"/>); it does
+    /// not overshoot the target.
+    /// </summary>
+    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        if (!(deltaTime > 0f)) return current;
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        float omega = 2f / smoothTime;
+        float x = omega * deltaTime;
+        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var originalTo = target;
+        float maxChange = MathF.Max(0f, maxSpeed) * smoothTime;
+        float sq = change.LengthSquared();
+        if (sq > maxChange * maxChange) change = sq > 0f ? change / MathF.Sqrt(sq) * maxChange : Vector3.Zero;
+        target = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var output = target + (change + temp) * exp;
+        if (Vector3.Dot(originalTo - current, output - originalTo) > 0f)
+        {
+            output = originalTo;
+            velocity = Vector3.Zero;
+        }
+        return output;
+    }
+
     /// <summary>Unsigned angle in degrees between two vectors.</summary>
     public static float Angle(Vector3 from, Vector3 to)
     {

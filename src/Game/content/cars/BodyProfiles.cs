@@ -227,8 +227,22 @@ internal static class BodyProfiles
             new(1.00f, 0.46f, 0.44f, D, Tail, 0.85f),
         ], 0.80f, []),
 
+        // a city bus: a flat front and back, side windows the whole length between slim pillars
+        CarBodyType.Bus => new([
+            new(0.00f, 0.36f, 0.34f, D, Ws, 0.95f, 0.10f),
+            new(0.012f, 0.97f, 0.38f, C, Roof, 0.97f),
+            new(0.50f, 1.00f, 0.38f, C, Roof),
+            new(0.986f, 0.98f, 0.38f, C, Rs, 0.97f),
+            new(0.994f, 0.42f, 0.38f, D, Tail, 0.96f),
+            new(1.00f, 0.38f, 0.36f, D, Tail, 0.94f, 0.10f),
+        ], 0.96f, BusPillars),
+
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
+
+    /// <summary>A bus's window pillars: eight slim ones along the side and a closed panel at the back.</summary>
+    private static readonly (float from, float to)[] BusPillars =
+        Enumerable.Range(1, 8).Select(k => (k / 9f - 0.006f, k / 9f + 0.006f)).Append((0.965f, 1f)).ToArray();
 
     /// <summary>Per-car proportions: nose height, cabin place and length, squarer corners.</summary>
     private static BodyProfile Adjust(BodyProfile p, CarLook look)

@@ -7,6 +7,8 @@ namespace Zorq.Game.Cars;
 public enum CarBodyType
 {
     Hatchback, Sedan, Wagon, Coupe, Muscle, Sports, Supercar, Roadster, SUV, Pickup, Van, Truck, Buggy,
+    /// <summary>A city bus (traffic only): flat front, windows all along.</summary>
+    Bus,
 }
 
 /// <summary>How heavy a car is, for its physics tuning: a truck is far heavier than a city car.</summary>

@@ -40,10 +40,12 @@ public static class CarDesigns
         CarBodyType.Van => new(5.0f, 0.33f, 0.215f, 0.215f, 0.17f, 0.82f, 0.92f, 0.04f, CarMassClass.Heavy),
         CarBodyType.Truck => new(7.6f, 0.48f, 0.30f, 0.30f, 0.42f, 1.25f, 1.95f, 0.12f, CarMassClass.Truck),
         CarBodyType.Buggy => new(3.6f, 0.36f, 0.28f, 0.30f, 0.28f, 0.55f, 0.50f, 0f, CarMassClass.Light),
+        CarBodyType.Bus => new(12.0f, 0.50f, 0.30f, 0.30f, 0.34f, 2.55f, 3.10f, 0.10f, CarMassClass.Truck),
         _ => throw new ArgumentOutOfRangeException(nameof(type)),
     };
 
-    private static CarDesign Car(CarID id, CarBodyType type, float length, float width, float height, WheelID wheel,
+    /// <summary>A design of <paramref name="type"/> with the type's proportions, scaled to the given length.</summary>
+    internal static CarDesign Car(CarID id, CarBodyType type, float length, float width, float height, WheelID wheel,
         Color paint, float sportiness, CarLook? look = null, float? wheelRadius = null, float? ride = null)
     {
         var t = Defaults(type);

@@ -120,7 +120,7 @@ public static class DriveScene
     }
 
     /// <summary>The chase camera behind the default spawn, its holder, the screen fade and the speed effect.</summary>
-    private static VehicleCamera ChaseCamera(WorldPose spawn)
+    internal static VehicleCamera ChaseCamera(WorldPose spawn)
     {
         var go = new GameObject("VehicleCamera") { Tag = "MainCamera" };
         go.Transform.Position = spawn.Position + Vector3.UnitY * 3f - spawn.Forward * 7f;

@@ -95,6 +95,7 @@ public static class WorldScenes
         }
 
         BuildGarage(layout.Garage(zone), root.Transform, materials, culling);
+        Content.TrafficPaints.AddPaintPool(root, zone);
         culling.Apply(layout.DefaultSpawn.Position);
         culling.focus = SpawnFocus(layout);
         return root;

@@ -9,10 +9,16 @@ namespace Zorq.Game;
 /// <summary>Stand-in for the pause screen of a free drive.</summary>
 public class UIPause : NavScreen
 {
+    private float _configuredAt;
+
     public override void ConfigureTopBars() { }
+
+    /// <summary>Real-time seconds since the screen was configured (the top bar's store button reports them).</summary>
+    public int GetSecondsSincePause() => (int)(Time.realtimeSinceStartup - _configuredAt);
 
     public override void ConfigureScreen(Action<NavScreen, NavTopBar[]>? callback)
     {
+        _configuredAt = Time.realtimeSinceStartup;
         ActionPhaseLogic.instance?.PauseGame();
         base.ConfigureScreen(callback);
     }
