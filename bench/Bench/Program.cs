@@ -11,7 +11,8 @@ namespace Zorq.Bench;
 /// view, and at each of the game's quality profiles; the bytes allocated per frame in the steady menu and the stand-in; and the time from process start to
 /// the interactive menu against a bare raylib window's first frame (--start: that alone; --profiles: the quality profiles alone). With --ui (and --window):
 /// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>; with --drive (needs a display):
-/// the real drive of <see cref="DriveBench"/>; with --menu (needs a display): the menu's start and car switch of <see cref="MenuBench"/>.
+/// the real drive of <see cref="DriveBench"/>; with --menu (needs a display): the menu's start and car switch of <see cref="MenuBench"/>;
+/// with --streaming (headless, --runs N): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame.
 /// </summary>
 public static class Program
 {
@@ -29,6 +30,14 @@ public static class Program
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
         if (args.Contains("--ui")) return UIBench.Run(args.Contains("--window"));
         if (args.Contains("--tweens")) { TweenBench.Run(); return 0; }
+        if (args.Contains("--streaming"))
+        {
+            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
+            int runs = Array.IndexOf(args, "--runs") is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 3;
+            int code = StreamingBench.Run(runs);
+            Console.WriteLine($"machine: load average {Load()} at the end");
+            return code;
+        }
         if (args.Contains("--menu"))
         {
             if (!DisplayProbe.CanOpenDisplay(out var noDisplay)) { Console.Error.WriteLine($"bench: no display ({noDisplay}); run under xvfb-run."); return 2; }

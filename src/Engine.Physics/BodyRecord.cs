@@ -64,6 +64,23 @@ internal sealed class BodyRecord
         Body = null;
     }
 
+    /// <summary>
+    /// The body leaves the game at once, the library's world later (<see cref="Remove"/>): its shapes forget their
+    /// colliders, so contacts and queries pass them by, and its contacts go now.
+    /// </summary>
+    public void Detach()
+    {
+        if (Body is null) return;
+        foreach (var s in Body.Shapes)
+            switch (s)
+            {
+                case ColliderShape cs: cs.Collider = null; break;
+                case ColliderTriangle ct: ct.Collider = null; break;
+            }
+        if (Body.Contacts.Count > 0)
+            foreach (var a in Body.Contacts.ToArray()) _world.Remove(a);
+    }
+
     public void ApplyMotionType()
     {
         if (Body is null || Rigidbody is null) return;
@@ -136,6 +153,8 @@ internal sealed class BodyRecord
             foreach (var s in shapes)
                 if (s is ColliderShape cs) cs.Translation = cs.Translation - J(Com);
         }
+        // the body takes its pose before its shapes: moved afterwards, every shape would be put in the world's tree again
+        WritePose(Transform.Position, Transform.Rotation);
         if (shapes.Count > 0) Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in shapes)
         {
@@ -150,7 +169,6 @@ internal sealed class BodyRecord
         var first = Colliders.Count > 0 ? Colliders[0].Material : null;
         Body.Friction = first?.DynamicFriction ?? 0.6f;
         Body.Restitution = Math.Clamp(first?.Bounciness ?? 0f, 0f, 1f);
-        PoseKnown = false;
         Body.SetActivationState(true);
     }
 
@@ -167,6 +185,13 @@ internal sealed class BodyRecord
         var pos = Transform.Position;
         var rot = Transform.Rotation;
         if (PoseKnown && Same(pos, WrittenPosition) && Same(rot, WrittenRotation)) return;
+        WritePose(pos, rot);
+    }
+
+    /// <summary>Puts the body where the transform at <paramref name="pos"/>, <paramref name="rot"/> has it, with no motion in between.</summary>
+    private void WritePose(Vector3 pos, Quaternion rot)
+    {
+        if (Body is null) return;
         var bodyPos = pos + Vector3.Transform(Com, rot);
         Body.Position = J(bodyPos);
         Body.Orientation = J(rot);

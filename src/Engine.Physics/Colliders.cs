@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 using static Zorq.Engine.PhysicsMath;
@@ -62,19 +63,22 @@ public abstract class Collider : Behaviour
     internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 }
 
-/// <summary>A collider's placed shape: knows its collider, so filters and queries find the game object.</summary>
+/// <summary>
+/// A collider's placed shape: knows its collider, so filters and queries find the game object. Null once its body
+/// has left (see <see cref="PhysicsWorld"/>): it touches nothing while it waits to be taken out of the world.
+/// </summary>
 internal sealed class ColliderShape : TransformedShape
 {
     public ColliderShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform) : base(shape, in translation, in transform)
         => Collider = owner;
-    public readonly Collider Collider;
+    public Collider? Collider;
 }
 
-/// <summary>One triangle of a static or kinematic mesh collider.</summary>
+/// <summary>One triangle of a static or kinematic mesh collider (its collider null once its body has left).</summary>
 internal sealed class ColliderTriangle : TriangleShape
 {
     public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Collider = owner;
-    public readonly Collider Collider;
+    public Collider? Collider;
 }
 
 public sealed class BoxCollider : Collider
@@ -161,6 +165,61 @@ public sealed class MeshCollider : Collider
         return c;
     }
 
+    // the triangles of meshes whose colliders stand unmoved and unscaled in their own space, kept with the mesh
+    private static readonly ConditionalWeakTable<Mesh, PreparedTriangles> Prepared = new();
+
+    /// <summary>A mesh's non-degenerate triangles as the physics library's mesh, for the mesh as it was at <see cref="Version"/>.</summary>
+    private sealed record PreparedTriangles(int Version, Vector3[] Vertices, int[] Triangles, TriangleMesh? Mesh, int Count);
+
+    /// <summary>
+    /// Builds the triangle data of <paramref name="mesh"/> for its static, unscaled triangle-mesh colliders now, on
+    /// any thread, so that such a collider switches on without building it (terrain and road tiles are prepared
+    /// with the world). The data is kept with the mesh; a mesh changed afterwards is built again when its collider
+    /// next switches on. The mesh must not be changed while this runs.
+    /// </summary>
+    public static void Prepare(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (PreparedFor(mesh) is null) Prepared.AddOrUpdate(mesh, Triangulate(mesh));
+    }
+
+    /// <summary>True when <paramref name="mesh"/>'s triangle data is ready for its current version.</summary>
+    public static bool IsPrepared(Mesh mesh) => PreparedFor(mesh) is not null;
+
+    private static PreparedTriangles? PreparedFor(Mesh mesh)
+        => Prepared.TryGetValue(mesh, out var p) && p.Version == mesh.Version && ReferenceEquals(p.Vertices, mesh.Vertices)
+           && ReferenceEquals(p.Triangles, mesh.Triangles) ? p : null;
+
+    private static PreparedTriangles Triangulate(Mesh mesh)
+    {
+        // read the version first: a change while this runs leaves the data stale, not wrong
+        int version = mesh.Version;
+        var src = mesh.Vertices;
+        var tris = mesh.Triangles;
+        var soup = Soup(src, tris, Vector3.Zero, Quaternion.Identity, Vector3.One);
+        return new PreparedTriangles(version, src, tris, soup.Count > 0 ? new TriangleMesh(soup, true) : null, soup.Count);
+    }
+
+    /// <summary>The mesh's triangles placed by offset, rotation and scale, without the degenerate ones.</summary>
+    private static List<JTriangle> Soup(Vector3[] src, int[] tris, Vector3 offset, Quaternion rotation, Vector3 scale)
+    {
+        var verts = new JVector[src.Length];
+        for (int i = 0; i < src.Length; i++) verts[i] = J(offset + Vector3.Transform(src[i] * scale, rotation));
+        var soup = new List<JTriangle>(tris.Length / 3);
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            var a = verts[tris[t]]; var b = verts[tris[t + 1]]; var c = verts[tris[t + 2]];
+            if (JVector.Cross(b - a, c - a).LengthSquared() < 1e-12f) continue; // degenerate
+            soup.Add(new JTriangle(a, b, c));
+        }
+        return soup;
+    }
+
+    /// <summary>True when a collider's shapes stand in the mesh's own space: no offset, no turn, unit scale.</summary>
+    private static bool InMeshSpace(Vector3 offset, Quaternion rotation, Vector3 scale)
+        => offset.LengthSquared() < 1e-12f && new Vector3(rotation.X, rotation.Y, rotation.Z).LengthSquared() < 1e-12f
+           && MathF.Abs(scale.X - 1f) < 1e-6f && MathF.Abs(scale.Y - 1f) < 1e-6f && MathF.Abs(scale.Z - 1f) < 1e-6f;
+
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamicOwner)
     {
         var mesh = _sharedMesh;
@@ -182,19 +241,21 @@ public sealed class MeshCollider : Collider
             into.Add(Placed(hull, offset + Vector3.Transform(-shift, rotation), rotation));
             return;
         }
-        var tris = mesh.Triangles;
-        var verts = new JVector[src.Length];
-        for (int i = 0; i < src.Length; i++) verts[i] = J(offset + Vector3.Transform(src[i] * scale, rotation));
-        var soup = new List<JTriangle>(tris.Length / 3);
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        TriangleMesh? tm;
+        int n;
+        if (InMeshSpace(offset, rotation, scale))
         {
-            var a = verts[tris[t]]; var b = verts[tris[t + 1]]; var c = verts[tris[t + 2]];
-            if (JVector.Cross(b - a, c - a).LengthSquared() < 1e-12f) continue; // degenerate
-            soup.Add(new JTriangle(a, b, c));
+            // made ahead (see Prepare) or the first time this mesh's collider came on: kept for the next time
+            var prepared = PreparedFor(mesh);
+            if (prepared is null) Prepared.AddOrUpdate(mesh, prepared = Triangulate(mesh));
+            (tm, n) = (prepared.Mesh, prepared.Count);
         }
-        if (soup.Count == 0) return;
-        var tm = new TriangleMesh(soup, true);
-        int n = soup.Count;
+        else
+        {
+            var soup = Soup(src, mesh.Triangles, offset, rotation, scale);
+            (tm, n) = (soup.Count > 0 ? new TriangleMesh(soup, true) : null, soup.Count);
+        }
+        if (tm is null) return;
         for (int i = 0; i < n; i++) into.Add(new ColliderTriangle(this, tm, i));
     }
 }

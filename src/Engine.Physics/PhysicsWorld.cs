@@ -32,6 +32,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly HashSet<(int, int)> _ignoredPairs = new();
     private readonly Filters _filters;
     private readonly ContactEvents _events;
+    // static bodies whose collider went: out of the game at once, out of the library's world a few per step
+    private readonly Queue<BodyRecord> _leaving = new();
 
     private PhysicsWorld(EngineContext ctx)
     {
@@ -58,6 +60,14 @@ public sealed class PhysicsWorld : IPhysicsStepper
     public int BodyCount => _records.Count;
     /// <summary>Passes of the wheels' friction per step (more settle a car's wheels against each other better).</summary>
     public int WheelFrictionPasses { get; set; } = 4;
+    /// <summary>
+    /// Shapes of static bodies whose collider went (disabled or destroyed) that are taken out of the library's world
+    /// per step, at least one body a step; the rest wait, touched by nothing, so a scene of large terrain colliders
+    /// unloads without one long step.
+    /// </summary>
+    public int LeavingShapesPerStep { get; set; } = 1024;
+    /// <summary>Static bodies gone from the game still waiting to be taken out of the library's world.</summary>
+    public int LeavingBodyCount => _leaving.Count;
     /// <summary>Seconds the last <see cref="Step"/> took, split into the library's world step and the rest.</summary>
     public double LastStepSeconds { get; private set; }
     public double LastWorldStepSeconds { get; private set; }
@@ -182,7 +192,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
             if (r.StaticCollider is { } sc && (!sc.Registered || sc.Owner != r))
             {
                 _events.BodyRemoved(r);
-                r.Remove();
+                r.Detach();
+                _leaving.Enqueue(r);
                 if (sc.StaticRecord == r) sc.StaticRecord = null;
                 _records.RemoveAt(i);
             }
@@ -224,6 +235,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncTransforms();
+        RemoveLeaving();
         foreach (var r in _records) r.BeforeStep();
         long tSync = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var r in _records)
@@ -255,6 +267,21 @@ public sealed class PhysicsWorld : IPhysicsStepper
         LastStepSeconds = (t3 - t0) / (double)System.Diagnostics.Stopwatch.Frequency;
     }
 
+    /// <summary>Takes static bodies gone from the game out of the library's world, up to the step's share of shapes.</summary>
+    private void RemoveLeaving()
+    {
+        int budget = LeavingShapesPerStep;
+        while (_leaving.Count > 0)
+        {
+            var r = _leaving.Peek();
+            int shapes = r.Body?.Shapes.Count ?? 0;
+            if (shapes > budget && budget < LeavingShapesPerStep) break;
+            _leaving.Dequeue();
+            r.Remove();
+            budget -= shapes;
+        }
+    }
+
     /// <summary>The physics library's own timings of its last step, by phase.</summary>
     public double[] LibraryTimings => World.DebugTimings.ToArray();
 
@@ -278,6 +305,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
         ColliderTriangle t => t.Collider,
         _ => null,
     };
+
+    /// <summary>A shape of a body gone from the game, waiting to be taken out of the library's world.</summary>
+    private static bool Left(IDynamicTreeProxy p) => p is ColliderShape { Collider: null } or ColliderTriangle { Collider: null };
 
     private bool Accept(Collider? c, int mask, QueryTriggerInteraction triggers, BodyRecord? ignore)
     {
@@ -395,7 +425,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         var point = new SphereShape(1e-4f);
         foreach (var s in c.Shapes)
         {
-            if (s.RigidBody is not { } b) continue;
+            if (s.RigidBody is not { } b || Left(s)) continue;
             var rel = b.Position - J(position);
             var orient = b.Orientation;
             if (NarrowPhase.Overlap(point, s, orient, rel)) return position;
@@ -485,6 +515,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
+            if (Left(a) || Left(b)) return false;
             var ca = ColliderOf(a); var cb = ColliderOf(b);
             if (ca is null || cb is null) return true;
             return world.CanCollide(ca, cb);
@@ -492,6 +523,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pa, ref JVector pb, ref JVector normal, ref float penetration)
         {
+            if (Left(a) || Left(b)) return false;
             var ca = ColliderOf(a); var cb = ColliderOf(b);
             if (ca != null && cb != null && (ca.IsTrigger || cb.IsTrigger))
             {

@@ -49,6 +49,8 @@ public sealed class WorldChunkCulling : Behaviour
     private float _lastFov;
 
     public int ChunkCount => _chunks.Count;
+    /// <summary>How many collider tiles have their colliders on now.</summary>
+    public int CollidersOnCount => _colliderTiles.Count(t => t.colliders[0].Enabled);
 
     public void AddChunk(Chunk chunk) => _chunks.Add(chunk);
     public void AddScenery(SceneryTile tile) => _scenery.Add(tile);
@@ -68,8 +70,11 @@ public sealed class WorldChunkCulling : Behaviour
     /// <summary>Where the car is expected before a camera follows it (the spawn): colliders there come on at the start.</summary>
     public Vector3? focus;
 
-    /// <summary>Round the focus, tiles this near have their colliders at once when the scene starts; the rest follow a few a frame.</summary>
-    public float startColliderDistance = 60f;
+    /// <summary>
+    /// Round the focus, tiles this near (the ground the car lands on) have their colliders at once when the scene
+    /// starts; the rest follow a tile a frame, nearest first.
+    /// </summary>
+    public float startColliderDistance = 20f;
 
     protected override void Start()
     {

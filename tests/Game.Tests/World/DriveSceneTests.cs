@@ -146,6 +146,18 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
         var loaded = new List<Scenes>();
         LoadAdditiveSceneTrigger.NewMapSectorLoaded += loaded.Add;
         var analytics = EnsureAnalytics();
+        int desertColliders = 0;
+        var unprepared = new List<string>();
+        void CheckColliders(Scenes sector)
+        {
+            foreach (var c in EngineObject.FindObjectsOfType<MeshCollider>(true))
+            {
+                if (c.GameObject.Scene.Name != sector.ToString()) continue;
+                desertColliders++;
+                if (!MeshCollider.IsPrepared(c.SharedMesh!)) unprepared.Add(c.GameObject.Name);
+            }
+        }
+        LoadAdditiveSceneTrigger.NewMapSectorLoaded += CheckColliders;
 
         // keep the HUD's controls off the pedals: the test drives the car itself
         foreach (var b in EngineObject.FindObjectsOfType<ZORQ_PedalsControl>()) b.Enabled = false;
@@ -193,7 +205,13 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
         Assert.Equal(Zone.Desert, phase.currentZone);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(lowest > -1f, "the car fell through the ground while the sectors changed");
+        // the forest's colliders are out of the physics world (a few a step); the desert's had their triangles
+        // made ahead when it arrived
+        Assert.Equal(0, PhysicsWorld.Current.LeavingBodyCount);
+        Assert.True(desertColliders > 100, $"the desert arrived with {desertColliders} mesh colliders");
+        Assert.Empty(unprepared);
         LoadAdditiveSceneTrigger.NewMapSectorLoaded -= loaded.Add;
+        LoadAdditiveSceneTrigger.NewMapSectorLoaded -= CheckColliders;
     }
 
     [Theory]

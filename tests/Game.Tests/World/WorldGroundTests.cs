@@ -85,6 +85,23 @@ public class WorldGroundTests
         }
     }
 
+    /// <summary>A tile's colliders come on near the car without building their triangles then: that was done with the world's meshes.</summary>
+    [Fact]
+    public void Every_collision_tile_has_its_triangles_made_with_the_worlds_meshes()
+    {
+        int meshes = 0;
+        foreach (var owner in new[] { Zone.None, Zone.Forest, Zone.Desert, Zone.Mountain })
+            foreach (var chunk in WorldCache.Scenery(owner).Chunks)
+                foreach (var tile in chunk.Collision)
+                    foreach (var mesh in new[] { tile.Ground, tile.Roads })
+                    {
+                        if (mesh is null) continue;
+                        Assert.True(Zorq.Engine.MeshCollider.IsPrepared(mesh), $"{mesh.Name} of {owner} is not ready");
+                        meshes++;
+                    }
+        Assert.True(meshes > 500, $"only {meshes} collision meshes");
+    }
+
     [Fact]
     public void Height_queries_give_the_height_of_the_drawn_ground()
     {

@@ -376,9 +376,24 @@ public static class WorldCache
         lock (Gate)
         {
             if (!Content.TryGetValue(owner, out lazy!))
-                Content[owner] = lazy = new Lazy<SceneryContent>(() => ChunkBuilder.Build(World, owner), LazyThreadSafetyMode.ExecutionAndPublication);
+                Content[owner] = lazy = new Lazy<SceneryContent>(() => PrepareColliders(ChunkBuilder.Build(World, owner)), LazyThreadSafetyMode.ExecutionAndPublication);
         }
         return lazy.Value;
+    }
+
+    /// <summary>
+    /// Builds the triangle data of every collision tile's ground and roads along with the meshes, so a tile's
+    /// colliders come on in the game without building it.
+    /// </summary>
+    private static SceneryContent PrepareColliders(SceneryContent content)
+    {
+        foreach (var chunk in content.Chunks)
+            foreach (var tile in chunk.Collision)
+            {
+                if (tile.Ground is { } g) MeshCollider.Prepare(g);
+                if (tile.Roads is { } r) MeshCollider.Prepare(r);
+            }
+        return content;
     }
 
     /// <summary>Generates the world and the given scenes' meshes on a worker thread (a scene that loads meanwhile waits for it).</summary>
