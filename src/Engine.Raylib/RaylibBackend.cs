@@ -136,6 +136,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _ui.BeginFrame();
         _frameUI = ctx.UI;
         rs.BeginImmediateFrame();
+        _scene.Effects.BeginFrame(rs, _targets, ShadowCamera(_cameras));
         // cameras that draw into a render texture go first, so the screen's cameras and UI can show their pictures
         int onScreen = 0;
         foreach (var cam in _cameras)
@@ -150,6 +151,14 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         foreach (var cam in _cameras) if (cam.TargetTexture is null) DrawCamera(cam, rs);
         _scaler.EndScene(_screenW, _screenH);
         _ui.DrawScreen(ctx.UI, _screenH);
+    }
+
+    /// <summary>The camera the sun's shadows are laid out for: the first on-screen camera that draws a whole picture.</summary>
+    private static Camera? ShadowCamera(List<Camera> byDepth)
+    {
+        foreach (var cam in byDepth)
+            if (cam.TargetTexture is null && cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Sky) return cam;
+        return byDepth.Count > 0 ? byDepth[0] : null;
     }
 
     private void DrawCamera(Camera cam, RenderState rs)

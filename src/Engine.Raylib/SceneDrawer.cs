@@ -18,11 +18,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int Mvp, Model, Normal, Color, Texture, LightDir, LightColor, Ambient, ViewPos, FogMode, FogColor, FogParams;
+        public readonly int Mvp, Model, Normal, Color, Texture, LightDir, LightColor, Ambient, ViewPos, FogMode, FogColor, FogParams, Emission;
+        public readonly LitUniforms Lit;
 
         public Program(string vertex, string fragment)
         {
-            Shader = RL.LoadShaderFromMemory(vertex, fragment);
+            Shader = RL.LoadShaderFromMemory(vertex, EffectShaders.WithChunks(fragment));
             Mvp = RL.GetShaderLocation(Shader, "mvp");
             Model = RL.GetShaderLocation(Shader, "matModel");
             Normal = RL.GetShaderLocation(Shader, "matNormal");
@@ -35,6 +36,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             FogMode = RL.GetShaderLocation(Shader, "fogMode");
             FogColor = RL.GetShaderLocation(Shader, "fogColor");
             FogParams = RL.GetShaderLocation(Shader, "fogParams");
+            Emission = RL.GetShaderLocation(Shader, "emission");
+            Lit = new LitUniforms(Shader);
         }
 
         public bool IsValid => RL.IsShaderValid(Shader);
@@ -80,9 +83,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         _white = Rlgl.GetTextureIdDefault();
         Gpu = new GpuCache(slots, allowWideIndices && gl.HasWideIndices);
+        Effects = new SceneEffects(gl, Gpu, _white);
     }
 
     public GpuCache Gpu { get; }
+    /// <summary>Shadows, the game's material programs, projectors and particles.</summary>
+    public SceneEffects Effects { get; }
     /// <summary>Draw calls made for meshes and sprites since the window opened (instanced and merged draws count once).</summary>
     public long DrawCalls { get; private set; }
 
@@ -121,6 +127,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront); // engine front faces are clockwise on screen
 
         _viewProjection = cam.ViewMatrix * cam.ProjectionMatrix;
+        Effects.BeginCamera(cam, rs);
         if (_instanced != null)
         {
             SetSceneUniforms(_instanced, cam, rs);
@@ -138,9 +145,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             ref readonly var c = ref _list[i];
             if (Gpu.GetMesh(c.Mesh) is not { } gpu) continue;
-            if (c.Transparent && !seeThrough) { Rlgl.DisableDepthMask(); seeThrough = true; }
+            if (c.Transparent && !seeThrough)
+            {
+                DrawProjectors(cam, rs);
+                Rlgl.DisableDepthMask();
+                seeThrough = true;
+            }
             switch (c.Kind)
             {
+                case DrawKind.Single when Effects.Handles(c.Material):
+                    Effects.Draw(gpu, c.Material!, c.World, _viewProjection, rs);
+                    Rebind();
+                    break;
                 case DrawKind.Single:
                     Use(_plain, c.Material);
                     SetModel(c.World);
@@ -158,7 +174,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             DrawCalls++;
         }
         if (seeThrough) Rlgl.EnableDepthMask();
+        else DrawProjectors(cam, rs);
         DrawSprites(cam, rs);
+        Effects.DrawParticles(cam, rs, _viewProjection);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -170,6 +188,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>Blob shadows over the solid world, before anything see-through.</summary>
+    private void DrawProjectors(Camera cam, RenderState rs)
+    {
+        if (rs.Projectors.Count == 0) return;
+        Effects.DrawProjectors(cam, rs, _viewProjection);
+        Rebind();
+    }
+
+    /// <summary>After another program drew: the next draw binds the scene program, its surface and texture again.</summary>
+    private void Rebind()
+    {
+        _bound = null;
+        _surfaceOf = null;
+        _boundTexture = uint.MaxValue;
     }
 
     private void DrawInstances(GpuMesh gpu, Material? material, ReadOnlySpan<Matrix4x4> worlds)
@@ -203,6 +237,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         RL.SetShaderValue(shader, p.FogColor, new Vector3(s.FogColor.r, s.FogColor.g, s.FogColor.b), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, p.FogParams, new Vector3(s.FogStartDistance, s.FogEndDistance, s.FogDensity), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, p.Texture, 0, ShaderUniformDataType.Int);
+        Rlgl.EnableShader(shader.Id);
+        Effects.SetShared(p.Lit);
     }
 
     /// <summary>Binds a program and a material's surface, each only when it changes.</summary>
@@ -215,15 +251,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _surfaceOf = null;
         }
         if (material != null && ReferenceEquals(material, _surfaceOf)) return;
-        SetSurface(material?.Color ?? Color.white, material?.MainTexture);
+        SetSurface(material?.Color ?? Color.white, material?.MainTexture, material?.EmissionColor ?? Color.clear);
         _surfaceOf = material;
     }
 
     /// <summary>Base colour and texture of what is drawn next (the texture is bound again only when it changes).</summary>
-    private void SetSurface(Color color, Texture? texture)
+    private void SetSurface(Color color, Texture? texture, Color emission)
     {
         var c = new Vector4(color.r, color.g, color.b, color.a);
         Rlgl.SetUniform(_bound!.Color, &c, (int)ShaderUniformDataType.Vec4, 1);
+        var e = new Vector3(emission.r, emission.g, emission.b);
+        Rlgl.SetUniform(_bound.Emission, &e, (int)ShaderUniformDataType.Vec3, 1);
         uint id = Gpu.GetTexture(texture)?.Id ?? _white;
         if (id == _boundTexture) return;
         Rlgl.EnableTexture(id);
@@ -255,7 +293,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Use(_plain, null);
         foreach (var (_, sp) in _sprites)
         {
-            SetSurface(sp.Color, sp.Sprite);
+            SetSurface(sp.Color, sp.Sprite, Color.clear);
             SetModel(Matrix4x4.CreateScale(sp.Size.X, sp.Size.Y, 1f) * sp.Transform.LocalToWorldMatrix);
             quad.Draw(_gl);
             DrawCalls++;
@@ -273,6 +311,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         _sky.Dispose();
+        Effects.Dispose();
         Gpu.Dispose();
         RL.UnloadShader(_plain.Shader);
         if (_instanced != null) RL.UnloadShader(_instanced.Shader);

@@ -60,7 +60,7 @@ internal static class CoreScenes
     {
         LinearFog(MenuSky, 14f, 80f, new Color(0.36f, 0.38f, 0.44f));
         MainCamera(MenuSky, new Vector3(-5f, 3.2f, -9f), new Vector3(0f, 0.8f, 0f), 50f);
-        Sun(new Vector3(48f, -30f, 0f), new Color(1f, 0.96f, 0.88f));
+        Sun(new Vector3(48f, -30f, 0f), new Color(1f, 0.96f, 0.88f)).Shadows = LightShadows.Soft;
         var canvas = Canvas("MenuCanvas", 10);
         UIContent.AddNavigator(canvas);
         var bar = Rect("TopBar", canvas.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 96));
@@ -75,14 +75,18 @@ internal static class CoreScenes
     /// <summary>The garage added to the menu: floor, turntable and the first car on display.</summary>
     private static void BuildGarageMenu(Scene scene)
     {
-        Solid("Floor", Mesh.Plane(120f, 120f, 6, 6), new Color(0.40f, 0.45f, 0.40f), Vector3.Zero);
+        var floor = Solid("Floor", Mesh.Plane(120f, 120f, 6, 6), new Color(0.40f, 0.45f, 0.40f), Vector3.Zero);
+        Cars.Showroom.MakeFloor(floor, new Vector3(120f, 0.2f, 120f), new Vector3(0, -0.1f, 0));
         var table = Solid("Turntable", Mesh.Cylinder(3.2f, 0.2f, 48), new Color(0.22f, 0.24f, 0.28f), new Vector3(0, 0.1f, 0));
+        Cars.Showroom.MakeFloor(table, new Vector3(6.4f, 0.2f, 6.4f));
         var car = new GameObject("DisplayCar");
         car.Transform.SetParent(table.Transform, false);
         car.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
         car.Transform.LocalEulerAngles = new Vector3(0, 215f, 0); // its nose toward the camera
-        // the first car's display copy, from the car library
-        if (PrefabLibraryManager.CarLibrary?.GetCarPrefabDummy(CarID.car_001) is { } displayCar) EngineObject.Instantiate(displayCar, car.Transform);
+        // the selected car's display copy, from the car library, in its customization
+        var selected = ManagerPlayerData.instance?.profilePlayerInfo.GetPlayerSelectedCar() ?? CarID.car_001;
+        if (PrefabLibraryManager.CarLibrary?.GetCarPrefabDummy(selected) is { } displayCar) EngineObject.Instantiate(displayCar, car.Transform);
+        Cars.Showroom.AddOrbitCamera(new Vector3(0f, 0.8f, 0f), table.GetComponent<BoxCollider>(), new Vehicle.CameraOrbiter.AngleConstraints(-160f, 160f, -30f, 8f) { zoomMin = -3f, zoomMax = 4f });
         var box = Mesh.Box(Vector3.One);
         Solid("Crate", box, new Color(0.72f, 0.58f, 0.30f), new Vector3(6f, 0.75f, 5f), new Vector3(1.5f, 1.5f, 1.5f));
         Solid("Crate", box, new Color(0.30f, 0.45f, 0.75f), new Vector3(-7f, 1f, 8f), new Vector3(2f, 2f, 2f));

@@ -53,6 +53,7 @@ internal static partial class ContentRegistry
         UIDemoScene.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
         World.WorldScenes.RegisterTemplates();
+        Effects.ParticlePresets.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
