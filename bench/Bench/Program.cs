@@ -22,6 +22,8 @@ public static class Program
         if (args.Length >= 2 && args[0] == Children.KernelChild) return KernelBench.RunChild(int.Parse(args[1]));
         if (args.Length >= 2 && args[0] == Children.StartupChild) return StartupBench.RunGameChild(args[1]);
         if (args.Length >= 1 && args[0] == Children.BareChild) return StartupBench.RunBareChild();
+        // the UI screen carries 50 running tweens, as the menu's screens do
+        UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
         if (args.Contains("--ui")) return UIBench.Run(args.Contains("--window"));
         if (args.Contains("--tweens")) { TweenBench.Run(); return 0; }
 

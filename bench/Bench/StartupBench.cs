@@ -82,8 +82,9 @@ internal static class StartupBench
         var context = new EngineContext(new EngineOptions { PersistentDataPath = dataDir, Headless = false });
         context.Log.ConsoleLevel = LogLevel.Error;
         context.MakeCurrent();
-        GameContent.RegisterAll();
+        var registering = Task.Run(GameContent.RegisterAll); // as the executable does, while the window opens
         var backend = new RaylibBackend();
+        registering.GetAwaiter().GetResult();
         var audio = RaylibAudioDevice.CreateOrSilent();
         AudioSystem.For(context).UseDevice(audio);
         backend.AudioDevice = audio;

@@ -7,9 +7,9 @@ using Zorq.Packages.Tweening;
 namespace Zorq.Bench;
 
 /// <summary>
-/// The tweens' share of a UI frame: 50 running tweens (moves, fades, colours, fills, scales and sequences that loop
-/// without end) on a screen of 200 widgets, headless. Figures: the tween advance alone, the whole frame, and bytes
-/// allocated per frame in the steady state.
+/// The tweens' share of a UI frame (--tweens): 50 running tweens (moves, fades, colours, fills, scales and sequences
+/// that loop without end) on a screen of 200 widgets, headless. Figures: the tween advance alone, the whole frame, and
+/// bytes allocated per frame in the steady state. The same tweens run on the screen of <see cref="UIBench"/>.
 /// </summary>
 public static class TweenBench
 {
@@ -38,6 +38,7 @@ public static class TweenBench
             t.SetLoops(-1, LoopType.Yoyo).SetEase((Ease)(1 + i % 31)).SetUpdate(true);
             t.Play();
         }
+        Console.WriteLine($"tweens: {Tweens.PlayingCount} running on the screen");
     }
 
     public static void Run()

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -17,7 +18,8 @@ namespace Zorq.PhysicsBench;
 /// <summary>
 /// Physics figures: the step of the driven car plus 30 cars on wheel colliders and 200 loose props on a 130k-triangle
 /// terrain, through the game's physics and then, in the same run, the physics library stepping that same world (its
-/// bodies and shapes) with plain ray wheels written against the library. With --window: the frame time of the vehicle test track in the window at 1280x720.
+/// bodies and shapes) from the same start, with a ray wheel per wheel written against the library and the car
+/// controllers' pushes replayed. With --window: the frame time of the vehicle test track in the window at 1280x720.
 /// </summary>
 public static class Program
 {
@@ -37,7 +39,7 @@ public static class Program
             Console.WriteLine($"threads: {(multi ? "library workers" : "one")}; props asleep while measured: {sleeping}/{Props}");
             Print("  game physics step (bodies, wheels, world, callbacks)", facade);
             Print("  game fixed step (car controllers and rules + physics step)", full);
-            Print("  raw library step of the same world (its bodies and shapes, plain ray wheels)", raw);
+            Print("  raw library step of the same world (its bodies and shapes, a ray and a spring per wheel)", raw);
             Console.WriteLine($"  ratio game/raw (means): {facade.Average() / raw.Average():F2}");
             Console.WriteLine("  library phases, game: " + Timings(GameTimings));
             Console.WriteLine("  library phases, raw:  " + Timings(RawTimings));
@@ -105,15 +107,21 @@ public static class Program
             c.GetComponent<ZORQ_CarInput_Vardos>()!.Gas_Update(1f); // lets go of the start-up hold
             c.Rigidbody!.Drag = 0f;
         }
+        var start = BodyState.Take(world.World);
+        var cars = controllers.Select(c => new RawCar(c)).ToArray();
         var samples = new double[Measured];
         var full = new double[Measured];
         var phases = new double[5];
+        long bytes = 0;
         for (int i = 0; i < WarmUp + Measured; i++)
         {
             foreach (var c in controllers) { c.throttleInput = 0.5f; c.steerInput = 0.35f; }
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step(1);
             double frame = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= WarmUp) bytes += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+            foreach (var c in cars) c.RecordControl();
             if (i < WarmUp) continue;
             samples[i - WarmUp] = world.LastStepSeconds * 1000.0;
             var ph = world.LastPhaseMilliseconds;
@@ -122,67 +130,164 @@ public static class Program
             full[i - WarmUp] = frame;
         }
         sleeping = props.Count(p => p.IsSleeping);
-        // the wheels' ground casts alone, as a share of the wheel phase
-        long tc = Stopwatch.GetTimestamp();
-        int casts = 0;
-        for (int k = 0; k < 100; k++)
-            foreach (var c in controllers)
-                foreach (var w in c.wheels)
-                {
-                    var wc = w.wheelCollider!;
-                    world.CastWheel(c.Rigidbody!.Record!, wc.Transform.Position, -c.Transform.Up, wc.SuspensionDistance + wc.Radius, 0, out _, out _, out _);
-                    casts++;
-                }
-        Console.WriteLine($"  a wheel's ground cast: {Stopwatch.GetElapsedTime(tc).TotalMilliseconds * 1000.0 / casts:F2} us");
-        raw = RawOnSameWorld(world, controllers, multi);
+        int grounded = controllers.Sum(c => c.wheels.Count(w => w.wheelCollider!.IsGrounded));
+        Console.WriteLine($"  game: {grounded}/{cars.Sum(c => c.Wheels.Length)} wheels on the ground at the end, cars' mean height above the terrain {cars.Average(c => c.Height()):F2} m");
         Console.WriteLine($"  phases (mean ms): transforms in {phases[0] / Measured:F3}, wheels {phases[1] / Measured:F3}, world {phases[2] / Measured:F3}, "
-                          + $"transforms out {phases[3] / Measured:F3}, callbacks {phases[4] / Measured:F3}");
+                          + $"transforms out {phases[3] / Measured:F3}, callbacks {phases[4] / Measured:F3}; {bytes / Measured} B allocated per fixed step on the main thread");
+        raw = RawOnSameWorld(world.World, start, cars, multi);
         FullFixedStep = full;
         return samples;
     }
 
-    /// <summary>
-    /// The same world stepped by the physics library alone: the cars' bodies get plain ray wheels written straight
-    /// against the library (a spring along the car's up, side grip, a push forward), nothing of the game's layer runs.
-    /// </summary>
-    private static double[] RawOnSameWorld(PhysicsWorld facade, List<VehicleController> cars, bool multi)
+    /// <summary>The bodies' motion at one moment, to start the library's own run where the game's run started.</summary>
+    private sealed record BodyState(RigidBody Body, JVector Position, JQuaternion Orientation, JVector Velocity, JVector AngularVelocity, bool Active)
     {
-        var world = facade.World;
-        var wheels = cars.Select(c => (body: c.Rigidbody!.Record!.Body!, com: c.Rigidbody!.Record!.Com,
-            tops: c.wheels.Select(w => Vector3.Transform(w.wheelCollider!.Transform.Position - c.Transform.Position, Quaternion.Inverse(c.Transform.Rotation))).ToArray(),
-            reach: c.wheels[0].wheelCollider!.SuspensionDistance + c.wheels[0].wheelCollider!.Radius,
-            mass: c.Rigidbody!.Mass)).ToList();
-        var samples = new double[Measured];
-        for (int s = 0; s < WarmUp / 3 + Measured; s++)
+        public static List<BodyState> Take(World world)
+            => world.RigidBodies.Where(b => b.MotionType != MotionType.Static)
+                .Select(b => new BodyState(b, b.Position, b.Orientation, b.Velocity, b.AngularVelocity, b.IsActive)).ToList();
+
+        public void Restore()
         {
-            long t0 = Stopwatch.GetTimestamp();
-            foreach (var (car, com, tops, reach, mass) in wheels)
-            {
-                var q = new Quaternion(car.Orientation.X, car.Orientation.Y, car.Orientation.Z, car.Orientation.W);
-                var up = Vector3.Transform(Vector3.UnitY, q);
-                var fwd = Vector3.Transform(Vector3.UnitZ, q);
-                var right = Vector3.Transform(Vector3.UnitX, q);
-                var centre = new Vector3(car.Position.X, car.Position.Y, car.Position.Z);
-                var origin = centre - Vector3.Transform(com, q);
-                foreach (var w in tops)
-                {
-                    var top = origin + Vector3.Transform(w, q);
-                    var current = car;
-                    if (!world.DynamicTree.RayCast(new JVector(top.X, top.Y, top.Z), new JVector(-up.X, -up.Y, -up.Z), reach,
-                            p => p is RigidBodyShape rs && rs.RigidBody != current, null, out _, out _, out var lambda)) continue;
-                    float x = reach - lambda;
-                    var at = top - up * lambda;
-                    var v = new Vector3(car.Velocity.X, car.Velocity.Y, car.Velocity.Z)
-                            + Vector3.Cross(new Vector3(car.AngularVelocity.X, car.AngularVelocity.Y, car.AngularVelocity.Z), at - centre);
-                    float f = MathF.Max(0f, mass * 9.81f * 0.25f + mass * 20f * (x - reach * 0.5f) - mass * 2f * Vector3.Dot(v, up));
-                    var impulse = up * f * Dt - right * Vector3.Dot(v, right) * mass * 0.25f * 0.5f + fwd * mass * 0.5f * Dt;
-                    car.ApplyImpulse(new JVector(impulse.X, impulse.Y, impulse.Z), new JVector(at.X, at.Y, at.Z));
-                }
-            }
-            world.Step(Dt, multi);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (s >= WarmUp / 3) { samples[s - WarmUp / 3] = ms; AddTimings(RawTimings, world.DebugTimings.ToArray()); }
+            Body.Position = Position; Body.Orientation = Orientation;
+            Body.Velocity = Velocity; Body.AngularVelocity = AngularVelocity;
+            Body.SetActivationState(Active);
         }
+    }
+
+    /// <summary>
+    /// A car as a program written straight against the physics library drives it: the same body, a ray per wheel
+    /// from the same spot on the body with the same reach, the same spring and damper. What the game's car
+    /// controller adds to the body's velocity before each step (engine, brakes, tyres) is recorded in the game's run,
+    /// in the car's own frame, and replayed before each of the library's steps.
+    /// </summary>
+    private sealed class RawCar
+    {
+        public readonly RigidBody Body;
+        private readonly BodyRecord _rec;
+        private readonly JVector _com;
+        private readonly float _mass;
+        public readonly RawWheel[] Wheels;
+        private readonly List<(JVector dv, JVector dw)> _control = new();
+        private JVector _lastVelocity, _lastAngular;
+        private JQuaternion _lastOrientation;
+        // the ray's filter skips this car's own shapes (one delegate, made once)
+        private readonly DynamicTree.RayCastFilterPre _notSelf;
+
+        public RawCar(VehicleController c)
+        {
+            var rec = c.Rigidbody!.Record!;
+            _rec = rec;
+            Body = rec.Body!;
+            _com = new JVector(rec.Com.X, rec.Com.Y, rec.Com.Z);
+            _mass = c.Rigidbody.Mass;
+            var inv = Quaternion.Inverse(c.Transform.Rotation);
+            Wheels = c.wheels.Select(w => new RawWheel(w.wheelCollider!, inv, c.Transform.Position, c.wheels.Length)).ToArray();
+            (_lastVelocity, _lastAngular, _lastOrientation) = (Body.Velocity, Body.AngularVelocity, Body.Orientation);
+            var self = Body;
+            _notSelf = p => p is not RigidBodyShape rs || rs.RigidBody != self;
+        }
+
+        /// <summary>After a game step: what the controller added before it, in the car's frame.</summary>
+        public void RecordControl()
+        {
+            JVector pre = new(_rec.PreVelocity.X, _rec.PreVelocity.Y, _rec.PreVelocity.Z);
+            JVector preW = new(_rec.PreAngularVelocity.X, _rec.PreAngularVelocity.Y, _rec.PreAngularVelocity.Z);
+            var back = JQuaternion.Conjugate(_lastOrientation);
+            _control.Add((JVector.Transform(pre - _lastVelocity, back), JVector.Transform(preW - _lastAngular, back)));
+            (_lastVelocity, _lastAngular, _lastOrientation) = (Body.Velocity, Body.AngularVelocity, Body.Orientation);
+        }
+
+        public void ReplayControl(int step)
+        {
+            var (dv, dw) = _control[step];
+            Body.Velocity += JVector.Transform(dv, Body.Orientation);
+            Body.AngularVelocity += JVector.Transform(dw, Body.Orientation);
+        }
+
+        public void Suspend(World world, float dt)
+        {
+            var q = Body.Orientation;
+            var origin = Body.Position - JVector.Transform(_com, q);
+            foreach (var w in Wheels) w.Suspend(world, Body, origin, q, _mass, _notSelf, dt);
+        }
+
+        public float Height() => Body.Position.Y - Program.Height(Body.Position.X, Body.Position.Z);
+    }
+
+    /// <summary>One wheel: a ray down the suspension, a spring carrying the wheel's share of the weight, a damper, a bump stop.</summary>
+    private sealed class RawWheel
+    {
+        private readonly JVector _top, _up;
+        private readonly float _radius, _travel, _spring, _damper, _rest, _share, _lift;
+        private float _last = -1f;
+        public bool Grounded;
+
+        public RawWheel(WheelCollider wc, Quaternion carInverse, Vector3 carPosition, int wheels)
+        {
+            var top = Vector3.Transform(wc.Transform.TransformPoint(wc.Center) - carPosition, carInverse);
+            var up = Vector3.Transform(Vector3.UnitY, carInverse * wc.Transform.Rotation);
+            (_top, _up) = (new JVector(top.X, top.Y, top.Z), new JVector(up.X, up.Y, up.Z));
+            (_radius, _travel) = (wc.Radius, wc.SuspensionDistance);
+            (_spring, _damper) = (wc.SuspensionSpring.Spring, wc.SuspensionSpring.Damper);
+            _rest = _travel * Math.Clamp(wc.SuspensionSpring.TargetPosition, 0f, 1f);
+            _share = 1f / wheels;
+            _lift = wc.ForceAppPointDistance;
+        }
+
+        public void Suspend(World world, RigidBody body, JVector origin, JQuaternion q, float mass, DynamicTree.RayCastFilterPre notSelf, float dt)
+        {
+            var top = origin + JVector.Transform(_top, q);
+            var up = JVector.Transform(_up, q);
+            float reach = _travel + _radius;
+            Grounded = world.DynamicTree.RayCast(top, -up, reach, notSelf, null, out _, out _, out var dist);
+            if (!Grounded) { _last = -1f; return; }
+            float x = _travel - Math.Clamp(dist - _radius, 0f, _travel) + MathF.Max(0f, _radius - dist);
+            float speed = _last < 0f ? 0f : (x - _last) / dt;
+            _last = x;
+            var g = world.Gravity;
+            float gl = g.Length();
+            float upness = Math.Clamp(-JVector.Dot(up, g) / gl, 0f, 1f);
+            float force = mass * _share * gl * upness + _spring * (x - _rest) + _damper * speed;
+            if (dist < _radius) force += _spring * 20f * (_radius - dist);
+            if (force <= 0f) return;
+            var at = top - up * (dist - _lift);
+            body.ApplyImpulse(up * (force * dt), at);
+        }
+    }
+
+    /// <summary>
+    /// The same world stepped by the physics library alone, from where the game's run started: the cars' bodies
+    /// get ray wheels written straight against the library and the controller's recorded pushes; the library's own
+    /// triangle edge filter stands in for the game's contact filters; nothing of the game's layer runs.
+    /// </summary>
+    private static double[] RawOnSameWorld(World world, List<BodyState> start, RawCar[] cars, bool multi)
+    {
+        var (narrow, broad) = (world.NarrowPhaseFilter, world.BroadPhaseFilter);
+        world.NarrowPhaseFilter = new TriangleEdgeCollisionFilter();
+        world.BroadPhaseFilter = null;
+        foreach (var b in start) b.Restore();
+        var samples = new double[Measured];
+        double wheels = 0;
+        try
+        {
+            for (int s = 0; s < WarmUp + Measured; s++)
+            {
+                foreach (var c in cars) c.ReplayControl(s); // the controllers' work, not timed in the game's figure either
+                long t0 = Stopwatch.GetTimestamp();
+                foreach (var c in cars) c.Suspend(world, Dt);
+                long t1 = Stopwatch.GetTimestamp();
+                world.Step(Dt, multi);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (s < WarmUp) continue;
+                samples[s - WarmUp] = ms;
+                wheels += Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+                AddTimings(RawTimings, world.DebugTimings.ToArray());
+            }
+        }
+        finally { (world.NarrowPhaseFilter, world.BroadPhaseFilter) = (narrow, broad); }
+        Console.WriteLine($"  raw:  {cars.Sum(c => c.Wheels.Count(w => w.Grounded))}/{cars.Sum(c => c.Wheels.Length)} wheels on the ground at the end, cars' mean height above the terrain {cars.Average(c => c.Height()):F2} m, "
+                          + $"props asleep {world.RigidBodies.Count(b => b.MotionType == MotionType.Dynamic && !b.IsActive) - cars.Count(c => !c.Body.IsActive)}/{Props}; "
+                          + $"phases (mean ms): wheels {wheels / Measured:F3}, world {samples.Average() - wheels / Measured:F3}");
         return samples;
     }
 

@@ -143,27 +143,64 @@ public static class Program
                 Console.WriteLine($"{scene}: loaded in {load.Elapsed.TotalMilliseconds:F0} ms");
                 host.Run(3);
                 var cam = EngineObject.FindFirstObjectOfType<WorldPreviewCamera>()!;
+                if (args.Contains("--breakdown")) { Breakdown(host, cam, WarmUp, Measured); continue; }
                 for (int v = 0; v < cam.viewpoints.Length; v++)
                 {
                     cam.GoTo(v);
                     host.Run(WarmUp);
                     var samples = new double[Measured];
+                    long calls0 = backend.DrawCalls;
                     for (int i = 0; i < Measured; i++)
                     {
                         long t0 = Stopwatch.GetTimestamp();
                         if (!host.Step()) break;
                         samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     }
-                    int tris = 0, calls = 0;
+                    int tris = 0, renderers = 0;
                     foreach (var r in ctx.Rendering.Renderers)
-                        if (r.GetComponent<MeshFilter>()?.Mesh is { } m) { tris += m.TriangleCount; calls++; }
-                    Print($"  view {v}: {calls,4} draw calls, {tris,7} triangles;", samples);
+                        if (r.IsVisible && r.GetComponent<MeshFilter>()?.Mesh is { } m) { tris += m.TriangleCount; renderers++; }
+                    long calls = (backend.DrawCalls - calls0) / Measured;
+                    Print($"  view {v}: {renderers,4} renderers in view, {tris,7} triangles, {calls,4} draw calls;", samples);
                 }
             }
             host.Shutdown();
         }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
+    }
+
+    /// <summary>Where a frame's time goes at the first viewpoint: everything, then layer by layer taken away.</summary>
+    private static void Breakdown(WindowHost host, WorldPreviewCamera cam, int warmUp, int measured)
+    {
+        cam.GoTo(0);
+        var renderers = EngineObject.FindObjectsOfType<MeshRenderer>();
+        var cullers = EngineObject.FindObjectsOfType<WorldChunkCulling>();
+        void Hide(Func<MeshRenderer, bool> which)
+        {
+            foreach (var c in cullers) c.Enabled = false;
+            foreach (var r in renderers) if (which(r)) r.Enabled = false;
+        }
+        foreach (var (label, change) in new (string, Action)[]
+        {
+            ("everything", () => { }),
+            ("without scenery and windows", () => Hide(r => r.GameObject.Name.StartsWith("Scenery") || r.GameObject.Name == "Windows")),
+            ("without roads either", () => Hide(r => r.GameObject.Name == "Roads")),
+            ("ground only, no props", () => Hide(r => !r.GameObject.Name.StartsWith("Ground"))),
+            ("sky only", () => Hide(_ => true)),
+            ("plain background only", () => cam.GetComponent<Camera>()!.ClearFlags = CameraClearFlags.SolidColor),
+        })
+        {
+            change();
+            host.Run(warmUp);
+            var samples = new double[measured];
+            for (int i = 0; i < measured; i++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                if (!host.Step()) break;
+                samples[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            }
+            Print($"  {label,-28}", samples);
+        }
     }
 
     private static void Print(string what, double[] samples)

@@ -41,7 +41,10 @@ public static class Program
         context.Log.WriteToConsole = true;
         context.Log.ConsoleLevel = LogLevel.Warning;
         context.MakeCurrent();
-        GameContent.RegisterAll();
+        // the game's content registers on a worker while the window opens; a developer scene is checked against it first
+        Task? registering = null;
+        if (options.SceneName is null) registering = Task.Run(GameContent.RegisterAll);
+        else GameContent.RegisterAll();
         if (options.SceneName is { } developerScene)
         {
             if (!SceneCatalog.Contains(developerScene))
@@ -64,6 +67,8 @@ public static class Program
             Console.Error.WriteLine("zorq: " + e.Message);
             return ExitFailed;
         }
+
+        registering?.GetAwaiter().GetResult();
 
         // Sound: without a sound device the game runs silent (one warning).
         var audio = RaylibAudioDevice.CreateOrSilent();

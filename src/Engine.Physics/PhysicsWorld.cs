@@ -229,7 +229,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
         foreach (var r in _records)
         {
             if (r.Wheels.Count == 0 || r.Body is null || r.Rigidbody is not { } rb) continue;
+            GatherGround(r);
             foreach (var w in r.Wheels) w.Suspend(this, r, dt);
+            _groundFor = null;
             var gStep = rb.UseGravity && !float.IsPositiveInfinity(rb.Drag) ? Gravity * dt : Vector3.Zero;
             for (int pass = 0; pass < WheelFrictionPasses; pass++)
                 foreach (var w in r.Wheels) w.Friction(r, dt, gStep);
@@ -405,10 +407,43 @@ public sealed class PhysicsWorld : IPhysicsStepper
         return best;
     }
 
+    // what lies under one body's wheels this step: one look-up in the world's tree for all of its wheels' rays
+    private readonly List<IDynamicTreeProxy> _ground = new();
+    private BodyRecord? _groundFor;
+    private Vector3 _groundMin, _groundMax;
+
+    /// <summary>Places the body's wheels and gathers every shape whose bounds meet the box around all their rays.</summary>
+    private void GatherGround(BodyRecord r)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        foreach (var w in r.Wheels)
+        {
+            w.Place(r, out var top, out var bottom);
+            min = Vector3.Min(min, Vector3.Min(top, bottom));
+            max = Vector3.Max(max, Vector3.Max(top, bottom));
+        }
+        EnsureBuilt();
+        var pad = new Vector3(1e-3f);
+        (_groundMin, _groundMax) = (min - pad, max + pad);
+        _ground.Clear();
+        var box = new JBoundingBox(J(_groundMin), J(_groundMax));
+        World.DynamicTree.Query(_ground, box);
+        _groundFor = r;
+    }
+
     /// <summary>The wheel's ground cast: a ray that skips its own body and every trigger, against the layers its layer collides with.</summary>
     internal bool CastWheel(BodyRecord own, Vector3 top, Vector3 down, float length, int layer, out Vector3 point, out Vector3 normal, out Collider? collider)
     {
         int mask = (int)_layerCollides[layer & 31] & ~(1 << Physics.IgnoreRaycastLayer);
+        if (_groundFor == own && down.LengthSquared() > 1e-20f && length > 0f && !_shapesDirty && !_topologyDirty)
+        {
+            var dir = Vector3.Normalize(down);
+            var end = top + dir * length;
+            if (Vector3.Min(top, end) is var lo && Vector3.Max(top, end) is var hi
+                && lo.X >= _groundMin.X && lo.Y >= _groundMin.Y && lo.Z >= _groundMin.Z && hi.X <= _groundMax.X && hi.Y <= _groundMax.Y && hi.Z <= _groundMax.Z)
+                return CastGathered(own, top, dir, length, mask, out point, out normal, out collider);
+        }
         if (Raycast(top, down, out var hit, length, mask, QueryTriggerInteraction.Ignore, own))
         {
             point = hit.Point; normal = hit.Normal; collider = hit.Collider;
@@ -416,6 +451,24 @@ public sealed class PhysicsWorld : IPhysicsStepper
         }
         point = default; normal = Vector3.UnitY; collider = null;
         return false;
+    }
+
+    /// <summary>The nearest hit of a ray that lies inside the gathered box, among the gathered shapes.</summary>
+    private bool CastGathered(BodyRecord own, Vector3 top, Vector3 dir, float length, int mask, out Vector3 point, out Vector3 normal, out Collider? collider)
+    {
+        var o = J(top); var d = J(dir);
+        float best = length;
+        IDynamicTreeProxy? found = null;
+        JVector foundNormal = default;
+        foreach (var p in _ground)
+        {
+            if (p is not RigidBodyShape shape || !Accept(ColliderOf(p), mask, QueryTriggerInteraction.Ignore, own)) continue;
+            if (!shape.RayCast(o, d, out var n, out var lambda) || lambda < 0f || lambda > best) continue;
+            (best, found, foundNormal) = (lambda, p, n);
+        }
+        if (found is null) { point = default; normal = Vector3.UnitY; collider = null; return false; }
+        point = top + dir * best; normal = Normalized(V(foundNormal)); collider = ColliderOf(found);
+        return true;
     }
 
     private static Vector3 Normalized(Vector3 v) => v.LengthSquared() > 1e-20f ? Vector3.Normalize(v) : Vector3.UnitY;

@@ -147,8 +147,11 @@ public sealed class WheelCollider : Behaviour
         return (_poseTop, _poseRot);
     }
 
-    /// <summary>First pass of a step: ground cast and suspension push.</summary>
-    internal void Suspend(PhysicsWorld world, BodyRecord rec, float dt)
+    /// <summary>
+    /// Start of a step: where the wheel's ground ray runs, from the top of its suspension down to full reach, for
+    /// the body's pose before the step (the wheels' impulses do not move the body until the world steps).
+    /// </summary>
+    internal void Place(BodyRecord rec, out Vector3 top, out Vector3 bottom)
     {
         var body = rec.Body!;
         var bodyRot = Q(body.Orientation);
@@ -157,6 +160,15 @@ public sealed class WheelCollider : Behaviour
         _wheelRot = bodyRot * localRot;
         _up = Vector3.Transform(Vector3.UnitY, _wheelRot);
         _top = origin + Vector3.Transform(localTop, bodyRot);
+        top = _top;
+        bottom = _top - _up * (SuspensionDistance + Radius);
+    }
+
+    /// <summary>First pass of a step, after <see cref="Place"/>: ground cast and suspension push.</summary>
+    internal void Suspend(PhysicsWorld world, BodyRecord rec, float dt)
+    {
+        var body = rec.Body!;
+        var bodyRot = Q(body.Orientation);
         float reach = SuspensionDistance + Radius;
         _accF = _accS = 0f; _fwdSlip = _sideSlip = 0f; _force = 0f;
 

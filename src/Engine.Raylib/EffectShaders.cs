@@ -7,7 +7,7 @@ namespace Zorq.Engine.Raylib;
 /// </summary>
 internal static class EffectShaders
 {
-    /// <summary>The sun's shadow map (texture unit 1), laid over raylib world space.</summary>
+    /// <summary>The sun's shadow map (texture unit 4), laid over raylib world space.</summary>
     public const string ShadowChunk = """
         uniform int shadowOn;
         uniform sampler2D shadowMap;
@@ -32,7 +32,7 @@ internal static class EffectShaders
         }
         """;
 
-    /// <summary>Colour grading by a look-up strip (texture unit 3, 16 slices of 16 x 16) and the vignette, from the global keywords.</summary>
+    /// <summary>Colour grading by a look-up strip (texture unit 6, 16 slices of 16 x 16) and the vignette, from the global keywords.</summary>
     public const string GradeChunk = """
         uniform int gradeFlags;        // 1 grading, 2 vignette
         uniform sampler2D lutTex;
@@ -144,7 +144,7 @@ internal static class EffectShaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 skyZenith;
-        uniform float nightBlend;
+        uniform float skyNight;       // the sky seen in the paint: 0 day .. 1 night
 
         uniform vec4 colorA;
         uniform vec4 colorB;
@@ -228,7 +228,7 @@ internal static class EffectShaders
                 // the sky and the ground seen in the paint: at grazing angles (fresnel) and by the metal flake
                 vec3 r = reflect(-v, n);
                 vec3 day = mix(fogColor, skyZenith, clamp(r.y * 1.5, 0.0, 1.0));
-                vec3 sky = mix(day, vec3(0.05, 0.07, 0.15), clamp(nightBlend, 0.0, 1.0));
+                vec3 sky = mix(day, vec3(0.05, 0.07, 0.15), clamp(skyNight, 0.0, 1.0));
                 sky = r.y < 0.0 ? mix(sky, ambientColor * 0.6, clamp(-r.y * 3.0, 0.0, 1.0)) : sky;
                 float fres = pow(1.0 - ndv, mix(5.0, 2.0, clamp(fresnelS, 0.0, 1.0))) * fresnelI;
                 float metal = metallicAmount * metallicIntensity;

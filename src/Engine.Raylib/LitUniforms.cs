@@ -10,7 +10,8 @@ namespace Zorq.Engine.Raylib;
 /// </summary>
 internal sealed class FrameLighting
 {
-    public const int ShadowUnit = 1, TintUnit = 2, LutUnit = 3;
+    // units 0 and 1 are the scene drawer's (base texture, night lightmap)
+    public const int ShadowUnit = 4, TintUnit = 5, LutUnit = 6;
 
     public bool ShadowOn;
     public uint ShadowTexture;
@@ -58,7 +59,7 @@ internal sealed unsafe class LitUniforms
         int L(string n) => RL.GetShaderLocation(shader, n);
         _shadowOn = L("shadowOn"); _shadowMap = L("shadowMap"); _lightVP = L("lightVP"); _shadowParams = L("shadowParams");
         _shadowFade = L("shadowFade"); _gradeFlags = L("gradeFlags"); _lut = L("lutTex"); _vignette = L("vignette");
-        _vigColor = L("vigColor"); _viewport = L("viewportSize"); _zenith = L("skyZenith"); _night = L("nightBlend");
+        _vigColor = L("vigColor"); _viewport = L("viewportSize"); _zenith = L("skyZenith"); _night = L("skyNight");
         _tintMask = L("tintMask");
     }
 

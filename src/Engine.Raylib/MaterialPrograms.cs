@@ -125,18 +125,12 @@ internal sealed unsafe class MaterialPrograms : IDisposable
     private static void SetScene(Program p, Camera cam, RenderState rs)
     {
         var s = rs.Settings;
-        var g = rs.ShaderGlobals;
-        var light = rs.MainLight;
-        // the day/night lighting may hand its sun to the shaders as global values
-        var dirE = g.TryGetVector("_LightDirection", out var gd) && new Vector3(gd.X, gd.Y, gd.Z).LengthSquared() > 1e-8f
-            ? new Vector3(gd.X, gd.Y, gd.Z)
-            : light != null ? light.Direction : new Vector3(0, -1, 0);
-        var dir = RaylibConvert.Direction(Vector3.Normalize(dirE));
-        var lc = g.TryGetColor("_LightColor", out var gc) ? new Vector3(gc.r, gc.g, gc.b)
-            : light != null ? new Vector3(light.Color.r, light.Color.g, light.Color.b) * light.Intensity : Vector3.Zero;
-        SetVec3(p.LightDir, dir);
-        SetVec3(p.LightColor, lc);
-        SetVec3(p.Ambient, new Vector3(s.AmbientLight.r, s.AmbientLight.g, s.AmbientLight.b));
+        // cars take the cars' day/night lights when the lighting hands them to the shaders, else the scene's sun
+        float blend = SceneLights.Blend(rs);
+        var lights = blend >= 0f ? SceneLights.DayNight(rs, blend, car: true) : SceneLights.Plain(rs);
+        SetVec3(p.LightDir, lights.Direction);
+        SetVec3(p.LightColor, lights.Color);
+        SetVec3(p.Ambient, lights.Ambient);
         SetVec3(p.ViewPos, RaylibConvert.Point(cam.Transform.Position));
         SetInt(p.FogMode, !s.Fog ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 });
         SetVec3(p.FogColor, new Vector3(s.FogColor.r, s.FogColor.g, s.FogColor.b));

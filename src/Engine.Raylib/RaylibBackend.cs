@@ -49,7 +49,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
         options ??= new RaylibWindowOptions();
-        if (!DisplayProbe.CanOpenDisplay(out var why)) throw new DisplayUnavailableException("No display to open a window on: " + why + ".");
+        // the probe's connection stays open until the window has its own (see DisplayProbe.Hold)
+        using var display = DisplayProbe.Hold(out var why) ?? throw new DisplayUnavailableException("No display to open a window on: " + why + ".");
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -195,15 +196,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Quads of the post-render handlers, over the camera's image: clip-space corners, blended by alpha.</summary>
     private static void DrawImmediateQuads(List<ImmediateQuad> quads)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
+        ClipSpace.Begin();
         foreach (var q in quads)
         {
             // the fade shader: a flat colour from "fadeColor"; other shaders draw their "_Color"
@@ -217,12 +210,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             Rlgl.Vertex3f(q.D.X, q.D.Y, 0f);
             Rlgl.End();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
-        Rlgl.EnableBackfaceCulling();
+        ClipSpace.End();
     }
 
     // ---- end of frame -----------------------------------------------------------------------------------

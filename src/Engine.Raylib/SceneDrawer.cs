@@ -18,7 +18,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private sealed class Program
     {
         public readonly Shader Shader;
-        public readonly int Mvp, Model, Normal, Color, Texture, LightDir, LightColor, Ambient, ViewPos, FogMode, FogColor, FogParams, Emission;
+        public readonly int Mvp, Model, Normal, Color, Texture, LightDir, LightColor, Ambient, ViewPos, FogMode, FogColor, FogParams;
+        public readonly int NightTexture, NightBlend, Emission;
         public readonly LitUniforms Lit;
 
         public Program(string vertex, string fragment)
@@ -36,6 +37,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             FogMode = RL.GetShaderLocation(Shader, "fogMode");
             FogColor = RL.GetShaderLocation(Shader, "fogColor");
             FogParams = RL.GetShaderLocation(Shader, "fogParams");
+            NightTexture = RL.GetShaderLocation(Shader, "nightTexture");
+            NightBlend = RL.GetShaderLocation(Shader, "nightBlend");
             Emission = RL.GetShaderLocation(Shader, "emission");
             Lit = new LitUniforms(Shader);
         }
@@ -51,14 +54,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly GlEntryPoints _gl;
     private readonly uint _white;
     private readonly DrawList _list = new();
-    private readonly SkyPass _sky = new();
     private readonly List<(float distance, SpriteRenderer sprite)> _sprites = new();
     private Matrix4x4[] _models = new Matrix4x4[64];
     private bool _warnedDepthClear;
     private Matrix4x4 _viewProjection;
     private Program? _bound;
     private Material? _surfaceOf;
-    private uint _boundTexture;
+    private uint _boundTexture, _boundNight;
+    // the day/night blend of this camera's frame (negative: no day/night values), the lights of each kind of
+    // surface, and which of them the bound program holds (0 plain, 1 world, 2 car; -1 none yet)
+    private float _dayNight = -1f;
+    private SceneLights _plainLights, _worldLights, _carLights;
+    private int _lightsKind = -1;
+    private float _nightBlendSet = -1f;
 
     /// <exception cref="InvalidOperationException">The scene shader does not compile (no OpenGL 3.3).</exception>
     public SceneDrawer(GlEntryPoints gl, bool allowWideIndices = true)
@@ -110,8 +118,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 ClearDepth();
                 break;
             case CameraClearFlags.Sky:
-                Rlgl.ClearScreenBuffers();
-                _sky.Draw(cam, rs.Settings);
+                // the sky covers every pixel: only depth needs clearing
+                ClearDepth();
+                SkyPass.Draw(cam, rs.Settings);
                 break;
         }
 
@@ -138,6 +147,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _surfaceOf = null;
         Rlgl.ActiveTextureSlot(0);
         _boundTexture = uint.MaxValue;
+        _boundNight = uint.MaxValue;
 
         rs.BuildDrawList(cam, _list);
         bool seeThrough = false;
@@ -159,11 +169,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
                     break;
                 case DrawKind.Single:
                     Use(_plain, c.Material);
+                    UseLighting(c.Lightmapped, c.Block);
                     SetModel(c.World);
                     gpu.Draw(_gl);
                     break;
                 case DrawKind.Range:
                     Use(_plain, c.Material);
+                    UseLighting(c.Lightmapped, c.Block);
                     SetModel(Matrix4x4.Identity);
                     gpu.DrawRange(_gl, c.First, c.Count);
                     break;
@@ -218,19 +230,26 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // the GL reads each matrix column by column: the engine's row-vector matrix (then the Z flip) is that layout
         for (int i = 0; i < worlds.Length; i++) _models[i] = worlds[i] * RaylibConvert.FlipZ;
         Use(_instanced, material);
+        UseLighting(false, null);
         gpu.DrawInstanced(_gl, _models.AsSpan(0, worlds.Length), _instanceSlot);
     }
 
     private void SetSceneUniforms(Program p, Camera cam, RenderState rs)
     {
         var s = rs.Settings;
-        var light = rs.MainLight;
-        var dir = light != null ? RaylibConvert.Direction(Vector3.Normalize(light.Direction)) : new Vector3(0, -1, 0);
-        var lc = light != null ? new Vector3(light.Color.r, light.Color.g, light.Color.b) * light.Intensity : Vector3.Zero;
+        _dayNight = SceneLights.Blend(rs);
+        _plainLights = SceneLights.Plain(rs);
+        if (_dayNight >= 0f)
+        {
+            _worldLights = SceneLights.DayNight(rs, _dayNight, car: false);
+            _carLights = SceneLights.DayNight(rs, _dayNight, car: true);
+        }
         var shader = p.Shader;
-        RL.SetShaderValue(shader, p.LightDir, dir, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, p.LightColor, lc, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(shader, p.Ambient, new Vector3(s.AmbientLight.r, s.AmbientLight.g, s.AmbientLight.b), ShaderUniformDataType.Vec3);
+        SetLights(p, _dayNight >= 0f ? _carLights : _plainLights);
+        _lightsKind = _dayNight >= 0f ? 2 : 0;
+        RL.SetShaderValue(shader, p.NightTexture, 1, ShaderUniformDataType.Int);
+        RL.SetShaderValue(shader, p.NightBlend, 0f, ShaderUniformDataType.Float);
+        _nightBlendSet = 0f;
         RL.SetShaderValue(shader, p.ViewPos, RaylibConvert.Point(cam.Transform.Position), ShaderUniformDataType.Vec3);
         int mode = !s.Fog ? 0 : s.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
         RL.SetShaderValue(shader, p.FogMode, mode, ShaderUniformDataType.Int);
@@ -241,6 +260,45 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Effects.SetShared(p.Lit);
     }
 
+    private static void SetLights(Program p, in SceneLights l)
+    {
+        RL.SetShaderValue(p.Shader, p.LightDir, l.Direction, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.LightColor, l.Color, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.Ambient, l.Ambient, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>
+    /// The lights and night lightmap of what is drawn next: with the day/night values, lightmapped scenery takes
+    /// the world's lights and blends to its night lightmap ("_NightLM" of its own values), the rest the cars' lights.
+    /// </summary>
+    private void UseLighting(bool lightmapped, MaterialPropertyBlock? block)
+    {
+        var p = _bound!;
+        int kind = _dayNight < 0f ? 0 : lightmapped ? 1 : 2;
+        if (kind != _lightsKind)
+        {
+            SetLights(p, kind switch { 1 => _worldLights, 2 => _carLights, _ => _plainLights });
+            _lightsKind = kind;
+        }
+        float blend = 0f;
+        if (_dayNight > 0f && block?.GetTexture("_NightLM") is { } night && Gpu.GetTexture(night) is { } gpuNight)
+        {
+            blend = _dayNight;
+            if (gpuNight.Id != _boundNight)
+            {
+                Rlgl.ActiveTextureSlot(1);
+                Rlgl.EnableTexture(gpuNight.Id);
+                Rlgl.ActiveTextureSlot(0);
+                _boundNight = gpuNight.Id;
+            }
+        }
+        if (blend != _nightBlendSet)
+        {
+            RL.SetShaderValue(p.Shader, p.NightBlend, blend, ShaderUniformDataType.Float);
+            _nightBlendSet = blend;
+        }
+    }
+
     /// <summary>Binds a program and a material's surface, each only when it changes.</summary>
     private void Use(Program p, Material? material)
     {
@@ -249,19 +307,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rlgl.EnableShader(p.Shader.Id);
             _bound = p;
             _surfaceOf = null;
+            _lightsKind = -1;
+            _nightBlendSet = -1f;
         }
         if (material != null && ReferenceEquals(material, _surfaceOf)) return;
-        SetSurface(material?.Color ?? Color.white, material?.MainTexture, material?.EmissionColor ?? Color.clear);
+        SetSurface(material?.Color ?? Color.white, material?.MainTexture);
+        var glow = material?.GetColor("_EmissionColor") ?? Color.clear;
+        var e = new Vector3(glow.r, glow.g, glow.b);
+        Rlgl.SetUniform(_bound!.Emission, &e, (int)ShaderUniformDataType.Vec3, 1);
         _surfaceOf = material;
     }
 
     /// <summary>Base colour and texture of what is drawn next (the texture is bound again only when it changes).</summary>
-    private void SetSurface(Color color, Texture? texture, Color emission)
+    private void SetSurface(Color color, Texture? texture)
     {
         var c = new Vector4(color.r, color.g, color.b, color.a);
         Rlgl.SetUniform(_bound!.Color, &c, (int)ShaderUniformDataType.Vec4, 1);
-        var e = new Vector3(emission.r, emission.g, emission.b);
-        Rlgl.SetUniform(_bound.Emission, &e, (int)ShaderUniformDataType.Vec3, 1);
         uint id = Gpu.GetTexture(texture)?.Id ?? _white;
         if (id == _boundTexture) return;
         Rlgl.EnableTexture(id);
@@ -291,9 +352,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _sprites.Sort(static (a, b) => b.distance.CompareTo(a.distance));
         Rlgl.DisableDepthMask();
         Use(_plain, null);
+        UseLighting(false, null);
         foreach (var (_, sp) in _sprites)
         {
-            SetSurface(sp.Color, sp.Sprite, Color.clear);
+            SetSurface(sp.Color, sp.Sprite);
             SetModel(Matrix4x4.CreateScale(sp.Size.X, sp.Size.Y, 1f) * sp.Transform.LocalToWorldMatrix);
             quad.Draw(_gl);
             DrawCalls++;
@@ -310,7 +372,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
-        _sky.Dispose();
         Effects.Dispose();
         Gpu.Dispose();
         RL.UnloadShader(_plain.Shader);

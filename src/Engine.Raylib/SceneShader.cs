@@ -1,6 +1,10 @@
 namespace Zorq.Engine.Raylib;
 
-/// <summary>The standard shader meshes are drawn with: base colour and texture, light of their own, one directional light with its shadows, ambient light and fog (the game's own surfaces have their programs in <see cref="MaterialPrograms"/>).</summary>
+/// <summary>
+/// The standard shader meshes are drawn with: base colour and texture, one directional light with its real-time
+/// shadows, ambient light, fog, a night lightmap blended in by the day/night value and the light a surface gives off
+/// itself (the game's own surfaces have their programs in <see cref="MaterialPrograms"/>).
+/// </summary>
 internal static class SceneShader
 {
     // raylib binds the attribute and matrix names below by itself (vertexPosition, mvp, matModel, matNormal, colDiffuse, texture0)
@@ -62,7 +66,9 @@ internal static class SceneShader
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 emission;         // light of the surface's own
+        uniform sampler2D nightTexture; // the night lightmap of lightmapped scenery
+        uniform float nightBlend;       // 0 day .. 1 night; 0 for surfaces without a night lightmap
+        uniform vec3 emission;          // light a surface gives off itself (lamps, car lights)
 
         uniform vec3 lightDirection;   // the way the light travels, world space
         uniform vec3 lightColor;       // colour times intensity; black when there is no light
@@ -78,7 +84,9 @@ internal static class SceneShader
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
             if (diffuse > 0.0) diffuse *= SunShadow(fragPosition, n);
-            vec3 lit = base.rgb * (ambientColor + lightColor * diffuse) + emission;
+            vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);
+            if (nightBlend > 0.0) lit = mix(lit, texture(nightTexture, fragTexCoord).rgb * colDiffuse.rgb, nightBlend);
+            lit += emission;
             finalColor = vec4(Grade(mix(fogColor, lit, FogFactor(fragPosition))), base.a);
         }
         """;

@@ -1,76 +1,65 @@
 using System.Numerics;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 
 namespace Zorq.Engine.Raylib;
 
 /// <summary>
-/// Fills the view with the sky for cameras that clear to it: per pixel, the view direction's height above the
-/// horizon blends the fog colour (at and below the horizon) into the zenith colour overhead, so far ground that
-/// fades into the fog meets a sky of the same colour. Drawn as one quad over the whole target, before the world.
+/// Fills the view with the sky for cameras that clear to it: the view direction's height above the horizon blends
+/// the fog colour (at and below the horizon) into the zenith colour overhead, so far ground that fades into the fog
+/// meets a sky of the same colour. The blend is worked out at the corners of a coarse grid over the screen and
+/// drawn with vertex colours, which costs far less than a per-pixel sky on a software renderer.
 /// </summary>
-internal sealed class SkyPass : IDisposable
+internal static class SkyPass
 {
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        out vec2 ndc;
-        void main()
-        {
-            ndc = vertexPosition.xy;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    private const int Columns = 6, Rows = 24;
 
-    private const string Fragment = """
-        #version 330
-        in vec2 ndc;
-        uniform vec3 camRight;     // camera axes in world space (y is up)
-        uniform vec3 camUp;
-        uniform vec3 camForward;
-        uniform vec2 tanHalf;      // tangent of half the field of view: x across, y up
-        uniform vec3 zenith;
-        uniform vec3 horizon;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 dir = normalize(camForward + camRight * ndc.x * tanHalf.x + camUp * ndc.y * tanHalf.y);
-            float t = clamp(dir.y, 0.0, 1.0);
-            float k = 1.0 - pow(1.0 - t, 3.0);
-            finalColor = vec4(mix(horizon, zenith, k), 1.0);
-        }
-        """;
-
-    private readonly Shader _shader;
-    private readonly int _locRight, _locUp, _locForward, _locTan, _locZenith, _locHorizon;
-
-    public SkyPass()
+    /// <summary>The sky's colour for a view direction (y up).</summary>
+    public static Vector3 ColorFor(Vector3 direction, Vector3 horizon, Vector3 zenith)
     {
-        _shader = RL.LoadShaderFromMemory(Vertex, Fragment);
-        _locRight = RL.GetShaderLocation(_shader, "camRight");
-        _locUp = RL.GetShaderLocation(_shader, "camUp");
-        _locForward = RL.GetShaderLocation(_shader, "camForward");
-        _locTan = RL.GetShaderLocation(_shader, "tanHalf");
-        _locZenith = RL.GetShaderLocation(_shader, "zenith");
-        _locHorizon = RL.GetShaderLocation(_shader, "horizon");
+        float t = Math.Clamp(Vector3.Normalize(direction).Y, 0f, 1f);
+        float k = 1f - MathF.Pow(1f - t, 3f);
+        return Vector3.Lerp(horizon, zenith, k);
     }
 
     /// <summary>Draws the sky over the whole target (no depth is written); the caller sets up the camera afterwards.</summary>
-    public void Draw(Camera cam, RenderSettingsState settings)
+    public static void Draw(Camera cam, RenderSettingsState settings)
     {
-        if (!RL.IsShaderValid(_shader)) return;
         var t = cam.Transform;
         float tan = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
-        var horizon = settings.Fog ? settings.FogColor : cam.BackgroundColor;
-        var zenith = settings.SkyZenithColor;
-        RL.SetShaderValue(_shader, _locRight, t.Right, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locUp, t.Up, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locForward, t.Forward, ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locTan, new Vector2(tan * cam.Aspect, tan), ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_shader, _locZenith, new Vector3(zenith.r, zenith.g, zenith.b), ShaderUniformDataType.Vec3);
-        RL.SetShaderValue(_shader, _locHorizon, new Vector3(horizon.r, horizon.g, horizon.b), ShaderUniformDataType.Vec3);
+        var h = settings.Fog ? settings.FogColor : cam.BackgroundColor;
+        var z = settings.SkyZenithColor;
+        var horizon = new Vector3(h.r, h.g, h.b);
+        var zenith = new Vector3(z.r, z.g, z.b);
+        Vector3 right = t.Right, up = t.Up, forward = t.Forward;
 
+        ClipSpace.Begin();
+        Rlgl.Begin(DrawMode.Quads);
+        for (int row = 0; row < Rows; row++)
+            for (int col = 0; col < Columns; col++)
+            {
+                float x0 = -1f + 2f * col / Columns, x1 = -1f + 2f * (col + 1) / Columns;
+                float y0 = -1f + 2f * row / Rows, y1 = -1f + 2f * (row + 1) / Rows;
+                Corner(x0, y0); Corner(x1, y0); Corner(x1, y1); Corner(x0, y1);
+            }
+        Rlgl.End();
+        ClipSpace.End();
+
+        void Corner(float x, float y)
+        {
+            var c = ColorFor(forward + right * (x * tan * cam.Aspect) + up * (y * tan), horizon, zenith);
+            Rlgl.Color4ub(ToByte(c.X), ToByte(c.Y), ToByte(c.Z), 255);
+            Rlgl.Vertex3f(x, y, 0f);
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+}
+
+/// <summary>Immediate-mode drawing straight in clip space (corners from -1 to 1), over whatever is drawn, two-sided.</summary>
+internal static class ClipSpace
+{
+    public static void Begin()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -80,15 +69,10 @@ internal sealed class SkyPass : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        RL.BeginShaderMode(_shader);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.Vertex3f(-1f, -1f, 0f);
-        Rlgl.Vertex3f(1f, -1f, 0f);
-        Rlgl.Vertex3f(1f, 1f, 0f);
-        Rlgl.Vertex3f(-1f, 1f, 0f);
-        Rlgl.End();
-        RL.EndShaderMode();
+    }
+
+    public static void End()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
@@ -96,6 +80,4 @@ internal sealed class SkyPass : IDisposable
         Rlgl.PopMatrix();
         Rlgl.EnableBackfaceCulling();
     }
-
-    public void Dispose() => RL.UnloadShader(_shader);
 }

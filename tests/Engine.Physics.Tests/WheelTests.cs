@@ -74,4 +74,43 @@ public sealed class WheelTests : PhysicsTest
         Assert.All(wheels, w => Assert.False(w.GetGroundHit(out _)));
         Assert.Equal(0f, wheels[0].Compression);
     }
+
+    public enum Under { Nothing, StaticSlab, TriggerSlab, SlabIgnoringRaycasts, SlabOnALayerTheWheelsIgnore, LooseBox }
+
+    [Theory]
+    [InlineData(Under.Nothing, false)]
+    [InlineData(Under.StaticSlab, true)]
+    [InlineData(Under.TriggerSlab, false)]
+    [InlineData(Under.SlabIgnoringRaycasts, false)]
+    [InlineData(Under.SlabOnALayerTheWheelsIgnore, false)]
+    [InlineData(Under.LooseBox, true)]
+    public void A_wheel_stands_on_the_nearest_collider_under_it_that_its_ray_may_hit(Under under, bool onIt)
+    {
+        var ground = MeshGround();
+        Collider? slab = under switch
+        {
+            Under.Nothing => null,
+            Under.LooseBox => Box(new Vector3(-0.8f, 0.05f, 1.3f), new Vector3(0.5f, 0.1f, 0.5f), 50f, "Slab").GetComponent<BoxCollider>(),
+            _ => StaticBox(new Vector3(-0.8f, 0.05f, 1.3f), new Vector3(0.5f, 0.1f, 0.5f), "Slab"),
+        };
+        if (under == Under.TriggerSlab) slab!.IsTrigger = true;
+        if (under == Under.SlabIgnoringRaycasts) slab!.GameObject.Layer = Physics.IgnoreRaycastLayer;
+        if (under == Under.SlabOnALayerTheWheelsIgnore)
+        {
+            slab!.GameObject.Layer = 9;
+            World.IgnoreLayerCollision(0, 9);
+        }
+        // the wheels' rays reach 0.13 m below the ground; they start inside the car's own box, which they skip
+        var (_, wheels) = WheelCar(new Vector3(0, -0.2f, 0), Quaternion.Identity);
+        Host.Step(1);
+
+        Assert.True(wheels[0].GetGroundHit(out var hit));
+        Assert.Equal(onIt ? "Slab" : "Ground", hit.Collider!.Name);
+        Assert.Equal(onIt ? 0.1f : 0f, hit.Point.Y, 0.01f);
+        foreach (var w in wheels[1..])
+        {
+            Assert.True(w.GetGroundHit(out var other));
+            Assert.Same(ground.GetComponent<MeshCollider>(), other.Collider);
+        }
+    }
 }

@@ -36,9 +36,9 @@ internal sealed class PrivateDisplay : IDisposable
         if (xvfb is null) return null;
         var start = new ProcessStartInfo(xvfb)
         {
-            // -displayfd: the server picks a free display number and writes it on standard output once it is ready;
-            // -noreset: it must not reset when a probe's connection closes, or the window's own connection can fail
-            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" },
+            // -displayfd: the server picks a free display number and writes it on standard output once it is ready.
+            // Like xvfb-run's, it resets whenever its last client leaves: the window must open all the same.
+            ArgumentList = { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,

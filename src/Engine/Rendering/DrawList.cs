@@ -21,6 +21,10 @@ internal struct DrawCommand
     public Matrix4x4 World;
     public int First, Count;
     public bool Transparent;
+    /// <summary>The renderer's (or merged batch's) own shader values, or null.</summary>
+    public MaterialPropertyBlock? Block;
+    /// <summary>Drawn from a lightmap (world scenery) rather than lit in real time (cars, loose props).</summary>
+    public bool Lightmapped;
 }
 
 /// <summary>
@@ -70,11 +74,11 @@ internal sealed class DrawList
         _builds++;
     }
 
-    public void AddSingle(Mesh mesh, Material? material, in Matrix4x4 world)
-        => Add(DrawKind.Single, mesh, material, world, 0, 0, Vector3.Distance(_eye, world.Translation));
+    public void AddSingle(Mesh mesh, Material? material, in Matrix4x4 world, MaterialPropertyBlock? block = null, bool lightmapped = false)
+        => Add(DrawKind.Single, mesh, material, world, 0, 0, Vector3.Distance(_eye, world.Translation), block, lightmapped);
 
-    public void AddRange(Mesh mesh, Material material, int first, int count, float distance)
-        => Add(DrawKind.Range, mesh, material, Matrix4x4.Identity, first, count, distance);
+    public void AddRange(Mesh mesh, Material material, MaterialPropertyBlock? block, int first, int count, float distance, bool lightmapped = false)
+        => Add(DrawKind.Range, mesh, material, Matrix4x4.Identity, first, count, distance, block, lightmapped);
 
     /// <summary>A copy of <paramref name="mesh"/> for the instanced draw of its material (solid materials only).</summary>
     public void AddInstance(Mesh mesh, Material material, in Matrix4x4 world)
@@ -112,7 +116,8 @@ internal sealed class DrawList
         Array.Sort(_keys, _order, 0, _count);
     }
 
-    private void Add(DrawKind kind, Mesh mesh, Material? material, in Matrix4x4 world, int first, int count, float distance)
+    private void Add(DrawKind kind, Mesh mesh, Material? material, in Matrix4x4 world, int first, int count, float distance,
+        MaterialPropertyBlock? block = null, bool lightmapped = false)
     {
         if (_count == _commands.Length)
         {
@@ -124,6 +129,7 @@ internal sealed class DrawList
         _commands[_count] = new DrawCommand
         {
             Kind = kind, Mesh = mesh, Material = material, World = world, First = first, Count = count, Transparent = transparent,
+            Block = block, Lightmapped = lightmapped,
         };
         _keys[_count] = Key(kind, material, transparent, distance);
         _count++;

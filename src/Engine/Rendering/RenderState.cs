@@ -279,7 +279,7 @@ public sealed partial class RenderState
             if (r.Batch is { } batch && batch.Holds(r)) continue; // drawn with its batch below
             var mat = r.SharedMaterial;
             if (mat is { EnableInstancing: true, IsTransparent: false } && !r.HasPropertyBlock) list.AddInstance(mesh, mat, r.Transform.LocalToWorldMatrix);
-            else list.AddSingle(mesh, mat, r.Transform.LocalToWorldMatrix);
+            else list.AddSingle(mesh, mat, r.Transform.LocalToWorldMatrix, r.PropertyBlock, r.LightmapIndex >= 0);
         }
 
         var eye = cam.Transform.Position;
@@ -288,6 +288,7 @@ public sealed partial class RenderState
             var batch = _batches[b];
             if (batch.IsEmpty) { _batches.RemoveAt(b); continue; }
             if ((cam.CullingMask & (1 << batch.Layer)) == 0) continue;
+            batch.RefreshValues();
             float distance = MathF.Sqrt(DistanceSquaredToBox(eye, batch.BoundsMin, batch.BoundsMax));
             // members next to each other in view and still as merged make one run of the merged triangles
             int runFirst = 0, runCount = 0;
@@ -300,10 +301,10 @@ public sealed partial class RenderState
                     runCount += batch.IndexCount[m];
                     continue;
                 }
-                if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, runFirst, runCount, distance);
+                if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, batch.Block, runFirst, runCount, distance, batch.Lightmapped);
                 runCount = 0;
             }
-            if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, runFirst, runCount, distance);
+            if (runCount > 0) list.AddRange(batch.Mesh, batch.Material, batch.Block, runFirst, runCount, distance, batch.Lightmapped);
         }
         list.End();
     }

@@ -43,6 +43,13 @@ public sealed class ShaderGlobalsState
 /// <summary>Static view of the current context's global shader keywords and values (every shader reads them).</summary>
 public static class ShaderGlobals
 {
+    /// <summary>
+    /// While enabled, the scene shader lights the world and the cars from the day/night values ("_lerpDayNight",
+    /// "_LightDirection", "_LightColor" and their night and car versions, "_AmbientColorCar") and blends
+    /// lightmapped scenery to its night lightmap ("_NightLM" of the renderer's own values).
+    /// </summary>
+    public const string DayNightKeyword = "ZORQ_DAY_NIGHT";
+
     private static ShaderGlobalsState S => EngineContext.Current.Rendering.ShaderGlobals;
 
     public static void EnableKeyword(string keyword) => S.EnableKeyword(keyword);

@@ -16,10 +16,63 @@ internal sealed class StaticBatch
         FirstIndex = firstIndex; IndexCount = indexCount;
         _bakedMeshes = bakedMeshes; _bakedMeshVersions = bakedMeshVersions; _bakedWorldVersions = bakedWorldVersions;
         (BoundsMin, BoundsMax) = mesh.GetBounds();
+        _checkedBlockVersion = new int[members.Length];
+        _blockHeld = new bool[members.Length];
+        for (int i = 0; i < members.Length; i++) _checkedBlockVersion[i] = int.MinValue;
     }
 
     private readonly Mesh[] _bakedMeshes;
     private readonly int[] _bakedMeshVersions, _bakedWorldVersions;
+    // whether each member's own values (as of the version checked) are the batch's
+    private readonly int[] _checkedBlockVersion;
+    private readonly bool[] _blockHeld;
+    private bool _valuesChanged;
+
+    /// <summary>
+    /// The per-renderer values the merged mesh is drawn with, or null for none. A batch whose members all get the
+    /// same values (the lighting gives every renderer of a lightmap the same block) takes them on and stays merged.
+    /// </summary>
+    public MaterialPropertyBlock? Block { get; private set; }
+
+    /// <summary>Its members are drawn from a lightmap (they carry a lightmap index).</summary>
+    public bool Lightmapped => Members.Length > 0 && Members[0].LightmapIndex >= 0;
+
+    /// <summary>A member's own values changed: the batch looks again, before its next draw, whether they all agree.</summary>
+    internal void MemberValuesChanged() => _valuesChanged = true;
+
+    /// <summary>Takes on the members' values when every live member has the same ones.</summary>
+    internal void RefreshValues()
+    {
+        if (!_valuesChanged) return;
+        _valuesChanged = false;
+        MaterialPropertyBlock? first = null;
+        bool any = false;
+        foreach (var m in Members)
+        {
+            if (m.IsDestroyed) continue;
+            var own = m.PropertyBlock;
+            if (!any) { first = own; any = true; continue; }
+            if (first is null ? own is { IsEmpty: false } : !first.SameValues(own)) return;
+        }
+        if (first is null || first.IsEmpty) Block = null;
+        else
+        {
+            var copy = new MaterialPropertyBlock();
+            copy.CopyFrom(first);
+            Block = copy;
+        }
+        Array.Fill(_checkedBlockVersion, int.MinValue);
+    }
+
+    private bool HoldsValues(int slot, MeshRenderer r)
+    {
+        if (_checkedBlockVersion[slot] != r.PropertyBlockVersion)
+        {
+            _checkedBlockVersion[slot] = r.PropertyBlockVersion;
+            _blockHeld[slot] = Block is null ? !r.HasPropertyBlock : Block.SameValues(r.PropertyBlock);
+        }
+        return _blockHeld[slot];
+    }
 
     public Mesh Mesh { get; }
     public Material Material { get; }
@@ -32,13 +85,13 @@ internal sealed class StaticBatch
     public Vector3 BoundsMax { get; }
 
     /// <summary>
-    /// True while the member still looks as it was merged: same material and no values of its own, same mesh
+    /// True while the member still looks as it was merged: same material and the batch's own values, same mesh
     /// unchanged, not moved. A member that changed is drawn on its own instead.
     /// </summary>
     public bool Holds(int slot)
     {
         var r = Members[slot];
-        return ReferenceEquals(r.SharedMaterial, Material) && !r.HasPropertyBlock
+        return ReferenceEquals(r.SharedMaterial, Material) && HoldsValues(slot, r)
                && r.DrawnMesh is { } mesh && ReferenceEquals(mesh, _bakedMeshes[slot]) && mesh.Version == _bakedMeshVersions[slot]
                && r.Transform.WorldVersion == _bakedWorldVersions[slot];
     }

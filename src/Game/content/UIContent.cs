@@ -78,7 +78,7 @@ internal static class UIContent
         var dim = Fill("Dim", root.Transform);
         dim.AddComponent<Image>().Color = UIStyle.Dim;
         var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size, UIStyle.PanelSolid);
-        var edge = Rect("Edge", box.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(-60, 4));
+        var edge = Rect("Edge", box.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(-160, 4));
         edge.AddComponent<Image>().Color = UIStyle.Accent;
         var defaults = root.AddComponent<DefaultSequencesNavPopUp>();
         defaults.popUpGroup = group;
@@ -128,7 +128,7 @@ internal static class UIContent
         var group = root.AddComponent<CanvasGroup>();
         // a slim banner near the bottom that lets the screen behind it be used
         group.BlocksRaycasts = false;
-        var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(760, 84), UIStyle.PanelSolid);
+        var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(760, 84), UIStyle.DarkButton);
         var edge = Rect("Edge", box.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(6, -28));
         edge.AddComponent<Image>().Color = UIStyle.Accent;
         popUp.lbMessage = BodyText(box.Transform, "Message", new Vector2(0.5f), Vector2.Zero, new Vector2(700, 70));
@@ -185,5 +185,6 @@ internal static class UIContent
         var c = root.AddComponent<Canvas>();
         c.ReferenceResolution = new Vector2(1280, 720);
         c.MatchWidthOrHeight = 0.5f;
+        root.AddComponent<GraphicRaycaster>();
     }
 }

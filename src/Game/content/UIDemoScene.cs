@@ -103,6 +103,9 @@ internal static class UIDemoScene
     private static (CanvasGroup group, Image icon) IconLayer(Transform parent, string name)
     {
         var layer = Fill(name, parent);
+        // the bar mirrors its back sprite, and the atlas arrow already points back: the layer mirrors it once more
+        // (the house and the gear are symmetric)
+        layer.Transform.LocalScale = new Vector3(-1, 1, 1);
         var group = layer.AddComponent<CanvasGroup>();
         var image = UIKit.Icon("Icon", layer.Transform, UISprites.Home, new Vector2(0.5f), Vector2.Zero, 34f, UIStyle.Text);
         return (group, image);
@@ -215,7 +218,7 @@ internal static class UIDemoScene
         for (int i = 0; i < buttons.Length; i++)
         {
             var (text, main, action) = buttons[i];
-            UIContent.ActionButton(card.Transform, text, text, main, new Vector2(0.5f, 0f), new Vector2(-285 + i * 190, 70), new Vector2(170, 64), action, out _);
+            UIContent.ActionButton(card.Transform, text, text, main, new Vector2(0.5f, 0f), new Vector2(-285 + i * 190, 96), new Vector2(170, 64), action, out _);
         }
         screen.topBars = [bar];
         screen.topBarSequenceType = TopbarSequenceType.CrossFade;
@@ -228,7 +231,9 @@ internal static class UIDemoScene
     {
         UIContent.PanelRoot(root, "UIDemoToast");
         var toast = root.AddComponent<UIDemoToast>();
-        var panel = UIKit.RoundedPanel("Panel", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, toast.hiddenY), new Vector2(580, 76), UIStyle.PanelSolid).GameObject;
+        var panel = UIKit.RoundedPanel("Panel", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, toast.hiddenY), new Vector2(580, 76), UIStyle.DarkButton).GameObject;
+        var edge = UIKit.RoundedPanel("Edge", panel.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(-28, 5), UIStyle.Positive);
+        edge.Sprite = UISprites.Rounded(2);
         UIKit.Icon("Icon", panel.Transform, UISprites.Car, new Vector2(0, 0.5f), new Vector2(44, 0), 44f, UIStyle.Positive);
         toast.lbText = UIContent.BodyText(panel.Transform, "Text", new Vector2(0.5f), new Vector2(36, 0), new Vector2(460, 60), 26f);
         toast.lbText.FontStyle = FontStyle.Bold;

@@ -52,6 +52,20 @@ public static class DeferredDelivery
         try { delivery(); }
         catch (Exception e) { Log.Exception(e, where); }
     }
+
+    // the argument goes to the listener as it is: a lambda capturing it would allocate on every call of the
+    // method that holds it (delivery runs in every manager's frame update)
+    internal static void Run<T>(string where, Action<T> delivery, T arg)
+    {
+        try { delivery(arg); }
+        catch (Exception e) { Log.Exception(e, where); }
+    }
+
+    internal static void Run<T1, T2>(string where, Action<T1, T2> delivery, T1 arg1, T2 arg2)
+    {
+        try { delivery(arg1, arg2); }
+        catch (Exception e) { Log.Exception(e, where); }
+    }
 }
 
 /// <summary>One held-back item of a manager, delivered from its frame update by <see cref="DeferredDelivery.Deliver"/>.</summary>
@@ -142,7 +156,7 @@ public sealed class HeldEvent<T>(string name, Action<T> raise) : IHeldDelivery
     {
         if (!hold)
         {
-            DeferredDelivery.Run(name, () => raise(arg));
+            DeferredDelivery.Run(name, raise, arg);
             return;
         }
         Arg = arg;
@@ -154,7 +168,7 @@ public sealed class HeldEvent<T>(string name, Action<T> raise) : IHeldDelivery
         if (!IsPending) return false;
         var arg = Arg;
         IsPending = false;
-        DeferredDelivery.Run(name, () => raise(arg));
+        DeferredDelivery.Run(name, raise, arg);
         return true;
     }
 
@@ -179,7 +193,7 @@ public sealed class HeldEvent<T1, T2>(string name, Action<T1, T2> raise) : IHeld
     {
         if (!hold)
         {
-            DeferredDelivery.Run(name, () => raise(arg1, arg2));
+            DeferredDelivery.Run(name, raise, arg1, arg2);
             return;
         }
         Arg1 = arg1;
@@ -192,7 +206,7 @@ public sealed class HeldEvent<T1, T2>(string name, Action<T1, T2> raise) : IHeld
         if (!IsPending) return false;
         var (a, b) = (Arg1, Arg2);
         IsPending = false;
-        DeferredDelivery.Run(name, () => raise(a, b));
+        DeferredDelivery.Run(name, raise, a, b);
         return true;
     }
 
@@ -230,7 +244,7 @@ public sealed class PendingQueue<T>(string name = "PendingQueue", Action<T>? del
     {
         if (paused || _queue.Count == 0) return false;
         var item = _queue.Dequeue();
-        DeferredDelivery.Run(name, () => deliverTo(item!));
+        DeferredDelivery.Run(name, deliverTo, item!);
         return true;
     }
 

@@ -1,7 +1,7 @@
 namespace Zorq.Game;
 
 /// <summary>Stand-in for the ad manager: the no-ads notice of the player record and the banner switch-off.</summary>
-public class ManagerAds : PLTX.Singleton<ManagerAds>
+public partial class ManagerAds : PLTX.Singleton<ManagerAds>
 {
     public enum BannerAdUnit { Common = 0 }
 

@@ -27,7 +27,7 @@ public class ZorqSequenceStep
     /// <summary>When set, <see cref="customEaseCurve"/> is used instead of <see cref="ease"/>.</summary>
     public bool customEase;
     /// <summary>Normalised time (0..1) to progress.</summary>
-    public EaseCurve? customEaseCurve;
+    public AnimationCurve? customEaseCurve;
     /// <summary>Overshoot of the back curves, amplitude of the elastic curves.</summary>
     public float overshoot = EaseFunctions.DefaultOvershoot;
     /// <summary>Animates from the target value to the value the property had when the sequence was built.</summary>
@@ -244,7 +244,7 @@ public class ZorqSequence : Behaviour
         };
         if (t is null) return null;
         t.SetLoops(step.loopCount, step.loopType).SetDelay(step.delay);
-        if (step.customEase && step.customEaseCurve is { } curve) t.SetEase(curve);
+        if (step.customEase && step.customEaseCurve is { } curve) t.SetEase(curve.Evaluate);
         else t.SetEase(step.ease, step.overshoot);
         if (step.relative && !step.from) t.SetRelative();
         if (step.onPostTween.PersistentListenerCount > 0) t.OnComplete(step.onPostTween.Invoke);

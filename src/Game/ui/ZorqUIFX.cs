@@ -18,13 +18,11 @@ public abstract class ZorqUIFX_Tween : Behaviour
     public bool singleAnimation = true;
     public bool playOnAwake;
     /// <summary>Normalised time (0..1) to a factor; the straight line by default.</summary>
-    public EaseCurve animationCurve = Linear;
+    public AnimationCurve animationCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     public float animationTime = 1f;
 
     protected bool canAnimate;
     protected float currentTime;
-
-    private static float Linear(float t) => t;
 
     /// <summary>True while the effect runs.</summary>
     public bool IsAnimating => canAnimate;
@@ -59,7 +57,7 @@ public abstract class ZorqUIFX_Tween : Behaviour
             if (loop) PlayAnimation();
             return;
         }
-        Apply(animationCurve(currentTime / animationTime));
+        Apply(animationCurve.Evaluate(currentTime / animationTime));
     }
 
     /// <summary>True stops advancing where it stands; false goes on from there.</summary>

@@ -224,31 +224,14 @@ public sealed class RoadNetwork
     {
         RoadHit? best = null;
         float bestD = maxDistance;
-        int r = (int)MathF.Ceiling(maxDistance / IndexCell);
-        int cx = Cell(x), cz = Cell(z);
         var p = new Vector2(x, z);
-        for (int gx = cx - r; gx <= cx + r; gx++)
-            for (int gz = cz - r; gz <= cz + r; gz++)
-            {
-                if (!_index.TryGetValue((gx, gz), out var list)) continue;
-                foreach (var (road, i) in list)
-                {
-                    var a = road.Samples[i]; var b = road.Samples[i + 1];
-                    var a2 = new Vector2(a.Position.X, a.Position.Z); var b2 = new Vector2(b.Position.X, b.Position.Z);
-                    var ab = b2 - a2;
-                    float len2 = ab.LengthSquared();
-                    float t = len2 > 1e-9f ? Math.Clamp(Vector2.Dot(p - a2, ab) / len2, 0f, 1f) : 0f;
-                    var c = a2 + ab * t;
-                    float d = Vector2.Distance(p, c);
-                    if (d >= bestD) continue;
-                    float along = a.Distance + (b.Distance - a.Distance) * t;
-                    if (filter != null && !filter(road, along)) continue;
-                    var sample = road.SampleAt(along);
-                    float lateral = Vector2.Dot(p - c, new Vector2(sample.Right.X, sample.Right.Z));
-                    bestD = d;
-                    best = new RoadHit(road, sample, lateral, d);
-                }
-            }
+        foreach (var (road, i) in SegmentsNear(x, z, maxDistance))
+        {
+            var (c, d, along) = Closest(road, i, p);
+            if (d >= bestD || (filter != null && !filter(road, along))) continue;
+            bestD = d;
+            best = Hit(road, along, c, p, d);
+        }
         return best;
     }
 
@@ -256,32 +239,45 @@ public sealed class RoadNetwork
     public void NearbyRoads(float x, float z, float maxDistance, List<RoadHit> into)
     {
         into.Clear();
-        int r = (int)MathF.Ceiling(maxDistance / IndexCell);
-        int cx = Cell(x), cz = Cell(z);
         var p = new Vector2(x, z);
+        foreach (var (road, i) in SegmentsNear(x, z, maxDistance))
+        {
+            var (c, d, along) = Closest(road, i, p);
+            if (d > maxDistance) continue;
+            int k = into.FindIndex(h => h.Road == road);
+            if (k >= 0 && into[k].Distance <= d) continue;
+            var hit = Hit(road, along, c, p, d);
+            if (k >= 0) into[k] = hit; else into.Add(hit);
+        }
+    }
+
+    /// <summary>The centreline segments (road, index of its first sample) in the index cells within reach of (x, z).</summary>
+    private IEnumerable<(Road road, int segment)> SegmentsNear(float x, float z, float reach)
+    {
+        int r = (int)MathF.Ceiling(reach / IndexCell);
+        int cx = Cell(x), cz = Cell(z);
         for (int gx = cx - r; gx <= cx + r; gx++)
             for (int gz = cz - r; gz <= cz + r; gz++)
-            {
-                if (!_index.TryGetValue((gx, gz), out var list)) continue;
-                foreach (var (road, i) in list)
-                {
-                    var a = road.Samples[i]; var b = road.Samples[i + 1];
-                    var a2 = new Vector2(a.Position.X, a.Position.Z); var b2 = new Vector2(b.Position.X, b.Position.Z);
-                    var ab = b2 - a2;
-                    float len2 = ab.LengthSquared();
-                    float t = len2 > 1e-9f ? Math.Clamp(Vector2.Dot(p - a2, ab) / len2, 0f, 1f) : 0f;
-                    var c = a2 + ab * t;
-                    float d = Vector2.Distance(p, c);
-                    if (d > maxDistance) continue;
-                    int k = into.FindIndex(h => h.Road == road);
-                    if (k >= 0 && into[k].Distance <= d) continue;
-                    float along = a.Distance + (b.Distance - a.Distance) * t;
-                    var sample = road.SampleAt(along);
-                    float lateral = Vector2.Dot(p - c, new Vector2(sample.Right.X, sample.Right.Z));
-                    var hit = new RoadHit(road, sample, lateral, d);
-                    if (k >= 0) into[k] = hit; else into.Add(hit);
-                }
-            }
+                if (_index.TryGetValue((gx, gz), out var list))
+                    foreach (var entry in list) yield return entry;
+    }
+
+    /// <summary>The point of a centreline segment closest to p on the ground plane, its distance, and its distance along the road.</summary>
+    private static (Vector2 point, float distance, float along) Closest(Road road, int i, Vector2 p)
+    {
+        var a = road.Samples[i]; var b = road.Samples[i + 1];
+        var a2 = new Vector2(a.Position.X, a.Position.Z); var b2 = new Vector2(b.Position.X, b.Position.Z);
+        var ab = b2 - a2;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-9f ? Math.Clamp(Vector2.Dot(p - a2, ab) / len2, 0f, 1f) : 0f;
+        var c = a2 + ab * t;
+        return (c, Vector2.Distance(p, c), a.Distance + (b.Distance - a.Distance) * t);
+    }
+
+    private static RoadHit Hit(Road road, float along, Vector2 c, Vector2 p, float distance)
+    {
+        var sample = road.SampleAt(along);
+        return new RoadHit(road, sample, Vector2.Dot(p - c, new Vector2(sample.Right.X, sample.Right.Z)), distance);
     }
 
     /// <summary>The node whose paved junction area holds (x, z), or null.</summary>

@@ -16,8 +16,8 @@ public sealed class WorldChunkCulling : Behaviour
     public float[] groundLevelDistances = { 150f, 330f };
     /// <summary>Up to here a chunk's ground and roads are drawn at all.</summary>
     public float groundDistance = 520f;
-    /// <summary>Up to here a chunk's detailed scenery is drawn; beyond, its distant version.</summary>
-    public float nearSceneryDistance = 190f;
+    /// <summary>Up to here a tile's detailed scenery is drawn; beyond, its distant version.</summary>
+    public float nearSceneryDistance = 110f;
     /// <summary>Up to here a chunk's scenery (trees, buildings) is drawn at all.</summary>
     public float sceneryDistance = 460f;
     /// <summary>Up to here loose props (crates, cones, pickups) are drawn.</summary>
@@ -27,16 +27,22 @@ public sealed class WorldChunkCulling : Behaviour
     /// <summary>How many tiles may switch their colliders on in one frame.</summary>
     public int collidersPerFrame = 1;
 
-    /// <summary>One chunk's renderers: its ground by level (finest first), roads, scenery near and far, and the parts drawn at every distance.</summary>
-    public sealed record Chunk(GroundRect Bounds, float MinY, float MaxY, Renderer?[] Ground, IReadOnlyList<Renderer> Roads,
-        IReadOnlyList<Renderer> NearScenery, IReadOnlyList<Renderer> FarScenery, IReadOnlyList<Renderer> AllScenery)
+    /// <summary>A rectangle of ground with the height range of what stands on it.</summary>
+    public readonly record struct Area(GroundRect Bounds, float MinY, float MaxY)
     {
-
         internal Vector3 Center => new(Bounds.Center.X, (MinY + MaxY) * 0.5f, Bounds.Center.Y);
         internal float Radius => new Vector3(Bounds.Width, MaxY - MinY, Bounds.Depth).Length() * 0.5f;
     }
 
+    /// <summary>One chunk's renderers: its ground by level (finest first) and its roads.</summary>
+    public sealed record Chunk(Area Area, Renderer?[] Ground, IReadOnlyList<Renderer> Roads);
+
+    /// <summary>One tile's scenery: detailed near, light from afar, and what is drawn at every distance.</summary>
+    public sealed record SceneryTile(Area Area, IReadOnlyList<Renderer> Near, IReadOnlyList<Renderer> Far, IReadOnlyList<Renderer> All);
+
     private readonly List<Chunk> _chunks = new();
+    private readonly List<SceneryTile> _scenery = new();
+    private readonly List<(Vector3 position, float distance, Renderer renderer)> _structures = new();
     private readonly List<(GroundRect bounds, Behaviour[] colliders)> _colliderTiles = new();
     private readonly List<(Vector3 position, Renderer renderer)> _props = new();
     private Vector3 _lastEye = new(float.NaN), _lastForward;
@@ -45,6 +51,10 @@ public sealed class WorldChunkCulling : Behaviour
     public int ChunkCount => _chunks.Count;
 
     public void AddChunk(Chunk chunk) => _chunks.Add(chunk);
+    public void AddScenery(SceneryTile tile) => _scenery.Add(tile);
+
+    /// <summary>A large structure (a loop, a garage) drawn up to its own distance.</summary>
+    public void AddStructure(Renderer renderer, float distance) => _structures.Add((renderer.Transform.Position, distance, renderer));
 
     /// <summary>A tile's ground and road colliders, switched together by distance (see <see cref="FocusColliders"/>).</summary>
     public void AddColliderTile(GroundRect bounds, IEnumerable<Behaviour> colliders)
@@ -58,9 +68,12 @@ public sealed class WorldChunkCulling : Behaviour
     /// <summary>Where the car is expected before a camera follows it (the spawn): colliders there come on at the start.</summary>
     public Vector3? focus;
 
+    /// <summary>Round the focus, tiles this near have their colliders at once when the scene starts; the rest follow a few a frame.</summary>
+    public float startColliderDistance = 60f;
+
     protected override void Start()
     {
-        if (focus is { } f) FocusColliders(f, colliderDistance, int.MaxValue);
+        if (focus is { } f) FocusColliders(f, startColliderDistance, int.MaxValue);
     }
 
     protected override void LateUpdate()
@@ -95,11 +108,8 @@ public sealed class WorldChunkCulling : Behaviour
         bool allRound = forward == Vector3.Zero || coneHalfAngle >= MathF.PI * 0.5f;
         foreach (var c in _chunks)
         {
-            float flat = MathF.Max(0f, c.Bounds.SignedDistance(eye.X, eye.Z));
-            float above = MathF.Max(0f, eye.Y - c.MaxY - 150f);
-            float d = MathF.Sqrt(flat * flat + above * above);
-            bool inView = allRound || InCone(c.Center - eye, c.Radius, forward, sin, cos);
-            bool any = inView && d < groundDistance;
+            float d = Distance(c.Area, eye);
+            bool any = d < groundDistance && (allRound || InCone(c.Area.Center - eye, c.Area.Radius, forward, sin, cos));
             int level = 0;
             while (level < groundLevelDistances.Length && d >= groundLevelDistances[level]) level++;
             // the chosen level, or the nearest finer one a chunk without it has
@@ -107,13 +117,27 @@ public sealed class WorldChunkCulling : Behaviour
             while (shown > 0 && c.Ground[shown] is null) shown--;
             for (int l = 0; l < c.Ground.Length; l++) Set(c.Ground[l], any && l == shown);
             foreach (var r in c.Roads) Set(r, any);
-            bool scenery = inView && d < sceneryDistance, near = scenery && d < nearSceneryDistance;
-            foreach (var r in c.NearScenery) Set(r, near);
-            foreach (var r in c.FarScenery) Set(r, scenery && !near);
-            foreach (var r in c.AllScenery) Set(r, scenery);
         }
+        foreach (var t in _scenery)
+        {
+            float d = Distance(t.Area, eye);
+            bool scenery = d < sceneryDistance && (allRound || InCone(t.Area.Center - eye, t.Area.Radius, forward, sin, cos));
+            bool near = scenery && d < nearSceneryDistance;
+            foreach (var r in t.Near) Set(r, near);
+            foreach (var r in t.Far) Set(r, scenery && !near);
+            foreach (var r in t.All) Set(r, scenery);
+        }
+        foreach (var (p, reach, r) in _structures)
+            Set(r, Vector3.DistanceSquared(p, eye) < reach * reach && (allRound || InCone(p - eye, 30f, forward, sin, cos)));
         float pd2 = propDistance * propDistance;
         foreach (var (p, r) in _props) Set(r, Vector3.DistanceSquared(p, eye) < pd2 && (allRound || InCone(p - eye, 3f, forward, sin, cos)));
+    }
+
+    private static float Distance(Area a, Vector3 eye)
+    {
+        float flat = MathF.Max(0f, a.Bounds.SignedDistance(eye.X, eye.Z));
+        float above = MathF.Max(0f, eye.Y - a.MaxY - 150f);
+        return MathF.Sqrt(flat * flat + above * above);
     }
 
     /// <summary>

@@ -98,6 +98,8 @@ public class VehicleController : Behaviour, ICollisionListener
     /// <summary>Rolling resistance as a share of the wheel load.</summary>
     public float rollingResistance = 0.05f;
     public bool disallowRuntimeChanges;
+    /// <summary>While set the controller leaves the body alone: no wheel, tyre or engine work in the physics step.</summary>
+    public bool paused;
 
     // ---- state -------------------------------------------------------------------------------------------
     public Rigidbody? cachedRigidbody;
@@ -135,7 +137,10 @@ public class VehicleController : Behaviour, ICollisionListener
         }
     }
 
-    protected override void FixedUpdate() => PhysicsStep();
+    protected override void FixedUpdate()
+    {
+        if (!paused) PhysicsStep();
+    }
 
     /// <summary>The vehicle's physics step: wheel contacts, steering, engine, tyre forces per wheel.</summary>
     protected virtual void PhysicsStep()

@@ -108,12 +108,15 @@ public class AudioProxyTests
         using var rig = new AudioRig();
         rig.PlayerRecord(0.5f, 0.5f, 0.5f);
         var proxy = rig.Proxy(MUSIC_ZONE.Menu, autoRun: true);
+        ActionPhaseLogic? ap = null;
         if (scene != Scene.Menu)
         {
-            var ap = new GameObject("ActionPhase").AddComponent<ActionPhaseLogic>();
-            ap.gameState = scene == Scene.DrivingPaused ? ActionPhaseLogic.GameState.Paused : ActionPhaseLogic.GameState.PlayMode;
+            ap = new GameObject("ActionPhase").AddComponent<ActionPhaseLogic>();
+            ap.SpawnSelectedCarAtStart = false;
         }
         rig.Host.Step();
+        // the drive starts in play mode; the paused case is paused after that
+        if (ap != null) ap.gameState = scene == Scene.DrivingPaused ? ActionPhaseLogic.GameState.Paused : ActionPhaseLogic.GameState.PlayMode;
 
         foreach (var step in sequence.Split(','))
             switch (step)

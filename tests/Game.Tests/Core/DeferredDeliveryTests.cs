@@ -106,4 +106,36 @@ public sealed class DeferredDeliveryTests
         Assert.Empty(m.delivered);
         Assert.Equal(0, m.pendingScored.Arg);
     }
+    [Fact]
+    public void Delivery_allocates_nothing_of_its_own_whether_the_slots_are_empty_or_hold_something()
+    {
+        int seen = 0;
+        var callback = new HeldCallback("probe.initialize");
+        var ready = new HeldEvent("probe.Ready", () => seen++);
+        var scored = new HeldEvent<int>("probe.Scored", v => seen += v);
+        var named = new HeldEvent<string, int>("probe.Named", (n, v) => seen += n.Length + v);
+        var queued = new PendingQueue<int>("probe.Queue", v => seen += v);
+        Action completed = () => seen++;
+
+        void Frame(bool hold)
+        {
+            scored.Raise(2, hold);
+            named.Raise("ab", 1, hold);
+            ready.Raise(hold);
+            callback.Complete(completed, hold);
+            DeferredDelivery.Deliver(false, callback, scored, named, ready, queued);
+        }
+
+        queued.Hold(1);
+        Frame(hold: true); // first calls compile and warm up
+        Frame(hold: false);
+        seen = 0;
+        queued.Hold(4); // the queue keeps its storage from the first item
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Frame(hold: i % 2 == 0);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(100 * (2 + 3 + 1 + 1) + 4, seen);
+    }
 }

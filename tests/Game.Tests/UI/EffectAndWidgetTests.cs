@@ -9,33 +9,34 @@ public class EffectAndWidgetTests
 {
     private static RectTransform NewRect(string name = "Rect") => (RectTransform)new GameObject(name, typeof(RectTransform)).Transform;
 
-    private static ZorqUIFX_TweenScale Scale(RectTransform target, float seconds, EaseCurveFn curve, bool loop = false, bool single = true)
+    private static ZorqUIFX_TweenScale Scale(RectTransform target, float seconds, AnimationCurve curve, bool loop = false, bool single = true)
     {
         var fx = target.GameObject.AddComponent<ZorqUIFX_TweenScale>();
         fx.animationTarget = target;
         fx.animationTime = seconds;
         fx.originalScale = Vector3.One;
         fx.targetScale = new Vector3(2f);
-        fx.animationCurve = t => curve(t);
+        fx.animationCurve = curve;
         fx.loop = loop;
         fx.singleAnimation = single;
         return fx;
     }
-
-    public delegate float EaseCurveFn(float t);
 
     [Fact]
     public void An_effect_advanced_in_steps_of_0_3_applies_its_curve_at_0_3_0_6_and_0_9_then_stops_without_applying_the_end()
     {
         using var rig = new UIRig();
         var rt = NewRect();
-        var applied = new List<float>();
-        var fx = Scale(rt, 1f, t => { applied.Add(t); return t; }, single: false);
+        var fx = Scale(rt, 1f, AnimationCurve.Linear(0, 0, 1, 1), single: false);
         fx.PlayAnimation();
-        for (int i = 0; i < 5; i++) fx.AnimationIteration(0.3f);
-        Assert.Equal([0.3f, 0.6f, 0.9f], applied.Select(a => MathF.Round(a, 4)));
+        var applied = new List<float>();
+        for (int i = 0; i < 5; i++)
+        {
+            fx.AnimationIteration(0.3f);
+            applied.Add(MathF.Round(rt.LocalScale.X - 1f, 4)); // the scale runs 1 to 2: what is applied is the curve's value
+        }
+        Assert.Equal([0.3f, 0.6f, 0.9f, 0.9f, 0.9f], applied);
         Assert.False(fx.IsAnimating);
-        Assert.Equal(1.9f, rt.LocalScale.X, 4);
     }
 
     [Fact]
@@ -43,7 +44,7 @@ public class EffectAndWidgetTests
     {
         using var rig = new UIRig();
         var rt = NewRect();
-        var fx = Scale(rt, 1f, t => t, loop: true, single: false);
+        var fx = Scale(rt, 1f, AnimationCurve.Linear(0, 0, 1, 1), loop: true, single: false);
         fx.PlayAnimation();
         fx.AnimationIteration(0.6f);
         fx.AnimationIteration(0.6f);
@@ -62,9 +63,9 @@ public class EffectAndWidgetTests
         alpha.UIImageComponent = image;
         alpha.originalAlpha = 0f;
         alpha.targetAlpha = 0.8f;
-        alpha.animationCurve = _ => 1.2f;
+        alpha.animationCurve = AnimationCurve.Constant(0, 1, 1.2f);
         alpha.singleAnimation = false;
-        var scale = Scale(rt, 1f, _ => 1.2f, single: false);
+        var scale = Scale(rt, 1f, AnimationCurve.Constant(0, 1, 1.2f), single: false);
         alpha.PlayAnimation();
         scale.PlayAnimation();
         alpha.AnimationIteration(0.5f);
@@ -78,9 +79,9 @@ public class EffectAndWidgetTests
     {
         using var rig = new UIRig();
         var rt = NewRect();
-        var fx = Scale(rt, 100f, t => t, single: true);
+        var fx = Scale(rt, 100f, AnimationCurve.Linear(0, 0, 1, 1), single: true);
         var other = NewRect("Other");
-        var member = Scale(other, 100f, t => t, single: false);
+        var member = Scale(other, 100f, AnimationCurve.Linear(0, 0, 1, 1), single: false);
         var compound = rt.GameObject.AddComponent<ZorqUIFX_ComplexTween>();
         compound.fx_Array = [fx, member];
         rig.Host.Step();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorq.Engine;
 
 namespace Zorq.Game.Tests.UI;
@@ -330,6 +331,22 @@ public class NavigatorScreenTests
         UINavigationManager.UpdateCurrentScreen("PopUpA"); // no member: no annotation
         Assert.Equal(ManagerPerformanceTelemetry.GameScreen.Uigarage, ManagerPerformanceTelemetry.screen);
         Assert.Equal("PopUpA", UINavigationManager.CrashReportData["Current screen"]);
+    }
+
+    [Fact]
+    public void Resetting_input_drops_a_stuck_selection_by_switching_the_event_system_off_for_a_frame()
+    {
+        using var rig = new UIRig();
+        var events = EventSystem.current!;
+        rig.Nav.ResetInput(); // nothing selected: nothing happens
+        Assert.True(events.Enabled);
+        var button = UIKit.Button("Pressed", rig.Root.Transform, "Pressed", Vector2.Zero, new Vector2(200, 60));
+        events.SetSelectedGameObject(button.GameObject);
+        rig.Nav.ResetInput();
+        Assert.False(events.Enabled);
+        Assert.Null(events.currentSelectedGameObject);
+        rig.Host.Step();
+        Assert.True(events.Enabled);
     }
 
     [Fact]

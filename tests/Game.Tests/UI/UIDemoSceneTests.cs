@@ -104,4 +104,25 @@ public class UIDemoSceneTests
         Assert.Equal("You are on the first screen: there is nothing behind it.", notice.txtContent!.Text);
         Assert.False(notice.btnBadOption!.ActiveSelf);
     }
+
+    [Fact]
+    public void Rows_past_the_viewport_are_masked_out_until_the_wheel_scrolls_them_in()
+    {
+        using var host = Open();
+        var nav = UINavigationManager.instance!;
+        var list = (UIDemoListScreen)nav.currentScreen!;
+        var lastOpen = Named("Open", list.rows[^1]);
+        // the sixth row lies on screen, just below the list's viewport: masked, so the pointer can't reach it
+        var hidden = CentreOf(Named("Open", list.rows[5]));
+        Assert.InRange(hidden.Y, 1f, 120f);
+        Assert.DoesNotContain(UIRaycaster.RaycastAll(hidden), h => h.Graphic.Transform.IsChildOf(list.rows[5].Transform));
+        host.Pointer.MoveTo(new Vector2(640, 360));
+        for (int i = 0; i < 30; i++) { host.Pointer.Scroll(new Vector2(0, -1)); host.Step(); }
+        host.StepSeconds(0.5);
+        var now = CentreOf(lastOpen);
+        Assert.True(now.Y > 60, $"the last row did not come up ({now.Y})");
+        host.Click(now);
+        Assert.True(host.StepUntil(() => nav.currentScreen is UIDemoDetailScreen, 30));
+        Assert.Equal("TUNDRA", ((UIDemoDetailScreen)nav.currentScreen!).lbTitle!.Text);
+    }
 }

@@ -285,4 +285,18 @@ public class ZorqSequenceTests
         Assert.False(seq.isPlaying);
         Assert.True(reused.IsActive);
     }
+
+    [Fact]
+    public void A_custom_curve_takes_the_place_of_the_named_ease()
+    {
+        using var rig = new UIRig();
+        var (target, group) = Faded();
+        var step = Fade(target, 1f, 1f);
+        step.customEase = true;
+        step.customEaseCurve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1), new Keyframe(1, 1));
+        var seq = NewSequence(rig, step);
+        seq.PlaySequence();
+        rig.Host.StepSeconds(0.6);
+        Assert.InRange(group.Alpha, 0.98f, 1f); // a linear run would be at 0.6
+    }
 }

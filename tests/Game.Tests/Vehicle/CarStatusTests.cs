@@ -120,14 +120,20 @@ public sealed class CarStatusTests : IDisposable
     {
         var (status, _, _) = Car();
         status.SetLightsOperationMode(CarLightsMode.lights_auto);
-        DayNightManager.SetState(DayNightManager.DayNightState.Night);
+        DayNightManager.ResetState();
+        DayNightManager.NextState(); // dusk
+        DayNightManager.NextState();
+        Assert.Equal(DayNightManager.DayNightState.Night, DayNightManager.state);
         Assert.True(status.frontLights!.ActiveSelf);
-        DayNightManager.SetState(DayNightManager.DayNightState.NightToDay);
+        DayNightManager.NextState();
+        Assert.Equal(DayNightManager.DayNightState.NightToDay, DayNightManager.state);
         Assert.True(status.frontLights.ActiveSelf);
-        DayNightManager.SetState(DayNightManager.DayNightState.Day);
+        DayNightManager.NextState();
+        Assert.Equal(DayNightManager.DayNightState.Day, DayNightManager.state);
         Assert.False(status.frontLights.ActiveSelf);
         status.SetLightsOperationMode(CarLightsMode.lights_off);
-        DayNightManager.SetState(DayNightManager.DayNightState.Night);
+        DayNightManager.NextState();
+        DayNightManager.NextState();
         Assert.False(status.frontLights.ActiveSelf);
     }
 }

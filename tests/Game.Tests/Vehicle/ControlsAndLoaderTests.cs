@@ -31,7 +31,7 @@ public sealed class ControlsAndLoaderTests : IDisposable
         _host.Input.SetKey(KeyCode.RightArrow, false);
         _host.StepSeconds(0.5);
         Assert.Equal(0f, tilt.steerValue, 3);
-        Assert.Equal(0f, hud.steerValue, 3);
+        Assert.Equal(0f, hud.steerVal, 3);
     }
 
     [Theory]

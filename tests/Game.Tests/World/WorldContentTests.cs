@@ -15,7 +15,7 @@ public class WorldContentTests(ITestOutputHelper output)
     /// The digest of the world this build generates. It changes only when the authored plan or the generators are
     /// changed on purpose; a different value on an unchanged build means the generation is not deterministic.
     /// </summary>
-    private static readonly ulong ShippedWorldHash = 0UL;
+    private const ulong ShippedWorldHash = 0x556714C7729D5CB5UL;
 
     [Fact]
     public void The_generator_builds_the_same_world_every_time()
@@ -25,7 +25,7 @@ public class WorldContentTests(ITestOutputHelper output)
         Assert.Equal(hash, again.ContentHash());
         output.WriteLine($"world digest {hash:X16}");
         foreach (var (stage, time) in again.Timings) output.WriteLine($"{stage}: {time.TotalMilliseconds:F0} ms");
-        if (ShippedWorldHash != 0) Assert.Equal(ShippedWorldHash, hash);
+        Assert.Equal(ShippedWorldHash, hash);
     }
 
     [Fact]

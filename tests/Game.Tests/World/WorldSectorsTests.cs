@@ -51,12 +51,15 @@ public class WorldSectorsTests
         }
         var ground = new[] { Make("g0"), Make("g1"), Make("g2") };
         var near = Make("near"); var far = Make("far");
-        culling.AddChunk(new WorldChunkCulling.Chunk(bounds, 0f, 10f, ground, new[] { Make("road") }, new[] { near }, new[] { far }, Array.Empty<Renderer>()));
+        var area = new WorldChunkCulling.Area(bounds, 0f, 10f);
+        culling.AddChunk(new WorldChunkCulling.Chunk(area, ground, new[] { Make("road") }));
+        culling.AddScenery(new WorldChunkCulling.SceneryTile(area, new[] { near }, new[] { far }, Array.Empty<Renderer>()));
         return (culling, ground, new[] { near, far }, ground);
     }
 
     [Theory]
     [InlineData(50f, 0, true, "near")]
+    [InlineData(120f, 0, true, "far")]
     [InlineData(200f, 1, true, "far")]
     [InlineData(400f, 2, true, "far")]
     [InlineData(500f, 2, true, "")]

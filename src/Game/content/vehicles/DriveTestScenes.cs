@@ -63,6 +63,7 @@ public static class DriveTestScenes
         LinearFog(new Color(0.75f, 0.85f, 0.95f), 120f, 450f, new Color(0.42f, 0.45f, 0.50f));
         Sun(new Vector3(50f, -35f, 0f), new Color(1f, 0.96f, 0.88f));
         var phase = new GameObject("ActionPhase").AddComponent<ActionPhaseLogic>();
+        phase.SpawnSelectedCarAtStart = false; // the test cars come with the vehicle loader
         new GameObject("DriveTest").AddComponent<DriveTestController>();
         phase.vehicleCamera = ChaseCamera();
 
@@ -217,7 +218,8 @@ public static class DriveTestScenes
     {
         var canvas = Canvas("HUD", 10);
         canvas.GameObject.AddComponent<TouchControlsInput>();
-        var hud = canvas.GameObject.AddComponent<UIHUD>();
+        // the HUD logic on an object of its own: as a screen it would switch off the canvas it sits on, and no navigator shows it here
+        var hud = new GameObject("HUD").AddComponent<UIHUD>();
         var raycaster = canvas.GameObject.AddComponent<InGameButtonRaycaster>();
 
         var dash = UIKit.RoundedPanel("Dashboard", canvas.Transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24f, 24f), new Vector2(300f, 170f), Panel).GameObject;

@@ -37,21 +37,9 @@ public static class BuildingModels
         if (rng.Chance(0.7f))
             b.Box(new Vector3(w * 0.25f, wh + rh * 0.4f, -d * 0.15f), new Vector3(0.7f, rh * 0.9f, 0.7f), Chimney);
         // door and windows on the front, windows round the other sides
-        Door(b, new Vector3(rng.Range(-w * 0.25f, w * 0.25f), 0, d / 2), 1.1f, 2.1f);
-        for (int s = 0; s < storeys; s++)
-        {
-            float y = s * 3f + 1.2f;
-            int n = Math.Max(1, (int)(w / 3.2f));
-            for (int i = 0; i < n; i++)
-            {
-                float x = -w / 2 + w * (i + 0.5f) / n;
-                if (s == 0 && MathF.Abs(x) < 1.4f) continue;
-                WindowPane(b, new Vector3(x, y, d / 2), Vector3.UnitZ, 1.1f, 1.2f);
-                WindowPane(b, new Vector3(x, y, -d / 2), -Vector3.UnitZ, 1.1f, 1.2f);
-            }
-            WindowPane(b, new Vector3(w / 2, y, 0), Vector3.UnitX, 1.0f, 1.2f);
-            WindowPane(b, new Vector3(-w / 2, y, 0), -Vector3.UnitX, 1.0f, 1.2f);
-        }
+        float doorX = rng.Range(-w * 0.25f, w * 0.25f);
+        Door(b, new Vector3(doorX, 0, d / 2), 1.1f, 2.1f);
+        WindowRows(b, w, d, storeys, 3f, 3.2f, doorX, 1.4f, 1.1f, 1.2f, 1.0f);
         return b.ToModel("House");
     }
 
@@ -79,20 +67,7 @@ public static class BuildingModels
         byte awning = rng.Chance(0.5f) ? Awning : AwningBlue;
         b.Quad(new Vector3(doorX - 1.4f, 2.7f, d / 2), new Vector3(doorX + 1.4f, 2.7f, d / 2), new Vector3(doorX + 1.4f, 2.3f, d / 2 + 1.3f), new Vector3(doorX - 1.4f, 2.3f, d / 2 + 1.3f), awning, new Vector3(0, 1, 0.3f));
         b.Quad(new Vector3(doorX - 1.4f, 2.68f, d / 2), new Vector3(doorX + 1.4f, 2.68f, d / 2), new Vector3(doorX + 1.4f, 2.28f, d / 2 + 1.3f), new Vector3(doorX - 1.4f, 2.28f, d / 2 + 1.3f), awning, new Vector3(0, -1, -0.3f));
-        for (int s = 0; s < storeys; s++)
-        {
-            float y = s * 3.1f + 1.2f;
-            int n = Math.Max(1, (int)(w / 3.5f));
-            for (int i = 0; i < n; i++)
-            {
-                float x = -w / 2 + w * (i + 0.5f) / n;
-                if (s == 0 && MathF.Abs(x - doorX) < 1.6f) continue;
-                WindowPane(b, new Vector3(x, y, d / 2), Vector3.UnitZ, 0.9f, 1.0f);
-                WindowPane(b, new Vector3(x, y, -d / 2), -Vector3.UnitZ, 0.9f, 1.0f);
-            }
-            WindowPane(b, new Vector3(w / 2, y, 0), Vector3.UnitX, 0.9f, 1.0f);
-            WindowPane(b, new Vector3(-w / 2, y, 0), -Vector3.UnitX, 0.9f, 1.0f);
-        }
+        WindowRows(b, w, d, storeys, 3.1f, 3.5f, doorX, 1.6f, 0.9f, 1.0f, 0.9f);
         return b.ToModel("FlatHouse");
     }
 
@@ -257,6 +232,29 @@ public static class BuildingModels
         return b.ToModel("BlueprintPickup");
     }
 
+    /// <summary>
+    /// Windows on every storey: a row along the front and the back (one per <paramref name="bay"/> metres, none beside
+    /// the door at <paramref name="doorX"/> on the ground floor) and one in the middle of each end wall.
+    /// </summary>
+    private static void WindowRows(ModelBuilder b, float w, float d, int storeys, float storeyHeight, float bay, float doorX, float doorGap,
+        float paneW, float paneH, float endPaneW)
+    {
+        int n = Math.Max(1, (int)(w / bay));
+        for (int s = 0; s < storeys; s++)
+        {
+            float y = s * storeyHeight + 1.2f;
+            for (int i = 0; i < n; i++)
+            {
+                float x = -w / 2 + w * (i + 0.5f) / n;
+                if (s == 0 && MathF.Abs(x - doorX) < doorGap) continue;
+                WindowPane(b, new Vector3(x, y, d / 2), Vector3.UnitZ, paneW, paneH);
+                WindowPane(b, new Vector3(x, y, -d / 2), -Vector3.UnitZ, paneW, paneH);
+            }
+            WindowPane(b, new Vector3(w / 2, y, 0), Vector3.UnitX, endPaneW, paneH);
+            WindowPane(b, new Vector3(-w / 2, y, 0), -Vector3.UnitX, endPaneW, paneH);
+        }
+    }
+
     private static void Door(ModelBuilder b, Vector3 bottomCenter, float w, float h)
     {
         var n = Vector3.UnitZ;
@@ -353,20 +351,23 @@ public static class LoopShape
             }
         }
         foreach (var (x, z, h) in LegPositions)
-            b.Box(new Vector3(x, -0.5f, z), new Vector3(0.8f, h + 0.5f, 0.8f), Palette.MetalDark);
+        {
+            b.Box(new Vector3(x, -0.5f, z), new Vector3(1.2f, h + 0.5f, 1.2f), Palette.MetalDark);
+            b.Box(new Vector3(x, -0.3f, z), new Vector3(3f, 0.5f, 3f), Palette.ConcreteDark);
+        }
         return b.ToModel("Loop");
     }
 
-    /// <summary>The frame's legs: where they stand (x, z) and how tall they are, outside the track's sweep.</summary>
+    /// <summary>
+    /// The columns that hold the loop up: behind its front and back, where the track stands upright a radius
+    /// above the ground (x, z of each column and its height).
+    /// </summary>
     public static IEnumerable<(float x, float z, float h)> LegPositions
     {
         get
         {
-            foreach (float z in new[] { -Radius * 0.6f, Radius * 0.6f })
-            {
-                yield return (-Width / 2 - 2f, z, Radius * 1.4f);
-                yield return (Shift + Width / 2 + 2f, z, Radius * 1.4f);
-            }
+            yield return (Shift * 0.25f, Radius + 1.1f, Radius);
+            yield return (Shift * 0.75f, -Radius - 1.1f, Radius);
         }
     }
 }

@@ -16,9 +16,12 @@ public sealed class ChunkContent
     /// <summary>The ground by level of detail, finest first (an entry is null where the chunk has no ground).</summary>
     public required Mesh?[] Ground { get; init; }
     public required IReadOnlyList<Mesh> Roads { get; init; }
-    public required IReadOnlyList<Mesh> Scenery { get; init; }
-    public required IReadOnlyList<Mesh> SceneryFar { get; init; }
-    public required IReadOnlyList<Mesh> Windows { get; init; }
+    /// <summary>The scenery on the chunk, by 64 m tile (small enough that detail is only drawn close by).</summary>
+    public required IReadOnlyList<SceneryTile> SceneryTiles { get; init; }
+
+    public IEnumerable<Mesh> Scenery => SceneryTiles.SelectMany(t => t.Near);
+    public IEnumerable<Mesh> SceneryFar => SceneryTiles.SelectMany(t => t.Far);
+    public IEnumerable<Mesh> Windows => SceneryTiles.SelectMany(t => t.Windows);
 
     public Mesh? GroundNear => Ground[0];
 
@@ -27,23 +30,28 @@ public sealed class ChunkContent
 
     /// <summary>Triangles drawn when the chunk is seen from close by (the fine ground and everything on it).</summary>
     public int NearTriangles => (GroundNear?.TriangleCount ?? 0) + Roads.Sum(m => m.TriangleCount) + Scenery.Sum(m => m.TriangleCount) + Windows.Sum(m => m.TriangleCount);
-    public int DrawCalls => (GroundNear != null ? 1 : 0) + Roads.Count + Scenery.Count + Windows.Count;
+    public int DrawCalls => (GroundNear != null ? 1 : 0) + Roads.Count + Scenery.Count() + Windows.Count();
 
-    /// <summary>The lowest and highest point of everything the chunk draws.</summary>
-    public (float min, float max) HeightRange
+    /// <summary>The lowest and highest point of the chunk's ground and roads.</summary>
+    public (float min, float max) HeightRange => Range(Roads.Concat(Ground.OfType<Mesh>()));
+
+    internal static (float min, float max) Range(IEnumerable<Mesh> meshes)
     {
-        get
+        float lo = float.MaxValue, hi = float.MinValue;
+        foreach (var m in meshes)
         {
-            float lo = float.MaxValue, hi = float.MinValue;
-            foreach (var m in Roads.Concat(Scenery).Concat(Windows).Concat(Ground))
-            {
-                if (m is null || m.VertexCount == 0) continue;
-                var (a, b) = m.GetBounds();
-                lo = MathF.Min(lo, a.Y); hi = MathF.Max(hi, b.Y);
-            }
-            return lo <= hi ? (lo, hi) : (0f, 0f);
+            if (m.VertexCount == 0) continue;
+            var (a, b) = m.GetBounds();
+            lo = MathF.Min(lo, a.Y); hi = MathF.Max(hi, b.Y);
         }
+        return lo <= hi ? (lo, hi) : (0f, 0f);
     }
+}
+
+/// <summary>The scenery of one 64 m tile: detailed, from afar, and the tower windows (drawn at every distance).</summary>
+public sealed record SceneryTile(GroundRect Bounds, IReadOnlyList<Mesh> Near, IReadOnlyList<Mesh> Far, IReadOnlyList<Mesh> Windows)
+{
+    public (float min, float max) HeightRange => ChunkContent.Range(Near.Concat(Far).Concat(Windows));
 }
 
 /// <summary>The ground and road surfaces of one 64 m tile, for its colliders.</summary>
@@ -68,19 +76,27 @@ internal static class ChunkBuilder
     {
         var watch = Stopwatch.StartNew();
         var mine = world.Chunks.Where(c => c.Owner == owner).ToList();
-        var palette = mine.ToDictionary(c => c.Index, _ => new MeshSet());
-        var paletteFar = mine.ToDictionary(c => c.Index, _ => new MeshSet());
-        var windows = mine.ToDictionary(c => c.Index, _ => new MeshSet());
+        var palette = new Dictionary<(int, int), MeshSet>();
+        var paletteFar = new Dictionary<(int, int), MeshSet>();
+        var windows = new Dictionary<(int, int), MeshSet>();
         var roads = mine.ToDictionary(c => c.Index, _ => new MeshSet());
 
         MeshSet? For(Dictionary<int, MeshSet> sets, float x, float z)
             => world.ChunkAt(x, z) is { } c && c.Owner == owner ? sets[c.Index] : null;
+        // scenery goes by 64 m tile
+        MeshSet? ForTile(Dictionary<(int, int), MeshSet> sets, float x, float z)
+        {
+            if (world.ChunkAt(x, z)?.Owner != owner) return null;
+            var key = TileKey(x, z);
+            if (!sets.TryGetValue(key, out var set)) sets[key] = set = new MeshSet();
+            return set;
+        }
 
         foreach (var piece in world.Pieces)
         {
             if (piece.Layer == PieceLayer.Windows)
             {
-                if (For(windows, piece.Anchor.X, piece.Anchor.Y) is { } w)
+                if (ForTile(windows, piece.Anchor.X, piece.Anchor.Y) is { } w)
                     BuildingModels.TowerWalls(w.Current, piece.TowerSize.X, piece.TowerSize.Z, piece.TowerSize.Y, piece.Transform);
                 continue;
             }
@@ -88,18 +104,18 @@ internal static class ChunkBuilder
             Stamp(piece.Model, palette);
             if (piece.FarModel is { } far) Stamp(far, paletteFar);
 
-            void Stamp(Model model, Dictionary<int, MeshSet> sets)
+            void Stamp(Model model, Dictionary<(int, int), MeshSet> sets)
             {
                 if (!piece.Split)
                 {
-                    if (For(sets, piece.Anchor.X, piece.Anchor.Y) is { } set) set.Current.AddModel(model, piece.Transform);
+                    if (ForTile(sets, piece.Anchor.X, piece.Anchor.Y) is { } set) set.Current.AddModel(model, piece.Transform);
                     return;
                 }
                 foreach (var t in model.Triangles)
                 {
                     var a = Vector3.Transform(t.A, piece.Transform); var b = Vector3.Transform(t.B, piece.Transform); var c = Vector3.Transform(t.C, piece.Transform);
                     var mid = (a + b + c) / 3f;
-                    if (For(sets, mid.X, mid.Z) is { } set) set.Current.FlatTriangle(a, b, c, Palette.Uv(t.Color));
+                    if (ForTile(sets, mid.X, mid.Z) is { } set) set.Current.FlatTriangle(a, b, c, Palette.Uv(t.Color));
                 }
             }
         }
@@ -110,7 +126,7 @@ internal static class ChunkBuilder
         MeshSet? TileSet(float x, float z)
         {
             if (world.ChunkAt(x, z)?.Owner != owner) return null;
-            var key = ((int)MathF.Floor(x / GeneratedWorld.TileSize), (int)MathF.Floor(z / GeneratedWorld.TileSize));
+            var key = TileKey(x, z);
             if (!tileRoads.TryGetValue(key, out var set)) tileRoads[key] = set = new MeshSet();
             return set;
         }
@@ -129,12 +145,17 @@ internal static class ChunkBuilder
                 Chunk = chunk,
                 Ground = Enumerable.Range(0, ChunkContent.GroundLevels).Select(l => TerrainMesh(world.Terrain, chunk.Bounds, 1 << l, $"Ground{l}_{tag}")).ToArray(),
                 Roads = roads[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Roads_{tag}_{i}")).ToList(),
-                Scenery = palette[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Scenery_{tag}_{i}")).ToList(),
-                SceneryFar = paletteFar[chunk.Index].Parts.Select((p, i) => p.ToMesh($"SceneryFar_{tag}_{i}")).ToList(),
-                Windows = windows[chunk.Index].Parts.Select((p, i) => p.ToMesh($"Windows_{tag}_{i}")).ToList(),
+                SceneryTiles = Tiles(chunk.Bounds).Select(t =>
+                {
+                    var key = TileKey(t.MinX + 1f, t.MinZ + 1f);
+                    string tt = $"{(int)t.MinX}_{(int)t.MinZ}";
+                    List<Mesh> Meshes(Dictionary<(int, int), MeshSet> sets, string name)
+                        => sets.TryGetValue(key, out var set) ? set.Parts.Select((p, i) => p.ToMesh($"{name}_{tt}_{i}")).ToList() : new List<Mesh>();
+                    return new SceneryTile(t, Meshes(palette, "Scenery"), Meshes(paletteFar, "SceneryFar"), Meshes(windows, "Windows"));
+                }).Where(t => t.Near.Count + t.Far.Count + t.Windows.Count > 0).ToList(),
                 Collision = Tiles(chunk.Bounds).Select(t =>
                 {
-                    var key = ((int)MathF.Floor(t.MinX / GeneratedWorld.TileSize), (int)MathF.Floor(t.MinZ / GeneratedWorld.TileSize));
+                    var key = TileKey(t.MinX + 1f, t.MinZ + 1f);
                     var roadMesh = tileRoads.TryGetValue(key, out var set) && set.Parts.Any() ? set.Parts.First().ToMesh($"RoadCollision_{(int)t.MinX}_{(int)t.MinZ}") : null;
                     return new CollisionTile(t, TerrainMesh(world.Terrain, t, 1, $"GroundCollision_{(int)t.MinX}_{(int)t.MinZ}"), roadMesh);
                 }).ToList(),
@@ -146,6 +167,8 @@ internal static class ChunkBuilder
         if (world.ChunkAt(lakeCentre.X, lakeCentre.Y)?.Owner == owner) water = WaterMesh(world.LakeOutline, WorldPlan.Lake.Level);
         return new SceneryContent { Owner = owner, Chunks = list, Water = water, BuildTime = watch.Elapsed };
     }
+
+    private static (int, int) TileKey(float x, float z) => ((int)MathF.Floor(x / GeneratedWorld.TileSize), (int)MathF.Floor(z / GeneratedWorld.TileSize));
 
     private static IEnumerable<GroundRect> Tiles(GroundRect chunk)
     {

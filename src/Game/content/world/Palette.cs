@@ -40,7 +40,7 @@ public static class Palette
         (WallTerracotta, C(0.80f, 0.50f, 0.34f), null), (WallSand, C(0.86f, 0.70f, 0.50f), null),
         (RoofRed, C(0.70f, 0.24f, 0.18f), null), (RoofBrown, C(0.48f, 0.30f, 0.20f), null), (RoofGrey, C(0.36f, 0.38f, 0.42f), null),
         (RoofSlate, C(0.26f, 0.30f, 0.36f), null), (Door, C(0.40f, 0.25f, 0.15f), null),
-        (Window, C(0.30f, 0.42f, 0.52f), C(1.00f, 0.84f, 0.52f)), (WindowFrame, C(0.96f, 0.96f, 0.94f), null), (Chimney, C(0.55f, 0.32f, 0.26f), null),
+        (Window, C(0.42f, 0.56f, 0.68f), C(1.00f, 0.84f, 0.52f)), (WindowFrame, C(0.96f, 0.96f, 0.94f), null), (Chimney, C(0.55f, 0.32f, 0.26f), null),
         (Metal, C(0.70f, 0.72f, 0.74f), null), (MetalDark, C(0.30f, 0.31f, 0.33f), null), (Concrete, C(0.68f, 0.67f, 0.64f), null),
         (ConcreteDark, C(0.50f, 0.50f, 0.49f), null), (Asphalt, C(0.18f, 0.18f, 0.20f), null), (PaintWhite, C(0.95f, 0.95f, 0.90f), null),
         (PaintYellow, C(0.96f, 0.78f, 0.18f), null), (PaintRed, C(0.82f, 0.18f, 0.15f), null),

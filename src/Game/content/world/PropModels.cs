@@ -13,7 +13,6 @@ public static class PropModels
     private const int Variants = 3;
     private static readonly Dictionary<PropKind, Model[]> Cache = BuildAll();
     private static readonly Dictionary<PropKind, Model?[]> FarCache = BuildFar();
-    private static Model? _lamp, _highwayLamp, _sign, _guardPost, _kerbPost;
 
     /// <summary>A variant of a scenery kind, picked by a number from the placement's random generator.</summary>
     public static Model Get(PropKind kind, int variant) { var v = Cache[kind]; return v[(variant % v.Length + v.Length) % v.Length]; }
@@ -99,6 +98,7 @@ public static class PropModels
         Model Crown(string name, float h)
         {
             var b = new ModelBuilder();
+            b.Frustum(Vector3.Zero, h * 0.05f, h * 0.035f, h * 0.42f, 3, Trunk);
             var c = new Vector3(0, h * 0.62f, 0);
             float r = h * 0.32f;
             var pts = new[] { c + new Vector3(r, 0, 0), c + new Vector3(0, 0, r), c + new Vector3(-r, 0, 0), c + new Vector3(0, 0, -r) };
@@ -109,12 +109,16 @@ public static class PropModels
             }
             return b.ToModel(name);
         }
-        foreach (var (kind, h0, step) in new[] { (PropKind.PineSmall, 5.5f, 0.6f), (PropKind.PineMedium, 9f, 0.8f), (PropKind.PineLarge, 13f, 1f) })
-            d[kind] = Many(i => Spire($"{kind}Far{i}", h0 + i * step, (h0 + i * step) * 0.22f, (h0 + i * step) * 0.12f, PineDark));
-        foreach (var (kind, h0, step) in new[] { (PropKind.FirSmall, 6f, 0.6f), (PropKind.FirMedium, 10f, 0.8f), (PropKind.FirLarge, 14f, 1f) })
-            d[kind] = Many(i => Spire($"{kind}Far{i}", h0 + i * step, (h0 + i * step) * 0.17f, (h0 + i * step) * 0.08f, FirDark));
-        foreach (var (kind, h0, step) in new[] { (PropKind.BroadleafSmall, 5f, 0.5f), (PropKind.BroadleafMedium, 8f, 0.7f), (PropKind.BroadleafLarge, 11.5f, 0.8f) })
-            d[kind] = Many(i => Crown($"{kind}Far{i}", h0 + i * step));
+        // the same heights as the near trees (see BuildAll), one distant model per variant
+        void Trees((PropKind kind, float h0, float step)[] sizes, Func<string, float, Model> make)
+        {
+            foreach (var (kind, h0, step) in sizes) d[kind] = Many(i => make($"{kind}Far{i}", h0 + i * step));
+        }
+        Trees(new[] { (PropKind.PineSmall, 5.5f, 0.6f), (PropKind.PineMedium, 9f, 0.8f), (PropKind.PineLarge, 13f, 1f) },
+            (name, h) => Spire(name, h, h * 0.22f, h * 0.12f, PineDark));
+        Trees(new[] { (PropKind.FirSmall, 6f, 0.6f), (PropKind.FirMedium, 10f, 0.8f), (PropKind.FirLarge, 14f, 1f) },
+            (name, h) => Spire(name, h, h * 0.17f, h * 0.08f, FirDark));
+        Trees(new[] { (PropKind.BroadleafSmall, 5f, 0.5f), (PropKind.BroadleafMedium, 8f, 0.7f), (PropKind.BroadleafLarge, 11.5f, 0.8f) }, Crown);
         d[PropKind.CactusTall] = Many(i =>
         {
             var b = new ModelBuilder();
@@ -132,11 +136,11 @@ public static class PropModels
     private static Model Pine(string name, float h, WorldRandom rng)
     {
         var b = new ModelBuilder();
-        b.Frustum(new Vector3(0, -0.3f, 0), h * 0.028f, h * 0.018f, h * 0.3f, 5, Trunk);
+        b.Frustum(new Vector3(0, -0.3f, 0), h * 0.028f, h * 0.018f, h * 0.3f, 4, Trunk);
         float turn = rng.Next();
-        b.Cone(new Vector3(0, h * 0.17f, 0), h * 0.23f, h * 0.46f, 7, PineDark, true, turn);
-        b.Cone(new Vector3(0, h * 0.42f, 0), h * 0.18f, h * 0.38f, 7, Palette.Pine, false, turn + 0.5f);
-        b.Cone(new Vector3(0, h * 0.64f, 0), h * 0.12f, h * 0.36f, 6, Palette.Pine, false, turn);
+        b.Cone(new Vector3(0, h * 0.17f, 0), h * 0.23f, h * 0.46f, 6, PineDark, true, turn);
+        b.Cone(new Vector3(0, h * 0.42f, 0), h * 0.18f, h * 0.38f, 6, Palette.Pine, false, turn + 0.5f);
+        b.Cone(new Vector3(0, h * 0.64f, 0), h * 0.12f, h * 0.36f, 5, Palette.Pine, false, turn);
         return b.ToModel(name);
     }
 
@@ -279,75 +283,45 @@ public static class PropModels
     // ---- street furniture -------------------------------------------------------------------------------------
 
     /// <summary>A street lamp, its arm reaching over the road along local +X.</summary>
-    public static Model StreetLamp
-    {
-        get
-        {
-            if (_lamp != null) return _lamp;
-            var b = new ModelBuilder();
-            b.Frustum(new Vector3(0, -0.3f, 0), 0.13f, 0.08f, 7.3f, 6, LampPole);
-            b.Box(new Vector3(0.8f, 6.85f, 0), new Vector3(1.7f, 0.12f, 0.12f), LampPole);
-            b.Box(new Vector3(1.7f, 6.7f, 0), new Vector3(0.7f, 0.22f, 0.34f), LampPole);
-            b.Box(new Vector3(1.7f, 6.62f, 0), new Vector3(0.6f, 0.08f, 0.28f), LampHead, bottom: true);
-            return _lamp = b.ToModel("StreetLamp");
-        }
-    }
+    public static readonly Model StreetLamp = BuildStreetLamp();
 
     /// <summary>A double lamp for a highway median: arms reach over both carriageways (local ±X).</summary>
-    public static Model HighwayLamp
-    {
-        get
-        {
-            if (_highwayLamp != null) return _highwayLamp;
-            var b = new ModelBuilder();
-            b.Frustum(new Vector3(0, -0.3f, 0), 0.16f, 0.1f, 9.3f, 6, LampPole);
-            foreach (float s in new[] { 1f, -1f })
-            {
-                b.Box(new Vector3(s * 1.3f, 8.85f, 0), new Vector3(2.6f, 0.14f, 0.14f), LampPole);
-                b.Box(new Vector3(s * 2.7f, 8.7f, 0), new Vector3(0.8f, 0.24f, 0.36f), LampPole);
-                b.Box(new Vector3(s * 2.7f, 8.62f, 0), new Vector3(0.7f, 0.08f, 0.3f), LampHead, bottom: true);
-            }
-            return _highwayLamp = b.ToModel("HighwayLamp");
-        }
-    }
+    public static readonly Model HighwayLamp = BuildHighwayLamp();
 
     /// <summary>A junction sign: a post and a blue board facing local -Z.</summary>
-    public static Model Sign
+    public static readonly Model Sign = BuildSign();
+
+    private static Model BuildStreetLamp()
     {
-        get
-        {
-            if (_sign != null) return _sign;
-            var b = new ModelBuilder();
-            b.Box(new Vector3(0, -0.3f, 0), new Vector3(0.12f, 3.2f, 0.12f), MetalDark);
-            b.Box(new Vector3(0, 2.1f, -0.08f), new Vector3(1.9f, 0.9f, 0.06f), SignBack);
-            b.Quad(new Vector3(-0.88f, 2.16f, -0.115f), new Vector3(0.88f, 2.16f, -0.115f), new Vector3(0.88f, 2.94f, -0.115f), new Vector3(-0.88f, 2.94f, -0.115f), SignBlue, -Vector3.UnitZ);
-            b.Quad(new Vector3(-0.7f, 2.5f, -0.12f), new Vector3(0.5f, 2.5f, -0.12f), new Vector3(0.5f, 2.6f, -0.12f), new Vector3(-0.7f, 2.6f, -0.12f), PaintWhite, -Vector3.UnitZ);
-            b.Tri(new Vector3(0.5f, 2.38f, -0.12f), new Vector3(0.78f, 2.55f, -0.12f), new Vector3(0.5f, 2.72f, -0.12f), PaintWhite, -Vector3.UnitZ);
-            return _sign = b.ToModel("JunctionSign");
-        }
+        var b = new ModelBuilder();
+        b.Frustum(new Vector3(0, -0.3f, 0), 0.13f, 0.08f, 7.3f, 6, LampPole);
+        b.Box(new Vector3(0.8f, 6.85f, 0), new Vector3(1.7f, 0.12f, 0.12f), LampPole);
+        b.Box(new Vector3(1.7f, 6.7f, 0), new Vector3(0.7f, 0.22f, 0.34f), LampPole);
+        b.Box(new Vector3(1.7f, 6.62f, 0), new Vector3(0.6f, 0.08f, 0.28f), LampHead, bottom: true);
+        return b.ToModel("StreetLamp");
     }
 
-    /// <summary>A guard-rail post.</summary>
-    public static Model GuardPost
+    private static Model BuildHighwayLamp()
     {
-        get
+        var b = new ModelBuilder();
+        b.Frustum(new Vector3(0, -0.3f, 0), 0.16f, 0.1f, 9.3f, 6, LampPole);
+        foreach (float s in new[] { 1f, -1f })
         {
-            if (_guardPost != null) return _guardPost;
-            var b = new ModelBuilder();
-            b.Box(new Vector3(0, -0.4f, 0), new Vector3(0.14f, 1.15f, 0.14f), MetalDark);
-            return _guardPost = b.ToModel("GuardPost");
+            b.Box(new Vector3(s * 1.3f, 8.85f, 0), new Vector3(2.6f, 0.14f, 0.14f), LampPole);
+            b.Box(new Vector3(s * 2.7f, 8.7f, 0), new Vector3(0.8f, 0.24f, 0.36f), LampPole);
+            b.Box(new Vector3(s * 2.7f, 8.62f, 0), new Vector3(0.7f, 0.08f, 0.3f), LampHead, bottom: true);
         }
+        return b.ToModel("HighwayLamp");
     }
 
-    /// <summary>A short bollard marking a kerb corner.</summary>
-    public static Model KerbPost
+    private static Model BuildSign()
     {
-        get
-        {
-            if (_kerbPost != null) return _kerbPost;
-            var b = new ModelBuilder();
-            b.Frustum(new Vector3(0, -0.2f, 0), 0.12f, 0.1f, 1.1f, 6, PaintWhite, topCap: true, capColor: PaintRed);
-            return _kerbPost = b.ToModel("KerbPost");
-        }
+        var b = new ModelBuilder();
+        b.Box(new Vector3(0, -0.3f, 0), new Vector3(0.12f, 3.2f, 0.12f), MetalDark);
+        b.Box(new Vector3(0, 2.1f, -0.08f), new Vector3(1.9f, 0.9f, 0.06f), SignBack);
+        b.Quad(new Vector3(-0.88f, 2.16f, -0.115f), new Vector3(0.88f, 2.16f, -0.115f), new Vector3(0.88f, 2.94f, -0.115f), new Vector3(-0.88f, 2.94f, -0.115f), SignBlue, -Vector3.UnitZ);
+        b.Quad(new Vector3(-0.7f, 2.5f, -0.12f), new Vector3(0.5f, 2.5f, -0.12f), new Vector3(0.5f, 2.6f, -0.12f), new Vector3(-0.7f, 2.6f, -0.12f), PaintWhite, -Vector3.UnitZ);
+        b.Tri(new Vector3(0.5f, 2.38f, -0.12f), new Vector3(0.78f, 2.55f, -0.12f), new Vector3(0.5f, 2.72f, -0.12f), PaintWhite, -Vector3.UnitZ);
+        return b.ToModel("JunctionSign");
     }
 }

@@ -170,7 +170,7 @@ public static class WorldPlan
     {
         new("ForestWoods", Zone.Forest,
             new[] { (PropKind.PineLarge, 3f), (PropKind.PineMedium, 4f), (PropKind.PineSmall, 2f), (PropKind.BroadleafLarge, 2f), (PropKind.BroadleafMedium, 2.5f), (PropKind.BroadleafSmall, 1.5f) },
-            new[] { new GroundRect(0, 0, 1024, 1024) }, 60f, 8f, 5.5f, 0.55f, ClumpScale: 170f, ClumpThreshold: 0.47f, Seed: 21),
+            new[] { new GroundRect(0, 0, 1024, 1024) }, 120f, 8f, 5f, 0.55f, ClumpScale: 170f, ClumpThreshold: 0.45f, Seed: 21),
         new("ForestGroves", Zone.Forest,
             new[] { (PropKind.BroadleafLarge, 2f), (PropKind.BroadleafMedium, 2f), (PropKind.BushSmall, 3f) },
             new[] { new GroundRect(0, 0, 1024, 1024) }, 4f, 7f, 8f, 0.5f, Seed: 22),
@@ -185,7 +185,7 @@ public static class WorldPlan
             new[] { new GroundRect(1024, 0, 2048, 1024) }, 3f, 8f, 10f, 1.2f, Seed: 32),
         new("MountainFirs", Zone.Mountain,
             new[] { (PropKind.FirLarge, 3f), (PropKind.FirMedium, 4f), (PropKind.FirSmall, 2f) },
-            new[] { new GroundRect(512, 1024, 1536, 2048) }, 45f, 8f, 6f, 0.75f, MaxHeight: 165f, ClumpScale: 160f, ClumpThreshold: 0.44f, Seed: 41),
+            new[] { new GroundRect(512, 1024, 1536, 2048) }, 80f, 8f, 5.5f, 0.75f, MaxHeight: 165f, ClumpScale: 150f, ClumpThreshold: 0.45f, Seed: 41),
         new("MountainCliffs", Zone.Mountain,
             new[] { (PropKind.CliffRock, 2f), (PropKind.RockMedium, 2f), (PropKind.RockLarge, 1f) },
             new[] { new GroundRect(512, 1024, 1536, 2048) }, 2.5f, 10f, 14f, 2f, MinHeight: 60f, Seed: 42),
@@ -324,5 +324,11 @@ public static class WorldPlan
         (Zone.Mountain, new Vector3(980, 40, 1150), new Vector3(780, 0, 1300)),
         (Zone.Mountain, new Vector3(1220, 25, 1190), new Vector3(1330, 0, 1260)),
         (Zone.Mountain, new Vector3(1050, 60, 1450), new Vector3(700, 40, 1900)),
+        (Zone.Forest, new Vector3(800, 5, 390), new Vector3(845, 2, 406)),
+        (Zone.Forest, new Vector3(95, 8, 55), new Vector3(65, 10, 95)),
+        (Zone.Desert, new Vector3(1755, 8, 735), new Vector3(1795, 10, 695)),
+        (Zone.Desert, new Vector3(1815, 6, 264), new Vector3(1865, 2, 247)),
+        (Zone.Mountain, new Vector3(1268, 6, 1868), new Vector3(1310, 2, 1895)),
+        (Zone.Mountain, new Vector3(1300, 6, 1335), new Vector3(1330, 0, 1250)),
     };
 }

@@ -17,7 +17,7 @@ public static class WorldScenes
 
     /// <summary>Day light and sky of the open world.</summary>
     public static readonly Color DayZenith = new(0.36f, 0.60f, 0.90f), DayHorizon = new(0.75f, 0.85f, 0.95f);
-    public static readonly Color DayAmbient = new(0.42f, 0.45f, 0.52f), SunColor = new(1.0f, 0.95f, 0.86f);
+    public static readonly Color DayAmbient = new(0.47f, 0.50f, 0.57f), SunColor = new(1.0f, 0.95f, 0.86f);
     public static readonly Vector3 SunEuler = new(42f, -38f, 0f);
     public static readonly Color NightZenith = new(0.02f, 0.03f, 0.09f), NightHorizon = new(0.06f, 0.09f, 0.18f);
     public const float FogStart = 120f, FogEnd = 480f, FarClip = 800f;
@@ -70,7 +70,7 @@ public static class WorldScenes
         foreach (var b in layout.Blueprints.Where(b => b.Sector == zone))
         {
             // the visible pickup is the parent of its trigger
-            var go = Drawn(b.ObjectName, pickup, materials.Palette, WorldTextureSet.PaletteIndex, blueprints.Transform);
+            var go = Drawn(b.ObjectName, pickup, materials.Props, WorldTextureSet.PaletteIndex, blueprints.Transform);
             go.Transform.Position = b.Pose.Position;
             go.Transform.Rotation = b.Pose.Rotation;
             var trigger = Group(b.ObjectName + "_Trigger", go.Transform);
@@ -83,23 +83,27 @@ public static class WorldScenes
         {
             var go = Drawn(l.Name, LoopMesh, materials.Palette, WorldTextureSet.PaletteIndex, loops.Transform);
             Place(go, l.Structure);
+            culling.AddStructure(go.GetComponent<MeshRenderer>()!, culling.sceneryDistance);
             MeshCollider.AddStatic(go, LoopTrackMesh, Asphalt);
             foreach (var (x, z, h) in LoopShape.LegPositions)
             {
                 var leg = go.AddComponent<BoxCollider>();
                 leg.Center = new Vector3(x, h * 0.5f - 0.5f, z);
-                leg.Size = new Vector3(0.8f, h + 0.5f, 0.8f);
+                leg.Size = new Vector3(1.2f, h + 0.5f, 1.2f);
             }
             for (int i = 0; i < l.Sensors.Count; i++) Place(Group($"{l.Name}_Sensor{i}", go.Transform), l.Sensors[i].Pose);
         }
 
-        BuildGarage(layout.Garage(zone), root.Transform, materials);
+        BuildGarage(layout.Garage(zone), root.Transform, materials, culling);
         culling.Apply(layout.DefaultSpawn.Position);
         culling.focus = SpawnFocus(layout);
+        // the driven car's collision particles and tyre smoke (one of each in the driving scene)
+        foreach (var effect in new[] { Effects.ParticlePresets.CarParticlesTemplate, Effects.ParticlePresets.TireSmokeTemplate })
+            if (Resources.LoadTemplate(effect) is { } template) EngineObject.Instantiate(template, root.Transform);
         return root;
     }
 
-    private static void BuildGarage(GaragePlacement g, Transform parent, Materials materials)
+    private static void BuildGarage(GaragePlacement g, Transform parent, Materials materials, WorldChunkCulling culling)
     {
         var root = Group("WorldGarage_" + g.Id, parent);
         root.Transform.Position = g.Building.Position;
@@ -113,7 +117,9 @@ public static class WorldScenes
         }
         var interior = Drawn("Interior", GarageMeshes.Value.interior, materials.Palette, WorldTextureSet.PaletteIndex, root.Transform);
         interior.GetComponent<MeshRenderer>()!.Enabled = false;
+        culling.AddStructure(building.GetComponent<MeshRenderer>()!, culling.sceneryDistance);
         var door = Drawn("Door", GarageMeshes.Value.door, materials.Palette, WorldTextureSet.PaletteIndex, root.Transform);
+        culling.AddStructure(door.GetComponent<MeshRenderer>()!, culling.propDistance);
         door.Transform.Position = g.Door.Position;
         door.Transform.Rotation = g.Door.Rotation;
         var panel = door.AddComponent<BoxCollider>();
@@ -183,6 +189,9 @@ public static class WorldScenes
         foreach (var t in layout.SectorTriggers) Place(Group(t.Name, triggers.Transform), t.Volume.Pose);
         culling.Apply(layout.DefaultSpawn.Position);
         culling.focus = SpawnFocus(layout);
+        // the driven car's collision particles and tyre smoke (one of each in the driving scene)
+        foreach (var effect in new[] { Effects.ParticlePresets.CarParticlesTemplate, Effects.ParticlePresets.TireSmokeTemplate })
+            if (Resources.LoadTemplate(effect) is { } template) EngineObject.Instantiate(template, root.Transform);
         return root;
     }
 
@@ -251,6 +260,8 @@ public static class WorldScenes
         public readonly Material Road = new() { Name = "Road", MainTexture = t.RoadDay };
         public readonly Material Palette = new() { Name = "Scenery", MainTexture = t.PaletteDay };
         public readonly Material Windows = new() { Name = "Windows", MainTexture = t.WindowsDay };
+        /// <summary>Loose props and pickups: many copies of a few meshes, drawn instanced.</summary>
+        public readonly Material Props = new() { Name = "Props", MainTexture = t.PaletteDay, EnableInstancing = true };
     }
 
     private static void AddLightmaps(GameObject root, WorldTextureSet t)
@@ -281,20 +292,21 @@ public static class WorldScenes
                 foreach (var col in colliders) col.Enabled = false;
                 culling.AddColliderTile(tile.Bounds, colliders);
             }
-            // roads and scenery are merged into few draws by the static batching (the ground switches its level of detail, so it stays apart)
-            Renderer R(string name, Mesh mesh, Material material, int index)
-            {
-                var go = Drawn(name, mesh, material, index, chunk.Transform);
-                go.IsStatic = !name.StartsWith("Ground", StringComparison.Ordinal);
-                return go.GetComponent<MeshRenderer>()!;
-            }
+            // the chunk's meshes are merged already, per material and tile, when the world is built (off the main
+            // thread): the engine's static batching would merge them again at every load for few draws saved
+            Renderer R(string name, Mesh mesh, Material material, int index) => Drawn(name, mesh, material, index, chunk.Transform).GetComponent<MeshRenderer>()!;
             var ground = c.Ground.Select((g, l) => g is null ? null : R("Ground" + l, g, m.Land, WorldTextureSet.LandIndex)).ToArray();
             var (minY, maxY) = c.HeightRange;
-            culling.AddChunk(new WorldChunkCulling.Chunk(c.Chunk.Bounds, minY, maxY, ground,
-                c.Roads.Select(r => R("Roads", r, m.Road, WorldTextureSet.RoadIndex)).ToList(),
-                c.Scenery.Select(s => R("Scenery", s, m.Palette, WorldTextureSet.PaletteIndex)).ToList(),
-                c.SceneryFar.Select(s => R("SceneryFar", s, m.Palette, WorldTextureSet.PaletteIndex)).ToList(),
-                c.Windows.Select(w => R("Windows", w, m.Windows, WorldTextureSet.WindowsIndex)).ToList()));
+            culling.AddChunk(new WorldChunkCulling.Chunk(new WorldChunkCulling.Area(c.Chunk.Bounds, minY, maxY), ground,
+                c.Roads.Select(r => R("Roads", r, m.Road, WorldTextureSet.RoadIndex)).ToList()));
+            foreach (var t in c.SceneryTiles)
+            {
+                var (lo, hi) = t.HeightRange;
+                culling.AddScenery(new WorldChunkCulling.SceneryTile(new WorldChunkCulling.Area(t.Bounds, lo, hi),
+                    t.Near.Select(s => R("Scenery", s, m.Palette, WorldTextureSet.PaletteIndex)).ToList(),
+                    t.Far.Select(s => R("SceneryFar", s, m.Palette, WorldTextureSet.PaletteIndex)).ToList(),
+                    t.Windows.Select(w => R("Windows", w, m.Windows, WorldTextureSet.WindowsIndex)).ToList()));
+            }
         }
         if (content.Water is { } water) Drawn("Lake", water, m.Palette, WorldTextureSet.PaletteIndex, parent);
 
@@ -327,7 +339,7 @@ public static class WorldScenes
 
     private static Renderer LooseProp(PropPlacement p, Transform parent, Materials m)
     {
-        var go = Drawn(p.Kind.ToString(), LooseMeshes[p.Kind], m.Palette, WorldTextureSet.PaletteIndex, parent);
+        var go = Drawn(p.Kind.ToString(), LooseMeshes[p.Kind], m.Props, WorldTextureSet.PaletteIndex, parent);
         go.Transform.Position = p.Pose.Position;
         go.Transform.Rotation = p.Pose.Rotation;
         return go.GetComponent<MeshRenderer>()!;

@@ -160,7 +160,7 @@ public static class WorldTextures
     private static readonly Vector3 Earth = new(0.45f, 0.38f, 0.27f), Beach = new(0.80f, 0.74f, 0.55f), LakeBed = new(0.36f, 0.40f, 0.30f);
     private static readonly Vector3 Sand = new(0.85f, 0.72f, 0.48f), SandDark = new(0.79f, 0.62f, 0.40f), SandLight = new(0.91f, 0.80f, 0.58f), Scrub = new(0.64f, 0.60f, 0.38f);
     private static readonly Vector3 RedRock = new(0.68f, 0.41f, 0.28f), RedRockDark = new(0.54f, 0.31f, 0.21f), RedRockPale = new(0.82f, 0.60f, 0.42f);
-    private static readonly Vector3 Rock = new(0.45f, 0.43f, 0.42f), RockDark = new(0.36f, 0.35f, 0.35f), Meadow = new(0.42f, 0.55f, 0.30f), Snow = new(0.93f, 0.95f, 0.99f);
+    private static readonly Vector3 Rock = new(0.52f, 0.50f, 0.48f), RockDark = new(0.42f, 0.41f, 0.40f), Meadow = new(0.42f, 0.55f, 0.30f), Snow = new(0.93f, 0.95f, 0.99f);
     private static readonly Vector3 Paving = new(0.56f, 0.56f, 0.55f);
 
     /// <summary>The colour of bare land at a point from its height, its slope (the up part of its normal) and its sector.</summary>

@@ -1,0 +1,69 @@
+using Zorq.Engine;
+
+namespace Zorq.Game;
+
+// Stand-ins for the in-game screens that come with later work: the pause screens (they pause the drive when they
+// are configured and go back to the HUD, which resumes it), the countdown interstitial toast and the car-progress
+// toast (it only holds what it was asked to show).
+
+/// <summary>Stand-in for the pause screen of a free drive.</summary>
+public class UIPause : NavScreen
+{
+    public override void ConfigureTopBars() { }
+
+    public override void ConfigureScreen(Action<NavScreen, NavTopBar[]>? callback)
+    {
+        ActionPhaseLogic.instance?.PauseGame();
+        base.ConfigureScreen(callback);
+    }
+
+    /// <summary>Back to the drive: the HUD shows again and resumes it.</summary>
+    public void Resume() => UINavigationManager.instance?.ShowScreen<UIHUD>();
+
+    public override void NoScreensToShowOnBack() => Resume();
+}
+
+/// <summary>Stand-in for the pause screen of a challenge.</summary>
+public class UIPauseChallenge : UIPause { }
+
+/// <summary>Stand-in for the countdown interstitial toast.</summary>
+public class UIAdToastGoogle_A : NavToast
+{
+    public override void OnScreenShowed() { }
+    public override void OnScreenHidden() { }
+}
+
+/// <summary>Stand-in for the car-progress toast: it keeps the last data it was given and hides at once when asked.</summary>
+public class UIProgressToast : AdvancedToast
+{
+    public enum MilestoneType { Distance = 0, Blueprint = 1, Challenge = 2 }
+
+    /// <summary>A car-progress toast: the car, why it progressed and, for distance, the fraction of its requirement.</summary>
+    public class ProgressToastData : ToastData
+    {
+        public const float StandInDuration = 3f;
+
+        public CarID carID;
+        public MilestoneType milestoneType;
+        public float percentage;
+
+        public ProgressToastData(CarID carID, MilestoneType milestoneType, float percentage)
+            : base(typeof(UIProgressToast), StandInDuration, AdvancedToastsManager.ToastPriority.UnlockProgress, AdvancedToastsManager.ToastPlacement.CarProgress)
+        {
+            this.carID = carID;
+            this.milestoneType = milestoneType;
+            this.percentage = percentage;
+        }
+    }
+
+    /// <summary>Everything this toast was asked to show, in order.</summary>
+    public readonly List<ProgressToastData> shown = new();
+
+    protected override void PostShow(ToastData data)
+    {
+        if (data is ProgressToastData p) shown.Add(p);
+        StartTimer();
+    }
+
+    public override void Hide() => OnHideFinished();
+}

@@ -1,0 +1,24 @@
+namespace Zorq.Game;
+
+// Stand-ins for the analytics events of the driving scene: noted by name and parameters, sent nowhere.
+
+public partial class ManagerAnalytics
+{
+    public void FireEnterPauseMenu(ActionPhaseLogic.GameState state) => Note("enter_pause", state == ActionPhaseLogic.GameState.ChallengeMode);
+
+    public void FireCarOverturned(CarID carID, Zone zone, GameMode mode, System.Numerics.Vector3 position, System.Numerics.Vector3 section, ChallengeType type)
+        => Note("overturned_animation_spawn", carID, zone, mode, Vec(position), Vec(section), type);
+
+    public void FireSpawnOverturned(CarID carID, Zone zone, GameMode mode, System.Numerics.Vector3 position, System.Numerics.Vector3 section, ChallengeType type, float clickTime)
+        => Note("overturned_animation_clicked", carID, zone, mode, Vec(position), Vec(section), type, clickTime.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+
+    public void FireBlueprintFound(BlueprintID id, CarID carID, string zone, string gameMode, string jumpButton)
+        => Note("blueprint_found", id, carID, zone, gameMode, jumpButton);
+
+    public void FireTriggerOutOfLevel(CarID carID, string zone, string gameMode) => Note("out_of_level", carID, zone, gameMode);
+
+    public void FireZoneChanged(string zoneTo, string zoneFrom) => Note("zone_changed", zoneTo, zoneFrom);
+
+    private static string Vec(System.Numerics.Vector3 v)
+        => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.##},{v.Y:0.##},{v.Z:0.##})");
+}
