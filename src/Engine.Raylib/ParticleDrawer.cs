@@ -44,7 +44,8 @@ internal sealed class ParticleDrawer
         var s = rs.Settings;
         var light = rs.MainLight;
         var lightColor = light != null ? new Vector3(light.Color.r, light.Color.g, light.Color.b) * light.Intensity : Vector3.Zero;
-        var litTint = new Vector3(s.AmbientLight.r, s.AmbientLight.g, s.AmbientLight.b) + lightColor * 0.65f;
+        // smoke and dust are lit by the sky and half the sun, never brighter than their own colour
+        var litTint = Vector3.Min(Vector3.One, new Vector3(s.AmbientLight.r, s.AmbientLight.g, s.AmbientLight.b) + lightColor * 0.5f);
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
 

@@ -37,6 +37,7 @@ internal static partial class ContentRegistry
         CloudScenes.RegisterScenes();
         UIDemoScene.RegisterScenes();
         Cars.CarLineupScenes.RegisterScenes();
+        Cars.CarLooksScene.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
         World.WorldScenes.RegisterScenes();
         UIGallery.RegisterScenes();

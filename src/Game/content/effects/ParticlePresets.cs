@@ -120,6 +120,25 @@ public static class ParticlePresets
         return ps;
     }
 
+    /// <summary>A steady plume of tyre smoke (a car burning out on the spot): emitted on its own while it plays.</summary>
+    public static ParticleSystem DriftSmoke(Transform parent)
+    {
+        var ps = Spray(parent, "DriftSmoke", new Color(0.82f, 0.82f, 0.84f, 0.32f), -0.4f, 2.6f, 0.25f, 90);
+        ps.looping = true;
+        ps.rateOverTime = 24f;
+        ps.shape = ParticleShape.Cone;
+        ps.shapeAngle = 30f;
+        ps.shapeRadius = 0.3f;
+        ps.startSpeed = 1.6f;
+        ps.startSize = 0.8f;
+        ps.sizeRandomness = 0.3f;
+        ps.startLifetime = 3.2f;
+        ps.lifetimeRandomness = 0.3f;
+        ps.startRotationRange = 180f;
+        ps.angularVelocityRange = 30f;
+        return ps;
+    }
+
     private static void BuildCarParticles(GameObject root)
     {
         var cp = root.AddComponent<CarParticles>();

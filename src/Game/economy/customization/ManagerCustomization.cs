@@ -88,7 +88,10 @@ public class ManagerCustomization : PLTX.Singleton<ManagerCustomization>, IManag
     /// three ids are not used; otherwise body paint, wheel model (the display model with <paramref name="dummyCar"/>)
     /// and wheel paint, in that order. Ids that name no preset leave their part as it is.
     /// </summary>
-    public void ApplyCustomizationToCar(CarStatus car, CarCustomizationSet set, bool dummyCar)
+    public void ApplyCustomizationToCar(CarStatus car, CarCustomizationSet set, bool dummyCar) => ApplySet(car, set, dummyCar);
+
+    /// <inheritdoc cref="ApplyCustomizationToCar"/>
+    public static void ApplySet(CarStatus car, CarCustomizationSet set, bool dummyCar)
     {
         var db = PresetDatabase.presetDatabase;
         string? skin = set[CustomizationModule.SKIN];
