@@ -10,7 +10,8 @@ namespace Zorq.Bench;
 /// floor) and the engine drawing the same driving stand-in, with all of it in view and with half of it out of
 /// view; the bytes allocated per frame in the steady menu and the stand-in; and the time from process start to
 /// the interactive menu against a bare raylib window's first frame (--start: that alone). With --ui (and --window):
-/// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>.
+/// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>; with --looks (needs a display): the
+/// customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>).
 /// </summary>
 public static class Program
 {
@@ -26,6 +27,18 @@ public static class Program
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
         if (args.Contains("--ui")) return UIBench.Run(args.Contains("--window"));
         if (args.Contains("--tweens")) { TweenBench.Run(); return 0; }
+        if (args.Contains("--looks"))
+        {
+            if (!DisplayProbe.CanOpenDisplay(out var noDisplay))
+            {
+                Console.Error.WriteLine($"bench: no display ({noDisplay}); run under xvfb-run for the window figures.");
+                return 2;
+            }
+            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
+            int looks = LooksBench.Run();
+            Console.WriteLine($"machine: load average {Load()} at the end");
+            return looks;
+        }
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
         if (args.Contains("--window") || args.Contains("--start"))

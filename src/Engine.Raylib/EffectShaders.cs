@@ -9,8 +9,8 @@ internal static class EffectShaders
 {
     /// <summary>The sun's shadow map (texture unit 4), laid over raylib world space.</summary>
     public const string ShadowChunk = """
-        uniform int shadowOn;
-        uniform sampler2D shadowMap;
+        uniform int shadowOn;          // 0 off, 1 one filtered tap (hard), 4 four filtered taps (soft)
+        uniform sampler2DShadow shadowMap;
         uniform mat4 lightVP;
         uniform vec4 shadowParams;     // texel (uv), depth bias, strength, normal offset (world units)
         uniform vec4 shadowFade;       // centre (raylib world space), distance
@@ -21,12 +21,15 @@ internal static class EffectShaders
             vec4 lp = lightVP * vec4(p + n * shadowParams.w, 1.0);
             vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-            float t = shadowParams.x * 0.75, z = c.z - shadowParams.y, lit = 0.0;
-            lit += z > texture(shadowMap, c.xy + vec2(-t, -t)).r ? 0.0 : 1.0;
-            lit += z > texture(shadowMap, c.xy + vec2( t, -t)).r ? 0.0 : 1.0;
-            lit += z > texture(shadowMap, c.xy + vec2(-t,  t)).r ? 0.0 : 1.0;
-            lit += z > texture(shadowMap, c.xy + vec2( t,  t)).r ? 0.0 : 1.0;
-            lit *= 0.25;
+            float z = c.z - shadowParams.y, lit;
+            if (shadowOn == 1) lit = texture(shadowMap, vec3(c.xy, z));
+            else
+            {
+                // each tap compares and blends four texels: a soft edge three texels wide
+                float t = shadowParams.x * 0.75;
+                lit = 0.25 * (texture(shadowMap, vec3(c.xy + vec2(-t, -t), z)) + texture(shadowMap, vec3(c.xy + vec2(t, -t), z))
+                            + texture(shadowMap, vec3(c.xy + vec2(-t, t), z)) + texture(shadowMap, vec3(c.xy + vec2(t, t), z)));
+            }
             float fade = clamp((length(p - shadowFade.xyz) / max(shadowFade.w, 0.001) - 0.8) * 5.0, 0.0, 1.0);
             return mix(1.0 - shadowParams.z * (1.0 - lit), 1.0, fade);
         }
@@ -124,7 +127,7 @@ internal static class EffectShaders
         """;
 
     /// <summary>
-    /// Car paint (mode 0) and wheels (mode 1). Detail levels: 3 everything, 2 no specular, 1 ambient and sun,
+    /// Car paint (mode 0), wheels (mode 1) and standard surfaces cut by the skin transition (mode 2). Detail levels: 3 everything, 2 no specular, 1 ambient and sun,
     /// 0 ambient only.
     /// </summary>
     public const string PaintFragment = """
@@ -180,8 +183,15 @@ internal static class EffectShaders
             float ndv = clamp(dot(n, v), 0.0, 1.0);
 
             vec3 paint;
-            float occ = 1.0;
-            if (paintMode == 0)
+            float occ = 1.0, alpha = 1.0;
+            if (paintMode == 2)
+            {
+                // a standard surface (cut by the transition plane): base colour and texture, no gloss
+                vec4 base = texture(texture0, fragTexCoord) * colorA;
+                paint = base.rgb;
+                alpha = base.a;
+            }
+            else if (paintMode == 0)
             {
                 // two-tone paint: the second colour comes in toward the edges of what is seen
                 paint = mix(colorA.rgb, colorB.rgb, clamp(colorLerp, 0.0, 1.0) * (1.0 - ndv));
@@ -216,14 +226,14 @@ internal static class EffectShaders
             // the car's shade: positive is darker (in the shadow of the world), negative brighter (under street lights)
             lit *= clamp(1.0 - shade * 0.3, 0.35, 1.25);
 
-            if (detail >= 3)
+            if (detail >= 3 && paintMode != 2)
             {
                 vec3 h = normalize(l + v);
                 float e = exp2(1.0 + clamp(specShininess, 0.0, 1.0) * 9.0);
-                float spec = pow(max(dot(n, h), 0.0), e) * specSmooth * (e + 8.0) / 25.0;
+                float spec = pow(max(dot(n, h), 0.0), e) * specSmooth * (e + 8.0) / 48.0;
                 lit += lightColor * spec * sun / max(max(dot(n, l), 0.0), 0.05) * step(0.0, dot(n, l));
             }
-            if (detail >= 2)
+            if (detail >= 2 && paintMode != 2)
             {
                 // the sky and the ground seen in the paint: at grazing angles (fresnel) and by the metal flake
                 vec3 r = reflect(-v, n);
@@ -238,7 +248,7 @@ internal static class EffectShaders
             lit += emission;
             lit = mix(lit, cut.rgb, cut.a);
             vec3 c = mix(fogColor, lit, FogFactor(fragPosition));
-            finalColor = vec4(Grade(c), 1.0);
+            finalColor = vec4(Grade(c), alpha);
         }
         """;
 

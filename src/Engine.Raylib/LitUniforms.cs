@@ -14,6 +14,8 @@ internal sealed class FrameLighting
     public const int ShadowUnit = 4, TintUnit = 5, LutUnit = 6;
 
     public bool ShadowOn;
+    /// <summary>Filtered taps per shadow lookup: 1 (hard edges) or 4 (soft).</summary>
+    public int ShadowTaps = 1;
     public uint ShadowTexture;
     /// <summary>Raylib world space to the sun's clip space, in GL layout.</summary>
     public Matrix4x4 LightVP;
@@ -66,7 +68,7 @@ internal sealed unsafe class LitUniforms
     /// <summary>Sets the shared values on the bound program.</summary>
     public void Set(FrameLighting f)
     {
-        SetInt(_shadowOn, f.ShadowOn ? 1 : 0);
+        SetInt(_shadowOn, f.ShadowOn ? f.ShadowTaps : 0);
         SetInt(_shadowMap, FrameLighting.ShadowUnit);
         SetInt(_tintMask, FrameLighting.TintUnit);
         SetInt(_lut, FrameLighting.LutUnit);

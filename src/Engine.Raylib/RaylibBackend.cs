@@ -75,6 +75,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _drawWorldUI = cam => { if (_frameUI != null) _ui.DrawWorld(_frameUI, cam); };
         _screenW = RL.GetScreenWidth();
         _screenH = RL.GetScreenHeight();
+        // the quality profiles are chosen by hardware at the game's first frame: the device needs its graphics memory by then
+        if (EngineContext.HasCurrent) GraphicsMemoryProbe.Report(EngineContext.Current.App.Device);
     }
 
     /// <summary>
@@ -129,6 +131,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 
     public void Render(EngineContext ctx)
     {
+        GraphicsMemoryProbe.Report(ctx.App.Device);
         ApplyFrameRate(ctx.App);
         RL.BeginDrawing();
         _drawing = true;

@@ -22,7 +22,7 @@ public sealed class Material
     public const string EmissionColorProperty = "_EmissionColor";
     /// <summary>Render queue of surfaces drawn with the solid world (the default).</summary>
     public const int GeometryQueue = 2000;
-    /// <summary>Render queues from here on are drawn after the solid world, back to front.</summary>
+    /// <summary>The queue of see-through and additive surfaces.</summary>
     public const int TransparentQueue = 3000;
 
     private static int _nextSortId;
@@ -80,8 +80,9 @@ public sealed class Material
     private int? _renderQueue;
 
     /// <summary>
-    /// Drawing order group: up to <see cref="TransparentQueue"/> with the solid world, from there on after it, back to
-    /// front. Unless set, the geometry queue, or the transparent one for an additive or see-through material.
+    /// The drawing-order group the material asks for: the geometry queue, or the transparent one for an additive or
+    /// see-through material, unless set. (What is drawn after the solid world follows from the blend and the
+    /// colour's alpha; the queue is kept for the effects that sort by it.)
     /// </summary>
     public int RenderQueue
     {
@@ -89,8 +90,8 @@ public sealed class Material
         set => _renderQueue = value;
     }
 
-    /// <summary>True when the surface is drawn after the solid world, back to front (see-through colour, additive blend or a transparent queue).</summary>
-    public bool IsTransparent => Color.a < 0.999f || Blend != MaterialBlend.Normal || (_renderQueue ?? 0) >= TransparentQueue;
+    /// <summary>True when the surface is drawn after the solid world, back to front (see-through colour or additive blend).</summary>
+    public bool IsTransparent => Color.a < 0.999f || Blend != MaterialBlend.Normal;
 
     public Color Color { get => GetColor(ColorProperty); set => SetColor(ColorProperty, value); }
     public Texture? MainTexture { get => GetTexture(MainTextureProperty); set => SetTexture(MainTextureProperty, value); }

@@ -14,6 +14,8 @@ public static class Showroom
     public static void MakeFloor(GameObject floor, Vector3 size, Vector3 centre = default)
     {
         floor.Layer = ForceShadowPos.FloorLayer;
+        // a flat floor takes shadows but casts none (in the sun's shadow map it would only cost)
+        if (floor.GetComponent<MeshRenderer>() is { } r) r.CastShadows = false;
         var box = floor.GetComponent<BoxCollider>() ?? floor.AddComponent<BoxCollider>();
         box.Size = size;
         box.Center = centre;

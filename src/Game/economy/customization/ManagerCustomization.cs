@@ -60,7 +60,10 @@ public class ManagerCustomization : PLTX.Singleton<ManagerCustomization>, IManag
     /// The car's applied set: its record's four ids, each empty one replaced by the module's default item (the first
     /// saved item of tier 0), the skin by "CUSTOM_SKIN". A car without a catalogue entry starts from four empty ids.
     /// </summary>
-    public CarCustomizationSet GetSavedData(CarStatus car)
+    public CarCustomizationSet GetSavedData(CarStatus car) => SavedSetOf(car);
+
+    /// <inheritdoc cref="GetSavedData"/>
+    public static CarCustomizationSet SavedSetOf(CarStatus car)
     {
         var set = new CarCustomizationSet();
         var inventory = CarInventory.carInventory?.GetInventoryItem(car.carID);
