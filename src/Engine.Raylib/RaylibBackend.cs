@@ -100,6 +100,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public double UISubmitMs => _ui.SubmitMs;
     /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
     public long DrawCalls => _scene.DrawCalls;
+    /// <summary>Shadows, projectors and particles of the last frame (their counts).</summary>
+    internal SceneEffects Effects => _scene.Effects;
     /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>
     internal (int pieces, bool wide) UploadOf(Mesh mesh) => _scene.Gpu.Peek(mesh) is { } gpu ? (gpu.Parts.Length, gpu.Parts[0].Wide) : (0, false);
 

@@ -48,8 +48,11 @@ public class FrontFlareLight : Behaviour
         shouldEnable = state;
     }
 
-    /// <summary>The alpha of a flare: <paramref name="facing"/> (1 head-on) as it is from 0.5 up, halved below.</summary>
-    public static float AlphaForFacing(float facing) => facing < 0.5f ? facing * 0.5f : facing;
+    /// <summary>
+    /// The alpha of a flare: <paramref name="facing"/> (1 head-on) as it is from 0.5 up, halved below (a flare seen 60
+    /// degrees off its axis is at 0.5 even where the rounding of the angle puts its facing a hair under it).
+    /// </summary>
+    public static float AlphaForFacing(float facing) => facing < 0.5f - 1e-5f ? facing * 0.5f : facing;
 
     protected override void Update() => FlareStep();
 
