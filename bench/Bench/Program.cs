@@ -8,10 +8,11 @@ namespace Zorq.Bench;
 /// Without options: the engine kernel in the headless host at 1k, 10k and 100k components (each size in a fresh
 /// process). With --window (needs a display, e.g. under xvfb-run): in one window, a plain raylib-cs program (the
 /// floor) and the engine drawing the same driving stand-in, with all of it in view and with half of it out of
-/// view; the bytes allocated per frame in the steady menu and the stand-in; and the time from process start to
-/// the interactive menu against a bare raylib window's first frame (--start: that alone). With --ui (and --window):
-/// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>; with --looks (needs a display): the
-/// customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>).
+/// view, and at each of the game's quality profiles; the bytes allocated per frame in the steady menu and the stand-in; and the time from process start to
+/// the interactive menu against a bare raylib window's first frame (--start: that alone; --profiles: the quality profiles alone). With --ui (and --window):
+/// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>; with --drive (needs a display):
+/// the real drive of <see cref="DriveBench"/>; with --looks (needs a display): the customized cars with their
+/// shadows and smoke at each quality profile (<see cref="LooksBench"/>).
 /// </summary>
 public static class Program
 {
@@ -23,25 +24,16 @@ public static class Program
         if (args.Length >= 2 && args[0] == Children.KernelChild) return KernelBench.RunChild(int.Parse(args[1]));
         if (args.Length >= 2 && args[0] == Children.StartupChild) return StartupBench.RunGameChild(args[1]);
         if (args.Length >= 1 && args[0] == Children.BareChild) return StartupBench.RunBareChild();
+        if (args.Length >= 3 && args[0] == Children.StandInChild) return WindowBench.RunStandInChild(args[1], args[2] == "window-msaa");
         // the UI screen carries 50 running tweens, as the menu's screens do
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
         if (args.Contains("--ui")) return UIBench.Run(args.Contains("--window"));
         if (args.Contains("--tweens")) { TweenBench.Run(); return 0; }
-        if (args.Contains("--looks"))
-        {
-            if (!DisplayProbe.CanOpenDisplay(out var noDisplay))
-            {
-                Console.Error.WriteLine($"bench: no display ({noDisplay}); run under xvfb-run for the window figures.");
-                return 2;
-            }
-            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
-            int looks = LooksBench.Run();
-            Console.WriteLine($"machine: load average {Load()} at the end");
-            return looks;
-        }
+        if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
+        if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
-        if (args.Contains("--window") || args.Contains("--start"))
+        if (args.Contains("--window") || args.Contains("--start") || args.Contains("--profiles"))
         {
             if (!DisplayProbe.CanOpenDisplay(out var why))
             {
@@ -49,13 +41,24 @@ public static class Program
                 return 2;
             }
             int rc = args.Contains("--window") ? WindowBench.Run() : 0;
-            if (rc == 0) StartupBench.Run();
+            if (args.Contains("--profiles") && !args.Contains("--window")) WindowBench.Profiles();
+            if (rc == 0 && !args.Contains("--profiles")) StartupBench.Run();
             Console.WriteLine($"machine: load average {Load()} at the end");
             return rc;
         }
         KernelBench.Run();
         Console.WriteLine($"machine: load average {Load()} at the end");
         return 0;
+    }
+
+    /// <summary>Runs a window benchmark between the machine's load figures; 2 without a display.</summary>
+    private static int WithDisplay(Func<int> run)
+    {
+        if (!DisplayProbe.CanOpenDisplay(out var noDisplay)) { Console.Error.WriteLine($"bench: no display ({noDisplay}); run under xvfb-run."); return 2; }
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
+        int code = run();
+        Console.WriteLine($"machine: load average {Load()} at the end");
+        return code;
     }
 
     internal static void Print(string what, double[] samples) => Console.WriteLine($"{what}: {Stats.Of(samples)}");
@@ -72,7 +75,7 @@ public static class Program
 /// <summary>The bench running itself in a fresh process for one measurement.</summary>
 internal static class Children
 {
-    public const string KernelChild = "--kernel-child", StartupChild = "--startup-child", BareChild = "--bare-child";
+    public const string KernelChild = "--kernel-child", StartupChild = "--startup-child", BareChild = "--bare-child", StandInChild = "--standin-child";
 
     /// <summary>Runs this bench again with <paramref name="args"/> and returns what it printed.</summary>
     public static string Run(params string[] args)

@@ -61,7 +61,7 @@ internal static class StartupBench
     public static int RunBareChild()
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(1280, 720, "bare");
         RL.BeginDrawing();
         RL.ClearBackground(Raylib_cs.Color.DarkBlue);
@@ -82,7 +82,7 @@ internal static class StartupBench
         var context = new EngineContext(new EngineOptions { PersistentDataPath = dataDir, Headless = false });
         context.Log.ConsoleLevel = LogLevel.Error;
         context.MakeCurrent();
-        var registering = Task.Run(GameContent.RegisterAll); // as the executable does, while the window opens
+        var registering = Startup.RegisterContentInBackground(); // as the executable does, while the window opens
         var backend = new RaylibBackend();
         registering.GetAwaiter().GetResult();
         var audio = RaylibAudioDevice.CreateOrSilent();

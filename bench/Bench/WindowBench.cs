@@ -29,6 +29,58 @@ internal static class WindowBench
             backend.Dispose();
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
+        Profiles();
+        return 0;
+    }
+
+    // ---- the stand-in at each quality profile ------------------------------------------------------------
+
+    /// <summary>The stand-in at each of the game's quality profiles, each in a fresh process with the game's own window.</summary>
+    public static void Profiles()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorq-bench-" + Guid.NewGuid().ToString("N"));
+        new EngineContext(new EngineOptions { PersistentDataPath = dataDir, Headless = true }).MakeCurrent();
+        {
+            GameContent.RegisterAll();
+            var table = Resources.Load<PerformanceTable>(PerformanceTable.AssetPath);
+            var names = table?.profiles?.Select(p => p.nameId).ToList() ?? new List<string>();
+            var device = new ProfileHardwareParams { ram = SystemInfo.systemMemorySize, vRam = SystemInfo.graphicsMemorySize, processorFrequency = SystemInfo.processorFrequency };
+            Console.WriteLine($"profiles: {string.Join(", ", names)}; the game starts at '{names.FirstOrDefault()}' and moves up while it runs above a profile's frame-rate range "
+                              + $"(by this machine's hardware alone it would be '{table?.ApplyProfileByHardware(device)?.nameId ?? "none"}')");
+            foreach (var p in table?.profiles ?? new List<Profile>())
+                foreach (bool windowMsaa in AntiAliasingOf(p) > 1 ? new[] { false, true } : new[] { false })
+                {
+                    string how = windowMsaa ? "window's own 4x multisampling" : "game's window";
+                    foreach (var line in Children.Run(Children.StandInChild, p.nameId, windowMsaa ? "window-msaa" : "game-window").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        if (line.StartsWith("stand-in,", StringComparison.Ordinal) || line.StartsWith("stand-in: profile", StringComparison.Ordinal))
+                            Console.WriteLine($"profile '{p.nameId}', {how}: {line}");
+                }
+        }
+    }
+
+    /// <summary>A child: the stand-in drawn with the quality profile <paramref name="profile"/> applied, the floor with the same render scale and anti-aliasing.</summary>
+    public static int RunStandInChild(string profile, bool windowMsaa)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "zorq-bench-" + Guid.NewGuid().ToString("N"));
+        var backend = new RaylibBackend(new RaylibWindowOptions { VSync = false, Msaa = windowMsaa });
+        try
+        {
+            DrivingStandIn(backend, dataDir, ctx =>
+            {
+                GameContent.RegisterAll();
+                var table = Resources.Load<PerformanceTable>(PerformanceTable.AssetPath);
+                var p = table!.profiles!.Single(p => p.nameId == profile);
+                table.ApplyProfile(p);
+                // the game's screen module scales from the size its performance manager saw at start-up
+                if (p.modules.OfType<ScreenModule>().FirstOrDefault() is { } screen) ctx.Rendering.Quality.RenderScale = screen.renderScale;
+                Console.WriteLine($"stand-in: profile '{profile}': render scale {ctx.Rendering.Quality.RenderScale:0.##}, anti-aliasing {ctx.Rendering.Quality.AntiAliasing}");
+            }, halfView: false);
+        }
+        finally
+        {
+            backend.Dispose();
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
         return 0;
     }
 
@@ -88,16 +140,19 @@ internal static class WindowBench
         Console.WriteLine($"menu: {noUi} B allocated per frame with its canvases off (the rest is the UI's: {bytes - noUi} B; goal: 0 in the engine's own code)");
     }
 
+    private static int AntiAliasingOf(Profile p) => p.modules.OfType<AAModule>().FirstOrDefault() is { antialiasingEnabled: true } aa ? (int)aa.aaFilter : 1;
+
     /// <summary>The menu scene is open and the loading overlay is gone.</summary>
     public static bool MenuIsInteractive()
         => SceneManager.GetActiveScene().Name == Scenes.LV_01Main.ToString() && GameObject.Find("LoadingOverlay") is null;
 
     // ---- the driving stand-in ------------------------------------------------------------------------
 
-    private static void DrivingStandIn(RaylibBackend backend, string dataDir)
+    private static void DrivingStandIn(RaylibBackend backend, string dataDir, Action<EngineContext>? quality = null, bool halfView = true)
     {
         var content = new StandIn();
         var ctx = NewContext(dataDir);
+        quality?.Invoke(ctx);
         EngineStandIn.Register(content);
         var host = new WindowHost(ctx, backend);
         var load = Stopwatch.StartNew();
@@ -107,12 +162,12 @@ internal static class WindowBench
                           + $"{content.Statics.Count(s => s.Kind != StandIn.Kind.Terrain)} props, {StandIn.Cars} cars of {content.Parts.Length} meshes, {StandIn.Labels} labels; "
                           + $"loaded and merged in {load.ElapsedMilliseconds} ms into {ctx.Rendering.StaticBatches.Count} static batches");
         var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
-        using var floor = new Floor(content, fontPath);
+        using var floor = new Floor(content, fontPath, quality != null ? ctx.Rendering.Quality : null);
         var clock = Stopwatch.StartNew();
         var cam = EngineStandIn.MainCamera!;
 
         var results = new Dictionary<bool, (Stats floor, Stats engine)>();
-        foreach (bool half in new[] { false, true })
+        foreach (bool half in halfView ? new[] { false, true } : new[] { false })
         {
             cam.Transform.Rotation = StandIn.CameraRotation(half);
             var floorSamples = new List<double>(300);
@@ -140,6 +195,7 @@ internal static class WindowBench
             Console.WriteLine($"stand-in, {view}: engine / floor = {ratio:F2}x (goal: at most 1.3x) -> {(ratio <= 1.3 ? "met" : "NOT met")}; "
                               + $"engine {es.Mean:F2} ms (goal: under 16.7 ms) -> {(es.Mean < 16.7 ? "met" : "NOT met")}");
         }
+        if (!halfView) return;
         var (fullFloor, fullEngine) = results[false];
         var (halfFloor, halfEngine) = results[true];
         Console.WriteLine($"stand-in: turning half the scene out of view takes the engine from {fullEngine.Mean:F2} to {halfEngine.Mean:F2} ms "

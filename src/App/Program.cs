@@ -43,7 +43,7 @@ public static class Program
         context.MakeCurrent();
         // the game's content registers on a worker while the window opens; a developer scene is checked against it first
         Task? registering = null;
-        if (options.SceneName is null) registering = Task.Run(GameContent.RegisterAll);
+        if (options.SceneName is null) registering = Startup.RegisterContentInBackground();
         else GameContent.RegisterAll();
         if (options.SceneName is { } developerScene)
         {

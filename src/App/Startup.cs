@@ -29,6 +29,23 @@ public static class Startup
     }
 
     /// <summary>
+    /// Registers the game's content on a worker (the returned task: wait for it before the first scene loads), then
+    /// goes on there with the start-up work that needs no scene object (<see cref="StartupPreparation"/>), which the
+    /// first frames pick up when they come to it.
+    /// </summary>
+    public static Task RegisterContentInBackground()
+    {
+        var registering = Task.Run(GameContent.RegisterAll);
+        registering.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) return;
+            Fonts.WarmUp(); // the splash's title is the first text
+            StartupPreparation.Run();
+        }, TaskScheduler.Default);
+        return registering;
+    }
+
+    /// <summary>
     /// Loads the game's start scene, or the diagnostic scene when the start scene is not installed or fails to
     /// build (the failure is logged). Returns the name of the scene that was loaded.
     /// </summary>

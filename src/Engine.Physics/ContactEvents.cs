@@ -12,10 +12,13 @@ namespace Zorq.Engine;
 internal sealed class ContactEvents(PhysicsWorld world)
 {
     private readonly object _gate = new();
-    private HashSet<(Collider, Collider)> _touched = new(), _inside = new();
-    private readonly List<(Collider, Collider)> _removedTriggerPairs = new();
+    // the sets and lists below are kept from step to step: a step with contacts allocates nothing of its own
+    private HashSet<(Collider, Collider)> _touched = new(), _inside = new(), _spareTriggerSet = new();
+    private readonly List<(Collider, Collider)> _removedTriggerPairs = new(), _triggerExits = new();
     private Dictionary<(int, int), Pair> _touching = new(), _next = new();
-    private readonly List<Pair> _removedCollisionPairs = new();
+    private readonly List<Pair> _removedCollisionPairs = new(), _collisionExits = new(), _freePairs = new();
+    private readonly List<(int, int)> _goneKeys = new();
+    private int _dispatch;
 
     private sealed class Pair
     {
@@ -23,6 +26,15 @@ internal sealed class ContactEvents(PhysicsWorld world)
         public Collider? ColliderA, ColliderB;
         public readonly List<(Vector3 point, Vector3 normalToA, float separation)> Points = new();
         public Vector3 RelativeVelocityOfB, Impulse;
+        /// <summary>The dispatch that last filled this pair.</summary>
+        public int Dispatch;
+
+        public void Reset(BodyRecord a, BodyRecord b, int dispatch)
+        {
+            (A, B, ColliderA, ColliderB, Dispatch) = (a, b, null, null, dispatch);
+            Points.Clear();
+            RelativeVelocityOfB = Impulse = Vector3.Zero;
+        }
     }
 
     /// <summary>Called from the narrow phase (possibly on worker threads) when a trigger overlaps a collider.</summary>
@@ -41,10 +53,10 @@ internal sealed class ContactEvents(PhysicsWorld world)
 
     public void BodyRemoved(BodyRecord r)
     {
-        var gone = new List<(int, int)>();
+        _goneKeys.Clear();
         foreach (var (k, p) in _touching)
-            if (p.A == r || p.B == r) { gone.Add(k); _removedCollisionPairs.Add(p); }
-        foreach (var k in gone) _touching.Remove(k);
+            if (p.A == r || p.B == r) { _goneKeys.Add(k); _removedCollisionPairs.Add(p); }
+        foreach (var k in _goneKeys) _touching.Remove(k);
     }
 
     public void Dispatch()
@@ -58,17 +70,22 @@ internal sealed class ContactEvents(PhysicsWorld world)
     private void DispatchTriggers()
     {
         HashSet<(Collider, Collider)> now;
-        lock (_gate) { now = _touched; _touched = new(); }
+        lock (_gate) { now = _touched; _touched = _spareTriggerSet; _touched.Clear(); }
         // pairs whose both sides are asleep (or static) are not tested: they are still inside
         foreach (var p in _inside)
             if (p.Item1.Registered && p.Item2.Registered && Sleeping(p.Item1) && Sleeping(p.Item2)) now.Add(p);
-        var exits = new List<(Collider, Collider)>(_removedTriggerPairs);
+        var exits = _triggerExits;
+        exits.Clear();
+        exits.AddRange(_removedTriggerPairs);
         _removedTriggerPairs.Clear();
         foreach (var p in _inside) if (!now.Contains(p)) exits.Add(p);
         var previous = _inside;
         _inside = now;
         foreach (var (a, b) in exits) SendTrigger(a, b, 2);
         foreach (var p in now) SendTrigger(p.Item1, p.Item2, previous.Contains(p) ? 1 : 0);
+        exits.Clear();
+        // the last step's set takes the next step's touches
+        _spareTriggerSet = previous;
     }
 
     private static void SendTrigger(Collider a, Collider b, int kind)
@@ -86,10 +103,23 @@ internal sealed class ContactEvents(PhysicsWorld world)
         if (self.AttachedRigidbody is { } rb && rb.GameObject != go && !rb.IsDestroyed) Send(rb.GameObject, other, kind);
     }
 
+    // listener lists for the callbacks, reused (a callback that somehow sends again gets lists of its own)
+    [ThreadStatic] private static List<ITriggerListener>? _triggerListeners;
+    [ThreadStatic] private static List<ICollisionListener>? _collisionListeners;
+
     private static void Send(GameObject go, Collider other, int kind)
     {
         if (go.IsDestroyed) return;
-        foreach (var l in go.GetComponents<ITriggerListener>())
+        var listeners = _triggerListeners ?? new List<ITriggerListener>();
+        _triggerListeners = null;
+        go.GetComponents(listeners);
+        try { Send(go, other, kind, listeners); }
+        finally { listeners.Clear(); _triggerListeners = listeners; }
+    }
+
+    private static void Send(GameObject go, Collider other, int kind, List<ITriggerListener> listeners)
+    {
+        foreach (var l in listeners)
         {
             if (l is Behaviour { IsActiveAndEnabled: false }) continue;
             try
@@ -102,8 +132,17 @@ internal sealed class ContactEvents(PhysicsWorld world)
         }
     }
 
+    private Pair RentPair()
+    {
+        if (_freePairs.Count == 0) return new Pair();
+        var p = _freePairs[^1];
+        _freePairs.RemoveAt(_freePairs.Count - 1);
+        return p;
+    }
+
     private void DispatchCollisions()
     {
+        _dispatch++;
         _next.Clear();
         // pairs whose both sides are asleep (or static) are as they were
         foreach (var (k, p) in _touching)
@@ -122,7 +161,9 @@ internal sealed class ContactEvents(PhysicsWorld world)
                 var key = (a.Id, b.Id);
                 if (!_next.TryGetValue(key, out var pair))
                 {
-                    pair = new Pair { A = a, B = b };
+                    // the pair's object of the last step is filled anew (the last step's figures are not needed again)
+                    if (!_touching.TryGetValue(key, out pair) || pair.Dispatch == _dispatch) pair = RentPair();
+                    pair.Reset(a, b, _dispatch);
                     _next[key] = pair;
                 }
                 var b1 = arbiter.Body1.Tag as BodyRecord;
@@ -138,12 +179,17 @@ internal sealed class ContactEvents(PhysicsWorld world)
                 AddContact(pair, ref cd, ref cd.Contact3, ContactData.MaskContact3, aIsBody1, arbiter);
             }
         }
-        var exits = new List<Pair>(_removedCollisionPairs);
+        var exits = _collisionExits;
+        exits.Clear();
+        exits.AddRange(_removedCollisionPairs);
         _removedCollisionPairs.Clear();
         foreach (var (k, p) in _touching) if (!_next.ContainsKey(k)) exits.Add(p);
         var previous = _touching;
         (_touching, _next) = (_next, previous);
         foreach (var p in exits) SendCollision(p, 2);
+        // an ended pair is no longer in any table: its object serves a later pair
+        foreach (var p in exits) { p.Reset(null!, null!, 0); _freePairs.Add(p); }
+        exits.Clear();
         foreach (var (k, p) in _touching)
         {
             bool asleep = (p.A.Body is not { IsActive: true }) && (p.B.Body is not { IsActive: true });
@@ -186,25 +232,34 @@ internal sealed class ContactEvents(PhysicsWorld world)
         var other = toA ? p.ColliderB! : p.ColliderA!;
         if (self.IsDestroyed) return;
         var rec = toA ? p.A : p.B;
-        var targets = new List<GameObject>(2);
-        if (rec.Rigidbody is { IsDestroyed: false } rb) targets.Add(rb.GameObject);
-        if (!targets.Contains(self.GameObject)) targets.Add(self.GameObject);
+        // the body's object, then the collider's own object when it is another one
+        var bodyObject = rec.Rigidbody is { IsDestroyed: false } rb ? rb.GameObject : null;
         Collision? collision = null;
-        foreach (var go in targets)
+        var listeners = _collisionListeners ?? new List<ICollisionListener>();
+        _collisionListeners = null;
+        try
         {
-            if (go.IsDestroyed) continue;
-            foreach (var l in go.GetComponents<ICollisionListener>())
+            if (bodyObject != null) SendCollisionTo(bodyObject, p, toA, self, other, kind, listeners, ref collision);
+            if (self.GameObject != bodyObject) SendCollisionTo(self.GameObject, p, toA, self, other, kind, listeners, ref collision);
+        }
+        finally { listeners.Clear(); _collisionListeners = listeners; }
+    }
+
+    private static void SendCollisionTo(GameObject go, Pair p, bool toA, Collider self, Collider other, int kind, List<ICollisionListener> listeners, ref Collision? collision)
+    {
+        if (go.IsDestroyed) return;
+        go.GetComponents(listeners);
+        foreach (var l in listeners)
+        {
+            if (l is Behaviour { IsActiveAndEnabled: false }) continue;
+            collision ??= Build(p, toA, self, other);
+            try
             {
-                if (l is Behaviour { IsActiveAndEnabled: false }) continue;
-                collision ??= Build(p, toA, self, other);
-                try
-                {
-                    if (kind == 0) l.OnCollisionEnter(collision);
-                    else if (kind == 1) l.OnCollisionStay(collision);
-                    else l.OnCollisionExit(collision);
-                }
-                catch (Exception e) { Log.Exception(e, $"{l.GetType().Name} collision callback on '{go.Name}'"); }
+                if (kind == 0) l.OnCollisionEnter(collision);
+                else if (kind == 1) l.OnCollisionStay(collision);
+                else l.OnCollisionExit(collision);
             }
+            catch (Exception e) { Log.Exception(e, $"{l.GetType().Name} collision callback on '{go.Name}'"); }
         }
     }
 

@@ -23,18 +23,21 @@ internal sealed unsafe class GlEntryPoints
 
     public bool HasWideIndices => DrawElements != null;
 
-    public static GlEntryPoints Load()
+    public static GlEntryPoints Load() => new()
+    {
+        DrawElements = (delegate* unmanaged<uint, int, uint, void*, void>)Function("glDrawElements"),
+        DrawElementsInstanced = (delegate* unmanaged<uint, int, uint, void*, int, void>)Function("glDrawElementsInstanced"),
+        Clear = (delegate* unmanaged<uint, void>)Function("glClear"),
+    };
+
+    /// <summary>One GL function by name (raylib's loaded pointer, else the system library's export), or null.</summary>
+    public static void* Function(string name)
     {
         NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib);
         string system = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         NativeLibrary.TryLoad(system, out var gl);
-        return new GlEntryPoints
-        {
-            DrawElements = (delegate* unmanaged<uint, int, uint, void*, void>)Find(raylib, gl, "glDrawElements"),
-            DrawElementsInstanced = (delegate* unmanaged<uint, int, uint, void*, int, void>)Find(raylib, gl, "glDrawElementsInstanced"),
-            Clear = (delegate* unmanaged<uint, void>)Find(raylib, gl, "glClear"),
-        };
+        return Find(raylib, gl, name);
     }
 
     private static void* Find(IntPtr raylib, IntPtr gl, string name)

@@ -14,8 +14,12 @@ public sealed class RaylibWindowOptions
     public string Title { get; init; } = "Zorq Drive";
     /// <summary>Waits for the display's refresh between frames until the first frame, when the game's <c>Application.vSyncCount</c> takes over.</summary>
     public bool VSync { get; init; } = true;
-    /// <summary>4x multisampling (smoother edges).</summary>
-    public bool Msaa { get; init; } = true;
+    /// <summary>
+    /// 4x multisampling of the window itself, under everything it draws. Off, the 3D view is multisampled as the
+    /// quality settings' anti-aliasing asks (and not at all where it asks for none), so a profile without
+    /// anti-aliasing costs nothing for it.
+    /// </summary>
+    public bool Msaa { get; init; }
     /// <summary>Draws meshes over 65,535 vertices with 32-bit indices where the GL can (else in 16-bit pieces).</summary>
     public bool WideIndices { get; init; } = true;
     /// <summary>Folder with DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>
@@ -34,7 +38,7 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 {
     private readonly SceneDrawer _scene;
-    private readonly RenderScaler _scaler = new();
+    private readonly RenderScaler _scaler;
     private readonly RenderTargets _targets = new();
     private readonly UIRenderer _ui;
     private readonly Action<Camera> _drawWorldUI;
@@ -57,6 +61,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         _appliedVSync = options.VSync ? 1 : 0;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        _scaler = new RenderScaler(options.Msaa);
         RL.SetConfigFlags(flags);
         Fonts.UseDirectory(options.FontDirectory); // read at the first text; glyphs are rasterised as text needs them
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -188,7 +193,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Follows the game's frame-rate cap and vertical sync setting when they change.</summary>
     private void ApplyFrameRate(ApplicationState app)
     {
-        int fps = Math.Max(0, app.TargetFrameRate);
+        int fps = app.FramesUnpaced ? 0 : Math.Max(0, app.TargetFrameRate);
         if (fps != _appliedFps) { RL.SetTargetFPS(fps); _appliedFps = fps; }
         int vsync = app.VSyncCount > 0 ? 1 : 0;
         if (vsync != _appliedVSync)

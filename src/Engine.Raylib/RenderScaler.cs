@@ -8,7 +8,9 @@ namespace Zorq.Engine.Raylib;
 /// <summary>
 /// The quality settings the window honours around the 3D view: with a render scale below 1 the cameras draw
 /// into an off-screen target of that fraction of the window, which is then stretched over the window (the UI is
-/// drawn afterwards at full size); anti-aliasing 1 switches the window's multisampling off, 2 or more on again.
+/// drawn afterwards at full size). Anti-aliasing 2 or more draws the view multisampled with that many samples (into
+/// an off-screen multisampled picture, resolved into the window or the scaled target); 1 draws it without. A window
+/// opened with multisampling of its own has it switched off and on instead.
 /// </summary>
 internal sealed unsafe class RenderScaler : IDisposable
 {
@@ -19,9 +21,14 @@ internal sealed unsafe class RenderScaler : IDisposable
     private int _targetW, _targetH;
     private int _appliedSamples = -1;
     private readonly delegate* unmanaged<uint, void> _glEnable, _glDisable;
+    private readonly bool _windowMultisampled;
+    private MultisampleTarget? _multisample;
+    private bool _multisampling;
 
-    public RenderScaler()
+    /// <param name="windowMultisampled">The window was opened with multisampling of its own.</param>
+    public RenderScaler(bool windowMultisampled = false)
     {
+        _windowMultisampled = windowMultisampled;
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         if (NativeLibrary.TryLoad(lib, out var handle)
@@ -39,13 +46,14 @@ internal sealed unsafe class RenderScaler : IDisposable
     /// <summary>Called after the frame has begun, before the cameras draw.</summary>
     public void BeginScene(QualitySettingsState quality, int screenW, int screenH)
     {
-        ApplyMultisampling(quality.AntiAliasing);
+        if (_windowMultisampled) ApplyMultisampling(quality.AntiAliasing);
         int w = Math.Max(1, (int)MathF.Round(screenW * quality.RenderScale));
         int h = Math.Max(1, (int)MathF.Round(screenH * quality.RenderScale));
         SceneSize = (screenW, screenH);
         if (w >= screenW && h >= screenH)
         {
             ReleaseTarget();
+            BeginMultisampled(quality.AntiAliasing, screenW, screenH);
             return;
         }
         if (!_hasTarget || w != _targetW || h != _targetH)
@@ -58,17 +66,36 @@ internal sealed unsafe class RenderScaler : IDisposable
             _targetW = w;
             _targetH = h;
         }
-        RL.BeginTextureMode(_target);
         _active = true;
         SceneSize = (w, h);
+        if (!BeginMultisampled(quality.AntiAliasing, w, h)) RL.BeginTextureMode(_target);
+    }
+
+    /// <summary>With anti-aliasing and no multisampling of the window's own, the cameras draw into the multisampled picture.</summary>
+    private bool BeginMultisampled(int samples, int w, int h)
+    {
+        if (_windowMultisampled || samples < 2)
+        {
+            _multisample?.Dispose();
+            _multisample = null;
+            return false;
+        }
+        _multisample ??= new MultisampleTarget();
+        _multisampling = _multisample.Begin(samples, w, h);
+        return _multisampling;
     }
 
     /// <summary>Called after the cameras, before the UI: puts the scaled view on the window.</summary>
     public void EndScene(int screenW, int screenH)
     {
+        if (_multisampling)
+        {
+            _multisampling = false;
+            _multisample!.Resolve(_active ? _target.Id : 0);
+        }
+        else if (_active) RL.EndTextureMode();
         if (!_active) return;
         _active = false;
-        RL.EndTextureMode();
         // copy as it is: blending would let the black window show through where see-through things were drawn
         Rlgl.DisableColorBlend();
         var source = new Rectangle(0, 0, _targetW, -_targetH); // render targets are stored upside down
@@ -93,7 +120,8 @@ internal sealed unsafe class RenderScaler : IDisposable
 
     public void Dispose()
     {
-        if (_active) { RL.EndTextureMode(); _active = false; }
+        if (_active || _multisampling) { RL.EndTextureMode(); _active = _multisampling = false; }
         ReleaseTarget();
+        _multisample?.Dispose();
     }
 }

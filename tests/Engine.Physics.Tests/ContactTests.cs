@@ -94,4 +94,35 @@ public sealed class ContactTests : PhysicsTest
         Assert.InRange(normal.Position.Y, 0.9f, 1.1f);
         Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
     }
+
+    [Fact]
+    public void A_pair_that_ends_and_a_new_one_later_report_their_own_colliders_and_only_the_contacts_of_the_step()
+    {
+        var floor = StaticBox(new Vector3(0, 0, 0), new Vector3(10, 1, 10), "Floor");
+        var shelf = StaticBox(new Vector3(30, 0, 0), new Vector3(10, 1, 10), "Shelf");
+        var box = Box(new Vector3(0, 1.5f, 0), Vector3.One, name: "Crate");
+        var log = box.GameObject.AddComponent<ContactLog>();
+        var stays = box.GameObject.AddComponent<StayLog>();
+        Host.Step(60);
+        var onFloor = stays.Last!;
+        Assert.Same(floor, onFloor.Collider);
+        Assert.InRange(onFloor.ContactCount, 1, 4);
+
+        box.Transform.Position = new Vector3(30, 1.5f, 0);
+        Host.Step(60);
+        Assert.Equal(["CollisionEnter:Floor", "CollisionExit:Floor", "CollisionEnter:Shelf"], log.Events.Where(e => !e.StartsWith("CollisionStay")));
+        Assert.Same(shelf, stays.Last!.Collider);
+        Assert.Same(box.GetComponent<BoxCollider>(), stays.Last.ThisCollider);
+        Assert.InRange(stays.Last.ContactCount, 1, 4);
+        // what a listener was handed earlier is its own
+        Assert.Same(floor, onFloor.Collider);
+        Assert.Same(floor, log.Collisions[0].Collider);
+        Assert.NotEmpty(log.Collisions[0].Contacts);
+    }
+
+    private sealed class StayLog : Behaviour, ICollisionListener
+    {
+        public Collision? Last;
+        public void OnCollisionStay(Collision c) => Last = c;
+    }
 }

@@ -15,10 +15,11 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
     private const int Width = 640, Height = 360;
     private static readonly Color Sky = new(0.75f, 0.85f, 0.95f);
 
-    private static WindowShot Draw(float scale, string dir)
-        => WindowShot.Take(dir, "scale-" + scale, new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false }, () =>
+    private static WindowShot Draw(float scale, string dir, int antiAliasing = 1)
+        => WindowShot.Take(dir, $"scale-{scale}-aa{antiAliasing}", new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false }, () =>
         {
             QualitySettings.renderScale = scale;
+            QualitySettings.antiAliasing = antiAliasing;
             var cam = new GameObject("cam").AddComponent<Camera>();
             cam.BackgroundColor = Sky;
             cam.Transform.Position = new Vector3(0, 2, -10);
@@ -58,6 +59,36 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
             int differing = half.PixelsDifferingFrom(full, tolerance: 24);
             Assert.True(differing > 0, "the half-scale picture is exactly the full one: it was not scaled");
             Assert.True(differing < Width * Height / 20, $"{differing} pixels differ: not the same picture");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void Anti_aliasing_multisamples_the_view_on_a_window_opened_without_it(float scale)
+    {
+        using var display = PrivateDisplay.TryStart(Width, Height);
+        if (display is null) { output.WriteLine("Xvfb is not installed: the window was not checked."); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "zorq-aa-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var plain = Draw(scale, dir);
+            var smooth = Draw(scale, dir, antiAliasing: 4);
+
+            var top = smooth.Image.GetPixel(Width / 2, 10);
+            var bottom = smooth.Image.GetPixel(Width / 2, Height - 10);
+            Assert.True(top.b > top.g && top.b > 0.8f, $"sky expected at the top, found {top}");
+            Assert.True(bottom.g > bottom.b, $"ground expected at the bottom, found {bottom}");
+            var box = smooth.Image.GetPixel(Width / 2 - 110, Height / 2 - 60);
+            Assert.True(box.r > 0.3f && box.r > 4 * box.g, $"the box is not up and to the left, found {box}");
+            // the same picture, only the edges blended
+            int differing = smooth.PixelsDifferingFrom(plain, tolerance: 24);
+            Assert.True(differing > 20, $"only {differing} pixels differ: the edges were not smoothed");
+            Assert.True(differing < Width * Height / 50, $"{differing} pixels differ: not the same picture");
         }
         finally
         {

@@ -22,6 +22,15 @@ public sealed class ApplicationState
     public DeviceInfo Device { get; } = new();
     public int TargetFrameRate { get; set; } = -1;
     public int VSyncCount { get; set; } = 1;
+
+    private int _unpacedHolds;
+    /// <summary>
+    /// Frames run as fast as they can, whatever <see cref="TargetFrameRate"/> asks, while something holds them so
+    /// (a loading screen: there is nothing to pace, only waiting).
+    /// </summary>
+    public bool FramesUnpaced => _unpacedHolds > 0;
+    public void HoldUnpacedFrames() => _unpacedHolds++;
+    public void ReleaseUnpacedFrames() => _unpacedHolds = Math.Max(0, _unpacedHolds - 1);
     public bool IsFocused { get; internal set; } = true;
     public bool IsPaused { get; internal set; }
     public bool HasQuit { get; private set; }

@@ -152,9 +152,16 @@ public sealed class GameObject : EngineObject
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var c in Components)
-            if (!c.IsDestroyed && c is T t) list.Add(t);
+        GetComponents(list);
         return list.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the components of type <typeparamref name="T"/>, without allocating.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in Components)
+            if (!c.IsDestroyed && c is T t) results.Add(t);
     }
 
     public bool TryGetComponent<T>(out T? component) where T : class { component = GetComponent<T>(); return component != null; }

@@ -271,6 +271,8 @@ public sealed partial class RenderState
     internal void BuildDrawList(Camera cam, DrawList list)
     {
         list.Begin(cam.Transform.Position, cam.FarClipPlane);
+        // batches whose members got values of their own take them on first (a flag test when nothing changed)
+        for (int b = 0; b < _batches.Count; b++) _batches[b].RefreshValues();
         var renderers = _renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -288,7 +290,6 @@ public sealed partial class RenderState
             var batch = _batches[b];
             if (batch.IsEmpty) { _batches.RemoveAt(b); continue; }
             if ((cam.CullingMask & (1 << batch.Layer)) == 0) continue;
-            batch.RefreshValues();
             float distance = MathF.Sqrt(DistanceSquaredToBox(eye, batch.BoundsMin, batch.BoundsMax));
             // members next to each other in view and still as merged make one run of the merged triangles
             int runFirst = 0, runCount = 0;

@@ -38,8 +38,23 @@ public static class UIKit
 
     public static TextLabel Text(string name, Transform parent, string text, float size, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
         Vector2 position, Vector2 box, TextAnchor align = TextAnchor.MiddleLeft, bool bold = false, Color? color = null)
+        => Styled(Rect(name, parent, anchorMin, anchorMax, pivot, position, box).AddComponent<TextLabel>(), text, size, align, bold, color);
+
+    /// <summary>A rich-text label whose text is the localized text of <paramref name="key"/>, kept in the current language.</summary>
+    public static RichTextLabel LocalizedText(string name, Transform parent, string key, float size, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot,
+        Vector2 position, Vector2 box, TextAnchor align = TextAnchor.MiddleLeft, bool bold = false, Color? color = null)
     {
-        var label = Rect(name, parent, anchorMin, anchorMax, pivot, position, box).AddComponent<TextLabel>();
+        var go = Rect(name, parent, anchorMin, anchorMax, pivot, position, box);
+        var label = Styled(go.AddComponent<RichTextLabel>(), key, size, align, bold, color);
+        var item = go.AddComponent<LocalizationItem>();
+        item.richTextLabel = label;
+        item.key = key;
+        item.UpdateText();
+        return label;
+    }
+
+    private static T Styled<T>(T label, string text, float size, TextAnchor align, bool bold, Color? color) where T : TextLabel
+    {
         label.Text = text;
         label.FontSize = size;
         label.FontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
@@ -50,7 +65,7 @@ public static class UIKit
 
     /// <summary>A button: accent fill for the main action, dark fill otherwise, a bold upper-case label and an optional icon.</summary>
     public static Button Button(string name, Transform parent, string text, Vector2 position, Vector2 size, bool primary = false, int icon = -1,
-        Vector2? anchor = null)
+        Vector2? anchor = null, string? textKey = null)
     {
         var a = anchor ?? new Vector2(0.5f, 0.5f);
         var img = RoundedPanel(name, parent, a, a, new Vector2(0.5f, 0.5f), position, size, primary ? Accent : PanelLight);
@@ -67,8 +82,12 @@ public static class UIKit
             ic.RaycastTarget = false;
             left = size.Y * 0.55f + 12;
         }
-        var label = Text("Label", img.Transform, text, MathF.Min(30f, size.Y * 0.5f), Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
-            new Vector2(left * 0.5f, 0), new Vector2(-24 - left, 0), TextAnchor.MiddleCenter, bold: true, primary ? new Color(0.12f, 0.08f, 0.02f) : TextColor);
+        var labelColor = primary ? new Color(0.12f, 0.08f, 0.02f) : TextColor;
+        var label = textKey is null
+            ? Text("Label", img.Transform, text, MathF.Min(30f, size.Y * 0.5f), Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
+                new Vector2(left * 0.5f, 0), new Vector2(-24 - left, 0), TextAnchor.MiddleCenter, bold: true, labelColor)
+            : LocalizedText("Label", img.Transform, textKey, MathF.Min(30f, size.Y * 0.5f), Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
+                new Vector2(left * 0.5f, 0), new Vector2(-24 - left, 0), TextAnchor.MiddleCenter, bold: true, labelColor);
         label.UpperCase = true;
         label.AutoSize = true;
         label.FontSizeMin = 14;

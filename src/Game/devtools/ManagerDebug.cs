@@ -73,6 +73,7 @@ public partial class ManagerDebug : PLTX.Singleton<ManagerDebug>, IManagerable
     public void Initialize(Action? onInitialize)
     {
         debugFeatures = so;
+        SpawnListedOverlays();
         _initialized = true;
         onInitialize?.Invoke();
     }

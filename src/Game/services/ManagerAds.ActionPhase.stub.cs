@@ -33,10 +33,14 @@ public partial class ManagerAds
     public readonly List<BannerAdUnit> shownBanners = new();
     public readonly List<InterstitialAdUnit> activatedInterstitials = new();
 
+    /// <summary>Test seam of the stand-in: the pause interstitial "shows" (and reports nothing until closed), instead of failing.</summary>
+    public bool pauseInterstitialShows;
+
     /// <summary>Cancels the countdown interstitial, then reports that no pause interstitial can be shown.</summary>
     public void TriggerPauseInterstitial()
     {
         CancelActionPhaseInterstitial();
+        if (pauseInterstitialShows) return;
         pauseCount++;
         OnInterstitialRequestFailed?.Invoke(InterstitialAdUnit.Common);
     }

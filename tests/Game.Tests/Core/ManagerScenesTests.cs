@@ -226,6 +226,7 @@ public class ManagerScenesTests
         using var _ = host;
         scenes.LoadActionPhase();
         Assert.True(StepUntilFinished(host, events, "LV_02Game"));
+        host.Step(3); // the driving scene announces its first sector again when it starts
         events.Clear();
         int loads = 0;
         SceneManager.sceneLoaded += (_, _) => loads++;

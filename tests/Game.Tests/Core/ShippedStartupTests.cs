@@ -80,7 +80,7 @@ public sealed class ShippedStartupTests
         var waiting = controller.executationOrderAfterCOPPA.Where(c => !((IManagerable)c).initialized).Select(c => c.GetType().Name).ToArray();
 
         Assert.Equal(controller.coppaIndependent.Select(c => c.GetType().Name), up);
-        // Nothing asks for the after-consent stage until the consent pop-up exists: these never start in the shipped game.
+        // On a fresh install the terms pop-up waits for the player: until it is accepted these do not start.
         Assert.Equal(controller.executationOrderAfterCOPPA.Select(c => c.GetType().Name), waiting);
         Assert.Subset(waiting.ToHashSet(), new HashSet<string> { "RemoteConfig", "ManagerSocialImpl", "CloudManager", "InAppsManager" });
         Assert.False(InitializationController.initialized);

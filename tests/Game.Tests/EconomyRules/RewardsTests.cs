@@ -77,7 +77,7 @@ public sealed class RewardsTests
         // Day 5 gave its car: ready to claim and shown in the garage.
         Assert.True(d.W.CarRecord(CarID.car_014).readyToClaim);
         Assert.Equal(CarInfo_DAO.UnlockReason.DailyReward, d.W.CarRecord(CarID.car_014).unlockReason);
-        Assert.Equal(CarID.car_014, d.W.Garage.selectedCar);
+        Assert.Equal(CarID.car_014, d.W.Garage.callback_carID);
         Assert.Contains("car_unlocked car_014 daily_reward", d.W.CarUnlockedEvents);
         Assert.Equal([(1000, CarID.none), (1500, CarID.none), (2000, CarID.none), (3000, CarID.none), (0, CarID.car_014), (4000, CarID.none), (7500, CarID.none)], d.Claims);
 

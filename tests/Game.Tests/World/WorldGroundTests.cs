@@ -55,6 +55,7 @@ public class WorldGroundTests
         GameContent.RegisterAll();
         using var host = new Zorq.Engine.HeadlessHost();
         host.LoadScene(nameof(Scenes.LV_02Game));
+        ActionPhaseLogic.instance!.SpawnSelectedCarAtStart = false; // the world's colliders alone, no car on them
         host.LoadScene(sectorScene, Zorq.Engine.LoadSceneMode.Additive);
         host.Step(1);
         var zone = WorldSectors.ForScene(Enum.Parse<Scenes>(sectorScene))!.Zone;
@@ -66,7 +67,8 @@ public class WorldGroundTests
                 var owner = WorldSectors.OwnerAt(p.X, p.Z);
                 if (owner != zone && owner != Zone.None) continue;
                 foreach (var c in cullers) c.FocusColliders(p, 20f, int.MaxValue);
-                Assert.True(Zorq.Engine.Physics.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 200f), $"{name} at {p}: the ray finds no collider");
+                // the scene's trigger volumes (streaming, LifeGuard) are no ground
+                Assert.True(Zorq.Engine.Physics.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out var hit, 200f, triggers: Zorq.Engine.QueryTriggerInteraction.Ignore), $"{name} at {p}: the ray finds no collider");
                 Assert.InRange(hit.Point.Y - p.Y, -0.3f, 0.3f);
                 Assert.IsType<Zorq.Engine.MeshCollider>(hit.Collider);
                 checkedPlaces++;
@@ -77,9 +79,9 @@ public class WorldGroundTests
         var spawn = World.Layout.DefaultSpawn.Position;
         if (zone == Zone.Forest)
         {
-            Assert.False(Zorq.Engine.Physics.Raycast(spawn + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 200f));
+            Assert.False(Zorq.Engine.Physics.Raycast(spawn + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 200f, triggers: Zorq.Engine.QueryTriggerInteraction.Ignore));
             Assert.Equal(1, cullers.Sum(c => c.FocusColliders(spawn, 150f, 1)));
-            Assert.True(Zorq.Engine.Physics.Raycast(spawn + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 200f));
+            Assert.True(Zorq.Engine.Physics.Raycast(spawn + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 200f, triggers: Zorq.Engine.QueryTriggerInteraction.Ignore));
         }
     }
 

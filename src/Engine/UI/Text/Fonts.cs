@@ -19,7 +19,29 @@ public static class Fonts
     /// <summary>Reads the fonts from <paramref name="directory"/> (before the first text is laid out, or again after).</summary>
     public static void UseDirectory(string directory)
     {
-        lock (Gate) { _directory = directory; _faces = null; }
+        lock (Gate)
+        {
+            if (_faces != null && _directory != null && Path.GetFullPath(_directory) == Path.GetFullPath(directory)) return; // already read from there
+            _directory = directory;
+            _faces = null;
+        }
+    }
+
+    /// <summary>
+    /// Reads the font files and runs the glyph outline and rasteriser once for each face on a scratch glyph, so the
+    /// first text on screen finds them ready. Touches no context's atlas: safe on a worker thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var path = new VectorPath();
+        var coverage = new float[48 * 48];
+        for (int style = 0; style < 2; style++)
+        {
+            if (Face(style) is not { } face) continue;
+            face.Outline(face.GlyphIndex('W'), 32f / face.UnitsPerEm, new Vector2(8f, 8f), path);
+            path.Rasterize(48, 48, coverage);
+            path.Clear();
+        }
     }
 
     /// <summary>The face of a style: 0 regular, 1 bold (the regular one stands in for a missing bold file).</summary>
@@ -34,7 +56,7 @@ public static class Fonts
         lock (Gate)
         {
             if (_faces != null) return _faces;
-            var dir = _directory ?? FindDirectory();
+            var dir = _directory ??= FindDirectory();
             var faces = new TrueTypeFont?[2];
             if (dir != null)
             {

@@ -84,6 +84,17 @@ public static class CarLibraryContent
     }
 
     /// <summary>
+    /// Generates car <paramref name="id"/>'s meshes and its default wheels ahead of their first use (both are kept
+    /// once made, and hold no scene objects: safe on a worker thread). Building the car later only places them.
+    /// </summary>
+    public static void PrepareMeshes(CarID id)
+    {
+        if (CarDesigns.Get(id) is not { } design) return;
+        CarMeshes.Get(id);
+        WheelModels.Get(design.DefaultWheel);
+    }
+
+    /// <summary>
     /// The display copy of a car: its visuals under the template's root, its car status, and the display-car physics
     /// that lets it settle on its suspension on the showroom floor (then freezes it) and drops its ground shadow there.
     /// </summary>

@@ -30,7 +30,7 @@ public static class WorldScenes
             SceneCatalog.Register(sector.SceneName, _ => BuildSector(zone));
             SceneCatalog.Register(PreviewPrefix + zone.ToString().ToUpperInvariant(), _ => BuildPreview(zone));
         }
-        SceneCatalog.Register(nameof(Scenes.LV_02Game), _ => BuildDriveWorld());
+        SceneCatalog.Register(nameof(Scenes.LV_02Game), Content.DriveScene.Build);
     }
 
     public static void RegisterTemplates()

@@ -53,10 +53,5 @@ public class RotateBlueprints : Behaviour
     /// and until a car has been spawned there, there is none and the flashes keep their pose.
     /// </summary>
     private static Transform? GameplayCamera()
-    {
-        if (ActionPhaseLogic.instance is null) return null;
-        // The driving scene's controller does not hand out the driven car's status yet, so there is no
-        // camera to face; this is where the status's current camera comes in once it does.
-        return null;
-    }
+        => ActionPhaseLogic.instance?.currentActionPhaseCarStatus is { IsDestroyed: false } status ? status.GetCurrentCamera()?.Transform : null;
 }

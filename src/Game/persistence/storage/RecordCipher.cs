@@ -17,6 +17,15 @@ public static class RecordCipher
         return des;
     }
 
+    /// <summary>Loads the system's cipher library and readies its code with a throwaway key (start-up runs it on a worker).</summary>
+    public static void WarmUp()
+    {
+        using var des = DES.Create();
+        var key = new byte[8];
+        des.Key = key;
+        des.DecryptCbc(des.EncryptCbc(key, key, PaddingMode.PKCS7), key, PaddingMode.PKCS7);
+    }
+
     public static byte[] Encrypt(ReadOnlySpan<byte> plain, PersistenceSettings? settings = null)
     {
         using var des = Create(settings);

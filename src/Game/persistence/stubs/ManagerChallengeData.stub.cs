@@ -25,6 +25,35 @@ public class ManagerChallengeData : PLTX.Singleton<ManagerChallengeData>
 
     public ChallengeInfo? GetChallengeByID(ChallengeID challengeID) => challenges.FirstOrDefault(c => c.challengeID == challengeID);
 
+    public int GetNumOfChallengesCompleted() => challenges.Count(c => c.challengePersistentData.completed);
+
+    public int GetTotalNumOfChallenges() => challenges.Count;
+
+    /// <summary>The trial, radar or destruction challenges; none for any other kind.</summary>
+    public ChallengeInfo[]? GetChallengeListByType(ChallengeType type)
+        => type is ChallengeType.trial or ChallengeType.radar or ChallengeType.destruction
+            ? challenges.Where(c => c.challengeType == type).ToArray()
+            : null;
+
+    /// <summary>
+    /// The challenges of a kind from the manager when there is one, else from the economy table with no progress
+    /// (the menu runs before the challenge catalogue exists).
+    /// </summary>
+    public static ChallengeInfo[]? ListByType(ChallengeType type)
+    {
+        if (instance is { } manager) return manager.GetChallengeListByType(type);
+        if (type is not (ChallengeType.trial or ChallengeType.radar or ChallengeType.destruction)) return null;
+        var rows = ManagerData.instance?.challengeQuery?.challenges ?? Array.Empty<Challenge>();
+        return rows.Where(r => r.challengeID.ToString().StartsWith(type + "_", StringComparison.Ordinal))
+            .Select(r => new ChallengeInfo { challengeID = r.challengeID, challengeType = type }).ToArray();
+    }
+
+    /// <summary>Completed and all challenges, from the manager when there is one, else none completed of the table's.</summary>
+    public static (int completed, int total) Counts()
+        => instance is { } manager
+            ? (manager.GetNumOfChallengesCompleted(), manager.GetTotalNumOfChallenges())
+            : (0, ManagerData.instance?.challengeQuery?.challenges.Length ?? 0);
+
     public static string GetChallengeKey_Original(ChallengeID challengeID)
     {
         var kind = instance?.GetChallengeByID(challengeID)?.challengeType ?? ChallengeType.none;

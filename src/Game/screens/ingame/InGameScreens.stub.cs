@@ -9,10 +9,16 @@ namespace Zorq.Game;
 /// <summary>Stand-in for the pause screen of a free drive.</summary>
 public class UIPause : NavScreen
 {
+    private float _configuredAt;
+
     public override void ConfigureTopBars() { }
+
+    /// <summary>Real-time seconds since the screen was configured (the top bar's store button reports them).</summary>
+    public int GetSecondsSincePause() => (int)(Time.realtimeSinceStartup - _configuredAt);
 
     public override void ConfigureScreen(Action<NavScreen, NavTopBar[]>? callback)
     {
+        _configuredAt = Time.realtimeSinceStartup;
         ActionPhaseLogic.instance?.PauseGame();
         base.ConfigureScreen(callback);
     }
@@ -33,7 +39,7 @@ public class UIAdToastGoogle_A : NavToast
     public override void OnScreenHidden() { }
 }
 
-/// <summary>Stand-in for the car-progress toast: it keeps the last data it was given and hides at once when asked.</summary>
+/// <summary>Stand-in for the car-progress toast: a line of what progressed; it keeps what it was given and hides at once when asked.</summary>
 public class UIProgressToast : AdvancedToast
 {
     public enum MilestoneType { Distance = 0, Blueprint = 1, Challenge = 2 }
@@ -58,6 +64,19 @@ public class UIProgressToast : AdvancedToast
 
     /// <summary>Everything this toast was asked to show, in order.</summary>
     public readonly List<ProgressToastData> shown = new();
+    /// <summary>The line that says what progressed.</summary>
+    public TextLabel? text;
+
+    protected override void PreShow(ToastData data)
+    {
+        if (text is null || data is not ProgressToastData p) return;
+        text.Text = p.milestoneType switch
+        {
+            MilestoneType.Distance => string.Format(System.Globalization.CultureInfo.InvariantCulture, UIText.Localized("str_toast_car_progress"), MathF.Round(p.percentage * 100f)),
+            MilestoneType.Blueprint => UIText.Localized("str_toast_blueprint_found"),
+            _ => UIText.Localized("str_toast_challenge_car"),
+        };
+    }
 
     protected override void PostShow(ToastData data)
     {

@@ -1,4 +1,10 @@
+using Zorq.Game.Vehicle;
+
 namespace Zorq.Game;
+
+// Stand-ins for the menu panels that later work brings (store, settings, workshop, series, rewards, offers). Each
+// holds only what the menu's flows call; none has an object template yet, so the navigator cannot make one, the
+// flows that would show one go on without it and the buttons that lead to one are hidden.
 
 /// <summary>Stand-in for the currency-obtained pop-up.</summary>
 public class UIBonification : NavPopUp
@@ -9,24 +15,32 @@ public class UIBonification : NavPopUp
         VIP_daily_Reward = 6, VIP_Subscription = 7, Starter_Pack = 8,
     }
 
+    /// <summary>Raised after the pop-up has closed.</summary>
+    public static event Action? OnCloseBonificationPopUp;
+
+    static UIBonification() => Zorq.Engine.EngineContext.RegisterStaticReset(() => OnCloseBonificationPopUp = null);
+
     public int lastCurrency;
+    public StoreItem? lastItem;
     public BonificationTrigger lastTrigger;
+
+    public override void ConfigurePostHide(Action<NavPopUp>? callback)
+    {
+        base.ConfigurePostHide(callback);
+        OnCloseBonificationPopUp?.Invoke();
+    }
 
     public void Setup(int currency, BonificationTrigger trigger)
     {
         lastCurrency = currency;
         lastTrigger = trigger;
     }
-}
 
-/// <summary>Stand-in for the garage screen: the car selection.</summary>
-public class UIGarage : NavScreen
-{
-    public CarID selectedCar = CarID.none;
-
-    public void SelectCar(CarID carID) => selectedCar = carID;
-
-    public override void ConfigureTopBars() { }
+    public void Setup(StoreItem item, BonificationTrigger trigger)
+    {
+        lastItem = item;
+        lastTrigger = trigger;
+    }
 }
 
 /// <summary>Stand-in for the store screen: where it was opened from.</summary>
@@ -45,30 +59,94 @@ public class UIStore : NavScreen
     public override void ConfigureTopBars() { }
 }
 
-/// <summary>
-/// Stand-in for the menu's top bar: a screen configures it with a title, a left button and the bars to show; each
-/// change goes to the other of its two layers, animated by its <see cref="UITopbarSequences"/>.
-/// </summary>
-public class UITopbar : NavTopBar
+/// <summary>Stand-in for the settings screen.</summary>
+public class UISettings : NavScreen
 {
-    public enum TopLeftButtonState { SETTINGS = 0, HOME = 1, BACK = 2 }
+    public override void ConfigureTopBars() { }
+}
 
-    public UIStore.Placement storePlacement;
-    /// <summary>Changes so far: even ones go to layer A, odd ones to layer B.</summary>
-    public int cycle;
-    public TopBarTitleSwap? titleSwap;
-    public TopbarBackSwap? backSwap;
-    public UITopbarSequences? topbarSequences;
+/// <summary>Stand-in for the workshop screen: the car it customises.</summary>
+public class UIWorkshopNew : NavScreen
+{
+    public CarStatus? selectedCar;
 
-    public void ConfigureTopBar(UIStore.Placement placement, TopLeftButtonState topLeftButtonIcon, bool showProgressBar, bool showStoreBar,
-        string localizedTitleID, TopbarSequenceType sequenceType)
-    {
-        if (placement != UIStore.Placement.undefined) storePlacement = placement;
-        titleSwap?.ChangeTitle(cycle, UIText.Localized(localizedTitleID));
-        backSwap?.ChangeBackButtonSprite(cycle, topLeftButtonIcon);
-        topbarSequences?.AnimateTopbar(sequenceType, cycle, showProgressBar, showStoreBar, topLeftButtonIcon == TopLeftButtonState.SETTINGS);
-        cycle++;
-    }
+    public void SetSelectedCar(CarStatus? car) => selectedCar = car;
 
-    public void UpdateTitleName(string localizedTitleID) => titleSwap?.ChangeTitle(cycle, UIText.Localized(localizedTitleID));
+    public override void ConfigureTopBars() { }
+}
+
+/// <summary>Stand-in for the series screen.</summary>
+public class UISeriesScreen : NavScreen
+{
+    public override void ConfigureTopBars() { }
+}
+
+/// <summary>Stand-in for the menu photo mode.</summary>
+public class UIFreeCamMode : NavScreen
+{
+    public enum AccessPlacement { home = 0, garage = 1, customization = 2 }
+
+    public override void ConfigureTopBars() { }
+}
+
+/// <summary>Stand-in for the developer cheats screen.</summary>
+public class UICheats : NavScreen
+{
+    public override void ConfigureTopBars() { }
+}
+
+/// <summary>Stand-in for the car bundle offer pop-up.</summary>
+public class UIBundleScreen : NavPopUp
+{
+    public BundleID currentBundle = BundleID.bundle_none;
+
+    public void SetCurrentBundle(BundleID bundle) => currentBundle = bundle;
+
+    /// <summary>True when a car of the bundle is owned or waits to be claimed.</summary>
+    public static bool IsAnyCarOwnedInBundle(BundleID bundle)
+        => ManagerBundlesData.instance?.GetBundleInfo(bundle)?.carBundle?.IsAnyCarOwnedInBundle() ?? false;
+}
+
+/// <summary>Stand-in for the starter-pack pop-up: where its purchase is made from.</summary>
+public class UIStarterPackPopUp : NavPopUp
+{
+    public InAppsManager.Placements_Purchase placement = InAppsManager.Placements_Purchase.none;
+}
+
+/// <summary>Stand-in for the daily-reward pop-up.</summary>
+public class UIDailyReward : NavPopUp { }
+
+/// <summary>Stand-in for the credits-shortfall pop-up: the price the player could not pay.</summary>
+public class NeedMoreCredits : NavPopUp
+{
+    public int currencyNeeded;
+
+    public void Setup(int currency) => currencyNeeded = currency;
+}
+
+/// <summary>Stand-in for the rate-us pop-up.</summary>
+public class UIRateUs : NavPopUp { }
+
+/// <summary>Stand-in for the restore-purchases result pop-up.</summary>
+public class UIRestorePurchaseNotification : NavPopUp
+{
+    public bool? result;
+
+    public void Init(bool success) => result = success;
+}
+
+/// <summary>Stand-in for the failed-purchase pop-up.</summary>
+public class UIPurchaseFailed : NavPopUp
+{
+    public PurchaseFailureReasonCustom? reason;
+
+    public void Setup(PurchaseFailureReasonCustom failureReason) => reason = failureReason;
+}
+
+/// <summary>Stand-in for the text pop-up of an ad-free purchase.</summary>
+public class UIStoreSuccessText : NavPopUp
+{
+    public StoreItem? item;
+
+    public void Setup(StoreItem storeItem) => item = storeItem;
 }

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Zorq.Engine;
+using Zorq.Game.Vehicle;
+using Zorq.Packages.Tweening;
+using static Zorq.Game.ContentKit;
+using Icon = Zorq.Game.Content.HudIcons.Icon;
+
+namespace Zorq.Game.Content;
+
+/// <summary>
+/// The driving scene's screens: the HUD ("P_UI_UIHUD": pause top left; camera, lights and respawn top right; the
+/// steering of the player's scheme bottom left; drift and repair over the pedals bottom right; the dashboard top
+/// centre, clear of the car), and stand-ins for the pause screens and the car-progress toast that later work replaces.
+/// </summary>
+internal static class HudContent
+{
+    public const float Margin = 24f, Round = 84f;
+    private static readonly Color Dark = UIStyle.Panel, Accent = UIStyle.Accent;
+
+    public static void RegisterTemplates()
+    {
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIHUD)), BuildHud);
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPause)), root => BuildPause<UIPause>(root, "str_pause_title"));
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPauseChallenge)), root => BuildPause<UIPauseChallenge>(root, "str_pause_title"));
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIProgressToast)), BuildProgressToast);
+    }
+
+    // ---- the HUD -----------------------------------------------------------------------------------------
+
+    private static void BuildHud(GameObject root)
+    {
+        UIContent.PanelRoot(root, nameof(UIHUD));
+        root.AddComponent<TouchControlsInput>();
+        var hud = root.AddComponent<UIHUD>();
+        var t = root.Transform;
+
+        // top left: pause
+        IconButton(t, "Pause", Icon.Pause, new Vector2(0, 1), new Vector2(Margin + Round / 2, -Margin - Round / 2), hud.GoToPause);
+
+        // top right: camera, lights, respawn
+        var topRight = new Vector2(1, 1);
+        float y = -Margin - Round / 2;
+        var respawn = IconButton(t, "Respawn", Icon.Respawn, topRight, new Vector2(-Margin - Round / 2, y), hud.ResetClick);
+        hud.spawnStaticButton = respawn.GameObject;
+        var hint = IconButton(t, "RespawnHint", Icon.Respawn, topRight, new Vector2(-Margin - Round / 2, y), hud.ResetClick, Accent);
+        hint.GameObject.SetActive(false);
+        hud.spawnAnimatedButton = hint.GameObject;
+        hud.spawnAnimation = Pulse(hint.GameObject, 1.15f, 0.45f);
+        var lights = IconButton(t, "Lights", Icon.LightsAuto, topRight, new Vector2(-Margin - Round * 1.5f - 16, y), hud.LightClick);
+        hud.lightsButton = Options(lights, Icon.LightsAuto, Icon.LightsOn, Icon.LightsOff);
+        IconButton(t, "Camera", Icon.Camera, topRight, new Vector2(-Margin - Round * 2.5f - 32, y), hud.ChangeCameraClick);
+
+        // bottom right: the pedals, with drift and repair above them
+        var pedals = root.AddComponent<ZORQ_PedalsControl>();
+        pedals.uihud = hud;
+        var bottomRight = new Vector2(1, 0);
+        Pedal(t, "Gas", Icon.Gas, PedalButton.Pedal.Gas, pedals, bottomRight, new Vector2(-Margin - 62, Margin + 100), new Vector2(124, 200), Accent);
+        Pedal(t, "Brake", Icon.Brake, PedalButton.Pedal.Brake, pedals, bottomRight, new Vector2(-Margin - 124 - 16 - 62, Margin + 62), new Vector2(124, 124), Dark);
+        Pedal(t, "HandBrake", Icon.HandBrake, PedalButton.Pedal.HandBrake, pedals, bottomRight, new Vector2(-Margin - 124 - 16 - 62, Margin + 124 + 16 + 40), new Vector2(96, 80), Dark);
+        var drift = IconButton(t, "Drift", Icon.DriftOff, bottomRight, new Vector2(-Margin - Round / 2 - 20, Margin + 200 + 24 + Round / 2), hud.ToggleDrift);
+        hud.driftButton = Options(drift, Icon.DriftOff, Icon.Drift);
+        hud.assistTween = Pulse(drift.GameObject, 1.08f, 0.6f);
+        IconButton(t, "Repair", Icon.Repair, bottomRight, new Vector2(-Margin - Round * 1.5f - 36, Margin + 200 + 24 + Round / 2), hud.RepairClick);
+
+        // bottom left: the three steering controls, one shown at a time
+        var keys = root.AddComponent<DesktopSteerKeys>();
+        BuildArrows(t, hud, keys);
+        BuildWheel(t, hud, keys);
+        BuildTilt(t, hud);
+
+        BuildDashboard(t);
+        hud.arrowPos = Rect("RadarArrow", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 16), new Vector2(80, 80)).Transform;
+        var flip = IconButton(t, "DebugFlip", Icon.Respawn, new Vector2(0, 1), new Vector2(Margin + Round * 1.5f + 16, -Margin - Round / 2), hud.DEBUG_PUT_CAR_UPSIDEDOWN, UIStyle.Warning);
+        hud.upSideDownButtonDEBUG = flip.GameObject;
+    }
+
+    private static void BuildArrows(Transform parent, UIHUD hud, DesktopSteerKeys keys)
+    {
+        var go = Rect("SteerArrows", parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(Margin, Margin), new Vector2(300, 140));
+        var arrows = go.AddComponent<ZORQ_SteerControl_Arrows>();
+        arrows.uihud = hud;
+        hud.steerControlArrows = go;
+        keys.arrows = arrows;
+        foreach (var (name, icon, right, x) in new[] { ("Left", Icon.ArrowLeft, false, 66f), ("Right", Icon.ArrowRight, true, 66f + 132 + 24) })
+        {
+            var b = UIKit.RoundedPanel(name, go.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(x, 70), new Vector2(132, 132), Dark);
+            IconImage(b.Transform, icon, 70f);
+            var button = b.GameObject.AddComponent<SteerArrowButton>();
+            button.right = right;
+            button.arrows = arrows;
+        }
+    }
+
+    private static void BuildWheel(Transform parent, UIHUD hud, DesktopSteerKeys keys)
+    {
+        var go = Rect("SteerWheelControl", parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(Margin, Margin), new Vector2(240, 240));
+        var control = go.AddComponent<ZORQ_SteerControl_SteeringWheel>();
+        control.uihud = hud;
+        hud.steerControlSteeringWheel = control;
+        var back = Rect("WheelBack", go.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(120, 120), new Vector2(236, 236)).AddComponent<Image>();
+        back.Sprite = UISprites.Circle();
+        back.Color = Dark;
+        var wheelImage = Rect("Wheel", go.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(120, 120), new Vector2(212, 212)).AddComponent<Image>();
+        wheelImage.Sprite = HudIcons.Get(Icon.Wheel);
+        wheelImage.Color = UIStyle.Text;
+        var wheel = wheelImage.GameObject.AddComponent<ZORQ_SteeringWheel>();
+        wheel.steerControl = control;
+        keys.wheel = wheel;
+        control.visualElements = new[] { back.GameObject, wheelImage.GameObject };
+        go.SetActive(false);
+    }
+
+    private static void BuildTilt(Transform parent, UIHUD hud)
+    {
+        var go = Rect("TiltControl", parent, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(Margin, Margin), new Vector2(120, 120));
+        var tilt = go.AddComponent<ZORQ_SteerControl_Accelerometer>();
+        tilt.uihud = hud;
+        hud.steerControlAccelerometer = tilt;
+        var badge = UIKit.RoundedPanel("TiltBadge", go.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(60, 60), new Vector2(110, 110), Dark);
+        var icon = IconImage(badge.Transform, Icon.Tilt, 70f);
+        icon.RaycastTarget = false;
+        tilt.visualElements = new[] { badge.GameObject };
+        go.SetActive(false);
+    }
+
+    /// <summary>The dashboard: speed in three digits, its unit, the gear and the odometer.</summary>
+    private static void BuildDashboard(Transform parent)
+    {
+        var dash = UIKit.RoundedPanel("Dashboard", parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(300, 132), Dark).GameObject;
+        dash.GetComponent<Image>()!.RaycastTarget = false;
+        var rich = dash.AddComponent<ZORQ_CarDashboard_RichText>();
+        rich.speedLabel_KM_3 = Digit(dash.Transform, "Speed100", 66f);
+        rich.speedLabel_KM_2 = Digit(dash.Transform, "Speed10", 110f);
+        rich.speedLabel_KM_1 = Digit(dash.Transform, "Speed1", 154f);
+        rich.speedUnitLabel = Label("SpeedUnit", dash.Transform, "KM/H", 20f, new Vector2(0, 1), new Vector2(228f, -40f), new Vector2(90f, 26f), FontStyle.Bold);
+        rich.speedUnitLabel.Color = UIStyle.TextMuted;
+        rich.gearLabel = Label("Gear", dash.Transform, "N", 34f, new Vector2(0, 1), new Vector2(228f, -80f), new Vector2(60f, 40f), FontStyle.Bold);
+        rich.gearLabel.Color = Accent;
+        rich.odometerLabel = Label("Odometer", dash.Transform, "0.00", 20f, new Vector2(0, 0), new Vector2(120f, 20f), new Vector2(140f, 26f));
+        rich.odometerLabel.Color = UIStyle.TextMuted;
+        rich.odometerUnitLabel = Label("OdometerUnit", dash.Transform, "KM", 18f, new Vector2(0, 0), new Vector2(206f, 20f), new Vector2(50f, 26f));
+        rich.odometerUnitLabel.Color = UIStyle.TextMuted;
+        foreach (var l in dash.GetComponentsInChildren<TextLabel>()) l.RaycastTarget = false;
+    }
+
+    private static TextLabel Digit(Transform parent, string name, float x)
+    {
+        var l = Label(name, parent, "0", 64f, new Vector2(0, 1), new Vector2(x, -58f), new Vector2(46f, 76f), FontStyle.Bold);
+        l.Color = UIStyle.Text;
+        return l;
+    }
+
+    // ---- building blocks ---------------------------------------------------------------------------------
+
+    private static Image IconImage(Transform parent, Icon icon, float size, Color? tint = null)
+    {
+        var img = Rect("Icon", parent, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(size, size)).AddComponent<Image>();
+        img.Sprite = HudIcons.Get(icon);
+        img.Color = tint ?? UIStyle.Text;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    /// <summary>A round-cornered button with an icon that calls <paramref name="action"/> when tapped.</summary>
+    private static Button IconButton(Transform parent, string name, Icon icon, Vector2 anchor, Vector2 position, Action action, Color? fill = null)
+    {
+        var img = UIKit.RoundedPanel(name, parent, anchor, anchor, new Vector2(0.5f), position, new Vector2(Round, Round), fill ?? Dark);
+        var button = img.GameObject.AddComponent<Button>();
+        button.TargetGraphic = img;
+        button.Colors = UIKit.ButtonColors;
+        button.PressedScale = 0.95f;
+        button.OnClick.AddPersistentListener(action);
+        IconImage(img.Transform, icon, Round * 0.58f, fill is null ? UIStyle.Text : new Color(0.12f, 0.08f, 0.02f));
+        return button;
+    }
+
+    /// <summary>Replaces a button's icon by one icon per option of a multi-option toggle.</summary>
+    private static CustomMultiToggle Options(Button button, params Icon[] icons)
+    {
+        foreach (var old in button.GetComponentsInChildren<Image>()) if (old.GameObject != button.GameObject) EngineObject.DestroyImmediate(old.GameObject);
+        var toggle = button.GameObject.AddComponent<CustomMultiToggle>();
+        toggle.options = icons.Select(i => (RectTransform)IconImage(button.Transform, i, Round * 0.58f).Transform).ToArray();
+        for (int k = 1; k < toggle.options.Length; k++) toggle.options[k].GameObject.SetActive(false);
+        return toggle;
+    }
+
+    private static void Pedal(Transform parent, string name, Icon icon, PedalButton.Pedal pedal, ZORQ_PedalsControl pedals, Vector2 anchor, Vector2 position, Vector2 size, Color fill)
+    {
+        var img = UIKit.RoundedPanel(name, parent, anchor, anchor, new Vector2(0.5f), position, size, fill);
+        var b = img.GameObject.AddComponent<PedalButton>();
+        b.pedal = pedal;
+        b.pedals = pedals;
+        IconImage(img.Transform, icon, MathF.Min(size.X, size.Y) * 0.6f, fill == Accent ? new Color(0.12f, 0.08f, 0.02f) : UIStyle.Text);
+    }
+
+    /// <summary>A looping grow-and-back pulse of <paramref name="target"/>.</summary>
+    private static ZorqSequence Pulse(GameObject target, float scale, float seconds)
+    {
+        var seq = target.AddComponent<ZorqSequence>();
+        seq.loops = -1;
+        seq.loopType = LoopType.Yoyo;
+        seq.sequenceSteps.Add(new ZorqSequenceStep
+        {
+            target = target, animationType = AnimType.Scale, duration = seconds, ease = Ease.InOutSine, targetVector3 = new Vector3(scale, scale, 1f),
+        });
+        return seq;
+    }
+
+    // ---- stand-ins -----------------------------------------------------------------------------------------
+
+    /// <summary>A stand-in pause screen: the drive stands still behind a dimmed veil until "Resume".</summary>
+    private static void BuildPause<T>(GameObject root, string titleKey) where T : UIPause, new()
+    {
+        UIContent.PanelRoot(root, typeof(T).Name);
+        var pause = root.AddComponent<T>();
+        var dim = Fill("Dim", root.Transform);
+        dim.AddComponent<Image>().Color = UIStyle.Dim;
+        var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(520, 300), UIStyle.PanelSolid);
+        var title = UIKit.Text("Title", box.Transform, "", 48f, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(460, 64),
+            TextAnchor.MiddleCenter, bold: true);
+        title.UpperCase = true;
+        title.Text = UIText.Localized(titleKey);
+        UIContent.ActionButton(box.Transform, "Resume", UIText.Localized("str_pause_resume"), true, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(300, 72), pause.Resume, out _);
+    }
+
+    /// <summary>A stand-in car-progress toast: a bar at the top with what progressed.</summary>
+    private static void BuildProgressToast(GameObject root)
+    {
+        UIContent.PanelRoot(root, nameof(UIProgressToast));
+        var toast = root.AddComponent<UIProgressToast>();
+        var panel = UIKit.RoundedPanel("Panel", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -Margin - 100), new Vector2(560, 72), UIStyle.PanelSolid);
+        panel.RaycastTarget = false;
+        UIKit.Icon("Icon", panel.Transform, UISprites.Car, new Vector2(0, 0.5f), new Vector2(44, 0), 44f, UIStyle.Positive);
+        toast.text = UIContent.BodyText(panel.Transform, "Text", new Vector2(0.5f), new Vector2(30, 0), new Vector2(460, 56), 24f);
+        toast.text.FontStyle = FontStyle.Bold;
+    }
+}

@@ -1,0 +1,551 @@
+using System.Numerics;
+using Zorq.Engine;
+using Zorq.Game.Audio.ManagerAudio;
+using Zorq.Packages.Tweening;
+using static Zorq.Game.ContentKit;
+using static Zorq.Game.Menu.MenuKit;
+
+namespace Zorq.Game.Menu;
+
+/// <summary>The panels of the menu scene: the top bar, the home, garage, game-mode and car-presentation screens, the terms pop-up and its loading veil.</summary>
+internal static class MenuScreensContent
+{
+    private static readonly Color Card = new(0.09f, 0.11f, 0.16f, 0.88f);
+    private static readonly Color CardLight = new(0.15f, 0.18f, 0.24f, 0.95f);
+    private static readonly Color Veil = new(0.05f, 0.07f, 0.10f, 0.80f);
+    private static readonly Color PillLight = new(0.90f, 0.92f, 0.95f), PillText = new(0.10f, 0.12f, 0.16f);
+
+    // ---- the top bar ---------------------------------------------------------------------------------------
+
+    public static UITopbar TopBar(Transform safe)
+    {
+        var go = Rect("UITopbar", safe, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, TopBarHeight));
+        go.AddComponent<Canvas>();
+        go.AddComponent<GraphicRaycaster>();
+        go.AddComponent<CanvasGroup>();
+        Shape(go.Transform, "Back", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.06f, 0.08f, 0.11f, 0.90f));
+        Shape(go.Transform, "Line", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1.5f), new Vector2(0, 3), UIStyle.Accent);
+        var topbar = go.AddComponent<UITopbar>();
+
+        var left = UIKit.Button("LeftButton", go.Transform, "", new Vector2(24 + 30, 0), new Vector2(60, 60), anchor: new Vector2(0, 0.5f));
+        left.GetComponentInChildren<TextLabel>()!.GameObject.SetActive(false);
+        left.OnClick.AddPersistentListener(topbar.TopLeftButtonAction);
+        var (backA, iconA) = IconLayer(left.Transform, "IconA");
+        var (backB, iconB) = IconLayer(left.Transform, "IconB");
+        topbar.btBack = left;
+
+        var titleA = TitleLayer(go.Transform, "TitleA", out var labelA);
+        var titleB = TitleLayer(go.Transform, "TitleB", out var labelB);
+
+        // the distance driven: its button opens the next car that distance unlocks
+        var progress = UIKit.RoundedPanel("ProgressGroup", go.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(250, 52), PillLight);
+        var progressGroup = progress.GameObject.AddComponent<CanvasGroup>();
+        CardButton(progress, topbar.ShowProgressPopUp);
+        topbar.distanceLabel = Value(progress.Transform, "Distance", 26f, Centre, Vector2.Zero, new Vector2(226, 44), TextAnchor.MiddleCenter, bold: true, color: PillText);
+        topbar.ProgressGroup = progress.GameObject;
+
+        // the currency: its button opens the store
+        var store = UIKit.RoundedPanel("StoreBarGroup", go.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(250, 52), PillLight);
+        var storeGroup = store.GameObject.AddComponent<CanvasGroup>();
+        CardButton(store, topbar.GoToStore);
+        topbar.currencyLabel = Value(store.Transform, "Currency", 26f, Centre, new Vector2(-18, 0), new Vector2(190, 44), TextAnchor.MiddleCenter, bold: true, color: PillText);
+        var plus = UIKit.RoundedPanel("Plus", store.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(40, 40), UIStyle.Accent);
+        plus.RaycastTarget = false;
+        UIKit.Icon("Cart", plus.Transform, UISprites.Cart, Centre, Vector2.Zero, 26f, DarkText);
+        topbar.StoreBarGroup = store.GameObject;
+
+        var titles = go.AddComponent<TopBarTitleSwap>();
+        titles.labelA = labelA;
+        titles.labelB = labelB;
+        var icons = go.AddComponent<TopbarBackSwap>();
+        icons.backIconA = iconA;
+        icons.backIconB = iconB;
+        icons.backSprite = UISprites.Icon(UISprites.Back);
+        icons.homeSprite = UISprites.Icon(UISprites.Home);
+        icons.settingsSprite = UISprites.Icon(UISprites.Gear);
+        var seq = go.AddComponent<UITopbarSequences>();
+        seq.topbarTitleA = titleA; seq.topbarTitleB = titleB;
+        seq.topbarBackA = backA; seq.topbarBackB = backB;
+        seq.topbarBackARect = (RectTransform)iconA.Transform; seq.topbarBackBRect = (RectTransform)iconB.Transform;
+        seq.topbarBackContainer = (RectTransform)left.Transform;
+        seq.topbarProgress = progressGroup; seq.topbarStore = storeGroup;
+        seq.crossfadeDuration = 0.25f;
+        seq.fallDownYPosition = 96f;
+        seq.fallDownDuration = 0.3f;
+        topbar.ScreenTitle = titles;
+        topbar.backSwap = icons;
+        topbar.topbarSequences = seq;
+        return topbar;
+    }
+
+    private static (CanvasGroup group, Image icon) IconLayer(Transform parent, string name)
+    {
+        var layer = Fill(name, parent);
+        // mirrored: the left button's swapper mirrors the back arrow, and the game's arrow already points back
+        // (the settings and home pictures read the same either way)
+        layer.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var group = layer.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        var image = UIKit.Icon("Icon", layer.Transform, UISprites.Home, Centre, Vector2.Zero, 34f, UIStyle.Text);
+        return (group, image);
+    }
+
+    private static CanvasGroup TitleLayer(Transform parent, string name, out TextLabel label)
+    {
+        var layer = Fill(name, parent);
+        var group = layer.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        label = Value(layer.Transform, "Title", 40f, Centre, Vector2.Zero, new Vector2(560, 60), TextAnchor.MiddleCenter, bold: true);
+        label.UpperCase = true;
+        return group;
+    }
+
+    // ---- home --------------------------------------------------------------------------------------------
+
+    public static UIMainMenu Home(Transform safe, UITopbar bar)
+    {
+        var root = ScreenRoot(safe, "UIMainMenu", out var content);
+        var screen = root.AddComponent<UIMainMenu>();
+        screen.topBars = [bar];
+        screen.topBarSequenceType = TopbarSequenceType.FallDown;
+        var corner = new Vector2(0, 0);
+
+        // the garage card
+        var garage = UIKit.RoundedPanel("GarageCard", content, corner, corner, new Vector2(0, 0), new Vector2(24, 24), new Vector2(390, 232), Card);
+        CardButton(garage, screen.GoToGarage);
+        var garageIcon = UIKit.RoundedPanel("IconBack", garage.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(84, 84), CardLight);
+        garageIcon.RaycastTarget = false;
+        UIKit.Icon("Icon", garageIcon.Transform, UISprites.Car, Centre, Vector2.Zero, 58f, UIStyle.Accent);
+        Text(garage.Transform, "Title", "str_garage", 40f, new Vector2(0, 1), new Vector2(250, -66), new Vector2(260, 52), bold: true).UpperCase = true;
+        var card = garage.GameObject.AddComponent<UIGarageCard>();
+        card.lbCars = Value(garage.Transform, "Cars", 24f, new Vector2(0, 0), new Vector2(195, 52), new Vector2(342, 40), bold: true, color: UIStyle.TextMuted);
+        card.lbCars.UpperCase = true;
+        card.warningLabel = Pill(garage.Transform, "ReadyToClaim", "str_home_car_ready", UIStyle.Positive, DarkText, new Vector2(1, 1), new Vector2(-96, -30), new Vector2(168, 36));
+        Shape(garage.Transform, "Arrow", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-44, 52), new Vector2(34, 34), UIStyle.TextMuted, UISprites.Icon(UISprites.Back))
+            .Transform.LocalScale = new Vector3(-1, 1, 1);
+        screen.garageCard = card;
+
+        // the drive card: a traffic drive at once
+        var drive = UIKit.RoundedPanel("DriveCard", content, corner, corner, new Vector2(0, 0), new Vector2(24 + 390 + 20, 24), new Vector2(390, 232), UIStyle.Accent);
+        CardButton(drive, screen.GoToGameModes);
+        UIKit.Icon("Icon", drive.Transform, UISprites.Distance, new Vector2(0, 1), new Vector2(66, -66), 76f);
+        Text(drive.Transform, "Title", "str_home_drive", 46f, new Vector2(0, 1), new Vector2(250, -58), new Vector2(260, 56), bold: true, color: DarkText).UpperCase = true;
+        Text(drive.Transform, "Mode", "str_game_mode_traffic", 24f, new Vector2(0, 1), new Vector2(250, -96), new Vector2(260, 32), bold: true, color: new Color(0.30f, 0.18f, 0.02f)).UpperCase = true;
+        var locked = Rect("FreeModeLocked", drive.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(-32, 44));
+        UIKit.RoundedPanel("Back", locked.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.22f)).RaycastTarget = false;
+        UIKit.Icon("Lock", locked.Transform, UISprites.Lock, new Vector2(0, 0.5f), new Vector2(26, 0), 26f, DarkText);
+        Text(locked.Transform, "Label", "str_home_free_mode_at", 22f, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(200, 36), color: DarkText);
+        screen.lbDistanceUnlock = Value(locked.Transform, "Distance", 22f, new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(110, 36), TextAnchor.MiddleRight, bold: true, color: DarkText);
+        screen.freeModeLocked = locked;
+        screen.freeModeUnlocked = Pill(drive.Transform, "FreeModeUnlocked", "str_home_free_mode_unlocked", UIStyle.Positive, DarkText,
+            new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(300, 40));
+        screen.driveCard = drive.GameObject.AddComponent<UIDriveCard>();
+
+        screen.economyScroll = Carousel(content);
+        Transitions(screen, content);
+        return screen;
+    }
+
+    /// <summary>The offer carousel: a page-snapping scroll view; its offer cards come with the store and rewards.</summary>
+    private static UIEconomyScroll Carousel(Transform content)
+    {
+        var view = Rect("EconomyScroll", content, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(390, 232));
+        view.AddComponent<RectMask2D>();
+        var pages = Rect("Pages", view.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(390, 0));
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = (RectTransform)pages.Transform;
+        scroll.Viewport = (RectTransform)view.Transform;
+        scroll.Vertical = false;
+        view.AddComponent<HorizontalScrollSnap>();
+        return view.AddComponent<UIEconomyScroll>();
+    }
+
+    // ---- garage ------------------------------------------------------------------------------------------
+
+    public static UIGarage Garage(Transform safe, UITopbar bar, (CarID car, Color paint)[] paints)
+    {
+        var root = ScreenRoot(safe, "UIGarage", out var content);
+        var screen = root.AddComponent<UIGarage>();
+        screen.topBars = [bar];
+        screen.topBarSequenceType = TopbarSequenceType.CrossFade;
+        var bottom = new Vector2(0, 0);
+
+        CarList(content, paints);
+        var counter = UIKit.RoundedPanel("CarCollection", content, bottom, bottom, new Vector2(0, 0), new Vector2(24, 196), new Vector2(190, 48), Card);
+        counter.RaycastTarget = false;
+        UIKit.Icon("Icon", counter.Transform, UISprites.Car, new Vector2(0, 0.5f), new Vector2(34, 0), 34f, UIStyle.Accent);
+        screen.lbCarCollection = Value(counter.Transform, "Count", 28f, new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(110, 40), TextAnchor.MiddleLeft, bold: true);
+
+        // the action buttons, right above the list
+        var actions = new Vector2(1, 0);
+        screen.playBtn = ActionButton(content, "PlayButton", actions, new Vector2(-178, 236), true);
+        screen.interactionBtn = ActionButton(content, "InteractionButton", actions, new Vector2(-178, 236), true);
+        var customise = Button(content, "CustomiseButton", "str_garage_customize", false, actions, new Vector2(-178 - 170 - 160, 236), new Vector2(300, 72), screen.CustomizeCar, UISprites.Gear);
+        var animated = customise.GameObject.AddComponent<AnimatedButton>();
+        animated.button = customise;
+        customise.GameObject.SetActive(false);
+        screen.btnCustomization = animated;
+        Button(content, "GameModesButton", "str_game_modes", false, actions, new Vector2(-178, 324), new Vector2(308, 64), screen.GoToGameModes, UISprites.Trophy);
+        var driveLocked = Pill(content, "DriveLocked", "str_garage_locked", CardLight, UIStyle.TextMuted, actions, new Vector2(-178, 236), new Vector2(300, 72));
+        driveLocked.SetActive(false);
+        screen.driveLocked = driveLocked;
+
+        Requirements(content, screen);
+        Offers(content, screen);
+        screen._veilActivation = root.AddComponent<VeilActivation>();
+        Transitions(screen, content, slide: 80f);
+        return screen;
+    }
+
+    private static UIGarageInteractionBtn ActionButton(Transform parent, string name, Vector2 anchor, Vector2 position, bool main)
+    {
+        var button = UIKit.Button(name, parent, "", position, new Vector2(308, 76), main, anchor: anchor);
+        button.GameObject.AddComponent<CanvasGroup>();
+        var action = button.GameObject.AddComponent<UIGarageInteractionBtn>();
+        action.interactionButton = button;
+        action.lbButton = button.GetComponentInChildren<TextLabel>();
+        button.GameObject.SetActive(false);
+        return action;
+    }
+
+    /// <summary>The horizontal car list: the first item is the template of the others; arrows at both ends.</summary>
+    private static void CarList(Transform content, (CarID car, Color paint)[] paints)
+    {
+        var band = Rect("CarListBand", content, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(-48, 164));
+        UIKit.RoundedPanel("Back", band.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, Card).RaycastTarget = false;
+        var view = Rect("CarList", band.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(-140, -16));
+        view.AddComponent<Image>().Color = Color.clear;
+        view.AddComponent<RectMask2D>();
+        // centred anchors: the content's anchored position is where a picked item's centre comes to rest
+        var items = Rect("Content", view.Transform, Centre, Centre, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(0, 132));
+        var layout = items.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 14;
+        layout.ChildControlHeight = false;
+        layout.ChildControlWidth = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        layout.ChildAlignment = TextAnchor.MiddleLeft;
+        items.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Content = (RectTransform)items.Transform;
+        scroll.Viewport = (RectTransform)view.Transform;
+        scroll.Vertical = false;
+        scroll.MovementType = MovementType.Elastic;
+        var list = view.AddComponent<UIGarageScroll>();
+        list.scroll = scroll;
+        var reposition = view.AddComponent<UIScrollReposition>();
+        reposition.scrollRect = scroll;
+        reposition.timeToCenter = 0.25f;
+        reposition.curveToCenter = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        list.scrollReposition = reposition;
+        list.scrollItemTemplate = CarItem(items.Transform, list, paints);
+        list.btLeft = IconButton(band.Transform, "Left", UISprites.Back, new Vector2(0, 0.5f), new Vector2(36, 0), 56f, list.LeftScrollElement);
+        list.btRight = IconButton(band.Transform, "Right", UISprites.Back, new Vector2(1, 0.5f), new Vector2(-36, 0), 56f, list.RightScrollElement);
+        list.btRight.Transform.Find("Icon")!.LocalScale = new Vector3(-1, 1, 1);
+    }
+
+    private static UIGarageScrollItem CarItem(Transform parent, UIGarageScroll list, (CarID car, Color paint)[] paints)
+    {
+        var go = Rect("CarItem", parent, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Centre, Vector2.Zero, new Vector2(196, 128));
+        go.AddComponent<LayoutElement>().PreferredWidth = 196;
+        var group = go.AddComponent<CanvasGroup>();
+        var item = go.AddComponent<UIGarageScrollItem>();
+        var selected = UIKit.RoundedPanel("Selected", go.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(8, 8), UIStyle.Accent);
+        selected.RaycastTarget = false;
+        selected.GameObject.SetActive(false);
+        var back = UIKit.RoundedPanel("Back", go.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, CardLight);
+        back.RaycastTarget = true;
+        var silhouette = UIKit.Icon("Silhouette", go.Transform, UISprites.Car, Centre, new Vector2(0, 4), 132f);
+        var raw = Rect("Miniature", go.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(-8, -8)).AddComponent<RawImage>();
+        raw.RaycastTarget = false;
+        var shade = UIKit.RoundedPanel("NotOwned", go.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.05f, 0.45f));
+        shade.RaycastTarget = false;
+        var lockIcon = UIKit.Icon("Lock", go.Transform, UISprites.Lock, new Vector2(1, 1), new Vector2(-24, -24), 28f, UIStyle.Text);
+        var ready = UIKit.RoundedPanel("ReadyToClaim", go.Transform, new Vector2(0, 1), new Vector2(0, 1), Centre, new Vector2(24, -24), new Vector2(34, 34), UIStyle.Positive);
+        ready.Sprite = UISprites.Circle();
+        ready.Type = ImageType.Simple;
+        ready.RaycastTarget = false;
+        UIKit.Text("Mark", ready.Transform, "!", 26f, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, bold: true, color: DarkText);
+        var sound = go.AddComponent<UI_AudioEvent>();
+        sound.uiSoundType = UI_SOUND_TYPE.SFX_Tab;
+        item.scroll = list;
+        item.spCarIconRaw = raw;
+        item.spCarIconFallback = silhouette;
+        item.selectedBG = selected.GameObject;
+        item.fadeBG = shade.GameObject;
+        item.lockedIcon = lockIcon.GameObject;
+        item.warningUnlockedParent = ready.GameObject;
+        item.audio_event = sound;
+        item.canvasGroup = group;
+        item.visibleHalfWidth = 760f;
+        list.fallbackTints = paints.Select(p => new UIGarageScroll.CarTint { carID = p.car, color = p.paint }).ToArray();
+        return item;
+    }
+
+    private static void Requirements(Transform content, UIGarage screen)
+    {
+        var panel = UIKit.RoundedPanel("RequirementsPanel", content, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 256), new Vector2(430, 300), Card);
+        panel.RaycastTarget = false;
+        // the rows' area fills the panel (its top inset is where a subscription offer would sit)
+        var area = Fill("Rows", panel.Transform);
+        area.AddComponent<CanvasGroup>();
+        var list = area.AddComponent<UIGarageRequirements>();
+        Text(area.Transform, "Heading", "str_garage_unlock_heading", 26f, new Vector2(0, 1), new Vector2(130, -32), new Vector2(220, 36), bold: true, color: UIStyle.Accent).UpperCase = true;
+        list.lbStatus = Value(area.Transform, "Status", 24f, new Vector2(1, 1), new Vector2(-110, -32), new Vector2(190, 36), TextAnchor.MiddleRight, bold: true);
+        list.requirements = Enumerable.Range(0, 4).Select(i => RequirementRow(area.Transform, new Vector2(0, -84 - i * 60))).ToArray();
+        screen.requirements = list;
+        screen.requirementsPanel = panel.GameObject;
+        screen.requirements_spCuad = (RectTransform)area.Transform;
+        panel.GameObject.SetActive(false);
+    }
+
+    /// <summary>One requirement row: icon, what is required, progress and a fill under it.</summary>
+    public static UIGarageRequirement RequirementRow(Transform parent, Vector2 position)
+    {
+        var row = Rect("Requirement", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), position, new Vector2(-32, 54));
+        var r = row.AddComponent<UIGarageRequirement>();
+        var iconBack = UIKit.RoundedPanel("IconBack", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Centre, new Vector2(24, 0), new Vector2(48, 48), new Color(0.85f, 0.88f, 0.92f));
+        iconBack.RaycastTarget = false;
+        r.spCondition = UIKit.Icon("Icon", iconBack.Transform, UISprites.Distance, Centre, Vector2.Zero, 34f);
+        r.spConditionBlueprint = UIKit.Icon("Blueprint", row.Transform, UISprites.Blueprint, new Vector2(0, 0.5f), new Vector2(24, 0), 46f);
+        r.lbConditionType = Value(row.Transform, "Condition", 22f, new Vector2(0, 0.5f), new Vector2(190, 9), new Vector2(260, 30));
+        r.lbConditionState = Value(row.Transform, "Progress", 22f, new Vector2(1, 0.5f), new Vector2(-60, 9), new Vector2(120, 30), TextAnchor.MiddleRight, bold: true);
+        var track = UIKit.RoundedPanel("Track", row.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(60, 6), new Vector2(-60, 10), new Color(0.2f, 0.23f, 0.3f));
+        track.Sprite = UISprites.Rounded(5);
+        track.RaycastTarget = false;
+        var fill = Rect("Fill", track.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        fill.Color = UIStyle.Positive;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        r.fillRequirement = fill;
+        r.distanceIcon = UISprites.Icon(UISprites.Distance);
+        r.destructionIcon = UISprites.Icon(UISprites.Destruction);
+        r.trialIcon = UISprites.Icon(UISprites.Clock);
+        r.starIcon = UISprites.Icon(UISprites.Star);
+        var blueprint = UISprites.Icon(UISprites.Blueprint);
+        r.blueprintIcons = Enum.GetValues<CarID>().Where(c => c >= CarID.car_000 && c <= CarID.car_031)
+            .Select(c => new Sprite(blueprint.Texture, blueprint.Rect, default, 1f, "blueprint_" + c)).ToArray();
+        row.SetActive(false);
+        return r;
+    }
+
+    /// <summary>The offers the car on show belongs to: its bundle, the starter pack, the fifth daily reward.</summary>
+    private static void Offers(Transform content, UIGarage screen)
+    {
+        var topLeft = new Vector2(0, 1);
+        var bundle = UIKit.RoundedPanel("BundleOffer", content, topLeft, topLeft, new Vector2(0, 1), new Vector2(24, -20), new Vector2(330, 120), CardLight);
+        bundle.GameObject.AddComponent<CanvasGroup>();
+        CardButton(bundle, screen.GoToBundle);
+        screen.carPackRawImages = Enumerable.Range(0, 3).Select(i =>
+        {
+            var raw = Rect("Car" + i, bundle.Transform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(16 + i * 100, 12), new Vector2(92, 52)).AddComponent<RawImage>();
+            raw.RaycastTarget = false;
+            return raw;
+        }).ToArray();
+        screen.bundleOfferText = Value(bundle.Transform, "Discount", 28f, new Vector2(0, 1), new Vector2(165, -30), new Vector2(300, 40), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent);
+        bundle.GameObject.SetActive(false);
+        screen.bundleBtn = bundle.GameObject;
+
+        var starter = UIKit.RoundedPanel("StarterPackOffer", content, topLeft, topLeft, new Vector2(0, 1), new Vector2(24, -150), new Vector2(330, 120), CardLight);
+        starter.GameObject.AddComponent<CanvasGroup>();
+        CardButton(starter, screen.GoToStarterPack);
+        Text(starter.Transform, "Title", "str_garage_starter_pack", 26f, new Vector2(0, 1), new Vector2(165, -28), new Vector2(300, 36), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent);
+        var starterCar = Rect("Car", starter.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(150, 64)).AddComponent<RawImage>();
+        starterCar.RaycastTarget = false;
+        screen.starterPackCarRawImage = starterCar;
+        starter.GameObject.SetActive(false);
+        screen.starterPackBtn = starter.GameObject;
+
+        var daily = UIKit.RoundedPanel("DailyRewardOffer", content, topLeft, topLeft, new Vector2(0, 1), new Vector2(24, -20), new Vector2(330, 96), CardLight);
+        daily.GameObject.AddComponent<CanvasGroup>();
+        var dailyOffer = daily.GameObject.AddComponent<UIDailyGarage>();
+        CardButton(daily, dailyOffer.ClickAction);
+        UIKit.Icon("Icon", daily.Transform, UISprites.Clock, new Vector2(0, 0.5f), new Vector2(44, 0), 48f, UIStyle.Accent);
+        dailyOffer.lbDaysToClaim = Value(daily.Transform, "Days", 22f, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(230, 80));
+        daily.GameObject.SetActive(false);
+        screen.btnDailyReward = daily.GameObject;
+    }
+
+    // ---- game modes ---------------------------------------------------------------------------------------
+
+    private readonly record struct Mode(GameMode Kind, string Title, string Description, int Icon, Action<UIGameMode> Start);
+
+    public static UIGameMode GameModes(Transform safe, UITopbar bar)
+    {
+        var root = ScreenRoot(safe, "UIGameMode", out var content);
+        var screen = root.AddComponent<UIGameMode>();
+        screen.topBars = [bar];
+        screen.topBarSequenceType = TopbarSequenceType.CrossFade;
+        // the screen's own veil over the garage
+        var veil = Fill("Veil", root.Transform);
+        veil.Transform.SetAsFirstSibling();
+        var veilImage = veil.AddComponent<Image>();
+        veilImage.Color = Veil;
+        veilImage.RaycastTarget = true;
+
+        var row = Rect("Modes", content, Centre, Centre, Centre, new Vector2(0, 46), new Vector2(1100, 400));
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 28;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        var modes = new Mode[]
+        {
+            new(GameMode.Free, "str_game_mode_free", "str_game_mode_free_text", UISprites.Distance, s => s.GoToFreeMode()),
+            new(GameMode.Checkpoint, "str_game_mode_checkpoint", "str_game_mode_checkpoint_text", UISprites.Clock, s => s.GoToCheckpointMode()),
+            new(GameMode.Traffic, "str_game_mode_traffic", "str_game_mode_traffic_text", UISprites.Car, s => s.GoToTrafficMode()),
+        };
+        var buttons = new List<UIGameModeButton>();
+        foreach (var mode in modes)
+        {
+            var card = ModeCard(row.Transform, screen, mode, out var lockWidget);
+            buttons.Add(lockWidget);
+            switch (mode.Kind)
+            {
+                case GameMode.Free: screen.freeMode = card; break;
+                case GameMode.Checkpoint: screen.checkpointMode = card; break;
+                case GameMode.Traffic: screen.trafficMode = card; break;
+            }
+        }
+        screen.gameModeButtons = buttons.ToArray();
+
+        var counters = Rect("Counters", content, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(960, 64));
+        screen.carCollectionCountText = Counter(counters.Transform, "Cars", "str_game_modes_cars", UISprites.Car, -320);
+        screen.challengesCountText = Counter(counters.Transform, "Challenges", "str_game_modes_challenges", UISprites.Trophy, 0);
+        screen.blueprintsCountText = Counter(counters.Transform, "Blueprints", "str_game_modes_blueprints", UISprites.Blueprint, 320);
+        screen.veilBehaviour = root.AddComponent<VeilActivation>();
+        Transitions(screen, content, slide: 60f);
+        return screen;
+    }
+
+    private static GameObject ModeCard(Transform parent, UIGameMode screen, Mode mode, out UIGameModeButton lockWidget)
+    {
+        var card = UIKit.RoundedPanel(mode.Kind + "Mode", parent, Centre, Centre, Centre, Vector2.Zero, new Vector2(330, 400), Card);
+        var element = card.GameObject.AddComponent<LayoutElement>();
+        element.PreferredWidth = 330;
+        element.PreferredHeight = 400;
+        var press = mode.Start;
+        CardButton(card, () => press(screen));
+        var iconBack = UIKit.RoundedPanel("IconBack", card.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -82), new Vector2(112, 112), CardLight);
+        iconBack.RaycastTarget = false;
+        UIKit.Icon("Icon", iconBack.Transform, mode.Icon, Centre, Vector2.Zero, 78f, mode.Icon == UISprites.Car ? UIStyle.Accent : Color.white);
+        Text(card.Transform, "Title", mode.Title, 36f, new Vector2(0.5f, 1), new Vector2(0, -174), new Vector2(300, 48), TextAnchor.MiddleCenter, bold: true).UpperCase = true;
+        var body = Text(card.Transform, "Description", mode.Description, 21f, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(290, 90), TextAnchor.UpperCenter, color: UIStyle.TextMuted);
+        body.WordWrap = true;
+        var play = UIKit.RoundedPanel("Play", card.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(270, 60), UIStyle.Accent);
+        play.RaycastTarget = false;
+        Text(play.Transform, "Label", "str_game_mode_play", 28f, Centre, Vector2.Zero, new Vector2(250, 50), TextAnchor.MiddleCenter, bold: true, color: DarkText).UpperCase = true;
+
+        var lockRoot = UIKit.RoundedPanel("Locked", card.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 0.94f));
+        lockRoot.RaycastTarget = false;
+        UIKit.Icon("Lock", lockRoot.Transform, UISprites.Lock, Centre, new Vector2(0, 70), 84f, UIStyle.TextMuted);
+        Text(lockRoot.Transform, "Title", mode.Title, 32f, Centre, new Vector2(0, -10), new Vector2(300, 44), TextAnchor.MiddleCenter, bold: true, color: UIStyle.TextMuted).UpperCase = true;
+        var progress = Value(lockRoot.Transform, "Progress", 30f, Centre, new Vector2(0, -64), new Vector2(280, 44), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent);
+        lockRoot.GameObject.SetActive(false);
+        lockWidget = card.GameObject.AddComponent<UIGameModeButton>();
+        lockWidget.gameMode = mode.Kind;
+        lockWidget.lockRoot = lockRoot.GameObject;
+        lockWidget.progressLabel = progress;
+        lockWidget.button = card;
+        return card.GameObject;
+    }
+
+    private static TextLabel Counter(Transform parent, string name, string key, int icon, float x)
+    {
+        var pill = UIKit.RoundedPanel(name, parent, Centre, Centre, Centre, new Vector2(x, 0), new Vector2(300, 60), Card);
+        pill.RaycastTarget = false;
+        UIKit.Icon("Icon", pill.Transform, icon, new Vector2(0, 0.5f), new Vector2(34, 0), 36f, icon == UISprites.Car ? UIStyle.Accent : Color.white);
+        var label = Text(pill.Transform, "Label", key, 18f, new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(160, 36), bold: true, color: UIStyle.TextMuted);
+        label.UpperCase = true;
+        label.AutoSize = true;
+        label.FontSizeMin = 12;
+        label.FontSizeMax = 18;
+        return Value(pill.Transform, "Count", 28f, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(84, 40), TextAnchor.MiddleRight, bold: true);
+    }
+
+    // ---- the car presentation ------------------------------------------------------------------------------
+
+    public static UICameraCarPurchase CarPurchase(Transform safe)
+    {
+        var root = ScreenRoot(safe, "UICameraCarPurchase", out var content, belowTopBar: false);
+        var screen = root.AddComponent<UICameraCarPurchase>();
+        var title = Text(content, "Title", "str_car_purchase_title", 56f, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 80), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent);
+        title.UpperCase = true;
+        Button(content, "Skip", "str_general_skip", false, new Vector2(1, 1), new Vector2(-110, -56), new Vector2(172, 60), screen.SkipCameraPurchase);
+
+        var entry = Rect("CustomizationEntry", content, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(700, 90));
+        screen.customizeButton = Button(entry.Transform, "Customise", "str_car_purchase_customize", true, Centre, new Vector2(-170, 0), new Vector2(320, 76), screen.OnClickCustomization, UISprites.Gear).GameObject;
+        Button(entry.Transform, "Later", "str_car_purchase_later", false, Centre, new Vector2(170, 0), new Vector2(300, 76), screen.OnClickLater);
+        entry.SetActive(false);
+        screen.customizationEntry = entry;
+
+        var collection = UIKit.RoundedPanel("Collection", content, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 150), new Vector2(300, 72), Card);
+        collection.RaycastTarget = false;
+        UIKit.Icon("Icon", collection.Transform, UISprites.Car, new Vector2(0, 0.5f), new Vector2(40, 0), 40f, UIStyle.Accent);
+        Text(collection.Transform, "Label", "str_car_purchase_collection", 20f, new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(140, 40), color: UIStyle.TextMuted).UpperCase = true;
+        screen.totalCarsLabel = Value(collection.Transform, "Count", 30f, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(100, 44), TextAnchor.MiddleRight, bold: true);
+        var animation = root.AddComponent<UICarPurchaseAnimation>();
+        animation.collectionPanel = (RectTransform)collection.Transform;
+        animation.screenPanel = content;
+        animation.collectionSequence = Sequence(collection.GameObject,
+            Step(collection.GameObject, AnimType.Move, 0.35f, Ease.OutCubic, from: true, v2: new Vector2(-360, 0), relative: true));
+        animation.collectionSequence.lateSetup = true;
+        screen.animationController = animation;
+        Transitions(screen, content, slide: 0f);
+        return screen;
+    }
+
+    // ---- the terms pop-up and its loading veil ---------------------------------------------------------------
+
+    public static CoppaManager Terms(Transform safe, GameObject loadingVeil, GameObject[] hiddenUntilReady)
+    {
+        var go = Fill("CoppaManager", safe);
+        go.AddComponent<Canvas>();
+        go.AddComponent<GraphicRaycaster>();
+        var group = go.AddComponent<CanvasGroup>();
+        var visuals = Fill("CoppaUI", go.Transform);
+        var dim = visuals.AddComponent<Image>();
+        dim.Color = new Color(0.02f, 0.03f, 0.05f, 0.55f);
+        var box = UIKit.RoundedPanel("Box", visuals.Transform, Centre, Centre, Centre, Vector2.Zero, new Vector2(800, 500), UIStyle.PanelSolid);
+        Shape(box.Transform, "Edge", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -10), new Vector2(-60, 4), UIStyle.Accent);
+        var popUp = go.AddComponent<CoppaManager>();
+        Text(box.Transform, "Title", "str_coppa_title", 44f, new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(720, 60), TextAnchor.MiddleCenter, bold: true).UpperCase = true;
+        var body = Text(box.Transform, "Body", "str_coppa_text", 24f, new Vector2(0.5f, 1), new Vector2(0, -176), new Vector2(700, 130), TextAnchor.UpperCenter, color: UIStyle.TextMuted);
+        body.WordWrap = true;
+        Button(box.Transform, "Privacy", "str_coppa_privacy", false, new Vector2(0.5f, 0), new Vector2(-170, 196), new Vector2(310, 56), popUp.PrivacyClick);
+        Button(box.Transform, "Terms", "str_coppa_terms", false, new Vector2(0.5f, 0), new Vector2(170, 196), new Vector2(310, 56), popUp.TermsClick);
+        Button(box.Transform, "CloseApp", "str_coppa_close_app", false, new Vector2(0.5f, 0), new Vector2(-170, 76), new Vector2(310, 72), popUp.CloseAppClick);
+        Button(box.Transform, "Accept", "str_general_accept", true, new Vector2(0.5f, 0), new Vector2(170, 76), new Vector2(310, 72), popUp.AcceptCoppa);
+        var defaults = go.AddComponent<DefaultSequencesNavPopUp>();
+        defaults.popUpGroup = group;
+        defaults.panelTransform = (RectTransform)box.Transform;
+        defaults.transitionDuration = UIStyle.Transition;
+        popUp.defaultSequences = defaults;
+        popUp.CoppaUI = visuals;
+        popUp.loadingCoppa = loadingVeil;
+        popUp.initDisabledObjects = hiddenUntilReady;
+        popUp.privacyUrl = MenuSettings.PrivacyPageUrl;
+        popUp.termsUrl = MenuSettings.TermsPageUrl;
+        return popUp;
+    }
+
+    /// <summary>The loading veil over the whole menu while the services start: its own canvas above everything else.</summary>
+    public static GameObject LoadingVeil()
+    {
+        var canvas = Canvas("ConsentLoadingCanvas", 900);
+        var veil = Fill("LoadingVeil", canvas.Transform);
+        var back = veil.AddComponent<Image>();
+        back.Color = new Color(0.05f, 0.07f, 0.10f, 0.88f);
+        back.RaycastTarget = true;
+        var spinner = UIKit.RoundedPanel("Spinner", veil.Transform, Centre, Centre, Centre, new Vector2(0, 30), new Vector2(64, 64), UIStyle.Accent);
+        spinner.RaycastTarget = false;
+        spinner.GameObject.AddComponent<UIRotateStep>().rotateDir = new Vector3(0, 0, 1);
+        Text(veil.Transform, "Label", "str_pop_up_loading", 30f, Centre, new Vector2(0, -50), new Vector2(600, 50), TextAnchor.MiddleCenter, bold: true).UpperCase = true;
+        veil.SetActive(false);
+        return veil;
+    }
+}

@@ -1,0 +1,34 @@
+namespace Zorq.Game;
+
+/// <summary>
+/// Stand-in for the promotional pop-up scheduler until the pop-ups work brings it: it is not on the start-up list
+/// and it always answers that there is nothing to show (a one-shot suppression asked for is used up by the next
+/// request, as the real scheduler does).
+/// </summary>
+public class ManagerPopups : PLTX.Singleton<ManagerPopups>
+{
+    /// <summary>The next request shows nothing.</summary>
+    public bool dontShowNow;
+    /// <summary>Editor flag: the garage's leaving goes through a blank screen.</summary>
+    public bool blankScreen;
+
+    /// <summary>Nothing to show.</summary>
+    public void ShowPopupIfNeeded(PopupsQuery.Placements placement) => dontShowNow = false;
+
+    public PopupBehaviour? GetPopup(PopupsQuery.PopupType type) => null;
+
+    /// <summary>The rate-us pop-up is never due.</summary>
+    public bool CheckRateUsConditions(PopupBehaviour? popup) => false;
+
+    /// <summary>Asks the scene's scheduler, when there is one, for a pop-up at <paramref name="placement"/>.</summary>
+    public static void Request(PopupsQuery.Placements placement) => instance?.ShowPopupIfNeeded(placement);
+
+    /// <summary>The scheduler's next request shows nothing (when there is a scheduler).</summary>
+    public static void SuppressNext()
+    {
+        if (instance is { } popups) popups.dontShowNow = true;
+    }
+
+    /// <summary>Whether the rate-us pop-up may show now.</summary>
+    public static bool RateUsDue() => instance is { } popups && popups.CheckRateUsConditions(popups.GetPopup(PopupsQuery.PopupType.rate_us));
+}

@@ -1,0 +1,44 @@
+using Zorq.Engine;
+using Zorq.Game.Cars;
+using Zorq.Game.Vehicle;
+
+namespace Zorq.Game.Tests.Core;
+
+/// <summary>How the shipped start-up paces its loading frames and what it prepares ahead on a worker.</summary>
+[Collection("Game")]
+public sealed class StartupPreparationTests
+{
+    [Fact]
+    public void The_loading_overlay_frames_run_unpaced_and_the_menu_keeps_the_games_frame_rate_cap()
+    {
+        using var host = GameStart.NewHost();
+        host.LoadScene(GameContent.StartScene);
+        Assert.True(host.StepUntil(() => GameObject.Find("LoadingOverlay") != null, 200), "the loading overlay never showed");
+        Assert.True(host.Context.App.FramesUnpaced);
+        Assert.Equal(VsyncCount.TargetFrameRate, host.Context.App.TargetFrameRate); // the game's own setting is left as it is
+
+        Assert.True(host.StepUntil(() => SceneManager.GetActiveScene().Name == nameof(Scenes.LV_01Main) && GameObject.Find("LoadingOverlay") is null, 400),
+            "the menu never became interactive");
+        Assert.False(host.Context.App.FramesUnpaced);
+        Assert.Equal(VsyncCount.TargetFrameRate, host.Context.App.TargetFrameRate);
+    }
+
+    [Fact]
+    public void Preparing_on_a_worker_reports_nothing_and_the_menus_car_is_built_from_what_it_made()
+    {
+        using var host = GameStart.NewHost();
+        int entries = host.Log.Entries.Count, economyErrors = EconomyDiagnostics.ErrorCount;
+        var worker = new Thread(StartupPreparation.Run); // as start-up runs it, off the main thread
+        worker.Start();
+        worker.Join();
+        Fonts.WarmUp();
+        Assert.Equal(entries, host.Log.Entries.Count);
+        Assert.Equal(economyErrors, EconomyDiagnostics.ErrorCount);
+
+        GameStart.RunToMenu(host);
+        // the first car on the garage stage
+        var body = EngineObject.FindFirstObjectOfType<GarageDummiesReferences>()!.GetCarStatusByID(CarID.car_001)!.colorMesh!.GetComponent<MeshFilter>()!.Mesh;
+        Assert.Same(CarMeshes.Get(CarID.car_001).Body, body);
+        Assert.NotEmpty(ManagerData.instance!.carsQuery!.carPrices);
+    }
+}
