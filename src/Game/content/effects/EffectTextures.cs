@@ -47,7 +47,7 @@ internal static class EffectTextures
     {
         // a rounded rectangle, darkest in the middle
         float d = MathF.Pow(MathF.Pow(MathF.Abs(u), 4f) + MathF.Pow(MathF.Abs(v), 4f), 0.25f);
-        float a = 1f - Smooth(0.45f, 0.98f, d);
+        float a = 1f - Smooth(0.62f, 1f, d);
         return new Color(0f, 0f, 0f, a);
     }, wrap: TextureWrapMode.Clamp));
 

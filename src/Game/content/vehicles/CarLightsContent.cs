@@ -127,8 +127,9 @@ public static class CarLightsContent
         go.Transform.SetParent(root, false);
         var p = go.AddComponent<Projector>();
         p.orthographic = true;
-        p.orthographicSize = d.Length * 0.56f;
-        p.aspectRatio = d.Width * 1.12f / (d.Length * 1.12f);
+        // a little larger than the car, so its soft edge shows round the body
+        p.orthographicSize = d.Length * 0.5f + 0.45f;
+        p.aspectRatio = (d.Width + 0.9f) / (d.Length + 0.9f);
         p.material = BlobMaterial.Value;
         go.AddComponent<ShadowProjector>();
         return go;
