@@ -11,8 +11,8 @@ namespace Zorq.Bench;
 /// view, and at each of the game's quality profiles; the bytes allocated per frame in the steady menu and the stand-in; and the time from process start to
 /// the interactive menu against a bare raylib window's first frame (--start: that alone; --profiles: the quality profiles alone). With --ui (and --window):
 /// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>; with --drive (needs a display):
-/// the real drive of <see cref="DriveBench"/>; with --looks (needs a display): the customized cars with their
-/// shadows and smoke at each quality profile (<see cref="LooksBench"/>).
+/// the real drive of <see cref="DriveBench"/>; with --menu (needs a display): the menu's start and car switch of <see cref="MenuBench"/>;
+/// with --looks (needs a display): the customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>).
 /// </summary>
 public static class Program
 {
@@ -24,11 +24,13 @@ public static class Program
         if (args.Length >= 2 && args[0] == Children.KernelChild) return KernelBench.RunChild(int.Parse(args[1]));
         if (args.Length >= 2 && args[0] == Children.StartupChild) return StartupBench.RunGameChild(args[1]);
         if (args.Length >= 1 && args[0] == Children.BareChild) return StartupBench.RunBareChild();
+        if (args.Length >= 2 && args[0] == MenuBench.Child) return MenuBench.RunChild(args[1]);
         if (args.Length >= 3 && args[0] == Children.StandInChild) return WindowBench.RunStandInChild(args[1], args[2] == "window-msaa");
         // the UI screen carries 50 running tweens, as the menu's screens do
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
         if (args.Contains("--ui")) return UIBench.Run(args.Contains("--window"));
         if (args.Contains("--tweens")) { TweenBench.Run(); return 0; }
+        if (args.Contains("--menu")) return WithDisplay(() => { MenuBench.Run(); return 0; });
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
 

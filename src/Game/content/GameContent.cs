@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Zorq.Engine;
 
 namespace Zorq.Game;
@@ -35,23 +36,47 @@ public static class GameContent
 /// </summary>
 public static class StartupPreparation
 {
-    /// <summary>Runs after <see cref="GameContent.RegisterAll"/>; a failure is left for the main thread to meet and report where it always did.</summary>
+    /// <summary>
+    /// The pieces done one after the other: each stands alone, and one that fails is left for the main thread to
+    /// meet and report where it always did.
+    /// </summary>
+    internal static readonly (string what, Action run)[] Steps =
+    [
+        // read by the performance manager as the start-up object is built
+        ("performance table", () => Resources.Load<PerformanceTable>(PerformanceTable.AssetPath)),
+        // the economy tables' reader and the save files' cipher and stream code, first used as the managers start
+        ("economy reader", EconomyJson.WarmUp),
+        ("record cipher", RecordCipher.WarmUp),
+        ("record streams", StoredDataCodec.WarmUp),
+    ];
+
+    /// <summary>
+    /// The garage's display copy of every car, the one the menu shows first at the head: that one alone (which
+    /// also readies the generator's code), then the others meanwhile on a third of the cores (the rest left to the
+    /// main thread, the runtime's compiler and the save files' reading).
+    /// </summary>
+    internal static void PrepareCars()
+    {
+        Cars.CarLibraryContent.PrepareMeshes(CarID.car_001);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 3) };
+        // one car at a time, in catalogue order, to whichever worker is free
+        Parallel.ForEach(Partitioner.Create(Cars.CarDesigns.Cars, EnumerablePartitionerOptions.NoBuffering), options, Cars.CarLibraryContent.PrepareMeshes);
+    }
+
+    /// <summary>Runs after <see cref="GameContent.RegisterAll"/>, on a worker thread.</summary>
     public static void Run()
     {
-        try
+        foreach (var (_, run) in Steps)
         {
-            // read by the performance manager as the start-up object is built
-            Resources.Load<PerformanceTable>(PerformanceTable.AssetPath);
-            // the car on the menu's turntable
-            Cars.CarLibraryContent.PrepareMeshes(CarID.car_001);
-            // the economy tables' reader and the save files' cipher, first used as the managers start
-            EconomyJson.WarmUp();
-            RecordCipher.WarmUp();
+            try { run(); }
+            catch (Exception)
+            {
+                // the main thread builds it again in its own time and reports what goes wrong
+            }
         }
-        catch (Exception)
-        {
-            // the main thread builds it again in its own time and reports what goes wrong
-        }
+        var cars = Task.Factory.StartNew(PrepareCars, TaskCreationOptions.LongRunning);
+        // a car that failed is built again, and its fault reported, when the garage asks for it
+        cars.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 }
 

@@ -28,10 +28,19 @@ public sealed class StartupPreparationTests
     {
         using var host = GameStart.NewHost();
         int entries = host.Log.Entries.Count, economyErrors = EconomyDiagnostics.ErrorCount;
-        var worker = new Thread(StartupPreparation.Run); // as start-up runs it, off the main thread
+        var failures = new List<string>();
+        var worker = new Thread(() => // as start-up runs it, off the main thread, but with every failure kept
+        {
+            foreach (var (what, run) in StartupPreparation.Steps.Append(("cars", StartupPreparation.PrepareCars)))
+            {
+                try { run(); }
+                catch (Exception e) { failures.Add($"{what}: {e.Message}"); }
+            }
+            Fonts.WarmUp();
+        });
         worker.Start();
         worker.Join();
-        Fonts.WarmUp();
+        Assert.Empty(failures);
         Assert.Equal(entries, host.Log.Entries.Count);
         Assert.Equal(economyErrors, EconomyDiagnostics.ErrorCount);
 
@@ -39,6 +48,8 @@ public sealed class StartupPreparationTests
         // the first car on the garage stage
         var body = EngineObject.FindFirstObjectOfType<GarageDummiesReferences>()!.GetCarStatusByID(CarID.car_001)!.colorMesh!.GetComponent<MeshFilter>()!.Mesh;
         Assert.Same(CarMeshes.Get(CarID.car_001).Body, body);
+        foreach (var status in EngineObject.FindObjectsOfType<CarStatus>(includeInactive: true))
+            Assert.Same(CarMeshes.Get(status.carID).Body, status.colorMesh!.GetComponent<MeshFilter>()!.Mesh);
         Assert.NotEmpty(ManagerData.instance!.carsQuery!.carPrices);
     }
 }

@@ -147,7 +147,7 @@ internal static class GarageStageContent
 
     private static readonly Shot[] Placements =
     {
-        new(GarageCamera.Placement.Coppa, GarageCamera.AspectRatio.Common, new(6.4f, 2.8f, -7.6f), new(0.6f, 0.9f, 0f), 46f),
+        new(GarageCamera.Placement.Coppa, GarageCamera.AspectRatio.Common, new(-5.9f, 1.5f, -5.6f), new(-2.6f, 0.75f, 1.2f), 44f),
         new(GarageCamera.Placement.Main, GarageCamera.AspectRatio.AR_16_9, new(-4.7f, 2.05f, -6.9f), new(-1.25f, 0.62f, 0.35f), 42f),
         new(GarageCamera.Placement.Main, GarageCamera.AspectRatio.AR_4_3, new(-5.6f, 2.3f, -8.3f), new(-0.9f, 0.55f, 0.3f), 42f),
         new(GarageCamera.Placement.Garage, GarageCamera.AspectRatio.AR_16_9, new(-4.3f, 1.75f, -6.3f), new(-0.55f, 0.05f, 0.35f), 42f),

@@ -440,7 +440,7 @@ internal static class MenuScreensContent
         play.RaycastTarget = false;
         Text(play.Transform, "Label", "str_game_mode_play", 28f, Centre, Vector2.Zero, new Vector2(250, 50), TextAnchor.MiddleCenter, bold: true, color: DarkText).UpperCase = true;
 
-        var lockRoot = UIKit.RoundedPanel("Locked", card.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, new Color(0.05f, 0.06f, 0.09f, 0.94f));
+        var lockRoot = UIKit.RoundedPanel("Locked", card.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, new Color(0.07f, 0.09f, 0.12f, 1f));
         lockRoot.RaycastTarget = false;
         UIKit.Icon("Lock", lockRoot.Transform, UISprites.Lock, Centre, new Vector2(0, 70), 84f, UIStyle.TextMuted);
         Text(lockRoot.Transform, "Title", mode.Title, 32f, Centre, new Vector2(0, -10), new Vector2(300, 44), TextAnchor.MiddleCenter, bold: true, color: UIStyle.TextMuted).UpperCase = true;
@@ -510,16 +510,17 @@ internal static class MenuScreensContent
         var visuals = Fill("CoppaUI", go.Transform);
         var dim = visuals.AddComponent<Image>();
         dim.Color = new Color(0.02f, 0.03f, 0.05f, 0.55f);
-        var box = UIKit.RoundedPanel("Box", visuals.Transform, Centre, Centre, Centre, Vector2.Zero, new Vector2(800, 500), UIStyle.PanelSolid);
+        // on the left, so the first car shows beside it
+        var box = UIKit.RoundedPanel("Box", visuals.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(740, 500), UIStyle.PanelSolid);
         Shape(box.Transform, "Edge", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -10), new Vector2(-60, 4), UIStyle.Accent);
         var popUp = go.AddComponent<CoppaManager>();
-        Text(box.Transform, "Title", "str_coppa_title", 44f, new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(720, 60), TextAnchor.MiddleCenter, bold: true).UpperCase = true;
-        var body = Text(box.Transform, "Body", "str_coppa_text", 24f, new Vector2(0.5f, 1), new Vector2(0, -176), new Vector2(700, 130), TextAnchor.UpperCenter, color: UIStyle.TextMuted);
+        Text(box.Transform, "Title", "str_coppa_title", 44f, new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(680, 60), TextAnchor.MiddleCenter, bold: true).UpperCase = true;
+        var body = Text(box.Transform, "Body", "str_coppa_text", 24f, new Vector2(0.5f, 1), new Vector2(0, -176), new Vector2(660, 130), TextAnchor.UpperCenter, color: UIStyle.TextMuted);
         body.WordWrap = true;
-        Button(box.Transform, "Privacy", "str_coppa_privacy", false, new Vector2(0.5f, 0), new Vector2(-170, 196), new Vector2(310, 56), popUp.PrivacyClick);
-        Button(box.Transform, "Terms", "str_coppa_terms", false, new Vector2(0.5f, 0), new Vector2(170, 196), new Vector2(310, 56), popUp.TermsClick);
-        Button(box.Transform, "CloseApp", "str_coppa_close_app", false, new Vector2(0.5f, 0), new Vector2(-170, 76), new Vector2(310, 72), popUp.CloseAppClick);
-        Button(box.Transform, "Accept", "str_general_accept", true, new Vector2(0.5f, 0), new Vector2(170, 76), new Vector2(310, 72), popUp.AcceptCoppa);
+        Button(box.Transform, "Privacy", "str_coppa_privacy", false, new Vector2(0.5f, 0), new Vector2(-160, 196), new Vector2(300, 56), popUp.PrivacyClick);
+        Button(box.Transform, "Terms", "str_coppa_terms", false, new Vector2(0.5f, 0), new Vector2(160, 196), new Vector2(300, 56), popUp.TermsClick);
+        Button(box.Transform, "CloseApp", "str_coppa_close_app", false, new Vector2(0.5f, 0), new Vector2(-160, 76), new Vector2(300, 72), popUp.CloseAppClick);
+        Button(box.Transform, "Accept", "str_general_accept", true, new Vector2(0.5f, 0), new Vector2(160, 76), new Vector2(300, 72), popUp.AcceptCoppa);
         var defaults = go.AddComponent<DefaultSequencesNavPopUp>();
         defaults.popUpGroup = group;
         defaults.panelTransform = (RectTransform)box.Transform;

@@ -21,7 +21,7 @@ public static class RecordCipher
     public static void WarmUp()
     {
         using var des = DES.Create();
-        var key = new byte[8];
+        byte[] key = [0x13, 0x57, 0x9B, 0xDF, 0x24, 0x68, 0xAC, 0xE0];
         des.Key = key;
         des.DecryptCbc(des.EncryptCbc(key, key, PaddingMode.PKCS7), key, PaddingMode.PKCS7);
     }

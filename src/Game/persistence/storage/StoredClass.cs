@@ -100,6 +100,16 @@ public static class StoredDataCodec
         return (T)ReadClass(expected, root);
     }
 
+    /// <summary>
+    /// Writes and reads back an empty object of every record class, in memory: readies the stream code and each
+    /// class's members before the first save file is read (start-up runs it on a worker while the window opens).
+    /// </summary>
+    public static void WarmUp()
+    {
+        foreach (var cls in StoredClasses.RecordClasses)
+            ReadClass(cls, DecodeRoot(NrbfStreamWriter.Serialize(cls, cls.CreateEmpty())));
+    }
+
     private static ClassRecord DecodeRoot(byte[] stream)
     {
         SerializationRecord record;
