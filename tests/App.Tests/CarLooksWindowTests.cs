@@ -20,14 +20,7 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
     private const int Width = 640, Height = 360;
 
     private static CarCustomizationSet Look(string body, string wheel, string wheelPaint, string skin)
-    {
-        var s = new CarCustomizationSet();
-        s[CustomizationModule.BODY_COLOR] = body;
-        s[CustomizationModule.WHEEL] = wheel;
-        s[CustomizationModule.WHEEL_COLOR] = wheelPaint;
-        s[CustomizationModule.SKIN] = skin;
-        return s;
-    }
+        => CarCustomizationSet.Of(body, wheel, wheelPaint, skin);
 
     /// <summary>A display car on a light floor in the sun, seen three-quarters from the front.</summary>
     private static WindowShot Shoot(string dir, string name, CarCustomizationSet look, bool shadows)

@@ -11,14 +11,7 @@ namespace Zorq.Game.Tests.Looks;
 public sealed class ManagerCustomizationTests
 {
     private static CarCustomizationSet Set(string body, string wheel, string wheelPaint, string skin)
-    {
-        var s = new CarCustomizationSet();
-        s[CustomizationModule.BODY_COLOR] = body;
-        s[CustomizationModule.WHEEL] = wheel;
-        s[CustomizationModule.WHEEL_COLOR] = wheelPaint;
-        s[CustomizationModule.SKIN] = skin;
-        return s;
-    }
+        => CarCustomizationSet.Of(body, wheel, wheelPaint, skin);
 
     [Fact]
     public void A_car_with_nothing_saved_gets_the_inventory_defaults_and_no_skin_and_display_cars_wear_it()

@@ -44,12 +44,7 @@ public static class CarLooksScene
     public static CarCustomizationSet SetOf(int look)
     {
         var l = Looks[look % Looks.Length];
-        var set = new CarCustomizationSet();
-        set[CustomizationModule.BODY_COLOR] = l.body;
-        set[CustomizationModule.WHEEL] = l.wheel;
-        set[CustomizationModule.WHEEL_COLOR] = l.wheelPaint;
-        set[CustomizationModule.SKIN] = l.skin;
-        return set;
+        return CarCustomizationSet.Of(l.body, l.wheel, l.wheelPaint, l.skin);
     }
 
     /// <summary>

@@ -65,15 +65,10 @@ public class ManagerCustomization : PLTX.Singleton<ManagerCustomization>, IManag
     /// <inheritdoc cref="GetSavedData"/>
     public static CarCustomizationSet SavedSetOf(CarStatus car)
     {
-        var set = new CarCustomizationSet();
         var inventory = CarInventory.carInventory?.GetInventoryItem(car.carID);
-        if (car.carInfo?.carPersistentData is { } record)
-        {
-            set[CustomizationModule.BODY_COLOR] = record.fullBodyPaintID;
-            set[CustomizationModule.WHEEL] = record.wheelID;
-            set[CustomizationModule.WHEEL_COLOR] = record.wheelPaintID;
-            set[CustomizationModule.SKIN] = record.skinID;
-        }
+        var set = car.carInfo?.carPersistentData is { } record
+            ? CarCustomizationSet.Of(record.fullBodyPaintID, record.wheelID, record.wheelPaintID, record.skinID)
+            : new CarCustomizationSet();
         FillDefault(set, CustomizationModule.BODY_COLOR, inventory?.bodyModule.GetDefaultItem());
         FillDefault(set, CustomizationModule.WHEEL, inventory?.wheelModule.GetDefaultItem());
         FillDefault(set, CustomizationModule.WHEEL_COLOR, inventory?.wheelColorModule.GetDefaultItem());
@@ -110,14 +105,7 @@ public class ManagerCustomization : PLTX.Singleton<ManagerCustomization>, IManag
 
     /// <summary>The set every car shows during the transport mission.</summary>
     public static CarCustomizationSet TransportMissionSet()
-    {
-        var set = new CarCustomizationSet();
-        set[CustomizationModule.BODY_COLOR] = "METALLIC_06_RED";
-        set[CustomizationModule.WHEEL] = nameof(WheelID.WHEEL_000);
-        set[CustomizationModule.WHEEL_COLOR] = "DEFAULT_01";
-        set[CustomizationModule.SKIN] = CUSTOM_SKIN_ID;
-        return set;
-    }
+        => CarCustomizationSet.Of("METALLIC_06_RED", nameof(WheelID.WHEEL_000), "DEFAULT_01", CUSTOM_SKIN_ID);
 
     /// <summary>The car's saved set (the transport mission's fixed set while that mission runs), put on the car.</summary>
     public void LoadAndApplyCarCustomization(CarStatus car, bool dummycar)
