@@ -48,7 +48,7 @@ public sealed class CameraOrbiter : Behaviour, IPointerDownHandler, IPointerUpHa
     public Vector3 returningVelocityRef;
     public float floorPositionY;
     public Vector3 auxV1, auxV2;
-    /// <summary>The showroom floor the camera stays above (the garage's ground collider).</summary>
+    /// <summary>The showroom floor the camera stays above (the garage's ground collider when none is set).</summary>
     public BoxCollider? ground;
 
     public void Configure(Camera camera, AngleConstraints constraints, Action? captured, Action? released, bool interaction,
@@ -84,6 +84,7 @@ public sealed class CameraOrbiter : Behaviour, IPointerDownHandler, IPointerUpHa
 
     protected override void Start()
     {
+        ground ??= EngineObject.FindFirstObjectOfType<GarageDummiesReferences>()?.ground;
         if (ground is null) return;
         float height = ground.Size.Y * MathF.Abs(ground.Transform.LossyScale.Y);
         floorPositionY = ground.Transform.Position.Y + 0.6f * height;

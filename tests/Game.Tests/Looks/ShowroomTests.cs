@@ -221,4 +221,26 @@ public sealed class ShowroomTests
         rig.Host.Step(40);
         Assert.Equal(1, ended);
     }
+
+    [Fact]
+    public void The_menu_stage_shows_its_car_in_its_saved_look_with_an_orbit_camera_that_waits_for_the_workshop_above_the_turntable()
+    {
+        using var rig = new LooksRig();
+        var stage = EngineObject.FindFirstObjectOfType<GarageDummiesReferences>()!;
+        Assert.True(rig.Host.StepUntil(() => stage.carsPool.Any(c => c.GameObject.ActiveInHierarchy), 300), "no car came on the stage");
+        rig.Host.Step(2);
+        var shown = stage.carsPool.First(c => c.GameObject.ActiveInHierarchy);
+        var look = CustomizationLook.Of(ManagerCustomization.SavedSetOf(shown), PresetDatabase.presetDatabase);
+        var paint = look.SkinApplied ? look.Skin!.bodyColor : look.BodyPaint!;
+        Assert.Equal(paint.colorA, LooksRig.Body(shown).SharedMaterial!.GetColor("_ColorA"));
+        Assert.Contains(look.Wheel + "_Wheel_Dummy", LooksRig.WheelModel(shown, 0).GetComponent<MeshFilter>()!.Mesh!.Name);
+
+        // the close-up camera is there, switched off until the workshop configures it, and it knows the stage's floor
+        var orbiter = EngineObject.FindFirstObjectOfType<CameraOrbiter>()!;
+        Assert.False(orbiter.interactionEnabled);
+        Assert.Same(stage.ground, orbiter.ground);
+        Assert.Equal(stage.ground!.Transform.Position.Y + 0.6f * stage.ground.Size.Y, orbiter.floorPositionY, 4);
+        rig.Host.Drag(new Vector2(700, 500), new Vector2(300, 500), steps: 30);
+        Assert.False(orbiter.handlingCamera);
+    }
 }

@@ -22,11 +22,11 @@ public static class Showroom
     }
 
     /// <summary>
-    /// The orbit camera of a turntable: a full-screen touch surface behind the menu's own screens (a canvas of
-    /// <paramref name="sortOrder"/>) that, at its first frame, takes the scene's main camera and orbits
-    /// <paramref name="target"/> within the given limits, gliding back when let go.
+    /// The orbit camera of a showroom: a full-screen touch surface behind the screens (a canvas of
+    /// <paramref name="sortOrder"/>), still switched off, that glides back when let go. It keeps the camera above
+    /// <paramref name="ground"/> (the garage's ground when none is given); the view that uses it configures it.
     /// </summary>
-    public static CameraOrbiter AddOrbitCamera(Vector3 target, BoxCollider? ground, CameraOrbiter.AngleConstraints limits, int sortOrder = 1)
+    public static CameraOrbiter AddOrbitSurface(BoxCollider? ground, int sortOrder = 1)
     {
         var canvas = ContentKit.Canvas("ShowroomTouch", sortOrder);
         var surface = ContentKit.Fill("OrbitSurface", canvas.Transform);
@@ -34,7 +34,17 @@ public static class Showroom
         var orbiter = surface.AddComponent<CameraOrbiter>();
         orbiter.ground = ground;
         orbiter.restoreCameraAutomatically = true;
-        var setup = surface.AddComponent<OrbitSetup>();
+        return orbiter;
+    }
+
+    /// <summary>
+    /// An orbit camera of a turntable (<see cref="AddOrbitSurface"/>) that, at its first frame, takes the scene's main
+    /// camera and orbits <paramref name="target"/> within the given limits.
+    /// </summary>
+    public static CameraOrbiter AddOrbitCamera(Vector3 target, BoxCollider? ground, CameraOrbiter.AngleConstraints limits, int sortOrder = 1)
+    {
+        var orbiter = AddOrbitSurface(ground, sortOrder);
+        var setup = orbiter.GameObject.AddComponent<OrbitSetup>();
         setup.target = target;
         setup.limits = limits;
         return orbiter;

@@ -33,6 +33,7 @@ internal static class GarageStageContent
         BuildBackdrops();
         var garageCamera = BuildCameraRig();
         BuildPurchasePresentation(garageCamera);
+        Cars.Showroom.AddOrbitSurface(ground: null); // the workshop's close-ups orbit the car with it, above the turntable
     }
 
     // ---- the stage ---------------------------------------------------------------------------------------
