@@ -123,6 +123,13 @@ public sealed class ShippedLooksTests
             Assert.Equal(paint.colorA, ((MeshRenderer)car.references.body[0]).SharedMaterial!.GetColor("_ColorA"));
         }
         Assert.Equal(4, EngineObject.FindObjectsOfType<ParticleSystem>().Count(p => p.isEmitting));
+
+        // a drag walks the view round the lot; let go, it glides back
+        var start = Camera.main!.Transform.Position;
+        host.Drag(new Vector2(900, 360), new Vector2(500, 300), steps: 40);
+        Assert.True(Vector3.Distance(start, Camera.main.Transform.Position) > 0.5f);
+        host.StepSeconds(2.0);
+        Assert.True(Vector3.Distance(start, Camera.main.Transform.Position) < 0.02f);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

@@ -10,7 +10,7 @@ namespace Zorq.Game.Cars;
 /// <summary>
 /// "CarLooks": display cars in a row on a sunny lot, each in a different customization (solid, metallic and matte
 /// paints, other wheels and wheel paints, skins), casting their shadows, with smoke drifting from behind their
-/// rear wheels. The environment variable ZORQ_CARLOOKS_COUNT sets how many cars stand there (1 .. 12, 6 by default).
+/// rear wheels; the view orbits the lot under the finger or the mouse. The environment variable ZORQ_CARLOOKS_COUNT sets how many cars stand there (1 .. 12, 6 by default).
 /// </summary>
 public static class CarLooksScene
 {
@@ -86,7 +86,10 @@ public static class CarLooksScene
         }
         float depth = (count - 1) / perRow * rowGap;
         float width = (perRow - 1) * spacing;
-        MainCamera(Sky, new Vector3(-width * 0.25f - 1.5f, 3.6f + width * 0.12f + depth * 0.3f, width * 0.5f + 6.5f + depth * 0.3f), new Vector3(0f, 0.4f, -depth * 0.5f), 42f);
+        var target = new Vector3(0f, 0.4f, -depth * 0.5f);
+        MainCamera(Sky, new Vector3(-width * 0.25f - 1.5f, 3.6f + width * 0.12f + depth * 0.3f, width * 0.5f + 6.5f + depth * 0.3f), target, 42f);
+        // drag to walk round the lot, wheel or pinch to step in; let go and the view glides back
+        Showroom.AddOrbitCamera(target, ground.GetComponent<BoxCollider>(), new CameraOrbiter.AngleConstraints(-70f, 70f, -60f, 60f) { zoomMin = -4f, zoomMax = 6f });
         return cars;
     }
 
