@@ -12,7 +12,8 @@ namespace Zorq.Bench;
 /// the interactive menu against a bare raylib window's first frame (--start: that alone; --profiles: the quality profiles alone). With --ui (and --window):
 /// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>; with --drive (needs a display):
 /// the real drive of <see cref="DriveBench"/>; with --menu (needs a display): the menu's start and car switch of <see cref="MenuBench"/>;
-/// with --streaming (headless, --runs N): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame.
+/// with --streaming (headless, --runs N): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame;
+/// with --looks (needs a display): the customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>).
 /// </summary>
 public static class Program
 {
@@ -38,22 +39,9 @@ public static class Program
             Console.WriteLine($"machine: load average {Load()} at the end");
             return code;
         }
-        if (args.Contains("--menu"))
-        {
-            if (!DisplayProbe.CanOpenDisplay(out var noDisplay)) { Console.Error.WriteLine($"bench: no display ({noDisplay}); run under xvfb-run."); return 2; }
-            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
-            MenuBench.Run();
-            Console.WriteLine($"machine: load average {Load()} at the end");
-            return 0;
-        }
-        if (args.Contains("--drive"))
-        {
-            if (!DisplayProbe.CanOpenDisplay(out var noDisplay)) { Console.Error.WriteLine($"bench: no display ({noDisplay}); run under xvfb-run."); return 2; }
-            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
-            int code = DriveBench.Run();
-            Console.WriteLine($"machine: load average {Load()} at the end");
-            return code;
-        }
+        if (args.Contains("--menu")) return WithDisplay(() => { MenuBench.Run(); return 0; });
+        if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
+        if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
         if (args.Contains("--window") || args.Contains("--start") || args.Contains("--profiles"))
@@ -72,6 +60,16 @@ public static class Program
         KernelBench.Run();
         Console.WriteLine($"machine: load average {Load()} at the end");
         return 0;
+    }
+
+    /// <summary>Runs a window benchmark between the machine's load figures; 2 without a display.</summary>
+    private static int WithDisplay(Func<int> run)
+    {
+        if (!DisplayProbe.CanOpenDisplay(out var noDisplay)) { Console.Error.WriteLine($"bench: no display ({noDisplay}); run under xvfb-run."); return 2; }
+        Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
+        int code = run();
+        Console.WriteLine($"machine: load average {Load()} at the end");
+        return code;
     }
 
     internal static void Print(string what, double[] samples) => Console.WriteLine($"{what}: {Stats.Of(samples)}");

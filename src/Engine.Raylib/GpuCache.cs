@@ -11,7 +11,7 @@ namespace Zorq.Engine.Raylib;
 /// A mesh that can't be drawn is reported once per version and skipped. Copies not drawn for
 /// <see cref="EvictAfterFrames"/> frames are released (meshes rebuilt as new objects don't pile up on the GPU).
 /// </summary>
-internal sealed unsafe class GpuCache : IDisposable
+internal sealed unsafe partial class GpuCache : IDisposable
 {
     public const int EvictAfterFrames = 600;
 
@@ -98,6 +98,7 @@ internal sealed unsafe class GpuCache : IDisposable
             {
                 fixed (byte* p = t.RawData)
                     Rlgl.UpdateTexture(e.Texture.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                if (t.MipMaps) MakeMipmaps(e.Texture.Id, t);
                 e.Version = t.Version;
             }
             if (e.Filter != t.FilterMode) { ApplyFilter(e.Texture, t); e.Filter = t.FilterMode; }
@@ -105,15 +106,18 @@ internal sealed unsafe class GpuCache : IDisposable
         }
         uint id;
         fixed (byte* p = t.RawData) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = MakeMipmaps(id, t), Format = PixelFormat.UncompressedR8G8B8A8 };
         ApplyFilter(tex, t);
         _textures[t] = new TextureEntry { Texture = tex, Version = t.Version, Filter = t.FilterMode, LastUsed = _frame };
         Uploads++;
         return tex;
     }
 
-    private static void ApplyFilter(RlTexture gpu, EngineTexture2D t)
-        => Raylib_cs.Raylib.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+    private void ApplyFilter(RlTexture gpu, EngineTexture2D t)
+    {
+        if (t.MipMaps) { ApplyMipFilter(gpu, t); return; }
+        Raylib_cs.Raylib.SetTextureFilter(gpu, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+    }
 
     public void Dispose()
     {

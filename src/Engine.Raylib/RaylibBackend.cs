@@ -80,6 +80,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _drawWorldUI = cam => { if (_frameUI != null) _ui.DrawWorld(_frameUI, cam); };
         _screenW = RL.GetScreenWidth();
         _screenH = RL.GetScreenHeight();
+        // the quality profiles are chosen by hardware at the game's first frame: the device needs its graphics memory by then
+        if (EngineContext.HasCurrent) GraphicsMemoryProbe.Report(EngineContext.Current.App.Device);
     }
 
     /// <summary>
@@ -103,6 +105,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public double UISubmitMs => _ui.SubmitMs;
     /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
     public long DrawCalls => _scene.DrawCalls;
+    /// <summary>Shadows, projectors and particles of the last frame (their counts).</summary>
+    internal SceneEffects Effects => _scene.Effects;
     /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>
     internal (int pieces, bool wide) UploadOf(Mesh mesh) => _scene.Gpu.Peek(mesh) is { } gpu ? (gpu.Parts.Length, gpu.Parts[0].Wide) : (0, false);
 
@@ -134,6 +138,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 
     public void Render(EngineContext ctx)
     {
+        GraphicsMemoryProbe.Report(ctx.App.Device);
         ApplyFrameRate(ctx.App);
         RL.BeginDrawing();
         _drawing = true;
@@ -142,6 +147,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _ui.BeginFrame();
         _frameUI = ctx.UI;
         rs.BeginImmediateFrame();
+        _scene.Effects.BeginFrame(rs, _targets, ShadowCamera(_cameras));
         // cameras that draw into a render texture go first, so the screen's cameras and UI can show their pictures
         int onScreen = 0;
         foreach (var cam in _cameras)
@@ -156,6 +162,14 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         foreach (var cam in _cameras) if (cam.TargetTexture is null) DrawCamera(cam, rs);
         _scaler.EndScene(_screenW, _screenH);
         _ui.DrawScreen(ctx.UI, _screenH);
+    }
+
+    /// <summary>The camera the sun's shadows are laid out for: the first on-screen camera that draws a whole picture.</summary>
+    private static Camera? ShadowCamera(List<Camera> byDepth)
+    {
+        foreach (var cam in byDepth)
+            if (cam.TargetTexture is null && cam.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Sky) return cam;
+        return byDepth.Count > 0 ? byDepth[0] : null;
     }
 
     private void DrawCamera(Camera cam, RenderState rs)

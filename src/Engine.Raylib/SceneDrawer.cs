@@ -20,10 +20,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public readonly Shader Shader;
         public readonly int Mvp, Model, Normal, Color, Texture, LightDir, LightColor, Ambient, ViewPos, FogMode, FogColor, FogParams;
         public readonly int NightTexture, NightBlend, Emission;
+        public readonly LitUniforms Lit;
 
         public Program(string vertex, string fragment)
         {
-            Shader = RL.LoadShaderFromMemory(vertex, fragment);
+            Shader = RL.LoadShaderFromMemory(vertex, EffectShaders.WithChunks(fragment));
             Mvp = RL.GetShaderLocation(Shader, "mvp");
             Model = RL.GetShaderLocation(Shader, "matModel");
             Normal = RL.GetShaderLocation(Shader, "matNormal");
@@ -39,6 +40,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             NightTexture = RL.GetShaderLocation(Shader, "nightTexture");
             NightBlend = RL.GetShaderLocation(Shader, "nightBlend");
             Emission = RL.GetShaderLocation(Shader, "emission");
+            Lit = new LitUniforms(Shader);
         }
 
         public bool IsValid => RL.IsShaderValid(Shader);
@@ -89,9 +91,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         _white = Rlgl.GetTextureIdDefault();
         Gpu = new GpuCache(slots, allowWideIndices && gl.HasWideIndices);
+        Effects = new SceneEffects(gl, Gpu, _white);
     }
 
     public GpuCache Gpu { get; }
+    /// <summary>Shadows, the game's material programs, projectors and particles.</summary>
+    public SceneEffects Effects { get; }
     /// <summary>Draw calls made for meshes and sprites since the window opened (instanced and merged draws count once).</summary>
     public long DrawCalls { get; private set; }
 
@@ -131,6 +136,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.SetCullFace(CullFront); // engine front faces are clockwise on screen
 
         _viewProjection = cam.ViewMatrix * cam.ProjectionMatrix;
+        Effects.BeginCamera(cam, rs);
         if (_instanced != null)
         {
             SetSceneUniforms(_instanced, cam, rs);
@@ -149,9 +155,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             ref readonly var c = ref _list[i];
             if (Gpu.GetMesh(c.Mesh) is not { } gpu) continue;
-            if (c.Transparent && !seeThrough) { Rlgl.DisableDepthMask(); seeThrough = true; }
+            if (c.Transparent && !seeThrough)
+            {
+                DrawProjectors(cam, rs);
+                Rlgl.DisableDepthMask();
+                seeThrough = true;
+            }
             switch (c.Kind)
             {
+                case DrawKind.Single when Effects.Handles(c.Material):
+                    Effects.Draw(gpu, c.Material!, c.World, _viewProjection, rs);
+                    Rebind();
+                    break;
                 case DrawKind.Single:
                     Use(_plain, c.Material);
                     UseLighting(c.Lightmapped, c.Block);
@@ -171,7 +186,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             DrawCalls++;
         }
         if (seeThrough) Rlgl.EnableDepthMask();
+        else DrawProjectors(cam, rs);
         DrawSprites(cam, rs);
+        Effects.DrawParticles(cam, rs, _viewProjection);
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableTexture();
@@ -183,6 +200,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(CullBack);
+    }
+
+    /// <summary>Blob shadows over the solid world, before anything see-through.</summary>
+    private void DrawProjectors(Camera cam, RenderState rs)
+    {
+        if (rs.Projectors.Count == 0) return;
+        Effects.DrawProjectors(cam, rs, _viewProjection);
+        Rebind();
+    }
+
+    /// <summary>After another program drew: the next draw binds the scene program, its surface and texture again.</summary>
+    private void Rebind()
+    {
+        _bound = null;
+        _surfaceOf = null;
+        _boundTexture = uint.MaxValue;
     }
 
     private void DrawInstances(GpuMesh gpu, Material? material, ReadOnlySpan<Matrix4x4> worlds)
@@ -223,6 +256,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         RL.SetShaderValue(shader, p.FogColor, new Vector3(s.FogColor.r, s.FogColor.g, s.FogColor.b), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, p.FogParams, new Vector3(s.FogStartDistance, s.FogEndDistance, s.FogDensity), ShaderUniformDataType.Vec3);
         RL.SetShaderValue(shader, p.Texture, 0, ShaderUniformDataType.Int);
+        Rlgl.EnableShader(shader.Id);
+        Effects.SetShared(p.Lit);
     }
 
     private static void SetLights(Program p, in SceneLights l)
@@ -337,6 +372,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        Effects.Dispose();
         Gpu.Dispose();
         RL.UnloadShader(_plain.Shader);
         if (_instanced != null) RL.UnloadShader(_instanced.Shader);

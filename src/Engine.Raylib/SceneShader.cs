@@ -1,8 +1,9 @@
 namespace Zorq.Engine.Raylib;
 
 /// <summary>
-/// The one shader every mesh is drawn with: base colour and texture, one directional light, ambient light, fog, a
-/// night lightmap blended in by the day/night value and the light a surface gives off itself.
+/// The standard shader meshes are drawn with: base colour and texture, one directional light with its real-time
+/// shadows, ambient light, fog, a night lightmap blended in by the day/night value and the light a surface gives off
+/// itself (the game's own surfaces have their programs in <see cref="MaterialPrograms"/>).
 /// </summary>
 internal static class SceneShader
 {
@@ -72,29 +73,21 @@ internal static class SceneShader
         uniform vec3 lightDirection;   // the way the light travels, world space
         uniform vec3 lightColor;       // colour times intensity; black when there is no light
         uniform vec3 ambientColor;
-        uniform vec3 viewPosition;
-        uniform int fogMode;           // 0 none, 1 linear, 2 exponential, 3 exponential squared
-        uniform vec3 fogColor;
-        uniform vec3 fogParams;        // start, end, density
 
         out vec4 finalColor;
+
+        __CHUNKS__
 
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDirection), 0.0);
+            if (diffuse > 0.0) diffuse *= SunShadow(fragPosition, n);
             vec3 lit = base.rgb * (ambientColor + lightColor * diffuse);
             if (nightBlend > 0.0) lit = mix(lit, texture(nightTexture, fragTexCoord).rgb * colDiffuse.rgb, nightBlend);
             lit += emission;
-
-            float fog = 1.0;
-            float d = length(viewPosition - fragPosition);
-            if (fogMode == 1) fog = clamp((fogParams.y - d) / max(fogParams.y - fogParams.x, 0.0001), 0.0, 1.0);
-            else if (fogMode == 2) fog = exp(-fogParams.z * d);
-            else if (fogMode == 3) { float k = fogParams.z * d; fog = exp(-k * k); }
-
-            finalColor = vec4(mix(fogColor, lit, fog), base.a);
+            finalColor = vec4(Grade(mix(fogColor, lit, FogFactor(fragPosition))), base.a);
         }
         """;
 }

@@ -99,6 +99,8 @@ public static class Input
 {
     private static InputState S => EngineContext.Current.Input;
     public static Vector2 mousePosition => S.MousePosition;
+    /// <summary>Mouse wheel movement of this frame (one notch is about 1; up is positive).</summary>
+    public static Vector2 mouseScrollDelta => S.MouseScroll;
     public static Vector3 acceleration => S.Acceleration;
     public static int touchCount => S.Touches.Count;
     public static Touch GetTouch(int i) => S.Touches[i];

@@ -236,11 +236,14 @@ public sealed class NullBackend : IPlatformBackend
 
     private static readonly List<Camera> Cameras = new();
     private static readonly List<ImmediateQuad> Quads = new();
+    private static readonly List<BlitCommand> Blits = new();
 
     /// <summary>Every enabled camera, by depth, "renders" and runs its post-render handlers.</summary>
     public static void RunPostRender(EngineContext ctx)
     {
         var rs = ctx.Rendering;
+        rs.TakeBlits(Blits);
+        Blits.Clear();
         rs.BeginImmediateFrame();
         rs.GetCamerasByDepth(Cameras);
         foreach (var cam in Cameras) rs.CameraRendered(cam, Quads);

@@ -148,6 +148,7 @@ public sealed partial class RenderState
     /// </summary>
     internal void UpdateVisibility()
     {
+        TemporaryTextures.Tick();
         int cams = Math.Min(_cameras.Count, MaxCameras);
         if (_cameras.Count > MaxCameras && !_warnedCameras)
         {
@@ -184,7 +185,8 @@ public sealed partial class RenderState
         if (cams == 0 || !r.TryGetWorldBounds(out var min, out var max)) return 0;
         ulong seen = 0;
         int bit = 1 << r.GameObject.Layer;
-        float reach = r.DrawDistance;
+        // the level-of-detail bias moves every draw distance: below 1 things drop out sooner
+        float reach = r.DrawDistance * Quality.LodBias;
         for (int c = 0; c < cams; c++)
         {
             var view = _views[c];

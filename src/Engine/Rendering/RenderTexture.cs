@@ -18,4 +18,9 @@ public sealed class RenderTexture : Texture
     public bool IsReleased { get; private set; }
 
     public void Release() { IsReleased = true; Version++; }
+
+    /// <summary>A render texture of that size lent from the pool (see <see cref="TemporaryRenderTextures"/>); give it back with <see cref="ReleaseTemporary"/>.</summary>
+    public static RenderTexture GetTemporary(int width, int height) => EngineContext.Current.Rendering.TemporaryTextures.Get(width, height);
+
+    public static void ReleaseTemporary(RenderTexture? texture) => EngineContext.Current.Rendering.TemporaryTextures.Release(texture);
 }

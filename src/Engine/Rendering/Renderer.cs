@@ -25,6 +25,11 @@ public abstract partial class Renderer : Behaviour
     /// </summary>
     [field: SerializeField] public float DrawDistance { get; set; }
 
+    /// <summary>Whether it casts a shadow from the sun when real-time shadows are on (the default).</summary>
+    [field: SerializeField] public bool CastShadows { get; set; } = true;
+    /// <summary>Whether the sun's real-time shadows darken it (the default).</summary>
+    [field: SerializeField] public bool ReceiveShadows { get; set; } = true;
+
     internal bool InRegistry;
 
     /// <summary>The cameras that drew it at the last visibility pass, one bit per camera (<see cref="Camera.VisibilityBit"/>).</summary>

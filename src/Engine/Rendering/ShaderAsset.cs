@@ -8,12 +8,51 @@ public sealed class ShaderAsset
 {
     /// <summary>A flat colour over the whole image: property "fadeColor", blended by its alpha; the quad's corners are clip-space positions.</summary>
     public const string FadeShader = "ZORQ/ZORQ_Fade";
+    /// <summary>The standard lit surface: "_Color", "_MainTex", "_EmissionColor".</summary>
+    public const string StandardShader = "Standard";
+    /// <summary>
+    /// Car paint: two colours "_ColorA" and "_ColorB" mixed by "_ColorLerp" toward grazing angles, specular
+    /// "_SpecShininess" and "_SpecSmoothnes", a sky reflection by "_MetallicAmount", "_MetallicIntensity", "_Fresnel_S"
+    /// and "_Fresnel_I", "_AmbientInt", "_OcclusionIntensity" (darker underneath), stickers from "_MainTex" in
+    /// "_ColorSticker" where the texture's alpha passes "_StickerCutout" (laid on the body from the sides and from
+    /// above over the box "_StickerBoxMin" .. "_StickerBoxMax"), and the shade "_ShadowIntensity".
+    /// </summary>
+    public const string CarPaintShader = "ZORQ/CarPaint";
+    /// <summary>Wheels and callipers: "_MainTex" tinted where the mask "_TintMask" says by "_ColorR", "_ColorG" and "_ColorB", with the paint's shading values.</summary>
+    public const string WheelShader = "ZORQ/Wheel";
+    /// <summary>Unlit and added to what is behind: "_Color" times "_MainTex" times the colour's alpha (flares, glows).</summary>
+    public const string FlareShader = "ZORQ/Flare";
+    /// <summary>Camera-facing particles: "_MainTex" times each particle's colour, blended by the material's blend mode.</summary>
+    public const string ParticleShader = "ZORQ/Particle";
+    /// <summary>A projected picture darkening what it falls on: "_ShadowTex"'s alpha times "_Color"'s alpha.</summary>
+    public const string ProjectorShadowShader = "ZORQ/ProjectorShadow";
 
-    private static readonly Dictionary<string, ShaderAsset> Known = new(StringComparer.Ordinal)
+    /// <summary>
+    /// Shaders named with "Transition/" after the last "/" draw their surface cut by a moving plane: only the side
+    /// that "_PlaneDir" points to from "_PlanePos" is drawn, with a band "_PlaneThick" wide of "_PlaneCol" at the cut.
+    /// </summary>
+    public const string TransitionSegment = "Transition/";
+
+    private static readonly Dictionary<string, ShaderAsset> Known = Build(
+        StandardShader, FadeShader, CarPaintShader, WheelShader, FlareShader, ParticleShader, ProjectorShadowShader,
+        TransitionSegment + StandardShader, "ZORQ/" + TransitionSegment + "CarPaint", "ZORQ/" + TransitionSegment + "Wheel");
+
+    private static Dictionary<string, ShaderAsset> Build(params string[] names)
     {
-        ["Standard"] = new ShaderAsset("Standard"),
-        [FadeShader] = new ShaderAsset(FadeShader),
-    };
+        var d = new Dictionary<string, ShaderAsset>(StringComparer.Ordinal);
+        foreach (var n in names) d[n] = new ShaderAsset(n);
+        return d;
+    }
+
+    /// <summary>True for a shader that cuts its surface by a plane (see <see cref="TransitionSegment"/>).</summary>
+    public static bool IsTransition(string? shaderName) => shaderName != null && shaderName.Contains(TransitionSegment, StringComparison.Ordinal);
+
+    /// <summary>The shader without its "Transition/" part ("ZORQ/Transition/CarPaint" gives "ZORQ/CarPaint").</summary>
+    public static string WithoutTransition(string shaderName)
+    {
+        int i = shaderName.IndexOf(TransitionSegment, StringComparison.Ordinal);
+        return i < 0 ? shaderName : shaderName.Remove(i, TransitionSegment.Length);
+    }
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly List<string> Names = new();
     private static readonly object Gate = new();

@@ -13,6 +13,7 @@ public sealed class ShaderGlobalsState
     private readonly Dictionary<string, Color> _colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Matrix4x4> _matrices = new(StringComparer.Ordinal);
 
     public IReadOnlyCollection<string> EnabledKeywords => _keywords;
 
@@ -28,6 +29,15 @@ public sealed class ShaderGlobalsState
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
     public void SetTexture(string name, Texture? value) => _textures[name] = value;
     public Texture? GetTexture(string name) => _textures.TryGetValue(name, out var v) ? v : null;
+
+    public void SetMatrix(string name, Matrix4x4 value) => _matrices[name] = value;
+    /// <summary>The matrix, or the identity when it was never set.</summary>
+    public Matrix4x4 GetMatrix(string name) => _matrices.TryGetValue(name, out var v) ? v : Matrix4x4.Identity;
+
+    public bool TryGetFloat(string name, out float value) => _floats.TryGetValue(name, out value);
+    public bool TryGetColor(string name, out Color value) => _colors.TryGetValue(name, out value);
+    public bool TryGetVector(string name, out Vector4 value) => _vectors.TryGetValue(name, out value);
+    public bool TryGetTexture(string name, out Texture? value) => _textures.TryGetValue(name, out value);
 }
 
 /// <summary>Static view of the current context's global shader keywords and values (every shader reads them).</summary>
@@ -53,6 +63,8 @@ public static class ShaderGlobals
     public static Vector4 GetGlobalVector(string name) => S.GetVector(name);
     public static void SetGlobalTexture(string name, Texture? value) => S.SetTexture(name, value);
     public static Texture? GetGlobalTexture(string name) => S.GetTexture(name);
+    public static void SetGlobalMatrix(string name, Matrix4x4 value) => S.SetMatrix(name, value);
+    public static Matrix4x4 GetGlobalMatrix(string name) => S.GetMatrix(name);
 
     /// <summary>Highest shader detail level drawn (the quality settings' <see cref="QualitySettingsState.MaximumShaderLOD"/>).</summary>
     public static int globalMaximumLOD

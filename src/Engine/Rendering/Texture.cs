@@ -1,6 +1,7 @@
 namespace Zorq.Engine;
 
-public enum FilterMode { Point, Bilinear }
+/// <summary>How a texture is sampled between its pixels: nearest pixel, blended, or blended across its smaller copies too (mipmapped textures).</summary>
+public enum FilterMode { Point, Bilinear, Trilinear }
 
 /// <summary>How a texture is sampled outside 0..1: tiled, or its edge pixels stretched.</summary>
 public enum TextureWrapMode { Repeat, Clamp }
@@ -27,6 +28,14 @@ public abstract class Texture
 public sealed class Texture2D : Texture
 {
     private readonly byte[] _rgba;
+
+    /// <summary>
+    /// True when the GPU keeps a chain of ever smaller copies for it: it stays smooth far away and at grazing angles,
+    /// takes the quality settings' anisotropic filtering, and the texture limit skips its largest copies.
+    /// </summary>
+    public bool MipMaps { get; }
+
+    public Texture2D(int width, int height, bool mipMaps) : this(width, height) => MipMaps = mipMaps;
 
     public Texture2D(int width, int height)
     {
@@ -59,6 +68,22 @@ public sealed class Texture2D : Texture
     }
 
     public void Apply() => Version++;
+
+    private static readonly Lazy<Texture2D> White = new(() => Solid("WhiteTexture", Color.white));
+    private static readonly Lazy<Texture2D> Black = new(() => Solid("BlackTexture", Color.clear));
+
+    /// <summary>A shared opaque white 4x4 texture (what "no picture" multiplies to).</summary>
+    public static Texture2D whiteTexture => White.Value;
+    /// <summary>A shared transparent black 4x4 texture (what "no picture" adds to).</summary>
+    public static Texture2D blackTexture => Black.Value;
+
+    private static Texture2D Solid(string name, Color c)
+    {
+        var t = new Texture2D(4, 4) { Name = name };
+        t.Fill(c);
+        t.Apply();
+        return t;
+    }
 
     private static byte ToByte(float v) => (byte)MathF.Round(MathUtil.Clamp01(v) * 255f);
 }

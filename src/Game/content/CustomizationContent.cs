@@ -25,6 +25,9 @@ internal static class CustomizationContent
         // an unreadable database leaves the accessor empty (the error is in the log)
         Resources.RegisterAsset(PresetDatabase.AssetPath, () => PresetDatabase.FromJson(Resources.LoadText(PresetDatabase.TextAsset))!);
         Resources.RegisterAsset(CarInventory.AssetPath, () => BuildInventory(PresetDatabase.presetDatabase));
+        Cars.SkinStickers.RegisterAssets();
+        // the wheel models offered are the wheel library's, in its order
+        CustomizationWheels.Source = () => PrefabLibraryManager.WheelLibrary?.GetWheelNames() ?? Enum.GetNames<WheelID>();
     }
 
     /// <summary>One entry per car of the catalogue (car_000 .. car_031) over the presets of <paramref name="database"/>.</summary>

@@ -92,6 +92,7 @@ internal static partial class ContentRegistry
         CloudScenes.RegisterScenes();
         UIDemoScene.RegisterScenes();
         Cars.CarLineupScenes.RegisterScenes();
+        Cars.CarLooksScene.RegisterScenes();
         Content.DriveTestScenes.RegisterScenes();
         World.WorldScenes.RegisterScenes();
         Content.DriveScene.RegisterScenes();
@@ -115,6 +116,7 @@ internal static partial class ContentRegistry
         Content.DriveScene.RegisterTemplates();
         Menu.MenuScenes.RegisterTemplates();
         Content.TrafficTemplates.RegisterTemplates();
+        Effects.ParticlePresets.RegisterTemplates();
     }
 
     internal static void RegisterAssets()

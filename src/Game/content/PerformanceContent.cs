@@ -23,7 +23,9 @@ internal static class PerformanceContent
         var manager = go.AddComponent<PerformanceManagerImpl>();
         manager.performanceTable = ShippedTable();
         manager.autoStartAutomaticProfile = true;
-        manager.setInitialProfileByHardware = false;
+        // the first profile suits the machine (on the desktop its memory, graphics memory and processor clock);
+        // the measurement then steps down from there when the frame rate is too low
+        manager.setInitialProfileByHardware = true;
         return manager;
     }
 }

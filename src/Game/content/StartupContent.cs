@@ -35,6 +35,7 @@ internal static class StartupContent
         Manager<LocalizationManagerImpl>(),
         Built(go => AudioContent.BuildManagerAudio(go)),
         Manager<ManagerCarInfo>(m => m.carInfoList = CatalogueContent.Cars()),
+        Manager<ManagerCustomization>(),
         Manager<ManagerBlueprint>(),
         Manager<ManagerBundlesData>(m => m.bunldesInfoList = CatalogueContent.Bundles()),
         Manager<ManagerRewards>(),

@@ -57,7 +57,7 @@ public class CarStatus : Behaviour
         var record = carInfo?.carPersistentData;
         if (record != null) selectedColor = record.carBodyColor;
         if (carInfo is { oldCustomization: true }) ApplyColor(selectedColor);
-        else if (carID != CarID.car_000) ManagerCustomization.LoadAndApplyCarCustomization(this, this is not CarStatus_ActionPhase);
+        else if (carID != CarID.car_000) ManagerCustomization.instance?.LoadAndApplyCarCustomization(this, this is not CarStatus_ActionPhase);
     }
 
     public void ApplyColor(Color c)

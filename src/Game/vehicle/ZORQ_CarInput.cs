@@ -148,6 +148,7 @@ public sealed class ZORQ_CarInput_Vardos : ZORQ_CarInput
     public override void ApplyInput()
     {
         if (!isActive || vehicleController is not { } c) return;
+        if (firstGas) KeepHeldHeading();
         var (throttle, brake) = CarInputRules.Pedals(c.speed, forwardInput, reverseInput);
         c.throttleInput = throttle;
         c.brakeInput = brake;
@@ -186,8 +187,38 @@ public sealed class ZORQ_CarInput_Vardos : ZORQ_CarInput
         {
             if (!float.IsPositiveInfinity(rb.Drag)) lastDrag = rb.Drag;
             rb.Drag = float.PositiveInfinity;
+            _heldHeading = Heading(rb.Rotation);
         }
-        else rb.Drag = lastDrag;
+        else
+        {
+            rb.Drag = lastDrag;
+            _heldHeading = null;
+        }
+    }
+
+    private float? _heldHeading;
+
+    private static float Heading(Quaternion q)
+    {
+        var f = Vector3.Transform(Vector3.UnitZ, q);
+        return MathF.Atan2(f.X, f.Z);
+    }
+
+    /// <summary>
+    /// While held, the car settles onto its wheels (pitch and roll) but does not turn: the infinite drag holds its
+    /// place only, and on a sloping verge the tyres' pull would slowly swing it round its centre.
+    /// </summary>
+    private void KeepHeldHeading()
+    {
+        if (_heldHeading is not { } held) return;
+        var rb = vehicleController?.Rigidbody ?? GetComponent<Rigidbody>();
+        if (rb is null || !float.IsPositiveInfinity(rb.Drag)) return;
+        var w = rb.AngularVelocity;
+        rb.AngularVelocity = w - Vector3.UnitY * w.Y;
+        float drift = held - Heading(rb.Rotation);
+        if (drift > MathF.PI) drift -= 2f * MathF.PI;
+        else if (drift < -MathF.PI) drift += 2f * MathF.PI;
+        if (MathF.Abs(drift) > 1e-4f) rb.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, drift) * rb.Rotation);
     }
 
     public override float Get_CurrentSpeed()

@@ -79,6 +79,44 @@ public class TrafficDriveTests(ITestOutputHelper output)
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    /// <summary>
+    /// The test drive parks the player's car on the shoulder: held there until the first pedal, it keeps the heading
+    /// it was parked with for a minute on the sloping verge, and the traffic's sensor, which knows the car's real
+    /// size, finds it clear of the lane for the widest traffic car.
+    /// </summary>
+    [Theory]
+    [InlineData(Zone.Forest)]
+    [InlineData(Zone.Desert)]
+    [InlineData(Zone.Mountain)]
+    public void The_parked_player_car_keeps_its_heading_clear_of_the_widest_traffic_car_in_the_lane(Zone zone)
+    {
+        using var drive = new Drive(TrafficTestScene.SceneName(zone));
+        drive.Spawner.maxCars = 0;
+        drive.Spawner.DisableAll();
+        var parked = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, TrafficTestScene.ParkingPose(zone).Rotation) with { Y = 0 });
+        drive.Host.StepSeconds(60);
+        var p = drive.Player.Position;
+        var fwd = Vector3.Normalize(drive.Player.Forward with { Y = 0 });
+        Assert.True(Vector3.Dot(parked, fwd) > MathF.Cos(1f * MathF.PI / 180f), $"{zone}: the parked car turned to {fwd:F3} from {parked:F3}");
+
+        // the traffic measures the player's car by its body collider, not by a stand-in size
+        var body = drive.Player.GetComponent<MeshCollider>()!.SharedMesh!.GetBounds();
+        Assert.Equal((body.max.X - body.min.X) * 0.5f, drive.Spawner.playerHalfWidth, 3);
+        Assert.Equal((body.max.Z - body.min.Z) * 0.5f, drive.Spawner.playerHalfLength, 3);
+
+        var lane = TrafficWorldNetwork.ForWorld().NearestLane(p, 12f, out float at);
+        Assert.NotNull(lane);
+        var centre = lane!.PointAt(at);
+        var dir = Vector3.Normalize(lane.DirectionAt(at) with { Y = 0 });
+        float lateral = new Vector2(p.X - centre.X, p.Z - centre.Z).Length();
+        float cos = MathF.Abs(Vector3.Dot(dir, fwd)), sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+        // what the sensor counts of the parked car beside the lane, with its turn against the lane
+        float sideways = cos * drive.Spawner.playerHalfWidth + sin * drive.Spawner.playerHalfLength;
+        var widest = drive.Spawner.Pool.Max(c => c.halfWidth);
+        float clearance = drive.Spawner.Pool[0].sideClearance;
+        Assert.True(lateral - sideways > widest + clearance, $"{zone}: {lateral:F2} m from the lane centre, {sideways:F2} m of it the car's, the widest car needs {widest + clearance:F2}");
+    }
+
     [Fact]
     public void Forty_cars_drive_the_forest_for_five_minutes_on_the_road_without_standing_or_appearing_on_one_another()
     {

@@ -94,14 +94,53 @@ public static class CarLibraryContent
         WheelModels.Get(design.DefaultWheel);
     }
 
-    /// <summary>The display copy of a car: its visuals under the template's root and its car status.</summary>
+    /// <summary>
+    /// The display copy of a car: its visuals under the template's root, its car status, and the display-car physics
+    /// that lets it settle on its suspension on the showroom floor (then freezes it) and drops its ground shadow there.
+    /// </summary>
     private static void BuildDisplayCar(CarID id, GameObject root)
     {
         var visual = CarModelFactory.BuildVisual(id, root, CarModelKind.Display);
         if (visual is null) return;
+        var d = visual.Design;
+        var t = Content.CarTuning.For(d);
+        // the body's box (as the driven car's): it gives the body its inertia and keeps it off the floor should the wheels fold
+        float bottom = d.RideHeight + 0.15f;
+        var body = root.AddComponent<BoxCollider>();
+        body.Center = new System.Numerics.Vector3(0, (bottom + d.Height) * 0.5f, 0);
+        body.Size = new System.Numerics.Vector3(d.Width * 0.95f, d.Height - bottom, d.Length * 0.96f);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Mass = t.Mass;
+        rb.CenterOfMass = new System.Numerics.Vector3(0, t.CenterOfMassHeight, 0);
+        var wheelRoot = new GameObject("WheelColliders");
+        wheelRoot.Transform.SetParent(root.Transform, false);
+        var wheels = new DummyWheel[visual.Wheels.Length];
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var slot = (WheelSlot)i;
+            var wgo = new GameObject("WheelCollider_" + CarModelNames.WheelSlots[i]);
+            wgo.Transform.SetParent(wheelRoot.Transform, false);
+            wgo.Transform.LocalPosition = d.WheelCentre(slot) + new System.Numerics.Vector3(0, t.SuspensionDistance * 0.5f, 0);
+            var wc = wgo.AddComponent<WheelCollider>();
+            wc.Radius = d.WheelRadius;
+            wc.Mass = t.Mass > 3000f ? 80f : 20f;
+            wc.SuspensionDistance = t.SuspensionDistance;
+            wc.SuspensionSpring = new JointSpring(t.Spring, t.Damper, 0.5f);
+            wc.BrakeTorque = t.Mass * 4f; // parked: it settles without rolling away
+            wheels[i] = new DummyWheel
+            {
+                wheelCollider = wc,
+                wheelVisuals = visual.Wheels[i].Transform,
+                wheelCalliperVisuals = i < visual.Callipers.Length ? visual.Callipers[i].Transform : null,
+            };
+        }
         var status = root.AddComponent<CarStatus>();
         status.carID = id;
         visual.BindTo(status);
+        var shadow = Content.CarLightsContent.FitDisplayShadow(visual);
+        var physics = root.AddComponent<CarDummyPhysics>();
+        physics.wheels = wheels;
+        physics.shadow = shadow;
     }
 
     private static void AddMesh(GameObject root, Mesh mesh, Material material)

@@ -42,7 +42,8 @@ public static class CarLineupScenes
     {
         LinearFog(Sky, fogStart, fogEnd, new Color(0.46f, 0.48f, 0.54f));
         Sun(new Vector3(50f, 150f, 0f), new Color(1f, 0.97f, 0.90f), 0.80f);
-        Solid("Ground", Mesh.Plane(400f, 400f, 8, 8), new Color(0.42f, 0.55f, 0.36f), new Vector3(0, -0.01f, 0));
+        var ground = Solid("Ground", Mesh.Plane(400f, 400f, 8, 8), new Color(0.42f, 0.55f, 0.36f), new Vector3(0, -0.01f, 0));
+        Showroom.MakeFloor(ground, new Vector3(400f, 0.2f, 400f), new Vector3(0, -0.1f, 0));
     }
 
     private static void BuildLineup()

@@ -6,8 +6,9 @@ namespace Zorq.Game.Cars;
 /// <summary>
 /// The materials of the cars. Each car has its own body paint and skin material (the library's, copied by the
 /// workshop for each new paint); glass, trim, chrome, lights, plates, cabin and shadow are shared by every car.
-/// Paint colours go by the property names the car-paint shader will read ("_ColorA" the main colour, "_ColorB"
-/// the second); the standard shader meanwhile shows "_Color", set to the same main colour.
+/// Paint is drawn by the car-paint shader from its named properties ("_ColorA" the main colour, "_ColorB" the
+/// second, their lerp, the finish's specular, fresnel and metal values, occlusion, stickers and the car's shade);
+/// "_Color" keeps the main colour too, for what reads only that.
 /// </summary>
 public static class CarMaterials
 {
@@ -18,7 +19,7 @@ public static class CarMaterials
     /// <summary>A car's body paint in its default colour.</summary>
     public static Material Paint(CarDesign d)
     {
-        var m = new Material { Name = d.Id + "_Standard", Color = d.DefaultPaint };
+        var m = new Material(ShaderAsset.CarPaintShader) { Name = d.Id + "_Standard", Color = d.DefaultPaint };
         m.SetColor(PaintColor, d.DefaultPaint);
         m.SetFloat(AutoColorB, 1f);
         m.SetColor(PaintColorB, Complementary(d.DefaultPaint));
@@ -31,6 +32,10 @@ public static class CarMaterials
         m.SetFloat("_Fresnel_I", 0.4f);
         m.SetFloat("_MetallicAmount", d.Sportiness > 0.5f ? 0.4f : 0f);
         m.SetFloat("_MetallicIntensity", 0.5f);
+        m.SetFloat("_ShadowIntensity", 0f);
+        // the box the stickers are laid over: the body's length, height and width
+        m.SetVector("_StickerBoxMin", new Vector4(-d.Width * 0.5f, 0f, -d.Length * 0.5f, 0f));
+        m.SetVector("_StickerBoxMax", new Vector4(d.Width * 0.5f, d.Height, d.Length * 0.5f, 0f));
         return m;
     }
 

@@ -67,10 +67,16 @@ internal static class WheelModels
     private static WheelSet Build(WheelID id)
     {
         var design = Designs[id];
-        var material = new Material { Name = "Wheel_" + id, MainTexture = Palette(design) };
-        material.SetColor("_ColorR", Color.white);
-        material.SetColor("_ColorG", Color.white);
-        material.SetColor("_ColorB", Color.white);
+        // the wheel paint's three tints go to the rim, its accent and the calliper (the hub between rim and accent)
+        var material = new Material(ShaderAsset.WheelShader) { Name = "Wheel_" + id, MainTexture = Palette(design) };
+        material.SetTexture("_TintMask", TintMask.Value);
+        material.SetColor("_ColorR", design.Rim);
+        material.SetColor("_ColorG", design.Accent);
+        material.SetColor("_ColorB", design.Calliper);
+        material.SetFloat("_SpecShininess", 0.75f);
+        material.SetFloat("_SpecSmoothnes", 0.6f);
+        material.SetFloat("_MetallicAmount", 0.5f);
+        material.SetFloat("_MetallicIntensity", 0.5f);
         // the display wheel is seen up close in the garage: rounder
         return new WheelSet(WheelMesh(design, 28, id + "_Wheel"), WheelMesh(design, 40, id + "_Wheel_Dummy"), CalliperMesh(id + "_Calliper"), material);
     }
@@ -91,6 +97,19 @@ internal static class WheelModels
     }
 
     internal static Vector2 Uv(Cell c) => new(((int)c + 0.5f) / Cells, 0.5f);
+
+    /// <summary>Which of the three wheel-paint tints each palette cell takes (red: rim, green: accent, blue: calliper).</summary>
+    private static readonly Lazy<Texture2D> TintMask = new(() =>
+    {
+        var t = new Texture2D(Cells, 1) { FilterMode = FilterMode.Point, Name = "WheelTintMask" };
+        t.Fill(Color.clear);
+        t.SetPixel((int)Cell.Rim, 0, new Color(1f, 0f, 0f, 1f));
+        t.SetPixel((int)Cell.Accent, 0, new Color(0f, 1f, 0f, 1f));
+        t.SetPixel((int)Cell.Hub, 0, new Color(0.5f, 0.5f, 0f, 1f));
+        t.SetPixel((int)Cell.Calliper, 0, new Color(0f, 0f, 1f, 1f));
+        t.Apply();
+        return t;
+    });
 
     /// <summary>A point of the wheel: across its width (+X outward), at radius and angle about the axle.</summary>
     private static Vector3 Polar(float x, float r, float angle) => new(x, r * MathF.Cos(angle), r * MathF.Sin(angle));

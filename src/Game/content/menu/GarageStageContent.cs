@@ -26,11 +26,14 @@ internal static class GarageStageContent
     {
         LinearFog(SkyHorizon, 35f, 170f, new Color(0.44f, 0.47f, 0.54f));
         RenderSettings.skyZenithColor = SkyZenith;
-        Sun(new Vector3(52f, -38f, 0f), new Color(1f, 0.96f, 0.88f), 1.15f);
+        var sun = Sun(new Vector3(52f, -38f, 0f), new Color(1f, 0.96f, 0.88f), 1.15f);
+        sun.Shadows = LightShadows.Soft; // the cars' real-time shadows on the stage, where the quality profile has them
+        sun.ShadowStrength = 0.75f;
         BuildTurntable();
         BuildBackdrops();
         var garageCamera = BuildCameraRig();
         BuildPurchasePresentation(garageCamera);
+        Cars.Showroom.AddOrbitSurface(ground: null); // the workshop's close-ups orbit the car with it, above the turntable
     }
 
     // ---- the stage ---------------------------------------------------------------------------------------
@@ -42,8 +45,9 @@ internal static class GarageStageContent
         Solid("FloorBand", Mesh.Cylinder(10.4f, 0.03f, 72), new Color(0.30f, 0.32f, 0.36f), new Vector3(0, -0.005f, 0), parent: root.Transform);
         Solid("TurntableEdge", Mesh.Cylinder(3.35f, 0.1f, 72), UIStyle.Accent, new Vector3(0, 0.05f, 0), parent: root.Transform);
         var table = Solid("Turntable", Mesh.Cylinder(3.2f, 0.16f, 72), new Color(0.20f, 0.22f, 0.26f), new Vector3(0, 0.08f, 0), parent: root.Transform);
-        var ground = table.AddComponent<BoxCollider>();
-        ground.Size = new Vector3(6.4f, 1f, 6.4f);
+        // the showroom floor the display cars settle on and drop their shadows onto: the box's top is the table's
+        Cars.Showroom.MakeFloor(table, new Vector3(6.4f, 1f, 6.4f), new Vector3(0, -0.42f, 0));
+        var ground = table.GetComponent<BoxCollider>()!;
 
         var dummies = root.AddComponent<GarageDummiesReferences>();
         var pose = new GameObject("CarPosition");

@@ -72,14 +72,17 @@ public static class TrafficTestScene
     /// Where the player's car is parked in <paramref name="zone"/>: on the right shoulder of the sector's road,
     /// facing along its forward lane, clear of the lane.
     /// </summary>
+    internal const float ParkedHalfWidth = 1.0f, ParkedClearance = 0.3f;
+
     public static WorldPose ParkingPose(Zone zone)
     {
         var (roadName, along) = ParkingSpots[zone];
         var network = WorldCache.World.Roads;
         var road = network.FindRoad(roadName) ?? throw new InvalidOperationException($"The world has no road '{roadName}'.");
         var sample = road.SampleAt(road.TrimStart + along);
-        // over the edge line onto the shoulder, far enough from the lane for the traffic to pass
-        float lateral = road.Profile.OuterLine + 0.75f;
+        // over the edge line onto the shoulder, the car's near side a clear gap past the line so the traffic passes
+        // (the car is about 2 m wide: its centre a car's half width and the traffic's side clearance beyond)
+        float lateral = road.Profile.OuterLine + ParkedHalfWidth + ParkedClearance;
         var p = sample.Position + sample.Right * lateral;
         return new WorldPose(p + new Vector3(0, 0.3f, 0), MathUtil.LookRotation(new Vector3(sample.Tangent.X, 0, sample.Tangent.Z), Vector3.UnitY));
     }

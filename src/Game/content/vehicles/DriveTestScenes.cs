@@ -80,6 +80,9 @@ public static class DriveTestScenes
         spawn.Transform.Position = SpawnPoint;
         var loader = new GameObject("VehicleLoader").AddComponent<VehicleLoader>();
         loader.vehicleSpawnPoint = spawn.Transform;
+        // the car's collision particles and tyre smoke, one of each in the scene
+        foreach (var effect in new[] { Effects.ParticlePresets.CarParticlesTemplate, Effects.ParticlePresets.TireSmokeTemplate })
+            if (Resources.LoadTemplate(effect) is { } template) EngineObject.Instantiate(template);
         Hud();
     }
 

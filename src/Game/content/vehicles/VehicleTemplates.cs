@@ -24,7 +24,7 @@ public static class VehicleTemplates
             var captured = id;
             Resources.RegisterTemplate(MainPrefabPath(id), root => BuildDrivable(root, captured));
         }
-        Resources.RegisterTemplate(FrontLightsPath, BuildFrontLights);
+        CarLightsContent.RegisterTemplates();
     }
 
     /// <summary>Puts a drivable car of <paramref name="id"/> together under <paramref name="root"/>.</summary>
@@ -36,11 +36,12 @@ public static class VehicleTemplates
         var visual = CarModelFactory.BuildVisual(id, root, CarModelKind.Drivable)
                      ?? throw new ArgumentException($"No model for {id}.", nameof(id));
 
-        // the body's box, its floor a little above the sills so the wheels carry the car over bumps and through loops
+        // the body's box, its floor a little above the sills so the wheels carry the car over bumps and through loops;
+        // a mesh of points over the box's faces, so impacts can dent it
         float bottom = d.RideHeight + 0.15f, top = d.Height;
-        var body = root.AddComponent<BoxCollider>();
-        body.Center = new Vector3(0, (bottom + top) * 0.5f, 0);
-        body.Size = new Vector3(d.Width * 0.95f, top - bottom, d.Length * 0.96f);
+        var body = root.AddComponent<MeshCollider>();
+        body.Convex = true;
+        body.SharedMesh = BodyColliderMesh(new Vector3(0, (bottom + top) * 0.5f, 0), new Vector3(d.Width * 0.95f, top - bottom, d.Length * 0.96f));
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = t.Mass;
         rb.CenterOfMass = new Vector3(0, t.CenterOfMassHeight, 0);
@@ -115,9 +116,16 @@ public static class VehicleTemplates
         var visuals = root.AddComponent<VehicleVisualEffects>();
         visuals.vehicle = c;
 
+        root.AddComponent<VehicleTireEffects>().vehicle = c;
+
         var input = root.AddComponent<ZORQ_CarInput_Vardos>();
         input.vehicleController = c;
-        input.vehicleDamage = root.AddComponent<ZORQVP_VehicleDamage>();
+        root.AddComponent<ZORQVP_CarVisuals>();
+        var damage = root.AddComponent<ZORQVP_VehicleDamage>();
+        damage.DeformMeshes = visual.Exterior.GetComponentsInChildren<MeshFilter>(true)
+            .Where(f => f.Mesh != null && Array.IndexOf(visual.DeformableMeshes, f.Mesh) >= 0).ToArray();
+        damage.DeformColliders = [body];
+        input.vehicleDamage = damage;
 
         var target = visual.Anchor(CarModelNames.CameraTarget) ?? root.Transform;
         var framing = target.GameObject.AddComponent<VehicleCameraValues>();
@@ -140,6 +148,24 @@ public static class VehicleTemplates
         status.GameplayCameras = cameras.ToArray();
         if (visual.SteeringWheel is { } steering)
             root.AddComponent<ZORQ_InteriorReferences>().steeringWheelInterior = steering;
+        CarLightsContent.FitDrivable(status, visual, d);
+    }
+
+    /// <summary>A closed box of <paramref name="size"/> round <paramref name="centre"/>, each face a grid of points (the collider's hull is the box).</summary>
+    internal static Mesh BodyColliderMesh(Vector3 centre, Vector3 size)
+    {
+        const int nx = 2, ny = 2, nz = 4;
+        var points = new List<Vector3>();
+        var h = size * 0.5f;
+        for (int i = 0; i <= nx; i++)
+            for (int j = 0; j <= ny; j++)
+                for (int k = 0; k <= nz; k++)
+                {
+                    // points on the surface only
+                    if (i != 0 && i != nx && j != 0 && j != ny && k != 0 && k != nz) continue;
+                    points.Add(centre + new Vector3(-h.X + size.X * i / nx, -h.Y + size.Y * j / ny, -h.Z + size.Z * k / nz));
+                }
+        return new Mesh { Name = "BodyCollider", Vertices = points.ToArray() };
     }
 
     private static CamerasConfiguration Cam(Transform a, GameplayCameraView view, bool interior)
@@ -164,15 +190,4 @@ public static class VehicleTemplates
         return s;
     }
 
-    /// <summary>The car's front lights: two warm lenses ahead of the headlights.</summary>
-    private static void BuildFrontLights(GameObject root)
-    {
-        var lens = Mesh.Box(new Vector3(0.35f, 0.12f, 0.05f));
-        foreach (float x in new[] { -0.6f, 0.6f })
-        {
-            var beam = ContentKit.Solid("Beam", lens, new Color(1f, 0.95f, 0.75f), new Vector3(x, 0.7f, 2.1f), null, root.Transform);
-            // the lenses glow: they are lit at night too
-            beam.GetComponent<MeshRenderer>()!.SharedMaterial!.SetColor("_EmissionColor", new Color(0.9f, 0.85f, 0.6f));
-        }
-    }
 }

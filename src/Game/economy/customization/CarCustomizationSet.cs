@@ -20,6 +20,17 @@ public sealed class CarCustomizationSet
         set => SetValue(module, value);
     }
 
+    /// <summary>A set of the four ids.</summary>
+    public static CarCustomizationSet Of(string? bodyPaint, string? wheel, string? wheelPaint, string? skin)
+    {
+        var set = new CarCustomizationSet();
+        set[CustomizationModule.BODY_COLOR] = bodyPaint;
+        set[CustomizationModule.WHEEL] = wheel;
+        set[CustomizationModule.WHEEL_COLOR] = wheelPaint;
+        set[CustomizationModule.SKIN] = skin;
+        return set;
+    }
+
     public string? GetValue(CustomizationModule module) => ids.TryGetValue(module, out var id) ? id : null;
     public void SetValue(CustomizationModule module, string? id) => ids[module] = id;
 

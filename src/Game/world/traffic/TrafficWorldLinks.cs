@@ -132,8 +132,14 @@ public sealed class TrafficSpawnerLink : Behaviour, ITrafficCarsParent
     /// <summary>Half the length and width of a car's body collider (a hatchback's when it has none).</summary>
     private static (float, float) HalfSize(GameObject car)
     {
-        var box = car.GetComponent<BoxCollider>();
-        return box is null ? (2.1f, 0.9f) : (box.Size.Z * 0.5f, box.Size.X * 0.5f);
+        if (car.GetComponent<BoxCollider>() is { } box) return (box.Size.Z * 0.5f, box.Size.X * 0.5f);
+        // the drivable cars' body is a convex mesh of points over a box (it dents)
+        if (car.GetComponent<MeshCollider>() is { SharedMesh: { } mesh } && mesh.Vertices.Length > 0)
+        {
+            var (min, max) = mesh.GetBounds();
+            return ((max.Z - min.Z) * 0.5f, (max.X - min.X) * 0.5f);
+        }
+        return (2.1f, 0.9f);
     }
 }
 
