@@ -162,4 +162,20 @@ public sealed class ShippedLooksTests
         Assert.Equal("medium", PerformanceManager.instance!.actualProfile!.nameId);
         Assert.Equal(ShadowQuality.HardOnly, QualitySettings.shadows);
     }
+
+    [Fact]
+    public void A_drive_has_one_set_of_collision_particles_and_one_tyre_smoke_and_the_smoke_follows_the_driven_car()
+    {
+        using var host = Zorq.Game.Tests.Core.GameStart.NewHost();
+        DeveloperStartScene.Name = nameof(Scenes.LV_02Game);
+        host.LoadScene(GameContent.StartScene);
+        Assert.True(host.StepUntil(() => ActionPhaseLogic.instance?.currentActionPhaseCarStatus is { } s && s.GetGroundedWheels() == 4, 900),
+            "the car did not come to stand on the ground");
+        // the world and its sectors: one of each however many sectors are loaded
+        Assert.Single(EngineObject.FindObjectsOfType<CarParticles>(true));
+        var smoke = Assert.Single(EngineObject.FindObjectsOfType<ZORQ_TireSmoke>(true));
+        host.Step(5);
+        Assert.Same(ActionPhaseLogic.instance!.PlayerCar!.GetComponent<VehicleController>(), smoke._vehicleController);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
 }

@@ -88,9 +88,9 @@ public static class DriveScene
         phase.vehicleCamera = ChaseCamera(ManagerScenes.instance is { overrideSpawnPoint: true, spawnPoint: { } sp }
             ? new WorldPose(sp.globalPosition, sp.globalRotation) : layout.DefaultSpawn);
         phaseGo.AddComponent<LoadAdditiveScene>()._additiveScene = Scenes.LA_02_SceneFOREST;
-        var effects = new GameObject("CarEffects");
-        phase.zorq_TireSmoke = effects.AddComponent<ZORQ_TireSmoke>();
-        phase.car_Particles = effects.AddComponent<CarParticles>();
+        // the driven car's tyre smoke and collision particles come with the world
+        phase.zorq_TireSmoke = world.GetComponentInChildren<ZORQ_TireSmoke>(true);
+        phase.car_Particles = world.GetComponentInChildren<CarParticles>(true);
 
         WireLifeGuard(world, layout.LifeGuard);
         WireSectorTriggers(world, layout.SectorTriggers);

@@ -98,9 +98,6 @@ public static class WorldScenes
         Content.TrafficPaints.AddPaintPool(root, zone);
         culling.Apply(layout.DefaultSpawn.Position);
         culling.focus = SpawnFocus(layout);
-        // the driven car's collision particles and tyre smoke (one of each in the driving scene)
-        foreach (var effect in new[] { Effects.ParticlePresets.CarParticlesTemplate, Effects.ParticlePresets.TireSmokeTemplate })
-            if (Resources.LoadTemplate(effect) is { } template) EngineObject.Instantiate(template, root.Transform);
         return root;
     }
 
