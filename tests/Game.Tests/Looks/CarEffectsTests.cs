@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zorq.Engine;
+using Zorq.Game.Cars;
+using Zorq.Game.Content;
 using Zorq.Game.Effects;
 using Zorq.Game.Vehicle;
 using Zorq.Packages.Vehicle;
@@ -299,6 +301,35 @@ public sealed class CarEffectsTests
         Assert.True(MaxOffset(mesh) <= damage.maxDeform + 1e-4f);
         Assert.Equal(new Vector3(0, 0.4f, 0.1f), rb.CenterOfMass);
         Assert.Single(meshes.Select(w => w.TryGetTarget(out var m) ? m : null).OfType<Mesh>().Distinct());
+    }
+
+    [Fact]
+    public void An_impact_on_a_shipped_car_s_corner_dents_the_body_collider_the_physics_uses()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.02f);
+        GameContent.RegisterAll();
+        var car = EngineObject.Instantiate(Resources.LoadTemplate(VehicleTemplates.MainPrefabPath(CarID.car_001))!);
+        car.GetComponent<Rigidbody>()!.UseGravity = false;
+        var damage = car.GetComponent<ZORQVP_VehicleDamage>()!;
+        damage.deformNoise = 0f;
+        var collider = damage.DeformColliders[0];
+        var original = collider.SharedMesh!.Vertices;
+        var max = original.Aggregate(Vector3.Max);
+        host.Step(2);
+        // straight down onto the roof, just inside its front right corner
+        var above = new Vector3(max.X - 0.1f, max.Y + 2f, max.Z - 0.1f);
+        Assert.True(Physics.Raycast(above, -Vector3.UnitY, out var before, 5f) && before.Collider == collider);
+
+        damage.Deform(car.Transform.TransformPoint(max), car.Transform.TransformVector(new Vector3(-0.1f, -0.4f, -0.2f)));
+        host.Step();
+
+        var dented = collider.SharedMesh!.Vertices;
+        Assert.NotSame(original, dented);
+        Assert.Equal(original.Length, dented.Length);
+        Assert.Contains(dented, v => (v - max).Length() > 0.3f && (v - max).Length() < 0.5f); // the corner went in
+        Assert.Contains(dented, v => v == original.Aggregate(Vector3.Min)); // the far corner stayed
+        Assert.True(Physics.Raycast(above, -Vector3.UnitY, out var after, 5f) && after.Collider == collider);
+        Assert.True(after.Point.Y < before.Point.Y - 0.1f, $"the roof at the corner stands at {after.Point.Y:F2} m, was {before.Point.Y:F2} m");
     }
 
     [Fact]

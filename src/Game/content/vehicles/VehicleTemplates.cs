@@ -37,7 +37,7 @@ public static class VehicleTemplates
                      ?? throw new ArgumentException($"No model for {id}.", nameof(id));
 
         // the body's box, its floor a little above the sills so the wheels carry the car over bumps and through loops;
-        // a mesh of points over the box's faces, so impacts can dent it
+        // a mesh of the box's corners, so impacts can dent it
         float bottom = d.RideHeight + 0.15f, top = d.Height;
         var body = root.AddComponent<MeshCollider>();
         body.Convex = true;
@@ -151,21 +151,18 @@ public static class VehicleTemplates
         CarLightsContent.FitDrivable(status, visual, d);
     }
 
-    /// <summary>A closed box of <paramref name="size"/> round <paramref name="centre"/>, each face a grid of points (the collider's hull is the box).</summary>
+    /// <summary>
+    /// The eight corners of a box of <paramref name="size"/> round <paramref name="centre"/>: the collider's hull is the
+    /// box, and a dent moves the corners near the impact. Points on the faces would not change the hull when pushed in,
+    /// only make every contact test and every rebuild after a dent dearer.
+    /// </summary>
     internal static Mesh BodyColliderMesh(Vector3 centre, Vector3 size)
     {
-        const int nx = 2, ny = 2, nz = 4;
-        var points = new List<Vector3>();
         var h = size * 0.5f;
-        for (int i = 0; i <= nx; i++)
-            for (int j = 0; j <= ny; j++)
-                for (int k = 0; k <= nz; k++)
-                {
-                    // points on the surface only
-                    if (i != 0 && i != nx && j != 0 && j != ny && k != 0 && k != nz) continue;
-                    points.Add(centre + new Vector3(-h.X + size.X * i / nx, -h.Y + size.Y * j / ny, -h.Z + size.Z * k / nz));
-                }
-        return new Mesh { Name = "BodyCollider", Vertices = points.ToArray() };
+        var points = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+            points[i] = centre + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+        return new Mesh { Name = "BodyCollider", Vertices = points };
     }
 
     private static CamerasConfiguration Cam(Transform a, GameplayCameraView view, bool interior)
