@@ -295,7 +295,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
             if (r.Rigidbody is { Interpolation: RigidbodyInterpolation.Interpolate }) r.WriteTransform(alpha);
     }
 
-    internal IReadOnlyList<BodyRecord> Records => _records;
+    /// <summary>The bodies, as the list itself (walked every step: its own enumerator allocates nothing).</summary>
+    internal List<BodyRecord> Records => _records;
 
     // ---- queries -------------------------------------------------------------------------------------------
 

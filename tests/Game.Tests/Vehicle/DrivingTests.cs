@@ -37,6 +37,22 @@ public sealed class DrivingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Driving_round_on_open_grass_allocates_nothing_per_step()
+    {
+        using var rig = new DriveRig().OnTrack();
+        rig.Place(new Vector3(-120f, 0.6f, -430f), North);
+        rig.Host.Step(20);
+        rig.Gas(0.6f);
+        rig.Steer(0.4f);
+        rig.Host.Step(300); // under way, lists and pools at their size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Step(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(rig.Speed > 5f, $"the car runs at {rig.Speed:0.0} m/s");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Cars_reach_top_speeds_that_suit_their_kind()
     {
         float Top(int car)
