@@ -40,7 +40,7 @@ public static class Program
             Print("  game physics step (bodies, wheels, world, callbacks)", facade);
             Print("  game fixed step (car controllers and rules + physics step)", full);
             Print("  raw library step of the same world (its bodies and shapes, a ray and a spring per wheel)", raw);
-            Console.WriteLine($"  ratio game/raw (means): {facade.Average() / raw.Average():F2}");
+            Console.WriteLine($"  ratio game/raw (means): {facade.Average() / raw.Average():F2}, (medians): {Median(facade) / Median(raw):F2}");
             Console.WriteLine("  library phases, game: " + Timings(GameTimings));
             Console.WriteLine("  library phases, raw:  " + Timings(RawTimings));
             Array.Clear(GameTimings); Array.Clear(RawTimings);
@@ -334,6 +334,9 @@ public static class Program
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         return 0;
     }
+
+    /// <summary>The middle sample: on a loaded machine the means carry the other programs' stalls.</summary>
+    private static double Median(double[] samples) => samples.OrderBy(x => x).ElementAt(samples.Length / 2);
 
     private static void Print(string what, double[] samples)
     {
