@@ -12,7 +12,8 @@ namespace Zorq.App.Tests;
 
 /// <summary>
 /// The shipped cars drawn in the real window on a private virtual display: two customizations of one car differ
-/// where its paint is and nowhere else, and the sun's shadows darken the floor beside the car and nothing else.
+/// where its paint is and nowhere else, the sun's shadows darken the floor beside the car and nothing else, and the
+/// car's own ground shadow shows round its body without them.
 /// Needs Xvfb; without it the tests say so.
 /// </summary>
 public sealed class CarLooksWindowTests(ITestOutputHelper output)
@@ -23,7 +24,7 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
         => CarCustomizationSet.Of(body, wheel, wheelPaint, skin);
 
     /// <summary>A display car on a light floor in the sun, seen three-quarters from the front.</summary>
-    private static WindowShot Shoot(string dir, string name, CarCustomizationSet look, bool shadows)
+    private static WindowShot Shoot(string dir, string name, CarCustomizationSet look, bool shadows, bool groundShadow = true)
         => WindowShot.Take(dir, name, new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false }, () =>
         {
             GameContent.RegisterAll();
@@ -38,6 +39,7 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
             var car = EngineObject.Instantiate(PrefabLibraryManager.CarLibrary!.GetCarPrefabDummy(CarID.car_001)!);
             car.GetComponent<CarStatus>()!.StopRigidbody(true);
             ManagerCustomization.ApplySet(car.GetComponent<CarStatus>()!, look, dummyCar: true);
+            if (!groundShadow) car.GetComponentInChildren<ForceShadowPos>(true)!.GameObject.SetActive(false);
             _ = cam;
         });
 
@@ -112,6 +114,31 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
             Assert.True(darker > 1500, $"only {darker} pixels are in shadow");
             Assert.True(brighter < darker / 20, $"{brighter} pixels got brighter with shadows");
             Assert.Equal(0, Differing(on, off, 0, 0, Width, 30)); // the sky has no shadow
+        });
+    }
+
+    [Fact]
+    public void Without_the_suns_shadows_a_display_cars_ground_shadow_still_darkens_the_floor_round_its_body()
+    {
+        WithDisplay(output, dir =>
+        {
+            var look = Look("SOLID_01_WHITE", "WHEEL_000", "DEFAULT_01", "CUSTOM_SKIN");
+            var with = Shoot(dir, "ground-shadow", look, shadows: false);
+            var without = Shoot(dir, "no-ground-shadow", look, shadows: false, groundShadow: false);
+            int darker = 0, brighter = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    var a = with.Image.GetPixel(x, y);
+                    var b = without.Image.GetPixel(x, y);
+                    float d = (a.r + a.g + a.b - b.r - b.g - b.b) / 3f * 255f;
+                    if (d < -20f) darker++;
+                    else if (d > 20f) brighter++;
+                }
+            output.WriteLine($"{darker} pixels darker, {brighter} brighter with the ground shadow");
+            Assert.True(darker > 800, $"only {darker} pixels of floor are darkened by the ground shadow");
+            Assert.Equal(0, brighter);
+            Assert.Equal(0, Differing(with, without, 0, 0, Width, 40)); // the sky is untouched
         });
     }
 }
