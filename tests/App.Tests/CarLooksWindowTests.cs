@@ -69,6 +69,22 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
         return n;
     }
 
+    /// <summary>Pixels of the whole picture that are darker, and brighter, in <paramref name="a"/> than in <paramref name="b"/> by more than <paramref name="threshold"/> (0-255, mean of the channels).</summary>
+    private static (int darker, int brighter) DarkerAndBrighter(WindowShot a, WindowShot b, float threshold)
+    {
+        int darker = 0, brighter = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var p = a.Image.GetPixel(x, y);
+                var q = b.Image.GetPixel(x, y);
+                float d = (p.r + p.g + p.b - q.r - q.g - q.b) / 3f * 255f;
+                if (d < -threshold) darker++;
+                else if (d > threshold) brighter++;
+            }
+        return (darker, brighter);
+    }
+
     [Fact]
     public void Two_customizations_of_a_car_differ_where_its_paint_is_and_nowhere_else()
     {
@@ -100,16 +116,7 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
             var look = Look("SOLID_01_WHITE", "WHEEL_000", "DEFAULT_01", "CUSTOM_SKIN");
             var on = Shoot(dir, "shadows-on", look, shadows: true);
             var off = Shoot(dir, "shadows-off", look, shadows: false);
-            int darker = 0, brighter = 0;
-            for (int y = 0; y < Height; y++)
-                for (int x = 0; x < Width; x++)
-                {
-                    var a = on.Image.GetPixel(x, y);
-                    var b = off.Image.GetPixel(x, y);
-                    float d = (a.r + a.g + a.b - b.r - b.g - b.b) / 3f * 255f;
-                    if (d < -25f) darker++;
-                    else if (d > 25f) brighter++;
-                }
+            var (darker, brighter) = DarkerAndBrighter(on, off, 25f);
             output.WriteLine($"{darker} pixels darker, {brighter} brighter with shadows");
             Assert.True(darker > 1500, $"only {darker} pixels are in shadow");
             Assert.True(brighter < darker / 20, $"{brighter} pixels got brighter with shadows");
@@ -125,16 +132,7 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
             var look = Look("SOLID_01_WHITE", "WHEEL_000", "DEFAULT_01", "CUSTOM_SKIN");
             var with = Shoot(dir, "ground-shadow", look, shadows: false);
             var without = Shoot(dir, "no-ground-shadow", look, shadows: false, groundShadow: false);
-            int darker = 0, brighter = 0;
-            for (int y = 0; y < Height; y++)
-                for (int x = 0; x < Width; x++)
-                {
-                    var a = with.Image.GetPixel(x, y);
-                    var b = without.Image.GetPixel(x, y);
-                    float d = (a.r + a.g + a.b - b.r - b.g - b.b) / 3f * 255f;
-                    if (d < -20f) darker++;
-                    else if (d > 20f) brighter++;
-                }
+            var (darker, brighter) = DarkerAndBrighter(with, without, 20f);
             output.WriteLine($"{darker} pixels darker, {brighter} brighter with the ground shadow");
             Assert.True(darker > 800, $"only {darker} pixels of floor are darkened by the ground shadow");
             Assert.Equal(0, brighter);
