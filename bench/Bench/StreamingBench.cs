@@ -52,10 +52,28 @@ internal static class StreamingBench
     private readonly record struct Result(double StartWorst, double StreamWorst, double StreamP99, double TileWorst);
 
     /// <summary>One frame's split, in milliseconds, and what happened in it.</summary>
-    private sealed record Frame(int Index, double Total, double Sync, double Step, double Update, double Render, double End, int Steps, int Bodies, string Note)
+    private sealed record Frame(int Index, double Total, double Cpu, double Gc, double Sync, double Leaving, double Step, double Update, double Render, double End, int Steps, int Bodies, string Note)
     {
         public override string ToString()
-            => $"frame {Index,5}: {Total,6:F2} ms = physics sync {Sync,6:F2} + step {Step,5:F2} ({Steps}) + updates {Update,5:F2} + render {Render,5:F2} + end of frame {End,6:F2}; {Bodies} bodies{Note}";
+            => $"frame {Index,5}: {Total,6:F2} ms (main thread on a core {Cpu,6:F2} ms) = physics sync {Sync,6:F2} (bodies leaving {Leaving,5:F2}) + step {Step,5:F2} ({Steps}) + updates {Update,5:F2} + render {Render,5:F2} + end of frame {End,6:F2}; {Bodies} bodies{Note}";
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>
+    /// The time the calling thread has run on a core, in milliseconds (NaN where the system does not tell): a frame
+    /// much longer than this waited for a core (a loaded machine) or for a lock.
+    /// </summary>
+    private static double ThreadCpuMs()
+    {
+        const int ThreadCpuClock = 3;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN; }
+        catch (DllNotFoundException) { return double.NaN; }
+        catch (EntryPointNotFoundException) { return double.NaN; }
     }
 
     private static Result Once()
@@ -117,6 +135,9 @@ internal static class StreamingBench
         Console.WriteLine($"over the border: frame p50 {totals[totals.Length / 2]:F2} ms, p99 {p99:F2} ms, max {totals[^1]:F2} ms, "
                           + $"{totals.Count(t => t > GoalMs)} over {GoalMs:0} ms, {totals.Count(t => t > 16.7)} over 16.7 ms; slowest frames:");
         foreach (var f in drive.OrderByDescending(f => f.Total).Take(8)) Console.WriteLine("  " + f);
+        var collected = drive.Where(f => f.Gc > 0).ToList();
+        Console.WriteLine($"over the border: {collected.Count} frames held by the garbage collector, {collected.Sum(f => f.Gc):F1} ms in all, "
+                          + $"the longest {(collected.Count > 0 ? collected.Max(f => f.Gc) : 0):F1} ms");
         Console.WriteLine("over the border: the frames of the sector change:");
         int first = drive.FindIndex(f => f.Note.Contains("unloaded"));
         for (int i = Math.Max(0, first); first >= 0 && i < Math.Min(drive.Count, loadedAt + 3); i++)
@@ -165,7 +186,7 @@ internal static class StreamingBench
         private readonly IPlatformBackend _backend;
         private readonly PhysicsWorld _physics;
         private long _polled, _physicsEnd, _renderStart, _renderEnd, _endFrame;
-        private double _sync, _step;
+        private double _sync, _leavingMs, _step;
         private int _steps, _tilesSwitched;
         private long _lastFrame;
 
@@ -182,17 +203,19 @@ internal static class StreamingBench
         {
             var before = SceneNames();
             int tilesBefore = TilesOn();
-            _sync = _step = 0; _steps = 0;
+            _sync = _leavingMs = _step = 0; _steps = 0;
             var pause0 = GC.GetTotalPauseDuration();
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
+            double cpu0 = ThreadCpuMs();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             long t1 = Stopwatch.GetTimestamp();
+            double cpu = ThreadCpuMs() - cpu0;
             var pause = (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds;
             // frames at the game's pace, so work the game does in the background keeps the pace it would have
             while (Stopwatch.GetElapsedTime(_lastFrame).TotalMilliseconds < 1000.0 / 60) Thread.Sleep(1);
             _lastFrame = Stopwatch.GetTimestamp();
-            double Ms(long a, long b) => (b - a) * 1000.0 / Stopwatch.Frequency;
             var after = SceneNames();
             string note = "";
             if (pause > 0.5)
@@ -201,10 +224,11 @@ internal static class StreamingBench
             foreach (var s in before.Except(after)) note += $"; {s} unloaded";
             // tiles are switched in the late update; their shapes are built at the next physics step
             if (_tilesSwitched != 0) note += $"; {_tilesSwitched:+0;-0} collider tiles last frame";
+            if (_physics.LeavingBodyCount > 0) note += $"; {_physics.LeavingBodyCount} bodies still leaving the physics world";
             int tilesAfter = TilesOn();
             _tilesSwitched = tilesAfter - tilesBefore;
             if (_physicsEnd < _polled) _physicsEnd = _polled;
-            return new Frame(index, Ms(t0, t1), _sync, _step, Ms(_physicsEnd, _renderStart), Ms(_renderStart, _renderEnd), Ms(_endFrame, t1),
+            return new Frame(index, Ms(t0, t1), cpu, pause, _sync, _leavingMs, _step, Ms(_physicsEnd, _renderStart), Ms(_renderStart, _renderEnd), Ms(_endFrame, t1),
                 _steps, _physics.BodyCount, note);
         }
 
@@ -228,6 +252,7 @@ internal static class StreamingBench
             ((IPhysicsStepper)_physics).Step(dt);
             var phases = _physics.LastPhaseMilliseconds;
             _sync += phases.sync;
+            _leavingMs += _physics.LastLeavingMilliseconds;
             _step += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency - phases.sync;
             _steps++;
             _physicsEnd = Stopwatch.GetTimestamp();

@@ -34,6 +34,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     private readonly ContactEvents _events;
     // static bodies whose collider went: out of the game at once, out of the library's world a few per step
     private readonly Queue<BodyRecord> _leaving = new();
+    // shapes put in the world since the last step, against the step's share of leaving shapes
+    private int _shapesArrived;
 
     private PhysicsWorld(EngineContext ctx)
     {
@@ -63,7 +65,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
     /// <summary>
     /// Shapes of static bodies whose collider went (disabled or destroyed) that are taken out of the library's world
     /// per step, at least one body a step; the rest wait, touched by nothing, so a scene of large terrain colliders
-    /// unloads without one long step.
+    /// unloads without one long step. Shapes put in the world since the last step (colliders switched on) count
+    /// against the share: a step that takes a terrain tile in takes that much less out.
     /// </summary>
     public int LeavingShapesPerStep { get; set; } = 1024;
     /// <summary>Static bodies gone from the game still waiting to be taken out of the library's world.</summary>
@@ -216,7 +219,7 @@ public sealed class PhysicsWorld : IPhysicsStepper
         _shapesDirty = false;
         foreach (var r in _records)
         {
-            if (r.ShapesDirty) r.RebuildShapes();
+            if (r.ShapesDirty) Rebuild(r);
             r.SyncFromTransform();
         }
     }
@@ -226,7 +229,13 @@ public sealed class PhysicsWorld : IPhysicsStepper
         if (_topologyDirty) ResolveTopology();
         if (!_shapesDirty) return;
         _shapesDirty = false;
-        foreach (var r in _records) if (r.ShapesDirty) { r.RebuildShapes(); r.SyncFromTransform(); }
+        foreach (var r in _records) if (r.ShapesDirty) { Rebuild(r); r.SyncFromTransform(); }
+    }
+
+    private void Rebuild(BodyRecord r)
+    {
+        r.RebuildShapes();
+        _shapesArrived += r.Body?.Shapes.Count ?? 0;
     }
 
     // ---- stepping ------------------------------------------------------------------------------------------
@@ -235,7 +244,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncTransforms();
+        long tLeave = System.Diagnostics.Stopwatch.GetTimestamp();
         RemoveLeaving();
+        LastLeavingMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - tLeave) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         foreach (var r in _records) r.BeforeStep();
         long tSync = System.Diagnostics.Stopwatch.GetTimestamp();
         foreach (var r in _records)
@@ -270,11 +281,13 @@ public sealed class PhysicsWorld : IPhysicsStepper
     /// <summary>Takes static bodies gone from the game out of the library's world, up to the step's share of shapes.</summary>
     private void RemoveLeaving()
     {
-        int budget = LeavingShapesPerStep;
+        int budget = LeavingShapesPerStep - _shapesArrived;
+        _shapesArrived = 0;
         while (_leaving.Count > 0)
         {
             var r = _leaving.Peek();
             int shapes = r.Body?.Shapes.Count ?? 0;
+            // the first body of a step goes whatever its size, unless shapes came in this step
             if (shapes > budget && budget < LeavingShapesPerStep) break;
             _leaving.Dequeue();
             r.Remove();
@@ -287,6 +300,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
 
     /// <summary>Milliseconds of the last step's phases: following transforms, wheels, world step, writing transforms, callbacks.</summary>
     public (double sync, double wheels, double world, double write, double events) LastPhaseMilliseconds { get; private set; }
+    /// <summary>Milliseconds of the last step's sync spent taking bodies gone from the game out of the library's world.</summary>
+    public double LastLeavingMilliseconds { get; private set; }
 
     void IPhysicsStepper.AfterSteps(float alpha)
     {

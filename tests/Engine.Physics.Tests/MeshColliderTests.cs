@@ -108,4 +108,29 @@ public sealed class MeshColliderTests : PhysicsTest
         Assert.All(grounds, (_, i) => Assert.Equal(1, HitsAt(i * 50f)));
         Assert.All(boxes, b => Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f));
     }
+
+    [Theory]
+    // grounds switched on in the step the old ones start to leave, and how many of the four old bodies wait after it
+    [InlineData(0, 3)]
+    [InlineData(1, 4)]
+    public void A_step_that_takes_new_ground_in_takes_that_much_less_old_ground_out(int switchedOn, int stillLeaving)
+    {
+        var (grounds, _) = Grounds();
+        int bodies = World.World.RigidBodies.Count;
+        foreach (var g in grounds) g.Enabled = false;
+        for (int i = 0; i < switchedOn; i++)
+        {
+            var go = new GameObject("New" + i);
+            go.Transform.Position = new Vector3(i * 50f, 0f, 100f);
+            MeshCollider.AddStatic(go, Mesh.Plane(40f, 40f, 20, 20));
+        }
+
+        Host.Step();
+        Assert.Equal(stillLeaving, World.LeavingBodyCount);
+        // the rest go over the next steps all the same
+        Host.Step(6);
+        Assert.Equal(0, World.LeavingBodyCount);
+        Assert.Equal(bodies - 4 + switchedOn, World.World.RigidBodies.Count);
+        Assert.Equal(switchedOn, Physics.RaycastAll(new Vector3(0.7f, 10f, 94.7f), -Vector3.UnitY, 100f).Length);
+    }
 }
