@@ -120,7 +120,7 @@ internal sealed unsafe class FloorShader : IDisposable
 
     public FloorShader()
     {
-        _shader = RL.LoadShaderFromMemory(SceneShader.Vertex, SceneShader.Fragment);
+        _shader = RL.LoadShaderFromMemory(SceneShader.Vertex, EffectShaders.WithChunks(SceneShader.Fragment));
         _material = RL.LoadMaterialDefault();
         _material.Shader = _shader;
         _locLightDir = RL.GetShaderLocation(_shader, "lightDirection");

@@ -9,8 +9,10 @@ namespace Zorq.Bench;
 /// <summary>
 /// The car looks in the 1280x720 window: ten customized display cars with the sun's real-time shadows, their ground
 /// shadows and smoke plumes, at each quality profile of the shipped performance table, against the same scene drawn
-/// without the effects (no real-time shadows, ground shadows or particles) at that profile. Goals: the high profile
-/// holds 60 frames a second (16.7 ms), the low profile draws at least twice as fast as high.
+/// without the effects (no real-time shadows, ground shadows or particles) at that profile, and beside both the floor: a
+/// plain raylib-cs program drawing the meshes of the scene without the effects at the same render scale and
+/// anti-aliasing (<see cref="DriveFloor"/>). Goals: the high profile holds 60 frames a second (16.7 ms), the low
+/// profile draws at least twice as fast as high.
 /// </summary>
 internal static class LooksBench
 {
@@ -40,12 +42,15 @@ internal static class LooksBench
             SceneManager.LoadScene(CarLooksScene.Name);
             host.Run(host.FramesRun + WarmUp); // the cars settle on their wheels and freeze, the smoke fills in
 
+            var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "DejaVuSans.ttf");
+            using var floor = new DriveFloor(fontPath);
             var results = new Dictionary<string, (Stats full, Stats plain)>();
             foreach (var profile in profiles)
             {
                 // blocks of frames with and without the effects in turn, so the machine's load falls on both alike
                 var fullSamples = new List<double>();
                 var plainSamples = new List<double>();
+                var floorSamples = new List<double>();
                 long draws = 0, plainDraws = 0;
                 int particles = 0;
                 for (int b = 0; b < Blocks; b++)
@@ -57,10 +62,19 @@ internal static class LooksBench
                     SetEffects(ctx, on: false);
                     host.Run(host.FramesRun + 20);
                     plainDraws = Measure(host, plainSamples, out _);
+                    floor.Snapshot(ctx);
+                    for (int i = 0; i < 20; i++) floor.Frame(ctx, backend.ScreenWidth, backend.ScreenHeight);
+                    for (int i = 0; i < Block; i++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        floor.Frame(ctx, backend.ScreenWidth, backend.ScreenHeight);
+                        floorSamples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    }
                 }
                 Apply(table, profile);
                 var full = Stats.Of(fullSamples);
                 var plain = Stats.Of(plainSamples);
+                var floorStats = Stats.Of(floorSamples);
                 results[profile.nameId] = (full, plain);
                 var q = ctx.Rendering.Quality;
                 Console.WriteLine($"looks, profile '{profile.nameId}' (render scale {q.RenderScale:F2}, shadows {q.Shadows} {q.ShadowMapSize} px to {q.ShadowDistance:F0} m, "
@@ -68,6 +82,8 @@ internal static class LooksBench
                                   + $"{Cars} cars with shadows and smoke ({draws} draw calls, {particles} particles per frame): frame {full}");
                 Console.WriteLine($"looks, profile '{profile.nameId}': the same without the effects ({plainDraws} draw calls): frame {plain}; "
                                   + $"effects cost {full.Mean / plain.Mean:F2}x");
+                Console.WriteLine($"looks, profile '{profile.nameId}': floor (plain raylib drawing the same {floor.Draws} meshes without the effects): frame {floorStats}; "
+                                  + $"with the effects {full.Mean / floorStats.Mean:F2}x the floor, without {plain.Mean / floorStats.Mean:F2}x");
             }
             if (Environment.GetEnvironmentVariable("ZORQ_LOOKS_VARIANTS") != null)
             {

@@ -27,6 +27,8 @@ internal static class StartupBench
             var bare = new List<double>();
             var firstDrawn = new List<double>();
             var interactive = new List<double>();
+            var windowOpen = new List<double>();
+            var frames = new List<double>();
             (double drawn, double ready) first = default;
             for (int i = 0; i < Runs + 1; i++)
             {
@@ -36,12 +38,15 @@ internal static class StartupBench
                 if (i == 0) { first = (drawn, ready); continue; }
                 firstDrawn.Add(drawn);
                 interactive.Add(ready);
+                windowOpen.Add(double.Parse(f[2], CultureInfo.InvariantCulture));
+                frames.Add(double.Parse(f[3], CultureInfo.InvariantCulture));
             }
             double bareMs = Median(bare), ready2 = Median(interactive);
             Console.WriteLine($"start: bare raylib window, process start to its first frame: median {bareMs:F0} ms ({Runs + 1} runs: {string.Join(", ", bare.Select(b => b.ToString("F0", CultureInfo.InvariantCulture)))})");
             Console.WriteLine($"start: the game, first start: first drawn frame {first.drawn:F0} ms, interactive menu {first.ready:F0} ms ({first.ready / bareMs:F1}x)");
             Console.WriteLine($"start: the game, later starts: first drawn frame median {Median(firstDrawn):F0} ms, interactive menu median {ready2:F0} ms "
                               + $"({string.Join(", ", interactive.Select(b => b.ToString("F0", CultureInfo.InvariantCulture)))})");
+            Console.WriteLine($"start: the game, later starts: window open median {Median(windowOpen):F0} ms, {Median(frames):F0} frames run to the interactive menu");
             Console.WriteLine($"start: interactive menu / bare window = {ready2 / bareMs:F2}x (goal: at most 2x) -> {(ready2 <= 2 * bareMs ? "met" : "NOT met")}");
         }
         finally
@@ -74,7 +79,8 @@ internal static class StartupBench
 
     /// <summary>
     /// The game's start-up as its executable runs it. Prints the milliseconds since process start to the first
-    /// drawn frame and to the first frame drawn after the loading overlay is gone.
+    /// drawn frame and to the end of the first frame drawn without the loading overlay (the frame in which the overlay
+    /// goes is drawn without it), then the milliseconds to the open window and the frames run until that frame.
     /// </summary>
     public static int RunGameChild(string dataDir)
     {
@@ -84,21 +90,25 @@ internal static class StartupBench
         context.MakeCurrent();
         var registering = Startup.RegisterContentInBackground(); // as the executable does, while the window opens
         var backend = new RaylibBackend();
+        double window = SinceProcessStart();
         registering.GetAwaiter().GetResult();
         var audio = RaylibAudioDevice.CreateOrSilent();
         AudioSystem.For(context).UseDevice(audio);
         backend.AudioDevice = audio;
         double drawn = 0, ready = 0;
+        bool drawnInteractive = false;
+        context.Loop.PostRender += () => drawnInteractive |= WindowBench.MenuIsInteractive();
+        int frames;
         using (var host = new WindowHost(context, backend))
         {
             Startup.LoadFirstScene();
             host.Step(_ => drawn = SinceProcessStart()); // the splash is drawn before the first frame runs
-            for (int i = 0; i < 3000 && !WindowBench.MenuIsInteractive(); i++) host.Step();
-            host.Step(); // the first frame drawn with the overlay gone
+            while (host.FramesRun < 3000 && !drawnInteractive) host.Step();
             ready = SinceProcessStart();
+            frames = host.FramesRun;
             host.Shutdown();
         }
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{drawn:F1} {ready:F1}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{drawn:F1} {ready:F1} {window:F1} {frames}"));
         return 0;
     }
 }

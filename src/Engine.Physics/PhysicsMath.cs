@@ -19,7 +19,11 @@ internal static class PhysicsMath
     public static JMatrix Matrix(Quaternion q) => JMatrix.CreateFromQuaternion(J(q));
 
     public static bool Same(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 1e-12f;
-    public static bool Same(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
+    /// <summary>
+    /// The same turn: equal, or within a hair of it. A unit quaternion's dot with itself may round to a little under
+    /// one, so an unchanged pose is caught by the equality first (else a resting body would be put back every step).
+    /// </summary>
+    public static bool Same(Quaternion a, Quaternion b) => a == b || a == -b || MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
 }
 
 /// <summary>How a force is applied (as a force over the step, an impulse, an acceleration or a velocity change).</summary>

@@ -12,7 +12,8 @@ namespace Zorq.App.Tests;
 
 /// <summary>
 /// The shipped cars drawn in the real window on a private virtual display: two customizations of one car differ
-/// where its paint is and nowhere else, and the sun's shadows darken the floor beside the car and nothing else.
+/// where its paint is and nowhere else, the sun's shadows darken the floor beside the car and nothing else, and the
+/// car's own ground shadow shows round its body without them.
 /// Needs Xvfb; without it the tests say so.
 /// </summary>
 public sealed class CarLooksWindowTests(ITestOutputHelper output)
@@ -23,7 +24,7 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
         => CarCustomizationSet.Of(body, wheel, wheelPaint, skin);
 
     /// <summary>A display car on a light floor in the sun, seen three-quarters from the front.</summary>
-    private static WindowShot Shoot(string dir, string name, CarCustomizationSet look, bool shadows)
+    private static WindowShot Shoot(string dir, string name, CarCustomizationSet look, bool shadows, bool groundShadow = true)
         => WindowShot.Take(dir, name, new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false }, () =>
         {
             GameContent.RegisterAll();
@@ -38,6 +39,7 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
             var car = EngineObject.Instantiate(PrefabLibraryManager.CarLibrary!.GetCarPrefabDummy(CarID.car_001)!);
             car.GetComponent<CarStatus>()!.StopRigidbody(true);
             ManagerCustomization.ApplySet(car.GetComponent<CarStatus>()!, look, dummyCar: true);
+            if (!groundShadow) car.GetComponentInChildren<ForceShadowPos>(true)!.GameObject.SetActive(false);
             _ = cam;
         });
 
@@ -65,6 +67,22 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
                 if (MathF.Abs(p.r - q.r) * 255 > tolerance || MathF.Abs(p.g - q.g) * 255 > tolerance || MathF.Abs(p.b - q.b) * 255 > tolerance) n++;
             }
         return n;
+    }
+
+    /// <summary>Pixels of the whole picture that are darker, and brighter, in <paramref name="a"/> than in <paramref name="b"/> by more than <paramref name="threshold"/> (0-255, mean of the channels).</summary>
+    private static (int darker, int brighter) DarkerAndBrighter(WindowShot a, WindowShot b, float threshold)
+    {
+        int darker = 0, brighter = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var p = a.Image.GetPixel(x, y);
+                var q = b.Image.GetPixel(x, y);
+                float d = (p.r + p.g + p.b - q.r - q.g - q.b) / 3f * 255f;
+                if (d < -threshold) darker++;
+                else if (d > threshold) brighter++;
+            }
+        return (darker, brighter);
     }
 
     [Fact]
@@ -98,20 +116,27 @@ public sealed class CarLooksWindowTests(ITestOutputHelper output)
             var look = Look("SOLID_01_WHITE", "WHEEL_000", "DEFAULT_01", "CUSTOM_SKIN");
             var on = Shoot(dir, "shadows-on", look, shadows: true);
             var off = Shoot(dir, "shadows-off", look, shadows: false);
-            int darker = 0, brighter = 0;
-            for (int y = 0; y < Height; y++)
-                for (int x = 0; x < Width; x++)
-                {
-                    var a = on.Image.GetPixel(x, y);
-                    var b = off.Image.GetPixel(x, y);
-                    float d = (a.r + a.g + a.b - b.r - b.g - b.b) / 3f * 255f;
-                    if (d < -25f) darker++;
-                    else if (d > 25f) brighter++;
-                }
+            var (darker, brighter) = DarkerAndBrighter(on, off, 25f);
             output.WriteLine($"{darker} pixels darker, {brighter} brighter with shadows");
             Assert.True(darker > 1500, $"only {darker} pixels are in shadow");
             Assert.True(brighter < darker / 20, $"{brighter} pixels got brighter with shadows");
             Assert.Equal(0, Differing(on, off, 0, 0, Width, 30)); // the sky has no shadow
+        });
+    }
+
+    [Fact]
+    public void Without_the_suns_shadows_a_display_cars_ground_shadow_still_darkens_the_floor_round_its_body()
+    {
+        WithDisplay(output, dir =>
+        {
+            var look = Look("SOLID_01_WHITE", "WHEEL_000", "DEFAULT_01", "CUSTOM_SKIN");
+            var with = Shoot(dir, "ground-shadow", look, shadows: false);
+            var without = Shoot(dir, "no-ground-shadow", look, shadows: false, groundShadow: false);
+            var (darker, brighter) = DarkerAndBrighter(with, without, 20f);
+            output.WriteLine($"{darker} pixels darker, {brighter} brighter with the ground shadow");
+            Assert.True(darker > 800, $"only {darker} pixels of floor are darkened by the ground shadow");
+            Assert.Equal(0, brighter);
+            Assert.Equal(0, Differing(with, without, 0, 0, Width, 40)); // the sky is untouched
         });
     }
 }

@@ -32,6 +32,27 @@ public sealed class BodyTests : PhysicsTest
         Assert.True(box.IsSleeping || box.Velocity.Length() < 0.05f);
     }
 
+    /// <summary>Turns whose unit quaternions, stored in floats, come out a hair shorter than one (about one in seven).</summary>
+    private static IEnumerable<Quaternion> ShortTurns()
+    {
+        var random = new Random(7);
+        float R() => (float)random.NextDouble() * 2f - 1f;
+        while (true)
+        {
+            var q = Quaternion.Normalize(new Quaternion(R(), R(), R(), R()));
+            if (Quaternion.Dot(q, q) <= 1f - 1e-7f) yield return q;
+        }
+    }
+
+    [Fact]
+    public void A_pose_is_the_same_as_itself_whatever_the_rounding_of_its_turn()
+    {
+        var turns = ShortTurns().Take(50).ToList();
+        foreach (var q in turns) Assert.True(PhysicsMath.Same(q, q), $"{q} differs from itself");
+        foreach (var q in turns) Assert.True(PhysicsMath.Same(q, -q), $"{q} differs from its negation");
+        Assert.False(PhysicsMath.Same(turns[0], turns[0] * MathUtil.AngleAxis(0.2f, Vector3.UnitY)));
+    }
+
     [Fact]
     public void Moving_the_transform_from_code_moves_the_body_at_the_next_step()
     {

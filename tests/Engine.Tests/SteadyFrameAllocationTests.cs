@@ -128,4 +128,44 @@ public sealed class SteadyFrameAllocationTests : IDisposable
         Assert.True(_host.Context.Loop.RoutineCount >= 60);
         Assert.Equal(0, allocated);
     }
+
+    private sealed class Missing : Behaviour { }
+
+    /// <summary>Looks every step for what is not there, as a singleton does while its object is missing.</summary>
+    private sealed class Seeker : Behaviour
+    {
+        public int Misses;
+        protected override void FixedUpdate()
+        {
+            if (EngineObject.FindFirstObjectOfType<Missing>() is null) Misses++;
+            if (EngineObject.FindFirstObjectOfType<Missing>(includeInactive: true) is null) Misses++;
+            if (GameObject.Find("nobody") is null) Misses++;
+            if (Transform.Root.GameObject.GetComponentInChildren<Missing>() is null) Misses++;
+        }
+    }
+
+    [Fact]
+    public void Searching_the_scenes_for_a_missing_object_allocates_nothing()
+    {
+        // a few hierarchies, one of them kept across loads, for the searches to walk through
+        for (int i = 0; i < 20; i++)
+        {
+            var parent = new GameObject("p" + i);
+            for (int j = 0; j < 4; j++)
+            {
+                var child = new GameObject("c" + j);
+                child.Transform.SetParent(parent.Transform, false);
+                new GameObject("g").Transform.SetParent(child.Transform, false);
+            }
+            if (i == 0) EngineObject.DontDestroyOnLoad(parent);
+        }
+        var seeker = new GameObject("seeker").AddComponent<Seeker>();
+        _host.Step(300); // warm up, as above
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(100);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(seeker.Misses >= 400, $"{seeker.Misses} searches ran");
+        Assert.Equal(0, allocated);
+    }
 }

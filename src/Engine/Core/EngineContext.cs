@@ -212,14 +212,19 @@ public sealed class EngineContext
 
     internal T? FindFirst<T>(bool includeInactive) where T : class
     {
-        foreach (var scene in Scenes.AllScenesWithPersistent())
-            foreach (var root in scene.Roots.ToArray())
+        // by index, with no copies: singletons look here every frame while their object is missing
+        for (int s = 0; s < Scenes.ScenesWithPersistentCount; s++)
+        {
+            var roots = Scenes.SceneWithPersistentAt(s).Roots;
+            for (int i = 0; i < roots.Count; i++)
             {
+                var root = roots[i];
                 if (root.IsDestroyed) continue;
                 var found = root.GetComponentInChildren<T>(includeInactive);
                 if (found is EngineObject { IsDestroyed: true }) continue;
                 if (found != null) return found;
             }
+        }
         return null;
     }
 
@@ -234,8 +239,8 @@ public sealed class EngineContext
 
     internal GameObject? FindByName(string name)
     {
-        foreach (var scene in Scenes.AllScenesWithPersistent())
-            foreach (var root in scene.Roots)
+        for (int s = 0; s < Scenes.ScenesWithPersistentCount; s++)
+            foreach (var root in Scenes.SceneWithPersistentAt(s).Roots)
             {
                 var f = FindByName(root, name);
                 if (f != null) return f;
@@ -247,7 +252,7 @@ public sealed class EngineContext
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy) return null;
         if (go.Name == name) return go;
-        foreach (var c in go.Transform.Children)
+        foreach (var c in go.Transform.ChildList)
         {
             var f = FindByName(c.GameObject, name);
             if (f != null) return f;

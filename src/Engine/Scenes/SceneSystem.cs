@@ -36,6 +36,10 @@ public sealed class SceneSystem
         return true;
     }
 
+    /// <summary>The loaded scenes, then the persistent one, by index (see <see cref="AllScenesWithPersistent"/>).</summary>
+    internal int ScenesWithPersistentCount => _loaded.Count + (_persistent != null ? 1 : 0);
+    internal Scene SceneWithPersistentAt(int i) => i < _loaded.Count ? _loaded[i] : _persistent!;
+
     internal IEnumerable<Scene> AllScenesWithPersistent()
     {
         foreach (var s in _loaded) yield return s;

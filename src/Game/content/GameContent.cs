@@ -48,6 +48,8 @@ public static class StartupPreparation
         ("economy reader", EconomyJson.WarmUp),
         ("record cipher", RecordCipher.WarmUp),
         ("record streams", StoredDataCodec.WarmUp),
+        // the customization presets' reader, first used when the menu dresses its display car
+        ("customization presets", PresetDatabase.WarmUp),
     ];
 
     /// <summary>

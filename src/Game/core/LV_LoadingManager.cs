@@ -24,6 +24,9 @@ public class LV_LoadingManager : SceneSingleton<LV_LoadingManager>
 
     private Routine? hiding;
 
+    /// <summary>True while the loading overlay is up.</summary>
+    public static bool Shown => instance is { parent.ActiveInHierarchy: true };
+
     /// <summary>True shows the overlay at once; false hides it two frames later.</summary>
     public void ToggleLoading(bool state)
     {

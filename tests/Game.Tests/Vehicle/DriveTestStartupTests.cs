@@ -38,5 +38,7 @@ public sealed class DriveTestStartupTests
         Assert.NotEqual("N", dash.gear);
         var camera = EngineObject.FindFirstObjectOfType<VehicleCamera>()!;
         Assert.True((camera.Transform.Position - car.Transform.Position).Length() < 15f, "the chase camera follows the car");
+        // and the drive is heard from it, and from nowhere else
+        Assert.Same(camera.GameObject, Assert.Single(EngineObject.FindObjectsOfType<AudioListener>(true), l => l.IsActiveAndEnabled).GameObject);
     }
 }

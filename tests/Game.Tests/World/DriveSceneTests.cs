@@ -62,7 +62,7 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
         using var host = StartDrive();
         host.Step(40); // the HUD takes input half a second after the start
         var hud = EngineObject.FindFirstObjectOfType<UIHUD>()!;
-        Vector2 Centre(string name) => ((RectTransform)hud.GetComponentsInChildren<Transform>(true).First(t => t.GameObject.Name == name)).GetScreenRect().center;
+        Vector2 Centre(string name) => ButtonCentre(hud, name);
 
         host.Click(Centre("Lights"));
         Assert.Equal(CarLightsMode.lights_on, hud.selectedCarLightMode);
@@ -82,6 +82,44 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
         host.Pointer.ReleaseKey(KeyCode.Escape);
         host.Step(2);
         Assert.IsType<UIPause>(UINavigationManager.instance.currentScreen);
+    }
+
+    /// <summary>
+    /// A drive is heard from where it is seen: one listener, on the camera that draws the drive, through every
+    /// view of the car the HUD's camera button steps to and back to the chase camera.
+    /// </summary>
+    [Theory]
+    [InlineData(GameMode.Free)]
+    [InlineData(GameMode.Traffic)]
+    public void A_drive_is_heard_from_the_camera_it_is_seen_through(GameMode mode)
+    {
+        using var host = StartDrive(mode);
+        host.Step(40); // the HUD takes input half a second after the start
+        var phase = ActionPhaseLogic.instance!;
+        var status = phase.currentActionPhaseCarStatus!;
+        var chase = phase.vehicleCamera!.TargetCamera!.GameObject;
+        AssertHeardFrom(chase);
+
+        var hud = EngineObject.FindFirstObjectOfType<UIHUD>()!;
+        var views = status.GameplayCameras;
+        Assert.True(views.Length > 1, "the car has no view but the chase camera");
+        for (int i = 1; i <= views.Length; i++)
+        {
+            host.Click(ButtonCentre(hud, "Camera"));
+            host.Step(2);
+            var view = status.currentCamera!.cameraRef!;
+            Assert.Same(views[i % views.Length].cameraRef, view);
+            AssertHeardFrom(view);
+        }
+        Assert.Same(chase, status.currentCamera!.cameraRef);
+
+        static void AssertHeardFrom(GameObject camera)
+        {
+            Assert.True(camera.GetComponent<Camera>() is { IsActiveAndEnabled: true }, $"'{camera.Name}' does not draw");
+            var listener = Assert.Single(EngineObject.FindObjectsOfType<AudioListener>(true), l => l.IsActiveAndEnabled);
+            Assert.Same(camera, listener.GameObject);
+            Assert.Same(listener, AudioSystem.Current.Listener);
+        }
     }
 
     [Fact]
@@ -235,6 +273,9 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
     }
 
     // ---- helpers -------------------------------------------------------------------------------------------
+
+    private static Vector2 ButtonCentre(UIHUD hud, string name)
+        => ((RectTransform)hud.GetComponentsInChildren<Transform>(true).First(t => t.GameObject.Name == name)).GetScreenRect().center;
 
     internal static ManagerAnalytics EnsureAnalytics()
         => ManagerAnalytics.instance ?? new GameObject("ManagerAnalytics").AddComponent<ManagerAnalytics>();

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Xunit.Abstractions;
 using Zorq.Game.World;
 
 namespace Zorq.Game.Tests.World;
 
 /// <summary>The ground the world is built on: every place a car is put stands on it, queries agree with what is drawn, roads lie on top of the land.</summary>
 [Collection("Game")]
-public class WorldGroundTests
+public class WorldGroundTests(ITestOutputHelper output)
 {
     private static GeneratedWorld World => WorldCache.World;
 
@@ -83,6 +84,87 @@ public class WorldGroundTests
             Assert.Equal(1, cullers.Sum(c => c.FocusColliders(spawn, 150f, 1)));
             Assert.True(Zorq.Engine.Physics.Raycast(spawn + new Vector3(0, 0.5f, 0), -Vector3.UnitY, 200f, triggers: Zorq.Engine.QueryTriggerInteraction.Ignore));
         }
+    }
+
+    /// <summary>
+    /// A wheel's view of the whole road network: along every lane and every way through a junction, on its line
+    /// and on both wheel tracks, with every collider of the driving scene and the three sectors on, the surface
+    /// under the wheel never rises or falls by more than a kerb from one half metre to the next, and nothing stands
+    /// more than a kerb above it in between.
+    /// </summary>
+    [Fact]
+    public void Every_lane_drives_without_a_step_higher_than_a_kerb()
+    {
+        const float Kerb = 0.15f, Step = 0.5f, Track = 0.8f;
+        GameContent.RegisterAll();
+        using var host = new Zorq.Engine.HeadlessHost();
+        host.LoadScene(nameof(Scenes.LV_02Game));
+        ActionPhaseLogic.instance!.SpawnSelectedCarAtStart = false;
+        foreach (var sector in WorldSectors.All) host.LoadScene(sector.SceneName, Zorq.Engine.LoadSceneMode.Additive);
+        host.Step(1);
+        // every tile's colliders on, and no more steps: the culling would switch the far ones off again
+        foreach (var c in Zorq.Engine.EngineObject.FindObjectsOfType<WorldChunkCulling>()) c.FocusColliders(new Vector3(1024, 0, 1024), 5000f, int.MaxValue);
+
+        // the world's own colliders only: a car or a loose prop that happens to stand in a lane is no step
+        static bool WorldHit(Vector3 from, Vector3 to, out Zorq.Engine.RaycastHit first)
+        {
+            var d = to - from;
+            foreach (var hit in Zorq.Engine.Physics.RaycastAll(from, Vector3.Normalize(d), d.Length(), triggers: Zorq.Engine.QueryTriggerInteraction.Ignore))
+                if (hit.Rigidbody is null) { first = hit; return true; }
+            first = default;
+            return false;
+        }
+
+        var graph = World.Roads.Lanes;
+        var paths = graph.Lanes.Select(l => (name: l.ToString(), points: l.Points))
+            .Concat(graph.Connections.Select(c => (name: $"{c.Turn} from {c.From} to {c.To}", points: c.Path)));
+        var faults = new List<string>();
+        float driven = 0;
+        foreach (var (name, points) in paths)
+        {
+            // the line at even steps, with the level right of it
+            var line = new List<(Vector3 p, Vector3 right, float s)>();
+            float s0 = 0;
+            for (int i = 0; i + 1 < points.Length; i++)
+            {
+                var a = points[i]; var b = points[i + 1];
+                float length = Vector3.Distance(a, b);
+                if (length < 1e-3f) continue;
+                var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, b - a));
+                for (float t = 0; t < length; t += Step) line.Add((Vector3.Lerp(a, b, t / length), right, s0 + t));
+                s0 += length;
+            }
+            line.Add((points[^1], line[^1].right, s0));
+            driven += s0;
+
+            foreach (float lateral in new[] { -Track, 0f, Track })
+            {
+                Vector3? last = null;
+                float reported = -100f;
+                foreach (var (p, right, s) in line)
+                {
+                    var q = p + right * lateral;
+                    string? fault = null;
+                    // the surface the wheel rolls on here: from a metre above the line, down
+                    if (!WorldHit(q + Vector3.UnitY, q - Vector3.UnitY, out var ground)) fault = $"no surface under {q:F1}";
+                    else if (last is { } l)
+                    {
+                        var up = new Vector3(0, Kerb, 0);
+                        if (MathF.Abs(ground.Point.Y - l.Y) > Kerb)
+                            fault = $"'{ground.Collider?.GameObject.Name}' steps {ground.Point.Y - l.Y:+0.00;-0.00} m at {ground.Point:F1}";
+                        else if (WorldHit(l + up, ground.Point + up, out var wall))
+                            fault = $"'{wall.Collider?.GameObject.Name}' stands more than a kerb up at {wall.Point:F1}";
+                    }
+                    last = fault is null ? ground.Point : null;
+                    if (fault is null || s - reported < 10f) continue;
+                    faults.Add($"{name} at {s:F0} m ({lateral:+0.0;-0.0;0} m across): {fault}");
+                    reported = s;
+                }
+            }
+        }
+        output.WriteLine($"{driven / 1000f:F1} km of lanes and junction ways driven");
+        Assert.True(driven > 10_000f, $"only {driven:F0} m of lanes");
+        Assert.True(faults.Count == 0, $"{faults.Count} steps:\n" + string.Join("\n", faults.Take(40)));
     }
 
     /// <summary>A tile's colliders come on near the car without building their triangles then: that was done with the world's meshes.</summary>

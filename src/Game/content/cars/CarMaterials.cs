@@ -89,10 +89,10 @@ public static class CarMaterials
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                // a rounded rectangle that fades out over its outer third
+                // a rounded rectangle, dark up to the body's edge, that fades out over the rim beyond it
                 float u = MathF.Abs((x + 0.5f) / n * 2f - 1f), v = MathF.Abs((y + 0.5f) / n * 2f - 1f);
                 float d = MathF.Pow(MathF.Pow(u, 4f) + MathF.Pow(v, 4f), 0.25f);
-                float a = 1f - MathUtilF.SmoothStep(0.55f, 1f, d);
+                float a = 1f - MathUtilF.SmoothStep(0.72f, 1f, d);
                 t.SetPixel(x, y, new Color(0, 0, 0, a));
             }
         t.Apply();

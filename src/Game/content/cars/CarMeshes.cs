@@ -68,10 +68,13 @@ internal sealed class CarMeshes
         return lights;
     }
 
-    /// <summary>The ground shadow: a soft patch a little larger than the car, just above the ground.</summary>
+    /// <summary>
+    /// The ground shadow: a soft patch reaching well past the body (its soft edge is what shows round the car when
+    /// seen from above), just above the ground.
+    /// </summary>
     private static Mesh ShadowQuad(CarDesign d)
     {
-        float hx = d.Width * 0.5f + 0.12f, hz = d.Length * 0.5f + 0.12f, y = 0.012f;
+        float hx = d.Width * 0.5f + 0.45f, hz = d.Length * 0.5f + 0.45f, y = 0.012f;
         return new Mesh
         {
             Name = d.Id + "_Shadow",

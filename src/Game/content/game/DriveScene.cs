@@ -119,7 +119,7 @@ public static class DriveScene
         return go;
     }
 
-    /// <summary>The chase camera behind the default spawn, its holder, the screen fade and the speed effect.</summary>
+    /// <summary>The chase camera behind the default spawn, its holder, the screen fade, the speed effect and the listener the drive is heard from.</summary>
     internal static VehicleCamera ChaseCamera(WorldPose spawn)
     {
         var go = new GameObject("VehicleCamera") { Tag = "MainCamera" };
@@ -136,6 +136,7 @@ public static class DriveScene
         go.AddComponent<SpeedFeedback>();
         go.AddComponent<ZORQ_Fade>();
         go.AddComponent<ZORQ_FindCamera>();
+        go.AddComponent<AudioListener>();
         return vc;
     }
 

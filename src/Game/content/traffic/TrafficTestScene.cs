@@ -97,7 +97,7 @@ public static class TrafficTestScene
             if (root.GetComponent<WorldChunkCulling>() is { } culling) culling.focus = pose.Position;
 
         var phase = new GameObject("ActionPhase").AddComponent<ActionPhaseLogic>();
-        phase.vehicleCamera = ChaseCamera(pose);
+        phase.vehicleCamera = DriveScene.ChaseCamera(pose);
         var spawn = new GameObject("CityPositionSpawnPoint");
         spawn.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         phase.CityPositionSpawnPoint = spawn.Transform;
@@ -111,13 +111,5 @@ public static class TrafficTestScene
         drive.trafficSpawner = spawner;
         drive.spawnPosition = pose.Position;
         drive.spawnRotation = pose.Rotation;
-    }
-
-    /// <summary>The driving scene's chase camera, with the listener the traffic's sounds are heard from.</summary>
-    private static VehicleCamera ChaseCamera(WorldPose pose)
-    {
-        var vc = DriveScene.ChaseCamera(pose);
-        vc.GameObject.AddComponent<AudioListener>();
-        return vc;
     }
 }

@@ -98,6 +98,7 @@ public static class DriveTestScenes
         var vc = go.AddComponent<VehicleCamera>();
         vc.TargetCamera = cam;
         go.AddComponent<SpeedFeedback>();
+        go.AddComponent<AudioListener>();
         return vc;
     }
 

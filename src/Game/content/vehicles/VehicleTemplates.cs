@@ -175,6 +175,8 @@ public static class VehicleTemplates
         var cam = go.AddComponent<Camera>();
         cam.FieldOfView = interior ? 70f : 65f;
         cam.NearClipPlane = 0.05f;
+        // the chase camera is switched off while this view is on: the drive is heard from here then
+        go.AddComponent<AudioListener>();
         go.SetActive(false);
         return new CamerasConfiguration { cameraView = view, shouldRenterInterior = interior, cameraRef = go };
     }

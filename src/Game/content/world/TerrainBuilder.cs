@@ -61,9 +61,11 @@ internal static class TerrainBuilder
                 {
                     var road = hit.Road;
                     float s = hit.Sample.Distance;
-                    if (road.OnBridge(s - 3f) || road.OnBridge(s + 3f)) continue;
-                    float edge = MathF.Abs(hit.Lateral) - road.HalfWidth;
                     float roadH = hit.Sample.Position.Y;
+                    // under a bridge and by its ends the land keeps its shape where it lies below the deck; where it
+                    // stands higher (the deck runs straight, the land does not) it is cut down as for the road
+                    if ((road.OnBridge(s - 3f) || road.OnBridge(s + 3f)) && natural <= roadH - UnderRoad) continue;
+                    float edge = MathF.Abs(hit.Lateral) - road.HalfWidth;
                     float bank = Math.Clamp(MathF.Abs(natural - roadH) * 1.6f, 6f, 36f);
                     float w = edge <= FlatVerge ? 1f : 1f - Shape.Smooth(FlatVerge, FlatVerge + bank, edge);
                     if (w > 0) influences.Add((w, roadH - UnderRoad, hit.Distance));

@@ -204,6 +204,17 @@ public sealed class PresetDatabase
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false), new ColorArrayConverter() },
     };
 
+    /// <summary>
+    /// Reads the packaged database once and drops it, so that the reader's code is ready when the first car is
+    /// dressed (start-up calls it on a worker). The game's copy is still read on first use, and a database that
+    /// can't be read is reported there.
+    /// </summary>
+    public static void WarmUp()
+    {
+        try { JsonSerializer.Deserialize<ColorsFile>(Resources.LoadText(TextAsset) ?? "{}", Json); }
+        catch (JsonException) { }
+    }
+
     /// <summary>Reads a database from its JSON text ({"bodyColors": [...], "wheelColors": [...], "skins": [...]}); null, with an error logged, when it is not one.</summary>
     public static PresetDatabase? FromJson(string? json, string assetName = TextAsset)
     {

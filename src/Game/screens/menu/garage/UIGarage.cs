@@ -21,7 +21,9 @@ public class UIGarage : NavScreen
     public bool garageReady;
     public UIGarageScroll? scroll;
     public Vector3 carPoolPosition = GarageDummiesReferences.ParkingPosition;
-    public CarStatus[]? carsPool;
+    /// <summary>The stage's display cars once the garage has taken the stage (reading it makes them all).</summary>
+    public CarStatus[]? carsPool => _stageTaken ? garageDummies?.carsPool : null;
+    private bool _stageTaken;
 
     /// <summary>Raised when the garage becomes ready: at its set-up and every time it is shown again.</summary>
     public static event Action? GarageIsReady;
@@ -96,7 +98,7 @@ public class UIGarage : NavScreen
         if (_setUp) return;
         _setUp = true;
         currentSelectedCar = null;
-        carsPool = null;
+        _stageTaken = false;
         scroll ??= EngineObject.FindFirstObjectOfType<UIGarageScroll>();
         scroll?.Init();
         garageDummies ??= EngineObject.FindFirstObjectOfType<GarageDummiesReferences>();
@@ -138,8 +140,7 @@ public class UIGarage : NavScreen
         }
         garageDummies ??= EngineObject.FindFirstObjectOfType<GarageDummiesReferences>();
         if (garageDummies is null) return;
-        carsPool = garageDummies.carsPool;
-        if (carsPool.Length > 0) carPoolPosition = carsPool[0].Transform.Position;
+        _stageTaken = true;
         if (ManagerPlayerData.instance is { } player) ShowCarInGarage(player.profilePlayerInfo.GetPlayerSelectedCar(), false);
     }
 
@@ -181,9 +182,9 @@ public class UIGarage : NavScreen
     /// <summary>Puts the display car of <paramref name="carID"/> on the stage (again, when forced).</summary>
     public void ShowCarInGarage(CarID carID, bool forceShowCar)
     {
-        if (carsPool is not { Length: > 0 }) return;
+        if (!_stageTaken || garageDummies is not { hasCars: true }) return;
         if (currentSelectedCar != null && currentSelectedCar.carID == carID && !forceShowCar) return;
-        var next = garageDummies?.GetCarStatusByID(carID);
+        var next = garageDummies.GetCarStatusByID(carID);
         if (next is null)
         {
             Log.Warning(Tag + "There is no display car of " + carID + " on the garage stage; the stage keeps its car.");
@@ -205,12 +206,7 @@ public class UIGarage : NavScreen
     }
 
     /// <summary>The display car of <paramref name="carID"/>, or none.</summary>
-    public CarStatus? GetCarStatusByID(CarID carID)
-    {
-        if (carsPool is null) return null;
-        foreach (var car in carsPool) if (car != null && car.carID == carID) return car;
-        return null;
-    }
+    public CarStatus? GetCarStatusByID(CarID carID) => _stageTaken ? garageDummies?.GetCarStatusByID(carID) : null;
 
     private static bool IsOwned(CarStatus car) => car.carInfo?.IsOwned() ?? false;
 
