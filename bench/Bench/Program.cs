@@ -12,7 +12,7 @@ namespace Zorq.Bench;
 /// the interactive menu against a bare raylib window's first frame (--start: that alone; --profiles: the quality profiles alone). With --ui (and --window):
 /// the UI screen of <see cref="UIBench"/>; with --tweens: <see cref="TweenBench"/>; with --drive (needs a display):
 /// the real drive of <see cref="DriveBench"/>; with --menu (needs a display): the menu's start and car switch of <see cref="MenuBench"/>;
-/// with --streaming (headless, --runs N): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame;
+/// with --streaming (headless, --runs N; with --window in the real window): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame;
 /// with --looks (needs a display): the customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>).
 /// </summary>
 public static class Program
@@ -35,7 +35,9 @@ public static class Program
         {
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
             int runs = Array.IndexOf(args, "--runs") is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 3;
-            int code = StreamingBench.Run(runs);
+            bool window = args.Contains("--window");
+            if (window && !DisplayProbe.CanOpenDisplay(out var why)) { Console.Error.WriteLine($"bench: no display ({why}); run under xvfb-run."); return 2; }
+            int code = StreamingBench.Run(runs, window);
             Console.WriteLine($"machine: load average {Load()} at the end");
             return code;
         }

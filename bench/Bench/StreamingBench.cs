@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Zorq.App;
 using Zorq.Engine;
+using Zorq.Engine.Raylib;
 using Zorq.Game;
 using Zorq.Game.Vehicle;
 using Zorq.Game.World;
@@ -14,13 +15,15 @@ namespace Zorq.Bench;
 /// in, the forest goes) and on into the desert. Each frame is split into the physics steps (bringing bodies and
 /// shapes up to date, the rest of the step), the frame and late updates, the drawing stand-in, and the end of the
 /// frame (destruction, scene loads and unloads). The slowest frames are listed with what happened in them. Frames
-/// are stepped no faster than 60 a second, as the game runs them.
+/// are stepped no faster than 60 a second, as the game runs them. With a window (--window, needs a display) the same
+/// drive runs through the game's start-up in the real window, drawn, and the GPU copies the renderer holds are
+/// counted frame by frame.
 /// </summary>
 internal static class StreamingBench
 {
     private const float GoalMs = 50f, TileGoalMs = 2f;
 
-    public static int Run(int runs)
+    public static int Run(int runs, bool window = false)
     {
         var starts = new List<double>();
         var worst = new List<double>();
@@ -29,7 +32,7 @@ internal static class StreamingBench
         for (int run = 0; run < runs; run++)
         {
             Console.WriteLine($"-- run {run + 1} of {runs}, load average {Program.Load()}");
-            var r = Once();
+            var r = Once(window);
             starts.Add(r.StartWorst);
             worst.Add(r.StreamWorst);
             p99.Add(r.StreamP99);
@@ -52,7 +55,7 @@ internal static class StreamingBench
     private readonly record struct Result(double StartWorst, double StreamWorst, double StreamP99, double TileWorst);
 
     /// <summary>One frame's split, in milliseconds, and what happened in it.</summary>
-    private sealed record Frame(int Index, double Total, double Cpu, double Gc, double Sync, double Leaving, double Step, double Update, double Render, double End, int Steps, int Bodies, string Note)
+    private sealed record Frame(int Index, double Total, double Cpu, double Gc, double Sync, double Leaving, double Step, double Update, double Render, double End, int Steps, int Bodies, int TilesOn, int GpuFreed, string Note)
     {
         public override string ToString()
             => $"frame {Index,5}: {Total,6:F2} ms (main thread on a core {Cpu,6:F2} ms) = physics sync {Sync,6:F2} (bodies leaving {Leaving,5:F2}) + step {Step,5:F2} ({Steps}) + updates {Update,5:F2} + render {Render,5:F2} + end of frame {End,6:F2}; {Bodies} bodies{Note}";
@@ -76,17 +79,66 @@ internal static class StreamingBench
         catch (EntryPointNotFoundException) { return double.NaN; }
     }
 
-    private static Result Once()
+    /// <summary>The engine the drive runs in: headless, or the game's window.</summary>
+    private sealed class BenchHost : IDisposable
     {
-        using var host = new HeadlessHost();
-        host.Log.WriteToConsole = true;
-        host.Log.ConsoleLevel = LogLevel.Error;
+        private readonly HeadlessHost? _headless;
+        private readonly WindowHost? _window;
+        private readonly RaylibBackend? _backend;
+        private readonly string? _dataDir;
+
+        public BenchHost(bool window)
+        {
+            if (window)
+            {
+                _dataDir = Path.Combine(Path.GetTempPath(), "zorq-bench-streaming-" + Guid.NewGuid().ToString("N"));
+                _backend = new RaylibBackend(new RaylibWindowOptions { VSync = false });
+                Context = new EngineContext(new EngineOptions { PersistentDataPath = _dataDir, Headless = false });
+                Context.MakeCurrent();
+                _window = new WindowHost(Context, _backend);
+            }
+            else
+            {
+                _headless = new HeadlessHost();
+                Context = _headless.Context;
+            }
+            Context.Log.WriteToConsole = true;
+            Context.Log.ConsoleLevel = LogLevel.Error;
+        }
+
+        public EngineContext Context { get; }
+        /// <summary>GPU copies of meshes the window holds (-1 headless).</summary>
+        public int GpuMeshes => _backend?.GpuMeshCount ?? -1;
+
+        public void Start()
+        {
+            if (_window is null) { _headless!.LoadScene(GameContent.StartScene); return; }
+            Startup.LoadFirstScene();
+        }
+
+        public void Step()
+        {
+            if (_headless != null) _headless.Step();
+            else _window!.Step();
+        }
+
+        public void Dispose()
+        {
+            _headless?.Dispose();
+            _backend?.Dispose();
+            if (_dataDir != null) try { Directory.Delete(_dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    private static Result Once(bool window)
+    {
+        using var host = new BenchHost(window);
         GameContent.RegisterAll();
         DeveloperStartScene.Name = nameof(Scenes.LV_02Game);
         var probe = new Probe(host.Context);
 
         // the drive's start: from the start scene until the car stands on the ground
-        host.LoadScene(GameContent.StartScene);
+        host.Start();
         var start = new List<Frame>();
         var clock = Stopwatch.StartNew();
         while (start.Count < 3000 && !(ActionPhaseLogic.instance?.currentActionPhaseCarStatus is { } s && s.GetGroundedWheels() == 4))
@@ -94,6 +146,13 @@ internal static class StreamingBench
         Console.WriteLine($"drive start: {start.Count} frames, {clock.ElapsedMilliseconds} ms to the car on the ground; slowest frames:");
         foreach (var f in start.OrderByDescending(f => f.Total).Take(4)) Console.WriteLine("  " + f);
         double startWorst = start.Max(f => f.Total);
+        if (window)
+        {
+            // the bench paces the frames itself, and the quality profile stays put while it measures
+            host.Context.App.TargetFrameRate = 0;
+            host.Context.App.VSyncCount = 0;
+            PerformanceManager.instance?.StopMeasurement();
+        }
 
         // the car driven along a road over the border into the desert
         var phase = ActionPhaseLogic.instance!;
@@ -114,7 +173,10 @@ internal static class StreamingBench
         int loadedAt = -1, after = 0;
         ManagerScenes.AdditiveSyncSceneLoaded += sc => loadedSeen |= sc == Scenes.LA_02_SceneDESERT;
         float lowest = float.MaxValue;
-        while (drive.Count < 60 * 40 && after < 600)
+        // in the window, on until the GPU copies of the forest's meshes have been released
+        int gpuPeak = 0;
+        bool Released() => !window || (gpuPeak > 0 && host.GpuMeshes < gpuPeak - 20);
+        while (drive.Count < 60 * 60 && (after < 600 || (!Released() && after < 1500)))
         {
             var p = rb.Transform.Position;
             float d = Nearest(road, p) + 12f;
@@ -127,6 +189,7 @@ internal static class StreamingBench
             drive.Add(probe.Frame(host, drive.Count));
             if (loadedSeen && loadedAt < 0) loadedAt = drive.Count;
             if (loadedSeen) after++;
+            if (after > 60) gpuPeak = Math.Max(gpuPeak, host.GpuMeshes);
             if (WorldCache.World.Ground.TryGetGround(p.X, p.Z, out var g)) lowest = MathF.Min(lowest, p.Y - g.Point.Y);
         }
         var totals = drive.Select(f => f.Total).Order().ToArray();
@@ -138,11 +201,12 @@ internal static class StreamingBench
         var collected = drive.Where(f => f.Gc > 0).ToList();
         Console.WriteLine($"over the border: {collected.Count} frames held by the garbage collector, {collected.Sum(f => f.Gc):F1} ms in all, "
                           + $"the longest {(collected.Count > 0 ? collected.Max(f => f.Gc) : 0):F1} ms");
+        foreach (var f in drive.Where(f => f.GpuFreed > 0)) Console.WriteLine("  GPU copies released: " + f);
         Console.WriteLine("over the border: the frames of the sector change:");
         int first = drive.FindIndex(f => f.Note.Contains("unloaded"));
         for (int i = Math.Max(0, first); first >= 0 && i < Math.Min(drive.Count, loadedAt + 3); i++)
             if (drive[i].Note.Length > 0 || drive[i].Total > 5) Console.WriteLine("  " + drive[i]);
-        var tileFrames = drive.Where(f => f.Note.Contains("+") && !f.Note.Contains("loaded")).ToList();
+        var tileFrames = drive.Where(f => f.TilesOn > 0 && !f.Note.Contains("loaded")).ToList();
         double tileWorst = tileFrames.Count > 0 ? tileFrames.Max(f => f.Sync) : 0;
         Console.WriteLine($"collider tiles switched on while driving: {tileFrames.Count} frames; physics sync in those frames: "
                           + (tileFrames.Count > 0 ? $"median {Median(tileFrames.Select(f => f.Sync).ToList()):F2} ms, worst {tileWorst:F2} ms" : "none"));
@@ -199,9 +263,10 @@ internal static class StreamingBench
             ctx.Loop.Physics = this;
         }
 
-        public Frame Frame(HeadlessHost host, int index)
+        public Frame Frame(BenchHost host, int index)
         {
             var before = SceneNames();
+            int gpuBefore = host.GpuMeshes;
             int tilesBefore = TilesOn();
             _sync = _leavingMs = _step = 0; _steps = 0;
             var pause0 = GC.GetTotalPauseDuration();
@@ -223,13 +288,15 @@ internal static class StreamingBench
             foreach (var s in after.Except(before)) note += $"; {s} loaded";
             foreach (var s in before.Except(after)) note += $"; {s} unloaded";
             // tiles are switched in the late update; their shapes are built at the next physics step
+            int builtOn = Math.Max(0, _tilesSwitched);
             if (_tilesSwitched != 0) note += $"; {_tilesSwitched:+0;-0} collider tiles last frame";
+            if (host.GpuMeshes != gpuBefore) note += $"; GPU meshes {host.GpuMeshes - gpuBefore:+0;-0} (now {host.GpuMeshes})";
             if (_physics.LeavingBodyCount > 0) note += $"; {_physics.LeavingBodyCount} bodies still leaving the physics world";
             int tilesAfter = TilesOn();
             _tilesSwitched = tilesAfter - tilesBefore;
             if (_physicsEnd < _polled) _physicsEnd = _polled;
             return new Frame(index, Ms(t0, t1), cpu, pause, _sync, _leavingMs, _step, Ms(_physicsEnd, _renderStart), Ms(_renderStart, _renderEnd), Ms(_endFrame, t1),
-                _steps, _physics.BodyCount, note);
+                _steps, _physics.BodyCount, builtOn, Math.Max(0, gpuBefore - host.GpuMeshes), note);
         }
 
         private HashSet<string> SceneNames() => _ctx.Scenes.Loaded.Select(s => s.Name).ToHashSet();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -112,6 +113,11 @@ internal sealed class BodyRecord
     }
 
     /// <summary>Builds the body's shapes from its colliders, shifted so the centre of mass is the body's origin.</summary>
+    /// <remarks>
+    /// Compiled optimized from its first call: left to tiered compilation, the first terrain tile that runs its loops
+    /// long enough had the main thread compile an optimized copy mid-frame (some 20 ms, driving over a sector border).
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RebuildShapes()
     {
         ShapesDirty = false;

@@ -9,11 +9,14 @@ namespace Zorq.Engine.Raylib;
 /// <summary>
 /// GPU copies of engine meshes and textures: uploaded at first use and again when their version changes.
 /// A mesh that can't be drawn is reported once per version and skipped. Copies not drawn for
-/// <see cref="EvictAfterFrames"/> frames are released (meshes rebuilt as new objects don't pile up on the GPU).
+/// <see cref="EvictAfterFrames"/> frames are released (meshes rebuilt as new objects don't pile up on the GPU), at most
+/// <see cref="ReleasesPerFrame"/> a frame: the meshes of a sector left behind go over a few frames, not in one.
 /// </summary>
 internal sealed unsafe partial class GpuCache : IDisposable
 {
     public const int EvictAfterFrames = 600;
+    /// <summary>GPU copies (meshes and textures together) released in one frame at most.</summary>
+    public const int ReleasesPerFrame = 16;
 
     private sealed class MeshEntry { public GpuMesh? Mesh; public int Version; public int LastUsed; }
     private sealed class TextureEntry { public RlTexture Texture; public int Version; public FilterMode Filter; public int LastUsed; }
@@ -21,8 +24,9 @@ internal sealed unsafe partial class GpuCache : IDisposable
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
 
-    private readonly List<EngineMesh> _staleMeshes = new();
-    private readonly List<EngineTexture2D> _staleTextures = new();
+    // copies found stale, released a few a frame (unless drawn again meanwhile)
+    private readonly Queue<EngineMesh> _staleMeshes = new();
+    private readonly Queue<EngineTexture2D> _staleTextures = new();
     private readonly VertexSlots _slots;
     private readonly bool _wideIndices;
     private int _frame;
@@ -38,28 +42,37 @@ internal sealed unsafe partial class GpuCache : IDisposable
     public int MeshCount => _meshes.Count;
     public int Uploads { get; private set; }
 
-    /// <summary>Counts frames and, every so often, releases what was not drawn for a long while.</summary>
+    /// <summary>
+    /// Counts frames; every so often finds what was not drawn for a long while, and releases a few of those a frame.
+    /// </summary>
     public void EndFrame()
     {
         _frame++;
-        if (_frame % EvictAfterFrames != 0) return;
         int oldest = _frame - EvictAfterFrames;
-        _staleMeshes.Clear();
-        foreach (var (mesh, e) in _meshes) if (e.LastUsed < oldest) _staleMeshes.Add(mesh);
-        foreach (var mesh in _staleMeshes)
+        if (_frame % EvictAfterFrames == 0)
         {
-            _meshes[mesh].Mesh?.Dispose();
-            _meshes.Remove(mesh);
+            _staleMeshes.Clear();
+            _staleTextures.Clear();
+            foreach (var (mesh, e) in _meshes) if (e.LastUsed < oldest) _staleMeshes.Enqueue(mesh);
+            foreach (var (tex, e) in _textures) if (e.LastUsed < oldest) _staleTextures.Enqueue(tex);
         }
-        _staleTextures.Clear();
-        foreach (var (tex, e) in _textures) if (e.LastUsed < oldest) _staleTextures.Add(tex);
-        foreach (var tex in _staleTextures)
+        for (int released = 0; released < ReleasesPerFrame && _staleMeshes.Count + _staleTextures.Count > 0;)
         {
-            Rlgl.UnloadTexture(_textures[tex].Texture.Id);
-            _textures.Remove(tex);
+            if (_staleMeshes.TryDequeue(out var mesh))
+            {
+                if (!_meshes.TryGetValue(mesh, out var e) || e.LastUsed >= oldest) continue;
+                e.Mesh?.Dispose();
+                _meshes.Remove(mesh);
+            }
+            else
+            {
+                var tex = _staleTextures.Dequeue();
+                if (!_textures.TryGetValue(tex, out var e) || e.LastUsed >= oldest) continue;
+                Rlgl.UnloadTexture(e.Texture.Id);
+                _textures.Remove(tex);
+            }
+            released++;
         }
-        _staleMeshes.Clear();
-        _staleTextures.Clear();
     }
 
     /// <summary>The GPU copy made so far, without uploading.</summary>
@@ -121,6 +134,8 @@ internal sealed unsafe partial class GpuCache : IDisposable
 
     public void Dispose()
     {
+        _staleMeshes.Clear();
+        _staleTextures.Clear();
         foreach (var e in _meshes.Values) e.Mesh?.Dispose();
         foreach (var e in _textures.Values) Rlgl.UnloadTexture(e.Texture.Id);
         _meshes.Clear();

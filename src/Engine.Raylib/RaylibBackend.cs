@@ -98,6 +98,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public int ScreenHeight => _screenH;
     /// <summary>Meshes and textures uploaded so far (each mesh once, again only after it changes).</summary>
     public int GpuUploads => _scene.Gpu.Uploads;
+    /// <summary>Meshes with a GPU copy held now (released a while after they were last drawn).</summary>
+    internal int GpuMeshCount => _scene.Gpu.MeshCount;
     /// <summary>Draw calls the UI took in the last frame (one per batch of quads sharing a texture).</summary>
     public int UIDrawCalls => _ui.DrawCalls;
     public int UIQuads => _ui.Quads;

@@ -13,7 +13,7 @@ namespace Zorq.Game.Tests.World;
 public sealed class DriveSceneTests(ITestOutputHelper output)
 {
     /// <summary>Start-up, then the driving scene opened instead of the menu (the developer option), until the car stands on the ground.</summary>
-    private static HeadlessHost StartDrive(GameMode mode = GameMode.Free)
+    internal static HeadlessHost StartDrive(GameMode mode = GameMode.Free)
     {
         var host = GameStart.NewHost();
         DeveloperStartScene.Name = nameof(Scenes.LV_02Game);
