@@ -42,6 +42,14 @@ public static class Program
         if (args.Contains("--window")) return WindowBench();
         var terrain = Terrain();
         Console.WriteLine($"terrain: {terrain.TriangleCount} triangles; {Cars} cars on wheels, {Props} props; dt {Dt}");
+        // A whole pass, unprinted, before the measured ones: with tiered compilation the game's layer (wheels,
+        // transforms, callbacks) was still running its first, unoptimised code well into the measured steps of
+        // whichever pass came first, while the raw run after it had the optimised library code.
+        var output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try { Facade(terrain, false, out _, out _); }
+        finally { Console.SetOut(output); }
+        Array.Clear(GameTimings); Array.Clear(RawTimings);
         foreach (bool multi in new[] { false, true })
         {
             var facade = Facade(terrain, multi, out var sleeping, out var raw);
