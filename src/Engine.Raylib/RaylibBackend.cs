@@ -159,11 +159,34 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             DrawCamera(cam, rs);
             _targets.End();
         }
-        _scaler.BeginScene(rs.Quality, _screenW, _screenH);
+        _scaler.BeginScene(rs.Quality, _screenW, _screenH, onScreen > 0 && ViewHasEdges(rs, ctx.UI));
         if (onScreen == 0) RL.ClearBackground(Raylib_cs.Color.Black);
         foreach (var cam in _cameras) if (cam.TargetTexture is null) DrawCamera(cam, rs);
         _scaler.EndScene(_screenW, _screenH);
         _ui.DrawScreen(ctx.UI, _screenH);
+    }
+
+    /// <summary>
+    /// Whether the on-screen cameras can draw anything multisampling would smooth: while only background colours are
+    /// cleared (the splash and loading screens), the view is drawn without, and the multisampled picture is not
+    /// made before the first frame that needs it.
+    /// </summary>
+    private static bool ViewHasEdges(RenderState rs, UISystem ui)
+    {
+        if (rs.Renderers.Count > 0 || rs.StaticBatches.Count > 0 || rs.Sprites.Count > 0
+            || rs.ParticleRenderers.Count > 0 || rs.Projectors.Count > 0) return true;
+        foreach (var cam in rs.Cameras)
+        {
+            if (cam.TargetTexture is not null) continue;
+            if (cam.ClearFlags == CameraClearFlags.Sky) return true;
+            var components = cam.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is IPostRenderHandler) return true;
+        }
+        var meshes = ui.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+            if (meshes[i].WorldSpace) return true;
+        return false;
     }
 
     /// <summary>The camera the sun's shadows are laid out for: the first on-screen camera that draws a whole picture.</summary>

@@ -44,7 +44,9 @@ internal sealed unsafe class RenderScaler : IDisposable
     public (int width, int height) SceneSize { get; private set; }
 
     /// <summary>Called after the frame has begun, before the cameras draw.</summary>
-    public void BeginScene(QualitySettingsState quality, int screenW, int screenH)
+    /// <param name="hasEdges">False when the cameras only clear to their backgrounds: the view is then drawn without
+    /// the multisampled picture (the result is the same), which is kept for the next frame that needs it.</param>
+    public void BeginScene(QualitySettingsState quality, int screenW, int screenH, bool hasEdges = true)
     {
         if (_windowMultisampled) ApplyMultisampling(quality.AntiAliasing);
         int w = Math.Max(1, (int)MathF.Round(screenW * quality.RenderScale));
@@ -53,7 +55,7 @@ internal sealed unsafe class RenderScaler : IDisposable
         if (w >= screenW && h >= screenH)
         {
             ReleaseTarget();
-            BeginMultisampled(quality.AntiAliasing, screenW, screenH);
+            BeginMultisampled(quality.AntiAliasing, screenW, screenH, hasEdges);
             return;
         }
         if (!_hasTarget || w != _targetW || h != _targetH)
@@ -68,12 +70,13 @@ internal sealed unsafe class RenderScaler : IDisposable
         }
         _active = true;
         SceneSize = (w, h);
-        if (!BeginMultisampled(quality.AntiAliasing, w, h)) RL.BeginTextureMode(_target);
+        if (!BeginMultisampled(quality.AntiAliasing, w, h, hasEdges)) RL.BeginTextureMode(_target);
     }
 
     /// <summary>With anti-aliasing and no multisampling of the window's own, the cameras draw into the multisampled picture.</summary>
-    private bool BeginMultisampled(int samples, int w, int h)
+    private bool BeginMultisampled(int samples, int w, int h, bool hasEdges)
     {
+        if (!hasEdges) return false;
         if (_windowMultisampled || samples < 2)
         {
             _multisample?.Dispose();

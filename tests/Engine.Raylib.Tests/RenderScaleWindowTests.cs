@@ -1,6 +1,7 @@
 using System.Numerics;
 using Xunit.Abstractions;
 using Zorq.Engine;
+using Zorq.Engine.Imaging;
 using Zorq.Engine.Raylib;
 
 namespace Zorq.Engine.Raylib.Tests;
@@ -18,22 +19,32 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
     private static WindowShot Draw(float scale, string dir, int antiAliasing = 1)
         => WindowShot.Take(dir, $"scale-{scale}-aa{antiAliasing}", new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false }, () =>
         {
-            QualitySettings.renderScale = scale;
-            QualitySettings.antiAliasing = antiAliasing;
-            var cam = new GameObject("cam").AddComponent<Camera>();
-            cam.BackgroundColor = Sky;
-            cam.Transform.Position = new Vector3(0, 2, -10);
-            cam.Transform.LookAt(new Vector3(0, 2, 0));
-            new GameObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
-            var ground = new GameObject("ground");
-            ground.AddComponent<MeshFilter>().Mesh = Mesh.Plane(200f, 200f);
-            ground.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.35f, 0.55f, 0.25f) };
-            var box = new GameObject("box");
-            box.Transform.Position = new Vector3(-3, 4, 0);
-            box.Transform.EulerAngles = new Vector3(0, 30, 20);
-            box.AddComponent<MeshFilter>().Mesh = Mesh.Box(2, 2, 2);
-            box.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.9f, 0.1f, 0.1f) };
+            BuildCamera(scale, antiAliasing);
+            BuildWorld();
         });
+
+    private static void BuildCamera(float scale, int antiAliasing)
+    {
+        QualitySettings.renderScale = scale;
+        QualitySettings.antiAliasing = antiAliasing;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.BackgroundColor = Sky;
+        cam.Transform.Position = new Vector3(0, 2, -10);
+        cam.Transform.LookAt(new Vector3(0, 2, 0));
+    }
+
+    private static void BuildWorld()
+    {
+        new GameObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
+        var ground = new GameObject("ground");
+        ground.AddComponent<MeshFilter>().Mesh = Mesh.Plane(200f, 200f);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.35f, 0.55f, 0.25f) };
+        var box = new GameObject("box");
+        box.Transform.Position = new Vector3(-3, 4, 0);
+        box.Transform.EulerAngles = new Vector3(0, 30, 20);
+        box.AddComponent<MeshFilter>().Mesh = Mesh.Box(2, 2, 2);
+        box.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.9f, 0.1f, 0.1f) };
+    }
 
     [Fact]
     public void A_half_render_scale_fills_the_window_the_right_way_up_with_the_same_picture()
@@ -94,5 +105,61 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void A_view_that_only_clears_shows_its_background_and_the_world_that_comes_later_is_multisampled(float scale)
+    {
+        using var display = PrivateDisplay.TryStart(Width, Height);
+        if (display is null) { output.WriteLine("Xvfb is not installed: the window was not checked."); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "zorq-aa-late-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var plain = Draw(scale, dir);
+            Directory.CreateDirectory(dir);
+            var ctx = new EngineContext(new EngineOptions { PersistentDataPath = dir, Headless = false });
+            ctx.MakeCurrent();
+            BuildCamera(scale, antiAliasing: 4);
+            var backend = new RaylibBackend(new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false });
+            PixelImage empty, world;
+            try
+            {
+                ctx.Loop.Backend = backend;
+                ctx.Loop.Frame(1 / 60.0);
+                empty = Capture(ctx, Path.Combine(dir, "empty.png"));
+                BuildWorld();
+                ctx.Loop.Frame(1 / 60.0);
+                world = Capture(ctx, Path.Combine(dir, "world.png"));
+            }
+            finally { backend.Dispose(); }
+
+            for (int y = 0; y < Height; y += 9)
+                for (int x = 0; x < Width; x += 9)
+                {
+                    var c = empty.GetPixel(x, y);
+                    Assert.True(MathF.Abs(c.r - Sky.r) + MathF.Abs(c.g - Sky.g) + MathF.Abs(c.b - Sky.b) < 0.03f, $"the background expected at {x},{y}, found {c}");
+                }
+            var box = world.GetPixel(Width / 2 - 110, Height / 2 - 60);
+            Assert.True(box.r > 0.3f && box.r > 4 * box.g, $"the box is not up and to the left, found {box}");
+            int differing = new WindowShot(world, 0, default).PixelsDifferingFrom(plain, tolerance: 24);
+            Assert.True(differing > 20, $"only {differing} pixels differ: the edges were not smoothed");
+            Assert.True(differing < Width * Height / 50, $"{differing} pixels differ: not the same picture");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Captures the next frame into <paramref name="path"/> and reads it back.</summary>
+    private static PixelImage Capture(EngineContext ctx, string path)
+    {
+        bool? written = null;
+        ScreenCapture.CaptureScreenshot(path, ok => written = ok);
+        ctx.Loop.Frame(1 / 60.0);
+        Assert.True(written, $"the screenshot {path} was not written");
+        return ImageCodecs.TryDecodePNG(File.ReadAllBytes(path), out var error) ?? throw new InvalidOperationException(error);
     }
 }
