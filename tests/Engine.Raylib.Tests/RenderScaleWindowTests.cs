@@ -94,12 +94,7 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
             var bottom = smooth.Image.GetPixel(Width / 2, Height - 10);
             Assert.True(top.b > top.g && top.b > 0.8f, $"sky expected at the top, found {top}");
             Assert.True(bottom.g > bottom.b, $"ground expected at the bottom, found {bottom}");
-            var box = smooth.Image.GetPixel(Width / 2 - 110, Height / 2 - 60);
-            Assert.True(box.r > 0.3f && box.r > 4 * box.g, $"the box is not up and to the left, found {box}");
-            // the same picture, only the edges blended
-            int differing = smooth.PixelsDifferingFrom(plain, tolerance: 24);
-            Assert.True(differing > 20, $"only {differing} pixels differ: the edges were not smoothed");
-            Assert.True(differing < Width * Height / 50, $"{differing} pixels differ: not the same picture");
+            AssertSmoothed(smooth, plain);
         }
         finally
         {
@@ -141,16 +136,22 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
                     var c = empty.GetPixel(x, y);
                     Assert.True(MathF.Abs(c.r - Sky.r) + MathF.Abs(c.g - Sky.g) + MathF.Abs(c.b - Sky.b) < 0.03f, $"the background expected at {x},{y}, found {c}");
                 }
-            var box = world.GetPixel(Width / 2 - 110, Height / 2 - 60);
-            Assert.True(box.r > 0.3f && box.r > 4 * box.g, $"the box is not up and to the left, found {box}");
-            int differing = new WindowShot(world, 0, default).PixelsDifferingFrom(plain, tolerance: 24);
-            Assert.True(differing > 20, $"only {differing} pixels differ: the edges were not smoothed");
-            Assert.True(differing < Width * Height / 50, $"{differing} pixels differ: not the same picture");
+            AssertSmoothed(new WindowShot(world, 0, default), plain);
         }
         finally
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>The box where it belongs, and the same picture as <paramref name="plain"/> with only the edges blended.</summary>
+    private static void AssertSmoothed(WindowShot smooth, WindowShot plain)
+    {
+        var box = smooth.Image.GetPixel(Width / 2 - 110, Height / 2 - 60);
+        Assert.True(box.r > 0.3f && box.r > 4 * box.g, $"the box is not up and to the left, found {box}");
+        int differing = smooth.PixelsDifferingFrom(plain, tolerance: 24);
+        Assert.True(differing > 20, $"only {differing} pixels differ: the edges were not smoothed");
+        Assert.True(differing < Width * Height / 50, $"{differing} pixels differ: not the same picture");
     }
 
     /// <summary>Captures the next frame into <paramref name="path"/> and reads it back.</summary>
