@@ -54,8 +54,8 @@ internal static class UIDemoScene
         var left = UIKit.Button("LeftButton", go.Transform, "", new Vector2(24 + 30, 0), new Vector2(60, 60), anchor: new Vector2(0, 0.5f));
         left.GameObject.AddComponent<GoToBackButton>();
         var container = left.GameObject;
-        var (backA, iconA) = IconLayer(container.Transform, "IconA");
-        var (backB, iconB) = IconLayer(container.Transform, "IconB");
+        var backA = TopbarParts.IconLayer(container.Transform, "IconA");
+        var backB = TopbarParts.IconLayer(container.Transform, "IconB");
 
         var titleA = TitleLayer(go.Transform, "TitleA", out var labelA);
         var titleB = TitleLayer(go.Transform, "TitleB", out var labelB);
@@ -76,39 +76,8 @@ internal static class UIDemoScene
         money.Color = UIStyle.Text;
 
         var topbar = go.AddComponent<UITopbar>();
-        var titles = go.AddComponent<TopBarTitleSwap>();
-        titles.labelA = labelA;
-        titles.labelB = labelB;
-        var icons = go.AddComponent<TopbarBackSwap>();
-        icons.backIconA = iconA;
-        icons.backIconB = iconB;
-        icons.backSprite = UISprites.Icon(UISprites.Back);
-        icons.homeSprite = UISprites.Icon(UISprites.Home);
-        icons.settingsSprite = UISprites.Icon(UISprites.Gear);
-        var seq = go.AddComponent<UITopbarSequences>();
-        seq.topbarTitleA = titleA; seq.topbarTitleB = titleB;
-        seq.topbarBackA = backA; seq.topbarBackB = backB;
-        seq.topbarBackARect = (RectTransform)iconA.Transform; seq.topbarBackBRect = (RectTransform)iconB.Transform;
-        seq.topbarBackContainer = (RectTransform)container.Transform;
-        seq.topbarProgress = progressGroup; seq.topbarStore = storeGroup;
-        seq.crossfadeDuration = 0.25f;
-        seq.fallDownYPosition = 96f;
-        seq.fallDownDuration = 0.35f;
-        topbar.titleSwap = titles;
-        topbar.backSwap = icons;
-        topbar.topbarSequences = seq;
+        TopbarParts.Wire(topbar, (titleA, labelA), (titleB, labelB), backA, backB, (RectTransform)container.Transform, progressGroup, storeGroup, fallDownDuration: 0.35f);
         return topbar;
-    }
-
-    private static (CanvasGroup group, Image icon) IconLayer(Transform parent, string name)
-    {
-        var layer = Fill(name, parent);
-        // the bar mirrors its back sprite, and the atlas arrow already points back: the layer mirrors it once more
-        // (the house and the gear are symmetric)
-        layer.Transform.LocalScale = new Vector3(-1, 1, 1);
-        var group = layer.AddComponent<CanvasGroup>();
-        var image = UIKit.Icon("Icon", layer.Transform, UISprites.Home, new Vector2(0.5f), Vector2.Zero, 34f, UIStyle.Text);
-        return (group, image);
     }
 
     private static CanvasGroup TitleLayer(Transform parent, string name, out TextLabel label)

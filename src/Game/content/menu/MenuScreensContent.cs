@@ -30,8 +30,8 @@ internal static class MenuScreensContent
         var left = UIKit.Button("LeftButton", go.Transform, "", new Vector2(24 + 30, 0), new Vector2(60, 60), anchor: new Vector2(0, 0.5f));
         left.GetComponentInChildren<TextLabel>()!.GameObject.SetActive(false);
         left.OnClick.AddPersistentListener(topbar.TopLeftButtonAction);
-        var (backA, iconA) = IconLayer(left.Transform, "IconA");
-        var (backB, iconB) = IconLayer(left.Transform, "IconB");
+        var backA = TopbarParts.IconLayer(left.Transform, "IconA", blocksRaycasts: false);
+        var backB = TopbarParts.IconLayer(left.Transform, "IconB", blocksRaycasts: false);
         topbar.btBack = left;
 
         var titleA = TitleLayer(go.Transform, "TitleA", out var labelA);
@@ -54,40 +54,8 @@ internal static class MenuScreensContent
         UIKit.Icon("Cart", plus.Transform, UISprites.Cart, Centre, Vector2.Zero, 26f, DarkText);
         topbar.StoreBarGroup = store.GameObject;
 
-        var titles = go.AddComponent<TopBarTitleSwap>();
-        titles.labelA = labelA;
-        titles.labelB = labelB;
-        var icons = go.AddComponent<TopbarBackSwap>();
-        icons.backIconA = iconA;
-        icons.backIconB = iconB;
-        icons.backSprite = UISprites.Icon(UISprites.Back);
-        icons.homeSprite = UISprites.Icon(UISprites.Home);
-        icons.settingsSprite = UISprites.Icon(UISprites.Gear);
-        var seq = go.AddComponent<UITopbarSequences>();
-        seq.topbarTitleA = titleA; seq.topbarTitleB = titleB;
-        seq.topbarBackA = backA; seq.topbarBackB = backB;
-        seq.topbarBackARect = (RectTransform)iconA.Transform; seq.topbarBackBRect = (RectTransform)iconB.Transform;
-        seq.topbarBackContainer = (RectTransform)left.Transform;
-        seq.topbarProgress = progressGroup; seq.topbarStore = storeGroup;
-        seq.crossfadeDuration = 0.25f;
-        seq.fallDownYPosition = 96f;
-        seq.fallDownDuration = 0.3f;
-        topbar.ScreenTitle = titles;
-        topbar.backSwap = icons;
-        topbar.topbarSequences = seq;
+        TopbarParts.Wire(topbar, (titleA, labelA), (titleB, labelB), backA, backB, (RectTransform)left.Transform, progressGroup, storeGroup, fallDownDuration: 0.3f);
         return topbar;
-    }
-
-    private static (CanvasGroup group, Image icon) IconLayer(Transform parent, string name)
-    {
-        var layer = Fill(name, parent);
-        // mirrored: the left button's swapper mirrors the back arrow, and the game's arrow already points back
-        // (the settings and home pictures read the same either way)
-        layer.Transform.LocalScale = new Vector3(-1, 1, 1);
-        var group = layer.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
-        var image = UIKit.Icon("Icon", layer.Transform, UISprites.Home, Centre, Vector2.Zero, 34f, UIStyle.Text);
-        return (group, image);
     }
 
     private static CanvasGroup TitleLayer(Transform parent, string name, out TextLabel label)
