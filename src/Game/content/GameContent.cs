@@ -44,9 +44,12 @@ public static class StartupPreparation
     [
         // read by the performance manager as the start-up object is built
         ("performance table", () => Resources.Load<PerformanceTable>(PerformanceTable.AssetPath)),
-        // the economy tables' reader and the save files' cipher and stream code, first used as the managers start
-        ("economy reader", EconomyJson.WarmUp),
+        // the economy tables, read and built for the data manager, the first manager to start
+        ("economy tables", () => EconomyPreparation.Run()),
+        // the save files' cipher and stream code and the previous version's preferences reader, first used as the
+        // save manager starts
         ("record cipher", RecordCipher.WarmUp),
+        ("legacy preferences", ZORQ_LegacyPrefs.WarmUp),
         ("record streams", StoredDataCodec.WarmUp),
         // the customization presets' reader, first used when the menu dresses its display car
         ("customization presets", PresetDatabase.WarmUp),
