@@ -55,6 +55,14 @@ public static class StartupPreparation
         ("customization presets", PresetDatabase.WarmUp),
     ];
 
+    /// <summary>The same for the menu's build, done while the display cars are made (<see cref="PrepareCars"/>).</summary>
+    internal static readonly (string what, Action run)[] MenuSteps =
+    [
+        // the UI's icons, painted for the menu's top bar, and the garage stage's backdrops
+        ("icons", UISprites.PaintAhead),
+        ("garage backdrops", Menu.GarageStageContent.BuildSceneryAhead),
+    ];
+
     /// <summary>
     /// The garage's display copy of every car, the one the menu shows first at the head: that one alone (which
     /// also readies the generator's code), then the others meanwhile on a third of the cores (the rest left to the
@@ -74,7 +82,16 @@ public static class StartupPreparation
         // the collision code, compiled in a scratch world before the menu's first colliders: on a thread of its
         // own from the start, while the main thread is still opening the window
         _ = Task.Factory.StartNew(PhysicsWorld.Prewarm, TaskCreationOptions.LongRunning);
-        foreach (var (_, run) in Steps)
+        RunSteps(Steps);
+        var cars = Task.Factory.StartNew(PrepareCars, TaskCreationOptions.LongRunning);
+        // a car that failed is built again, and its fault reported, when the garage asks for it
+        cars.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        RunSteps(MenuSteps);
+    }
+
+    private static void RunSteps((string what, Action run)[] steps)
+    {
+        foreach (var (_, run) in steps)
         {
             try { run(); }
             catch (Exception)
@@ -82,9 +99,6 @@ public static class StartupPreparation
                 // the main thread builds it again in its own time and reports what goes wrong
             }
         }
-        var cars = Task.Factory.StartNew(PrepareCars, TaskCreationOptions.LongRunning);
-        // a car that failed is built again, and its fault reported, when the garage asks for it
-        cars.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 }
 

@@ -31,7 +31,7 @@ public sealed class StartupPreparationTests
         var failures = new List<string>();
         var worker = new Thread(() => // as start-up runs it, off the main thread, but with every failure kept
         {
-            foreach (var (what, run) in StartupPreparation.Steps.Append(("cars", StartupPreparation.PrepareCars)))
+            foreach (var (what, run) in StartupPreparation.Steps.Append(("cars", StartupPreparation.PrepareCars)).Concat(StartupPreparation.MenuSteps))
             {
                 try { run(); }
                 catch (Exception e) { failures.Add($"{what}: {e.Message}"); }
