@@ -51,6 +51,7 @@ public static class StartupPreparation
         ("record cipher", RecordCipher.WarmUp),
         ("legacy preferences", ZORQ_LegacyPrefs.WarmUp),
         ("record streams", StoredDataCodec.WarmUp),
+        ("cloud blob keys", CloudCustomData.WarmUp),
         // the network clock's HTTP client, made as the start-up object is built
         ("time transport", NetworkTimeServices.WarmUp),
         // the customization presets' reader, first used when the menu dresses its display car
