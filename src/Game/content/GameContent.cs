@@ -54,13 +54,13 @@ public static class StartupPreparation
         ("cloud blob keys", CloudCustomData.WarmUp),
         // the network clock's HTTP client, made as the start-up object is built
         ("time transport", NetworkTimeServices.WarmUp),
-        // the customization presets' reader, first used when the menu dresses its display car
-        ("customization presets", PresetDatabase.WarmUp),
     ];
 
     /// <summary>The same for the menu's build, done while the display cars are made (<see cref="PrepareCars"/>).</summary>
     internal static readonly (string what, Action run)[] MenuSteps =
     [
+        // the customization presets' reader, first used when the menu dresses its display car
+        ("customization presets", PresetDatabase.WarmUp),
         // the UI's icons, painted for the menu's top bar, and the garage stage's backdrops
         ("icons", UISprites.PaintAhead),
         ("garage backdrops", Menu.GarageStageContent.BuildSceneryAhead),
