@@ -68,6 +68,8 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private uint _fbo, _color, _depth;
     private bool _colorIsTexture;
     private int _width, _height, _asked, _samples;
+    // no multisampled pictures at all here; none of the last size and samples asked for
+    private readonly bool _unavailable;
     private bool _failed;
 
     /// <param name="resolveByCopy">Resolves with the GL's own copy even where the program could do it.</param>
@@ -83,7 +85,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         _framebufferRenderbuffer = (delegate* unmanaged<uint, uint, uint, uint, void>)GlEntryPoints.Function("glFramebufferRenderbuffer");
         _checkFramebufferStatus = (delegate* unmanaged<uint, uint>)GlEntryPoints.Function("glCheckFramebufferStatus");
         _blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlEntryPoints.Function("glBlitFramebuffer");
-        _failed = _genFramebuffers == null || _deleteFramebuffers == null || _genRenderbuffers == null || _deleteRenderbuffers == null
+        _unavailable = _genFramebuffers == null || _deleteFramebuffers == null || _genRenderbuffers == null || _deleteRenderbuffers == null
                   || _bindFramebuffer == null || _bindRenderbuffer == null || _renderbufferStorageMultisample == null
                   || _framebufferRenderbuffer == null || _checkFramebufferStatus == null || _blitFramebuffer == null;
 
@@ -107,7 +109,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     /// </summary>
     public bool Begin(int samples, int width, int height)
     {
-        if (_failed) return false;
+        if (_unavailable || _failed) return false;
         if (_fbo == 0 || width != _width || height != _height || samples != _asked)
         {
             Release();
@@ -223,6 +225,13 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         if (_vao == 0) return false;
         _programState = 1;
         return true;
+    }
+
+    /// <summary>Lets the picture go (the next <see cref="Begin"/> makes it again, or tries to); the resolving program is kept.</summary>
+    public void ReleasePicture()
+    {
+        Release();
+        _failed = false;
     }
 
     private void Release()

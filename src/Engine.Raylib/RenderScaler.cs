@@ -85,8 +85,7 @@ internal sealed unsafe class RenderScaler : IDisposable
         if (!hasEdges) return false;
         if (_windowMultisampled || samples < 2)
         {
-            _multisample?.Dispose();
-            _multisample = null;
+            _multisample?.ReleasePicture(); // its program stays for the next time anti-aliasing is on
             return false;
         }
         _multisample ??= new MultisampleTarget(_resolveByCopy);

@@ -201,6 +201,45 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void Anti_aliasing_switched_off_and_on_again_draws_the_same_multisampled_picture()
+    {
+        using var display = PrivateDisplay.TryStart(Width, Height);
+        if (display is null) { output.WriteLine("Xvfb is not installed: the window was not checked."); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "zorq-aa-again-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var ctx = new EngineContext(new EngineOptions { PersistentDataPath = dir, Headless = false });
+            ctx.MakeCurrent();
+            BuildCamera(1f, antiAliasing: 4);
+            BuildWorld();
+            var backend = new RaylibBackend(new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false });
+            PixelImage first, off, again;
+            bool byProgram;
+            try
+            {
+                ctx.Loop.Backend = backend;
+                ctx.Loop.Frame(1 / 60.0);
+                first = Capture(ctx, Path.Combine(dir, "first.png"));
+                QualitySettings.antiAliasing = 1;
+                off = Capture(ctx, Path.Combine(dir, "off.png"));
+                QualitySettings.antiAliasing = 4;
+                again = Capture(ctx, Path.Combine(dir, "again.png"));
+                byProgram = backend.ResolvesByProgram;
+            }
+            finally { backend.Dispose(); }
+
+            Assert.True(byProgram, "the view was no longer resolved by the game's program");
+            Assert.True(new WindowShot(off, 0, default).PixelsDifferingFrom(new WindowShot(first, 0, default), tolerance: 24) > 20, "switched off, the edges stayed smoothed");
+            Assert.Equal(0, new WindowShot(again, 0, default).PixelsDifferingFrom(new WindowShot(first, 0, default)));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>The box where it belongs, and the same picture as <paramref name="plain"/> with only the edges blended.</summary>
     private static void AssertSmoothed(WindowShot smooth, WindowShot plain)
     {
