@@ -105,6 +105,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     /// <summary>Draw calls the UI took in the last frame (one per batch of quads sharing a texture).</summary>
     public int UIDrawCalls => _ui.DrawCalls;
     public int UIQuads => _ui.Quads;
+    /// <summary>Rows of a UI atlas page's GPU copy (0 before its first draw).</summary>
+    internal int UIAtlasRowsOnGpu(AtlasPage page) => _ui.RowsOnGpu(page);
+    /// <summary>The UI atlas pages go to the GPU whole, as they did before strips (to compare the two).</summary>
+    internal bool WholeUIAtlasPages { set => _ui.WholePages = value; }
     /// <summary>Main-thread milliseconds the screen-space UI took to hand to the GPU in the last frame (the GPU's own time not included).</summary>
     public double UISubmitMs => _ui.SubmitMs;
     /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
