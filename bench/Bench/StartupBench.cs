@@ -84,14 +84,12 @@ internal static class StartupBench
     /// </summary>
     public static int RunGameChild(string dataDir)
     {
-        Startup.UseJitProfile(dataDir);
-        var context = new EngineContext(new EngineOptions { PersistentDataPath = dataDir, Headless = false });
-        context.Log.ConsoleLevel = LogLevel.Error;
-        context.MakeCurrent();
-        var registering = Startup.RegisterContentInBackground(); // as the executable does, while the window opens
+        // as the executable does: the context made while the window opens, the content registering on a worker
+        var starting = Startup.StartEngine(new EngineOptions { PersistentDataPath = dataDir, Headless = false }, static c => c.Log.ConsoleLevel = LogLevel.Error);
         var backend = new RaylibBackend();
         double window = SinceProcessStart();
-        registering.GetAwaiter().GetResult();
+        var (context, registering) = starting.Take();
+        registering!.GetAwaiter().GetResult();
         var audio = RaylibAudioDevice.CreateOrSilent();
         AudioSystem.For(context).UseDevice(audio);
         backend.AudioDevice = audio;

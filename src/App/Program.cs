@@ -36,17 +36,17 @@ public static class Program
             PersistentDataPath = options.DataDirectory is { } dir ? Path.GetFullPath(dir) : ApplicationState.DefaultDataPath(),
             Headless = false,
         };
-        Startup.UseJitProfile(engineOptions.PersistentDataPath);
-        var context = new EngineContext(engineOptions);
-        context.Log.WriteToConsole = true;
-        context.Log.ConsoleLevel = LogLevel.Warning;
-        context.MakeCurrent();
-        // the game's content registers on a worker while the window opens; a developer scene is checked against it first
-        Task? registering = null;
-        if (options.SceneName is null) registering = Startup.RegisterContentInBackground();
-        else GameContent.RegisterAll();
+        // the engine context is made on a thread of its own while the window opens, and the game's content registers
+        // on a worker from then on; a developer scene is checked against the content before the window opens
+        var starting = Startup.StartEngine(engineOptions, static c =>
+        {
+            c.Log.WriteToConsole = true;
+            c.Log.ConsoleLevel = LogLevel.Warning;
+        }, registerContent: options.SceneName is null);
         if (options.SceneName is { } developerScene)
         {
+            starting.Take();
+            GameContent.RegisterAll();
             if (!SceneCatalog.Contains(developerScene))
             {
                 Console.Error.WriteLine($"zorq: there is no scene named '{developerScene}'. Installed scenes: {string.Join(", ", SceneCatalog.Names.Order(StringComparer.Ordinal))}.");
@@ -68,6 +68,7 @@ public static class Program
             return ExitFailed;
         }
 
+        var (context, registering) = starting.Take();
         registering?.GetAwaiter().GetResult();
 
         // Sound: without a sound device the game runs silent (one warning).

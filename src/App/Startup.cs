@@ -29,6 +29,16 @@ public static class Startup
     }
 
     /// <summary>
+    /// Starts, on a thread of its own, what comes before the window in the executable: the start-up compile profile
+    /// (<see cref="UseJitProfile"/>), the engine context (<paramref name="configure"/> sets it up, then it is made
+    /// current) and, with <paramref name="registerContent"/>, the content registering in the background
+    /// (<see cref="RegisterContentInBackground"/>). The main thread opens the window meanwhile and takes the context
+    /// with <see cref="EngineStart.Take"/>.
+    /// </summary>
+    public static EngineStart StartEngine(EngineOptions options, Action<EngineContext>? configure = null, bool registerContent = true)
+        => new(options, configure, registerContent, static o => new EngineContext(o));
+
+    /// <summary>
     /// Registers the game's content on a worker (the returned task: wait for it before the first scene loads), then
     /// goes on there with the start-up work that needs no scene object (<see cref="StartupPreparation"/>), which the
     /// first frames pick up when they come to it.
@@ -67,5 +77,65 @@ public static class Startup
         DiagnosticScene.Register();
         SceneManager.LoadScene(DiagnosticScene.Name);
         return DiagnosticScene.Name;
+    }
+}
+
+/// <summary>
+/// The engine context being made on its own thread while the window opens (see <see cref="Startup.StartEngine"/>).
+/// It touches no scene: the context starts with none, and the scenes load on the main thread once it is taken.
+/// </summary>
+public sealed class EngineStart
+{
+    private readonly EngineOptions _options;
+    private readonly Action<EngineContext>? _configure;
+    private readonly bool _registerContent;
+    private readonly Func<EngineOptions, EngineContext> _make;
+    private readonly Thread _thread;
+    private (EngineContext context, Task? registering)? _made;
+
+    internal EngineStart(EngineOptions options, Action<EngineContext>? configure, bool registerContent, Func<EngineOptions, EngineContext> make)
+    {
+        _options = options;
+        _configure = configure;
+        _registerContent = registerContent;
+        _make = make;
+        // a thread of its own rather than the pool's: the pool starts up on it, not on the main thread
+        _thread = new Thread(Run) { IsBackground = true, Name = "engine start" };
+        _thread.Start();
+    }
+
+    /// <summary>True when the context was made on the start thread (not again by <see cref="Take"/>).</summary>
+    internal bool MadeAhead { get; private set; }
+
+    private void Run()
+    {
+        Startup.UseJitProfile(_options.PersistentDataPath);
+        try
+        {
+            _made = Make();
+            MadeAhead = true;
+        }
+        catch (Exception)
+        {
+            // made again by the main thread, where what goes wrong surfaces as it always did
+        }
+    }
+
+    private (EngineContext context, Task? registering) Make()
+    {
+        var context = _make(_options);
+        _configure?.Invoke(context);
+        context.MakeCurrent();
+        return (context, _registerContent ? Startup.RegisterContentInBackground() : null);
+    }
+
+    /// <summary>
+    /// Waits for the context (current from then on) and returns it with the registering task (null without
+    /// registering). When making it failed on the start thread, it is made here.
+    /// </summary>
+    public (EngineContext context, Task? registering) Take()
+    {
+        _thread.Join();
+        return _made ??= Make();
     }
 }

@@ -19,6 +19,8 @@ public sealed class WindowHost : IDisposable
         Backend = backend;
         context.Loop.Backend = backend;
         context.App.UrlOpener = Raylib_cs.Raylib.OpenURL;
+        // the quality profiles are chosen by hardware at the first frame (the window may have opened before the context was made)
+        GraphicsMemoryProbe.Report(context.App.Device);
     }
 
     public EngineContext Context { get; }
