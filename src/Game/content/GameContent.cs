@@ -59,11 +59,11 @@ public static class StartupPreparation
     /// <summary>The same for the menu's build, done while the display cars are made (<see cref="PrepareCars"/>).</summary>
     internal static readonly (string what, Action run)[] MenuSteps =
     [
-        // the customization presets' reader, first used when the menu dresses its display car
-        ("customization presets", PresetDatabase.WarmUp),
-        // the UI's icons, painted for the menu's top bar, and the garage stage's backdrops
+        // in the order the menu's build comes to them: the UI's icons, painted for the top bar, the garage stage's
+        // backdrops, and the customization presets' reader, first used when the menu dresses its display car
         ("icons", UISprites.PaintAhead),
         ("garage backdrops", Menu.GarageStageContent.BuildSceneryAhead),
+        ("customization presets", PresetDatabase.WarmUp),
     ];
 
     /// <summary>
