@@ -22,6 +22,8 @@ public sealed class RaylibWindowOptions
     public bool Msaa { get; init; }
     /// <summary>Draws meshes over 65,535 vertices with 32-bit indices where the GL can (else in 16-bit pieces).</summary>
     public bool WideIndices { get; init; } = true;
+    /// <summary>Resolves the multisampled 3D view with the GL's own copy rather than the game's program (for comparing the two).</summary>
+    internal bool ResolveByCopy { get; init; }
     /// <summary>Folder with DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>
     public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 }
@@ -61,7 +63,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         _appliedVSync = options.VSync ? 1 : 0;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        _scaler = new RenderScaler(options.Msaa);
+        _scaler = new RenderScaler(options.Msaa, options.ResolveByCopy);
         RL.SetConfigFlags(flags);
         Fonts.UseDirectory(options.FontDirectory); // read at the first text; glyphs are rasterised as text needs them
         RL.InitWindow(options.Width, options.Height, options.Title);
@@ -111,6 +113,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public double UISubmitMs => _ui.SubmitMs;
     /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
     public long DrawCalls => _scene.DrawCalls;
+    /// <summary>True when the multisampled 3D view is resolved by the game's program rather than the GL's copy.</summary>
+    internal bool ResolvesByProgram => _scaler.ResolvesByProgram;
     /// <summary>Shadows, projectors and particles of the last frame (their counts).</summary>
     internal SceneEffects Effects => _scene.Effects;
     /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>

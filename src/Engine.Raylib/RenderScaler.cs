@@ -24,11 +24,14 @@ internal sealed unsafe class RenderScaler : IDisposable
     private readonly bool _windowMultisampled;
     private MultisampleTarget? _multisample;
     private bool _multisampling;
+    private readonly bool _resolveByCopy;
 
     /// <param name="windowMultisampled">The window was opened with multisampling of its own.</param>
-    public RenderScaler(bool windowMultisampled = false)
+    /// <param name="resolveByCopy">The multisampled picture is resolved with the GL's own copy (see <see cref="MultisampleTarget"/>).</param>
+    public RenderScaler(bool windowMultisampled = false, bool resolveByCopy = false)
     {
         _windowMultisampled = windowMultisampled;
+        _resolveByCopy = resolveByCopy;
         string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
         if (NativeLibrary.TryLoad(lib, out var handle)
@@ -39,6 +42,9 @@ internal sealed unsafe class RenderScaler : IDisposable
             _glDisable = (delegate* unmanaged<uint, void>)disable;
         }
     }
+
+    /// <summary>True when the multisampled picture is resolved by the game's program (see <see cref="MultisampleTarget"/>).</summary>
+    internal bool ResolvesByProgram => _multisample?.ResolvesByProgram == true;
 
     /// <summary>The size the 3D view was last drawn at (the window's size when not scaled).</summary>
     public (int width, int height) SceneSize { get; private set; }
@@ -79,11 +85,10 @@ internal sealed unsafe class RenderScaler : IDisposable
         if (!hasEdges) return false;
         if (_windowMultisampled || samples < 2)
         {
-            _multisample?.Dispose();
-            _multisample = null;
+            _multisample?.ReleasePicture(); // its program stays for the next time anti-aliasing is on
             return false;
         }
-        _multisample ??= new MultisampleTarget();
+        _multisample ??= new MultisampleTarget(_resolveByCopy);
         _multisampling = _multisample.Begin(samples, w, h);
         return _multisampling;
     }

@@ -144,6 +144,102 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData(2, 1f)]
+    [InlineData(4, 1f)]
+    [InlineData(8, 1f)]
+    [InlineData(4, 0.5f)]
+    public void The_game_resolves_the_multisampled_view_to_exactly_the_picture_the_GL_copy_gives(int antiAliasing, float scale)
+    {
+        using var display = PrivateDisplay.TryStart(Width, Height);
+        if (display is null) { output.WriteLine("Xvfb is not installed: the window was not checked."); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "zorq-resolve-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            WindowShot Shot(int samples, bool byCopy, out bool byProgram)
+            {
+                bool program = false;
+                var shot = WindowShot.Take(dir, $"resolve-{samples}-{scale}-{byCopy}",
+                    new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false, ResolveByCopy = byCopy }, () =>
+                    {
+                        BuildCamera(scale, samples);
+                        BuildWorld();
+                        // thin slanted bars and a see-through pane in front: edges over the sky, the ground and each other
+                        for (int i = 0; i < 6; i++)
+                        {
+                            var bar = new GameObject("bar" + i);
+                            bar.Transform.Position = new Vector3(1f + i * 0.7f, 2f, -2f);
+                            bar.Transform.EulerAngles = new Vector3(0, 0, 10 + i * 7);
+                            bar.AddComponent<MeshFilter>().Mesh = Mesh.Box(0.08f, 5f, 0.08f);
+                            bar.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.1f + i * 0.15f, 0.2f, 0.9f - i * 0.1f) };
+                        }
+                        var pane = new GameObject("pane");
+                        pane.Transform.Position = new Vector3(-1f, 2.5f, -4f);
+                        pane.Transform.EulerAngles = new Vector3(0, 20, 35);
+                        pane.AddComponent<MeshFilter>().Mesh = Mesh.Box(3f, 1.5f, 0.05f);
+                        pane.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(1f, 0.9f, 0.2f, 0.45f) };
+                    }, inspect: backend => program = backend.ResolvesByProgram);
+                byProgram = program;
+                return shot;
+            }
+
+            var copied = Shot(antiAliasing, byCopy: true, out bool copyUsedProgram);
+            var resolved = Shot(antiAliasing, byCopy: false, out bool usedProgram);
+            var plain = Shot(1, byCopy: false, out _);
+
+            Assert.False(copyUsedProgram, "the GL's copy was asked for, the program resolved");
+            Assert.True(usedProgram, "the view was not resolved by the game's program");
+            Assert.Equal(0, resolved.PixelsDifferingFrom(copied));
+            // and it is multisampled: the same picture as without, but for the edges
+            int differing = resolved.PixelsDifferingFrom(plain, tolerance: 24);
+            Assert.True(differing > 20, $"only {differing} pixels differ: the edges were not smoothed");
+            Assert.True(differing < Width * Height / 20, $"{differing} pixels differ: not the same picture");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Anti_aliasing_switched_off_and_on_again_draws_the_same_multisampled_picture()
+    {
+        using var display = PrivateDisplay.TryStart(Width, Height);
+        if (display is null) { output.WriteLine("Xvfb is not installed: the window was not checked."); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "zorq-aa-again-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var ctx = new EngineContext(new EngineOptions { PersistentDataPath = dir, Headless = false });
+            ctx.MakeCurrent();
+            BuildCamera(1f, antiAliasing: 4);
+            BuildWorld();
+            var backend = new RaylibBackend(new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false });
+            PixelImage first, off, again;
+            bool byProgram;
+            try
+            {
+                ctx.Loop.Backend = backend;
+                ctx.Loop.Frame(1 / 60.0);
+                first = Capture(ctx, Path.Combine(dir, "first.png"));
+                QualitySettings.antiAliasing = 1;
+                off = Capture(ctx, Path.Combine(dir, "off.png"));
+                QualitySettings.antiAliasing = 4;
+                again = Capture(ctx, Path.Combine(dir, "again.png"));
+                byProgram = backend.ResolvesByProgram;
+            }
+            finally { backend.Dispose(); }
+
+            Assert.True(byProgram, "the view was no longer resolved by the game's program");
+            Assert.True(new WindowShot(off, 0, default).PixelsDifferingFrom(new WindowShot(first, 0, default), tolerance: 24) > 20, "switched off, the edges stayed smoothed");
+            Assert.Equal(0, new WindowShot(again, 0, default).PixelsDifferingFrom(new WindowShot(first, 0, default)));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>The box where it belongs, and the same picture as <paramref name="plain"/> with only the edges blended.</summary>
     private static void AssertSmoothed(WindowShot smooth, WindowShot plain)
     {

@@ -9,9 +9,10 @@ internal sealed record WindowShot(PixelImage Image, long DrawCallsPerFrame, (int
 {
     /// <summary>
     /// Opens the window in a fresh engine context, lets <paramref name="build"/> make the scene, draws two frames
-    /// (the second is captured) and closes the window. <paramref name="inspected"/> is the mesh whose upload is reported.
+    /// (the second is captured) and closes the window. <paramref name="inspected"/> is the mesh whose upload is reported;
+    /// <paramref name="inspect"/> looks at the window after the captured frame.
     /// </summary>
-    public static WindowShot Take(string dir, string name, RaylibWindowOptions options, Action build, Mesh? inspected = null)
+    public static WindowShot Take(string dir, string name, RaylibWindowOptions options, Action build, Mesh? inspected = null, Action<RaylibBackend>? inspect = null)
     {
         Directory.CreateDirectory(dir);
         var ctx = new EngineContext(new EngineOptions { PersistentDataPath = dir, Headless = false });
@@ -29,6 +30,7 @@ internal sealed record WindowShot(PixelImage Image, long DrawCallsPerFrame, (int
             ctx.Loop.Frame(1 / 60.0);
             long draws = backend.DrawCalls - before;
             var upload = inspected is null ? (0, false) : backend.UploadOf(inspected);
+            inspect?.Invoke(backend);
             Assert.True(written, $"the screenshot {name} was not written");
             var image = ImageCodecs.TryDecodePNG(File.ReadAllBytes(path), out var error) ?? throw new InvalidOperationException(error);
             return new WindowShot(image, draws, upload);

@@ -44,12 +44,25 @@ public static class StartupPreparation
     [
         // read by the performance manager as the start-up object is built
         ("performance table", () => Resources.Load<PerformanceTable>(PerformanceTable.AssetPath)),
-        // the economy tables' reader and the save files' cipher and stream code, first used as the managers start
-        ("economy reader", EconomyJson.WarmUp),
+        // the economy tables, read and built for the data manager, the first manager to start
+        ("economy tables", () => EconomyPreparation.Run()),
+        // the save files' cipher and stream code and the previous version's preferences reader, first used as the
+        // save manager starts
         ("record cipher", RecordCipher.WarmUp),
+        ("legacy preferences", ZORQ_LegacyPrefs.WarmUp),
         ("record streams", StoredDataCodec.WarmUp),
+        // the network clock's HTTP client, made as the start-up object is built
+        ("time transport", NetworkTimeServices.WarmUp),
         // the customization presets' reader, first used when the menu dresses its display car
         ("customization presets", PresetDatabase.WarmUp),
+    ];
+
+    /// <summary>The same for the menu's build, done while the display cars are made (<see cref="PrepareCars"/>).</summary>
+    internal static readonly (string what, Action run)[] MenuSteps =
+    [
+        // the UI's icons, painted for the menu's top bar, and the garage stage's backdrops
+        ("icons", UISprites.PaintAhead),
+        ("garage backdrops", Menu.GarageStageContent.BuildSceneryAhead),
     ];
 
     /// <summary>
@@ -71,7 +84,16 @@ public static class StartupPreparation
         // the collision code, compiled in a scratch world before the menu's first colliders: on a thread of its
         // own from the start, while the main thread is still opening the window
         _ = Task.Factory.StartNew(PhysicsWorld.Prewarm, TaskCreationOptions.LongRunning);
-        foreach (var (_, run) in Steps)
+        RunSteps(Steps);
+        var cars = Task.Factory.StartNew(PrepareCars, TaskCreationOptions.LongRunning);
+        // a car that failed is built again, and its fault reported, when the garage asks for it
+        cars.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        RunSteps(MenuSteps);
+    }
+
+    private static void RunSteps((string what, Action run)[] steps)
+    {
+        foreach (var (_, run) in steps)
         {
             try { run(); }
             catch (Exception)
@@ -79,9 +101,6 @@ public static class StartupPreparation
                 // the main thread builds it again in its own time and reports what goes wrong
             }
         }
-        var cars = Task.Factory.StartNew(PrepareCars, TaskCreationOptions.LongRunning);
-        // a car that failed is built again, and its fault reported, when the garage asks for it
-        cars.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
     }
 }
 

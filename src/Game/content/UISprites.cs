@@ -91,19 +91,40 @@ public static class UISprites
     {
         var atlas = EngineContext.Current.UI.Atlas;
         var asset = new SpriteAsset(AtlasName);
+        var icons = Interlocked.Exchange(ref _paintedIcons, null) ?? PaintIcons();
+        for (int i = 0; i < icons.Length; i++)
+            asset.Set(i, atlas.Add(icons[i], default, 1f, IconNames[i]), IconNames[i]);
+        return asset;
+    }
+
+    private static Engine.Imaging.PixelImage[]? _paintedIcons;
+
+    /// <summary>
+    /// Paints the icons ahead (any thread; start-up runs it on a worker while the window opens): the first context that
+    /// asks for the icon set takes the pictures instead of painting them itself.
+    /// </summary>
+    public static void PaintAhead() => Volatile.Write(ref _paintedIcons, PaintIcons());
+
+    /// <summary>True while icons painted ahead wait for a context to take them.</summary>
+    internal static bool IconsPaintedAhead => Volatile.Read(ref _paintedIcons) is not null;
+
+    /// <summary>Every icon's picture, in index order.</summary>
+    internal static Engine.Imaging.PixelImage[] PaintIcons()
+    {
         Action<VectorCanvas, VectorPath>[] painters =
         [
             PaintDistance, PaintBlueprint, PaintStar, PaintCoin, PaintGem, PaintTrophy, PaintCone, PaintLock, PaintGear, PaintVideo,
             PaintCart, PaintHome, PaintBack, PaintClock, PaintCheck, PaintCar,
         ];
+        var icons = new Engine.Imaging.PixelImage[painters.Length];
         var path = new VectorPath();
         for (int i = 0; i < painters.Length; i++)
         {
             var canvas = new VectorCanvas(IconSize, IconSize);
             painters[i](canvas, path);
-            asset.Set(i, atlas.Add(canvas.Image, default, 1f, IconNames[i]), IconNames[i]);
+            icons[i] = canvas.Image;
         }
-        return asset;
+        return icons;
     }
 
     // ---- icons (96 x 96, y up) ----------------------------------------------------------------------------------

@@ -36,6 +36,15 @@ public sealed class NetworkTimeServices
         };
     }
 
+    /// <summary>
+    /// Readies the HTTP client's code (its first construction loads and sets up the networking stack) by making and
+    /// dropping a transport, without sending anything: start-up runs it on a worker while the window opens.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var transport = new HttpNetworkTimeTransport(TimeSpan.FromSeconds(NetworkTimeSettings.DefaultRequestTimeoutSeconds));
+    }
+
     /// <summary>The operating system's view: some network interface is up. When it can't tell, the request decides.</summary>
     public static bool DeviceNetworkReachable()
     {

@@ -15,23 +15,6 @@ internal static class EconomyJson
         PropertyNameCaseInsensitive = false,
     };
 
-    /// <summary>
-    /// Readies the reader for every row type (the serializer's per-type set-up, the costly part of the first read)
-    /// without reading any table or reporting anything: start-up runs it on a worker while the window opens.
-    /// </summary>
-    public static void WarmUp()
-    {
-        Warm<CarPricesIF>(); Warm<CarBundlesIF>(); Warm<StarterPackIF>(); Warm<SubscriptionIF>(); Warm<IapIF>();
-        Warm<IapRecommendationIF>(); Warm<MissionsIF>(); Warm<Daily_RewardIF>(); Warm<StoreOrderIF>(); Warm<GameModesConfigIF>();
-        Warm<VanityIF>(); Warm<PersonalizationIF>(); Warm<ChallengesIF>(); Warm<PopupsIF>(); Warm<ToastsIF>(); Warm<SeriesIF>();
-    }
-
-    private static void Warm<T>() where T : class
-    {
-        using var empty = JsonDocument.Parse("{}");
-        empty.RootElement.Deserialize<T>(RowOptions);
-    }
-
     public static EconomyData Read(string? json, string assetName)
     {
         var data = new EconomyData();

@@ -9,8 +9,11 @@ namespace Zorq.Game;
 /// </summary>
 public sealed partial class ManagerData : PLTX.Singleton<ManagerData>, IManagerable
 {
+    /// <summary>The economy text asset the game ships.</summary>
+    public const string EconomyAsset = "economy.json";
+
     /// <summary>Path of the economy text asset among the packaged text assets.</summary>
-    public string jsonEconomy = "economy.json";
+    public string jsonEconomy = EconomyAsset;
 
     public EconomyData? economyData;
 
@@ -44,8 +47,7 @@ public sealed partial class ManagerData : PLTX.Singleton<ManagerData>, IManagera
 
     public void Initialize(Action? onInitialize)
     {
-        ParseJson();
-        CreateQuerys();
+        ReadEconomy(Resources.LoadText(jsonEconomy));
         loadingTimer = new LoadingTimeStruct();
         ManagerScenes.LoadMultipleScenesFinished -= StopCountingLoadingTimer;
         ManagerScenes.LoadMultipleScenesFinished += StopCountingLoadingTimer;
@@ -68,42 +70,63 @@ public sealed partial class ManagerData : PLTX.Singleton<ManagerData>, IManagera
     /// </summary>
     public void ParseJson(string? json) => economyData = EconomyJson.Read(json, jsonEconomy);
 
+    /// <summary>
+    /// Reads the economy text (of the asset named by <see cref="jsonEconomy"/>) and builds every query, or takes what
+    /// start-up read and built ahead from the same text.
+    /// </summary>
+    internal void ReadEconomy(string? json)
+    {
+        if (EconomyPreparation.Take(jsonEconomy, json) is { } prepared)
+        {
+            Use(prepared);
+            return;
+        }
+        ParseJson(json);
+        CreateQuerys();
+    }
+
     /// <summary>Builds every query from the parsed rows.</summary>
     public void CreateQuerys()
     {
         var data = economyData ??= new EconomyData();
         int errorsBefore = EconomyDiagnostics.ErrorCount;
-        carsQuery = new CarsQuery(data.car_prices, data.car_bundles);
-        bundleQuery = new BundleQuery(data.car_bundles);
-        rewardsQuery = new RewardsQuery(data.retention_reward, data.daily_reward);
-        inappsQuery = new InappsQuery(data.iap, data.shop_order, data.vanity, data.iap_recommendation, data.starter_pack, data.subscription);
-        customizationQuery = BuildCustomizationQuery(data.personalization);
-        blueprintQuery = new BlueprintQuery();
-        challengeQuery = new ChallengeQuery(data.challenges);
-        gameModesQuery = new GameModesQuery(data.game_modes_order);
-        popupsQuery = new PopupsQuery(data.pop_ups);
-        toastsQuery = new ToastsQuery(data.toast_timers);
-        seriesQuery = new SeriesQuery(data.series_data);
-
-        int problems = EconomyDiagnostics.ErrorCount - errorsBefore;
-        if (problems > 0)
-            Log.Error($"{EconomyDiagnostics.Tag}Economy asset \"{jsonEconomy}\": {problems} row problem(s) found while building the tables (see the errors above); the rows concerned are left out.");
+        Use(EconomyQueries.Build(data));
+        ReportTableProblems(EconomyDiagnostics.ErrorCount - errorsBefore);
     }
 
-    /// <summary>The price table of the customization tiers; rows that name no tier or price type are left out.</summary>
-    private static Customization.Query BuildCustomizationQuery(PersonalizationIF[] rows)
+    /// <summary>
+    /// Takes the economy read and built ahead from the same asset text: its problems are reported here, in the order
+    /// and with the summary the manager's own read gives.
+    /// </summary>
+    private void Use(EconomyPreparation.Prepared prepared)
     {
-        var valid = new List<PersonalizationIF>(rows.Length);
-        for (int i = 0; i < rows.Length; i++)
-        {
-            var row = rows[i];
-            if (!EconomyText.TryParseName(row.tier, out Customization.Tier _))
-                EconomyDiagnostics.RowError("personalization", i, $"\"tier\" is \"{row.tier}\", which is not a price tier; the row is skipped.");
-            else if (!EconomyText.TryParseName(row.price_type, out Customization.Query.Type _))
-                EconomyDiagnostics.RowError("personalization", i, $"\"price_type\" is \"{row.price_type}\", which is not a price type; the row is skipped.");
-            else valid.Add(row);
-        }
-        return new Customization.Query(valid.ToArray());
+        EconomyDiagnostics.Report(prepared.ReadErrors);
+        economyData = prepared.Data;
+        int errorsBefore = EconomyDiagnostics.ErrorCount;
+        EconomyDiagnostics.Report(prepared.TableErrors);
+        Use(prepared.Queries);
+        ReportTableProblems(EconomyDiagnostics.ErrorCount - errorsBefore);
+    }
+
+    private void Use(EconomyQueries q)
+    {
+        carsQuery = q.Cars;
+        bundleQuery = q.Bundles;
+        rewardsQuery = q.Rewards;
+        inappsQuery = q.Inapps;
+        customizationQuery = q.Customization;
+        blueprintQuery = q.Blueprints;
+        challengeQuery = q.Challenges;
+        gameModesQuery = q.GameModes;
+        popupsQuery = q.Popups;
+        toastsQuery = q.Toasts;
+        seriesQuery = q.Series;
+    }
+
+    private void ReportTableProblems(int problems)
+    {
+        if (problems > 0)
+            Log.Error($"{EconomyDiagnostics.Tag}Economy asset \"{jsonEconomy}\": {problems} row problem(s) found while building the tables (see the errors above); the rows concerned are left out.");
     }
 
     /// <summary>True once the store query exists (the time manager waits for it).</summary>

@@ -31,7 +31,7 @@ public sealed class StartupPreparationTests
         var failures = new List<string>();
         var worker = new Thread(() => // as start-up runs it, off the main thread, but with every failure kept
         {
-            foreach (var (what, run) in StartupPreparation.Steps.Append(("cars", StartupPreparation.PrepareCars)))
+            foreach (var (what, run) in StartupPreparation.Steps.Append(("cars", StartupPreparation.PrepareCars)).Concat(StartupPreparation.MenuSteps))
             {
                 try { run(); }
                 catch (Exception e) { failures.Add($"{what}: {e.Message}"); }
@@ -43,8 +43,11 @@ public sealed class StartupPreparationTests
         Assert.Empty(failures);
         Assert.Equal(entries, host.Log.Entries.Count);
         Assert.Equal(economyErrors, EconomyDiagnostics.ErrorCount);
+        var economy = EconomyPreparation.Pending;
+        Assert.NotNull(economy);
 
         GameStart.RunToMenu(host);
+        Assert.Same(economy.Data, ManagerData.instance!.economyData); // the data manager took the economy read ahead
         // the first car on the garage stage
         var body = EngineObject.FindFirstObjectOfType<GarageDummiesReferences>()!.GetCarStatusByID(CarID.car_001)!.colorMesh!.GetComponent<MeshFilter>()!.Mesh;
         Assert.Same(CarMeshes.Get(CarID.car_001).Body, body);

@@ -120,6 +120,23 @@ public class LegacyPrefsTests : IDisposable
     }
 
     [Fact]
+    public void Readying_the_reader_ahead_touches_neither_the_file_nor_the_table()
+    {
+        File.WriteAllText(LegacyFile, "<map><string name=\"k\">v</string></map>");
+        ZORQ_LegacyPrefs.LegacyLoadGame();
+        string before = File.ReadAllText(LegacyFile), path = ZORQ_LegacyPrefs.filePath;
+
+        var worker = new Thread(ZORQ_LegacyPrefs.WarmUp); // as start-up runs it, while the window opens
+        worker.Start();
+        worker.Join();
+
+        Assert.Equal("v", Assert.Single(ZORQ_LegacyPrefs.LegacyPlayerPrefKeys, e => e.Key == "k").Value);
+        Assert.Single(ZORQ_LegacyPrefs.LegacyPlayerPrefKeys);
+        Assert.Equal(before, File.ReadAllText(LegacyFile));
+        Assert.Equal(path, ZORQ_LegacyPrefs.filePath);
+    }
+
+    [Fact]
     public void An_android_string_set_one_level_down_is_still_read()
     {
         File.WriteAllText(LegacyFile, "<map><set name=\"tags\"><string>x</string><string>y</string></set><string name=\"k\">v</string></map>");

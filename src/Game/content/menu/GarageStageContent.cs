@@ -61,32 +61,53 @@ internal static class GarageStageContent
 
     // ---- the backdrops of the three world garages -----------------------------------------------------------
 
+    /// <summary>One backdrop: its name, ground colour, the seed of its scenery's placement, its props and its skyline.</summary>
+    private sealed record BackdropLook(string Name, Color Ground, ulong Seed, (PropKind kind, int count)[] Props, Action<ModelBuilder, WorldRandom> Skyline);
+
+    /// <summary>The forest's, the desert's and the mountain's backdrops.</summary>
+    private static readonly BackdropLook[] Backdrops =
+    [
+        new("Forest", new Color(0.35f, 0.55f, 0.25f), 0xF0E57,
+            [(PropKind.PineLarge, 14), (PropKind.PineMedium, 18), (PropKind.BroadleafLarge, 10), (PropKind.BroadleafMedium, 10), (PropKind.BushSmall, 14), (PropKind.RockMedium, 4)],
+            (b, rng) => Hills(b, rng, 12, 85f, 120f, 14f, 26f, Palette.PineDark, Palette.Leaf)),
+        new("Desert", new Color(0.85f, 0.72f, 0.48f), 0xDE5E7,
+            [(PropKind.CactusTall, 16), (PropKind.CactusSmall, 14), (PropKind.DryBush, 18), (PropKind.RockRedLarge, 8), (PropKind.RockRedMedium, 10)],
+            Mesas),
+        new("Mountain", new Color(0.45f, 0.43f, 0.42f), 0x40C4,
+            [(PropKind.FirLarge, 16), (PropKind.FirMedium, 18), (PropKind.RockLarge, 8), (PropKind.CliffRock, 4), (PropKind.RockMedium, 8)],
+            Peaks),
+    ];
+
     private static void BuildBackdrops()
     {
         var root = new GameObject("Backdrops");
         var palette = new Material { Name = "Backdrop", MainTexture = Palette.BuildDay() };
         var backgrounds = root.AddComponent<GarageBackground>();
-        backgrounds.forestBackground = Backdrop(root.Transform, "Forest", palette, new Color(0.35f, 0.55f, 0.25f), 0xF0E57,
-            [(PropKind.PineLarge, 14), (PropKind.PineMedium, 18), (PropKind.BroadleafLarge, 10), (PropKind.BroadleafMedium, 10), (PropKind.BushSmall, 14), (PropKind.RockMedium, 4)],
-            (b, rng) => Hills(b, rng, 12, 85f, 120f, 14f, 26f, Palette.PineDark, Palette.Leaf));
-        backgrounds.desertBackground = Backdrop(root.Transform, "Desert", palette, new Color(0.85f, 0.72f, 0.48f), 0xDE5E7,
-            [(PropKind.CactusTall, 16), (PropKind.CactusSmall, 14), (PropKind.DryBush, 18), (PropKind.RockRedLarge, 8), (PropKind.RockRedMedium, 10)],
-            Mesas);
-        backgrounds.mountainBackground = Backdrop(root.Transform, "Mountain", palette, new Color(0.45f, 0.43f, 0.42f), 0x40C4,
-            [(PropKind.FirLarge, 16), (PropKind.FirMedium, 18), (PropKind.RockLarge, 8), (PropKind.CliffRock, 4), (PropKind.RockMedium, 8)],
-            Peaks);
+        var scenery = Interlocked.Exchange(ref _sceneryAhead, null) ?? BuildScenery();
+        backgrounds.forestBackground = Backdrop(root.Transform, Backdrops[0], palette, scenery[0]);
+        backgrounds.desertBackground = Backdrop(root.Transform, Backdrops[1], palette, scenery[1]);
+        backgrounds.mountainBackground = Backdrop(root.Transform, Backdrops[2], palette, scenery[2]);
     }
 
-    /// <summary>One backdrop: ground in the sector's colour and its scenery in a ring around the showroom.</summary>
-    private static GameObject Backdrop(Transform parent, string name, Material palette, Color groundColor, ulong seed,
-        (PropKind kind, int count)[] props, Action<ModelBuilder, WorldRandom> skyline)
+    private static Mesh[]? _sceneryAhead;
+
+    /// <summary>
+    /// Makes the backdrops' scenery meshes ahead (any thread; start-up runs it on a worker while the window opens):
+    /// the next garage stage built takes them instead of making its own.
+    /// </summary>
+    public static void BuildSceneryAhead() => Volatile.Write(ref _sceneryAhead, BuildScenery());
+
+    /// <summary>True while scenery made ahead waits for a garage stage to take it.</summary>
+    internal static bool SceneryBuiltAhead => Volatile.Read(ref _sceneryAhead) is not null;
+
+    /// <summary>Each backdrop's scenery (its props in a ring around the showroom and its skyline), in <see cref="Backdrops"/> order.</summary>
+    internal static Mesh[] BuildScenery() => Array.ConvertAll(Backdrops, Scenery);
+
+    private static Mesh Scenery(BackdropLook look)
     {
-        var root = new GameObject(name + "Background");
-        root.Transform.SetParent(parent, false);
-        Solid("Ground", Mesh.Plane(420f, 420f, 8, 8), groundColor, new Vector3(0, -0.02f, 0), parent: root.Transform);
-        var rng = new WorldRandom(seed);
+        var rng = new WorldRandom(look.Seed);
         var b = new ModelBuilder();
-        foreach (var (kind, count) in props)
+        foreach (var (kind, count) in look.Props)
             for (int i = 0; i < count; i++)
             {
                 float angle = rng.Range(0f, MathF.Tau);
@@ -95,10 +116,19 @@ internal static class GarageStageContent
                 var placed = Matrix4x4.CreateScale(rng.Range(0.85f, 1.15f)) * Matrix4x4.CreateRotationY(rng.Range(0f, MathF.Tau)) * Matrix4x4.CreateTranslation(at);
                 b.Append(PropModels.Get(kind, (int)(rng.Next() * 3)), placed);
             }
-        skyline(b, rng);
+        look.Skyline(b, rng);
+        return b.ToModel(look.Name + "Scenery").ToMesh();
+    }
+
+    /// <summary>One backdrop: ground in the sector's colour and its scenery in a ring around the showroom.</summary>
+    private static GameObject Backdrop(Transform parent, BackdropLook look, Material palette, Mesh scenery)
+    {
+        var root = new GameObject(look.Name + "Background");
+        root.Transform.SetParent(parent, false);
+        Solid("Ground", Mesh.Plane(420f, 420f, 8, 8), look.Ground, new Vector3(0, -0.02f, 0), parent: root.Transform);
         var go = new GameObject("Scenery");
         go.Transform.SetParent(root.Transform, false);
-        go.AddComponent<MeshFilter>().Mesh = b.ToModel(name + "Scenery").ToMesh();
+        go.AddComponent<MeshFilter>().Mesh = scenery;
         go.AddComponent<MeshRenderer>().SharedMaterial = palette;
         return root;
     }

@@ -131,14 +131,7 @@ public static class ZORQ_LegacyPrefs
         }
 
         XmlDocument doc;
-        try
-        {
-            doc = new XmlDocument { XmlResolver = null };
-            var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
-            RefuseDeepNesting(text, settings);
-            using var reader = XmlReader.Create(new StringReader(text), settings);
-            doc.Load(reader);
-        }
+        try { doc = Parse(text); }
         catch (XmlException e)
         {
             Log.Warning("ZORQ: LegacyPrefs could not parse the legacy preferences: " + e.Message);
@@ -156,6 +149,29 @@ public static class ZORQ_LegacyPrefs
             }
             LegacyPlayerPrefKeys[element.Attributes[0].Value] = element.InnerText;
         }
+    }
+
+    /// <summary>The file's text as a document; throws <see cref="XmlException"/> for one that is not a preferences file.</summary>
+    private static XmlDocument Parse(string text)
+    {
+        var doc = new XmlDocument { XmlResolver = null };
+        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+        RefuseDeepNesting(text, settings);
+        using var reader = XmlReader.Create(new StringReader(text), settings);
+        doc.Load(reader);
+        return doc;
+    }
+
+    /// <summary>
+    /// Readies the XML reading code (the costly part of a first load) on a small document of the file's shape,
+    /// touching neither the file nor the table: start-up runs it on a worker while the window opens.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var doc = Parse("<?xml version='1.0' encoding='utf-8' standalone='yes' ?>\n<map>\n    <string name=\"key\">value</string>\n    <int name=\"count\" value=\"1\" />\n</map>\n");
+        foreach (XmlNode child in doc.DocumentElement!.ChildNodes)
+            if (child is XmlElement element && element.Attributes.Count > 0)
+                _ = element.Attributes[0].Value + element.InnerText;
     }
 
     /// <summary>

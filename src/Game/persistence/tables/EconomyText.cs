@@ -77,7 +77,34 @@ internal static class EconomyDiagnostics
 
     public static void Error(string message)
     {
+        if (_held is { } held)
+        {
+            held.Add(message);
+            return;
+        }
         ErrorCount++;
         Log.Error(Tag + message);
+    }
+
+    [ThreadStatic] private static List<string>? _held;
+
+    /// <summary>
+    /// Runs <paramref name="read"/> with the errors it reports on this thread held back instead of logged and
+    /// counted; returns them in order, for <see cref="Report"/>.
+    /// </summary>
+    public static List<string> Hold(Action read)
+    {
+        var outer = _held;
+        var held = new List<string>();
+        _held = held;
+        try { read(); }
+        finally { _held = outer; }
+        return held;
+    }
+
+    /// <summary>Reports errors held by <see cref="Hold"/>, as if they were found now.</summary>
+    public static void Report(IEnumerable<string> held)
+    {
+        foreach (var message in held) Error(message);
     }
 }
