@@ -30,7 +30,8 @@ public static class Startup
 
     /// <summary>
     /// Starts, on a thread of its own, what comes before the window in the executable: the start-up compile profile
-    /// (<see cref="UseJitProfile"/>), the engine context (<paramref name="configure"/> sets it up, then it is made
+    /// (<see cref="UseJitProfile"/>), for a windowed start the collector's hold (<see cref="StartupCollections"/>),
+    /// the engine context (<paramref name="configure"/> sets it up, then it is made
     /// current) and, with <paramref name="registerContent"/>, the content registering in the background
     /// (<see cref="RegisterContentInBackground"/>). The main thread opens the window meanwhile and takes the context
     /// with <see cref="EngineStart.Take"/>.
@@ -57,10 +58,12 @@ public static class Startup
 
     /// <summary>
     /// Loads the game's start scene, or the diagnostic scene when the start scene is not installed or fails to
-    /// build (the failure is logged). Returns the name of the scene that was loaded.
+    /// build (the failure is logged). Returns the name of the scene that was loaded. A collector's hold from the start
+    /// ends when the loading overlay is gone.
     /// </summary>
     public static string LoadFirstScene()
     {
+        if (StartupCollections.Held) StartupCollections.ReleaseWhenLoaded();
         if (SceneCatalog.Contains(GameContent.StartScene))
         {
             try
@@ -109,6 +112,8 @@ public sealed class EngineStart
 
     private void Run()
     {
+        // here rather than on the main thread: the collection that starts the hold doesn't stop the window's opening
+        if (!_options.Headless) StartupCollections.Hold();
         Startup.UseJitProfile(_options.PersistentDataPath);
         try
         {
