@@ -21,23 +21,39 @@ public sealed class MipmapWindowTests(ITestOutputHelper output)
     private const int RoundingTolerance = 3;
 
     /// <summary>A texture with detail at every scale: stripes, a checker and a per-pixel noise, in different channels.</summary>
-    private static Texture2D Pattern(int width, int height, bool mipMaps)
+    private static Texture2D Pattern(int width, int height, bool mipMaps, uint seed = 12345)
     {
         var t = new Texture2D(width, height, mipMaps) { FilterMode = FilterMode.Trilinear };
+        Paint(t, seed);
+        return t;
+    }
+
+    private static void Paint(Texture2D t, uint seed)
+    {
+        int width = t.Width, height = t.Height;
         var px = t.RawData;
-        uint seed = 12345;
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
                 seed = seed * 1664525u + 1013904223u;
                 int i = (y * width + x) * 4;
-                px[i] = (byte)((x / 6) % 2 == 0 ? 230 : 20);
+                px[i] = (byte)((x / 6 + seed) % 2 == 0 ? 230 : 20);
                 px[i + 1] = (byte)(((x / 3) + (y / 3)) % 2 == 0 ? 200 : 40);
                 px[i + 2] = (byte)(seed >> 24);
                 px[i + 3] = 255;
             }
         t.Apply();
-        return t;
+    }
+
+    /// <summary>Paints the texture anew in the second frame, after its first upload.</summary>
+    private sealed class Repaint : Behaviour
+    {
+        public Texture2D? Texture;
+        private int _frames;
+        protected override void Update()
+        {
+            if (++_frames == 2) Paint(Texture!, 778);
+        }
     }
 
     private static void Build(Texture2D texture)
@@ -95,6 +111,35 @@ public sealed class MipmapWindowTests(ITestOutputHelper output)
             // and the smaller copies were sampled: without them the far parts shimmer with the full texture's detail
             int fromUnmipped = game.PixelsDifferingFrom(unmipped, tolerance: 24);
             Assert.True(fromUnmipped > 500, $"only {fromUnmipped} pixels differ from the texture drawn without smaller copies");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void A_mipmapped_texture_painted_anew_after_its_upload_draws_as_one_uploaded_with_the_new_pixels()
+    {
+        using var display = PrivateDisplay.TryStart(Width, Height);
+        if (display is null) { output.WriteLine("Xvfb is not installed: the window was not checked."); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "zorq-mipmaps-again-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false };
+            int uploads = 0;
+            var repainted = WindowShot.Take(dir, "repainted", options, () =>
+            {
+                var t = Pattern(256, 128, mipMaps: true);
+                Build(t);
+                new GameObject("painter").AddComponent<Repaint>().Texture = t;
+            }, inspect: backend => uploads = backend.GameMipmapUploads);
+            var fresh = WindowShot.Take(dir, "fresh", options, () => Build(Pattern(256, 128, mipMaps: true, seed: 778)));
+            var old = WindowShot.Take(dir, "old", options, () => Build(Pattern(256, 128, mipMaps: true)));
+
+            Assert.Equal(2, uploads);
+            Assert.Equal(0, repainted.PixelsDifferingFrom(fresh));
+            Assert.True(repainted.PixelsDifferingFrom(old, tolerance: 24) > 500, "the repainted texture draws as it was first painted");
         }
         finally
         {
