@@ -25,6 +25,7 @@ public static class Resources
     private static readonly Dictionary<string, ObjectTemplate> Templates = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<object>> Assets = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, object> AssetCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AssetBuild> Building = new(StringComparer.Ordinal);
     private static readonly List<Assembly> TextAssemblies = new();
     private static readonly object Gate = new();
 
@@ -36,7 +37,7 @@ public static class Resources
     /// <summary>Registers a data asset; the factory runs once, at the first load.</summary>
     public static void RegisterAsset<T>(string path, Func<T> factory) where T : class
     {
-        lock (Gate) { Assets[path] = factory; AssetCache.Remove(path); }
+        lock (Gate) { Assets[path] = factory; AssetCache.Remove(path); Building.Remove(path); }
     }
 
     public static void AddTextAssembly(Assembly assembly)
@@ -51,20 +52,48 @@ public static class Resources
 
     public static IReadOnlyCollection<string> TemplatePaths { get { lock (Gate) return Templates.Keys.ToArray(); } }
 
+    /// <summary>
+    /// The data asset at <paramref name="path"/>, built at the first load (null when none is registered). The build
+    /// runs outside the registry's lock, so other assets and templates are found meanwhile; a second load of the same
+    /// asset waits for the first one's build and gets the same object. A build that fails is not kept: the next load
+    /// runs the factory again.
+    /// </summary>
     public static T? Load<T>(string path) where T : class
     {
+        AssetBuild build;
         lock (Gate)
         {
             if (AssetCache.TryGetValue(path, out var cached)) return cached as T;
-            if (!Assets.TryGetValue(path, out var f)) return null;
-            var o = f();
-            AssetCache[path] = o;
-            return o as T;
+            if (!Assets.TryGetValue(path, out var factory)) return null;
+            if (!Building.TryGetValue(path, out build!)) Building[path] = build = new AssetBuild(factory);
+        }
+        var o = build.Get(); // a failure leaves the build unfinished: the next load runs the factory again
+        lock (Gate)
+        {
+            // kept unless the asset was registered again or the cache cleared meanwhile
+            if (Building.TryGetValue(path, out var current) && current == build)
+            {
+                Building.Remove(path);
+                AssetCache[path] = o;
+            }
+        }
+        return o as T;
+    }
+
+    /// <summary>One asset being built: the first caller runs the factory, the others wait for its object.</summary>
+    private sealed class AssetBuild(Func<object> factory)
+    {
+        private readonly object _gate = new();
+        private object? _value;
+
+        public object Get()
+        {
+            lock (_gate) return _value ??= factory();
         }
     }
 
     /// <summary>Drops cached data assets so the next load builds them again (tests).</summary>
-    public static void ClearAssetCache() { lock (Gate) AssetCache.Clear(); }
+    public static void ClearAssetCache() { lock (Gate) { AssetCache.Clear(); Building.Clear(); } }
 
     /// <summary>A text asset by path ("economy" or "economy.json"), or null when none is packaged.</summary>
     public static string? LoadText(string path)

@@ -46,23 +46,24 @@ public static class StartupPreparation
         ("performance table", () => Resources.Load<PerformanceTable>(PerformanceTable.AssetPath)),
         // the economy tables, read and built for the data manager, the first manager to start
         ("economy tables", () => EconomyPreparation.Run()),
-        // the save files' cipher and stream code and the previous version's preferences reader, first used as the
-        // save manager starts
+        // the cloud copy's key comparison (the culture data its first use loads), the save files' cipher and stream
+        // code and the previous version's preferences reader, first used as the save manager starts
+        ("cloud blob keys", CloudCustomData.WarmUp),
         ("record cipher", RecordCipher.WarmUp),
         ("legacy preferences", ZORQ_LegacyPrefs.WarmUp),
         ("record streams", StoredDataCodec.WarmUp),
         // the network clock's HTTP client, made as the start-up object is built
         ("time transport", NetworkTimeServices.WarmUp),
-        // the customization presets' reader, first used when the menu dresses its display car
-        ("customization presets", PresetDatabase.WarmUp),
     ];
 
-    /// <summary>The same for the menu's build, done while the display cars are made (<see cref="PrepareCars"/>).</summary>
+    /// <summary>The same for the menu's build, on a thread of its own beside the display cars (<see cref="PrepareCars"/>).</summary>
     internal static readonly (string what, Action run)[] MenuSteps =
     [
-        // the UI's icons, painted for the menu's top bar, and the garage stage's backdrops
+        // in the order the menu's build comes to them: the UI's icons, painted for the top bar, the garage stage's
+        // backdrops, and the customization presets' reader, first used when the menu dresses its display car
         ("icons", UISprites.PaintAhead),
         ("garage backdrops", Menu.GarageStageContent.BuildSceneryAhead),
+        ("customization presets", PresetDatabase.WarmUp),
     ];
 
     /// <summary>
@@ -84,11 +85,13 @@ public static class StartupPreparation
         // the collision code, compiled in a scratch world before the menu's first colliders: on a thread of its
         // own from the start, while the main thread is still opening the window
         _ = Task.Factory.StartNew(PhysicsWorld.Prewarm, TaskCreationOptions.LongRunning);
-        RunSteps(Steps);
+        // the display cars and the menu's pieces on threads of their own meanwhile: the menu's build comes soon after
+        // the first frame
         var cars = Task.Factory.StartNew(PrepareCars, TaskCreationOptions.LongRunning);
         // a car that failed is built again, and its fault reported, when the garage asks for it
         cars.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-        RunSteps(MenuSteps);
+        _ = Task.Factory.StartNew(() => RunSteps(MenuSteps), TaskCreationOptions.LongRunning);
+        RunSteps(Steps);
     }
 
     private static void RunSteps((string what, Action run)[] steps)

@@ -21,7 +21,7 @@ public class CloudCustomData
     {
         for (int i = 0; i < cloudCustomDictionary.Count; i++)
         {
-            if (string.Equals(cloudCustomDictionary[i].key, key, StringComparison.InvariantCultureIgnoreCase))
+            if (SameKey(cloudCustomDictionary[i].key, key))
             {
                 cloudCustomDictionary[i] = new CustomPair(key, value);
                 return;
@@ -34,7 +34,15 @@ public class CloudCustomData
     public byte[]? GetValueFromKey(string key)
     {
         foreach (var p in cloudCustomDictionary)
-            if (string.Equals(p.key, key, StringComparison.InvariantCultureIgnoreCase)) return p.data;
+            if (SameKey(p.key, key)) return p.data;
         return null;
     }
+
+    private static bool SameKey(string a, string b) => string.Equals(a, b, StringComparison.InvariantCultureIgnoreCase);
+
+    /// <summary>
+    /// Readies the key comparison, whose first use loads the runtime's culture data (some 10 ms): start-up runs it on a
+    /// worker while the window opens, before the save manager fills the blob.
+    /// </summary>
+    public static void WarmUp() => SameKey("CarInfo_DAO_car_001", "carinfo_dao_CAR_001");
 }

@@ -68,23 +68,16 @@ public sealed class EconomyPreparationTests : EconomyTestBase
         Assert.Equal(own.log, taken.log);
         Assert.Equal(own.errors, taken.errors);
         Assert.Equal(11, QueryFields.Length); // every query of the manager is compared
-        SameState.Assert(own.manager.economyData, taken.manager.economyData, "economyData");
-        foreach (var field in QueryFields)
-            SameState.Assert(field.GetValue(own.manager), field.GetValue(taken.manager), field.Name);
+        AssertSameTables(own.manager, taken.manager);
         if (asset == Fixture) Assert.Contains(taken.log, e => e.Contains("row problem(s)"));
         else Assert.Empty(taken.log);
     }
 
-    public static TheoryData<string, string> Misfits => new()
-    {
-        { "nothing prepared (late or failed)", "" },
-        { "another text", "other text" },
-        { "another asset", "other asset" },
-    };
-
     [Theory]
-    [MemberData(nameof(Misfits))]
-    public void Without_a_fitting_preparation_the_manager_reads_the_text_itself(string _, string misfit)
+    [InlineData("nothing prepared")] // late, or failed
+    [InlineData("other text")]
+    [InlineData("other asset")]
+    public void Without_a_fitting_preparation_the_manager_reads_the_text_itself(string misfit)
     {
         string text = BadRows();
         var own = Read(Fixture, text);
@@ -97,9 +90,7 @@ public sealed class EconomyPreparationTests : EconomyTestBase
         if (made is not null) Assert.NotSame(made.Data, read.manager.economyData);
         Assert.Null(EconomyPreparation.Pending); // what did not fit is dropped, not kept for a later read
         Assert.Equal(own.log, read.log);
-        SameState.Assert(own.manager.economyData, read.manager.economyData, "economyData");
-        foreach (var field in QueryFields)
-            SameState.Assert(field.GetValue(own.manager), field.GetValue(read.manager), field.Name);
+        AssertSameTables(own.manager, read.manager);
     }
 
     [Fact]
@@ -121,6 +112,14 @@ public sealed class EconomyPreparationTests : EconomyTestBase
         EconomyPreparation.Prepare(Fixture, BadRows());
         using var next = new HeadlessHost();
         Assert.Null(EconomyPreparation.Pending);
+    }
+
+    /// <summary>The parsed rows and every query of the two managers hold the same values.</summary>
+    private static void AssertSameTables(ManagerData expected, ManagerData actual)
+    {
+        SameState.Assert(expected.economyData, actual.economyData, "economyData");
+        foreach (var field in QueryFields)
+            SameState.Assert(field.GetValue(expected), field.GetValue(actual), field.Name);
     }
 
     private static readonly FieldInfo[] QueryFields = typeof(ManagerData)
