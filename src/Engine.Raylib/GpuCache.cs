@@ -19,7 +19,7 @@ internal sealed unsafe partial class GpuCache : IDisposable
     public const int ReleasesPerFrame = 16;
 
     private sealed class MeshEntry { public GpuMesh? Mesh; public int Version; public int LastUsed; }
-    private sealed class TextureEntry { public RlTexture Texture; public int Version; public FilterMode Filter; public int LastUsed; }
+    private sealed class TextureEntry { public RlTexture Texture; public int Version; public FilterMode Filter; public TextureWrapMode Wrap; public int LastUsed; }
 
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
@@ -117,15 +117,21 @@ internal sealed unsafe partial class GpuCache : IDisposable
                 e.Version = t.Version;
             }
             if (e.Filter != t.FilterMode) { ApplyFilter(e.Texture, t); e.Filter = t.FilterMode; }
+            if (e.Wrap != t.WrapMode) { ApplyWrap(e.Texture, t); e.Wrap = t.WrapMode; }
             return e.Texture;
         }
         uint id = Load(t, out int levels);
         var tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         ApplyFilter(tex, t);
-        _textures[t] = new TextureEntry { Texture = tex, Version = t.Version, Filter = t.FilterMode, LastUsed = _frame };
+        ApplyWrap(tex, t);
+        _textures[t] = new TextureEntry { Texture = tex, Version = t.Version, Filter = t.FilterMode, Wrap = t.WrapMode, LastUsed = _frame };
         Uploads++;
         return tex;
     }
+
+    /// <summary>Clamped textures (stickers, effect sprites) show their edge past their border instead of their other side.</summary>
+    private static void ApplyWrap(RlTexture gpu, EngineTexture2D t)
+        => Raylib_cs.Raylib.SetTextureWrap(gpu, t.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
 
     private void ApplyFilter(RlTexture gpu, EngineTexture2D t)
     {
