@@ -4,7 +4,7 @@ namespace Zorq.Engine.Raylib;
 
 /// <summary>
 /// The few OpenGL calls raylib has no wrapper for: drawing with 32-bit indices (raylib's own element draws are
-/// 16-bit), instanced draws with 32-bit indices, and depth-only clears. Looked up once the window (and its GL
+/// 16-bit), instanced draws with 32-bit indices, depth-only clears and writing a texture's smaller copies. Looked up once the window (and its GL
 /// context) is open: first the pointers raylib's GL loader filled in, else the system GL library's exports.
 /// A call that can't be found stays null and its caller takes the 16-bit way.
 /// </summary>
@@ -20,6 +20,8 @@ internal sealed unsafe class GlEntryPoints
     public delegate* unmanaged<uint, int, uint, void*, int, void> DrawElementsInstanced { get; private init; }
     /// <summary>glClear(mask).</summary>
     public delegate* unmanaged<uint, void> Clear { get; private init; }
+    /// <summary>glTexSubImage2D(target, level, x, y, width, height, format, type, pixels).</summary>
+    public delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexSubImage2D { get; private init; }
 
     public bool HasWideIndices => DrawElements != null;
 
@@ -28,6 +30,7 @@ internal sealed unsafe class GlEntryPoints
         DrawElements = (delegate* unmanaged<uint, int, uint, void*, void>)Function("glDrawElements"),
         DrawElementsInstanced = (delegate* unmanaged<uint, int, uint, void*, int, void>)Function("glDrawElementsInstanced"),
         Clear = (delegate* unmanaged<uint, void>)Function("glClear"),
+        TexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Function("glTexSubImage2D"),
     };
 
     /// <summary>One GL function by name (raylib's loaded pointer, else the system library's export), or null.</summary>

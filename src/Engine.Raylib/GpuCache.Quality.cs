@@ -28,14 +28,6 @@ internal sealed unsafe partial class GpuCache
             if (t.MipMaps) ApplyMipFilter(e.Texture, t);
     }
 
-    private static int MakeMipmaps(uint id, EngineTexture2D t)
-    {
-        if (!t.MipMaps) return 1;
-        int mips = 1;
-        Rlgl.GenTextureMipmaps(id, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, &mips);
-        return Math.Max(1, mips);
-    }
-
     private void ApplyMipFilter(RlTexture gpu, EngineTexture2D t)
     {
         uint id = gpu.Id;

@@ -19,7 +19,7 @@ internal sealed unsafe partial class GpuCache : IDisposable
     public const int ReleasesPerFrame = 16;
 
     private sealed class MeshEntry { public GpuMesh? Mesh; public int Version; public int LastUsed; }
-    private sealed class TextureEntry { public RlTexture Texture; public int Version; public FilterMode Filter; public int LastUsed; }
+    private sealed class TextureEntry { public RlTexture Texture; public int Version; public FilterMode Filter; public TextureWrapMode Wrap; public int LastUsed; }
 
     private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture2D, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
@@ -33,10 +33,14 @@ internal sealed unsafe partial class GpuCache : IDisposable
 
     /// <param name="slots">Where the scene shaders read each vertex attribute.</param>
     /// <param name="wideIndices">True when the GL draws 32-bit indices; big meshes are split into 16-bit pieces otherwise.</param>
-    public GpuCache(VertexSlots slots, bool wideIndices)
+    /// <param name="texSubImage">glTexSubImage2D, which takes a changed mipmapped texture's smaller copies to the GPU (null: the GL makes them).</param>
+    /// <param name="mipmapsByGl">The GL makes the smaller copies of every mipmapped texture (to compare with the game's own).</param>
+    public GpuCache(VertexSlots slots, bool wideIndices, delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texSubImage = null, bool mipmapsByGl = false)
     {
         _slots = slots;
         _wideIndices = wideIndices;
+        _texSubImage = texSubImage;
+        _mipmapsByGl = mipmapsByGl;
     }
 
     public int MeshCount => _meshes.Count;
@@ -109,22 +113,25 @@ internal sealed unsafe partial class GpuCache : IDisposable
             e.LastUsed = _frame;
             if (e.Version != t.Version)
             {
-                fixed (byte* p = t.RawData)
-                    Rlgl.UpdateTexture(e.Texture.Id, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                if (t.MipMaps) MakeMipmaps(e.Texture.Id, t);
+                Update(e.Texture.Id, t);
                 e.Version = t.Version;
             }
             if (e.Filter != t.FilterMode) { ApplyFilter(e.Texture, t); e.Filter = t.FilterMode; }
+            if (e.Wrap != t.WrapMode) { ApplyWrap(e.Texture, t); e.Wrap = t.WrapMode; }
             return e.Texture;
         }
-        uint id;
-        fixed (byte* p = t.RawData) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = MakeMipmaps(id, t), Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint id = Load(t, out int levels);
+        var tex = new RlTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         ApplyFilter(tex, t);
-        _textures[t] = new TextureEntry { Texture = tex, Version = t.Version, Filter = t.FilterMode, LastUsed = _frame };
+        ApplyWrap(tex, t);
+        _textures[t] = new TextureEntry { Texture = tex, Version = t.Version, Filter = t.FilterMode, Wrap = t.WrapMode, LastUsed = _frame };
         Uploads++;
         return tex;
     }
+
+    /// <summary>Clamped textures (stickers, effect sprites) show their edge past their border instead of their other side.</summary>
+    private static void ApplyWrap(RlTexture gpu, EngineTexture2D t)
+        => Raylib_cs.Raylib.SetTextureWrap(gpu, t.WrapMode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
 
     private void ApplyFilter(RlTexture gpu, EngineTexture2D t)
     {

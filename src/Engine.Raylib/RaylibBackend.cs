@@ -24,6 +24,8 @@ public sealed class RaylibWindowOptions
     public bool WideIndices { get; init; } = true;
     /// <summary>Resolves the multisampled 3D view with the GL's own copy rather than the game's program (for comparing the two).</summary>
     internal bool ResolveByCopy { get; init; }
+    /// <summary>Mipmapped textures get their smaller copies from the GL's own generation rather than the game's (for comparing the two).</summary>
+    internal bool MipmapsByGl { get; init; }
     /// <summary>Folder with DejaVuSans.ttf and DejaVuSans-Bold.ttf.</summary>
     public string FontDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 }
@@ -72,7 +74,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.SetWindowMinSize(320, 180);
         RL.SetTargetFPS(0);
 
-        try { _scene = new SceneDrawer(GlEntryPoints.Load(), options.WideIndices); }
+        try { _scene = new SceneDrawer(GlEntryPoints.Load(), options.WideIndices, options.MipmapsByGl); }
         catch (InvalidOperationException)
         {
             RL.CloseWindow();
@@ -115,6 +117,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public long DrawCalls => _scene.DrawCalls;
     /// <summary>True when the multisampled 3D view is resolved by the game's program rather than the GL's copy.</summary>
     internal bool ResolvesByProgram => _scaler.ResolvesByProgram;
+    /// <summary>Mipmapped textures that went to the GPU with the game's own smaller copies so far.</summary>
+    internal int GameMipmapUploads => _scene.Gpu.GameMipmapUploads;
     /// <summary>Shadows, projectors and particles of the last frame (their counts).</summary>
     internal SceneEffects Effects => _scene.Effects;
     /// <summary>How <paramref name="mesh"/> went to the GPU: its pieces and whether they carry 32-bit indices (none before its first draw).</summary>

@@ -69,7 +69,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private float _nightBlendSet = -1f;
 
     /// <exception cref="InvalidOperationException">The scene shader does not compile (no OpenGL 3.3).</exception>
-    public SceneDrawer(GlEntryPoints gl, bool allowWideIndices = true)
+    /// <param name="mipmapsByGl">The GL makes mipmapped textures' smaller copies rather than the game (to compare the two).</param>
+    public SceneDrawer(GlEntryPoints gl, bool allowWideIndices = true, bool mipmapsByGl = false)
     {
         _gl = gl;
         _plain = new Program(SceneShader.Vertex, SceneShader.Fragment);
@@ -90,7 +91,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Log.Warning("Instanced drawing is not available here: repeated meshes are drawn one by one.");
         }
         _white = Rlgl.GetTextureIdDefault();
-        Gpu = new GpuCache(slots, allowWideIndices && gl.HasWideIndices);
+        Gpu = new GpuCache(slots, allowWideIndices && gl.HasWideIndices, gl.TexSubImage2D, mipmapsByGl);
         Effects = new SceneEffects(gl, Gpu, _white);
     }
 

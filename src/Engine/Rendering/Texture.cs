@@ -67,7 +67,32 @@ public sealed class Texture2D : Texture
         for (int y = 0; y < Height; y++) for (int x = 0; x < Width; x++) SetPixel(x, y, c);
     }
 
-    public void Apply() => Version++;
+    /// <summary>
+    /// Takes the pixel changes to the GPU. A mipmapped texture starts making its smaller copies from the new pixels
+    /// at once, on a worker, so the upload finds them ready.
+    /// </summary>
+    public void Apply()
+    {
+        Version++;
+        if (!MipMaps) return;
+        int version = Version;
+        _mipLevels = new MipLevelsJob(version, Task.Run(() => MipChain.Build(_rgba, Width, Height)));
+    }
+
+    private sealed record MipLevelsJob(int Version, Task<byte[]> Levels);
+    private volatile MipLevelsJob? _mipLevels;
+
+    /// <summary>
+    /// The pixels and all smaller copies (see <see cref="MipChain"/>) of the current version, for the GPU upload:
+    /// the ones the worker made when they are ready, else made here. The texture keeps none of them afterwards (the
+    /// GPU holds them; an upload after a release makes them again).
+    /// </summary>
+    internal byte[] TakeMipLevels()
+    {
+        var job = Interlocked.Exchange(ref _mipLevels, null);
+        if (job is not null && job.Version == Version && job.Levels.IsCompletedSuccessfully) return job.Levels.Result;
+        return MipChain.Build(_rgba, Width, Height);
+    }
 
     private static readonly Lazy<Texture2D> White = new(() => Solid("WhiteTexture", Color.white));
     private static readonly Lazy<Texture2D> Black = new(() => Solid("BlackTexture", Color.clear));
