@@ -17,8 +17,6 @@ public abstract class Data_Persistent
     /// <summary>The record's stored-data object (each subclass also keeps it in a typed field).</summary>
     public DAO? genericDAO;
 
-    protected DES cryptic = SetCrypt();
-
     public const string FileExtension = ".txt";
     public const string TempFileExtension = ".temp_txt";
 
@@ -65,9 +63,7 @@ public abstract class Data_Persistent
             string dir = GetFilePath();
             string path = RecordPath(dir, className, optionalString, FileExtension);
             string temp = RecordPath(dir, className, optionalString, TempFileExtension);
-            cryptic.Dispose();
-            cryptic = SetCrypt();
-            byte[] bytes = RecordCipher.Encrypt(cryptic, StoredDataCodec.Serialize(dao));
+            byte[] bytes = RecordCipher.Encrypt(StoredDataCodec.Serialize(dao));
             ManagerSaveGame.instance?.currentCloudData.AddValue(CloudKey(className, optionalString), bytes);
             if (ManagerSaveGame.instance?.KeepUnreadableFile(path) == false)
                 throw new IOException("the unreadable file it would replace could not be set aside");
@@ -178,9 +174,7 @@ public abstract class Data_Persistent
                 {
                     stored = GetByteArrayFromStream(fs);
                 }
-                cryptic.Dispose();
-                cryptic = SetCrypt();
-                obj = StoredDataCodec.Deserialize<T>(RecordCipher.Decrypt(cryptic, stored));
+                obj = StoredDataCodec.Deserialize<T>(RecordCipher.Decrypt(stored));
             }
             // A valid file copied under another record's name is not this record's.
             if (StoredIdentifier(obj) is int storedId && storedId != enum_intValue)

@@ -2,7 +2,7 @@ namespace Zorq.Game;
 
 /// <summary>
 /// One record file read, deciphered and decoded away from the main thread, ahead of the load that registers it.
-/// <see cref="Run"/> touches nothing but the file, its own cipher object and the new stored-data object; the
+/// <see cref="Run"/> touches nothing but the file, its thread's cipher object and the new stored-data object; the
 /// record takes the outcome on the main thread (<see cref="Data_Persistent.GetDataFromFile{T}"/>), where the
 /// cloud blob, the error list and the log are written exactly as for a read on the spot.
 /// </summary>
@@ -31,7 +31,7 @@ public sealed class RecordFileRead
     /// <summary>What the read, the decipher or the decode threw; rethrown when the record takes the outcome.</summary>
     public Exception? Error { get; private set; }
 
-    /// <summary>Reads the file with a cipher object of its own (cipher objects are not shared between threads).</summary>
+    /// <summary>Reads the file with the running thread's cipher object (cipher objects are not shared between threads).</summary>
     public void Run(PersistenceSettings settings)
     {
         try
@@ -46,8 +46,7 @@ public sealed class RecordFileRead
             {
                 stored = Data_Persistent.GetByteArrayFromStream(fs);
             }
-            using var des = RecordCipher.Create(settings);
-            Value = _decode(RecordCipher.Decrypt(des, stored));
+            Value = _decode(RecordCipher.Decrypt(stored, settings));
             Stored = stored;
         }
         catch (Exception e)
