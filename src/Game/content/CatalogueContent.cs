@@ -14,29 +14,46 @@ internal static class CatalogueContent
     private const string EconomyAsset = "economy.json";
 
     /// <summary>The catalogue's cars, in price-table order, with car_000 first.</summary>
-    public static List<CarInfo> Cars()
+    public static List<CarInfo> Cars() => Cars(Resources.LoadText(EconomyAsset));
+
+    /// <summary>The catalogue's cars of the economy text <paramref name="json"/> (null: no asset).</summary>
+    internal static List<CarInfo> Cars(string? json)
     {
+        var names = SharedTables(json) is { } tables ? tables.car_prices.Select(r => r.car_id) : Names(json, "car_prices", "car_id");
         var ids = new List<CarID> { CarID.car_000 };
-        foreach (var name in Names("car_prices", "car_id"))
+        foreach (var name in names)
             if (EconomyText.TryParseName(name, out CarID id) && id >= CarID.car_000 && id != CarID.car_extra && !ids.Contains(id)) ids.Add(id);
         if (!ids.Contains(CarID.car_001)) ids.Insert(1, CarID.car_001);
         return ids.Select(id => new CarInfo { carID = id }).ToList();
     }
 
     /// <summary>The bundle entries, in bundle-table order.</summary>
-    public static List<BundlesInfo> Bundles()
+    public static List<BundlesInfo> Bundles() => Bundles(Resources.LoadText(EconomyAsset));
+
+    /// <summary>The bundle entries of the economy text <paramref name="json"/> (null: no asset).</summary>
+    internal static List<BundlesInfo> Bundles(string? json)
     {
+        var names = SharedTables(json) is { } tables ? tables.car_bundles.Select(r => r.bundle_id) : Names(json, "car_bundles", "bundle_id");
         var list = new List<BundlesInfo>();
-        foreach (var name in Names("car_bundles", "bundle_id"))
+        foreach (var name in names)
             if (EconomyText.TryParseName(name, out BundleID id) && id != BundleID.bundle_none && list.All(b => b.bundleID != id))
                 list.Add(new BundlesInfo { bundleID = id });
         return list;
     }
 
+    /// <summary>
+    /// The economy tables start-up has already read for the data manager, when they were read from this very
+    /// <paramref name="json"/> and without a problem; otherwise null, and the lists read the text themselves. (A row
+    /// the tables skipped for a bad value elsewhere in it would still name its car or bundle here.)
+    /// </summary>
+    internal static EconomyData? SharedTables(string? json)
+        => json is not null && EconomyPreparation.Pending is { } prepared && prepared.AssetName == EconomyAsset
+           && prepared.ReadErrors.Count == 0 && string.Equals(prepared.Text, json, StringComparison.Ordinal)
+            ? prepared.Data : null;
+
     /// <summary>The text of <paramref name="field"/> in every row of <paramref name="table"/>; nothing when the asset can't be read.</summary>
-    private static IEnumerable<string> Names(string table, string field)
+    private static IEnumerable<string> Names(string? json, string table, string field)
     {
-        var json = Resources.LoadText(EconomyAsset);
         if (json is null) return [];
         try
         {
