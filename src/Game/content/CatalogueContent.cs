@@ -11,7 +11,7 @@ namespace Zorq.Game;
 /// </summary>
 internal static class CatalogueContent
 {
-    private const string EconomyAsset = "economy.json";
+    private const string EconomyAsset = ManagerData.EconomyAsset;
 
     /// <summary>The catalogue's cars, in price-table order, with car_000 first.</summary>
     public static List<CarInfo> Cars() => Cars(Resources.LoadText(EconomyAsset));
@@ -47,8 +47,7 @@ internal static class CatalogueContent
     /// the tables skipped for a bad value elsewhere in it would still name its car or bundle here.)
     /// </summary>
     internal static EconomyData? SharedTables(string? json)
-        => json is not null && EconomyPreparation.Pending is { } prepared && prepared.AssetName == EconomyAsset
-           && prepared.ReadErrors.Count == 0 && string.Equals(prepared.Text, json, StringComparison.Ordinal)
+        => json is not null && EconomyPreparation.Pending is { } prepared && prepared.ReadErrors.Count == 0 && prepared.IsFrom(EconomyAsset, json)
             ? prepared.Data : null;
 
     /// <summary>The text of <paramref name="field"/> in every row of <paramref name="table"/>; nothing when the asset can't be read.</summary>

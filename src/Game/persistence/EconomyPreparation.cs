@@ -60,7 +60,12 @@ internal sealed record EconomyQueries(
 internal static class EconomyPreparation
 {
     internal sealed record Prepared(string AssetName, string Text, EconomyData Data, EconomyQueries Queries,
-        IReadOnlyList<string> ReadErrors, IReadOnlyList<string> TableErrors);
+        IReadOnlyList<string> ReadErrors, IReadOnlyList<string> TableErrors)
+    {
+        /// <summary>True when this was made from the very <paramref name="text"/> of the asset <paramref name="assetName"/>.</summary>
+        public bool IsFrom(string assetName, string? text)
+            => AssetName == assetName && string.Equals(Text, text, StringComparison.Ordinal);
+    }
 
     private static Prepared? _ready;
 
@@ -92,7 +97,6 @@ internal static class EconomyPreparation
     public static Prepared? Take(string assetName, string? text)
     {
         var prepared = Interlocked.Exchange(ref _ready, null);
-        return prepared is not null && prepared.AssetName == assetName && string.Equals(prepared.Text, text, StringComparison.Ordinal)
-            ? prepared : null;
+        return prepared is not null && prepared.IsFrom(assetName, text) ? prepared : null;
     }
 }
