@@ -36,7 +36,8 @@ public sealed class DisplayUnavailableException(string message) : Exception(mess
 /// <summary>
 /// The desktop platform: a resizable window drawn with raylib. Each frame it reads the mouse (standing in for
 /// one finger) and the keyboard, draws the cameras by depth with the scene shader (one directional light,
-/// ambient light, fog), then the screen-space canvases by sort order, then writes the screenshots asked for and
+/// ambient light, fog; the on-screen ones not while an opaque overlay hides the whole view), then the screen-space
+/// canvases by sort order, then writes the screenshots asked for and
 /// shows the frame. Window focus and minimising become focus and pause messages through <see cref="UpdateWindowState"/>.
 /// </summary>
 public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
@@ -161,19 +162,27 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _ui.BeginFrame();
         _frameUI = ctx.UI;
         rs.BeginImmediateFrame();
-        _scene.Effects.BeginFrame(rs, _targets, ShadowCamera(_cameras));
+        // under an opaque full-screen overlay (a loading screen) the on-screen view would be drawn only to be hidden
+        bool covered = ctx.UI.ViewCovered;
+        int onScreen = 0, toTexture = 0;
+        foreach (var cam in _cameras) { if (cam.TargetTexture is null) onScreen++; else toTexture++; }
+        _scene.Effects.BeginFrame(rs, _targets, covered && toTexture == 0 ? null : ShadowCamera(_cameras));
         // cameras that draw into a render texture go first, so the screen's cameras and UI can show their pictures
-        int onScreen = 0;
         foreach (var cam in _cameras)
         {
-            if (cam.TargetTexture is not { } target) { onScreen++; continue; }
+            if (cam.TargetTexture is not { } target) continue;
             if (!_targets.Begin(target)) continue;
             DrawCamera(cam, rs);
             _targets.End();
         }
-        _scaler.BeginScene(rs.Quality, _screenW, _screenH, onScreen > 0 && ViewHasEdges(rs, ctx.UI));
-        if (onScreen == 0) RL.ClearBackground(Raylib_cs.Color.Black);
-        foreach (var cam in _cameras) if (cam.TargetTexture is null) DrawCamera(cam, rs);
+        _scaler.BeginScene(rs.Quality, _screenW, _screenH, onScreen > 0 && !covered && ViewHasEdges(rs, ctx.UI));
+        if (onScreen == 0 || covered) RL.ClearBackground(Raylib_cs.Color.Black);
+        foreach (var cam in _cameras)
+        {
+            if (cam.TargetTexture is not null) continue;
+            if (covered) rs.CameraRendered(cam, _quads); // its post-render handlers still run; nothing is drawn
+            else DrawCamera(cam, rs);
+        }
         _scaler.EndScene(_screenW, _screenH);
         _ui.DrawScreen(ctx.UI, _screenH);
     }

@@ -38,6 +38,12 @@ public abstract class Graphic : Behaviour
     /// <summary>Writes the element's quads (in its own rectangle space) to the builder.</summary>
     protected internal abstract void Populate(UIMeshBuilder builder, Rect rect);
 
+    /// <summary>
+    /// True only when the element certainly paints its whole rectangle in one fully opaque flat colour (before the
+    /// canvas groups fade it): the UI then knows what it hides.
+    /// </summary>
+    protected internal virtual bool IsOpaqueFill => false;
+
     /// <summary>Sets the colour at once (colour transitions of controls go through here).</summary>
     public virtual void CrossFadeColor(Color target) => Color = target;
 }
@@ -97,6 +103,11 @@ public sealed class Image : Graphic, ILayoutElement
             default: return rect with { width = rect.width * f };
         }
     }
+
+    /// <summary>A flat colour (no sprite) at full alpha, shown whole: a horizontal or vertical fill only when full.</summary>
+    protected internal override bool IsOpaqueFill
+        => Sprite is null && DrawColor.a >= 1f
+           && (Type != ImageType.Filled || (FillMethod != FillMethod.Radial360 && _fillAmount >= 1f));
 
     protected internal override void Populate(UIMeshBuilder b, Rect rect)
     {
