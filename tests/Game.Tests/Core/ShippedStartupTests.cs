@@ -86,4 +86,33 @@ public sealed class ShippedStartupTests
         Assert.False(InitializationController.initialized);
         Assert.Equal("Pre-Services", InitializationController.CrashReportData["Loading state"]);
     }
+
+    [Fact]
+    public void The_loading_overlay_hides_the_whole_view_while_it_is_up_and_the_menu_shows_once_it_goes()
+    {
+        using var host = GameStart.NewHost();
+        host.LoadScene(GameContent.StartScene);
+        var ui = host.Context.UI;
+        bool menuUnderOverlay = false, overlayWent = false;
+        for (int frame = 0; frame < 400 && !overlayWent; frame++)
+        {
+            host.Step();
+            bool atMenu = ManagerScenes.instance is { } m && m.GetCurrentScene() == Scenes.LV_01Main;
+            // the menu's first frames under the overlay: drawn for nothing, so the view is known to be hidden
+            if (atMenu && LV_LoadingManager.Shown && ui.ViewCovered) menuUnderOverlay = true;
+            overlayWent = atMenu && menuUnderOverlay && !LV_LoadingManager.Shown && !ManagerScenes.isLoadingScenes;
+        }
+        Assert.True(menuUnderOverlay, "the menu was never built under a loading overlay known to hide the view");
+        Assert.True(overlayWent, "the loading overlay did not go");
+
+        // from the first frame without the overlay the menu's 3D view draws, and the terms take the pointer
+        var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
+        Assert.False(ui.ViewCovered);
+        for (int frame = 0; frame < 300 && !(coppa.IsShowed() && UINavigationManager.instance!.IsInputEnabled()); frame++)
+        {
+            host.Step();
+            Assert.False(ui.ViewCovered, $"the menu's view counted as hidden {frame + 1} frames after the overlay went");
+        }
+        Assert.True(coppa.IsShowed() && UINavigationManager.instance!.IsInputEnabled(), "the menu did not become interactive");
+    }
 }
