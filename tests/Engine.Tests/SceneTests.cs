@@ -35,6 +35,18 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
+    public void A_background_load_free_to_activate_is_in_at_the_end_of_the_frame_it_was_asked_in()
+    {
+        Host.LoadScene("T_A");
+        var op = SceneManager.LoadSceneAsync("T_B");
+        Assert.False(op.IsDone);
+        Assert.Null(GameObject.Find("b-obj")); // not before the frame ends
+        Host.Step();
+        Assert.True(op.IsDone);
+        Assert.NotNull(GameObject.Find("b-obj"));
+    }
+
+    [Fact]
     public void Held_background_load_stops_at_09_until_activation_is_allowed()
     {
         Host.LoadScene("T_A");

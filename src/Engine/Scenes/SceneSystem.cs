@@ -10,8 +10,11 @@ public sealed class SceneSystem
     private Scene? _building;
     private Scene? _persistent;
 
-    /// <summary>End-of-frame steps a background load takes to reach 0.9.</summary>
-    public int FramesToLoad { get; set; } = 3;
+    /// <summary>
+    /// End-of-frame steps a background load takes to reach 0.9. The scene is built when it activates, so nothing is
+    /// read meanwhile: one step, and waiting longer would only hold the new scene (and the loading screen) back.
+    /// </summary>
+    public int FramesToLoad { get; set; } = 1;
 
     internal SceneSystem(EngineContext ctx) => _ctx = ctx;
 

@@ -37,8 +37,10 @@ public static class GameContent
 public static class StartupPreparation
 {
     /// <summary>
-    /// The pieces done one after the other: each stands alone, and one that fails is left for the main thread to
-    /// meet and report where it always did.
+    /// The pieces, each on a thread of its own, all at once (<see cref="RunAlongside"/>): each stands alone, and one
+    /// that fails is left for the main thread to meet and report where it always did. One after the other they came
+    /// too late for the first frame: the performance table alone takes as long as all the others together, and the
+    /// save manager's start waited for the last of them.
     /// </summary>
     internal static readonly (string what, Action run)[] Steps =
     [
@@ -91,7 +93,20 @@ public static class StartupPreparation
         // a car that failed is built again, and its fault reported, when the garage asks for it
         cars.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
         _ = Task.Factory.StartNew(() => RunSteps(MenuSteps), TaskCreationOptions.LongRunning);
-        RunSteps(Steps);
+        // the main thread builds a failed piece again in its own time and reports what goes wrong
+        RunAlongside(Steps).ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+    }
+
+    /// <summary>
+    /// Starts each piece on a thread of its own at once; the task returned ends when all have, faulted with the
+    /// failures of those that failed.
+    /// </summary>
+    internal static Task RunAlongside((string what, Action run)[] steps)
+    {
+        var running = new Task[steps.Length];
+        for (int i = 0; i < steps.Length; i++)
+            running[i] = Task.Factory.StartNew(steps[i].run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return Task.WhenAll(running);
     }
 
     private static void RunSteps((string what, Action run)[] steps)

@@ -24,22 +24,26 @@ public sealed class StartupPreparationTests
     }
 
     [Fact]
-    public void Preparing_on_a_worker_reports_nothing_and_the_menus_car_is_built_from_what_it_made()
+    public void Preparing_ahead_all_at_once_reports_nothing_and_the_menus_car_is_built_from_what_it_made()
     {
         using var host = GameStart.NewHost();
         int entries = host.Log.Entries.Count, economyErrors = EconomyDiagnostics.ErrorCount;
         var failures = new List<string>();
-        var worker = new Thread(() => // as start-up runs it, off the main thread, but with every failure kept
+        // as start-up runs it, off the main thread and the first frame's pieces all at once, but with every failure kept
+        var alongside = StartupPreparation.RunAlongside(StartupPreparation.Steps);
+        var worker = new Thread(() =>
         {
-            foreach (var (what, run) in StartupPreparation.Steps.Append(("cars", StartupPreparation.PrepareCars)).Concat(StartupPreparation.MenuSteps))
+            foreach (var (what, run) in StartupPreparation.MenuSteps.Prepend(("cars", StartupPreparation.PrepareCars)))
             {
                 try { run(); }
-                catch (Exception e) { failures.Add($"{what}: {e.Message}"); }
+                catch (Exception e) { lock (failures) failures.Add($"{what}: {e.Message}"); }
             }
             Fonts.WarmUp();
         });
         worker.Start();
+        ((IAsyncResult)alongside).AsyncWaitHandle.WaitOne(); // the engine's context stays on this thread: no await
         worker.Join();
+        if (alongside.Exception is { } e) failures.AddRange(e.InnerExceptions.Select(x => $"{x.GetType().Name}: {x.Message}"));
         Assert.Empty(failures);
         Assert.Equal(entries, host.Log.Entries.Count);
         Assert.Equal(economyErrors, EconomyDiagnostics.ErrorCount);
