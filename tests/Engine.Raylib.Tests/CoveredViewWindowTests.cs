@@ -85,7 +85,7 @@ public sealed class CoveredViewWindowTests(ITestOutputHelper output)
                 long before = backend.DrawCalls;
                 int postBefore = handler.Calls;
                 ctx.Loop.Frame(1 / 60.0);
-                covered = Capture(ctx, Path.Combine(dir, "covered.png"));
+                covered = WindowShot.CaptureNext(ctx, Path.Combine(dir, "covered.png"));
                 coveredDraws = backend.DrawCalls - before;
                 coveredPostRenders = handler.Calls - postBefore;
                 coveredShadowCasters = backend.Effects.ShadowCasters;
@@ -93,7 +93,7 @@ public sealed class CoveredViewWindowTests(ITestOutputHelper output)
 
                 overlay.SetActive(false);
                 before = backend.DrawCalls;
-                shown = Capture(ctx, Path.Combine(dir, "shown.png"));
+                shown = WindowShot.CaptureNext(ctx, Path.Combine(dir, "shown.png"));
                 shownDraws = backend.DrawCalls - before;
                 shownShadowCasters = backend.Effects.ShadowCasters;
             }
@@ -118,15 +118,5 @@ public sealed class CoveredViewWindowTests(ITestOutputHelper output)
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
-    }
-
-    /// <summary>Captures the next frame into <paramref name="path"/> and reads it back.</summary>
-    private static PixelImage Capture(EngineContext ctx, string path)
-    {
-        bool? written = null;
-        ScreenCapture.CaptureScreenshot(path, ok => written = ok);
-        ctx.Loop.Frame(1 / 60.0);
-        Assert.True(written, $"the screenshot {path} was not written");
-        return ImageCodecs.TryDecodePNG(File.ReadAllBytes(path), out var error) ?? throw new InvalidOperationException(error);
     }
 }

@@ -123,10 +123,10 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
             {
                 ctx.Loop.Backend = backend;
                 ctx.Loop.Frame(1 / 60.0);
-                empty = Capture(ctx, Path.Combine(dir, "empty.png"));
+                empty = WindowShot.CaptureNext(ctx, Path.Combine(dir, "empty.png"));
                 BuildWorld();
                 ctx.Loop.Frame(1 / 60.0);
-                world = Capture(ctx, Path.Combine(dir, "world.png"));
+                world = WindowShot.CaptureNext(ctx, Path.Combine(dir, "world.png"));
             }
             finally { backend.Dispose(); }
 
@@ -221,11 +221,11 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
             {
                 ctx.Loop.Backend = backend;
                 ctx.Loop.Frame(1 / 60.0);
-                first = Capture(ctx, Path.Combine(dir, "first.png"));
+                first = WindowShot.CaptureNext(ctx, Path.Combine(dir, "first.png"));
                 QualitySettings.antiAliasing = 1;
-                off = Capture(ctx, Path.Combine(dir, "off.png"));
+                off = WindowShot.CaptureNext(ctx, Path.Combine(dir, "off.png"));
                 QualitySettings.antiAliasing = 4;
-                again = Capture(ctx, Path.Combine(dir, "again.png"));
+                again = WindowShot.CaptureNext(ctx, Path.Combine(dir, "again.png"));
                 byProgram = backend.ResolvesByProgram;
             }
             finally { backend.Dispose(); }
@@ -248,15 +248,5 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
         int differing = smooth.PixelsDifferingFrom(plain, tolerance: 24);
         Assert.True(differing > 20, $"only {differing} pixels differ: the edges were not smoothed");
         Assert.True(differing < Width * Height / 50, $"{differing} pixels differ: not the same picture");
-    }
-
-    /// <summary>Captures the next frame into <paramref name="path"/> and reads it back.</summary>
-    private static PixelImage Capture(EngineContext ctx, string path)
-    {
-        bool? written = null;
-        ScreenCapture.CaptureScreenshot(path, ok => written = ok);
-        ctx.Loop.Frame(1 / 60.0);
-        Assert.True(written, $"the screenshot {path} was not written");
-        return ImageCodecs.TryDecodePNG(File.ReadAllBytes(path), out var error) ?? throw new InvalidOperationException(error);
     }
 }

@@ -40,11 +40,11 @@ public sealed class UIAtlasWindowTests(ITestOutputHelper output)
             ctx.Loop.Backend = backend;
             var page = ctx.UI.Atlas.Pages[0];
             ctx.Loop.Frame(1 / 60.0); // the canvas learns the window's size
-            var first = Capture(ctx, Path.Combine(dir, name + "-first.png"));
+            var first = WindowShot.CaptureNext(ctx, Path.Combine(dir, name + "-first.png"));
             int rowsFirst = backend.UIAtlasRowsOnGpu(page);
             for (int i = 0; i < 14; i++)
                 Label(canvas, Letters, 12f + 6f * i, new Vector2(0, 150 - 24 * i), i % 2 == 0 ? FontStyle.Normal : FontStyle.Bold);
-            var grown = Capture(ctx, Path.Combine(dir, name + "-grown.png"));
+            var grown = WindowShot.CaptureNext(ctx, Path.Combine(dir, name + "-grown.png"));
             return new Frames(first, grown, rowsFirst, backend.UIAtlasRowsOnGpu(page), page.Height);
         }
         finally { backend.Dispose(); }
@@ -62,15 +62,6 @@ public sealed class UIAtlasWindowTests(ITestOutputHelper output)
         label.FontSize = size;
         label.FontStyle = style;
         label.Color = new Color(1f, 0.9f, 0.6f, 0.9f);
-    }
-
-    private static PixelImage Capture(EngineContext ctx, string path)
-    {
-        bool? written = null;
-        ScreenCapture.CaptureScreenshot(path, ok => written = ok);
-        ctx.Loop.Frame(1 / 60.0);
-        Assert.True(written, $"the screenshot {path} was not written");
-        return ImageCodecs.TryDecodePNG(File.ReadAllBytes(path), out var error) ?? throw new InvalidOperationException(error);
     }
 
     private static string FontDirectory()

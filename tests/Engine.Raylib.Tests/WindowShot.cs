@@ -38,6 +38,16 @@ internal sealed record WindowShot(PixelImage Image, long DrawCallsPerFrame, (int
         finally { backend.Dispose(); }
     }
 
+    /// <summary>Captures the next frame of the open window into <paramref name="path"/> and reads it back.</summary>
+    public static PixelImage CaptureNext(EngineContext ctx, string path)
+    {
+        bool? written = null;
+        ScreenCapture.CaptureScreenshot(path, ok => written = ok);
+        ctx.Loop.Frame(1 / 60.0);
+        Assert.True(written, $"the screenshot {path} was not written");
+        return ImageCodecs.TryDecodePNG(File.ReadAllBytes(path), out var error) ?? throw new InvalidOperationException(error);
+    }
+
     /// <summary>How many pixels differ from <paramref name="other"/> by more than <paramref name="tolerance"/> (0-255) in some channel.</summary>
     public int PixelsDifferingFrom(WindowShot other, int tolerance = 0)
     {
