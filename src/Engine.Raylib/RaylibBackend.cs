@@ -116,6 +116,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public double UISubmitMs => _ui.SubmitMs;
     /// <summary>Draw calls made for meshes and sprites so far (an instanced or merged draw counts once).</summary>
     public long DrawCalls => _scene.DrawCalls;
+    /// <summary>The size the 3D view was last drawn at (the window's, unless a render scale below 1 drew it smaller).</summary>
+    internal (int width, int height) SceneSize => _scaler.SceneSize;
     /// <summary>True when the multisampled 3D view is resolved by the game's program rather than the GL's copy.</summary>
     internal bool ResolvesByProgram => _scaler.ResolvesByProgram;
     /// <summary>Mipmapped textures that went to the GPU with the game's own smaller copies so far.</summary>

@@ -50,8 +50,9 @@ internal sealed unsafe class RenderScaler : IDisposable
     public (int width, int height) SceneSize { get; private set; }
 
     /// <summary>Called after the frame has begun, before the cameras draw.</summary>
-    /// <param name="hasEdges">False when the cameras only clear to their backgrounds: the view is then drawn without
-    /// the multisampled picture (the result is the same), which is kept for the next frame that needs it.</param>
+    /// <param name="hasEdges">False when the cameras only clear to their backgrounds: the view is then drawn straight
+    /// into the window, without the scaled target or the multisampled picture (the result is the same), which are
+    /// kept for the next frame that needs them.</param>
     public void BeginScene(QualitySettingsState quality, int screenW, int screenH, bool hasEdges = true)
     {
         if (_windowMultisampled) ApplyMultisampling(quality.AntiAliasing);
@@ -64,6 +65,9 @@ internal sealed unsafe class RenderScaler : IDisposable
             BeginMultisampled(quality.AntiAliasing, screenW, screenH, hasEdges);
             return;
         }
+        // only background colours: cleared at the window's size the picture is the same, and neither drawing into the
+        // scaled target nor stretching it over the window costs anything (it is kept for the next frame that needs it)
+        if (!hasEdges) return;
         if (!_hasTarget || w != _targetW || h != _targetH)
         {
             ReleaseTarget();

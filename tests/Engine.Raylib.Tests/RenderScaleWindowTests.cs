@@ -119,16 +119,23 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
             BuildCamera(scale, antiAliasing: 4);
             var backend = new RaylibBackend(new RaylibWindowOptions { Width = Width, Height = Height, VSync = false, Msaa = false });
             PixelImage empty, world;
+            (int, int) emptyDrawnAt, worldDrawnAt;
             try
             {
                 ctx.Loop.Backend = backend;
                 ctx.Loop.Frame(1 / 60.0);
                 empty = WindowShot.CaptureNext(ctx, Path.Combine(dir, "empty.png"));
+                emptyDrawnAt = backend.SceneSize;
                 BuildWorld();
                 ctx.Loop.Frame(1 / 60.0);
                 world = WindowShot.CaptureNext(ctx, Path.Combine(dir, "world.png"));
+                worldDrawnAt = backend.SceneSize;
             }
             finally { backend.Dispose(); }
+
+            // the background alone is cleared straight into the window, the world drawn at the render scale
+            Assert.Equal((Width, Height), emptyDrawnAt);
+            Assert.Equal(((int)(Width * scale), (int)(Height * scale)), worldDrawnAt);
 
             for (int y = 0; y < Height; y += 9)
                 for (int x = 0; x < Width; x += 9)
