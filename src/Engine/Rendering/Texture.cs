@@ -84,13 +84,19 @@ public sealed class Texture2D : Texture
 
     /// <summary>
     /// The pixels and all smaller copies (see <see cref="MipChain"/>) of the current version, for the GPU upload:
-    /// the ones the worker made when they are ready, else made here. The texture keeps none of them afterwards (the
-    /// GPU holds them; an upload after a release makes them again).
+    /// the ones the worker makes (waiting for the rest when it is not done, or making them here when it has not
+    /// started yet), else, when it failed or made an older version, made here. The texture keeps none of them
+    /// afterwards (the GPU holds them; an upload after a release makes them again).
     /// </summary>
     internal byte[] TakeMipLevels()
     {
         var job = Interlocked.Exchange(ref _mipLevels, null);
-        if (job is not null && job.Version == Version && job.Levels.IsCompletedSuccessfully) return job.Levels.Result;
+        if (job is not null && job.Version == Version)
+        {
+            // waiting runs a job not yet started on this thread: the chain is never made twice
+            try { return job.Levels.GetAwaiter().GetResult(); }
+            catch (Exception) { /* made again below */ }
+        }
         return MipChain.Build(_rgba, Width, Height);
     }
 
