@@ -1,4 +1,5 @@
 using Zorq.Engine;
+using Zorq.Engine.Raylib;
 using Zorq.Game;
 
 namespace Zorq.App;
@@ -33,11 +34,17 @@ public static class Startup
     /// (<see cref="UseJitProfile"/>), for a windowed start the collector's hold (<see cref="StartupCollections"/>),
     /// the engine context (<paramref name="configure"/> sets it up, then it is made
     /// current) and, with <paramref name="registerContent"/>, the content registering in the background
-    /// (<see cref="RegisterContentInBackground"/>). The main thread opens the window meanwhile and takes the context
-    /// with <see cref="EngineStart.Take"/>.
+    /// (<see cref="RegisterContentInBackground"/>). For a windowed start it first starts warming the native memory the
+    /// window will take (<see cref="NativeHeapWarmup"/>; call it on the thread that opens the window). The main thread
+    /// opens the window meanwhile and takes the context with <see cref="EngineStart.Take"/>.
     /// </summary>
     public static EngineStart StartEngine(EngineOptions options, Action<EngineContext>? configure = null, bool registerContent = true)
-        => new(options, configure, registerContent, static o => new EngineContext(o));
+    {
+        // the native memory the window and its first frames take, touched on spare cores meanwhile (the window's
+        // opening gives it back to the heap for them)
+        if (!options.Headless) NativeHeapWarmup.Start();
+        return new(options, configure, registerContent, static o => new EngineContext(o));
+    }
 
     /// <summary>
     /// Registers the game's content on a worker (the returned task: wait for it before the first scene loads), then

@@ -58,6 +58,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
         options ??= new RaylibWindowOptions();
+        // the memory warmed ahead for the window goes back to the heap, where the window's allocations find it
+        NativeHeapWarmup.Settle();
         // the probe's connection stays open until the window has its own (see DisplayProbe.Hold)
         using var display = DisplayProbe.Hold(out var why) ?? throw new DisplayUnavailableException("No display to open a window on: " + why + ".");
 
