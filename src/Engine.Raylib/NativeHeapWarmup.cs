@@ -36,7 +36,7 @@ public static unsafe class NativeHeapWarmup
 
     private static readonly object Gate = new();
     private static IntPtr[]? _blocks;
-    private static Thread[]? _touching;
+    private static CountdownEvent? _touching;
 
     /// <summary>
     /// Takes <paramref name="megabytes"/> of heap and starts touching it on spare cores; <see cref="Settle"/> gives it
@@ -50,7 +50,7 @@ public static unsafe class NativeHeapWarmup
         {
             if (_blocks != null) return false;
             if (!Mallopt(MOptionMmapThreshold, MmapThreshold) || !Mallopt(MOptionTrimThreshold, TrimThreshold)) return false;
-            int count = (megabytes * (1 << 20) + BlockBytes - 1) / BlockBytes;
+            int count = (int)((((long)megabytes << 20) + BlockBytes - 1) / BlockBytes);
             var blocks = new List<IntPtr>(count);
             try
             {
@@ -61,16 +61,28 @@ public static unsafe class NativeHeapWarmup
                 // as much as there was: the rest is simply not warmed
             }
             if (blocks.Count == 0) return false;
-            _blocks = blocks.ToArray();
-            _touching = new Thread[Math.Min(workers, _blocks.Length * (BlockBytes / PageBytes))];
-            long pages = (long)_blocks.Length * (BlockBytes / PageBytes);
-            for (int w = 0; w < _touching.Length; w++)
+            var held = blocks.ToArray();
+            var touching = new CountdownEvent(workers);
+            (_blocks, _touching) = (held, touching);
+            long pages = (long)held.Length * (BlockBytes / PageBytes);
+            // one thread started from here, which starts the others and touches the first share itself: starting a
+            // thread takes a millisecond or two, too long to do eight times on the way to the window
+            // (a thread that can't be started leaves its share to the one that starts it: every share is counted)
+            void Share(int w) => Touch(held, pages * w / workers, pages * (w + 1) / workers, touching);
+            void StartOrDo(ThreadStart run)
             {
-                long from = pages * w / _touching.Length, to = pages * (w + 1) / _touching.Length;
-                var held = _blocks;
-                _touching[w] = new Thread(() => Touch(held, from, to), 64 << 10) { IsBackground = true, Name = "heap warm-up" };
-                _touching[w].Start();
+                try { new Thread(run, 64 << 10) { IsBackground = true, Name = "heap warm-up" }.Start(); }
+                catch (Exception e) when (e is OutOfMemoryException or ThreadStartException) { run(); }
             }
+            StartOrDo(() =>
+            {
+                for (int w = 1; w < workers; w++)
+                {
+                    int share = w;
+                    StartOrDo(() => Share(share));
+                }
+                Share(0);
+            });
             return true;
         }
     }
@@ -83,24 +95,29 @@ public static unsafe class NativeHeapWarmup
     public static void Settle()
     {
         IntPtr[]? blocks;
-        Thread[]? touching;
+        CountdownEvent? touching;
         lock (Gate)
         {
             (blocks, touching) = (_blocks, _touching);
             (_blocks, _touching) = (null, null);
         }
         if (blocks == null) return;
-        foreach (var t in touching!) t.Join();
+        touching!.Wait();
+        touching.Dispose();
         // last first: freed in that order the blocks join back into one stretch at the heap's top
         for (int i = blocks.Length - 1; i >= 0; i--) NativeMemory.Free((void*)blocks[i]);
     }
 
     /// <summary>Writes one byte of every page from page <paramref name="from"/> up to <paramref name="to"/> of the blocks (laid end to end).</summary>
-    private static void Touch(IntPtr[] blocks, long from, long to)
+    private static void Touch(IntPtr[] blocks, long from, long to, CountdownEvent done)
     {
         const long perBlock = BlockBytes / PageBytes;
-        for (long page = from; page < to; page++)
-            ((byte*)blocks[page / perBlock])[page % perBlock * PageBytes] = 0;
+        try
+        {
+            for (long page = from; page < to; page++)
+                ((byte*)blocks[page / perBlock])[page % perBlock * PageBytes] = 0;
+        }
+        finally { done.Signal(); }
     }
 
     /// <summary>Linux with glibc and at least four cores (with fewer, touching the pages would only move the wait).</summary>
