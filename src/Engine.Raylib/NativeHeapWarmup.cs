@@ -19,8 +19,11 @@ namespace Zorq.Engine.Raylib;
 /// </summary>
 public static unsafe class NativeHeapWarmup
 {
-    /// <summary>What is made ready by default, in MB: the window's opening and the game's first frames, with room to spare.</summary>
-    public const int DefaultMegabytes = 80;
+    /// <summary>
+    /// What is made ready by default, in MB: the window's opening and the game's first frames (measured: some 17 MB and
+    /// 35 MB with a software GL), with room to spare.
+    /// </summary>
+    public const int DefaultMegabytes = 64;
 
     /// <summary>Allocations up to this size come from the heap (the C library's largest setting for it).</summary>
     public const int MmapThreshold = 32 << 20;
