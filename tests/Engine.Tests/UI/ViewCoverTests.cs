@@ -169,9 +169,11 @@ public sealed class ViewCoverTests : IDisposable
         Stretch(overlay.Transform);
         var label = Rect(overlay.Transform, "label", Vector2.Zero, new Vector2(400, 60)).GameObject.AddComponent<TextLabel>();
         label.Text = "Loading…";
-        _host.Step(3);
+        // warmed up as the other steady-frame tests are: what is made once (the label's layout, lists reaching their
+        // size) is made before the count starts
+        _host.Step(30);
         var ui = _host.Context.UI;
-        ui.PrepareRender();
+        for (int i = 0; i < 5; i++) ui.PrepareRender();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) ui.PrepareRender();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
