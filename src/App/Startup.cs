@@ -138,6 +138,8 @@ public sealed class EngineStart
         var context = _make(_options);
         _configure?.Invoke(context);
         context.MakeCurrent();
+        // the UI atlas's memory, touched on a thread of its own before the first screens write into it
+        if (!_options.Headless) _ = Task.Factory.StartNew(context.UI.Atlas.WarmFirstPage, TaskCreationOptions.LongRunning);
         return (context, _registerContent ? Startup.RegisterContentInBackground() : null);
     }
 

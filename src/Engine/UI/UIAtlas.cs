@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Zorq.Engine;
 
@@ -140,6 +141,19 @@ public sealed class UIAtlas
     public Vector2 WhiteUV { get; }
     /// <summary>A small white sprite (what an image without a sprite draws with).</summary>
     public Sprite White { get; }
+
+    /// <summary>
+    /// Touches every memory page of the first atlas page ahead, from any thread: the first screens write their
+    /// glyphs and icons into it on the main thread, and each first write into a fresh page of its 16 MB would wait
+    /// there for the memory to come in (on a virtual machine some milliseconds per MB). Each touch leaves the bytes as
+    /// they are (an atomic or with zero), so it is safe beside the atlas's own writes.
+    /// </summary>
+    public void WarmFirstPage()
+    {
+        var words = MemoryMarshal.Cast<byte, int>(WhitePage.RawData.AsSpan());
+        const int wordsPerMemoryPage = 4096 / sizeof(int);
+        for (int i = 0; i < words.Length; i += wordsPerMemoryPage) Interlocked.Or(ref words[i], 0);
+    }
 
     /// <summary>Space for a <paramref name="w"/> x <paramref name="h"/> block (with a transparent gutter around it).</summary>
     public bool TryAllocate(int w, int h, out AtlasPage page, out RectInt rect)
