@@ -84,7 +84,7 @@ public class Transform : Component
     public Quaternion Rotation
     {
         get { EnsureWorld(); return _worldRotation; }
-        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+        set => LocalRotation = _parent is null ? value : MathUtil.Multiply(Quaternion.Inverse(_parent.Rotation), value);
     }
 
     public Vector3 EulerAngles
@@ -96,17 +96,17 @@ public class Transform : Component
     /// <summary>Approximate world scale (product of the local scales up the chain).</summary>
     public Vector3 LossyScale { get { EnsureWorld(); return _lossyScale; } }
 
-    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward { get => MathUtil.Rotate(Rotation, Vector3.UnitZ); set => Rotation = MathUtil.LookRotation(value, Vector3.UnitY); }
+    public Vector3 Right => MathUtil.Rotate(Rotation, Vector3.UnitX);
+    public Vector3 Up => MathUtil.Rotate(Rotation, Vector3.UnitY);
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
     /// <summary>Rotates a direction from local to world space (scale ignored).</summary>
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+    public Vector3 TransformDirection(Vector3 d) => MathUtil.Rotate(Rotation, d);
+    public Vector3 InverseTransformDirection(Vector3 d) => MathUtil.Rotate(Quaternion.Inverse(Rotation), d);
     /// <summary>Transforms a vector with rotation and scale, without translation.</summary>
     public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorldMatrix);
 

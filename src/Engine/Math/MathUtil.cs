@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Zorq.Engine;
 
@@ -177,7 +178,28 @@ public static class MathUtil
 
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, Clamp01(t));
 
-    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Clamp01(t));
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, Clamp01(t));
+
+    // The framework's quaternion turn and vector blends pick their instructions on the machine they run on (fused
+    // multiply-adds where there are any). A method that has them inlined can't be compiled ahead of time, so it was
+    // compiled at its first call instead, many of the transform's on the main thread as the game starts; called
+    // through these, kept out of line, the callers are compiled ahead. The results are the framework's own.
+
+    /// <summary><paramref name="v"/> turned by <paramref name="q"/> (<see cref="Vector3.Transform(Vector3, Quaternion)"/>).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+
+    /// <summary>The framework's quaternion product <c>a * b</c>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static Quaternion Multiply(Quaternion a, Quaternion b) => a * b;
+
+    /// <summary><see cref="Vector3.Lerp(Vector3, Vector3, float)"/>, <paramref name="t"/> not clamped.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static Vector3 LerpUnclamped(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, t);
+
+    /// <summary><see cref="Vector2.Lerp(Vector2, Vector2, float)"/>, <paramref name="t"/> not clamped.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static Vector2 LerpUnclamped(Vector2 a, Vector2 b, float t) => Vector2.Lerp(a, b, t);
 
     public static Vector3 ProjectOnPlane(Vector3 v, Vector3 normal)
     {

@@ -123,7 +123,7 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
         if (_dragging && Inertia && dt > 0 && _hasPrev)
         {
             var fresh = (Content.AnchoredPosition - _prevPosition) / dt;
-            _velocity = Vector2.Lerp(_velocity, fresh, MathF.Min(1f, dt * 10));
+            _velocity = MathUtil.LerpUnclamped(_velocity, fresh, MathF.Min(1f, dt * 10));
         }
         if (_hasPrev && Content.AnchoredPosition != _prevPosition) OnValueChanged.Invoke(NormalizedPosition);
         _prevPosition = Content.AnchoredPosition;

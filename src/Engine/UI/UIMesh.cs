@@ -186,8 +186,8 @@ public sealed class UIMeshBuilder
             if (ina != inb)
             {
                 float t = (bound - va) / (vb - va);
-                _polyTmp[m] = Vector3.Lerp(a, b, t);
-                _polyUVTmp[m] = Vector2.Lerp(ua, ub, t);
+                _polyTmp[m] = MathUtil.LerpUnclamped(a, b, t);
+                _polyUVTmp[m] = MathUtil.LerpUnclamped(ua, ub, t);
                 m++;
             }
         }
