@@ -174,9 +174,17 @@ public sealed class ViewCoverTests : IDisposable
         _host.Step(30);
         var ui = _host.Context.UI;
         for (int i = 0; i < 5; i++) ui.PrepareRender();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) ui.PrepareRender();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // counted over windows of 50 frames, up to three: now and then something outside the UI's code allocates on
+        // this thread (a kilobyte or so in one window of some runs, the test alone), which can fall in any one window;
+        // what finding the cover allocated per frame would fall in every one
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3 && fewest > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 50; i++) ui.PrepareRender();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
         Assert.True(ui.ViewCovered);
     }
 }
