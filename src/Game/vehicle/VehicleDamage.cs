@@ -89,14 +89,14 @@ public sealed class ZORQVP_CarVisuals : Behaviour, ICollisionListener
         }
         if (_dragCount > 0)
         {
-            localDragPosition = Vector3.Lerp(localDragPosition, _dragPosSum / _dragCount, MathUtil.Clamp01(10f * dt));
-            localDragVelocity = Vector3.Lerp(localDragVelocity, _dragVelSum / _dragCount, MathUtil.Clamp01(20f * dt));
+            localDragPosition = MathUtil.LerpUnclamped(localDragPosition, _dragPosSum / _dragCount, MathUtil.Clamp01(10f * dt));
+            localDragVelocity = MathUtil.LerpUnclamped(localDragVelocity, _dragVelSum / _dragCount, MathUtil.Clamp01(20f * dt));
             localDragSoftSurface = _dragSoftCount > _dragCount / 2f;
         }
         else
         {
-            localDragPosition = Vector3.Lerp(localDragPosition, Vector3.Zero, MathUtil.Clamp01(10f * dt));
-            localDragVelocity = Vector3.Lerp(localDragVelocity, Vector3.Zero, MathUtil.Clamp01(10f * dt));
+            localDragPosition = MathUtil.LerpUnclamped(localDragPosition, Vector3.Zero, MathUtil.Clamp01(10f * dt));
+            localDragVelocity = MathUtil.LerpUnclamped(localDragVelocity, Vector3.Zero, MathUtil.Clamp01(10f * dt));
         }
         _dragCount = _dragSoftCount = 0;
         _dragPosSum = _dragVelSum = Vector3.Zero;

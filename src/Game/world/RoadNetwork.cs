@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorq.Engine;
 
 namespace Zorq.Game.World;
 
@@ -135,8 +136,8 @@ public sealed class Road
         }
         var a = s[lo]; var b = s[hi];
         float t = (distance - a.Distance) / MathF.Max(1e-6f, b.Distance - a.Distance);
-        var tangent = Vector3.Lerp(a.Tangent, b.Tangent, t);
-        return new RoadSample(Vector3.Lerp(a.Position, b.Position, t), tangent.LengthSquared() > 1e-12f ? Vector3.Normalize(tangent) : a.Tangent, distance);
+        var tangent = MathUtil.LerpUnclamped(a.Tangent, b.Tangent, t);
+        return new RoadSample(MathUtil.LerpUnclamped(a.Position, b.Position, t), tangent.LengthSquared() > 1e-12f ? Vector3.Normalize(tangent) : a.Tangent, distance);
     }
 
     /// <summary>The node at the other end.</summary>

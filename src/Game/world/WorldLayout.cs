@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorq.Engine;
 
 namespace Zorq.Game.World;
 
@@ -6,7 +7,7 @@ namespace Zorq.Game.World;
 public readonly record struct WorldPose(Vector3 Position, Quaternion Rotation)
 {
     public static WorldPose At(Vector3 position, float yawDegrees) => new(position, Zorq.Engine.MathUtil.FromEuler(0, yawDegrees, 0));
-    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Forward => MathUtil.Rotate(Rotation, Vector3.UnitZ);
     public float Yaw => MathF.Atan2(Forward.X, Forward.Z) * (180f / MathF.PI);
 }
 

@@ -234,7 +234,7 @@ internal sealed class BodyShell
                 var (z, sill) = extra[e++];
                 float t = (z0 - z) / (z0 - z1);
                 var p = new Vector2[Station.Points];
-                for (int j = 0; j < p.Length; j++) p[j] = Vector2.Lerp(rings[i].P[j], rings[i + 1].P[j], t);
+                for (int j = 0; j < p.Length; j++) p[j] = MathUtil.LerpUnclamped(rings[i].P[j], rings[i + 1].P[j], t);
                 AddStation(new Station { Z = z, P = p, Next = rings[i].Next, Kind = rings[i].Kind }, sill);
             }
         }
@@ -260,7 +260,7 @@ internal sealed class BodyShell
                 float xr = hw * Profile.RoofWidth;
                 p[Station.Ledge] = new(xs - _ledge, yBelt + 0.012f);
                 p[Station.RoofSide] = new(xr, yTop - _roofBevel);
-                p[Station.GlassTop] = Vector2.Lerp(p[Station.Ledge], p[Station.RoofSide], 0.88f);
+                p[Station.GlassTop] = MathUtil.LerpUnclamped(p[Station.Ledge], p[Station.RoofSide], 0.88f);
                 p[Station.RoofEdge] = new(xr - _roofBevel * 0.8f, yTop - 0.012f);
                 p[Station.Top] = new(0, yTop);
                 break;
@@ -415,7 +415,7 @@ internal sealed class BodyShell
                 if (z0 - z1 < 1e-5f) return Stations[i].P;
                 float t = (z0 - z) / (z0 - z1);
                 var p = new Vector2[Station.Points];
-                for (int j = 0; j < p.Length; j++) p[j] = Vector2.Lerp(Stations[i].P[j], Stations[i + 1].P[j], t);
+                for (int j = 0; j < p.Length; j++) p[j] = MathUtil.LerpUnclamped(Stations[i].P[j], Stations[i + 1].P[j], t);
                 return p;
             }
         }

@@ -305,8 +305,8 @@ internal static class GarageStageContent
                 evaluate = local =>
                 {
                     float k = SmoothStep((float)(local / shot.Seconds));
-                    t.Position = OnStage(Vector3.Lerp(shot.From, shot.To, k));
-                    t.LookAt(OnStage(Vector3.Lerp(shot.LookFrom, shot.LookTo, k)));
+                    t.Position = OnStage(MathUtil.LerpUnclamped(shot.From, shot.To, k));
+                    t.LookAt(OnStage(MathUtil.LerpUnclamped(shot.LookFrom, shot.LookTo, k)));
                 },
             });
             start += shot.Seconds;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorq.Engine;
 
 namespace Zorq.Game.World;
 
@@ -141,7 +142,7 @@ internal static class RoadLayout
             while (j + 1 < cum.Length - 1 && cum[j + 1] < d) j++;
             float seg = cum[Math.Min(j + 1, cum.Length - 1)] - cum[j];
             float t = seg > 1e-6f ? (d - cum[j]) / seg : 0f;
-            pts[s] = Vector2.Lerp(dense[j], dense[Math.Min(j + 1, dense.Count - 1)], Math.Clamp(t, 0f, 1f));
+            pts[s] = MathUtil.LerpUnclamped(dense[j], dense[Math.Min(j + 1, dense.Count - 1)], Math.Clamp(t, 0f, 1f));
             dist[s] = d;
         }
         var controlDist = controlDense.Select(k => cum[k]).ToArray();
@@ -299,7 +300,7 @@ internal static class RoadLayout
     {
         for (int i = 0; i + 1 < pts.Length; i++)
             if (dist[i + 1] >= s)
-                return Vector2.Lerp(pts[i], pts[i + 1], (s - dist[i]) / MathF.Max(1e-6f, dist[i + 1] - dist[i]));
+                return MathUtil.LerpUnclamped(pts[i], pts[i + 1], (s - dist[i]) / MathF.Max(1e-6f, dist[i + 1] - dist[i]));
         return pts[^1];
     }
 

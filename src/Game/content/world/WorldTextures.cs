@@ -40,7 +40,7 @@ public static class WorldTextures
                 float lineW = 0.012f;
                 bool edge = MathF.Abs(u - EdgeLineU) < lineW || MathF.Abs(u - (1f - EdgeLineU)) < lineW;
                 bool centre = MathF.Abs(u - CentreLineU) < lineW * 0.9f && v < 3f / DashPeriod;
-                if (edge || centre) c = Vector3.Lerp(c, line, 0.92f);
+                if (edge || centre) c = MathUtil.LerpUnclamped(c, line, 0.92f);
                 if (night) c = new Vector3(c.X * 0.16f, c.Y * 0.18f, c.Z * 0.27f) + (edge || centre ? new Vector3(0.06f) : Vector3.Zero);
                 t.SetPixel(x, y, new Color(c.X, c.Y, c.Z));
             }
@@ -73,7 +73,7 @@ public static class WorldTextures
                     float g = ly / (float)Cell;
                     c = night
                         ? (lit[cy * 4 + cx] ? new Vector3(1.0f, 0.85f, 0.55f) * warmth[cy * 4 + cx] : new Vector3(0.05f, 0.07f, 0.12f))
-                        : Vector3.Lerp(new Vector3(0.28f, 0.40f, 0.52f), new Vector3(0.55f, 0.68f, 0.80f), g);
+                        : MathUtil.LerpUnclamped(new Vector3(0.28f, 0.40f, 0.52f), new Vector3(0.55f, 0.68f, 0.80f), g);
                 }
                 else if (sill) c = night ? frame * Palette.NightTint : frame;
                 else c = night ? wall * Palette.NightTint : wall;
@@ -124,7 +124,7 @@ public static class WorldTextures
                     {
                         float edge = MathF.Abs(hit.Lateral) - hit.Road.HalfWidth;
                         if (edge < 3.5f && !hit.Road.OnBridge(hit.Sample.Distance))
-                            c = Vector3.Lerp(c, new Vector3(0.50f, 0.47f, 0.40f) * (0.9f + 0.2f * fine.Sample(x * 0.6f, z * 0.6f)), Shape.Smooth(3.5f, 1.2f, edge) * 0.85f);
+                            c = MathUtil.LerpUnclamped(c, new Vector3(0.50f, 0.47f, 0.40f) * (0.9f + 0.2f * fine.Sample(x * 0.6f, z * 0.6f)), Shape.Smooth(3.5f, 1.2f, edge) * 0.85f);
                     }
                 }
                 var nc = new Vector3(c.X * Palette.NightTint.X, c.Y * Palette.NightTint.Y, c.Z * Palette.NightTint.Z);
@@ -172,40 +172,40 @@ public static class WorldTextures
         var c = Vector3.Zero;
         if (w.X > 0)
         {
-            var g = Vector3.Lerp(GrassDark, Grass, Shape.Smooth(0.3f, 0.6f, p));
-            g = Vector3.Lerp(g, GrassDry, Shape.Smooth(0.62f, 0.8f, p) * 0.7f);
-            g = Vector3.Lerp(g, Earth, Shape.Smooth(0.74f, 0.6f, up) * 0.6f);
-            g = Vector3.Lerp(g, Rock, steep);
+            var g = MathUtil.LerpUnclamped(GrassDark, Grass, Shape.Smooth(0.3f, 0.6f, p));
+            g = MathUtil.LerpUnclamped(g, GrassDry, Shape.Smooth(0.62f, 0.8f, p) * 0.7f);
+            g = MathUtil.LerpUnclamped(g, Earth, Shape.Smooth(0.74f, 0.6f, up) * 0.6f);
+            g = MathUtil.LerpUnclamped(g, Rock, steep);
             // a sandy beach and a muddy bed round the lake
             float shore = Shape.Smooth(lake.Level + 1.6f, lake.Level + 0.4f, h) * (Vector2.Distance(new Vector2(x, z), lake.Center) < lake.Radius * 2f ? 1f : 0f);
-            g = Vector3.Lerp(g, Beach, shore);
-            g = Vector3.Lerp(g, LakeBed, Shape.Smooth(lake.Level - 0.5f, lake.Level - 2.5f, h) * shore);
+            g = MathUtil.LerpUnclamped(g, Beach, shore);
+            g = MathUtil.LerpUnclamped(g, LakeBed, Shape.Smooth(lake.Level - 0.5f, lake.Level - 2.5f, h) * shore);
             c += w.X * g;
         }
         if (w.Y > 0)
         {
-            var s = Vector3.Lerp(SandDark, Sand, Shape.Smooth(0.3f, 0.55f, p));
-            s = Vector3.Lerp(s, SandLight, Shape.Smooth(0.6f, 0.8f, p));
-            s = Vector3.Lerp(s, Scrub, Shape.Smooth(0.55f, 0.75f, fine.Fbm(x / 25f, z / 25f, 2)) * 0.35f);
+            var s = MathUtil.LerpUnclamped(SandDark, Sand, Shape.Smooth(0.3f, 0.55f, p));
+            s = MathUtil.LerpUnclamped(s, SandLight, Shape.Smooth(0.6f, 0.8f, p));
+            s = MathUtil.LerpUnclamped(s, Scrub, Shape.Smooth(0.55f, 0.75f, fine.Fbm(x / 25f, z / 25f, 2)) * 0.35f);
             // layered red rock on cliffs: bands by height
             float band = (MathF.Sin(h * 0.75f + p * 3f) + 1f) * 0.5f;
-            var rock = Vector3.Lerp(RedRockDark, RedRock, band);
-            rock = Vector3.Lerp(rock, RedRockPale, Shape.Smooth(0.8f, 1f, band));
-            s = Vector3.Lerp(s, rock, Shape.Smooth(0.9f, 0.72f, up));
+            var rock = MathUtil.LerpUnclamped(RedRockDark, RedRock, band);
+            rock = MathUtil.LerpUnclamped(rock, RedRockPale, Shape.Smooth(0.8f, 1f, band));
+            s = MathUtil.LerpUnclamped(s, rock, Shape.Smooth(0.9f, 0.72f, up));
             c += w.Y * s;
         }
         if (w.Z > 0)
         {
             float alpine = Shape.Smooth(70f, 140f, h + (p - 0.5f) * 40f);
-            var m = Vector3.Lerp(Vector3.Lerp(GrassDark, Grass, p), Meadow, alpine);
-            m = Vector3.Lerp(m, Vector3.Lerp(RockDark, Rock, p), Shape.Smooth(0.88f, 0.7f, up) * 0.9f + Shape.Smooth(150f, 190f, h) * 0.5f);
+            var m = MathUtil.LerpUnclamped(MathUtil.LerpUnclamped(GrassDark, Grass, p), Meadow, alpine);
+            m = MathUtil.LerpUnclamped(m, MathUtil.LerpUnclamped(RockDark, Rock, p), Shape.Smooth(0.88f, 0.7f, up) * 0.9f + Shape.Smooth(150f, 190f, h) * 0.5f);
             float snowLine = 165f + (p - 0.5f) * 50f;
             float snow = Shape.Smooth(snowLine, snowLine + 18f, h) * Shape.Smooth(0.62f, 0.8f, up);
-            m = Vector3.Lerp(m, Snow, snow);
+            m = MathUtil.LerpUnclamped(m, Snow, snow);
             // the city district is paved
             var city = WorldPlan.Sites.First(s => s.Kind == SiteKind.City);
             float dc = Vector2.Distance(new Vector2(x, z), city.Center);
-            m = Vector3.Lerp(m, Paving * (0.95f + 0.1f * p), Shape.Smooth(city.Radius * 1.05f, city.Radius * 0.9f, dc) * 0.85f);
+            m = MathUtil.LerpUnclamped(m, Paving * (0.95f + 0.1f * p), Shape.Smooth(city.Radius * 1.05f, city.Radius * 0.9f, dc) * 0.85f);
             c += w.Z * m;
         }
         return c * (0.94f + 0.12f * f);

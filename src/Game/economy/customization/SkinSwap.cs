@@ -128,7 +128,7 @@ public sealed class SkinSwap : Behaviour
         var rot = Quaternion.Identity;
         if (planeRefStart != null && planeRefEnd != null)
         {
-            pos = Vector3.Lerp(planeRefStart.Position, planeRefEnd.Position, p);
+            pos = MathUtil.LerpUnclamped(planeRefStart.Position, planeRefEnd.Position, p);
             rot = Quaternion.Normalize(Quaternion.Lerp(planeRefStart.Rotation, planeRefEnd.Rotation, p));
         }
         var dir = Vector3.Transform(Vector3.UnitZ, rot);
