@@ -186,13 +186,8 @@ public sealed class PerformanceTable
 
     // ---- reading ---------------------------------------------------------------------------------------
 
-    private static readonly JsonSerializerOptions ModuleJson = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
+    // modules and hardware by their fields' exact names, enums by name; a key the class does not know fails the read
+    private static readonly JsonFieldReader ModuleReader = new() { RejectUnknownKeys = true };
 
     /// <summary>
     /// Reads a table from its JSON text: "moduleSetup" (module class names and whether each is selected) and
@@ -233,7 +228,7 @@ public sealed class PerformanceTable
                     maxFPS = p.TryGetProperty("maxFPS", out var max) ? max.GetInt32() : 40,
                 };
                 if (p.TryGetProperty("hardwareParams", out var hw))
-                    profile.hardwareParams = hw.Deserialize<ProfileHardwareParams>(ModuleJson) ?? new ProfileHardwareParams();
+                    profile.hardwareParams = (ProfileHardwareParams?)ModuleReader.Read(hw, typeof(ProfileHardwareParams)) ?? new ProfileHardwareParams();
                 int i = 0;
                 foreach (var m in p.GetProperty("modules").EnumerateArray())
                 {
@@ -257,7 +252,7 @@ public sealed class PerformanceTable
     private static ProfileModule? ReadModule(JsonElement element, Type? type, string profile, int index, string assetName)
     {
         if (type is null || !type.IsSubclassOf(typeof(ProfileModule))) return null;
-        try { return (ProfileModule?)element.Deserialize(type, ModuleJson); }
+        try { return (ProfileModule?)ModuleReader.Read(element, type); }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             Log.Error($"{Tag}\"{assetName}\": module {index} ({type.Name}) of profile \"{profile}\" could not be read: {e.Message}");

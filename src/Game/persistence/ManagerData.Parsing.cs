@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Zorq.Engine;
 
 namespace Zorq.Game;
 
@@ -9,11 +10,8 @@ namespace Zorq.Game;
 /// </summary>
 internal static class EconomyJson
 {
-    private static readonly JsonSerializerOptions RowOptions = new()
-    {
-        IncludeFields = true,
-        PropertyNameCaseInsensitive = false,
-    };
+    // keys name the rows' fields exactly; keys a row class does not know are skipped
+    private static readonly JsonFieldReader RowReader = new();
 
     public static EconomyData Read(string? json, string assetName)
     {
@@ -86,7 +84,7 @@ internal static class EconomyJson
             }
             try
             {
-                var row = element.Deserialize<T>(RowOptions);
+                var row = (T?)RowReader.Read(element, typeof(T));
                 if (row != null) rows.Add(row);
             }
             catch (JsonException e)

@@ -195,14 +195,9 @@ public sealed class PresetDatabase
 
     // ---- reading ---------------------------------------------------------------------------------------
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false), new ColorArrayConverter() },
-    };
+    // presets by their fields' exact names, finishes and wheels by name, colours as arrays; a key the class does
+    // not know fails the read
+    private static readonly JsonFieldReader Json = new JsonFieldReader { RejectUnknownKeys = true }.With(ReadColor);
 
     /// <summary>
     /// Reads the packaged database once and drops it, so that the reader's code is ready when the first car is
@@ -211,8 +206,8 @@ public sealed class PresetDatabase
     /// </summary>
     public static void WarmUp()
     {
-        try { JsonSerializer.Deserialize<ColorsFile>(Resources.LoadText(TextAsset) ?? "{}", Json); }
-        catch (JsonException) { }
+        try { Parse(Resources.LoadText(TextAsset) ?? "{}"); }
+        catch (Exception e) when (e is JsonException or NotSupportedException) { }
     }
 
     /// <summary>Reads a database from its JSON text ({"bodyColors": [...], "wheelColors": [...], "skins": [...]}); null, with an error logged, when it is not one.</summary>
@@ -225,7 +220,7 @@ public sealed class PresetDatabase
         }
         try
         {
-            var file = JsonSerializer.Deserialize<ColorsFile>(json, Json) ?? throw new JsonException("the file holds no presets");
+            var file = Parse(json) ?? throw new JsonException("the file holds no presets");
             file.bodyColors ??= Array.Empty<CarMaterialPreset>();
             file.wheelColors ??= Array.Empty<WheelMaterialPreset>();
             file.skins ??= Array.Empty<SkinPreset>();
@@ -233,24 +228,31 @@ public sealed class PresetDatabase
                 throw new JsonException("a preset is empty");
             return new PresetDatabase { colorsFile = file };
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             Log.Error($"{CustomizationLog.Tag}The preset database \"{assetName}\" could not be read: {e.Message}");
             return null;
         }
     }
 
-    /// <summary>Colours as [r, g, b] or [r, g, b, a] (0..1).</summary>
-    private sealed class ColorArrayConverter : JsonConverter<Color>
+    private static ColorsFile? Parse(string json)
     {
-        public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            var v = JsonSerializer.Deserialize<float[]>(ref reader) ?? throw new JsonException("a colour is empty");
-            if (v.Length is not (3 or 4)) throw new JsonException($"a colour has {v.Length} numbers; 3 or 4 are expected");
-            return new Color(v[0], v[1], v[2], v.Length == 4 ? v[3] : 1f);
-        }
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return (ColorsFile?)Json.Read(doc.RootElement, typeof(ColorsFile));
+    }
 
-        public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
-            => JsonSerializer.Serialize(writer, new[] { value.r, value.g, value.b, value.a });
+    /// <summary>A colour as [r, g, b] or [r, g, b, a] (0..1).</summary>
+    private static Color ReadColor(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Null) throw new JsonException("a colour is empty");
+        if (e.ValueKind != JsonValueKind.Array) throw new JsonException("a colour must be an array of 3 or 4 numbers");
+        int n = e.GetArrayLength();
+        if (n is not (3 or 4)) throw new JsonException($"a colour has {n} numbers; 3 or 4 are expected");
+        Span<float> v = stackalloc float[4];
+        v[3] = 1f;
+        for (int i = 0; i < n; i++)
+            if (e[i].ValueKind != JsonValueKind.Number || !e[i].TryGetSingle(out v[i]))
+                throw new JsonException("a colour holds something other than numbers");
+        return new Color(v[0], v[1], v[2], v[3]);
     }
 }
