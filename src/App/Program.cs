@@ -24,6 +24,8 @@ public static class Program
             return ExitOk;
         }
 
+        // the native memory the window will take is warmed from here on, beside the display check and the engine's start
+        NativeHeapWarmup.Start();
         if (!DisplayProbe.CanOpenDisplay(out var why))
         {
             Console.Error.WriteLine($"zorq: no display to open the game window on: {why}.");

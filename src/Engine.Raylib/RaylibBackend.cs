@@ -58,10 +58,13 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
         options ??= new RaylibWindowOptions();
-        // the memory warmed ahead for the window goes back to the heap, where the window's allocations find it
-        NativeHeapWarmup.Settle();
         // the probe's connection stays open until the window has its own (see DisplayProbe.Hold)
-        using var display = DisplayProbe.Hold(out var why) ?? throw new DisplayUnavailableException("No display to open a window on: " + why + ".");
+        using var display = DisplayProbe.Hold(out var why);
+        if (display is null)
+        {
+            NativeHeapWarmup.Settle(); // no window to warm it for: the memory goes back
+            throw new DisplayUnavailableException("No display to open a window on: " + why + ".");
+        }
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
@@ -71,6 +74,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _scaler = new RenderScaler(options.Msaa, options.ResolveByCopy);
         RL.SetConfigFlags(flags);
         Fonts.UseDirectory(options.FontDirectory); // read at the first text; glyphs are rasterised as text needs them
+        // the memory warmed ahead for the window goes back to the heap, where the window's allocations find it: last
+        // before the window, so that the warm-up has had all the time up to here
+        NativeHeapWarmup.Settle();
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new DisplayUnavailableException("The window could not be created.");
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
