@@ -132,8 +132,8 @@ internal sealed class BodyRecord
         {
             c.Shapes.Clear();
             var ct = c.Transform;
-            var offset = Vector3.Transform(ct.Position - bodyPos, inv);
-            var rot = Quaternion.Normalize(inv * ct.Rotation);
+            var offset = MathUtil.Rotate(inv, ct.Position - bodyPos);
+            var rot = Quaternion.Normalize(MathUtil.Multiply(inv, ct.Rotation));
             int before = shapes.Count;
             try { c.BuildShapes(shapes, offset, rot, ct.LossyScale, dynamicOwner); }
             catch (Exception e) { Log.Exception(e, $"Building the collider of '{c.Name}'"); shapes.RemoveRange(before, shapes.Count - before); }
@@ -198,7 +198,7 @@ internal sealed class BodyRecord
     private void WritePose(Vector3 pos, Quaternion rot)
     {
         if (Body is null) return;
-        var bodyPos = pos + Vector3.Transform(Com, rot);
+        var bodyPos = pos + MathUtil.Rotate(rot, Com);
         Body.Position = J(bodyPos);
         Body.Orientation = J(rot);
         WrittenPosition = pos; WrittenRotation = rot; PoseKnown = true;
@@ -253,11 +253,11 @@ internal sealed class BodyRecord
         Vector3 p; Quaternion r;
         if (Rigidbody.Interpolation == RigidbodyInterpolation.Interpolate && alpha < 1f)
         {
-            p = Vector3.Lerp(PrevPosition, CurPosition, alpha);
+            p = MathUtil.LerpUnclamped(PrevPosition, CurPosition, alpha);
             r = Quaternion.Slerp(PrevRotation, CurRotation, alpha);
         }
         else { p = CurPosition; r = CurRotation; }
-        var pos = p - Vector3.Transform(Com, r);
+        var pos = p - MathUtil.Rotate(r, Com);
         if (PoseKnown && Same(pos, WrittenPosition) && Same(r, WrittenRotation)) return;
         Transform.SetPositionAndRotation(pos, r);
         WrittenPosition = Transform.Position; WrittenRotation = Transform.Rotation; PoseKnown = true;

@@ -102,7 +102,7 @@ public sealed class Rigidbody : Behaviour
     /// <summary>The body's pose as the physics sees it (the transform may show an in-between pose).</summary>
     public Vector3 Position
     {
-        get => Record is { Body: { } b } r ? V(b.Position) - Vector3.Transform(r.Com, Q(b.Orientation)) : Transform.Position;
+        get => Record is { Body: { } b } r ? V(b.Position) - MathUtil.Rotate(Q(b.Orientation), r.Com) : Transform.Position;
         set { Transform.Position = value; Record?.Teleport(); }
     }
 
@@ -188,11 +188,11 @@ public sealed class Rigidbody : Behaviour
     internal static Vector3 InverseInertiaWorld(RigidBody b, Vector3 v)
     {
         var q = Q(b.Orientation);
-        var local = Vector3.Transform(v, Quaternion.Inverse(q));
+        var local = MathUtil.Rotate(Quaternion.Inverse(q), v);
         var jl = J(local);
         var inv = b.InverseInertia;
         var r = JVector.Transform(jl, inv);
-        return Vector3.Transform(V(r), q);
+        return MathUtil.Rotate(q, V(r));
     }
 
     private static void Wake(RigidBody b) { if (!b.IsActive) b.SetActivationState(true); }

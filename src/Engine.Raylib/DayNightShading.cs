@@ -39,9 +39,9 @@ internal readonly struct SceneLights
         // the values hold the way toward each light; the shader wants the way its light travels
         var dayToward = g.GetVector("_LightDirection" + suffix);
         var nightToward = g.GetVector("_LightDirection_night" + suffix);
-        var toward = Vector3.Lerp(new Vector3(dayToward.X, dayToward.Y, dayToward.Z), new Vector3(nightToward.X, nightToward.Y, nightToward.Z), t);
+        var toward = MathUtil.LerpUnclamped(new Vector3(dayToward.X, dayToward.Y, dayToward.Z), new Vector3(nightToward.X, nightToward.Y, nightToward.Z), t);
         var dir = toward.LengthSquared() > 1e-12f ? RaylibConvert.Direction(-Vector3.Normalize(toward)) : new Vector3(0, -1, 0);
-        var color = Vector3.Lerp(Rgb(g.GetColor("_LightColor" + suffix)), Rgb(g.GetColor("_LightColor_night" + suffix)), t);
+        var color = MathUtil.LerpUnclamped(Rgb(g.GetColor("_LightColor" + suffix)), Rgb(g.GetColor("_LightColor_night" + suffix)), t);
         var ambient = Rgb(rs.Settings.AmbientLight);
         if (car && g.GetColor("_AmbientColorCar") is { a: > 0f } tint) ambient *= Rgb(tint);
         return new SceneLights(dir, color, ambient);

@@ -81,7 +81,7 @@ internal sealed class ParticleDrawer
                 if (size <= 0f || c.a <= 0.002f) continue;
                 float fog = Fog(s, Vector3.Distance(eye, p.position));
                 var rgb = new Vector3(c.r * tint.r, c.g * tint.g, c.b * tint.b) * lit;
-                if (mb != MaterialBlend.Additive) rgb = Vector3.Lerp(new Vector3(s.FogColor.r, s.FogColor.g, s.FogColor.b), rgb, fog);
+                if (mb != MaterialBlend.Additive) rgb = MathUtil.LerpUnclamped(new Vector3(s.FogColor.r, s.FogColor.g, s.FogColor.b), rgb, fog);
                 var col = RaylibConvert.Color(new Color(rgb.X, rgb.Y, rgb.Z, c.a * tint.a * fog));
                 float half = size * 0.5f;
                 float ang = p.rotation * MathUtil.Deg2Rad;

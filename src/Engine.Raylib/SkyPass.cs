@@ -18,7 +18,7 @@ internal static class SkyPass
     {
         float t = Math.Clamp(Vector3.Normalize(direction).Y, 0f, 1f);
         float k = 1f - MathF.Pow(1f - t, 3f);
-        return Vector3.Lerp(horizon, zenith, k);
+        return MathUtil.LerpUnclamped(horizon, zenith, k);
     }
 
     /// <summary>Draws the sky over the whole target (no depth is written); the caller sets up the camera afterwards.</summary>
