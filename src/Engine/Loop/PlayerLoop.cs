@@ -32,6 +32,21 @@ public sealed class PlayerLoop
     /// <summary>Hooks run at the end of the frame after routines (screen captures).</summary>
     public event Action? EndOfFrame;
 
+    /// <summary>
+    /// Finds ahead, on any thread, which per-frame hooks each component type of <paramref name="assembly"/>
+    /// overrides: what the frames otherwise find out by reflection as each type first starts. Types that can't be
+    /// loaded are left to that.
+    /// </summary>
+    public static void PrepareFrameHooks(System.Reflection.Assembly assembly)
+    {
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var t in types)
+            if (t is { IsAbstract: false, ContainsGenericParameters: false } && t.IsSubclassOf(typeof(Behaviour)))
+                FrameHooks.Of(t);
+    }
+
     public int RunningBehaviourCount => _running.Count;
     public int RoutineCount => _ctx.Routines.Count;
 
@@ -191,6 +206,8 @@ internal enum Hook { None = 0, FixedUpdate = 1, Update = 2, LateUpdate = 4 }
 internal static class FrameHooks
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Hook> Cache = new();
+
+    internal static bool IsKnown(Type type) => Cache.ContainsKey(type);
 
     public static Hook Of(Type type) => Cache.GetOrAdd(type, static t =>
         (Overrides(t, "FixedUpdate") ? Hook.FixedUpdate : Hook.None)

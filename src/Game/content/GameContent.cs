@@ -56,6 +56,8 @@ public static class StartupPreparation
         ("record streams", StoredDataCodec.WarmUp),
         // the network clock's HTTP client, made as the start-up object is built
         ("time transport", NetworkTimeServices.WarmUp),
+        // which frame hooks each of the game's component types has, looked up as each first starts
+        ("frame hooks", () => PlayerLoop.PrepareFrameHooks(typeof(GameContent).Assembly)),
     ];
 
     /// <summary>The same for the menu's build, on a thread of its own beside the display cars (<see cref="PrepareCars"/>).</summary>

@@ -103,4 +103,44 @@ public sealed class FrameHookTests : IDisposable
         Assert.Equal(new[] { "good.Update", "good.Late" }, Calls);
         Assert.True(_host.Log.Contains("boom", LogLevel.Error));
     }
+
+    private sealed class FoundAhead : Behaviour
+    {
+        protected override void FixedUpdate() => Calls.Add(Name + ".Fixed");
+        protected override void LateUpdate() => Calls.Add(Name + ".Late");
+    }
+
+    private sealed class FoundAheadHides : Behaviour
+    {
+        public new void Update() => Calls.Add(Name + ".Hidden");
+    }
+
+    private abstract class AbstractPart : Behaviour
+    {
+        protected override void Update() => Calls.Add(Name + ".Update");
+    }
+
+    private sealed class OpenPart<T> : Behaviour
+    {
+        protected override void Update() => Calls.Add(Name + typeof(T).Name);
+    }
+
+    [Fact]
+    public void Hooks_found_ahead_for_an_assembly_are_the_ones_the_loop_runs()
+    {
+        Assert.False(FrameHooks.IsKnown(typeof(FoundAhead)));
+        var finding = new Thread(() => PlayerLoop.PrepareFrameHooks(typeof(FrameHookTests).Assembly)); // off the loop's thread
+        finding.Start();
+        finding.Join();
+        Assert.True(FrameHooks.IsKnown(typeof(FoundAhead)));
+        Assert.True(FrameHooks.IsKnown(typeof(FoundAheadHides)));
+        Assert.False(FrameHooks.IsKnown(typeof(AbstractPart)));
+        Assert.False(FrameHooks.IsKnown(typeof(OpenPart<>)));
+
+        Add<FoundAhead>("a"); Add<FoundAheadHides>("h");
+        _host.Step();
+        Calls.Clear();
+        _host.Step();
+        Assert.Equal(new[] { "a.Fixed", "a.Late" }, Calls);
+    }
 }
