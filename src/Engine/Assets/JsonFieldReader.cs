@@ -213,7 +213,8 @@ public sealed class JsonFieldReader
         }
     }
 
-    private static string Describe(JsonValueKind kind) => kind switch
+    /// <summary>A JSON value's kind in words, for messages ("an object", "a text", "null").</summary>
+    public static string Describe(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "an array",

@@ -99,14 +99,5 @@ internal static class EconomyJson
     private static string FieldOf(JsonException e)
         => string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $"key \"{e.Path.TrimStart('$', '.')}\": ";
 
-    private static string Describe(JsonValueKind kind) => kind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a text",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
-        _ => "nothing",
-    };
+    private static string Describe(JsonValueKind kind) => JsonFieldReader.Describe(kind);
 }
