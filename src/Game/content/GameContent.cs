@@ -64,10 +64,11 @@ public static class StartupPreparation
     internal static readonly (string what, Action run)[] MenuSteps =
     [
         // in the order the menu's build comes to them: the UI's icons, painted for the top bar, the garage stage's
-        // backdrops, and the customization presets' reader, first used when the menu dresses its display car
+        // backdrops, and the customization catalogue (with the paint presets it is made of), kept as the assets the
+        // menu loads when it dresses its display car
         ("icons", UISprites.PaintAhead),
         ("garage backdrops", Menu.GarageStageContent.BuildSceneryAhead),
-        ("customization presets", PresetDatabase.WarmUp),
+        ("customization catalogue", () => Resources.Load<CarInventory>(CarInventory.AssetPath)),
     ];
 
     /// <summary>

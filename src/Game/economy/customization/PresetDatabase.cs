@@ -199,17 +199,6 @@ public sealed class PresetDatabase
     // not know fails the read
     private static readonly JsonFieldReader Json = new JsonFieldReader { RejectUnknownKeys = true }.With(ReadColor);
 
-    /// <summary>
-    /// Reads the packaged database once and drops it, so that the reader's code is ready when the first car is
-    /// dressed (start-up calls it on a worker). The game's copy is still read on first use, and a database that
-    /// can't be read is reported there.
-    /// </summary>
-    public static void WarmUp()
-    {
-        try { Parse(Resources.LoadText(TextAsset) ?? "{}"); }
-        catch (Exception e) when (e is JsonException or NotSupportedException) { }
-    }
-
     /// <summary>Reads a database from its JSON text ({"bodyColors": [...], "wheelColors": [...], "skins": [...]}); null, with an error logged, when it is not one.</summary>
     public static PresetDatabase? FromJson(string? json, string assetName = TextAsset)
     {
