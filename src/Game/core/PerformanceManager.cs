@@ -484,10 +484,16 @@ public class FPSMeasurement : Behaviour
         if (instance == this) instance = null;
     }
 
+    // a plain loop: the framework's generic fill over floats is compiled at its first call, on the main thread at start-up
+    private static void FillWithInitial(float[] ring)
+    {
+        for (int i = 0; i < ring.Length; i++) ring[i] = InitialFrameTime;
+    }
+
     private static float[] Filled(int size)
     {
         var ring = new float[size];
-        Array.Fill(ring, InitialFrameTime);
+        FillWithInitial(ring);
         return ring;
     }
 
@@ -516,7 +522,7 @@ public class FPSMeasurement : Behaviour
     /// <summary>Refills the 100-frame ring with the fresh value (the 15-frame ring and the manual window stay).</summary>
     public void ResetStats()
     {
-        Array.Fill(frameBuffer, InitialFrameTime);
+        FillWithInitial(frameBuffer);
         frameCount = 0;
     }
 
