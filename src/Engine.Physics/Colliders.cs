@@ -92,7 +92,7 @@ public sealed class BoxCollider : Collider
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamicOwner)
     {
         var size = Vector3.Max(Abs(_size * scale), new Vector3(1e-3f));
-        into.Add(Placed(new BoxShape(size.X, size.Y, size.Z), offset + Vector3.Transform(_center * scale, rotation), rotation));
+        into.Add(Placed(new BoxShape(size.X, size.Y, size.Z), offset + MathUtil.Rotate(rotation, _center * scale), rotation));
     }
 }
 
@@ -105,7 +105,7 @@ public sealed class SphereCollider : Collider
     public float Radius { get => _radius; set { _radius = value; Changed(); } }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale, bool dynamicOwner)
-        => into.Add(Placed(new SphereShape(MathF.Max(1e-3f, _radius * MaxAbs(scale))), offset + Vector3.Transform(_center * scale, rotation), rotation));
+        => into.Add(Placed(new SphereShape(MathF.Max(1e-3f, _radius * MaxAbs(scale))), offset + MathUtil.Rotate(rotation, _center * scale), rotation));
 }
 
 /// <summary>A capsule along the local X (0), Y (1) or Z (2) axis; <see cref="Height"/> includes both caps.</summary>
@@ -139,7 +139,7 @@ public sealed class CapsuleCollider : Collider
             2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
             _ => Quaternion.Identity,
         };
-        into.Add(Placed(new CapsuleShape(r, length), offset + Vector3.Transform(_center * scale, rotation), rotation * axis));
+        into.Add(Placed(new CapsuleShape(r, length), offset + MathUtil.Rotate(rotation, _center * scale), MathUtil.Multiply(rotation, axis)));
     }
 }
 
@@ -204,7 +204,7 @@ public sealed class MeshCollider : Collider
     private static List<JTriangle> Soup(Vector3[] src, int[] tris, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         var verts = new JVector[src.Length];
-        for (int i = 0; i < src.Length; i++) verts[i] = J(offset + Vector3.Transform(src[i] * scale, rotation));
+        for (int i = 0; i < src.Length; i++) verts[i] = J(offset + MathUtil.Rotate(rotation, src[i] * scale));
         var soup = new List<JTriangle>(tris.Length / 3);
         for (int t = 0; t + 2 < tris.Length; t += 3)
         {
@@ -238,7 +238,7 @@ public sealed class MeshCollider : Collider
             var hull = new PointCloudShape(points);
             // the hull may shift its points to its own centre: place it so they stand where the mesh has them
             var shift = V(hull.Shift);
-            into.Add(Placed(hull, offset + Vector3.Transform(-shift, rotation), rotation));
+            into.Add(Placed(hull, offset + MathUtil.Rotate(rotation, -shift), rotation));
             return;
         }
         TriangleMesh? tm;

@@ -139,8 +139,8 @@ public sealed class WheelCollider : Behaviour
             && (parent == car || (parent!.LocalPosition == _poseKeyParentPos && parent.LocalRotation == _poseKeyParentRot)))
             return (_poseTop, _poseRot);
         var inv = Quaternion.Inverse(car.Rotation);
-        _poseTop = Vector3.Transform(t.TransformPoint(Center) - car.Position, inv);
-        _poseRot = inv * t.Rotation;
+        _poseTop = MathUtil.Rotate(inv, t.TransformPoint(Center) - car.Position);
+        _poseRot = MathUtil.Multiply(inv, t.Rotation);
         _poseKnown = cacheable;
         _poseKeyPos = t.LocalPosition; _poseKeyRot = t.LocalRotation; _poseKeyCenter = Center;
         if (parent != null && parent != car) { _poseKeyParentPos = parent.LocalPosition; _poseKeyParentRot = parent.LocalRotation; }
@@ -155,11 +155,11 @@ public sealed class WheelCollider : Behaviour
     {
         var body = rec.Body!;
         var bodyRot = Q(body.Orientation);
-        var origin = V(body.Position) - Vector3.Transform(rec.Com, bodyRot);
+        var origin = V(body.Position) - MathUtil.Rotate(bodyRot, rec.Com);
         var (localTop, localRot) = PoseOnBody(rec.Transform);
-        _wheelRot = bodyRot * localRot;
-        _up = Vector3.Transform(Vector3.UnitY, _wheelRot);
-        _top = origin + Vector3.Transform(localTop, bodyRot);
+        _wheelRot = MathUtil.Multiply(bodyRot, localRot);
+        _up = MathUtil.Rotate(_wheelRot, Vector3.UnitY);
+        _top = origin + MathUtil.Rotate(bodyRot, localTop);
         top = _top;
         bottom = _top - _up * (SuspensionDistance + Radius);
     }
@@ -197,8 +197,8 @@ public sealed class WheelCollider : Behaviour
         if (rec.Dynamic) ApplyImpulse(body, _up * (_force * dt), _appPoint);
 
         _steerRot = MathUtil.AngleAxis(SteerAngle, Vector3.UnitY);
-        var fwd = MathUtil.ProjectOnPlane(Vector3.Transform(Vector3.UnitZ, _wheelRot * _steerRot), hitNormal);
-        _fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : Vector3.Transform(Vector3.UnitZ, bodyRot);
+        var fwd = MathUtil.ProjectOnPlane(MathUtil.Rotate(MathUtil.Multiply(_wheelRot, _steerRot), Vector3.UnitZ), hitNormal);
+        _fwd = fwd.LengthSquared() > 1e-8f ? Vector3.Normalize(fwd) : MathUtil.Rotate(bodyRot, Vector3.UnitZ);
         _side = Vector3.Normalize(Vector3.Cross(hitNormal, _fwd));
         var fc = ForwardFriction; var sc = SidewaysFriction;
         _gripF = _force * fc.Evaluate(fc.ExtremumSlip) * dt;
@@ -280,7 +280,7 @@ public sealed class WheelCollider : Behaviour
         }
         _spin = (_spin + _omega * dt * (180f / MathF.PI)) % 360f;
         _centerWorld = _top - _up * _travel;
-        _rotationWorld = _wheelRot * (_grounded ? _steerRot : MathUtil.AngleAxis(SteerAngle, Vector3.UnitY)) * MathUtil.AngleAxis(_spin, Vector3.UnitX);
+        _rotationWorld = MathUtil.Multiply(MathUtil.Multiply(_wheelRot, _grounded ? _steerRot : MathUtil.AngleAxis(SteerAngle, Vector3.UnitY)), MathUtil.AngleAxis(_spin, Vector3.UnitX));
     }
 
     private static float MoveTowards(float v, float target, float maxDelta)

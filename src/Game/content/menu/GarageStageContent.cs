@@ -266,7 +266,7 @@ internal static class GarageStageContent
         new(1.9, new(2.4f, 1.7f, -5.9f), new(5.4f, 2.5f, -2.2f), new(0f, 0.6f, 0f), new(0f, 0.6f, 0f), 42f),
     };
 
-    private static Vector3 OnStage(Vector3 carLocal) => StagePosition with { Y = 0f } + Vector3.Transform(carLocal, MathUtil.FromEuler(0f, StageYaw, 0f));
+    private static Vector3 OnStage(Vector3 carLocal) => StagePosition with { Y = 0f } + MathUtil.Rotate(MathUtil.FromEuler(0f, StageYaw, 0f), carLocal);
 
     private static void BuildPurchasePresentation(GarageCamera garageCamera)
     {
