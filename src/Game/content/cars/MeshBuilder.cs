@@ -67,9 +67,9 @@ internal sealed class MeshBuilder
     {
         var h = size * 0.5f;
         var q = rotation ?? Quaternion.Identity;
-        Vector3 P(float x, float y, float z) => centre + Vector3.Transform(new Vector3(x * h.X, y * h.Y, z * h.Z), q);
+        Vector3 P(float x, float y, float z) => centre + MathUtil.Rotate(q, new Vector3(x * h.X, y * h.Y, z * h.Z));
         Vector3[] v = [P(-1, -1, -1), P(1, -1, -1), P(1, 1, -1), P(-1, 1, -1), P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1)];
-        var x = Vector3.Transform(Vector3.UnitX, q); var y = Vector3.Transform(Vector3.UnitY, q); var z = Vector3.Transform(Vector3.UnitZ, q);
+        var x = MathUtil.Rotate(q, Vector3.UnitX); var y = MathUtil.Rotate(q, Vector3.UnitY); var z = MathUtil.Rotate(q, Vector3.UnitZ);
         QuadFacing(v[0], v[1], v[2], v[3], -z);
         QuadFacing(v[4], v[5], v[6], v[7], z);
         QuadFacing(v[0], v[3], v[7], v[4], -x);
