@@ -598,6 +598,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
             for (int i = 0; i < 40; i++) w.Step(0.02f, false);
             w.DynamicTree.RayCast(new JVector(0, 5, 0), new JVector(0, -1, 0), null, null, out _, out _, out _);
             w.DynamicTree.SweepCastSphere(0.3f, new JVector(0, 5, 0), new JVector(0, -1, 0), null, null, out _, out _, out _, out _, out _);
+            // the bodies' shape building is compiled optimized at its first call (it is never precompiled): here,
+            // rather than on the main thread at the menu's first physics step
+            RuntimeHelpers.PrepareMethod(typeof(BodyRecord).GetMethod(nameof(BodyRecord.RebuildShapes))!.MethodHandle);
         }
         catch (Exception e) { Log.Warning("Physics warm-up failed: " + e.Message); }
     }
