@@ -20,9 +20,8 @@ namespace Zorq.Engine;
 /// </remarks>
 public sealed class JsonFieldReader
 {
-    private sealed class Member(string name, Type type, FieldInfo? field, PropertyInfo? property)
+    private sealed class Member(Type type, FieldInfo? field, PropertyInfo? property)
     {
-        public readonly string Name = name;
         public readonly Type Type = type;
 
         public void Set(object target, object? value)
@@ -204,10 +203,10 @@ public sealed class JsonFieldReader
             var map = new Dictionary<string, Member>(StringComparer.Ordinal);
             foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
                 if (!f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(JsonIgnoreAttribute), true))
-                    map[f.Name] = new Member(f.Name, f.FieldType, f, null);
+                    map[f.Name] = new Member(f.FieldType, f, null);
             foreach (var p in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
                 if (p.GetIndexParameters().Length == 0 && p.SetMethod is { IsPublic: true } && !p.IsDefined(typeof(JsonIgnoreAttribute), true))
-                    map[p.Name] = new Member(p.Name, p.PropertyType, null, p);
+                    map[p.Name] = new Member(p.PropertyType, null, p);
             MemberMaps[type] = map;
             return map;
         }

@@ -181,8 +181,9 @@ public static class MathUtil
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => LerpUnclamped(a, b, Clamp01(t));
 
     // The framework's quaternion turn and vector blends pick their instructions on the machine they run on (fused
-    // multiply-adds where there are any). A method that has them inlined can't be compiled ahead of time, so it was
-    // compiled at its first call instead, many of the transform's on the main thread as the game starts; called
+    // multiply-adds where there are any). A method that has them inlined can't be compiled ahead of time, or its
+    // precompiled code is set aside at run time on such a machine, so it was compiled at its first call instead, many
+    // of the transform's and the physics' on the main thread as the game starts; called
     // through these, kept out of line, the callers are compiled ahead. The results are the framework's own.
 
     /// <summary><paramref name="v"/> turned by <paramref name="q"/> (<see cref="Vector3.Transform(Vector3, Quaternion)"/>).</summary>

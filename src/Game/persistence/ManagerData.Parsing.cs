@@ -35,7 +35,7 @@ internal static class EconomyJson
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                EconomyDiagnostics.Error($"Economy asset \"{assetName}\" must be one JSON object holding the tables, not {Describe(root.ValueKind)}; the game starts with empty economy tables.");
+                EconomyDiagnostics.Error($"Economy asset \"{assetName}\" must be one JSON object holding the tables, not {JsonFieldReader.Describe(root.ValueKind)}; the game starts with empty economy tables.");
                 return data;
             }
 
@@ -68,7 +68,7 @@ internal static class EconomyJson
         }
         if (array.ValueKind != JsonValueKind.Array)
         {
-            EconomyDiagnostics.Error($"Economy asset \"{assetName}\": table \"{table}\" must be an array of rows, not {Describe(array.ValueKind)}; it is read as empty.");
+            EconomyDiagnostics.Error($"Economy asset \"{assetName}\": table \"{table}\" must be an array of rows, not {JsonFieldReader.Describe(array.ValueKind)}; it is read as empty.");
             return [];
         }
 
@@ -79,7 +79,7 @@ internal static class EconomyJson
             index++;
             if (element.ValueKind != JsonValueKind.Object)
             {
-                EconomyDiagnostics.Error($"Economy asset \"{assetName}\": table \"{table}\" row {index} must be an object, not {Describe(element.ValueKind)}; the row is skipped.");
+                EconomyDiagnostics.Error($"Economy asset \"{assetName}\": table \"{table}\" row {index} must be an object, not {JsonFieldReader.Describe(element.ValueKind)}; the row is skipped.");
                 continue;
             }
             try
@@ -99,5 +99,4 @@ internal static class EconomyJson
     private static string FieldOf(JsonException e)
         => string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $"key \"{e.Path.TrimStart('$', '.')}\": ";
 
-    private static string Describe(JsonValueKind kind) => JsonFieldReader.Describe(kind);
 }

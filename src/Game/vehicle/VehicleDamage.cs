@@ -89,14 +89,14 @@ public sealed class ZORQVP_CarVisuals : Behaviour, ICollisionListener
         }
         if (_dragCount > 0)
         {
-            localDragPosition = MathUtil.LerpUnclamped(localDragPosition, _dragPosSum / _dragCount, MathUtil.Clamp01(10f * dt));
-            localDragVelocity = MathUtil.LerpUnclamped(localDragVelocity, _dragVelSum / _dragCount, MathUtil.Clamp01(20f * dt));
+            localDragPosition = MathUtil.Lerp(localDragPosition, _dragPosSum / _dragCount, 10f * dt);
+            localDragVelocity = MathUtil.Lerp(localDragVelocity, _dragVelSum / _dragCount, 20f * dt);
             localDragSoftSurface = _dragSoftCount > _dragCount / 2f;
         }
         else
         {
-            localDragPosition = MathUtil.LerpUnclamped(localDragPosition, Vector3.Zero, MathUtil.Clamp01(10f * dt));
-            localDragVelocity = MathUtil.LerpUnclamped(localDragVelocity, Vector3.Zero, MathUtil.Clamp01(10f * dt));
+            localDragPosition = MathUtil.Lerp(localDragPosition, Vector3.Zero, 10f * dt);
+            localDragVelocity = MathUtil.Lerp(localDragVelocity, Vector3.Zero, 10f * dt);
         }
         _dragCount = _dragSoftCount = 0;
         _dragPosSum = _dragVelSum = Vector3.Zero;

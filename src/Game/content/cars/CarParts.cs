@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorq.Engine;
 
 namespace Zorq.Game.Cars;
 
@@ -295,7 +296,7 @@ internal sealed class CarParts
             // the stalk back to the door, and the glass facing back
             Mirrors.Box(new Vector3(side * (x + 0.03f), y - size.Y * 0.3f, z + 0.01f), new Vector3(0.09f, 0.035f, 0.05f));
             Lights.Uv = CarMaterials.LightUv(CarMaterials.LightCell.Housing);
-            Lights.Box(c + Zorq.Engine.MathUtil.Rotate(turn, new Vector3(0, 0, -size.Z * 0.5f - 0.003f)), new Vector3(size.X * 0.85f, size.Y * 0.8f, 0.004f), turn);
+            Lights.Box(c + MathUtil.Rotate(turn, new Vector3(0, 0, -size.Z * 0.5f - 0.003f)), new Vector3(size.X * 0.85f, size.Y * 0.8f, 0.004f), turn);
         }
     }
 
