@@ -39,8 +39,14 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
     public Camera? canvasCamera;
     public Transform? safeArea;
     public ZorqSequence? inSequenceToPlay;
-    /// <summary>A screen show has lowered the counter and not yet raised it again (at most one at a time).</summary>
+    /// <summary>
+    /// A screen show has lowered the counter and not yet raised it again (at most one at a time). It is raised when
+    /// the new screen's entrance has finished (its post-show stage), so a tap during the entrance, on buttons still
+    /// moving in, does nothing.
+    /// </summary>
     private bool screenShowBlocking;
+    /// <summary>The screen of the running change once its pre-show stage has enabled it (its entrance then plays).</summary>
+    private NavScreen? _enabledScreen;
 
     // ---- static callbacks --------------------------------------------------------------------------------
     public static Action<NavScreen>? ScreenShowed;
@@ -97,8 +103,18 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
 
     protected override void Update()
     {
+        if (screenShowBlocking && ScreenChangeStalled()) ReleaseScreenShowBlock();
         if (Input.GetKeyDown(KeyCode.Escape) && IsInputEnabled()) _Back();
     }
+
+    /// <summary>
+    /// The screen change's block outlived its change: the change was ended by force, or the new screen is enabled and
+    /// nothing of its entrance plays any more (a sequence stopped on the way), yet its post-show stage never came.
+    /// </summary>
+    private bool ScreenChangeStalled()
+        => _nextScreenToShow is not { } showing
+           || showing.IsDestroyed
+           || (showing == _enabledScreen && !showing.IsEntering);
 
     /// <summary>A navigator that goes (its scene unloads) stops every running tween of the game.</summary>
     protected override void OnDisable() => ZorqSequenceManager.KillAllSequences();
@@ -243,6 +259,7 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
             screenShowBlocking = true;
             internal_userInputEnabled--;
         }
+        _enabledScreen = null;
         CheckUserInput();
         if (screen.defaultInSequence is { isPlaying: true }) ForceShowScreen(screen);
         screen.screenState = NavScreen.NavScreenlState.WantToShow;
@@ -328,6 +345,7 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
         if (previousScreen != null) previousScreen.navPanelState = NavPanel.NavPanelState.Disabled;
         wantedTopBars = null;
         screen.screenState = NavScreen.NavScreenlState.Enabled;
+        _enabledScreen = screen;
         Raise(ScreenShowed, screen);
         if (inSequenceToPlay != null)
         {
@@ -335,7 +353,7 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
             inSequenceToPlay.PlaySequence();
             inSequenceToPlay = null;
         }
-        ReleaseScreenShowBlock();
+        // the input stays blocked while the entrance plays: released at the post-show stage
         screen.ConfigurePostShow(_onScreenPostShow);
     }
 
@@ -354,6 +372,7 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
         // the late post-show of a screen whose show was replaced must not end the newer one
         if (_nextScreenToShow != null && screen != _nextScreenToShow) return;
         _nextScreenToShow = null;
+        ReleaseScreenShowBlock();
         ShowWaitingPopUp();
     }
 
