@@ -110,6 +110,35 @@ public sealed class InputEventTests : IDisposable
     }
 
     [Fact]
+    public void A_second_tap_reported_with_the_first_does_not_reach_what_the_first_one_brought_up()
+    {
+        // a slow frame took a double tap on A, whose click puts B in its place (as a button that opens another screen)
+        var canvas = Canvas();
+        Events();
+        var a = Img(canvas.Transform, "A", Vector2.Zero, new Vector2(200, 100)).GameObject.AddComponent<Button>();
+        var b = Img(canvas.Transform, "B", Vector2.Zero, new Vector2(200, 100)).GameObject.AddComponent<Button>();
+        b.GameObject.SetActive(false);
+        int clicksA = 0, clicksB = 0;
+        a.OnClick.AddListener(() => { clicksA++; a.GameObject.SetActive(false); b.GameObject.SetActive(true); });
+        b.OnClick.AddListener(() => clicksB++);
+        _host.Step();
+
+        _host.Pointer.MoveTo(Screen(0, 0));
+        _host.Pointer.Tap();
+        _host.Pointer.Tap();
+        _host.Step();
+        Assert.False(_host.Input.GetMouseButtonDownRepeatsTap(0)); // the first tap
+        _host.Step(2);
+        Assert.True(_host.Input.GetMouseButtonDownRepeatsTap(0)); // the second, in a frame of its own
+        _host.Step(3);
+        Assert.Equal((1, 0), (clicksA, clicksB));
+
+        _host.Pointer.Tap(); // a tap of its own reaches B
+        _host.Step(2);
+        Assert.Equal((1, 1), (clicksA, clicksB));
+    }
+
+    [Fact]
     public void A_quick_click_counts_where_it_happened_when_the_pointer_has_moved_on_by_the_frame()
     {
         var canvas = Canvas();

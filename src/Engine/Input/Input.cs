@@ -53,7 +53,12 @@ public sealed class InputState
     // still to come in later frames, and the held state the last of them leaves
     private readonly bool[] _edged, _lastPending;
     private readonly int[] _pendingCount;
-    private List<InputEvent> _pending = new(), _carried = new();
+    private List<(InputEvent e, int poll)> _pending = new(), _carried = new();
+    // the frame whose poll reported a press or release (a carried one keeps its own), and per key and button the poll
+    // of its last press and whether this frame's press repeats a tap that poll reported before it
+    private int _poll;
+    private readonly int[] _lastPressPoll;
+    private readonly bool[] _repeatedTap;
     /// <summary>A bound on the presses and releases waiting for later frames (a stuck stream must not grow for ever).</summary>
     private const int MaxPending = 256;
 
@@ -62,6 +67,9 @@ public sealed class InputState
         _edged = new bool[KeyCount + 3];
         _lastPending = new bool[KeyCount + 3];
         _pendingCount = new int[KeyCount + 3];
+        _lastPressPoll = new int[KeyCount + 3];
+        Array.Fill(_lastPressPoll, -1);
+        _repeatedTap = new bool[KeyCount + 3];
     }
 
     public Vector2 MousePosition { get; private set; }
@@ -84,6 +92,8 @@ public sealed class InputState
         _down.Clear(); _up.Clear();
         Array.Clear(_mouseDown); Array.Clear(_mouseUp);
         Array.Clear(_edged);
+        Array.Clear(_repeatedTap);
+        _poll++;
         MouseScroll = Vector2.Zero;
         _framePrevMouse = MousePosition;
         _positionFromEvent = false;
@@ -91,7 +101,7 @@ public sealed class InputState
         {
             (_carried, _pending) = (_pending, _carried);
             Array.Clear(_pendingCount);
-            for (int i = 0; i < _carried.Count; i++) Submit(_carried[i]);
+            for (int i = 0; i < _carried.Count; i++) Submit(_carried[i].e, _carried[i].poll);
             _carried.Clear();
         }
         UpdateMouseTouch();
@@ -145,7 +155,9 @@ public sealed class InputState
     /// One press or release: taken now when its key or button has had none this frame and none waits before it;
     /// else queued for a later frame. One that would not change the held state is dropped.
     /// </summary>
-    private void Submit(in InputEvent e)
+    private void Submit(in InputEvent e) => Submit(e, _poll);
+
+    private void Submit(in InputEvent e, int poll)
     {
         int slot = Slot(e);
         if (slot < 0) return;
@@ -154,13 +166,18 @@ public sealed class InputState
             bool will = _pendingCount[slot] > 0 ? _lastPending[slot] : Held(slot);
             if (will == e.Pressed) return;
             if (_pending.Count >= MaxPending) return; // the held state the backend reports brings it back in step
-            _pending.Add(e);
+            _pending.Add((e, poll));
             _pendingCount[slot]++;
             _lastPending[slot] = e.Pressed;
             return;
         }
         if (Held(slot) == e.Pressed) return;
         _edged[slot] = true;
+        if (e.Pressed)
+        {
+            _repeatedTap[slot] = _lastPressPoll[slot] == poll;
+            _lastPressPoll[slot] = poll;
+        }
         if (e.Device == InputDevice.Key)
         {
             var key = (KeyCode)e.Code;
@@ -200,6 +217,12 @@ public sealed class InputState
     public bool GetMouseButton(int b) => b is >= 0 and <= 2 && _mouseHeld[b];
     public bool GetMouseButtonDown(int b) => b is >= 0 and <= 2 && _mouseDown[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and <= 2 && _mouseUp[b];
+
+    /// <summary>
+    /// This frame's press of the button is a second (or later) tap that the window reported together with an earlier
+    /// one, held back for a frame of its own: the screen under it may have changed since it was made.
+    /// </summary>
+    public bool GetMouseButtonDownRepeatsTap(int b) => b is >= 0 and <= 2 && _mouseDown[b] && _repeatedTap[KeyCount + b];
 }
 
 /// <summary>Static view of the current frame's input. Escape is the back key.</summary>
