@@ -47,6 +47,13 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
     private bool screenShowBlocking;
     /// <summary>The screen of the running change once its pre-show stage has enabled it (its entrance then plays).</summary>
     private NavScreen? _enabledScreen;
+    /// <summary>Counts the screen shows that took or kept the block.</summary>
+    private int _blockingShows;
+    /// <summary>The new screen's post-show hook is being called from its pre-show stage (nothing to wait for).</summary>
+    private bool _inPostShowCall;
+    /// <summary>The entrance has finished: the block goes once the frame that finished it has been drawn.</summary>
+    private bool _releaseOnceDrawn;
+    private int _entranceEndFrame;
 
     // ---- static callbacks --------------------------------------------------------------------------------
     public static Action<NavScreen>? ScreenShowed;
@@ -103,7 +110,7 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
 
     protected override void Update()
     {
-        if (screenShowBlocking && ScreenChangeStalled()) ReleaseScreenShowBlock();
+        if (screenShowBlocking && (_releaseOnceDrawn ? Time.frameCount > _entranceEndFrame + 1 : ScreenChangeStalled())) ReleaseScreenShowBlock();
         if (Input.GetKeyDown(KeyCode.Escape) && IsInputEnabled()) _Back();
     }
 
@@ -259,6 +266,8 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
             screenShowBlocking = true;
             internal_userInputEnabled--;
         }
+        _blockingShows++;
+        _releaseOnceDrawn = false;
         _enabledScreen = null;
         CheckUserInput();
         if (screen.defaultInSequence is { isPlaying: true }) ForceShowScreen(screen);
@@ -354,11 +363,14 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
             inSequenceToPlay = null;
         }
         // the input stays blocked while the entrance plays: released at the post-show stage
-        screen.ConfigurePostShow(_onScreenPostShow);
+        _inPostShowCall = true;
+        try { screen.ConfigurePostShow(_onScreenPostShow); }
+        finally { _inPostShowCall = false; }
     }
 
     private void ReleaseScreenShowBlock()
     {
+        _releaseOnceDrawn = false;
         if (screenShowBlocking)
         {
             screenShowBlocking = false;
@@ -372,8 +384,24 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
         // the late post-show of a screen whose show was replaced must not end the newer one
         if (_nextScreenToShow != null && screen != _nextScreenToShow) return;
         _nextScreenToShow = null;
-        ReleaseScreenShowBlock();
+        if (_inPostShowCall || !screenShowBlocking || !IsActiveAndEnabled) ReleaseScreenShowBlock();
+        else if (!_releaseOnceDrawn)
+        {
+            // the entrance ended during this frame, perhaps after the UI took this frame's taps, perhaps before: the
+            // taps count from the next frame, once the settled screen has been drawn (on a slow machine a single
+            // frame can run the whole entrance, and a tap made during it must not land)
+            _releaseOnceDrawn = true;
+            _entranceEndFrame = Time.frameCount;
+            StartRoutine(ReleaseOnceDrawn(_blockingShows));
+        }
         ShowWaitingPopUp();
+    }
+
+    private IEnumerator ReleaseOnceDrawn(int show)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (show != _blockingShows) yield break; // a newer show holds the block now
+        ReleaseScreenShowBlock();
     }
 
     /// <summary>Closes a screen: disabled, its panel off (its canvas too when asked), <see cref="ScreenHidden"/> raised.</summary>

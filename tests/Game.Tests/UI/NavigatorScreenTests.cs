@@ -323,6 +323,24 @@ public class NavigatorScreenTests
     }
 
     [Fact]
+    public void At_a_few_frames_a_second_a_tap_made_during_the_entrance_does_not_land_on_the_new_screen()
+    {
+        var (rig, a, b) = TwoScreens(author: (_, b) => b.defaultInSequence = UIRig.Seq(b, 0.3f));
+        using var _ = rig;
+        var button = UIKit.Button("Drive", b.Transform, "Drive", Vector2.Zero, new Vector2(300, 120));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var centre = ((RectTransform)button.Transform).GetScreenRect().center;
+        rig.Host.FrameDelta = 0.4f; // one frame runs the whole entrance
+        rig.Nav.ShowScreen<ScreenB>();
+        rig.Host.Tap(centre); // made while B came in, taken by the frame that ends the entrance
+        Assert.Equal(0, clicks);
+        Assert.True(rig.Nav.IsInputEnabled());
+        rig.Host.Tap(centre);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void An_entrance_stopped_on_the_way_gives_the_input_back()
     {
         var (rig, a, b) = TwoScreens(author: (_, b) => b.defaultInSequence = UIRig.Seq(b, 0.5f));
