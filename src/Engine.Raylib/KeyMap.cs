@@ -6,6 +6,17 @@ namespace Zorq.Engine.Raylib;
 public static class KeyMap
 {
     public static readonly IReadOnlyList<(KeyCode key, KeyboardKey raylib)> Keys = Build();
+    private static readonly KeyCode[] ByRaylib = BuildReverse();
+
+    /// <summary>The engine key a raylib key code stands for; <see cref="KeyCode.None"/> for the keys the game has no code for.</summary>
+    public static KeyCode FromRaylib(int raylib) => raylib >= 0 && raylib < ByRaylib.Length ? ByRaylib[raylib] : KeyCode.None;
+
+    private static KeyCode[] BuildReverse()
+    {
+        var map = new KeyCode[Keys.Max(k => (int)k.raylib) + 1];
+        foreach (var (key, raylib) in Keys) map[(int)raylib] = key;
+        return map;
+    }
 
     private static (KeyCode, KeyboardKey)[] Build()
     {

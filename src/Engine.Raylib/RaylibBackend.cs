@@ -54,6 +54,9 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private readonly WindowFocusTracker _focus = new();
     private int _screenW, _screenH;
     private int _appliedFps, _appliedVSync;
+    private readonly WindowEventTap? _events;
+    private readonly List<InputEvent> _frameEvents = new();
+    private readonly List<KeyCode> _queuedPresses = new();
 
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
@@ -73,6 +76,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         _scaler = new RenderScaler(options.Msaa, options.ResolveByCopy);
         RL.SetConfigFlags(flags);
+        // the window library's handler setters are looked up in raylib's file while the window opens
+        var hooks = Task.Run(() => (hooks: WindowEventTap.FindHooks(out var why), why));
         Fonts.UseDirectory(options.FontDirectory); // read at the first text; glyphs are rasterised as text needs them
         // the memory warmed ahead for the window goes back to the heap, where the window's allocations find it: last
         // before the window, so that the warm-up has had all the time up to here
@@ -82,6 +87,10 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.SetExitKey(KeyboardKey.Null); // Escape is the game's back key, not "close the window"
         RL.SetWindowMinSize(320, 180);
         RL.SetTargetFPS(0);
+        var found = hooks.GetAwaiter().GetResult();
+        _events = found.hooks is { } h ? WindowEventTap.Install(h, RL.GetWindowHandle()) : null;
+        if (_events is null || !_events.Mouse)
+            Log.Warning("Window: quick clicks shorter than a frame may be missed (" + (found.hooks is null ? found.why : "raylib's mouse handler is not in place") + ").");
 
         try { _scene = new SceneDrawer(GlEntryPoints.Load(), options.WideIndices, options.MipmapsByGl); }
         catch (InvalidOperationException)
@@ -141,8 +150,15 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     public void UpdateWindowState(EngineContext ctx)
         => _focus.Update(RL.IsWindowFocused(), RL.IsWindowMinimized() || RL.IsWindowHidden(), ctx.Loop);
 
-    /// <summary>Handles window events while no frame is drawn (when paused).</summary>
-    public void PollEventsOnly() => RL.PollInputEvents();
+    /// <summary>Handles window events while no frame is drawn (when paused); presses made then do not reach the game.</summary>
+    public void PollEventsOnly()
+    {
+        RL.PollInputEvents();
+        _events?.Discard();
+    }
+
+    /// <summary>Whether the window's mouse-button (and key) presses and releases are recorded as they come.</summary>
+    internal (bool mouse, bool keys) RecordsEvents => (_events?.Mouse ?? false, _events?.Keys ?? false);
 
     // ---- input -------------------------------------------------------------------------------------------
 
@@ -152,11 +168,42 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _screenH = Math.Max(1, RL.GetScreenHeight());
         input.ScreenWidth = _screenW;
         input.ScreenHeight = _screenH;
+        input.SetMousePosition(RaylibConvert.MousePosition(RL.GetMousePosition(), _screenH));
+        // the presses and releases since the last frame in the order they came, so that one let go before this
+        // frame still counts; then the held state as it stands, which the events already agree with
+        _frameEvents.Clear();
+        _events?.Drain(_frameEvents, _screenH);
+        if (_events is not { Keys: true }) AddQueuedKeyPresses(_frameEvents);
+        if (_frameEvents.Count > 0) input.ApplyEvents(CollectionsMarshal.AsSpan(_frameEvents));
         var keys = KeyMap.Keys;
         for (int i = 0; i < keys.Count; i++) input.SetKey(keys[i].key, RL.IsKeyDown(keys[i].raylib)); // by index: no boxed enumerator per frame
-        var mouse = RaylibConvert.MousePosition(RL.GetMousePosition(), _screenH);
-        input.SetMouseState(mouse, RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle));
+        input.SetMouseButtons(RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle));
         input.MouseScroll = RL.GetMouseWheelMoveV();
+    }
+
+    /// <summary>
+    /// Without the key handler, raylib's queue of the keys pressed since the last frame: a key pressed and already let
+    /// go (or pressed again later in the queue) gets its release after its press.
+    /// </summary>
+    private void AddQueuedKeyPresses(List<InputEvent> into)
+    {
+        _queuedPresses.Clear();
+        for (int k; (k = (int)RL.GetKeyPressed()) != 0;)
+            if (KeyMap.FromRaylib(k) is var code && code != KeyCode.None) _queuedPresses.Add(code);
+        for (int i = 0; i < _queuedPresses.Count; i++)
+        {
+            var key = _queuedPresses[i];
+            into.Add(InputEvent.Key(key, true));
+            bool againLater = _queuedPresses.IndexOf(key, i + 1) >= 0;
+            if (againLater || !RL.IsKeyDown(KeyRaylib(key))) into.Add(InputEvent.Key(key, false));
+        }
+    }
+
+    private static KeyboardKey KeyRaylib(KeyCode key)
+    {
+        var keys = KeyMap.Keys;
+        for (int i = 0; i < keys.Count; i++) if (keys[i].key == key) return keys[i].raylib;
+        return KeyboardKey.Null;
     }
 
     // ---- drawing -----------------------------------------------------------------------------------------
@@ -350,6 +397,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         _targets.Dispose();
         _scene.Dispose();
         _ui.Dispose();
+        _events?.Dispose(); // raylib's handlers back before the window goes
         RL.CloseWindow();
     }
 }

@@ -32,6 +32,15 @@ public sealed class HeadlessHost : IDisposable
         Pointer.Release(); Step();
     }
 
+    /// <summary>
+    /// A quick tap: the pointer goes to <paramref name="at"/> and is pressed and let go before the next frame (as a
+    /// touchpad tap or a click shorter than a frame); the press counts in that frame, the release in the one after.
+    /// </summary>
+    public void Tap(System.Numerics.Vector2 at)
+    {
+        Pointer.MoveTo(at); Pointer.Tap(); Step(2);
+    }
+
     /// <summary>A press at <paramref name="from"/>, a move to <paramref name="to"/> in <paramref name="steps"/> frames, and a release there.</summary>
     public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to, int steps = 10)
     {
@@ -121,6 +130,7 @@ public sealed class HeadlessInput : IPlatformBackend
     private bool _held;
     private readonly HashSet<KeyCode> _keys = new();
     private bool _anyKeyHeld;
+    private readonly List<InputEvent> _events = new();
     private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
 
     public System.Numerics.Vector2 Position => _position;
@@ -132,9 +142,30 @@ public sealed class HeadlessInput : IPlatformBackend
     public void HoldKey(KeyCode key) => _keys.Add(key);
     public void ReleaseKey(KeyCode key) => _keys.Remove(key);
 
+    /// <summary>The left button pressed and let go before the next frame polls (a tap shorter than a frame).</summary>
+    public void Tap()
+    {
+        _events.Add(InputEvent.Mouse(0, true, _position));
+        _events.Add(InputEvent.Mouse(0, false, _position));
+    }
+
+    /// <summary>A key pressed and let go before the next frame polls.</summary>
+    public void TapKey(KeyCode key)
+    {
+        _events.Add(InputEvent.Key(key, true));
+        _events.Add(InputEvent.Key(key, false));
+    }
+
     public void PollInput(InputState input)
     {
-        input.SetMouseState(_position, _held, false, false);
+        // as the window does: the presses and releases in the order they came, then the held state as it stands
+        input.SetMousePosition(_position);
+        if (_events.Count > 0)
+        {
+            input.ApplyEvents(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events));
+            _events.Clear();
+        }
+        input.SetMouseButtons(_held, false, false);
         input.MouseScroll = _scroll;
         _scroll = default;
         if (_keys.Count == 0 && !_anyKeyHeld) return;

@@ -15,16 +15,62 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
+/// <summary>What a press or release was of: a key or a mouse button.</summary>
+public enum InputDevice : byte { Key, Mouse }
+
 /// <summary>
-/// Input of one frame. The backend writes the raw state each frame; the game reads it through <see cref="Input"/>.
+/// One press or release the window reported, in the order it came. <see cref="Code"/> is the <see cref="KeyCode"/>
+/// of a key, or the mouse button (0 left, 1 right, 2 middle); <see cref="Position"/>, when known, is where the pointer
+/// was (pixels from the bottom left).
+/// </summary>
+public readonly record struct InputEvent(InputDevice Device, int Code, bool Pressed, Vector2? Position = null)
+{
+    public static InputEvent Key(KeyCode key, bool pressed) => new(InputDevice.Key, (int)key, pressed);
+    public static InputEvent Mouse(int button, bool pressed, Vector2? position = null) => new(InputDevice.Mouse, button, pressed, position);
+}
+
+/// <summary>
+/// Input of one frame. The backend writes it each frame; the game reads it through <see cref="Input"/>.
 /// Screen positions are in pixels with the origin at the bottom left (y up), as the UI expects.
+/// <para>
+/// Presses and releases come in order (<see cref="ApplyEvents"/>, or the held state through <see cref="SetKey"/> and
+/// the mouse setters), and each key or button takes at most one of them per frame: a press released within the same
+/// frame counts as pressed (held and down) in that frame and comes up in the next, and a second tap in one frame
+/// waits for the frames after. So no press is lost however short it is, and the game sees every one as down, held,
+/// up, as it sees a long press.
+/// </para>
 /// </summary>
 public sealed class InputState
 {
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
     private readonly HashSet<KeyCode> _held = new(), _down = new(), _up = new();
     private readonly bool[] _mouseHeld = new bool[3], _mouseDown = new bool[3], _mouseUp = new bool[3];
     private readonly List<Touch> _touches = new();
-    private Vector2 _lastMouse;
+    private Vector2 _framePrevMouse;
+    private bool _positionFromEvent;
+
+    // per key (by code) and mouse button (after the keys): took its press or release this frame; presses and releases
+    // still to come in later frames, and the held state the last of them leaves
+    private readonly bool[] _edged, _lastPending;
+    private readonly int[] _pendingCount;
+    private List<(InputEvent e, int poll)> _pending = new(), _carried = new();
+    // the frame whose poll reported a press or release (a carried one keeps its own), and per key and button the poll
+    // of its last press and whether this frame's press repeats a tap that poll reported before it
+    private int _poll;
+    private readonly int[] _lastPressPoll;
+    private readonly bool[] _repeatedTap;
+    /// <summary>A bound on the presses and releases waiting for later frames (a stuck stream must not grow for ever).</summary>
+    private const int MaxPending = 256;
+
+    public InputState()
+    {
+        _edged = new bool[KeyCount + 3];
+        _lastPending = new bool[KeyCount + 3];
+        _pendingCount = new int[KeyCount + 3];
+        _lastPressPoll = new int[KeyCount + 3];
+        Array.Fill(_lastPressPoll, -1);
+        _repeatedTap = new bool[KeyCount + 3];
+    }
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseScroll { get; set; }
@@ -34,56 +80,135 @@ public sealed class InputState
     /// <summary>The part of the screen free of notches and rounded corners (pixels from the bottom left); null: all of it.</summary>
     public Rect? SafeArea { get; set; }
     public IReadOnlyList<Touch> Touches => _touches;
+    /// <summary>Presses and releases that wait for a later frame (a tap's release, a second tap).</summary>
+    public int PendingEvents => _pending.Count;
 
-    /// <summary>Clears the per-frame edges; called by the loop before the backend polls.</summary>
+    /// <summary>
+    /// Clears the per-frame edges and lets the presses and releases that waited take their turn; called by the loop
+    /// before the backend polls.
+    /// </summary>
     internal void BeginFrame()
     {
         _down.Clear(); _up.Clear();
         Array.Clear(_mouseDown); Array.Clear(_mouseUp);
+        Array.Clear(_edged);
+        Array.Clear(_repeatedTap);
+        _poll++;
         MouseScroll = Vector2.Zero;
-    }
-
-    public void SetKey(KeyCode key, bool held)
-    {
-        if (held && _held.Add(key)) _down.Add(key);
-        else if (!held && _held.Remove(key)) _up.Add(key);
-    }
-
-    public void SetMouse(Vector2 position, int button, bool held)
-    {
-        MousePosition = position;
-        if (button is < 0 or > 2) return;
-        if (held && !_mouseHeld[button]) _mouseDown[button] = true;
-        if (!held && _mouseHeld[button]) _mouseUp[button] = true;
-        _mouseHeld[button] = held;
+        _framePrevMouse = MousePosition;
+        _positionFromEvent = false;
+        if (_pending.Count > 0)
+        {
+            (_carried, _pending) = (_pending, _carried);
+            Array.Clear(_pendingCount);
+            for (int i = 0; i < _carried.Count; i++) Submit(_carried[i].e, _carried[i].poll);
+            _carried.Clear();
+        }
         UpdateMouseTouch();
     }
 
-    public void SetMousePosition(Vector2 position) { MousePosition = position; UpdateMouseTouch(); }
+    /// <summary>The presses and releases the window reported since the last frame, in the order they came.</summary>
+    public void ApplyEvents(ReadOnlySpan<InputEvent> events)
+    {
+        for (int i = 0; i < events.Length; i++) Submit(events[i]);
+        UpdateMouseTouch();
+    }
+
+    /// <summary>The key's held state as the backend reads it: a change is a press or a release.</summary>
+    public void SetKey(KeyCode key, bool held) => Submit(InputEvent.Key(key, held));
+
+    public void SetMouse(Vector2 position, int button, bool held)
+    {
+        SetMousePosition(position);
+        if (button is < 0 or > 2) return;
+        Submit(InputEvent.Mouse(button, held));
+        UpdateMouseTouch();
+    }
+
+    /// <summary>
+    /// Where the pointer is. A press or release reported with its position places the pointer for its frame, so a
+    /// quick click is pressed and let go where it happened even when the pointer has moved on since.
+    /// </summary>
+    public void SetMousePosition(Vector2 position)
+    {
+        if (!_positionFromEvent) MousePosition = position;
+        UpdateMouseTouch();
+    }
+
+    /// <summary>The held state of the three mouse buttons as the backend reads it.</summary>
+    public void SetMouseButtons(bool left, bool right, bool middle)
+    {
+        Submit(InputEvent.Mouse(0, left));
+        Submit(InputEvent.Mouse(1, right));
+        Submit(InputEvent.Mouse(2, middle));
+        UpdateMouseTouch();
+    }
 
     /// <summary>The whole mouse at once (position and the three buttons), as a backend reads it each frame.</summary>
     public void SetMouseState(Vector2 position, bool left, bool right, bool middle)
     {
-        MousePosition = position;
-        Span<bool> held = [left, right, middle];
-        for (int b = 0; b < 3; b++)
-        {
-            if (held[b] && !_mouseHeld[b]) _mouseDown[b] = true;
-            if (!held[b] && _mouseHeld[b]) _mouseUp[b] = true;
-            _mouseHeld[b] = held[b];
-        }
-        UpdateMouseTouch();
+        SetMousePosition(position);
+        SetMouseButtons(left, right, middle);
     }
+
+    /// <summary>
+    /// One press or release: taken now when its key or button has had none this frame and none waits before it;
+    /// else queued for a later frame. One that would not change the held state is dropped.
+    /// </summary>
+    private void Submit(in InputEvent e) => Submit(e, _poll);
+
+    private void Submit(in InputEvent e, int poll)
+    {
+        int slot = Slot(e);
+        if (slot < 0) return;
+        if (_edged[slot] || _pendingCount[slot] > 0)
+        {
+            bool will = _pendingCount[slot] > 0 ? _lastPending[slot] : Held(slot);
+            if (will == e.Pressed) return;
+            if (_pending.Count >= MaxPending) return; // the held state the backend reports brings it back in step
+            _pending.Add((e, poll));
+            _pendingCount[slot]++;
+            _lastPending[slot] = e.Pressed;
+            return;
+        }
+        if (Held(slot) == e.Pressed) return;
+        _edged[slot] = true;
+        if (e.Pressed)
+        {
+            _repeatedTap[slot] = _lastPressPoll[slot] == poll;
+            _lastPressPoll[slot] = poll;
+        }
+        if (e.Device == InputDevice.Key)
+        {
+            var key = (KeyCode)e.Code;
+            if (e.Pressed) { _held.Add(key); _down.Add(key); }
+            else { _held.Remove(key); _up.Add(key); }
+        }
+        else
+        {
+            _mouseHeld[e.Code] = e.Pressed;
+            if (e.Pressed) _mouseDown[e.Code] = true; else _mouseUp[e.Code] = true;
+            if (e.Position is { } at) { MousePosition = at; _positionFromEvent = true; }
+        }
+    }
+
+    private int Slot(in InputEvent e) => e.Device switch
+    {
+        InputDevice.Key when e.Code > 0 && e.Code < KeyCount => e.Code,
+        InputDevice.Mouse when e.Code is >= 0 and <= 2 => KeyCount + e.Code,
+        _ => -1,
+    };
+
+    private bool Held(int slot) => slot < KeyCount ? _held.Contains((KeyCode)slot) : _mouseHeld[slot - KeyCount];
 
     /// <summary>The primary mouse button stands in for one finger.</summary>
     private void UpdateMouseTouch()
     {
         _touches.Clear();
-        var delta = MousePosition - _lastMouse;
+        var delta = MousePosition - _framePrevMouse;
         if (_mouseDown[0]) _touches.Add(new Touch(0, MousePosition, Vector2.Zero, TouchPhase.Began));
         else if (_mouseUp[0]) _touches.Add(new Touch(0, MousePosition, delta, TouchPhase.Ended));
         else if (_mouseHeld[0]) _touches.Add(new Touch(0, MousePosition, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
-        _lastMouse = MousePosition;
     }
 
     public bool GetKey(KeyCode k) => _held.Contains(k);
@@ -92,6 +217,12 @@ public sealed class InputState
     public bool GetMouseButton(int b) => b is >= 0 and <= 2 && _mouseHeld[b];
     public bool GetMouseButtonDown(int b) => b is >= 0 and <= 2 && _mouseDown[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and <= 2 && _mouseUp[b];
+
+    /// <summary>
+    /// This frame's press of the button is a second (or later) tap that the window reported together with an earlier
+    /// one, held back for a frame of its own: the screen under it may have changed since it was made.
+    /// </summary>
+    public bool GetMouseButtonDownRepeatsTap(int b) => b is >= 0 and <= 2 && _mouseDown[b] && _repeatedTap[KeyCount + b];
 }
 
 /// <summary>Static view of the current frame's input. Escape is the back key.</summary>

@@ -145,6 +145,7 @@ public sealed class EventSystem : Behaviour
     private readonly List<GameObject> _enterScratch = new();
     private GameObject? _selected;
     private bool _wasDown;
+    private GameObject? _lastPressOver;
     private Vector2 _lastPosition;
     private bool _hasLast;
 
@@ -230,6 +231,9 @@ public sealed class EventSystem : Behaviour
         var over = hit.IsValid ? hit.GameObject : null;
 
         bool down = input.GetMouseButtonDown(0), held = input.GetMouseButton(0), up = input.GetMouseButtonUp(0);
+        // a second tap the window reported with the first, taken a frame or two later, counts only on what the first
+        // pressed: when the first one changed the screen, the second was aimed at a screen that is gone
+        if (down && input.GetMouseButtonDownRepeatsTap(0) && (over != _lastPressOver || over is { IsDestroyed: true })) down = false;
         HandleEnterExit(over);
         if (down) Press(over);
         if (p.PointerPress != null || p.PointerDrag != null || p.RawPointerPress != null)
@@ -245,6 +249,7 @@ public sealed class EventSystem : Behaviour
 
     private void Press(GameObject? over)
     {
+        _lastPressOver = over;
         var p = _pointer;
         p.EligibleForClick = true;
         p.Delta = Vector2.Zero;

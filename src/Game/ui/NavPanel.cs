@@ -222,6 +222,9 @@ public abstract class NavScreen : NavPanel
 
     public virtual void ConfigurePreHide(Action<NavScreen>? callback) => callback?.Invoke(this);
 
+    /// <summary>The sequence this screen's show waits for is playing (the screen is still coming in).</summary>
+    public bool IsEntering => enterSequence is { isPlaying: true } && ZorqSequenceManager.IsSystemEnabled();
+
     public virtual void FinishEnterSequence()
     {
         var cb = postShow_callback;

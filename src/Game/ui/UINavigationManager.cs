@@ -39,8 +39,21 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
     public Camera? canvasCamera;
     public Transform? safeArea;
     public ZorqSequence? inSequenceToPlay;
-    /// <summary>A screen show has lowered the counter and not yet raised it again (at most one at a time).</summary>
+    /// <summary>
+    /// A screen show has lowered the counter and not yet raised it again (at most one at a time). It is raised when
+    /// the new screen's entrance has finished (its post-show stage), so a tap during the entrance, on buttons still
+    /// moving in, does nothing.
+    /// </summary>
     private bool screenShowBlocking;
+    /// <summary>The screen of the running change once its pre-show stage has enabled it (its entrance then plays).</summary>
+    private NavScreen? _enabledScreen;
+    /// <summary>Counts the screen shows that took or kept the block.</summary>
+    private int _blockingShows;
+    /// <summary>The new screen's post-show hook is being called from its pre-show stage (nothing to wait for).</summary>
+    private bool _inPostShowCall;
+    /// <summary>The entrance has finished: the block goes once the frame that finished it has been drawn.</summary>
+    private bool _releaseOnceDrawn;
+    private int _entranceEndFrame;
 
     // ---- static callbacks --------------------------------------------------------------------------------
     public static Action<NavScreen>? ScreenShowed;
@@ -97,8 +110,18 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
 
     protected override void Update()
     {
+        if (screenShowBlocking && (_releaseOnceDrawn ? Time.frameCount > _entranceEndFrame + 1 : ScreenChangeStalled())) ReleaseScreenShowBlock();
         if (Input.GetKeyDown(KeyCode.Escape) && IsInputEnabled()) _Back();
     }
+
+    /// <summary>
+    /// The screen change's block outlived its change: the change was ended by force, or the new screen is enabled and
+    /// nothing of its entrance plays any more (a sequence stopped on the way), yet its post-show stage never came.
+    /// </summary>
+    private bool ScreenChangeStalled()
+        => _nextScreenToShow is not { } showing
+           || showing.IsDestroyed
+           || (showing == _enabledScreen && !showing.IsEntering);
 
     /// <summary>A navigator that goes (its scene unloads) stops every running tween of the game.</summary>
     protected override void OnDisable() => ZorqSequenceManager.KillAllSequences();
@@ -243,6 +266,9 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
             screenShowBlocking = true;
             internal_userInputEnabled--;
         }
+        _blockingShows++;
+        _releaseOnceDrawn = false;
+        _enabledScreen = null;
         CheckUserInput();
         if (screen.defaultInSequence is { isPlaying: true }) ForceShowScreen(screen);
         screen.screenState = NavScreen.NavScreenlState.WantToShow;
@@ -328,6 +354,7 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
         if (previousScreen != null) previousScreen.navPanelState = NavPanel.NavPanelState.Disabled;
         wantedTopBars = null;
         screen.screenState = NavScreen.NavScreenlState.Enabled;
+        _enabledScreen = screen;
         Raise(ScreenShowed, screen);
         if (inSequenceToPlay != null)
         {
@@ -335,12 +362,15 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
             inSequenceToPlay.PlaySequence();
             inSequenceToPlay = null;
         }
-        ReleaseScreenShowBlock();
-        screen.ConfigurePostShow(_onScreenPostShow);
+        // the input stays blocked while the entrance plays: released at the post-show stage
+        _inPostShowCall = true;
+        try { screen.ConfigurePostShow(_onScreenPostShow); }
+        finally { _inPostShowCall = false; }
     }
 
     private void ReleaseScreenShowBlock()
     {
+        _releaseOnceDrawn = false;
         if (screenShowBlocking)
         {
             screenShowBlocking = false;
@@ -354,7 +384,24 @@ public partial class UINavigationManager : SceneSingleton<UINavigationManager>, 
         // the late post-show of a screen whose show was replaced must not end the newer one
         if (_nextScreenToShow != null && screen != _nextScreenToShow) return;
         _nextScreenToShow = null;
+        if (_inPostShowCall || !screenShowBlocking || !IsActiveAndEnabled) ReleaseScreenShowBlock();
+        else if (!_releaseOnceDrawn)
+        {
+            // the entrance ended during this frame, perhaps after the UI took this frame's taps, perhaps before: the
+            // taps count from the next frame, once the settled screen has been drawn (on a slow machine a single
+            // frame can run the whole entrance, and a tap made during it must not land)
+            _releaseOnceDrawn = true;
+            _entranceEndFrame = Time.frameCount;
+            StartRoutine(ReleaseOnceDrawn(_blockingShows));
+        }
         ShowWaitingPopUp();
+    }
+
+    private IEnumerator ReleaseOnceDrawn(int show)
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (show != _blockingShows) yield break; // a newer show holds the block now
+        ReleaseScreenShowBlock();
     }
 
     /// <summary>Closes a screen: disabled, its panel off (its canvas too when asked), <see cref="ScreenHidden"/> raised.</summary>

@@ -147,6 +147,31 @@ public sealed class HomeAndModesTests
     }
 
     [Fact]
+    public void A_tap_on_a_mode_while_the_game_mode_screen_comes_in_starts_no_drive_and_one_after_its_entrance_does()
+    {
+        using var m = new MenuWorld();
+        var scenes = Scenes(m);
+        scenes.currentGameMode = GameMode.Free;
+        m.Host.Step(30);
+        m.Nav.ShowScreen<UIGameMode>();
+        var traffic = (RectTransform)m.Nav.GetScreen<UIGameMode>()!.gameModeButtons.Single(b => b.gameMode == GameMode.Traffic).button!.Transform;
+
+        m.Host.StepSeconds(0.17); // into the screen's entrance
+        m.Host.Tap(traffic.GetScreenRect().center);
+        m.Host.Step(5);
+        Assert.True(m.Nav.userInputEnabled);
+        Assert.Equal(GameMode.Free, scenes.currentGameMode);
+        Assert.False(ManagerScenes.isLoadingScenes);
+        Assert.DoesNotContain(m.Events, e => e.StartsWith("start_game", StringComparison.Ordinal));
+
+        Assert.True(m.StepUntilInput(60));
+        m.Host.Tap(traffic.GetScreenRect().center);
+        Assert.Equal(GameMode.Traffic, scenes.currentGameMode);
+        Assert.True(ManagerScenes.isLoadingScenes);
+        Assert.Single(m.Events, e => e.StartsWith("start_game car_001 Traffic", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_checkpoint_start_clears_the_spawn_hand_over_and_reports_no_physical_garage()
     {
         using var m = new MenuWorld();

@@ -73,8 +73,12 @@ public sealed class MenuLogicTests
 
             bonus.lastTrigger = UIBonification.BonificationTrigger.none;
             m.Nav.CloseLastPopUp();
-            m.Show<UIMainMenu>();
+            m.Host.Step(30);
+            m.Nav.ShowScreen<UIMainMenu>();
+            m.Host.Step(2);
+            // the garage is still going out: the hand-off's garage show is refused and the logic waits for the garage
             logic.OnShowPopupSuccessfull(StoreItem.starter_pack, true);
+            Assert.IsType<UIMainMenu>(m.Nav.currentScreen);
             logic.Enabled = false;
             m.Host.Step(30);
             m.Show<UIMainMenu>();

@@ -269,6 +269,91 @@ public class NavigatorScreenTests
         Assert.False(rig.Nav.canvasGroup.BlocksRaycasts);
     }
 
+    /// <summary>B's default in, A's default out (0: none), and how long B's show keeps the input off.</summary>
+    public static TheoryData<string, float, float, float> Entrances => new()
+    {
+        { "B's own entrance", 0.3f, 0f, 0.3f },
+        { "A's exit, longer than B's entrance", 0.3f, 0.5f, 0.5f },
+        { "A's exit alone", 0f, 0.4f, 0.4f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Entrances))]
+    public void A_tap_or_back_while_the_new_screen_comes_in_does_nothing_and_one_after_its_entrance_works(string name, float inSeconds, float outSeconds, float blocked)
+    {
+        var (rig, a, b) = TwoScreens(author: (a, b) =>
+        {
+            if (inSeconds > 0) b.defaultInSequence = UIRig.Seq(b, inSeconds);
+            if (outSeconds > 0) a.defaultOutSequence = UIRig.Seq(a, outSeconds);
+        });
+        using var _ = rig;
+        var button = UIKit.Button("Drive", b.Transform, "Drive", Vector2.Zero, new Vector2(300, 120));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var centre = ((RectTransform)button.Transform).GetScreenRect().center;
+        rig.Nav.ShowScreen<ScreenB>();
+
+        rig.Host.StepSeconds(blocked * 0.55); // about halfway in: the button is still moving in
+        Assert.False(rig.Nav.IsInputEnabled(), name);
+        Assert.False(rig.Nav.canvasGroup!.BlocksRaycasts);
+        rig.Host.Tap(centre);
+        rig.PressBack();
+        Assert.Equal(0, clicks);
+        Assert.Same(b, rig.Nav.currentScreen);
+
+        Assert.True(rig.StepUntilInput(60), name);
+        Assert.False(b.IsEntering);
+        rig.Host.Tap(centre);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_input_comes_back_when_the_entrance_ends_not_when_the_screen_is_enabled()
+    {
+        var (rig, a, b) = TwoScreens(author: (_, b) => b.defaultInSequence = UIRig.Seq(b, 0.3f));
+        using var _ = rig;
+        rig.Nav.ShowScreen<ScreenB>();
+        Assert.Equal(NavScreen.NavScreenlState.Enabled, b.screenState);
+        Assert.True(b.IsEntering);
+        int frames = 0;
+        while (!rig.Nav.IsInputEnabled() && frames < 120) { rig.Host.Step(); frames++; }
+        // 0.3 s at 60 frames a second
+        Assert.InRange(frames, 17, 20);
+        Assert.Contains("ScreenB.PostShowDone", rig.Log);
+    }
+
+    [Fact]
+    public void At_a_few_frames_a_second_a_tap_made_during_the_entrance_does_not_land_on_the_new_screen()
+    {
+        var (rig, a, b) = TwoScreens(author: (_, b) => b.defaultInSequence = UIRig.Seq(b, 0.3f));
+        using var _ = rig;
+        var button = UIKit.Button("Drive", b.Transform, "Drive", Vector2.Zero, new Vector2(300, 120));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        var centre = ((RectTransform)button.Transform).GetScreenRect().center;
+        rig.Host.FrameDelta = 0.4f; // one frame runs the whole entrance
+        rig.Nav.ShowScreen<ScreenB>();
+        rig.Host.Tap(centre); // made while B came in, taken by the frame that ends the entrance
+        Assert.Equal(0, clicks);
+        Assert.True(rig.Nav.IsInputEnabled());
+        rig.Host.Tap(centre);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void An_entrance_stopped_on_the_way_gives_the_input_back()
+    {
+        var (rig, a, b) = TwoScreens(author: (_, b) => b.defaultInSequence = UIRig.Seq(b, 0.5f));
+        using var _ = rig;
+        rig.Nav.ShowScreen<ScreenB>();
+        rig.Host.StepSeconds(0.1);
+        b.defaultInSequence!.ForceInit(); // rewound: it never completes
+        Assert.False(b.IsEntering);
+        rig.Host.Step();
+        Assert.True(rig.Nav.IsInputEnabled());
+        Assert.Equal(0, rig.Nav.internal_userInputEnabled);
+    }
+
     [Theory]
     [InlineData(nameof(LoggedScreen.ConfigureScreen))]
     [InlineData(nameof(LoggedScreen.ConfigurePreShow))]
