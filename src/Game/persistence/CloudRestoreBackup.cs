@@ -14,6 +14,7 @@ public sealed class CloudRestoreBackup
 
     /// <summary>Written into the folder once the copy is complete: only then may the originals be replaced.</summary>
     private const string CompleteMarker = "copy_complete";
+    private const long MarkerMaxBytes = 4 << 20;
 
     private readonly string _recordDirectory;
     private readonly string _folder;
@@ -120,7 +121,9 @@ public sealed class CloudRestoreBackup
         try
         {
             var files = new List<(string, string)>();
-            foreach (var line in File.ReadAllLines(marker))
+            using var read = SafeFileRead.Text(marker, MarkerMaxBytes);
+            if (!read.IsRead) throw new IOException("the list of copied files " + (read.Problem ?? "is gone"));
+            foreach (var line in read.Text!.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 int tab = line.IndexOf('\t');
                 if (tab <= 0) continue;

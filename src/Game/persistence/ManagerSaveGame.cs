@@ -178,6 +178,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         record.Init(id);
         if (!record.GetDataFromFile()) return null;
         Add_PersistentData(record);
+        recordsReadFromFile.Add(record);
         return record;
     }
 
@@ -224,11 +225,18 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         if (!unreadableFiles.Contains(full)) return true;
         try
         {
-            if (File.Exists(full))
+            if (Directory.Exists(full) || (File.Exists(full) && new FileInfo(full).Length == 0))
+            {
+                // A folder, a pipe or a device can't be copied (and an empty file holds nothing): it is moved aside instead.
+                string? moved = SafeFileRead.SetAside(full, out var problem);
+                if (moved is null && problem != null) throw new IOException(problem);
+                if (moved != null) Log.Warning($"ZORQ: the save file {Path.GetFileName(full)} could not be read; it is kept as {moved} before it is replaced.");
+            }
+            else if (File.Exists(full))
             {
                 string copy = full + "." + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + UnreadableExtension;
                 File.Copy(full, copy, overwrite: true);
-                Log.Warning($"ZORQ: the record file {Path.GetFileName(full)} could not be read; it is kept as {copy} before it is replaced.");
+                Log.Warning($"ZORQ: the save file {Path.GetFileName(full)} could not be read; it is kept as {copy} before it is replaced.");
                 PruneUnreadableCopies(full);
             }
             unreadableFiles.Remove(full);
@@ -236,7 +244,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"ZORQ: the unreadable record file {Path.GetFileName(full)} could not be set aside ({e.Message}); it is left as it is.");
+            Log.Warning($"ZORQ: the unreadable save file {Path.GetFileName(full)} could not be set aside ({e.Message}); it is left as it is.");
             return false;
         }
     }
@@ -256,6 +264,15 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
 
     public bool IsErrorOnLoading<T>(string optionalString) where T : DAO
         => errorsLoadingSaveData.Contains(typeof(T).Name + "_" + optionalString);
+
+    /// <summary>The records whose files the load read (the previous version's migration never writes over them).</summary>
+    private readonly HashSet<Data_Persistent> recordsReadFromFile = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>True when <paramref name="record"/> holds what its file held at start-up.</summary>
+    public bool WasReadFromFile(Data_Persistent? record) => record != null && recordsReadFromFile.Contains(record);
+
+    /// <summary>True when the load read at least one record file.</summary>
+    public bool AnyRecordReadFromFile => recordsReadFromFile.Count > 0;
 
     // ---- load --------------------------------------------------------------------------------------------------
 
@@ -373,7 +390,11 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         Report("Last loaded file", CrashReportData["File in process"]);
         Report("Last time loaded", GameTimeText());
         Report("File state", ok ? "Loaded" : "Failed");
-        if (ok) Add_PersistentData(record);
+        if (ok)
+        {
+            Add_PersistentData(record);
+            recordsReadFromFile.Add(record);
+        }
     }
 
     // ---- saving ------------------------------------------------------------------------------------------------

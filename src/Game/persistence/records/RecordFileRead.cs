@@ -36,15 +36,10 @@ public sealed class RecordFileRead
     {
         try
         {
-            if (!File.Exists(Path))
+            if (Data_Persistent.ReadRecordFile(Path) is not { } stored)
             {
                 Missing = true;
                 return;
-            }
-            byte[] stored;
-            using (var fs = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                stored = Data_Persistent.GetByteArrayFromStream(fs);
             }
             Value = _decode(RecordCipher.Decrypt(stored, settings));
             Stored = stored;

@@ -43,6 +43,16 @@ public static class PersistenceText
     public static bool TryParseFloat(string? text, out float value)
         => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
+    /// <summary>
+    /// A number that this game or the previous version wrote as text: this game writes the invariant form
+    /// ("0.25"), the previous version wrote the device's ("0,25" on a German device). The invariant form is read
+    /// first, without group separators, so that "0.25" never becomes 25 where "." groups thousands; then the
+    /// device's form.
+    /// </summary>
+    public static bool TryParseStoredFloat(string? text, out float value)
+        => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value)
+           || float.TryParse(text, NumberStyles.Float, CultureInfo.CurrentCulture, out value);
+
     public static bool TryParseInt(string? text, out int value)
         => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
