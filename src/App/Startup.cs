@@ -25,8 +25,8 @@ public static class Startup
             // sane size can neither hold up nor fill the start. One of no length (empty, or a pipe or a device) holds
             // nothing and is removed; a folder or a file too large is left alone and not used.
             string list = Path.Combine(dataDirectory, JitProfileFile);
-            if (File.Exists(list) && new FileInfo(list).Length == 0) File.Delete(list);
-            if (Directory.Exists(list) || (File.Exists(list) && new FileInfo(list).Length > MaxJitProfileBytes))
+            if (SafeFileRead.TargetLength(list) == 0) File.Delete(list);
+            if (SafeFileRead.TargetLength(list) is < 0 or > MaxJitProfileBytes)
             {
                 Log.Warning($"The start-up compile list '{list}' is not a plain file of at most {MaxJitProfileBytes} bytes; it is not used (it may be deleted).");
                 return;

@@ -62,10 +62,10 @@ public static class SafeFileRead
     {
         try
         {
-            if (Directory.Exists(path)) return new FileReadResult(FileReadStatus.Refused, "is a folder, not a file");
-            var info = new FileInfo(path);
-            if (!info.Exists) return new FileReadResult(FileReadStatus.Missing);
-            long length = info.Length;
+            long? found = TargetLength(path);
+            if (found is null) return new FileReadResult(FileReadStatus.Missing);
+            if (found < 0) return new FileReadResult(FileReadStatus.Refused, "is a folder, not a file");
+            long length = found.Value;
             // Pipes and devices report no length: they are never opened (a pipe's open waits for a writer, a device may never end).
             if (length == 0) return new FileReadResult(FileReadStatus.Refused, "is empty or not a regular file");
             if (length > maxBytes) return new FileReadResult(FileReadStatus.Refused, TooLarge(length, maxBytes));
@@ -125,6 +125,27 @@ public static class SafeFileRead
                 _ => result.Json.RootElement.GetRawText(),
             } + ")");
         return result;
+    }
+
+    /// <summary>
+    /// The length of what is at <paramref name="path"/>, links followed to their final target (a link's own length is
+    /// that of the name it holds): null when nothing is there, -1 for a folder, 0 for an empty file and for a pipe or
+    /// a device (which report no length).
+    /// </summary>
+    public static long? TargetLength(string path)
+    {
+        if (Directory.Exists(path)) return -1;
+        var info = new FileInfo(path);
+        if (!info.Exists) return null;
+        if (info.LinkTarget is null) return info.Length;
+        var target = info.ResolveLinkTarget(returnFinalTarget: true);
+        return target switch
+        {
+            null or { Exists: false } => null,
+            DirectoryInfo => -1,
+            FileInfo f => f.Length,
+            _ => null,
+        };
     }
 
     private static string TooLarge(long length, long maxBytes)

@@ -154,11 +154,21 @@ public sealed class CloudRestoreBackup
         fs.Flush(flushToDisk: true);
     }
 
+    /// <summary>The largest file the copy takes (the legacy file's own limit is lower): nothing unbounded is ever copied.</summary>
+    private const long MaxCopiedFileBytes = 64 << 20;
+
     private static void CopyFlushed(string from, string to)
     {
-        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // An empty file (or a pipe or a device, which hold nothing to keep) is copied as an empty file.
+        byte[] bytes = [];
+        if (SafeFileRead.TargetLength(from) != 0)
+        {
+            using var read = SafeFileRead.Bytes(from, MaxCopiedFileBytes);
+            if (!read.IsRead) throw new IOException($"'{from}' {read.Problem ?? "is gone"}");
+            bytes = read.Bytes!;
+        }
         using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.None);
-        source.CopyTo(target);
+        target.Write(bytes);
         target.Flush(flushToDisk: true);
     }
 

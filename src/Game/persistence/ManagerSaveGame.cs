@@ -200,6 +200,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     /// <summary>How many set-aside copies of one unreadable record file are kept (the newest).</summary>
     public const int UnreadableCopiesKept = 3;
     public const string UnreadableExtension = ".unreadable";
+    /// <summary>The largest unreadable file that is copied aside; a larger one is moved aside.</summary>
+    private const long MaxUnreadableCopyBytes = 64 << 20;
 
     /// <summary>Record files that failed to load this run and are not set aside yet (full paths).</summary>
     private readonly HashSet<string> unreadableFiles = new(StringComparer.Ordinal);
@@ -225,14 +227,16 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         if (!unreadableFiles.Contains(full)) return true;
         try
         {
-            if (Directory.Exists(full) || (File.Exists(full) && new FileInfo(full).Length == 0))
+            long? length = SafeFileRead.TargetLength(full);
+            if (length is not null && (length <= 0 || length > MaxUnreadableCopyBytes || new FileInfo(full).LinkTarget != null))
             {
-                // A folder, a pipe or a device can't be copied (and an empty file holds nothing): it is moved aside instead.
+                // A folder, a pipe, a device, a link or a file too large to be a save file can't be copied (and an empty
+                // file holds nothing): it is moved aside instead.
                 string? moved = SafeFileRead.SetAside(full, out var problem);
                 if (moved is null && problem != null) throw new IOException(problem);
                 if (moved != null) Log.Warning($"ZORQ: the save file {Path.GetFileName(full)} could not be read; it is kept as {moved} before it is replaced.");
             }
-            else if (File.Exists(full))
+            else if (length is not null)
             {
                 string copy = full + "." + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + UnreadableExtension;
                 File.Copy(full, copy, overwrite: true);
@@ -414,6 +418,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         // The failures of a finished background write reach their records here, on the main thread, even while paused.
         if (_pendingWrites is { IsCompleted: true }) WaitForPendingWrites();
         if (paused) return;
+        ProgressNotices.ShowNext();
         DeferredDelivery.Deliver(paused, onInitialized, pendingGameLoaded, pendingSaveGameSystemReady, pendingPostSaveGameSystemReady,
             actionAfterSaveCallback);
         // Game time: a pending save waits while the time scale is 0 (or until focus is lost). The files of the

@@ -121,7 +121,7 @@ public static class ZORQ_LegacyPrefs
         if (read.Status == FileReadStatus.Missing) return;
         if (read.IsRefused)
         {
-            Refused("could not read the legacy preferences: the file " + read.Problem);
+            Refused($"could not read the legacy preferences '{filePath}': the file {read.Problem}");
             return;
         }
 
@@ -129,7 +129,7 @@ public static class ZORQ_LegacyPrefs
         try { doc = Parse(read.Text!); }
         catch (XmlException e)
         {
-            Refused("could not parse the legacy preferences: " + e.Message);
+            Refused($"could not parse the legacy preferences '{filePath}': {e.Message}");
             return;
         }
 
@@ -139,7 +139,7 @@ public static class ZORQ_LegacyPrefs
             if (child is not XmlElement element) continue;
             if (element.Attributes.Count == 0)
             {
-                Refused($"the entry <{element.Name}> has no key; the rest of the file is skipped");
+                Refused($"'{filePath}': the entry <{element.Name}> has no key; the rest of the file is skipped");
                 return;
             }
             LegacyPlayerPrefKeys[element.Attributes[0].Value] = element.InnerText;

@@ -72,12 +72,14 @@ public abstract class Data_Persistent
             {
                 Log.Warning($"ZORQ: DAO.SetDataToFileAndCloud  Error Saving {className}_{optionalString} {e.Message}");
                 dao.dirty = true;
+                ProgressNotices.NoteSaveFailure(e);
             });
             written = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warning($"ZORQ: DAO.SetDataToFileAndCloud  Error Saving {className}_{optionalString} {e.Message}");
+            ProgressNotices.NoteSaveFailure(e);
         }
 
         try { SetPlayerPref(); }
@@ -190,6 +192,20 @@ public abstract class Data_Persistent
             ManagerSaveGame.instance?.RegisterUnreadableFile(path);
             return Failed<T>(optionalString, e);
         }
+    }
+
+    /// <summary>
+    /// The key under which this record's file goes into the cloud copy, and a check of an entry for it: throws unless
+    /// <paramref name="stored"/> is a readable record file of this very record (its class and identifier).
+    /// </summary>
+    internal string? CloudKeyOfFile() => PlanFileRead() is { } read ? Path.GetFileNameWithoutExtension(read.Path) : null;
+
+    internal void CheckStoredBytes(byte[] stored)
+    {
+        var read = PlanFileRead() ?? throw new RecordFormatException("the record has no file");
+        var dao = read.Decode(stored);
+        if (StoredIdentifier(dao) is int storedId && storedId != enum_intValue)
+            throw new RecordFormatException($"the entry holds the record with identifier {storedId}, not {enum_intValue}");
     }
 
     /// <summary>The record identifier that a list kind's stored data carries; null for the single kinds.</summary>
