@@ -287,39 +287,81 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         isLoadingData = true;
         try
         {
-            try { CloudRestoreBackup.RecoverInterrupted(RecordDirectory.GetRecordDirectory(), CloudManager.LegacyFilePath()); }
+            CloudRestoreBackup? restored = null;
+            try { restored = CloudRestoreBackup.RecoverInterrupted(RecordDirectory.GetRecordDirectory(), CloudManager.LegacyFilePath()); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Warning("ZORQ: checking for an unfinished cloud restore failed: " + e.Message);
             }
             RemoveStaleTemporaryFiles();
-            try { ZORQ_LegacyPrefs.LegacyLoadGame(); }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Warning("ZORQ: the legacy preferences could not be loaded: " + e.Message);
-            }
-
-            // Every record object first, in load order; then every file is read and decoded at once; then the
-            // records are taken and registered one by one in that order, as if each file were read on the spot.
-            var data = ManagerData.instance;
-            var records = new List<Data_Persistent>();
-            LoadGame_GenericInfo<ApplicationData_Persistent>(records);
-            LoadGame_GenericInfo<Blueprint_Persistent>(records, data?.blueprintQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<CarInfo_Persistent>(records, data?.carsQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<ChallengeInfo_Persistent>(records, data?.challengeQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<Series_Persistent>(records, data?.seriesQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<PlayerInfo_Persistent>(records);
-            LoadGame_GenericInfo<TimeRewardsInfo_Persistent>(records);
-            LoadGame_GenericInfo<DistanceRewardsInfo_Persistent>(records);
-            LoadGame_GenericInfo<Inapps_Persistent>(records);
-            LoadGame_GenericInfo<DailyRewardsInfo_Persistent>(records, data?.rewardsQuery?.GetIDs_Int());
-            ReadAhead(records);
-            foreach (var record in records) LoadOne(record);
+            LoadFiles();
+            if (restored != null) JudgeRestoredLoad(restored);
         }
         finally { isLoadingData = false; }
 
         pendingGameLoaded.Raise(hold: paused);
         gameLoaded = true;
+    }
+
+    /// <summary>The legacy preferences, then every record file: read, deciphered and decoded, then registered in load order.</summary>
+    private void LoadFiles()
+    {
+        try { ZORQ_LegacyPrefs.LegacyLoadGame(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("ZORQ: the legacy preferences could not be loaded: " + e.Message);
+        }
+
+        // Every record object first, in load order; then every file is read and decoded at once; then the
+        // records are taken and registered one by one in that order, as if each file were read on the spot.
+        var data = ManagerData.instance;
+        var records = new List<Data_Persistent>();
+        LoadGame_GenericInfo<ApplicationData_Persistent>(records);
+        LoadGame_GenericInfo<Blueprint_Persistent>(records, data?.blueprintQuery?.GetIDs_Int());
+        LoadGame_GenericInfo<CarInfo_Persistent>(records, data?.carsQuery?.GetIDs_Int());
+        LoadGame_GenericInfo<ChallengeInfo_Persistent>(records, data?.challengeQuery?.GetIDs_Int());
+        LoadGame_GenericInfo<Series_Persistent>(records, data?.seriesQuery?.GetIDs_Int());
+        LoadGame_GenericInfo<PlayerInfo_Persistent>(records);
+        LoadGame_GenericInfo<TimeRewardsInfo_Persistent>(records);
+        LoadGame_GenericInfo<DistanceRewardsInfo_Persistent>(records);
+        LoadGame_GenericInfo<Inapps_Persistent>(records);
+        LoadGame_GenericInfo<DailyRewardsInfo_Persistent>(records, data?.rewardsQuery?.GetIDs_Int());
+        ReadAhead(records);
+        foreach (var record in records) LoadOne(record);
+    }
+
+    /// <summary>
+    /// The first load after a cloud restore: when every file written from the cloud has been read, the local copy
+    /// taken before the restore goes; when any of them can't be read, the local progress is put back from that
+    /// copy and loaded instead, and the player is told.
+    /// </summary>
+    private void JudgeRestoredLoad(CloudRestoreBackup backup)
+    {
+        if (errorsLoadingSaveData.Count == 0)
+        {
+            backup.Discard();
+            return;
+        }
+        Log.Error($"{CloudManager.LogTag}{errorsLoadingSaveData.Count} record file(s) written from the cloud save can't be read "
+                  + $"({string.Join(", ", errorsLoadingSaveData)}); the local progress from before the restore is put back.");
+        if (!backup.Restore())
+        {
+            Log.Error(CloudManager.LogTag + "The local progress could not be put back completely; what the cloud save gave is kept (see above).");
+            return;
+        }
+        persistent_CarInfo.Clear();
+        persistent_SerieInfo.Clear();
+        persistent_ChallengeInfo.Clear();
+        persistent_RewardDailyInfo.Clear();
+        persistent_BlueprintInfo.Clear();
+        persistent_PlayerInfo = persistent_Inapps = persistent_ApplicationData = persistent_RewardDistanceInfo = persistent_RewardTimeInfo = null;
+        errorsLoadingSaveData.Clear();
+        recordsReadFromFile.Clear();
+        unreadableFiles.Clear();
+        currentCloudData = new CloudCustomData();
+        ZORQ_LegacyPrefs.LegacyPlayerPrefKeys.Clear();
+        LoadFiles();
+        ProgressNotices.Post(ProgressNotices.CloudRestoreUndone);
     }
 
     /// <summary>
