@@ -190,4 +190,27 @@ public sealed class ShippedDamagedFilesTests : IDisposable
         var stored = Data_Persistent.DecodeRecord<PlayerInfo_DAO>(File.ReadAllBytes(Path.Combine(_dir, "PlayerInfo_DAO_.txt")));
         Assert.Equal(1235, stored.totalCurrency);
     }
+
+    // ---- a last date written in the fixed form, read under another calendar ------------------------------------
+
+    [Theory]
+    [InlineData("fa-IR")] // read in the Persian calendar, the date lay six centuries ahead and the time reward grew by that much
+    public void A_last_date_in_the_fixed_form_counts_the_time_away_under_another_culture(string culture)
+    {
+        using (var host = StartGame()) host.Quit();
+        string file = Path.Combine(_dir, "DAO_ApplicationData_.txt");
+        var app = Data_Persistent.DecodeRecord<DAO_ApplicationData>(File.ReadAllBytes(file));
+        app.lastDateTime = new ZORQDateTime { dateTimeString = PersistenceText.FormatDate(DateTime.Now.AddHours(-2)) }; // "MM/dd/yyyy HH:mm:ss"
+        File.WriteAllBytes(file, Data_Persistent.EncodeRecord(app));
+
+        using (new CultureScope(culture))
+        using (var host = StartGame())
+        {
+            host.Step(120);
+            var reward = ManagerRewards.instance!.timeRewardInfo!;
+            // two hours away count against the time reward: never more left than the reward's whole time
+            Assert.InRange(reward.Record!.timeLeft, 0f, reward.time);
+            Assert.InRange(TimeManager.instance!.lastDateTime, DateTime.Now.AddMinutes(-5), DateTime.Now.AddMinutes(5));
+        }
+    }
 }
