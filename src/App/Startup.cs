@@ -9,6 +9,7 @@ public static class Startup
 {
     /// <summary>The file in the data directory that lists the methods the last start-up compiled.</summary>
     public const string JitProfileFile = "startup.jitprofile";
+    private const long MaxJitProfileBytes = 64 << 20;
 
     /// <summary>
     /// Compiles ahead, on spare cores, the methods the last start-up needed (listed in <see cref="JitProfileFile"/>
@@ -20,6 +21,16 @@ public static class Startup
         try
         {
             Directory.CreateDirectory(dataDirectory);
+            // The runtime reads the list on a worker and writes it back at exit: a list that is not a plain file of a
+            // sane size can neither hold up nor fill the start. One of no length (empty, or a pipe or a device) holds
+            // nothing and is removed; a folder or a file too large is left alone and not used.
+            string list = Path.Combine(dataDirectory, JitProfileFile);
+            if (SafeFileRead.TargetLength(list) == 0) File.Delete(list);
+            if (SafeFileRead.TargetLength(list) is < 0 or > MaxJitProfileBytes)
+            {
+                Log.Warning($"The start-up compile list '{list}' is not a plain file of at most {MaxJitProfileBytes} bytes; it is not used (it may be deleted).");
+                return;
+            }
             System.Runtime.ProfileOptimization.SetProfileRoot(dataDirectory);
             System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
         }

@@ -5,7 +5,8 @@ namespace Zorq.Engine;
 
 /// <summary>
 /// The engine's key/value preferences (int, float, string), kept in a JSON file under the data directory.
-/// Values are held in memory and written by <see cref="Save"/> (also on quit). A missing or unreadable file starts empty.
+/// Values are held in memory and written by <see cref="Save"/> (also on quit). A missing file starts empty; an
+/// unreadable one is set aside first (see <see cref="EnsureLoaded"/>).
 /// </summary>
 public sealed class PrefsStore
 {
@@ -16,28 +17,38 @@ public sealed class PrefsStore
 
     public string FilePath { get; }
 
+    /// <summary>A preferences file holds a few dozen keys; a larger one is not one.</summary>
+    public const long MaxFileBytes = 4 << 20;
+
+    /// <summary>
+    /// Reads the file once. A file that is not a preferences file at all (damaged, cut short, too large, not JSON,
+    /// not a regular file) gives empty preferences, and one with entries of another shape gives the others; in
+    /// both cases the file is first set aside as "prefs.json.&lt;date&gt;.unreadable", so the next save never
+    /// destroys what it held, and one warning names it.
+    /// </summary>
     private void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
-        try
+        using var read = SafeFileRead.JsonObject(FilePath, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) return;
+        string? problem = read.Problem;
+        if (read.IsRead)
         {
-            if (!File.Exists(FilePath)) return;
-            using var doc = JsonDocument.Parse(File.ReadAllText(FilePath));
-            foreach (var p in doc.RootElement.EnumerateObject())
+            int skipped = 0;
+            foreach (var p in read.Json!.RootElement.EnumerateObject())
             {
-                if (p.Value.ValueKind != JsonValueKind.Object) continue;
-                if (!p.Value.TryGetProperty("t", out var t) || !p.Value.TryGetProperty("v", out var v)) continue;
-                var ts = t.GetString();
-                if (ts is not ("i" or "f" or "s") || v.ValueKind != JsonValueKind.String) continue;
-                _values[p.Name] = (ts[0], v.GetString()!);
+                if (p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty("t", out var t) && p.Value.TryGetProperty("v", out var v)
+                    && t.ValueKind == JsonValueKind.String && t.GetString() is "i" or "f" or "s" && v.ValueKind == JsonValueKind.String)
+                    _values[p.Name] = (t.GetString()![0], v.GetString()!);
+                else skipped++;
             }
+            if (skipped > 0) problem = $"holds {skipped.ToString(CultureInfo.InvariantCulture)} entries that are not preferences";
         }
-        catch (Exception e)
-        {
-            Log.Warning($"Preferences file '{FilePath}' could not be read ({e.Message}); starting with empty preferences.");
-            _values.Clear();
-        }
+        if (problem is null) return;
+        var aside = SafeFileRead.SetAside(FilePath, out var moveProblem);
+        string kept = aside != null ? $"; the file is kept as '{aside}'" : moveProblem != null ? $"; the file could not be set aside ({moveProblem})" : "";
+        Log.Warning($"Preferences file '{FilePath}' could not be read: it {problem}; {(read.IsRead ? "its other entries are used" : "starting with empty preferences")}{kept}.");
     }
 
     public bool HasKey(string key) { EnsureLoaded(); return _values.ContainsKey(key); }

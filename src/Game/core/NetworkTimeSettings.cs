@@ -77,53 +77,26 @@ public sealed class NetworkTimeSettings
 
     private static void ReadFile(string path, ref string[] servers, ref string probe, ref float timeout)
     {
-        string text;
-        try
+        using var read = SafeFileRead.JsonObject(path, MaxFileBytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+        if (read.IsRefused) Log.Warning($"{Tag}\"{path}\" {read.Problem}; the defaults are used.");
+        if (!read.IsRead) return;
+        foreach (var p in read.Json!.RootElement.EnumerateObject())
         {
-            if (!File.Exists(path)) return;
-            if (new FileInfo(path).Length > MaxFileBytes)
+            switch (p.Name)
             {
-                Log.Warning($"{Tag}\"{path}\" is larger than {MaxFileBytes} bytes and is ignored.");
-                return;
+                case "timeServers" when p.Value.ValueKind == JsonValueKind.Array:
+                    servers = ValidUrls(p.Value.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!.Trim()), "timeServers");
+                    break;
+                case "probeUrl" when p.Value.ValueKind == JsonValueKind.String:
+                    probe = ValidProbe(p.Value.GetString()!.Trim(), "probeUrl", probe);
+                    break;
+                case "requestTimeoutSeconds" when p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var seconds):
+                    timeout = ValidTimeout(seconds, "requestTimeoutSeconds", timeout);
+                    break;
+                default:
+                    Log.Warning($"{Tag}\"{path}\": \"{p.Name}\" is not a known setting or has the wrong type; it is ignored.");
+                    break;
             }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{Tag}\"{path}\" could not be read ({e.Message}); the defaults are used.");
-            return;
-        }
-
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                Log.Warning($"{Tag}\"{path}\" does not hold a JSON object; the defaults are used.");
-                return;
-            }
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                switch (p.Name)
-                {
-                    case "timeServers" when p.Value.ValueKind == JsonValueKind.Array:
-                        servers = ValidUrls(p.Value.EnumerateArray().Where(e => e.ValueKind == JsonValueKind.String).Select(e => e.GetString()!.Trim()), "timeServers");
-                        break;
-                    case "probeUrl" when p.Value.ValueKind == JsonValueKind.String:
-                        probe = ValidProbe(p.Value.GetString()!.Trim(), "probeUrl", probe);
-                        break;
-                    case "requestTimeoutSeconds" when p.Value.ValueKind == JsonValueKind.Number:
-                        timeout = ValidTimeout(p.Value.GetSingle(), "requestTimeoutSeconds", timeout);
-                        break;
-                    default:
-                        Log.Warning($"{Tag}\"{path}\": \"{p.Name}\" is not a known setting or has the wrong type; it is ignored.");
-                        break;
-                }
-            }
-        }
-        catch (JsonException e)
-        {
-            Log.Warning($"{Tag}\"{path}\" is not valid JSON ({e.Message}); the defaults are used.");
         }
     }
 

@@ -37,7 +37,7 @@ public class TimeDataInfo
             record.DAO.applicationVersion = Application.version;
         }
 
-        if (ZORQ_LegacyPrefs.ShouldLoadFromLegacy || (saveGame?.IsErrorOnLoading<DAO_ApplicationData>("") ?? false))
+        if (ZORQ_LegacyPrefs.ShouldMigrateInto<DAO_ApplicationData>(record, ""))
             LoadLegacySavedData(record);
 
         persistentData = record.DAO;

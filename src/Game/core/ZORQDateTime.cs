@@ -4,8 +4,8 @@ namespace Zorq.Game;
 
 /// <summary>
 /// A date kept as text inside save records. It is written in the round-trip ISO 8601 form, which reads back the
-/// same under every device language; texts written by earlier versions in the device's culture are still read
-/// (device culture, then the invariant culture) before the date is given up for now.
+/// same under every device language; texts written by earlier versions (their fixed form, or the device's culture)
+/// are still read before the date is given up for now.
 /// </summary>
 [Serializable]
 public class ZORQDateTime
@@ -34,15 +34,8 @@ public class ZORQDateTime
     internal static string FormatText(DateTime date)
         => date.AddTicks(-(date.Ticks % TimeSpan.TicksPerSecond)).ToString("o", CultureInfo.InvariantCulture);
 
-    /// <summary>A stored date's text: the ISO form first, then the device's culture, then the invariant culture.</summary>
-    internal static bool TryParse(string? text, out DateTime value)
-    {
-        value = default;
-        if (string.IsNullOrEmpty(text)) return false;
-        return TryParseIso(text, out value)
-               || DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out value)
-               || DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out value);
-    }
+    /// <summary>A stored date's text, read as the first-open date is (<see cref="PersistenceText.TryParseRecordDate"/>).</summary>
+    internal static bool TryParse(string? text, out DateTime value) => PersistenceText.TryParseRecordDate(text, out value);
 
     internal static bool TryParseIso(string text, out DateTime value)
         => DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out value);

@@ -23,7 +23,7 @@ public sealed class WorldPreviewCamera : Behaviour
 
     protected override void Start()
     {
-        if (int.TryParse(Environment.GetEnvironmentVariable("ZORQ_WORLD_VIEW"), out int v)) _view = v;
+        if (int.TryParse(Environment.GetEnvironmentVariable("ZORQ_WORLD_VIEW"), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int v)) _view = v;
         GoTo(_view);
         if (Environment.GetEnvironmentVariable("ZORQ_WORLD_NIGHT") == "1") SetNight(true);
     }

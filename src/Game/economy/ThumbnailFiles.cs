@@ -6,6 +6,9 @@ namespace Zorq.Game;
 /// <summary>Thumbnail pictures kept as PNG files under the persistent data path: read back at half size, written whole.</summary>
 internal static class ThumbnailFiles
 {
+    /// <summary>A thumbnail is a small picture; a larger file is not one.</summary>
+    private const long MaxFileBytes = 32 << 20;
+
     /// <summary>
     /// The picture at <paramref name="path"/> at half its size; null when the file is missing, empty or not a
     /// readable picture (the thumbnail is then shot again). <paramref name="what"/> names it in the log.
@@ -13,17 +16,12 @@ internal static class ThumbnailFiles
     public static PixelImage? ReadHalfSize(string path, string tag, string what)
     {
         byte[] bytes;
-        try
+        using (var read = SafeFileRead.Bytes(path, MaxFileBytes))
         {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            if (read.IsRefused) Log.Warning($"{tag}{what} could not be read: the file {read.Problem}.");
+            if (!read.IsRead) return null;
+            bytes = read.Bytes!;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{tag}{what} could not be read: {e.Message}");
-            return null;
-        }
-        if (bytes.Length == 0) return null;
 
         var decoded = ImageCodecs.TryDecodePNG(bytes, out var error);
         if (decoded is null)

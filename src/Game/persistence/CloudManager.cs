@@ -258,6 +258,11 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
             SetState("Active");
             return;
         }
+        if (UnreadableEntries(blob) is { Count: > 0 } bad)
+        {
+            RefuseDamagedCopy(bad);
+            return;
+        }
         if (userConflict)
         {
             cloudGameIfResolveWithCloud = blob;
@@ -302,6 +307,36 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
     }
 
     private static void RaiseUserCloudChecked() => pendingUserCloudChecked.Raise(hold: paused);
+
+    /// <summary>
+    /// The entries of a cloud copy that can't be read back as the record they are named after: every entry a restore
+    /// would write (one per record of this game) is deciphered and decoded whole, and must hold that very record.
+    /// Each is given as its key and the reason.
+    /// </summary>
+    public static List<string> UnreadableEntries(CloudCustomData blob)
+    {
+        var bad = new List<string>();
+        if (ManagerSaveGame.instance is not { } save) return bad;
+        foreach (var record in save.AllRecords())
+        {
+            if (record.CloudKeyOfFile() is not { } key || blob.GetValueFromKey(key) is not { } bytes) continue;
+            try { record.CheckStoredBytes(bytes); }
+            catch (Exception e) when (e is not OutOfMemoryException) { bad.Add($"{key}: {e.Message}"); }
+        }
+        return bad;
+    }
+
+    /// <summary>A cloud copy with an entry that can't be read is never offered nor applied: the local progress stays, and the player is told.</summary>
+    private void RefuseDamagedCopy(List<string> bad)
+    {
+        Log.Error($"{LogTag}The cloud save holds {bad.Count} entr{(bad.Count == 1 ? "y" : "ies")} that can't be read ({string.Join("; ", bad)}); it is not used and the local progress is kept.");
+        cloudGameIfResolveWithCloud = null;
+        ProgressNotices.Post(ProgressNotices.CloudCopyDamaged);
+        FireLoadingError();
+        // As for a copy that can't be decoded at all: the local progress replaces it at the next upload.
+        MarkAccountChecked();
+        SetState("Active");
+    }
 
     // ---- the conflict pop-up -----------------------------------------------------------------------------------
 
@@ -364,6 +399,12 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
             Log.Error(LogTag + "There is no save manager; the cloud save can't be applied.");
             return;
         }
+        // The whole cloud copy is checked before anything local changes.
+        if (cloudGameIfResolveWithCloud is { } copy && UnreadableEntries(copy) is { Count: > 0 } bad)
+        {
+            RefuseDamagedCopy(bad);
+            return;
+        }
         // The copy is taken of complete files: the delayed save's background writes finish first.
         save.WaitForPendingWrites();
         var backup = CloudRestoreBackup.TryCreate(RecordDirectory.GetRecordDirectory(), LegacyFilePath());
@@ -403,7 +444,9 @@ public class CloudManager : Singleton<CloudManager>, IManagerable, ICrashReportS
             UndoRestore(save, backup, previous);
             return;
         }
-        backup.Discard();
+        // The local copy stays until the restarted game has read every restored file (the save manager's load
+        // throws it away then, or puts it back when a restored file can't be read).
+        backup.MarkCloudWritten();
         // The restored account is the checked one: the restarted game does not offer the same copy again.
         MarkAccountChecked();
         ReloadGame();

@@ -14,6 +14,9 @@ public sealed class CloudRestoreBackup
 
     /// <summary>Written into the folder once the copy is complete: only then may the originals be replaced.</summary>
     private const string CompleteMarker = "copy_complete";
+    /// <summary>Written once every record file has been written from the cloud: the next load decides the copy's fate.</summary>
+    private const string CloudWrittenMarker = "cloud_written";
+    private const long MarkerMaxBytes = 4 << 20;
 
     private readonly string _recordDirectory;
     private readonly string _folder;
@@ -99,28 +102,51 @@ public sealed class CloudRestoreBackup
         return ok;
     }
 
-    /// <summary>Throws the copy away (the cloud data has been written completely).</summary>
+    /// <summary>Throws the copy away (the restored data has been read completely).</summary>
     public void Discard() => TryDeleteFolder(_folder);
+
+    /// <summary>
+    /// Notes that the cloud data has been written completely; the copy is kept for the next start, whose load
+    /// throws it away once every restored file reads, or puts it back. When the note can't be written the copy
+    /// is thrown away now (the next start would otherwise take the restore for an interrupted one).
+    /// </summary>
+    public void MarkCloudWritten()
+    {
+        try
+        {
+            using var fs = new FileStream(Path.Combine(_folder, CloudWrittenMarker), FileMode.Create, FileAccess.Write, FileShare.None);
+            fs.Flush(flushToDisk: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"{CloudManager.LogTag}The restore copy could not be kept until the restored data is read ({e.Message}); it is removed.");
+            Discard();
+        }
+    }
 
     /// <summary>
     /// Start-up check for a restore that never finished (the game was stopped while the cloud files were being
     /// written): a complete copy is put back, so the local save is as it was before the restore; an incomplete copy
-    /// means the originals were never touched and is only thrown away.
+    /// means the originals were never touched and is only thrown away. A copy of a restore whose files were all
+    /// written is returned, untouched, for the load to judge once it has read them; otherwise null.
     /// </summary>
-    public static void RecoverInterrupted(string recordDirectory, string? legacyFile)
+    public static CloudRestoreBackup? RecoverInterrupted(string recordDirectory, string? legacyFile)
     {
         string folder = Path.Combine(recordDirectory, FolderName);
-        if (!Directory.Exists(folder)) return;
+        if (!Directory.Exists(folder)) return null;
         string marker = Path.Combine(folder, CompleteMarker);
         if (!File.Exists(marker))
         {
             TryDeleteFolder(folder);
-            return;
+            return null;
         }
+        bool written = File.Exists(Path.Combine(folder, CloudWrittenMarker));
         try
         {
             var files = new List<(string, string)>();
-            foreach (var line in File.ReadAllLines(marker))
+            using var read = SafeFileRead.Text(marker, MarkerMaxBytes);
+            if (!read.IsRead) throw new IOException("the list of copied files " + (read.Problem ?? "is gone"));
+            foreach (var line in read.Text!.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
                 int tab = line.IndexOf('\t');
                 if (tab <= 0) continue;
@@ -133,13 +159,16 @@ public sealed class CloudRestoreBackup
                 if (!isRecord && !isLegacy) continue;
                 files.Add((original, copy));
             }
+            var backup = new CloudRestoreBackup(recordDirectory, folder, files);
+            if (written) return backup;
             Log.Warning($"{CloudManager.LogTag}A cloud restore did not finish; the local save it replaced is put back.");
-            new CloudRestoreBackup(recordDirectory, folder, files).Restore();
+            backup.Restore();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"{CloudManager.LogTag}The copy of an unfinished cloud restore could not be read ({e.Message}); it stays in '{folder}'.");
         }
+        return null;
     }
 
     private static void WriteMarker(string folder, List<(string original, string copy)> files)
@@ -151,11 +180,21 @@ public sealed class CloudRestoreBackup
         fs.Flush(flushToDisk: true);
     }
 
+    /// <summary>The largest file the copy takes (the legacy file's own limit is lower): nothing unbounded is ever copied.</summary>
+    private const long MaxCopiedFileBytes = 64 << 20;
+
     private static void CopyFlushed(string from, string to)
     {
-        using var source = new FileStream(from, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // An empty file (or a pipe or a device, which hold nothing to keep) is copied as an empty file.
+        byte[] bytes = [];
+        if (SafeFileRead.TargetLength(from) != 0)
+        {
+            using var read = SafeFileRead.Bytes(from, MaxCopiedFileBytes);
+            if (!read.IsRead) throw new IOException($"'{from}' {read.Problem ?? "is gone"}");
+            bytes = read.Bytes!;
+        }
         using var target = new FileStream(to, FileMode.Create, FileAccess.Write, FileShare.None);
-        source.CopyTo(target);
+        target.Write(bytes);
         target.Flush(flushToDisk: true);
     }
 

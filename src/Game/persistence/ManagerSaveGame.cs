@@ -178,6 +178,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         record.Init(id);
         if (!record.GetDataFromFile()) return null;
         Add_PersistentData(record);
+        recordsReadFromFile.Add(record);
         return record;
     }
 
@@ -199,6 +200,8 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     /// <summary>How many set-aside copies of one unreadable record file are kept (the newest).</summary>
     public const int UnreadableCopiesKept = 3;
     public const string UnreadableExtension = ".unreadable";
+    /// <summary>The largest unreadable file that is copied aside; a larger one is moved aside.</summary>
+    private const long MaxUnreadableCopyBytes = 64 << 20;
 
     /// <summary>Record files that failed to load this run and are not set aside yet (full paths).</summary>
     private readonly HashSet<string> unreadableFiles = new(StringComparer.Ordinal);
@@ -224,11 +227,20 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         if (!unreadableFiles.Contains(full)) return true;
         try
         {
-            if (File.Exists(full))
+            long? length = SafeFileRead.TargetLength(full);
+            if (length is not null && (length <= 0 || length > MaxUnreadableCopyBytes || new FileInfo(full).LinkTarget != null))
+            {
+                // A folder, a pipe, a device, a link or a file too large to be a save file can't be copied (and an empty
+                // file holds nothing): it is moved aside instead.
+                string? moved = SafeFileRead.SetAside(full, out var problem);
+                if (moved is null && problem != null) throw new IOException(problem);
+                if (moved != null) Log.Warning($"ZORQ: the save file {Path.GetFileName(full)} could not be read; it is kept as {moved} before it is replaced.");
+            }
+            else if (length is not null)
             {
                 string copy = full + "." + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + UnreadableExtension;
                 File.Copy(full, copy, overwrite: true);
-                Log.Warning($"ZORQ: the record file {Path.GetFileName(full)} could not be read; it is kept as {copy} before it is replaced.");
+                Log.Warning($"ZORQ: the save file {Path.GetFileName(full)} could not be read; it is kept as {copy} before it is replaced.");
                 PruneUnreadableCopies(full);
             }
             unreadableFiles.Remove(full);
@@ -236,7 +248,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"ZORQ: the unreadable record file {Path.GetFileName(full)} could not be set aside ({e.Message}); it is left as it is.");
+            Log.Warning($"ZORQ: the unreadable save file {Path.GetFileName(full)} could not be set aside ({e.Message}); it is left as it is.");
             return false;
         }
     }
@@ -257,6 +269,15 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     public bool IsErrorOnLoading<T>(string optionalString) where T : DAO
         => errorsLoadingSaveData.Contains(typeof(T).Name + "_" + optionalString);
 
+    /// <summary>The records whose files the load read (the previous version's migration never writes over them).</summary>
+    private readonly HashSet<Data_Persistent> recordsReadFromFile = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>True when <paramref name="record"/> holds what its file held at start-up.</summary>
+    public bool WasReadFromFile(Data_Persistent? record) => record != null && recordsReadFromFile.Contains(record);
+
+    /// <summary>True when the load read at least one record file.</summary>
+    public bool AnyRecordReadFromFile => recordsReadFromFile.Count > 0;
+
     // ---- load --------------------------------------------------------------------------------------------------
 
     public void LoadGame()
@@ -266,39 +287,81 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         isLoadingData = true;
         try
         {
-            try { CloudRestoreBackup.RecoverInterrupted(RecordDirectory.GetRecordDirectory(), CloudManager.LegacyFilePath()); }
+            CloudRestoreBackup? restored = null;
+            try { restored = CloudRestoreBackup.RecoverInterrupted(RecordDirectory.GetRecordDirectory(), CloudManager.LegacyFilePath()); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Warning("ZORQ: checking for an unfinished cloud restore failed: " + e.Message);
             }
             RemoveStaleTemporaryFiles();
-            try { ZORQ_LegacyPrefs.LegacyLoadGame(); }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Log.Warning("ZORQ: the legacy preferences could not be loaded: " + e.Message);
-            }
-
-            // Every record object first, in load order; then every file is read and decoded at once; then the
-            // records are taken and registered one by one in that order, as if each file were read on the spot.
-            var data = ManagerData.instance;
-            var records = new List<Data_Persistent>();
-            LoadGame_GenericInfo<ApplicationData_Persistent>(records);
-            LoadGame_GenericInfo<Blueprint_Persistent>(records, data?.blueprintQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<CarInfo_Persistent>(records, data?.carsQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<ChallengeInfo_Persistent>(records, data?.challengeQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<Series_Persistent>(records, data?.seriesQuery?.GetIDs_Int());
-            LoadGame_GenericInfo<PlayerInfo_Persistent>(records);
-            LoadGame_GenericInfo<TimeRewardsInfo_Persistent>(records);
-            LoadGame_GenericInfo<DistanceRewardsInfo_Persistent>(records);
-            LoadGame_GenericInfo<Inapps_Persistent>(records);
-            LoadGame_GenericInfo<DailyRewardsInfo_Persistent>(records, data?.rewardsQuery?.GetIDs_Int());
-            ReadAhead(records);
-            foreach (var record in records) LoadOne(record);
+            LoadFiles();
+            if (restored != null) JudgeRestoredLoad(restored);
         }
         finally { isLoadingData = false; }
 
         pendingGameLoaded.Raise(hold: paused);
         gameLoaded = true;
+    }
+
+    /// <summary>The legacy preferences, then every record file: read, deciphered and decoded, then registered in load order.</summary>
+    private void LoadFiles()
+    {
+        try { ZORQ_LegacyPrefs.LegacyLoadGame(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning("ZORQ: the legacy preferences could not be loaded: " + e.Message);
+        }
+
+        // Every record object first, in load order; then every file is read and decoded at once; then the
+        // records are taken and registered one by one in that order, as if each file were read on the spot.
+        var data = ManagerData.instance;
+        var records = new List<Data_Persistent>();
+        LoadGame_GenericInfo<ApplicationData_Persistent>(records);
+        LoadGame_GenericInfo<Blueprint_Persistent>(records, data?.blueprintQuery?.GetIDs_Int());
+        LoadGame_GenericInfo<CarInfo_Persistent>(records, data?.carsQuery?.GetIDs_Int());
+        LoadGame_GenericInfo<ChallengeInfo_Persistent>(records, data?.challengeQuery?.GetIDs_Int());
+        LoadGame_GenericInfo<Series_Persistent>(records, data?.seriesQuery?.GetIDs_Int());
+        LoadGame_GenericInfo<PlayerInfo_Persistent>(records);
+        LoadGame_GenericInfo<TimeRewardsInfo_Persistent>(records);
+        LoadGame_GenericInfo<DistanceRewardsInfo_Persistent>(records);
+        LoadGame_GenericInfo<Inapps_Persistent>(records);
+        LoadGame_GenericInfo<DailyRewardsInfo_Persistent>(records, data?.rewardsQuery?.GetIDs_Int());
+        ReadAhead(records);
+        foreach (var record in records) LoadOne(record);
+    }
+
+    /// <summary>
+    /// The first load after a cloud restore: when every file written from the cloud has been read, the local copy
+    /// taken before the restore goes; when any of them can't be read, the local progress is put back from that
+    /// copy and loaded instead, and the player is told.
+    /// </summary>
+    private void JudgeRestoredLoad(CloudRestoreBackup backup)
+    {
+        if (errorsLoadingSaveData.Count == 0)
+        {
+            backup.Discard();
+            return;
+        }
+        Log.Error($"{CloudManager.LogTag}{errorsLoadingSaveData.Count} record file(s) written from the cloud save can't be read "
+                  + $"({string.Join(", ", errorsLoadingSaveData)}); the local progress from before the restore is put back.");
+        if (!backup.Restore())
+        {
+            Log.Error(CloudManager.LogTag + "The local progress could not be put back completely; what the cloud save gave is kept (see above).");
+            return;
+        }
+        persistent_CarInfo.Clear();
+        persistent_SerieInfo.Clear();
+        persistent_ChallengeInfo.Clear();
+        persistent_RewardDailyInfo.Clear();
+        persistent_BlueprintInfo.Clear();
+        persistent_PlayerInfo = persistent_Inapps = persistent_ApplicationData = persistent_RewardDistanceInfo = persistent_RewardTimeInfo = null;
+        errorsLoadingSaveData.Clear();
+        recordsReadFromFile.Clear();
+        unreadableFiles.Clear();
+        currentCloudData = new CloudCustomData();
+        ZORQ_LegacyPrefs.LegacyPlayerPrefKeys.Clear();
+        LoadFiles();
+        ProgressNotices.Post(ProgressNotices.CloudRestoreUndone);
     }
 
     /// <summary>
@@ -373,7 +436,11 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         Report("Last loaded file", CrashReportData["File in process"]);
         Report("Last time loaded", GameTimeText());
         Report("File state", ok ? "Loaded" : "Failed");
-        if (ok) Add_PersistentData(record);
+        if (ok)
+        {
+            Add_PersistentData(record);
+            recordsReadFromFile.Add(record);
+        }
     }
 
     // ---- saving ------------------------------------------------------------------------------------------------
@@ -393,6 +460,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         // The failures of a finished background write reach their records here, on the main thread, even while paused.
         if (_pendingWrites is { IsCompleted: true }) WaitForPendingWrites();
         if (paused) return;
+        ProgressNotices.ShowNext();
         DeferredDelivery.Deliver(paused, onInitialized, pendingGameLoaded, pendingSaveGameSystemReady, pendingPostSaveGameSystemReady,
             actionAfterSaveCallback);
         // Game time: a pending save waits while the time scale is 0 (or until focus is lost). The files of the

@@ -73,6 +73,8 @@ public sealed class SavedGamesStore
 {
     internal const string Extension = ".savedgame";
     private const int FormatVersion = 1;
+    /// <summary>A saved game holds one game's save files (a few hundred kilobytes at most); a larger file is not one.</summary>
+    private const long MaxFileBytes = 16 << 20;
     private readonly GamesServiceClient _client;
 
     internal SavedGamesStore(GamesServiceClient client) => _client = client;
@@ -235,7 +237,10 @@ public sealed class SavedGamesStore
     /// <summary>The file's content, or null (logged) when it is damaged.</summary>
     private static SavedGameFile? ReadFile(string path)
     {
-        var text = File.ReadAllText(path);
+        using var read = SafeFileRead.Text(path, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) throw new FileNotFoundException("the saved-game file is gone", path);
+        if (read.IsRefused) throw new IOException($"the saved-game file '{path}' {read.Problem}");
+        var text = read.Text!;
         try
         {
             var file = JsonSerializer.Deserialize(text, SavedGameJson.Default.SavedGameFile);

@@ -221,8 +221,10 @@ public sealed class SandboxStore : IStoreController, IExtensionProvider, IAppleE
     {
         try
         {
-            if (!File.Exists(_purchasesFile)) return new();
-            return JsonSerializer.Deserialize<Dictionary<string, HeldPurchase>>(File.ReadAllText(_purchasesFile)) ?? new();
+            using var read = SafeFileRead.Text(_purchasesFile, SafeFileRead.SettingsMaxBytes);
+            if (read.Status == FileReadStatus.Missing) return new();
+            if (read.IsRefused) throw new IOException("the file " + read.Problem);
+            return JsonSerializer.Deserialize<Dictionary<string, HeldPurchase>>(read.Text!) ?? new();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {

@@ -110,10 +110,15 @@ public sealed record SandboxStoreSettings
 
     private static void ReadFile(string path, Dictionary<string, string> values, Dictionary<string, decimal> prices)
     {
+        using var read = SafeFileRead.JsonObject(path, SafeFileRead.SettingsMaxBytes);
+        if (!read.IsRead)
+        {
+            Log.Warning($"{SandboxStore.Tag}the settings file '{path}' {(read.IsRefused ? read.Problem : "does not exist")}; its settings are not used.");
+            return;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            foreach (var p in doc.RootElement.EnumerateObject())
+            foreach (var p in read.Json!.RootElement.EnumerateObject())
             {
                 if (p.NameEquals("prices") && p.Value.ValueKind == JsonValueKind.Object)
                 {
@@ -129,7 +134,7 @@ public sealed record SandboxStoreSettings
                 };
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             Log.Warning($"{SandboxStore.Tag}the settings file '{path}' could not be read ({e.Message}); its settings are not used.");
         }

@@ -36,11 +36,12 @@ public sealed class CloudRestoreTests : IDisposable
 
         Assert.Equal("ReloadScene", SceneManager.GetActiveScene().Name);
         Assert.False(File.Exists(LegacyFile(w)));
-        Assert.False(Directory.Exists(Path.Combine(w.DataDir, CloudRestoreBackup.FolderName)));
+        Assert.True(Directory.Exists(Path.Combine(w.DataDir, CloudRestoreBackup.FolderName))); // kept until the restored files are read
         var player = Data_Persistent.DecodeRecord<PlayerInfo_DAO>(File.ReadAllBytes(Path.Combine(w.DataDir, "PlayerInfo_DAO_.txt")));
         Assert.Equal(5000f, player.totalMetersDriven);
 
         w.RunReload();
+        Assert.False(Directory.Exists(Path.Combine(w.DataDir, CloudRestoreBackup.FolderName)));
 
         Assert.NotSame(oldSave, w.Save);
         Assert.Equal(5000f, w.Player.totalMetersDriven);

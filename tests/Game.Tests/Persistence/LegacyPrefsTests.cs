@@ -291,4 +291,30 @@ public class LegacyPrefsTests : IDisposable
         b[1] ^= 0x01;
         return Convert.ToBase64String(b);
     }
+
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("nested too deep")]
+    [InlineData("an entry without a key")]
+    public void A_previous_version_file_that_is_refused_is_kept_as_an_unreadable_copy_before_the_mirror_replaces_it(string damage)
+    {
+        string currency = $"<string name=\"{ObscuredPrefsCodec.EncryptKey(PlayerInfo_Persistent.LegacyCurrencyKey)}\">{ObscuredPrefsCodec.EncryptIntValue(PlayerInfo_Persistent.LegacyCurrencyKey, 5000)}</string>";
+        string text = "<?xml version='1.0' encoding='utf-8' standalone='yes' ?><map>" + damage switch
+        {
+            "cut short" => currency + "<string name=\"keyCar7keyCarBo",
+            "nested too deep" => currency + "<string name=\"x\"><a><b><c>deep</c></b></a></string></map>",
+            _ => "<string>no key</string>" + currency + "</map>",
+        };
+        File.WriteAllText(LegacyFile, text);
+        ZORQ_LegacyPrefs.LegacyPlayerPrefKeys.Clear();
+
+        _w.StartPlayer();
+        _w.PlayerData.totalCurrency += 1;
+        _w.Save.SaveGameIngame(false);
+
+        var copies = Directory.GetFiles(_w.DataDir, PersistenceSettings.DefaultApplicationId + ".xml.*.unreadable");
+        Assert.Single(copies);
+        Assert.Equal(text, File.ReadAllText(copies[0]));
+        Assert.True(File.Exists(LegacyFile)); // the mirror is written again beside it
+    }
 }

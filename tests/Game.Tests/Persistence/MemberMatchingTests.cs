@@ -66,4 +66,22 @@ public sealed class MemberMatchingTests
         Assert.Equal((0.2f, 0.4f, 0.6f, 1f), (read.carBodyColor_serialized!.R, read.carBodyColor_serialized.G, read.carBodyColor_serialized.B, read.carBodyColor_serialized.A));
         Assert.Equal(new CarInfo_DAO().metersDrivenWithThisCar, read.metersDrivenWithThisCar);
     }
+
+    [Fact]
+    public void A_record_with_no_members_at_all_is_unreadable_kept_and_filled_from_the_previous_versions_values()
+    {
+        using var w = new PersistenceWorld();
+        Zorq.Engine.Prefs.SetFloat(ZORQ_LegacyPrefs.RetroDataLoadedKey, -1f); // not the migration run
+        var noMembers = new StoredClass.Builder<PlayerInfo_DAO>("PlayerInfo_DAO", () => new PlayerInfo_DAO()).Build();
+        File.WriteAllBytes(w.RecordPath("PlayerInfo_DAO_.txt"), RecordCipher.Encrypt(NrbfStreamWriter.Serialize(noMembers, new PlayerInfo_DAO())));
+        ZORQ_LegacyPrefs.SetInt(PlayerInfo_Persistent.LegacyCurrencyKey, 5000, true); // the mirror of the last good save
+
+        w.StartPlayer();
+
+        Assert.Equal(["PlayerInfo_DAO_"], w.Save.errorsLoadingSaveData);
+        Assert.Equal(5000, w.PlayerData.totalCurrency);
+        w.PlayerData.totalCurrency += 1;
+        w.Save.SaveGameIngame(false);
+        Assert.Single(Directory.GetFiles(w.DataDir, "PlayerInfo_DAO_.txt.*.unreadable"));
+    }
 }

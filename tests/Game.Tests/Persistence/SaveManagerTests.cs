@@ -79,7 +79,7 @@ public class SaveManagerTests : IDisposable
         File.WriteAllBytes(_w.RecordPath("Blueprint_DAO_car_010_02.txt"), Data_Persistent.EncodeRecord(Samples.Series())); // another class
         File.WriteAllBytes(_w.RecordPath("CarInfo_DAO_car_002.txt"), Data_Persistent.EncodeRecord(new CarInfo_DAO { carID = CarID.car_002, _owned = true }));
         File.WriteAllBytes(_w.RecordPath("CarInfo_DAO_car_004.txt"), RecordFileTests.RandomBytes(256, 11)); // not enciphered
-        Directory.CreateDirectory(_w.RecordPath("CarInfo_DAO_car_006.txt")); // not a file: counts as missing
+        Directory.CreateDirectory(_w.RecordPath("CarInfo_DAO_car_006.txt")); // not a file: unreadable (set aside before the record is written)
         File.WriteAllBytes(_w.RecordPath("Series_DAO_1.txt"), Data_Persistent.EncodeRecord(new Series_DAO { serieID = 1, _stars = 2 }));
         File.WriteAllBytes(_w.RecordPath("Series_DAO_3.txt"), RecordCipher.Encrypt(StoredDataCodec.Serialize(Samples.Series())[..40])); // cut short
         File.WriteAllBytes(_w.RecordPath("PlayerInfo_DAO_.txt"), Data_Persistent.EncodeRecord(Samples.Player()));
@@ -90,7 +90,7 @@ public class SaveManagerTests : IDisposable
 
         _w.StartSave();
 
-        string[] bad = ["Blueprint_DAO_car_010_02", "CarInfo_DAO_car_004", "Series_DAO_3", "TimeReward_DAO_", "DailyRewardInfo_DAO_2"];
+        string[] bad = ["Blueprint_DAO_car_010_02", "CarInfo_DAO_car_004", "CarInfo_DAO_car_006", "Series_DAO_3", "TimeReward_DAO_", "DailyRewardInfo_DAO_2"];
         Assert.Equal(bad, _w.Save.errorsLoadingSaveData); // load order: blueprints, cars, challenges, series, player, time, distance, purchases, daily
         Assert.Equal(["CarInfo_DAO_car_002", "Series_DAO_1", "PlayerInfo_DAO_", "DailyRewardInfo_DAO_5"],
             _w.Save.currentCloudData.cloudCustomDictionary.Select(p => p.key));
@@ -109,7 +109,7 @@ public class SaveManagerTests : IDisposable
         Data_Persistent[] again =
         [
             new Blueprint_Persistent((int)Blueprint_Persistent.BlueprintID_Save.car_010_02), new CarInfo_Persistent((int)CarID.car_004),
-            new Series_Persistent(3), new TimeRewardsInfo_Persistent(), new DailyRewardsInfo_Persistent(2),
+            new CarInfo_Persistent((int)CarID.car_006), new Series_Persistent(3), new TimeRewardsInfo_Persistent(), new DailyRewardsInfo_Persistent(2),
         ];
         foreach (var r in again) Assert.False(r.GetDataFromFile());
         Assert.Equal(bad, _w.Save.errorsLoadingSaveData.Skip(bad.Length));

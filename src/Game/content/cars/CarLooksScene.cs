@@ -38,7 +38,7 @@ public static class CarLooksScene
     private static readonly Color Lot = new(0.36f, 0.37f, 0.39f);
 
     public static void RegisterScenes()
-        => SceneCatalog.Register(Name, _ => Build(int.TryParse(Environment.GetEnvironmentVariable(CountVariable), out int n) ? n : 6, smoke: true));
+        => SceneCatalog.Register(Name, _ => Build(int.TryParse(Environment.GetEnvironmentVariable(CountVariable), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 6, smoke: true));
 
     /// <summary>The set of one look.</summary>
     public static CarCustomizationSet SetOf(int look)

@@ -35,7 +35,8 @@ public class BlueprintInfo
         }
         var dao = record.DAO!;
         string fileId = ((Blueprint_Persistent.BlueprintID_Save)(int)blueprint).ToString();
-        if (!ZORQ_LegacyPrefs.ShouldLoadFromLegacy && !(save?.IsErrorOnLoading<Blueprint_DAO>(fileId) ?? false))
+        // The owned flag comes from the previous version's table only into a record that no file gave (newer progress wins).
+        if (!ZORQ_LegacyPrefs.ShouldMigrateInto<Blueprint_DAO>(record, fileId))
         {
             persistentData = dao;
             return;

@@ -84,7 +84,7 @@ public class CarInfo
         }
         var dao = record.carInfoDAO!;
 
-        if (ZORQ_LegacyPrefs.ShouldLoadFromLegacy || (save?.IsErrorOnLoading<CarInfo_DAO>(carID.ToString()) ?? false))
+        if (ZORQ_LegacyPrefs.ShouldMigrateInto<CarInfo_DAO>(record, carID.ToString()))
             LoadLegacySavedData(dao);
 
         carPersistentData = dao;
@@ -124,17 +124,13 @@ public class CarInfo
         if (ZORQ_LegacyPrefs.HasKey(colorKey))
         {
             any = true;
-            var parts = ZORQ_LegacyPrefs.GetString(colorKey, true).Split(';');
-            try
-            {
-                if (parts.Length < 4) throw new FormatException($"the colour has {parts.Length} parts instead of 4");
-                dao.carBodyColor = new Color(float.Parse(parts[0], CultureInfo.CurrentCulture), float.Parse(parts[1], CultureInfo.CurrentCulture),
-                    float.Parse(parts[2], CultureInfo.CurrentCulture), float.Parse(parts[3], CultureInfo.CurrentCulture));
-            }
-            catch (Exception e) when (e is FormatException or OverflowException)
-            {
-                Log.Warning(LogTag + e.Message);
-            }
+            var text = ZORQ_LegacyPrefs.GetString(colorKey, true);
+            var parts = text.Split(';');
+            var rgba = new float[4];
+            if (parts.Length < 4) Log.Warning($"{LogTag}the colour \"{text}\" of {carID} has {parts.Length} parts instead of 4; it is not taken.");
+            else if (!Enumerable.Range(0, 4).All(i => PersistenceText.TryParseStoredFloat(parts[i], out rgba[i])))
+                Log.Warning($"{LogTag}the colour \"{text}\" of {carID} is not four numbers; it is not taken.");
+            else dao.carBodyColor = new Color(rgba[0], rgba[1], rgba[2], rgba[3]);
         }
         if (any) ManagerSaveGame.Post_SaveGameSystemReady += SetDirty_LoadFromLegacy;
     }

@@ -76,8 +76,8 @@ public class RewardsInfo
 
     protected static PlayerInfo? Player => ManagerPlayerData.instance?.profilePlayerInfo;
 
-    protected static bool LegacyDue<T>(string fileId) where T : DAO
-        => ZORQ_LegacyPrefs.ShouldLoadFromLegacy || (ManagerSaveGame.instance?.IsErrorOnLoading<T>(fileId) ?? false);
+    protected static bool LegacyDue<T>(Data_Persistent record, string fileId) where T : DAO
+        => ZORQ_LegacyPrefs.ShouldMigrateInto<T>(record, fileId);
 
     protected void FireRetentionClaim(string? value = null, string? dailyType = null)
         => ManagerAnalytics.instance?.FireRetentionClaim(AnalyticsConversor.GetRewardsOriginal(rewardType).ToString(), value, dailyType);
@@ -104,7 +104,7 @@ public class TimeRewardInfo : RewardsInfo
             save?.Add_PersistentData(record);
         }
         var dao = record.DAO;
-        if (LegacyDue<TimeReward_DAO>("")) LoadLegacySavedData(dao);
+        if (LegacyDue<TimeReward_DAO>(record, "")) LoadLegacySavedData(dao);
         persistentData = dao;
         if (!dao.readyToClaim && dao.timeLeft <= 0f) dao.timeLeft = time;
     }
@@ -146,7 +146,7 @@ public class DistanceRewardInfo : RewardsInfo
             save?.Add_PersistentData(record);
         }
         var dao = record.DAO;
-        if (LegacyDue<DistanceRewardInfo_DAO>("")) LoadLegacySavedData(dao);
+        if (LegacyDue<DistanceRewardInfo_DAO>(record, "")) LoadLegacySavedData(dao);
         persistentData = dao;
         if (!dao.readyToClaim && dao.distanceLeft <= 0f) dao.distanceLeft = totalDistance;
     }
@@ -192,7 +192,7 @@ public class DailyRewardInfo : RewardsInfo
             save?.Add_PersistentData(record);
         }
         var dao = record.DAO!;
-        if (LegacyDue<DailyRewardInfo_DAO>(rewardID.ToString(System.Globalization.CultureInfo.InvariantCulture))) LoadLegacySavedData(dao);
+        if (LegacyDue<DailyRewardInfo_DAO>(record, rewardID.ToString(System.Globalization.CultureInfo.InvariantCulture))) LoadLegacySavedData(dao);
         persistentData = dao;
     }
 

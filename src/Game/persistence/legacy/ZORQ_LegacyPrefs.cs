@@ -115,26 +115,21 @@ public static class ZORQ_LegacyPrefs
         string appId = PersistenceSettings.Current.ApplicationId;
         filePath = Path.Combine(dir, appId + ".xml");
         filePath_temp = Path.Combine(dir, appId + TempFileExtension);
-        if (!File.Exists(filePath)) return;
 
-        string text;
-        try
+        // A file that can't be read or parsed is kept: it is set aside before the mirror or a cloud restore replaces it.
+        using var read = SafeFileRead.Text(filePath, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) return;
+        if (read.IsRefused)
         {
-            var info = new FileInfo(filePath);
-            if (info.Length > MaxFileBytes) throw new IOException($"the file is {info.Length} bytes long");
-            text = File.ReadAllText(filePath, Encoding.UTF8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("ZORQ: LegacyPrefs could not read the legacy preferences: " + e.Message);
+            Refused($"could not read the legacy preferences '{filePath}': the file {read.Problem}");
             return;
         }
 
         XmlDocument doc;
-        try { doc = Parse(text); }
+        try { doc = Parse(read.Text!); }
         catch (XmlException e)
         {
-            Log.Warning("ZORQ: LegacyPrefs could not parse the legacy preferences: " + e.Message);
+            Refused($"could not parse the legacy preferences '{filePath}': {e.Message}");
             return;
         }
 
@@ -144,11 +139,18 @@ public static class ZORQ_LegacyPrefs
             if (child is not XmlElement element) continue;
             if (element.Attributes.Count == 0)
             {
-                Log.Warning($"ZORQ: LegacyPrefs: the entry <{element.Name}> has no key; the rest of the file is skipped");
+                Refused($"'{filePath}': the entry <{element.Name}> has no key; the rest of the file is skipped");
                 return;
             }
             LegacyPlayerPrefKeys[element.Attributes[0].Value] = element.InnerText;
         }
+    }
+
+    /// <summary>The file was not taken whole: one warning, and it is kept as an unreadable copy before it is next replaced or deleted.</summary>
+    private static void Refused(string message)
+    {
+        Log.Warning("ZORQ: LegacyPrefs " + message);
+        ManagerSaveGame.instance?.RegisterUnreadableFile(filePath);
     }
 
     /// <summary>The file's text as a document; throws <see cref="XmlException"/> for one that is not a preferences file.</summary>
@@ -205,6 +207,8 @@ public static class ZORQ_LegacyPrefs
                 filePath = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + ".xml");
                 filePath_temp = Path.Combine(dir, PersistenceSettings.Current.ApplicationId + TempFileExtension);
             }
+            if (ManagerSaveGame.instance?.KeepUnreadableFile(filePath) == false)
+                throw new IOException("the unreadable file it would replace could not be set aside");
             // In the delayed full save's batch the file is written in the background; a failure is logged all the same.
             SafeFile.WriteReplace(filePath, filePath_temp, new UTF8Encoding(false).GetBytes(BuildText()),
                 e => Log.Warning("ZORQ: LegacyPrefs could not write the legacy preferences: " + e.Message));
@@ -254,6 +258,7 @@ public static class ZORQ_LegacyPrefs
         try
         {
             string path = string.IsNullOrEmpty(filePath) ? Path.Combine(GetFilePath(), PersistenceSettings.Current.ApplicationId + ".xml") : filePath;
+            if (ManagerSaveGame.instance?.KeepUnreadableFile(path) == false) return;
             if (File.Exists(path)) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -274,10 +279,25 @@ public static class ZORQ_LegacyPrefs
                 Prefs.SetFloat(RetroDataLoadedKey, -1f);
                 // Stored at once: a run that ends without a clean quit must not migrate a second time over newer progress.
                 Prefs.Save();
-                _shouldLoad++;
+                // Save files read at this start mean the migration ran in an earlier run and only the engine's
+                // preferences (where the mark is kept) were lost or damaged: it is not run again.
+                if (ManagerSaveGame.instance is not { AnyRecordReadFromFile: true }) _shouldLoad++;
+                else Log.Warning("ZORQ: LegacyPrefs: the mark of the previous version's migration was missing, but the save files are there; the migration is not run again.");
             }
             return _shouldLoad >= 0;
         }
+    }
+
+    /// <summary>
+    /// Whether the previous version's values go into <paramref name="record"/> (stored class <typeparamref name="T"/>,
+    /// file id <paramref name="fileId"/>): on the migration run, or when its file could not be read; never into a
+    /// record read from its file, whose values are newer than the previous version's.
+    /// </summary>
+    public static bool ShouldMigrateInto<T>(Data_Persistent? record, string fileId) where T : DAO
+    {
+        var save = ManagerSaveGame.instance;
+        bool due = ShouldLoadFromLegacy || (save?.IsErrorOnLoading<T>(fileId) ?? false);
+        return due && save?.WasReadFromFile(record) != true;
     }
 
     /// <summary>The date stored obscured under the legacy date key; the earliest date plus 100 s when missing or unparsable.</summary>

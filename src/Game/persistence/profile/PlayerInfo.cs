@@ -76,7 +76,7 @@ public class PlayerInfo
         }
         playerPersistentData = record.playerInfoDAO;
 
-        if (ZORQ_LegacyPrefs.ShouldLoadFromLegacy || (save?.IsErrorOnLoading<PlayerInfo_DAO>("") ?? false))
+        if (ZORQ_LegacyPrefs.ShouldMigrateInto<PlayerInfo_DAO>(record, ""))
             LoadLegacySavedData();
     }
 

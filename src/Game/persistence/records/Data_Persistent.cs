@@ -72,12 +72,14 @@ public abstract class Data_Persistent
             {
                 Log.Warning($"ZORQ: DAO.SetDataToFileAndCloud  Error Saving {className}_{optionalString} {e.Message}");
                 dao.dirty = true;
+                ProgressNotices.NoteSaveFailure(e);
             });
             written = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Log.Warning($"ZORQ: DAO.SetDataToFileAndCloud  Error Saving {className}_{optionalString} {e.Message}");
+            ProgressNotices.NoteSaveFailure(e);
         }
 
         try { SetPlayerPref(); }
@@ -150,7 +152,7 @@ public abstract class Data_Persistent
             // A read run ahead is used only when it is of this very file and class; otherwise the file is read here.
             if (readAhead is null || readAhead.Path != path || readAhead.DaoType != typeof(T)) readAhead = null;
             if (readAhead is { Missing: true }) return false;
-            if (readAhead is null && !File.Exists(path)) return false;
+            if (readAhead is null && !File.Exists(path) && !Directory.Exists(path)) return false;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -170,10 +172,7 @@ public abstract class Data_Persistent
             }
             else
             {
-                using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-                {
-                    stored = GetByteArrayFromStream(fs);
-                }
+                stored = ReadRecordFile(path) ?? throw new FileNotFoundException("the record file is gone", path);
                 obj = StoredDataCodec.Deserialize<T>(RecordCipher.Decrypt(stored));
             }
             // A valid file copied under another record's name is not this record's.
@@ -193,6 +192,20 @@ public abstract class Data_Persistent
             ManagerSaveGame.instance?.RegisterUnreadableFile(path);
             return Failed<T>(optionalString, e);
         }
+    }
+
+    /// <summary>
+    /// The key under which this record's file goes into the cloud copy, and a check of an entry for it: throws unless
+    /// <paramref name="stored"/> is a readable record file of this very record (its class and identifier).
+    /// </summary>
+    internal string? CloudKeyOfFile() => PlanFileRead() is { } read ? Path.GetFileNameWithoutExtension(read.Path) : null;
+
+    internal void CheckStoredBytes(byte[] stored)
+    {
+        var read = PlanFileRead() ?? throw new RecordFormatException("the record has no file");
+        var dao = read.Decode(stored);
+        if (StoredIdentifier(dao) is int storedId && storedId != enum_intValue)
+            throw new RecordFormatException($"the entry holds the record with identifier {storedId}, not {enum_intValue}");
     }
 
     /// <summary>The record identifier that a list kind's stored data carries; null for the single kinds.</summary>
@@ -221,6 +234,18 @@ public abstract class Data_Persistent
 
     /// <summary>A record file is a few hundred bytes; anything past this size is not one.</summary>
     public const long MaxRecordFileBytes = 1 << 20;
+
+    /// <summary>
+    /// The bytes of a record file; null when there is none. Throws when something else is there (a folder, a pipe,
+    /// a device, an empty file or one too long to be a record file), which makes the record unreadable.
+    /// </summary>
+    internal static byte[]? ReadRecordFile(string path)
+    {
+        var read = SafeFileRead.Bytes(path, MaxRecordFileBytes);
+        if (read.Status == FileReadStatus.Missing) return null;
+        if (read.IsRefused) throw new IOException("The record file " + read.Problem + ".");
+        return read.Bytes;
+    }
 
     /// <summary>The whole content of an open file, from its first byte.</summary>
     public static byte[] GetByteArrayFromStream(Stream stream)

@@ -31,20 +31,18 @@ public sealed class RecordFileRead
     /// <summary>What the read, the decipher or the decode threw; rethrown when the record takes the outcome.</summary>
     public Exception? Error { get; private set; }
 
+    /// <summary>Deciphers and decodes a record file's bytes as this read's stored class; throws when they are not one.</summary>
+    internal DAO Decode(byte[] stored) => _decode(RecordCipher.Decrypt(stored));
+
     /// <summary>Reads the file with the running thread's cipher object (cipher objects are not shared between threads).</summary>
     public void Run(PersistenceSettings settings)
     {
         try
         {
-            if (!File.Exists(Path))
+            if (Data_Persistent.ReadRecordFile(Path) is not { } stored)
             {
                 Missing = true;
                 return;
-            }
-            byte[] stored;
-            using (var fs = new FileStream(Path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                stored = Data_Persistent.GetByteArrayFromStream(fs);
             }
             Value = _decode(RecordCipher.Decrypt(stored, settings));
             Stored = stored;

@@ -62,19 +62,16 @@ public sealed class PersistenceSettings
 
         var file = Environment.GetEnvironmentVariable("ZORQ_PERSISTENCE_SETTINGS");
         if (string.IsNullOrEmpty(file)) file = Path.Combine(AppContext.BaseDirectory, "persistence.settings.json");
-        if (File.Exists(file))
+        // Whatever is found there (a damaged file, another JSON value, a pipe, a device), the defaults stay and start-up goes on.
+        using (var read = SafeFileRead.JsonObject(file, SafeFileRead.SettingsMaxBytes))
         {
-            try
+            if (read.IsRefused) Warn($"the settings file '{file}' {read.Problem}; it is ignored");
+            else if (read.IsRead)
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                var root = doc.RootElement;
+                var root = read.Json!.RootElement;
                 if (root.TryGetProperty("recordCipherKey", out var k) && k.ValueKind == JsonValueKind.String) key = ParseHex(k.GetString(), "recordCipherKey", key);
                 if (root.TryGetProperty("recordCipherIv", out var v) && v.ValueKind == JsonValueKind.String) iv = ParseHex(v.GetString(), "recordCipherIv", iv);
                 if (root.TryGetProperty("applicationId", out var a) && a.ValueKind == JsonValueKind.String) appId = ParseAppId(a.GetString(), appId);
-            }
-            catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
-            {
-                Warn($"the settings file '{file}' could not be read ({e.Message}); it is ignored");
             }
         }
         key = ParseHex(Environment.GetEnvironmentVariable("ZORQ_RECORD_CIPHER_KEY"), "ZORQ_RECORD_CIPHER_KEY", key);

@@ -97,6 +97,10 @@ public static class StoredDataCodec
         var root = DecodeRoot(stream);
         if (root.TypeName.FullName != expected.Name)
             throw new RecordFormatException($"The stream holds {root.TypeName.FullName}, not {expected.Name}.");
+        // A record none of whose members is there would read as a fresh one: it holds nothing of the player's and
+        // counts as unreadable (its file is kept and the record falls back as for any damaged file).
+        if (expected.Members.Count > 0 && !expected.Members.Any(m => root.HasMember(m.Name)))
+            throw new RecordFormatException($"The stream holds none of the members of {expected.Name}.");
         return (T)ReadClass(expected, root);
     }
 
