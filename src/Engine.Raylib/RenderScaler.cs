@@ -9,9 +9,10 @@ namespace Zorq.Engine.Raylib;
 /// The quality settings the window honours around the 3D view: with a render scale below 1 the cameras draw
 /// into an off-screen target of that fraction of the window, which is then stretched over the window with bilinear
 /// filtering (the UI is drawn afterwards at full size); drawn without multisampling, its edges are smoothed first
-/// (<see cref="EdgeSmoothing"/>), so they do not show as stair steps as wide as the scale makes them. Anti-aliasing 2 or more draws the view multisampled with that many samples (into
-/// an off-screen multisampled picture, resolved into the window or the scaled target); 1 draws it without. A window
-/// opened with multisampling of its own has it switched off and on instead.
+/// (<see cref="EdgeSmoothing"/>), so they do not show as stair steps as wide as the scale makes them.
+/// Anti-aliasing 2 or more draws the view multisampled with that many samples (into an off-screen multisampled
+/// picture, resolved into the window or the scaled target); 1 draws it without. A window opened with multisampling
+/// of its own has it switched off and on instead.
 /// </summary>
 internal sealed unsafe class RenderScaler : IDisposable
 {
