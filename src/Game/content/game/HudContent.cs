@@ -241,7 +241,7 @@ internal static class HudContent
         for (int i = 0; i < schemes.Length; i++)
         {
             var (name, icon, type) = schemes[i];
-            var tile = UIKit.RoundedPanel("Control" + name, row.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 136f, 0), new Vector2(112, 112), Dark);
+            var tile = UIKit.RoundedPanel("Control" + name, row.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 136f, 0), new Vector2(112, 112), UIKit.PanelLight);
             var control = tile.GameObject.AddComponent<UIControl>();
             control.control = type;
             control.sprite = IconImage(tile.Transform, icon, 72f, Color.white);
