@@ -137,6 +137,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     internal (int width, int height) SceneSize => _scaler.SceneSize;
     /// <summary>True when the multisampled 3D view is resolved by the game's program rather than the GL's copy.</summary>
     internal bool ResolvesByProgram => _scaler.ResolvesByProgram;
+    /// <summary>True when the last scaled 3D view had its edges smoothed before it was stretched over the window.</summary>
+    internal bool SmoothedEdges => _scaler.SmoothedEdges;
     /// <summary>Mipmapped textures that went to the GPU with the game's own smaller copies so far.</summary>
     internal int GameMipmapUploads => _scene.Gpu.GameMipmapUploads;
     /// <summary>Shadows, projectors and particles of the last frame (their counts).</summary>

@@ -7,10 +7,12 @@ namespace Zorq.Engine.Raylib;
 
 /// <summary>
 /// The quality settings the window honours around the 3D view: with a render scale below 1 the cameras draw
-/// into an off-screen target of that fraction of the window, which is then stretched over the window (the UI is
-/// drawn afterwards at full size). Anti-aliasing 2 or more draws the view multisampled with that many samples (into
-/// an off-screen multisampled picture, resolved into the window or the scaled target); 1 draws it without. A window
-/// opened with multisampling of its own has it switched off and on instead.
+/// into an off-screen target of that fraction of the window, which is then stretched over the window with bilinear
+/// filtering (the UI is drawn afterwards at full size); drawn without multisampling, its edges are smoothed first
+/// (<see cref="EdgeSmoothing"/>), so they do not show as stair steps as wide as the scale makes them.
+/// Anti-aliasing 2 or more draws the view multisampled with that many samples (into an off-screen multisampled
+/// picture, resolved into the window or the scaled target); 1 draws it without. A window opened with multisampling
+/// of its own has it switched off and on instead.
 /// </summary>
 internal sealed unsafe class RenderScaler : IDisposable
 {
@@ -25,6 +27,8 @@ internal sealed unsafe class RenderScaler : IDisposable
     private MultisampleTarget? _multisample;
     private bool _multisampling;
     private readonly bool _resolveByCopy;
+    private readonly EdgeSmoothing _smoothing = new();
+    private bool _smoothed;
 
     /// <param name="windowMultisampled">The window was opened with multisampling of its own.</param>
     /// <param name="resolveByCopy">The multisampled picture is resolved with the GL's own copy (see <see cref="MultisampleTarget"/>).</param>
@@ -45,6 +49,9 @@ internal sealed unsafe class RenderScaler : IDisposable
 
     /// <summary>True when the multisampled picture is resolved by the game's program (see <see cref="MultisampleTarget"/>).</summary>
     internal bool ResolvesByProgram => _multisample?.ResolvesByProgram == true;
+
+    /// <summary>True when the last scaled view had its edges smoothed before it was stretched.</summary>
+    internal bool SmoothedEdges => _smoothed;
 
     /// <summary>The size the 3D view was last drawn at (the window's size when not scaled).</summary>
     public (int width, int height) SceneSize { get; private set; }
@@ -100,6 +107,7 @@ internal sealed unsafe class RenderScaler : IDisposable
     /// <summary>Called after the cameras, before the UI: puts the scaled view on the window.</summary>
     public void EndScene(int screenW, int screenH)
     {
+        bool multisampled = _multisampling;
         if (_multisampling)
         {
             _multisampling = false;
@@ -108,10 +116,14 @@ internal sealed unsafe class RenderScaler : IDisposable
         else if (_active) RL.EndTextureMode();
         if (!_active) return;
         _active = false;
+        // multisampled edges are smooth already
+        var view = multisampled ? null : _smoothing.Smooth(_target.Texture, _targetW, _targetH);
+        if (multisampled) _smoothing.ReleaseTarget();
+        _smoothed = view is not null;
         // copy as it is: blending would let the black window show through where see-through things were drawn
         Rlgl.DisableColorBlend();
         var source = new Rectangle(0, 0, _targetW, -_targetH); // render targets are stored upside down
-        RL.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        RL.DrawTexturePro(view ?? _target.Texture, source, new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -125,6 +137,7 @@ internal sealed unsafe class RenderScaler : IDisposable
 
     private void ReleaseTarget()
     {
+        _smoothing.ReleaseTarget();
         if (!_hasTarget) return;
         RL.UnloadRenderTexture(_target);
         _hasTarget = false;
@@ -135,5 +148,6 @@ internal sealed unsafe class RenderScaler : IDisposable
         if (_active || _multisampling) { RL.EndTextureMode(); _active = _multisampling = false; }
         ReleaseTarget();
         _multisample?.Dispose();
+        _smoothing.Dispose();
     }
 }

@@ -8,7 +8,8 @@ namespace Zorq.Engine.Raylib.Tests;
 
 /// <summary>
 /// The quality settings' render scale drawn in the real window on a private virtual display: the 3D view is drawn
-/// smaller and stretched over the whole window, the right way up, and gives the same picture with softer edges.
+/// smaller and stretched over the whole window, the right way up, and gives the same picture with softer edges;
+/// drawn without multisampling, its edges are smoothed first.
 /// Needs Xvfb; without it the test says so.
 /// </summary>
 public sealed class RenderScaleWindowTests(ITestOutputHelper output)
@@ -245,6 +246,107 @@ public sealed class RenderScaleWindowTests(ITestOutputHelper output)
         {
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>A dark bar leaning 20 degrees, before the sky: its left edge crosses every row of the middle of the window.</summary>
+    private static void BuildLeaningBar()
+    {
+        var bar = new GameObject("bar");
+        bar.Transform.Position = new Vector3(0, 2, 0);
+        bar.Transform.EulerAngles = new Vector3(0, 0, 20);
+        bar.AddComponent<MeshFilter>().Mesh = Mesh.Box(2.5f, 14f, 0.5f);
+        bar.AddComponent<MeshRenderer>().SharedMaterial = new Material { Color = new Color(0.04f, 0.04f, 0.05f) };
+    }
+
+    /// <summary>
+    /// How far the bar's left edge strays from a straight line, in window pixels (root mean square over the middle
+    /// rows): each row's edge is where the sky's brightness, summed across the edge, runs out.
+    /// </summary>
+    private static double EdgeRoughness(PixelImage image)
+    {
+        var xs = new List<(double y, double x)>();
+        float sky = image.GetPixel(8, image.Height / 2).g;
+        for (int y = image.Height / 4; y < image.Height * 3 / 4; y++)
+        {
+            // from the sky on the left to the inside of the bar: the sky's share of each pixel, added up
+            int inside = -1;
+            for (int x = image.Width / 4; x < image.Width * 3 / 4; x++)
+                if (image.GetPixel(x, y).g < 0.2f * sky) { inside = x; break; }
+            if (inside < 0) continue;
+            double edge = inside - 12;
+            for (int x = inside - 12; x < inside + 4; x++) edge += Math.Clamp(image.GetPixel(x, y).g / sky, 0f, 1f);
+            xs.Add((y, edge));
+        }
+        Assert.True(xs.Count > image.Height / 3, "the bar's edge was not found");
+        double my = xs.Average(p => p.y), mx = xs.Average(p => p.x);
+        double slope = xs.Sum(p => (p.y - my) * (p.x - mx)) / xs.Sum(p => (p.y - my) * (p.y - my));
+        return Math.Sqrt(xs.Average(p => Math.Pow(p.x - (mx + slope * (p.y - my)), 2)));
+    }
+
+    /// <summary>
+    /// A view drawn at half the window's size without multisampling has its edges smoothed before it is stretched:
+    /// they keep close to the straight line the full-size multisampled view draws, where stretching the half-size
+    /// picture as it is shows stair steps two pixels wide (here: the same scene in a window of half the size,
+    /// stretched with bilinear filtering).
+    /// </summary>
+    [Fact]
+    public void A_view_drawn_at_half_scale_without_multisampling_has_its_edges_smoothed_before_it_is_stretched()
+    {
+        using var display = PrivateDisplay.TryStart(Width, Height);
+        if (display is null) { output.WriteLine("Xvfb is not installed: the window was not checked."); return; }
+        var dir = Path.Combine(Path.GetTempPath(), "zorq-smooth-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            WindowShot Shot(int width, int height, float scale, int samples, out bool smoothed)
+            {
+                bool s = false;
+                var shot = WindowShot.Take(dir, $"bar-{width}-{scale}-{samples}", new RaylibWindowOptions { Width = width, Height = height, VSync = false, Msaa = false }, () =>
+                {
+                    BuildCamera(scale, samples);
+                    BuildLeaningBar();
+                }, inspect: backend => s = backend.SmoothedEdges);
+                smoothed = s;
+                return shot;
+            }
+
+            var reference = Shot(Width, Height, 1f, 4, out _);
+            var half = Shot(Width, Height, 0.5f, 1, out bool smoothed);
+            var halfMultisampled = Shot(Width, Height, 0.5f, 4, out bool smoothedToo);
+            var small = Shot(Width / 2, Height / 2, 1f, 1, out _);
+            var stretched = Stretch(small.Image, Width, Height);
+
+            Assert.True(smoothed, "the half-scale view was not smoothed");
+            Assert.False(smoothedToo, "a multisampled view was smoothed as well");
+            double rough = EdgeRoughness(half.Image), stairs = EdgeRoughness(stretched), clean = EdgeRoughness(reference.Image);
+            output.WriteLine($"edge off its line (px, rms): full size multisampled {clean:F3}, half scale smoothed {rough:F3}, half size stretched {stairs:F3}");
+            Assert.True(rough < 0.6 * stairs, $"the half-scale edge strays {rough:F3} px from its line, the stretched half-size picture's {stairs:F3} px");
+            Assert.True(rough < clean + 0.1, $"the half-scale edge strays {rough:F3} px from its line, the full-size multisampled one {clean:F3} px");
+            // the same picture otherwise
+            int differing = half.PixelsDifferingFrom(reference, tolerance: 24);
+            Assert.True(differing < Width * Height / 20, $"{differing} pixels differ from the full-size picture");
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary><paramref name="image"/> stretched to the given size with bilinear filtering, sampled at pixel centres as the GL does.</summary>
+    private static PixelImage Stretch(PixelImage image, int width, int height)
+    {
+        var result = new PixelImage(width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                float u = Math.Clamp((x + 0.5f) * image.Width / width - 0.5f, 0f, image.Width - 1f);
+                float v = Math.Clamp((y + 0.5f) * image.Height / height - 0.5f, 0f, image.Height - 1f);
+                int x0 = (int)u, y0 = (int)v, x1 = Math.Min(x0 + 1, image.Width - 1), y1 = Math.Min(y0 + 1, image.Height - 1);
+                float fx = u - x0, fy = v - y0;
+                var top = Color.Lerp(image.GetPixel(x0, y0), image.GetPixel(x1, y0), fx);
+                var bottom = Color.Lerp(image.GetPixel(x0, y1), image.GetPixel(x1, y1), fx);
+                result.SetPixel(x, y, Color.Lerp(top, bottom, fy));
+            }
+        return result;
     }
 
     /// <summary>The box where it belongs, and the same picture as <paramref name="plain"/> with only the edges blended.</summary>

@@ -6,6 +6,9 @@ public partial class ManagerAnalytics
 {
     public void FireEnterPauseMenu(ActionPhaseLogic.GameState state) => Note("enter_pause", state == ActionPhaseLogic.GameState.ChallengeMode);
 
+    public void FireBackToMenu(string gameMode, CarID carID, string zone, ActionPhaseLogic.GameState lastState, int secondsSincePause)
+        => Note("back_to_menu", gameMode, carID, zone, lastState, secondsSincePause);
+
     public void FireCarOverturned(CarID carID, Zone zone, GameMode mode, System.Numerics.Vector3 position, System.Numerics.Vector3 section, ChallengeType type)
         => Note("overturned_animation_spawn", carID, zone, mode, Vec(position), Vec(section), type);
 

@@ -6,7 +6,7 @@ namespace Zorq.Game.Tests.Menu;
 
 /// <summary>
 /// The shipped game from a fresh data directory, played with the pointer and the back key: the terms, consent,
-/// the rest of start-up, home, the garage, a purchase with its presentation, a drive start and the way back.
+/// the rest of start-up, home, the garage, a purchase with its presentation, a drive start and the way back through the drive's pause.
 /// </summary>
 [Collection("Game")]
 public sealed class ShippedMenuTests
@@ -78,14 +78,20 @@ public sealed class ShippedMenuTests
         Assert.Equal(GameMode.Traffic, ManagerScenes.instance!.currentGameMode);
         Assert.Equal(CarID.car_030, player.playerPersistentData.selectedCar);
 
-        // back to the menu from the drive, as its pause screen does: the garage opens on the car
-        UIShowVehicleToUnlock.Create(CarID.car_030, false);
-        ManagerScenes.instance.LoadMultipleScenes(Scenes.LV_01Main, [Scenes.LA_01_GarageMenu_01]);
+        // the back key pauses the drive; the pause's menu button leads home, the bought car on the stage, and on to the garage with it
+        host.Step(40); // the HUD takes input half a second after the start
+        menu.PressBack();
+        Assert.True(host.StepUntil(() => UINavigationManager.instance?.currentScreen is UIPause, 60), "the back key did not pause the drive");
+        menu.Click("MainMenu");
         menu = new MenuDriver(host, waitForNavigator: true);
-        Assert.True(menu.WaitFor<UIGarage>(), "the menu did not open on the garage");
+        Assert.True(menu.WaitFor<UIMainMenu>(), "the menu did not open on the home screen");
         garage = menu.Nav.GetScreen<UIGarage>()!;
         Assert.Equal(CarID.car_030, garage.currentSelectedCar?.carID);
-        Assert.Null(EngineObject.FindFirstObjectOfType<UIShowVehicleToUnlock>());
+        Assert.True(garage.currentSelectedCar!.GameObject.ActiveInHierarchy, "the car is not on the stage");
+        Assert.Equal(1f, Time.timeScale);
+        menu.Click("GarageCard");
+        Assert.True(menu.WaitFor<UIGarage>(), "the garage did not open");
+        Assert.Equal(CarID.car_030, garage.currentSelectedCar?.carID);
         Assert.Equal(GarageCamera.Placement.Garage.ToString(), GarageCamera.instance!.toVirtualCam!.Name.Split('_')[0]);
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
@@ -127,7 +133,7 @@ internal sealed class MenuDriver
         _host.Step();
     }
 
-    /// <summary>Steps until <typeparamref name="T"/> is the current screen and the menu takes input again.</summary>
+    /// <summary>Steps until <typeparamref name="T"/> is the current screen and the menu takes input again (the loading overlay gone too).</summary>
     public bool WaitFor<T>(int frames = 900) where T : NavScreen
-        => _host.StepUntil(() => UINavigationManager.instance is { } nav && nav.currentScreen is T && nav.IsInputEnabled(), frames);
+        => _host.StepUntil(() => UINavigationManager.instance is { } nav && nav.currentScreen is T && nav.IsInputEnabled() && !LV_LoadingManager.Shown, frames);
 }

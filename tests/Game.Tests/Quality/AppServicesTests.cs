@@ -246,7 +246,7 @@ public class AppServicesTests
         Assert.NotNull(manager.performanceTable);
         Assert.Equal("low", manager.actualProfile!.nameId);
         Assert.Equal(PerfomanceMode.Automatic, manager.GetState());
-        Assert.Equal(0.5f, QualitySettings.renderScale);
+        Assert.Equal(0.625f, QualitySettings.renderScale); // 800 x 450 on a 720p window
         Assert.Equal(ShadowQuality.Disable, QualitySettings.shadows);
         Assert.NotNull(FPSMeasurement.instance);
         Assert.True(FPSMeasurement.instance!.GameObject.KeptAcrossLoads);

@@ -294,7 +294,7 @@ public sealed class HudTests : IDisposable
         Assert.Equal(ActionPhaseLogic.GameState.Paused, _phase.gameState);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(1, _w.Ads.pauseCount);
-        _w.Navigator.GetScreen<UIPause>()!.Resume();
+        _w.Navigator.GetScreen<UIPause>()!.GoToGame();
         Host.Step();
         Assert.IsType<UIHUD>(_w.Navigator.currentScreen);
         Assert.Equal(ActionPhaseLogic.GameState.PlayMode, _phase.gameState);
@@ -312,7 +312,7 @@ public sealed class HudTests : IDisposable
         Host.StepSeconds(0.4);
         Assert.True(PauseShown);
         Assert.False(_hud.isBusyPausing);
-        _w.Navigator.GetScreen<UIPause>()!.Resume();
+        _w.Navigator.GetScreen<UIPause>()!.GoToGame();
         Host.Step();
         ManagerAds.RaiseInterstitialClosed();
         Host.Step();
@@ -328,7 +328,7 @@ public sealed class HudTests : IDisposable
         ManagerAds.RaiseInterstitialClosed();
         Host.Step();
         Assert.True(PauseShown);
-        _w.Navigator.GetScreen<UIPause>()!.Resume();
+        _w.Navigator.GetScreen<UIPause>()!.GoToGame();
         Host.StepSeconds(1.0);
 
         _hud.ShowPause(); // a new request whose interstitial shows and does not close

@@ -85,6 +85,94 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// The pause is where the steering scheme is chosen: its icon lights, the choice goes into the player record, and
+    /// the HUD shows (and steers with) that control when the drive resumes.
+    /// </summary>
+    [Theory]
+    [InlineData(ControlType.Wheel, "ControlWheel")]
+    [InlineData(ControlType.Accelerometer, "ControlTilt")]
+    public void The_steering_scheme_chosen_in_the_pause_is_the_control_the_hud_shows_when_the_drive_resumes(ControlType scheme, string iconName)
+    {
+        using var host = StartDrive();
+        host.Step(40); // the HUD takes input half a second after the start
+        var hud = EngineObject.FindFirstObjectOfType<UIHUD>()!;
+        var record = ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!;
+        Assert.Equal(ControlType.Default_buttons, record.controlType);
+        Assert.True(hud.steerControlArrows!.ActiveInHierarchy, "a new player does not steer with the arrows");
+
+        host.Click(ButtonCentre(hud, "Pause"));
+        host.Step(2);
+        var pause = Assert.IsType<UIPause>(UINavigationManager.instance!.currentScreen);
+        UIControl Icon(string name) => pause.GetComponentsInChildren<UIControl>().Single(c => c.GameObject.Name == name);
+        Assert.True(Icon("ControlArrows").selected, "the arrow buttons are not lit for a new player");
+        Assert.False(Icon(iconName).selected);
+        host.Click(((RectTransform)Icon(iconName).Transform).GetScreenRect().center);
+        host.StepSeconds(0.3); // the icons fade on real time while the drive stands still
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(Icon(iconName).selected);
+        Assert.Equal(Color.white, Icon(iconName).sprite!.Color);
+        Assert.False(Icon("ControlArrows").selected);
+        Assert.Equal(scheme, record.controlType);
+
+        host.Click(ButtonCentre(pause, "Resume"));
+        host.Step(2);
+        Assert.IsType<UIHUD>(UINavigationManager.instance.currentScreen);
+        ZORQ_SteerControl shown = scheme == ControlType.Wheel ? hud.steerControlSteeringWheel! : hud.steerControlAccelerometer!;
+        ZORQ_SteerControl hidden = scheme == ControlType.Wheel ? hud.steerControlAccelerometer! : hud.steerControlSteeringWheel!;
+        Assert.True(shown.IsActiveAndEnabled, $"the {scheme} control is not shown");
+        Assert.False(hidden.GameObject.ActiveInHierarchy);
+        Assert.False(hud.steerControlArrows.ActiveInHierarchy);
+        // and it is the control that steers: the right key turns the wheel, or tilts the device
+        host.Input.SetKey(KeyCode.RightArrow, true);
+        host.Step(20);
+        Assert.True(hud.steerVal > 0.2f, $"the {scheme} control does not steer ({hud.steerVal})");
+        host.Input.SetKey(KeyCode.RightArrow, false);
+    }
+
+    /// <summary>
+    /// The pause's menu button leaves the drive once, however often it is pressed: the game is saved (what the pause
+    /// changed too), the leave is reported, and the menu scenes replace the drive with the clock running again.
+    /// </summary>
+    [Fact]
+    public void The_pause_menu_button_saves_and_leaves_the_drive_for_the_menu_once()
+    {
+        using var host = StartDrive();
+        var analytics = EnsureAnalytics();
+        var ads = ManagerAds.instance;
+        ads?.ActivateInterstitial(ManagerAds.InterstitialAdUnit.Countdown);
+        host.Step(40);
+        var hud = EngineObject.FindFirstObjectOfType<UIHUD>()!;
+        var record = ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!;
+        host.Input.SetKey(KeyCode.UpArrow, true);
+        host.StepSeconds(2.0);
+        host.Input.SetKey(KeyCode.UpArrow, false);
+        float driven = record.totalMetersDriven;
+        Assert.True(driven > 5f, $"the car drove {driven} m");
+
+        host.Click(ButtonCentre(hud, "Pause"));
+        host.Step(2);
+        var pause = Assert.IsType<UIPause>(UINavigationManager.instance!.currentScreen);
+        host.Click(((RectTransform)pause.GetComponentsInChildren<UIControl>().Single(c => c.control == ControlType.Wheel).Transform).GetScreenRect().center);
+        host.Step(2);
+        pause.GoToMainmenu();
+        pause.GoToMainmenu(); // pressed again before the drive has gone: refused
+        Assert.True(host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_01Main && !ManagerScenes.isLoadingScenes, 2000), "the menu did not load");
+        host.StepSeconds(0.5);
+
+        Assert.Equal(new[] { nameof(Scenes.LA_01_GarageMenu_01), nameof(Scenes.LV_01Main) }, GameStart.LoadedSceneNames().Where(n => n != nameof(Scenes.LV_Loading)).Order());
+        Assert.Null(ActionPhaseLogic.instance);
+        Assert.Equal(1f, Time.timeScale);
+        var left = Assert.Single(analytics.firedEvents, e => e.StartsWith("back_to_menu ", StringComparison.Ordinal));
+        Assert.StartsWith($"back_to_menu Free {record.selectedCar} Forest PlayMode ", left);
+        if (ads != null) Assert.DoesNotContain(ManagerAds.InterstitialAdUnit.Countdown, ads.activatedInterstitials);
+        ManagerSaveGame.instance!.WaitForPendingWrites();
+        var saved = Data_Persistent.DecodeRecord<PlayerInfo_DAO>(File.ReadAllBytes(Path.Combine(Application.persistentDataPath, "PlayerInfo_DAO_.txt")));
+        Assert.Equal(ControlType.Wheel, saved.controlType);
+        Assert.True(saved.totalMetersDriven >= driven, $"{saved.totalMetersDriven} m saved of {driven} m driven");
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>
     /// A drive is heard from where it is seen: one listener, on the camera that draws the drive, through every
     /// view of the car the HUD's camera button steps to and back to the chase camera.
     /// </summary>
@@ -274,8 +362,8 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
 
     // ---- helpers -------------------------------------------------------------------------------------------
 
-    private static Vector2 ButtonCentre(UIHUD hud, string name)
-        => ((RectTransform)hud.GetComponentsInChildren<Transform>(true).First(t => t.GameObject.Name == name)).GetScreenRect().center;
+    private static Vector2 ButtonCentre(NavScreen screen, string name)
+        => ((RectTransform)screen.GetComponentsInChildren<Transform>(true).First(t => t.GameObject.Name == name)).GetScreenRect().center;
 
     internal static ManagerAnalytics EnsureAnalytics()
         => ManagerAnalytics.instance ?? new GameObject("ManagerAnalytics").AddComponent<ManagerAnalytics>();

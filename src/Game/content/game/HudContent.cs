@@ -208,19 +208,46 @@ internal static class HudContent
 
     // ---- stand-ins -----------------------------------------------------------------------------------------
 
-    /// <summary>A stand-in pause screen: the drive stands still behind a dimmed veil until "Resume".</summary>
+    /// <summary>
+    /// A stand-in pause screen: the drive stands still behind a dimmed veil; the steering scheme is chosen here, and
+    /// the player goes back to the drive or to the menu.
+    /// </summary>
     private static void BuildPause<T>(GameObject root, string titleKey) where T : UIPause, new()
     {
         UIContent.PanelRoot(root, typeof(T).Name);
         var pause = root.AddComponent<T>();
         var dim = Fill("Dim", root.Transform);
         dim.AddComponent<Image>().Color = UIStyle.Dim;
-        var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(520, 300), UIStyle.PanelSolid);
-        var title = UIKit.Text("Title", box.Transform, "", 48f, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(460, 64),
+        var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 440), UIStyle.PanelSolid);
+        var title = UIKit.Text("Title", box.Transform, "", 48f, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(540, 64),
             TextAnchor.MiddleCenter, bold: true);
         title.UpperCase = true;
         title.Text = UIText.Localized(titleKey);
-        UIContent.ActionButton(box.Transform, "Resume", UIText.Localized("str_pause_resume"), true, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(300, 72), pause.Resume, out _);
+        BuildControlsRow(box.Transform);
+        UIContent.ActionButton(box.Transform, "Resume", UIText.Localized("str_pause_resume"), true, new Vector2(0.5f, 0), new Vector2(136, 72), new Vector2(248, 72), pause.GoToGame, out _);
+        UIContent.ActionButton(box.Transform, "MainMenu", UIText.Localized("str_pause_main_menu"), false, new Vector2(0.5f, 0), new Vector2(-136, 72), new Vector2(248, 72), pause.GoToMainmenu, out _);
+    }
+
+    /// <summary>The steering schemes as a row of icons, the chosen one lit: wheel, tilt, arrow buttons.</summary>
+    private static void BuildControlsRow(Transform parent)
+    {
+        var label = UIKit.Text("ControlsTitle", parent, UIText.Localized("str_pause_controls"), 26f, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1),
+            new Vector2(0, -108), new Vector2(540, 36), TextAnchor.MiddleCenter, bold: true, UIStyle.TextMuted);
+        label.UpperCase = true;
+        var row = Rect("Controls", parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -152), new Vector2(400, 112));
+        var hut = row.AddComponent<UIControlsHut>();
+        var schemes = new[] { ("Wheel", Icon.Wheel, ControlType.Wheel), ("Tilt", Icon.Tilt, ControlType.Accelerometer), ("Arrows", Icon.Arrows, ControlType.Buttons) };
+        hut.controls = new UIControl[schemes.Length];
+        for (int i = 0; i < schemes.Length; i++)
+        {
+            var (name, icon, type) = schemes[i];
+            var tile = UIKit.RoundedPanel("Control" + name, row.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 136f, 0), new Vector2(112, 112), UIKit.PanelLight);
+            var control = tile.GameObject.AddComponent<UIControl>();
+            control.control = type;
+            control.sprite = IconImage(tile.Transform, icon, 72f, Color.white);
+            control.colorFadeout = new Color(1f, 1f, 1f, 0.3f);
+            hut.controls[i] = control;
+        }
     }
 
     /// <summary>A stand-in car-progress toast: a bar at the top with what progressed.</summary>

@@ -10,7 +10,7 @@ namespace Zorq.Game.Content;
 /// </summary>
 public static class HudIcons
 {
-    public enum Icon { Pause, Camera, LightsAuto, LightsOn, LightsOff, Respawn, Repair, Drift, DriftOff, Wheel, ArrowLeft, ArrowRight, Gas, Brake, HandBrake, Tilt }
+    public enum Icon { Pause, Camera, LightsAuto, LightsOn, LightsOff, Respawn, Repair, Drift, DriftOff, Wheel, ArrowLeft, ArrowRight, Gas, Brake, HandBrake, Tilt, Arrows }
 
     private const int Size = 96;
     private static readonly Color W = Color.white;
@@ -82,6 +82,10 @@ public static class HudIcons
                 break;
             case Icon.ArrowRight:
                 p.Polygon([V(78, 48), V(38, 12), V(38, 84)]);
+                c.Fill(p, W);
+                break;
+            case Icon.Arrows:
+                p.Polygon([V(6, 48), V(40, 78), V(40, 18)]); p.Polygon([V(90, 48), V(56, 18), V(56, 78)]);
                 c.Fill(p, W);
                 break;
             case Icon.Gas:

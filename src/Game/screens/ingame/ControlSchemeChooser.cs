@@ -43,7 +43,8 @@ public sealed class UIControl : Behaviour, IPointerClickHandler
 
     private Routine? _fade;
 
-    protected override void Awake() => controlHut = EngineObject.FindFirstObjectOfType<UIControlsHut>();
+    /// <summary>The row the icon sits in (each pause screen has its own), else the first row found in the scene.</summary>
+    protected override void Awake() => controlHut = GetComponentInParent<UIControlsHut>() ?? EngineObject.FindFirstObjectOfType<UIControlsHut>();
 
     public void OnPointerClick(PointerEventData e) => controlHut?.SelectControl(control);
 

@@ -2,35 +2,67 @@ using Zorq.Engine;
 
 namespace Zorq.Game;
 
-// Stand-ins for the in-game screens that come with later work: the pause screens (they pause the drive when they
-// are configured and go back to the HUD, which resumes it), the countdown interstitial toast and the car-progress
-// toast (it only holds what it was asked to show).
+// Stand-ins for the in-game screens that come with later work: the pause screens (they pause the drive and save
+// when they are configured, go back to the HUD, which resumes it, and lead back to the menu; the player also
+// chooses the steering scheme there), the countdown interstitial toast and the car-progress toast (it only holds
+// what it was asked to show).
 
-/// <summary>Stand-in for the pause screen of a free drive.</summary>
+/// <summary>Stand-in for the pause screen of a free drive: back to the drive, or back to the menu.</summary>
 public class UIPause : NavScreen
 {
-    private float _configuredAt;
+    /// <summary>Real time since start-up at which the screen finished showing.</summary>
+    public float secondsSincePause;
 
     public override void ConfigureTopBars() { }
 
-    /// <summary>Real-time seconds since the screen was configured (the top bar's store button reports them).</summary>
-    public int GetSecondsSincePause() => (int)(Time.realtimeSinceStartup - _configuredAt);
+    /// <summary>Real-time seconds since the screen finished showing (the top bar's store button and the analytics report them).</summary>
+    public int GetSecondsSincePause() => (int)(Time.realtimeSinceStartup - secondsSincePause);
 
+    /// <summary>The drive stands still and the game is saved.</summary>
     public override void ConfigureScreen(Action<NavScreen, NavTopBar[]>? callback)
     {
-        _configuredAt = Time.realtimeSinceStartup;
         ActionPhaseLogic.instance?.PauseGame();
+        ManagerSaveGame.instance?.SaveGame(false);
         base.ConfigureScreen(callback);
     }
 
-    /// <summary>Back to the drive: the HUD shows again and resumes it.</summary>
-    public void Resume() => UINavigationManager.instance?.ShowScreen<UIHUD>();
+    public override void ConfigurePostShow(Action<NavScreen>? callback)
+    {
+        secondsSincePause = Time.realtimeSinceStartup;
+        base.ConfigurePostShow(callback);
+    }
 
-    public override void NoScreensToShowOnBack() => Resume();
+    /// <summary>Back to the drive: the HUD shows again and resumes it.</summary>
+    public void GoToGame() => UINavigationManager.instance?.ShowScreen<UIHUD>();
+
+    public override void NoScreensToShowOnBack() => GoToGame();
+
+    /// <summary>
+    /// Back to the menu (its home screen, the selected car on the stage), through the loading screen. Acts once:
+    /// the navigator's input stays off until the menu's own navigator takes over.
+    /// </summary>
+    public void GoToMainmenu()
+    {
+        var nav = UINavigationManager.instance;
+        if (nav is null || !nav.userInputEnabled) return;
+        nav.ToggleUserInput(false);
+        var phase = ActionPhaseLogic.instance;
+        ManagerAnalytics.instance?.FireBackToMenu((ManagerScenes.instance?.currentGameMode ?? GameMode.Free).ToString(),
+            ManagerPlayerData.instance?.profilePlayerInfo.GetPlayerSelectedCar() ?? CarID.car_001,
+            (phase?.currentZone ?? Zone.None).ToString(), phase?.lastGameState ?? ActionPhaseLogic.GameState.PlayMode, GetSecondsSincePause());
+        if (!KeepsCountdownInterstitial) ManagerAds.instance?.DeactivateInterstitial(ManagerAds.InterstitialAdUnit.Countdown);
+        ManagerScenes.instance?.LoadMultipleScenes(Scenes.LV_01Main, [Scenes.LA_01_GarageMenu_01]);
+    }
+
+    /// <summary>True when leaving for the menu leaves the countdown interstitial as it is.</summary>
+    protected virtual bool KeepsCountdownInterstitial => false;
 }
 
 /// <summary>Stand-in for the pause screen of a challenge.</summary>
-public class UIPauseChallenge : UIPause { }
+public class UIPauseChallenge : UIPause
+{
+    protected override bool KeepsCountdownInterstitial => true;
+}
 
 /// <summary>Stand-in for the countdown interstitial toast.</summary>
 public class UIAdToastGoogle_A : NavToast
