@@ -164,4 +164,31 @@ public sealed class LayoutTests : IDisposable
         LayoutRebuilder.ForceRebuildLayoutImmediate(g);
         Assert.Equal(50f, a.LocalPosition.Y - b.LocalPosition.Y, 0.01f);
     }
+
+    public static TheoryData<string, Vector2, Vector2, Vector2, Vector2, float> Fits => new()
+    {
+        // name, parent size, own size, anchor (= pivot), anchored position, scale (margin 24 on every side)
+        { "a row wider than a narrow parent", new Vector2(868, 900), new Vector2(1100, 400), new Vector2(0.5f, 0.5f), Vector2.Zero, (434 - 24) / 550f },
+        { "room enough: never grows", new Vector2(1600, 900), new Vector2(1100, 400), new Vector2(0.5f, 0.5f), Vector2.Zero, 1f },
+        { "a panel standing on its bottom edge, too tall for the room above", new Vector2(1200, 536), new Vector2(430, 300), Vector2.Zero, new Vector2(24, 256), (536 - 24 - 256) / 300f },
+        { "off-centre: the nearer edge decides", new Vector2(1000, 600), new Vector2(400, 100), new Vector2(0.5f, 0.5f), new Vector2(300, 0), (500 - 24 - 300) / 200f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void A_scale_to_fit_keeps_its_rectangle_inside_the_parent_and_follows_the_parent(string name, Vector2 parentSize, Vector2 size, Vector2 anchor, Vector2 position, float scale)
+    {
+        var parent = Rect(_canvas.Transform, "parent", Vector2.Zero, parentSize);
+        var child = Rect(parent, "child", position, size, anchor, anchor, anchor);
+        var fit = child.GameObject.AddComponent<ScaleToFitParent>();
+        fit.Margin = new RectOffset(24, 24, 24, 24);
+        _host.Step();
+        Assert.True(MathF.Abs(child.LocalScale.X - scale) < 0.001f && child.LocalScale.Y == child.LocalScale.X, $"{name}: scale {child.LocalScale}, not {scale}");
+        Assert.Equal(size, child.Size); // the size and place stay
+        Assert.Equal(position, child.AnchoredPosition);
+        // the parent grows: the rectangle goes back to its own size
+        parent.SizeDelta = parentSize * 3;
+        _host.Step();
+        Assert.Equal(1f, child.LocalScale.X, 0.001f);
+    }
 }

@@ -1,0 +1,216 @@
+using System.Numerics;
+using Zorq.Engine;
+using Zorq.Game.Tests.Core;
+using Zorq.Game.Tests.UI;
+using Language = Zorq.Game.LocalizationManager.Language;
+
+namespace Zorq.Game.Tests.Menu;
+
+/// <summary>
+/// The shipped game's screens as a player sees them, in each of the six languages and at four window shapes: the
+/// terms, home, the garage on cars in every state, the game modes, the car presentation, the menu's pop-ups, the
+/// HUD with each steering scheme and the pause. Each finding names the screen, the language, the window and the label.
+/// </summary>
+[Collection("Game")]
+public sealed class ShippedLayoutTests
+{
+    private static readonly (int W, int H)[] Windows = [(1024, 768), (1280, 720), (2560, 1080), (900, 1100)];
+    private static readonly Language[] Languages = [Language.ES, Language.EN, Language.PT, Language.DE, Language.IT, Language.FR];
+
+    private readonly List<string> _faults = new();
+    private HeadlessHost _host = null!;
+    private Language _language;
+
+    /// <summary>Checks what shows now at every window shape; <paramref name="what"/> names it in the findings.</summary>
+    private void Check(string what)
+    {
+        foreach (var (w, h) in Windows)
+        {
+            _host.Input.ScreenWidth = w;
+            _host.Input.ScreenHeight = h;
+            _host.Step(2);
+            var found = LayoutCheck.Run(new Vector2(w, h), out int labels);
+            foreach (var fault in found) _faults.Add($"{what} [{_language} {w}x{h}]: {fault}");
+            Assert.True(labels > 0, $"{what} [{_language} {w}x{h}]: only {labels} texts show");
+        }
+        _host.Input.ScreenWidth = 1280;
+        _host.Input.ScreenHeight = 720;
+        _host.Step();
+    }
+
+    private void Speak(Language language)
+    {
+        _language = language;
+        LocalizationManager.instance!.SetLanguage(language);
+        _host.Step();
+    }
+
+    private UINavigationManager Nav => UINavigationManager.instance!;
+
+    private bool Settled() => Nav.IsInputEnabled() && !Nav.IsChangingScreen;
+
+    private void Screen<T>(Action? then = null) where T : NavScreen
+    {
+        Nav.ShowScreen<T>();
+        Assert.True(_host.StepUntil(() => Nav.currentScreen is T && Settled(), 900), typeof(T).Name + " did not open");
+        then?.Invoke();
+        _host.Step(40);
+    }
+
+    private T PopUp<T>(Action<T>? setUp = null) where T : NavPopUp
+    {
+        var popUp = Nav.GetPopUp<T>()!;
+        Assert.NotNull(popUp);
+        setUp?.Invoke(popUp);
+        Nav.ShowPopUp(popUp);
+        Assert.True(_host.StepUntil(() => popUp.IsShowed() && Settled(), 600), typeof(T).Name + " did not show");
+        _host.Step(30);
+        return popUp;
+    }
+
+    private void Close(NavPopUp popUp)
+    {
+        Nav.CloseLastPopUp();
+        Assert.True(_host.StepUntil(() => !popUp.IsShowed() && Nav.currentPopUp != popUp && Settled(), 600), popUp.GetType().Name + " did not close");
+        _host.Step(5);
+    }
+
+    [Fact]
+    public void Every_menu_screen_pop_up_and_the_hud_fits_in_each_language_at_every_window_shape()
+    {
+        using var host = GameStart.NewHost();
+        _host = host;
+        GameStart.RunToMenu(host);
+        var menu = new MenuDriver(host);
+
+        var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
+        Assert.True(host.StepUntil(() => coppa.IsShowed() && Nav.IsInputEnabled(), 300), "the terms pop-up did not show");
+        host.Step(30);
+        foreach (var language in Languages)
+        {
+            Speak(language);
+            Check("the terms pop-up");
+        }
+        menu.Click("Accept");
+        Assert.True(menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
+
+        var cars = ManagerCarInfo.instance!;
+        var player = ManagerPlayerData.instance!.profilePlayerInfo;
+        // one car of each state: owned, ready to claim with everything done, locked by distance and blueprints,
+        // by radar, destruction and trial challenges, by series stars, for currency only, and in a bundle
+        var claimable = cars.GetCarInfoByCarID(CarID.car_005)!;
+        claimable.blueprintCounter = 10;
+        claimable.carPersistentData!.readyToClaim = true;
+        player.playerPersistentData!.totalMetersDriven = 21_000;
+        // counters with two digits on both sides ("10/30")
+        foreach (var id in Enum.GetValues<BlueprintID>().Take(10)) ManagerBlueprint.instance!.GetBlueprintInfoByID(id)!.persistentData!.owned = true;
+        CarID[] shown = [CarID.car_001, CarID.car_005, CarID.car_010, CarID.car_011, CarID.car_018, CarID.car_013, CarID.car_017, CarID.car_008];
+        CarID[] bought = [CarID.car_030, CarID.car_023, CarID.car_003, CarID.car_006, CarID.car_009, CarID.car_024];
+        var garage = Nav.GetScreen<UIGarage>()!;
+
+        for (int l = 0; l < Languages.Length; l++)
+        {
+            Speak(Languages[l]);
+            Screen<UIMainMenu>();
+            Check("the home screen");
+            var exit = PopUp<UIExit>();
+            Check("the quit question");
+            Close(exit);
+
+            Screen<UIGameMode>();
+            Check("the game-mode screen");
+
+            Screen<UIGarage>();
+            foreach (var car in shown)
+            {
+                garage.SelectCar(car);
+                host.Step(45);
+                Check($"the garage on {car}");
+            }
+            var progress = PopUp<UIProgressPopup>();
+            Check("the next-car pop-up");
+            Close(progress);
+
+            // a car that is also in a bundle asks first
+            garage.SelectCar(CarID.car_008);
+            host.Step(45);
+            menu.Click("InteractionButton");
+            Assert.True(host.StepUntil(() => Nav.currentPopUp is UIGarageCarAlsoInBundle && Settled(), 600), "the bundle question did not show");
+            host.Step(30);
+            Check("the bundle question");
+            Close(Nav.currentPopUp!);
+
+            // a purchase and its presentation, down to the customisation question
+            player.AddCurrency(400_000);
+            garage.SelectCar(bought[l]);
+            host.Step(45);
+            menu.Click("InteractionButton");
+            Assert.True(menu.WaitFor<UICameraCarPurchase>(), $"the presentation did not open: {l} {bought[l]} {garage.interactionBtn!.kind} {garage.currentSelectedCar?.carID} {Nav.currentScreen} {Nav.currentPopUp} {player.playerPersistentData.totalCurrency}");
+            var purchase = Nav.GetScreen<UICameraCarPurchase>()!;
+            host.Step(30);
+            Check("the car presentation");
+            menu.Click("Skip");
+            Assert.True(host.StepUntil(() => purchase.customizationEntry!.ActiveSelf && Settled(), 600));
+            host.Step(30);
+            Check("the car presentation's question");
+            menu.Click("Later");
+            Assert.True(menu.WaitFor<UIGarage>());
+
+            var added = PopUp<UIGarageCarAdded>();
+            Check("the car-added pop-up");
+            Close(added);
+            var single = PopUp<UIGenericPopup>(p =>
+            {
+                p.contentTextKey = "str_pop_up_no_video_available";
+                p.goodOption = UIGenericPopup.GenericOptions.CONTINUE;
+                p.uniqueOption = true;
+            });
+            Check("the shared pop-up with one option");
+            Close(single);
+            var question = PopUp<UIGenericPopup>(p =>
+            {
+                p.contentTextKey = "str_exit_question";
+                p.goodOption = UIGenericPopup.GenericOptions.ACCEPT;
+                p.badOption = UIGenericPopup.GenericOptions.CANCEL;
+                p.uniqueOption = false;
+            });
+            Check("the shared pop-up with two options");
+            Close(question);
+            var noInternet = PopUp<UINoInternet>();
+            Check("the no-internet pop-up");
+            Close(noInternet);
+            var conflict = PopUp<CloudConflictPanel>(p => p.Setup(false));
+            Check("the cloud-copy pop-up");
+            Close(conflict);
+            var loading = PopUp<UILoadingProcess>();
+            Check("the processing pop-up");
+            Close(loading);
+        }
+
+        // a drive: the HUD with each steering scheme, a progress toast over it, and the pause
+        garage.SelectCar(CarID.car_001);
+        host.Step(45);
+        menu.Click("PlayButton");
+        Assert.True(host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
+            && UINavigationManager.instance?.currentScreen is UIHUD && Settled(), 3000), "the drive did not start");
+        host.Step(60);
+        foreach (var language in Languages)
+        {
+            Speak(language);
+            foreach (var scheme in new[] { ControlType.Buttons, ControlType.Wheel, ControlType.Accelerometer })
+            {
+                player.playerPersistentData.controlType = scheme;
+                Screen<UIPause>();
+                Check("the pause");
+                Screen<UIHUD>();
+                Check($"the HUD steering by {scheme}");
+            }
+            AdvancedToastsManager.instance!.ShowToast(new UIProgressToast.ProgressToastData(CarID.car_008, UIProgressToast.MilestoneType.Distance, 0.5f), Nav.currentScreen!.Transform);
+            host.Step(30);
+            Check("the HUD with a progress toast");
+            host.StepSeconds(4);
+        }
+
+        Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
+    }
+}
