@@ -75,6 +75,94 @@ public sealed class ShippedLayoutTests
         _host.Step(5);
     }
 
+    /// <summary>The named button stands in the middle of <paramref name="box"/> (a row whose other buttons are hidden).</summary>
+    private static void AssertCentred(string button, RectTransform box)
+    {
+        float x = MenuDriver.Find(button).GetScreenRect().center.X, middle = box.GetScreenRect().center.X;
+        Assert.True(MathF.Abs(x - middle) < 1f, $"'{button}' stands at x {x:0}, the middle is at {middle:0}");
+    }
+
+    [Fact]
+    public void Buttons_lead_somewhere_or_are_not_shown_and_a_row_centres_the_buttons_it_shows()
+    {
+        using var host = GameStart.NewHost();
+        _host = host;
+        GameStart.RunToMenu(host);
+        var menu = new MenuDriver(host);
+        var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
+        Assert.True(host.StepUntil(() => coppa.IsShowed() && Nav.IsInputEnabled(), 300), "the terms pop-up did not show");
+        host.Step(30);
+
+        // the terms' pages open no browser: their address shows under the buttons
+        var address = coppa.pageAddressLabel!;
+        Assert.Equal("", address.Text);
+        menu.Click("Privacy");
+        Assert.Equal("Privacy policy: " + MenuSettings.PrivacyPageUrl, address.Text);
+        menu.Click("Terms");
+        Assert.Equal("Terms of use: " + MenuSettings.TermsPageUrl, address.Text);
+        Assert.True(address.GameObject.ActiveInHierarchy && coppa.IsShowed());
+
+        // the top bar shows no settings or store button while those screens are missing; the currency stays
+        menu.Click("Accept");
+        Assert.True(menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
+        var bar = Nav.GetTopBar<UITopbar>()!;
+        Assert.False(bar.btBack!.GameObject.ActiveInHierarchy, "the settings button shows on the home screen");
+        Assert.DoesNotContain(bar.StoreBarGroup!.GetComponentsInChildren<Button>(), b => b.IsActiveAndEnabled);
+        Assert.True(bar.currencyLabel!.GameObject.ActiveInHierarchy);
+        Screen<UIGarage>();
+        Assert.True(bar.btBack.GameObject.ActiveInHierarchy, "the garage's home button is missing");
+
+        // a radar requirement has no icon, so its row shows no empty frame; a distance row keeps its icon in its frame
+        var garage = Nav.GetScreen<UIGarage>()!;
+        garage.SelectCar(CarID.car_003);
+        host.Step(45);
+        var radar = garage.requirements!.requirements[0];
+        Assert.Equal(UIText.Localized(UIGarageRequirement.RADAR_CHALLENGE_REQ_KEY), radar.lbConditionType!.Text);
+        Assert.False(radar.spConditionFrame!.ActiveInHierarchy, "the radar row shows an empty icon frame");
+        garage.SelectCar(CarID.car_002);
+        host.Step(45);
+        var distance = garage.requirements.requirements[0];
+        Assert.True(distance.spConditionFrame!.ActiveInHierarchy && distance.spCondition!.GameObject.ActiveInHierarchy);
+
+        // a car that is also in a bundle: without the bundle screen "buy car" stands alone in the middle
+        garage.SelectCar(CarID.car_008);
+        host.Step(45);
+        menu.Click("InteractionButton");
+        Assert.True(host.StepUntil(() => Nav.currentPopUp is UIGarageCarAlsoInBundle && Settled(), 600), "the bundle question did not show");
+        host.Step(30);
+        var question = (UIGarageCarAlsoInBundle)Nav.currentPopUp!;
+        Assert.False(question.btnBundle!.ActiveSelf);
+        AssertCentred("BuyCar", (RectTransform)question.Transform.Find("Box")!);
+        Close(question);
+
+        // after a purchase, without the workshop "later" stands alone in the middle
+        ManagerPlayerData.instance!.profilePlayerInfo.AddCurrency(20_000);
+        garage.SelectCar(CarID.car_030);
+        host.Step(45);
+        menu.Click("InteractionButton");
+        Assert.True(menu.WaitFor<UICameraCarPurchase>(), "the presentation did not open");
+        var purchase = Nav.GetScreen<UICameraCarPurchase>()!;
+        menu.Click("Skip");
+        Assert.True(host.StepUntil(() => purchase.customizationEntry!.ActiveSelf && Settled(), 600));
+        host.Step(30);
+        Assert.False(purchase.customizeButton!.ActiveSelf);
+        AssertCentred("Later", (RectTransform)purchase.Transform);
+        menu.Click("Later");
+        Assert.True(menu.WaitFor<UIGarage>());
+
+        // the shared pop-up with one option: it stands alone in the middle
+        var notice = PopUp<UIGenericPopup>(p =>
+        {
+            p.contentTextKey = "str_pop_up_no_video_available";
+            p.goodOption = UIGenericPopup.GenericOptions.CONTINUE;
+            p.uniqueOption = true;
+        });
+        Assert.False(notice.btnBadOption!.ActiveSelf);
+        AssertCentred("GoodOption", (RectTransform)notice.Transform.Find("Box")!);
+        Assert.Equal(UIText.Localized("str_general_continue"), notice.txtGoodOption!.Text);
+        Close(notice);
+    }
+
     [Fact]
     public void Every_menu_screen_pop_up_and_the_hud_fits_in_each_language_at_every_window_shape()
     {
@@ -99,11 +187,11 @@ public sealed class ShippedLayoutTests
         // one car of each state: owned, ready to claim with everything done, locked by distance and blueprints,
         // by radar, destruction and trial challenges, by series stars, for currency only, and in a bundle
         var claimable = cars.GetCarInfoByCarID(CarID.car_005)!;
+        // (its ten blueprints make the game modes' counter read "10/30")
+        foreach (var blueprint in ManagerBlueprint.instance!.GetBlueprintsInfoByCarID(CarID.car_005)) blueprint.persistentData!.owned = true;
         claimable.blueprintCounter = 10;
         claimable.carPersistentData!.readyToClaim = true;
         player.playerPersistentData!.totalMetersDriven = 21_000;
-        // counters with two digits on both sides ("10/30")
-        foreach (var id in Enum.GetValues<BlueprintID>().Take(10)) ManagerBlueprint.instance!.GetBlueprintInfoByID(id)!.persistentData!.owned = true;
         CarID[] shown = [CarID.car_001, CarID.car_005, CarID.car_010, CarID.car_011, CarID.car_018, CarID.car_013, CarID.car_017, CarID.car_008];
         CarID[] bought = [CarID.car_030, CarID.car_023, CarID.car_003, CarID.car_006, CarID.car_009, CarID.car_024];
         var garage = Nav.GetScreen<UIGarage>()!;
