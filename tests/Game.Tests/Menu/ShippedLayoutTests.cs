@@ -82,16 +82,32 @@ public sealed class ShippedLayoutTests
         Assert.True(MathF.Abs(x - middle) < 1f, $"'{button}' stands at x {x:0}, the middle is at {middle:0}");
     }
 
-    [Fact]
-    public void Buttons_lead_somewhere_or_are_not_shown_and_a_row_centres_the_buttons_it_shows()
+    /// <summary>A fresh install up to its terms pop-up, shown and taking input.</summary>
+    private (MenuDriver menu, CoppaManager terms) StartToTerms(HeadlessHost host)
     {
-        using var host = GameStart.NewHost();
         _host = host;
         GameStart.RunToMenu(host);
         var menu = new MenuDriver(host);
         var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
         Assert.True(host.StepUntil(() => coppa.IsShowed() && Nav.IsInputEnabled(), 300), "the terms pop-up did not show");
         host.Step(30);
+        return (menu, coppa);
+    }
+
+    /// <summary>A fresh install past its terms, on the home screen.</summary>
+    private MenuDriver StartToHome(HeadlessHost host)
+    {
+        var (menu, _) = StartToTerms(host);
+        menu.Click("Accept");
+        Assert.True(menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
+        return menu;
+    }
+
+    [Fact]
+    public void The_terms_pages_open_no_browser_and_show_their_address_instead()
+    {
+        using var host = GameStart.NewHost();
+        var (menu, coppa) = StartToTerms(host);
 
         // the terms' pages open no browser: their address shows under the buttons
         var address = coppa.pageAddressLabel!;
@@ -101,10 +117,18 @@ public sealed class ShippedLayoutTests
         menu.Click("Terms");
         Assert.Equal("Terms of use: " + MenuSettings.TermsPageUrl, address.Text);
         Assert.True(address.GameObject.ActiveInHierarchy && coppa.IsShowed());
+        // in the player's language
+        Speak(Language.FR);
+        menu.Click("Privacy");
+        Assert.Equal("Confidentialité : " + MenuSettings.PrivacyPageUrl, address.Text);
+    }
 
+    [Fact]
+    public void The_top_bar_hides_the_buttons_of_missing_screens_and_a_radar_row_shows_no_empty_icon_frame()
+    {
+        using var host = GameStart.NewHost();
+        StartToHome(host);
         // the top bar shows no settings or store button while those screens are missing; the currency stays
-        menu.Click("Accept");
-        Assert.True(menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
         var bar = Nav.GetTopBar<UITopbar>()!;
         Assert.False(bar.btBack!.GameObject.ActiveInHierarchy, "the settings button shows on the home screen");
         Assert.DoesNotContain(bar.StoreBarGroup!.GetComponentsInChildren<Button>(), b => b.IsActiveAndEnabled);
@@ -123,6 +147,15 @@ public sealed class ShippedLayoutTests
         host.Step(45);
         var distance = garage.requirements.requirements[0];
         Assert.True(distance.spConditionFrame!.ActiveInHierarchy && distance.spCondition!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_button_row_centres_the_buttons_it_shows()
+    {
+        using var host = GameStart.NewHost();
+        var menu = StartToHome(host);
+        Screen<UIGarage>();
+        var garage = Nav.GetScreen<UIGarage>()!;
 
         // a car that is also in a bundle: without the bundle screen "buy car" stands alone in the middle
         garage.SelectCar(CarID.car_008);
