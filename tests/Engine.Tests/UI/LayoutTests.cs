@@ -191,4 +191,34 @@ public sealed class LayoutTests : IDisposable
         _host.Step();
         Assert.Equal(1f, child.LocalScale.X, 0.001f);
     }
+
+    private static Vector3[] Corners(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return c;
+    }
+
+    [Fact]
+    public void A_stretched_rectangle_with_a_least_width_keeps_it_and_shrinks_to_fit_while_the_parent_is_narrower()
+    {
+        var parent = Rect(_canvas.Transform, "parent", Vector2.Zero, new Vector2(1600, 400));
+        var strip = Rect(parent, "strip", Vector2.Zero, new Vector2(0, 300), new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
+        var right = Rect(strip, "right", new Vector2(-24, 0), new Vector2(390, 200), new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0));
+        strip.GameObject.AddComponent<ScaleToFitParent>().MinSize = new Vector2(1248, 0);
+        _host.Step();
+        // wide: the strip spans its parent, what sits on its right edge stays at the parent's right
+        Assert.Equal(new Vector2(1600, 300), strip.Size);
+        Assert.Equal(1f, strip.LocalScale.X);
+        Assert.Equal(Corners(parent)[2].X - 24, Corners(right)[2].X, 0.5f);
+        // narrow: laid out 1248 wide and shrunk to the parent's 868
+        parent.SizeDelta = new Vector2(868, 400);
+        _host.Step();
+        Assert.Equal(1248f, strip.Size.X, 0.01f);
+        Assert.Equal(868f / 1248f, strip.LocalScale.X, 0.001f);
+        var c = Corners(strip);
+        var pc = Corners(parent);
+        Assert.Equal(pc[0].X, c[0].X, 0.5f);
+        Assert.Equal(pc[2].X, c[2].X, 0.5f);
+    }
 }

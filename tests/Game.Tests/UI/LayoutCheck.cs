@@ -34,7 +34,7 @@ internal static class LayoutCheck
     public static List<string> Run(Vector2 screen, out int labels)
     {
         var items = new List<Item>();
-        var masks = new List<(string path, Rect rect)>();
+        var masks = new List<Area>();
         // in drawing order: the root canvases by their sort order, each from the top of its tree
         foreach (var canvas in EngineObject.FindObjectsOfType<Canvas>().OrderBy(c => c.SortOrder))
         {
@@ -46,8 +46,8 @@ internal static class LayoutCheck
         var faults = new List<string>();
         var screenRect = new Rect(0, 0, screen.X, screen.Y);
 
-        foreach (var (path, rect) in masks)
-            if (!Inside(rect, screenRect)) faults.Add($"'{path}' (a scroll area) is cut by the screen's edge: {Show(rect)}");
+        foreach (var m in masks)
+            if (!Inside(m.Rect, screenRect)) faults.Add($"'{m.Path}' (a scroll area) is cut by the screen's edge: {Show(m.Rect)}");
 
         foreach (var it in items)
         {
@@ -117,14 +117,24 @@ internal static class LayoutCheck
                 faults.Add($"'{a.Path}' and '{b.Path}' run into each other: {Show(a.Shown)} and {Show(b.Shown)}");
             }
         }
+        // a scroll area (even an empty one) is a panel of its own: no framed element of its panel runs into it
+        foreach (var m in masks)
+            foreach (var it in items)
+            {
+                if (!IsFrame(it) || it.Panel != m.Panel || Related(it.Graphic.Transform, m.Transform)) continue;
+                if (Overlap(it.Shown, m.Rect) && !Covers(it.Shown, m.Rect) && !Covers(m.Rect, it.Shown))
+                    faults.Add($"'{it.Path}' and the scroll area '{m.Path}' run into each other: {Show(it.Shown)} and {Show(m.Rect)}");
+            }
         return faults;
     }
+
+    private sealed record Area(string Path, Rect Rect, Transform Transform, Component? Panel);
 
     /// <summary>A panel, card, pill or button: a sliced (rounded) image.</summary>
     private static bool IsFrame(Item it) => it.Graphic is Image { Type: ImageType.Sliced, Sprite: not null };
 
     private static void Walk(Transform t, string path, Vector2 screen, Rect? clip, float alpha, Component? panel,
-        List<Item> items, List<(string, Rect)> masks)
+        List<Item> items, List<Area> masks)
     {
         var go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed) return;
@@ -144,7 +154,7 @@ internal static class LayoutCheck
         {
             if (c is RectMask2D { IsActiveAndEnabled: true } && rt != null)
             {
-                masks.Add((path, rect));
+                masks.Add(new Area(path, rect, t, panel));
                 clip = clip is { } outer ? Intersect(outer, rect) : rect;
             }
         }

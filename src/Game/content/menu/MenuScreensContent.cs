@@ -100,9 +100,14 @@ internal static class MenuScreensContent
         screen.topBars = [bar];
         screen.topBarSequenceType = TopbarSequenceType.FallDown;
         var corner = new Vector2(0, 0);
+        // the cards along the bottom: garage and drive on the left, the offers on the right; a window narrower than
+        // the three shrinks them together
+        var strip = Rect("Cards", content, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 310));
+        strip.AddComponent<ScaleToFitParent>().MinSize = new Vector2(3 * 390 + 2 * 20 + 2 * 24, 0);
+        var cards = strip.Transform;
 
         // the garage card
-        var garage = UIKit.RoundedPanel("GarageCard", content, corner, corner, new Vector2(0, 0), new Vector2(24, 24), new Vector2(390, 232), Card);
+        var garage = UIKit.RoundedPanel("GarageCard", cards, corner, corner, new Vector2(0, 0), new Vector2(24, 24), new Vector2(390, 232), Card);
         CardButton(garage, screen.GoToGarage);
         var garageIcon = UIKit.RoundedPanel("IconBack", garage.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(84, 84), CardLight);
         garageIcon.RaycastTarget = false;
@@ -119,7 +124,7 @@ internal static class MenuScreensContent
         screen.garageCard = card;
 
         // the drive card: a traffic drive at once
-        var drive = UIKit.RoundedPanel("DriveCard", content, corner, corner, new Vector2(0, 0), new Vector2(24 + 390 + 20, 24), new Vector2(390, 232), UIStyle.Accent);
+        var drive = UIKit.RoundedPanel("DriveCard", cards, corner, corner, new Vector2(0, 0), new Vector2(24 + 390 + 20, 24), new Vector2(390, 232), UIStyle.Accent);
         CardButton(drive, screen.GoToGameModes);
         UIKit.Icon("Icon", drive.Transform, UISprites.Distance, new Vector2(0, 1), new Vector2(66, -66), 76f);
         var driveTitle = Text(drive.Transform, "Title", "str_home_drive", 46f, new Vector2(0, 1), new Vector2(250, -56), new Vector2(260, 56), bold: true, color: DarkText);
@@ -138,8 +143,8 @@ internal static class MenuScreensContent
             new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(300, 40));
         screen.driveCard = drive.GameObject.AddComponent<UIDriveCard>();
 
-        screen.economyScroll = Carousel(content);
-        var name = Text(content, "Brand", "str_menu_brand", 20f, new Vector2(1, 0), new Vector2(-24 - 130, 24 + 232 + 22), new Vector2(260, 28),
+        screen.economyScroll = Carousel(cards);
+        var name = Text(cards, "Brand", "str_menu_brand", 20f, new Vector2(1, 0), new Vector2(-24 - 130, 24 + 232 + 22), new Vector2(260, 28),
             TextAnchor.MiddleRight, bold: true, color: new Color(1f, 1f, 1f, 0.45f));
         name.UpperCase = true;
         name.RaycastTarget = false;
@@ -149,9 +154,9 @@ internal static class MenuScreensContent
     }
 
     /// <summary>The offer carousel: a page-snapping scroll view; its offer cards come with the store and rewards.</summary>
-    private static UIEconomyScroll Carousel(Transform content)
+    private static UIEconomyScroll Carousel(Transform cards)
     {
-        var view = Rect("EconomyScroll", content, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(390, 232));
+        var view = Rect("EconomyScroll", cards, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(390, 232));
         view.AddComponent<RectMask2D>();
         var pages = Rect("Pages", view.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(390, 0));
         var scroll = view.AddComponent<ScrollRect>();
