@@ -49,11 +49,10 @@ public sealed class ShippedLayoutTests
 
     private bool Settled() => Nav.IsInputEnabled() && !Nav.IsChangingScreen;
 
-    private void Screen<T>(Action? then = null) where T : NavScreen
+    private void Screen<T>() where T : NavScreen
     {
         Nav.ShowScreen<T>();
         Assert.True(_host.StepUntil(() => Nav.currentScreen is T && Settled(), 900), typeof(T).Name + " did not open");
-        then?.Invoke();
         _host.Step(40);
     }
 
@@ -196,6 +195,24 @@ public sealed class ShippedLayoutTests
         Close(notice);
     }
 
+    /// <summary>The panels made from templates that the layout check shows, and those that draw nothing of their own.</summary>
+    private static readonly Type[] Checked =
+    [
+        typeof(UIExit), typeof(UIProgressPopup), typeof(UIGarageCarAlsoInBundle), typeof(UIGarageCarAdded), typeof(UIGenericPopup),
+        typeof(UINoInternet), typeof(CloudConflictPanel), typeof(UILoadingProcess), typeof(UIToastMessage),
+        typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIProgressToast),
+    ];
+    private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
+
+    [Fact]
+    public void The_layout_check_shows_every_panel_the_game_makes_from_a_template()
+    {
+        GameContent.RegisterAll();
+        var known = Checked.Select(UINavigationManager.TemplatePath).Concat(Blank).ToHashSet();
+        var missing = Resources.TemplatePaths.Where(p => p.StartsWith("P_UI_", StringComparison.Ordinal) && !known.Contains(p)).Order().ToArray();
+        Assert.True(missing.Length == 0, "show these panels in the layout check below: " + string.Join(", ", missing));
+    }
+
     [Fact]
     public void Every_menu_screen_pop_up_and_the_hud_fits_in_each_language_at_every_window_shape()
     {
@@ -203,6 +220,13 @@ public sealed class ShippedLayoutTests
         _host = host;
         GameStart.RunToMenu(host);
         var menu = new MenuDriver(host);
+        // the texts are measured in the shipped font (a missing font would lay every letter out as the same box)
+        var probe = new GameObject("FontProbe", typeof(RectTransform)).AddComponent<TextLabel>();
+        probe.Text = "WWWW";
+        float wide = probe.PreferredWidth;
+        probe.Text = "iiii";
+        Assert.True(wide > 2.5f * probe.PreferredWidth, "the UI font is not the shipped one");
+        EngineObject.Destroy(probe.GameObject);
 
         var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
         Assert.True(host.StepUntil(() => coppa.IsShowed() && Nav.IsInputEnabled(), 300), "the terms pop-up did not show");
@@ -306,6 +330,9 @@ public sealed class ShippedLayoutTests
             var loading = PopUp<UILoadingProcess>();
             Check("the processing pop-up");
             Close(loading);
+            var message = PopUp<UIToastMessage>(p => p.Setup("str_pop_up_no_video_available", 30f));
+            Check("the message banner");
+            Close(message);
         }
 
         // a drive: the HUD with each steering scheme, a progress toast over it, and the pause
@@ -323,6 +350,8 @@ public sealed class ShippedLayoutTests
                 player.playerPersistentData.controlType = scheme;
                 Screen<UIPause>();
                 Check("the pause");
+                Screen<UIPauseChallenge>();
+                Check("the challenge's pause");
                 Screen<UIHUD>();
                 Check($"the HUD steering by {scheme}");
             }

@@ -4,11 +4,15 @@ using Zorq.Engine;
 namespace Zorq.Game.Tests.UI;
 
 /// <summary>
-/// Looks at what the UI draws on a screen of a given size, as a player would: every label's text fits its rectangle,
-/// nothing that is seen is cut by the screen's edge, no screen's element slides under the top bar, and no text is
-/// partly covered by another element of its panel or runs into another text. Only what shows counts: objects that
-/// are switched off, canvases that are off and canvas groups faded out are left out, and what a mask clips is cut
-/// where the mask is. Each finding names the label or element by its path under the root canvas.
+/// Looks at what the UI draws on a screen of a given size, as a player would: every label's text fits its rectangle
+/// (not taller, no word broken, no unwrapped line wider), nothing that is seen is cut by the screen's edge, no
+/// screen's element slides under the top bar, and within one panel (a screen, pop-up, top bar or toast) no text is
+/// partly covered by an element drawn after it or runs across the edge of one under it, no two texts run into each
+/// other, and no two framed elements (panels, cards, buttons, pills, scroll areas) partly overlap. Text that belongs
+/// to no panel must stay clear of everything. Only what shows counts: objects that are switched off, canvases that
+/// are off and canvas groups faded out are left out, and what a mask clips is cut where the mask is; an element over
+/// the whole of a label's parent (a lock over a card) is an overlay, not a collision. Each finding names the label
+/// or element by its path under the root canvas.
 /// </summary>
 internal static class LayoutCheck
 {
@@ -23,7 +27,6 @@ internal static class LayoutCheck
         public Rect Text;               // a label's laid-out text on screen
         public required Component? Panel;   // the navigator panel or toast it belongs to; none for the canvas's own decorations
         public required string Path;
-        public required int Order;
         public bool IsLabel => Graphic is TextLabel;
     }
 
@@ -165,7 +168,7 @@ internal static class LayoutCheck
             if (g is TextLabel l && string.IsNullOrWhiteSpace(Plain(l.Text))) continue;
             if (g is Image { Sprite: null } && g.Color.a < 0.99f) continue; // a hit area or a tint
             if (g is RawImage { Texture: null }) continue;                  // draws nothing
-            var item = new Item { Graphic = g, Rect = rect, Shown = clip is { } cl ? Intersect(rect, cl) : rect, Panel = panel, Path = path, Order = items.Count };
+            var item = new Item { Graphic = g, Rect = rect, Shown = clip is { } cl ? Intersect(rect, cl) : rect, Panel = panel, Path = path };
             if (g is TextLabel label) item.Text = TextBox(label, rect);
             if (item.Shown.width <= 0 || item.Shown.height <= 0) continue;
             items.Add(item);
