@@ -442,3 +442,62 @@ public sealed class AspectRatioFitter : Behaviour, ILayoutSelfController
         }
     }
 }
+
+/// <summary>
+/// Shrinks its rectangle evenly about its pivot, never above its own size, so that it stays inside its parent's
+/// rectangle, <see cref="Margin"/> units clear of each edge: a row of cards on a narrow window, a panel on a short
+/// one. Anchors and place stay as they are; only the scale changes. A rectangle stretched along an axis by its
+/// anchors can be given a <see cref="MinSize"/> on that axis: while the span between its anchors is shorter, it
+/// is laid out at that size (what it adds to the span) and shrunk to fit, so what it holds keeps its proportions
+/// rather than running into each other. It follows its own and its parent's size whenever a layout is rebuilt and
+/// once a frame.
+/// </summary>
+public sealed class ScaleToFitParent : Behaviour, ILayoutSelfController
+{
+    [SerializeField] private RectOffset _margin;
+    [SerializeField] private Vector2 _minSize;
+
+    /// <summary>How far from the parent's edges the rectangle keeps (left, right, top, bottom).</summary>
+    public RectOffset Margin { get => _margin; set { _margin = value; Apply(); } }
+
+    /// <summary>The least width and height along the axes its anchors stretch it (0: none).</summary>
+    public Vector2 MinSize { get => _minSize; set { _minSize = value; Apply(); } }
+
+    /// <summary>The scale the rectangle was last given.</summary>
+    public float AppliedScale { get; private set; } = 1f;
+
+    protected override void OnEnable() { EngineContext.Current.UI.AddSelfController(this); Apply(); }
+    protected override void OnDisable() => EngineContext.Current.UI.RemoveSelfController(this);
+    protected override void LateUpdate() => Apply();
+
+    public void SetLayoutHorizontal() { }
+    public void SetLayoutVertical() => Apply();
+
+    /// <summary>Works the size along stretched axes and the scale out from the sizes as they stand now.</summary>
+    public void Apply()
+    {
+        if (Transform is not RectTransform rt || rt.Parent is not RectTransform parent) return;
+        var delta = rt.SizeDelta;
+        var stretch = rt.AnchorMax - rt.AnchorMin;
+        if (stretch.X > 0 && _minSize.X > 0) delta.X = MathF.Max(0, _minSize.X - stretch.X * parent.Size.X);
+        if (stretch.Y > 0 && _minSize.Y > 0) delta.Y = MathF.Max(0, _minSize.Y - stretch.Y * parent.Size.Y);
+        if (delta != rt.SizeDelta) rt.SizeDelta = delta;
+        var size = rt.Size;
+        var pivot = rt.Pivot;
+        var p = rt.LocalPosition;
+        var min = -parent.Pivot * parent.Size;
+        var max = min + parent.Size;
+        float s = 1f;
+        s = Limit(s, p.X - (min.X + _margin.Left), pivot.X * size.X);
+        s = Limit(s, max.X - _margin.Right - p.X, (1 - pivot.X) * size.X);
+        s = Limit(s, p.Y - (min.Y + _margin.Bottom), pivot.Y * size.Y);
+        s = Limit(s, max.Y - _margin.Top - p.Y, (1 - pivot.Y) * size.Y);
+        s = MathF.Max(s, 0.05f);
+        AppliedScale = s;
+        var scale = new Vector3(s, s, 1f);
+        if (rt.LocalScale != scale) rt.LocalScale = scale;
+    }
+
+    /// <summary>The scale that keeps an extent of <paramref name="extent"/> from the pivot within <paramref name="room"/>.</summary>
+    private static float Limit(float s, float room, float extent) => extent > 0.001f ? MathF.Min(s, room / extent) : s;
+}

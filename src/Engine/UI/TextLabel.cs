@@ -65,7 +65,7 @@ public class TextLabel : Graphic, ILayoutElement
     /// <summary>Width and height of the laid-out text block.</summary>
     public Vector2 TextSize { get { EnsureLayout(); return _layout.Size; } }
     public int LineCount { get { EnsureLayout(); return _layout.Lines.Count; } }
-    /// <summary>True when the text does not fit its rectangle (taller, or a word broken to fit).</summary>
+    /// <summary>True when the text does not fit its rectangle (taller, a word broken to fit, or an unwrapped line wider).</summary>
     public bool IsOverflowing { get { EnsureLayout(); return _layout.Overflows; } }
     /// <summary>How many times the layout was worked out (tests and benchmarks read it).</summary>
     public int LayoutCount { get; private set; }
@@ -106,8 +106,7 @@ public class TextLabel : Graphic, ILayoutElement
                 var st = Settings(mid);
                 _layout.Parse(_text, st, mid);
                 _layout.Arrange(st, size);
-                bool fits = !_layout.Overflows && (_wordWrap || _layout.Size.X <= size.X + 0.01f);
-                if (fits) { best = mid; lo = mid + 1; } else hi = mid - 1;
+                if (!_layout.Overflows) { best = mid; lo = mid + 1; } else hi = mid - 1;
             }
             fontSize = best;
         }

@@ -114,10 +114,13 @@ internal static class UIContent
         var popUp = root.AddComponent<UIGenericPopup>();
         var box = PopUpFrame(popUp, new Vector2(720, 360));
         popUp.txtContent = BodyText(box.Transform, "Content", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(640, 180));
-        popUp.btnGoodOption = ActionButton(box.Transform, "GoodOption", "", true, new Vector2(0.5f, 0f), new Vector2(150, 64), new Vector2(260, 64), popUp.ClickedGoodOption, out var good).GameObject;
-        popUp.txtGoodOption = good;
-        popUp.btnBadOption = ActionButton(box.Transform, "BadOption", "", false, new Vector2(0.5f, 0f), new Vector2(-150, 64), new Vector2(260, 64), popUp.ClickedBadOption, out var bad).GameObject;
+        UIKit.Fit(popUp.txtContent, 16f, wrap: true);
+        // the options side by side in the middle: with one option it stands alone in the middle
+        var options = UIKit.ButtonRow(box.Transform, "Options", new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(640, 64), 40f);
+        popUp.btnBadOption = ActionButton(options, "BadOption", "", false, new Vector2(0.5f), Vector2.Zero, new Vector2(260, 64), popUp.ClickedBadOption, out var bad).GameObject;
         popUp.txtBadOption = bad;
+        popUp.btnGoodOption = ActionButton(options, "GoodOption", "", true, new Vector2(0.5f), Vector2.Zero, new Vector2(260, 64), popUp.ClickedGoodOption, out var good).GameObject;
+        popUp.txtGoodOption = good;
         popUp.btnClose = ActionButton(box.Transform, "Close", "X", false, new Vector2(1f, 1f), new Vector2(-36, -36), new Vector2(48, 48), popUp.ClickedClose, out _).GameObject;
     }
 
@@ -131,7 +134,7 @@ internal static class UIContent
         var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(760, 84), UIStyle.DarkButton);
         var edge = Rect("Edge", box.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(6, -28));
         edge.AddComponent<Image>().Color = UIStyle.Accent;
-        popUp.lbMessage = BodyText(box.Transform, "Message", new Vector2(0.5f), Vector2.Zero, new Vector2(700, 70));
+        popUp.lbMessage = UIKit.Fit(BodyText(box.Transform, "Message", new Vector2(0.5f), Vector2.Zero, new Vector2(700, 70)), 14f, wrap: true);
         var defaults = root.AddComponent<DefaultSequencesNavPopUp>();
         defaults.popUpGroup = group;
         defaults.panelTransform = (RectTransform)box.Transform;
@@ -146,7 +149,7 @@ internal static class UIContent
         var box = PopUpFrame(popUp, new Vector2(420, 220));
         var spinner = UIKit.Icon("Spinner", box.Transform, UISprites.Gear, new Vector2(0.5f), new Vector2(0, 24), 64f, UIStyle.Accent);
         spinner.GameObject.AddComponent<UIRotateStep>().rotateDir = new Vector3(0, 0, 1);
-        var text = BodyText(box.Transform, "Text", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(380, 40));
+        var text = UIKit.Fit(BodyText(box.Transform, "Text", new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(380, 40)), 14f);
         text.Text = UIText.Localized("str_pop_up_loading");
         text.FontStyle = FontStyle.Bold;
     }
@@ -156,7 +159,7 @@ internal static class UIContent
         PanelRoot(root, "UINoInternet");
         var popUp = root.AddComponent<UINoInternet>();
         var box = PopUpFrame(popUp, new Vector2(640, 300));
-        var text = BodyText(box.Transform, "Text", new Vector2(0.5f), new Vector2(0, 40), new Vector2(580, 140));
+        var text = UIKit.Fit(BodyText(box.Transform, "Text", new Vector2(0.5f), new Vector2(0, 40), new Vector2(580, 140)), 16f, wrap: true);
         text.Text = UIText.Localized("str_pop_up_no_internet");
         ActionButton(box.Transform, "Accept", UIText.Localized("str_general_accept"), true, new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(260, 64), popUp.ClosePopup, out _);
     }
@@ -172,9 +175,10 @@ internal static class UIContent
         PanelRoot(root, "CloudConflictPanel");
         var popUp = root.AddComponent<CloudConflictPanel>();
         var box = PopUpFrame(popUp, new Vector2(760, 380));
-        popUp.lbInfo = BodyText(box.Transform, "Info", new Vector2(0.5f), new Vector2(0, 50), new Vector2(680, 200));
-        ActionButton(box.Transform, "LoadCloud", UIText.Localized("str_general_continue"), true, new Vector2(0.5f, 0f), new Vector2(150, 64), new Vector2(260, 64), popUp.DoButtonAction, out _);
-        ActionButton(box.Transform, "KeepLocal", UIText.Localized("str_general_cancel"), false, new Vector2(0.5f, 0f), new Vector2(-150, 64), new Vector2(260, 64), popUp.DoCloseAction, out _);
+        popUp.lbInfo = UIKit.Fit(BodyText(box.Transform, "Info", new Vector2(0.5f), new Vector2(0, 50), new Vector2(680, 200)), 16f, wrap: true);
+        var options = UIKit.ButtonRow(box.Transform, "Options", new Vector2(0.5f, 0f), new Vector2(0, 64), new Vector2(680, 64), 40f);
+        ActionButton(options, "KeepLocal", UIText.Localized("str_general_cancel"), false, new Vector2(0.5f), Vector2.Zero, new Vector2(260, 64), popUp.DoCloseAction, out _);
+        ActionButton(options, "LoadCloud", UIText.Localized("str_general_continue"), true, new Vector2(0.5f), Vector2.Zero, new Vector2(260, 64), popUp.DoButtonAction, out _);
     }
 
     /// <summary>The canvas the queued toasts can use to draw above the whole UI.</summary>

@@ -89,10 +89,38 @@ public static class UIKit
             : LocalizedText("Label", img.Transform, textKey, MathF.Min(30f, size.Y * 0.5f), Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f),
                 new Vector2(left * 0.5f, 0), new Vector2(-24 - left, 0), TextAnchor.MiddleCenter, bold: true, labelColor);
         label.UpperCase = true;
-        label.AutoSize = true;
-        label.FontSizeMin = 14;
-        label.FontSizeMax = MathF.Min(30f, size.Y * 0.5f);
+        Fit(label, 14f);
         return button;
+    }
+
+    /// <summary>
+    /// Lets a label shrink from its own size down to <paramref name="min"/> to fit its rectangle (texts run longer in
+    /// some languages); on one line unless <paramref name="wrap"/>.
+    /// </summary>
+    public static T Fit<T>(T label, float min, bool wrap = false) where T : TextLabel
+    {
+        label.FontSizeMax = label.FontSize;
+        label.FontSizeMin = min;
+        label.WordWrap = wrap;
+        label.AutoSize = true;
+        return label;
+    }
+
+    /// <summary>
+    /// A row that centres the buttons put in it, side by side <paramref name="spacing"/> apart: a hidden button leaves
+    /// no gap and a lone one sits in the middle.
+    /// </summary>
+    public static Transform ButtonRow(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing)
+    {
+        var row = Rect(name, parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
+        var layout = row.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = spacing;
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.ChildControlWidth = false;
+        layout.ChildControlHeight = false;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        return row.Transform;
     }
 
     /// <summary>Turns a control on or off for input; an off one shows at 40% (label and icon too).</summary>

@@ -38,9 +38,12 @@ public class CoppaManager : NavPopUp
     public bool disablingLoading;
     /// <summary>The accept step runs: the buttons do nothing.</summary>
     public bool loading;
-    /// <summary>The privacy and terms pages (the desktop build opens no browser for them; it logs them).</summary>
+    /// <summary>The privacy and terms pages (the desktop build opens no browser for them: it shows their address).</summary>
     public string privacyUrl = "";
     public string termsUrl = "";
+    /// <summary>Where the address of the page asked for is shown.</summary>
+    public TextLabel? pageAddressLabel;
+    public const string PageAddressKey = "str_coppa_page_address";
 
     private bool _listeningToStage;
     private bool _stageHandled;
@@ -255,14 +258,17 @@ public class CoppaManager : NavPopUp
         Application.Quit();
     }
 
-    public void PrivacyClick() => OpenPage(privacyUrl, "privacy");
+    public void PrivacyClick() => OpenPage(privacyUrl, "privacy", "str_coppa_privacy");
 
-    public void TermsClick() => OpenPage(termsUrl, "terms");
+    public void TermsClick() => OpenPage(termsUrl, "terms", "str_coppa_terms");
 
-    private void OpenPage(string url, string what)
+    /// <summary>The desktop build opens no browser: the page's address is shown under the buttons (and logged).</summary>
+    private void OpenPage(string url, string what, string nameKey)
     {
         if (loading) return;
         InitializationController.ReportExpectedBackground();
         Log.Info(Tag + "The " + what + " page is " + (string.IsNullOrEmpty(url) ? "not set" : url) + "; the desktop build opens no browser for it.");
+        if (pageAddressLabel != null && !string.IsNullOrEmpty(url))
+            pageAddressLabel.Text = string.Format(UIText.Localized(PageAddressKey), UIText.Localized(nameKey), url);
     }
 }

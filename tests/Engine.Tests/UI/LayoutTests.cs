@@ -164,4 +164,61 @@ public sealed class LayoutTests : IDisposable
         LayoutRebuilder.ForceRebuildLayoutImmediate(g);
         Assert.Equal(50f, a.LocalPosition.Y - b.LocalPosition.Y, 0.01f);
     }
+
+    public static TheoryData<string, Vector2, Vector2, Vector2, Vector2, float> Fits => new()
+    {
+        // name, parent size, own size, anchor (= pivot), anchored position, scale (margin 24 on every side)
+        { "a row wider than a narrow parent", new Vector2(868, 900), new Vector2(1100, 400), new Vector2(0.5f, 0.5f), Vector2.Zero, (434 - 24) / 550f },
+        { "room enough: never grows", new Vector2(1600, 900), new Vector2(1100, 400), new Vector2(0.5f, 0.5f), Vector2.Zero, 1f },
+        { "a panel standing on its bottom edge, too tall for the room above", new Vector2(1200, 536), new Vector2(430, 300), Vector2.Zero, new Vector2(24, 256), (536 - 24 - 256) / 300f },
+        { "off-centre: the nearer edge decides", new Vector2(1000, 600), new Vector2(400, 100), new Vector2(0.5f, 0.5f), new Vector2(300, 0), (500 - 24 - 300) / 200f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void A_scale_to_fit_keeps_its_rectangle_inside_the_parent_and_follows_the_parent(string name, Vector2 parentSize, Vector2 size, Vector2 anchor, Vector2 position, float scale)
+    {
+        var parent = Rect(_canvas.Transform, "parent", Vector2.Zero, parentSize);
+        var child = Rect(parent, "child", position, size, anchor, anchor, anchor);
+        var fit = child.GameObject.AddComponent<ScaleToFitParent>();
+        fit.Margin = new RectOffset(24, 24, 24, 24);
+        _host.Step();
+        Assert.True(MathF.Abs(child.LocalScale.X - scale) < 0.001f && child.LocalScale.Y == child.LocalScale.X, $"{name}: scale {child.LocalScale}, not {scale}");
+        Assert.Equal(size, child.Size); // the size and place stay
+        Assert.Equal(position, child.AnchoredPosition);
+        // the parent grows: the rectangle goes back to its own size
+        parent.SizeDelta = parentSize * 3;
+        _host.Step();
+        Assert.Equal(1f, child.LocalScale.X, 0.001f);
+    }
+
+    private static Vector3[] Corners(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return c;
+    }
+
+    [Fact]
+    public void A_stretched_rectangle_with_a_least_width_keeps_it_and_shrinks_to_fit_while_the_parent_is_narrower()
+    {
+        var parent = Rect(_canvas.Transform, "parent", Vector2.Zero, new Vector2(1600, 400));
+        var strip = Rect(parent, "strip", Vector2.Zero, new Vector2(0, 300), new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0));
+        var right = Rect(strip, "right", new Vector2(-24, 0), new Vector2(390, 200), new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0));
+        strip.GameObject.AddComponent<ScaleToFitParent>().MinSize = new Vector2(1248, 0);
+        _host.Step();
+        // wide: the strip spans its parent, what sits on its right edge stays at the parent's right
+        Assert.Equal(new Vector2(1600, 300), strip.Size);
+        Assert.Equal(1f, strip.LocalScale.X);
+        Assert.Equal(Corners(parent)[2].X - 24, Corners(right)[2].X, 0.5f);
+        // narrow: laid out 1248 wide and shrunk to the parent's 868
+        parent.SizeDelta = new Vector2(868, 400);
+        _host.Step();
+        Assert.Equal(1248f, strip.Size.X, 0.01f);
+        Assert.Equal(868f / 1248f, strip.LocalScale.X, 0.001f);
+        var c = Corners(strip);
+        var pc = Corners(parent);
+        Assert.Equal(pc[0].X, c[0].X, 0.5f);
+        Assert.Equal(pc[2].X, c[2].X, 0.5f);
+    }
 }

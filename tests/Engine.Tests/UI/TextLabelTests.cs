@@ -65,6 +65,21 @@ public sealed class TextLabelTests : IDisposable
         Assert.True(probe.IsOverflowing);
     }
 
+    [Fact]
+    public void An_unwrapped_line_wider_than_the_rectangle_counts_as_overflow_and_auto_size_shrinks_it()
+    {
+        var l = Label("Progress 100%", new Vector2(120, 36), 24);
+        l.WordWrap = false;
+        Assert.True(l.TextSize.X > 120, "the sample must be wider than its rectangle");
+        Assert.True(l.IsOverflowing);
+        l.AutoSize = true;
+        l.FontSizeMin = 10; l.FontSizeMax = 24;
+        Assert.False(l.IsOverflowing);
+        Assert.Equal(1, l.LineCount);
+        Assert.True(l.TextSize.X <= 120.5f);
+        Assert.InRange(l.FittedFontSize, 10, 23);
+    }
+
     public static TheoryData<string, string, int> Tags => new()
     {
         // text, what reads as shown (tags taken out), inline sprites

@@ -49,7 +49,7 @@ internal sealed class TextLayout
     public readonly List<(int link, Rect box)> LinkBoxes = new();
     public Vector2 Size;         // extent of the laid-out block
     public float FittedFontSize;
-    public bool Overflows;       // a word had to be broken or the block is taller than the rectangle
+    public bool Overflows;       // a word had to be broken, an unwrapped line is wider or the block taller than the rectangle
 
     private readonly List<Color> _colorStack = new();
     private readonly List<float> _sizeStack = new();
@@ -222,6 +222,7 @@ internal sealed class TextLayout
         float blockH = -y;
         Size = new Vector2(maxW, blockH);
         if (rect.Y > 0 && blockH > rect.Y + 0.01f) Overflows = true;
+        if (!s.WordWrap && width > 0 && maxW > width + 0.01f) Overflows = true;
 
         int a = (int)s.Alignment, col = a % 3, row = a / 3;
         float top = row switch { 0 => rect.Y, 1 => (rect.Y + blockH) * 0.5f, _ => blockH };

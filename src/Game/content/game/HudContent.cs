@@ -123,10 +123,16 @@ internal static class HudContent
         go.SetActive(false);
     }
 
-    /// <summary>The dashboard: speed in three digits, its unit, the gear and the odometer.</summary>
+    /// <summary>
+    /// The dashboard: speed in three digits, its unit, the gear and the odometer. It sits top centre between the
+    /// button groups of both corners (the same room kept on both sides) and shrinks when a narrow window leaves less.
+    /// </summary>
     private static void BuildDashboard(Transform parent)
     {
-        var dash = UIKit.RoundedPanel("Dashboard", parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(300, 132), Dark).GameObject;
+        const float corners = Margin + Round * 3 + 16 * 2 + 16; // the top right group of three buttons, and a gap
+        var area = Rect("DashboardArea", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(-2 * corners, 132));
+        var dash = UIKit.RoundedPanel("Dashboard", area.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 132), Dark).GameObject;
+        dash.AddComponent<ScaleToFitParent>();
         dash.GetComponent<Image>()!.RaycastTarget = false;
         var rich = dash.AddComponent<ZORQ_CarDashboard_RichText>();
         rich.speedLabel_KM_3 = Digit(dash.Transform, "Speed100", 66f);

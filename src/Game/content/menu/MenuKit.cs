@@ -111,6 +111,7 @@ internal static class MenuKit
         var label = UIKit.LocalizedText("Label", pill.Transform, key, size.Y * 0.5f, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(-16, 0),
             TextAnchor.MiddleCenter, bold: true, color: text);
         label.UpperCase = true;
+        UIKit.Fit(label, 10f);
         label.RaycastTarget = false;
         return pill.GameObject;
     }

@@ -31,23 +31,19 @@ internal static class MenuScenes
         var safe = UIContent.AddNavigator(canvas);
 
         var bar = MenuScreensContent.TopBar(safe);
-        var home = MenuScreensContent.Home(safe, bar);
+        var home = MenuScreensContent.Home(safe, bar, out var brand);
         MenuScreensContent.Garage(safe, bar, CarPaints());
         home.uiGameMode = MenuScreensContent.GameModes(safe, bar);
         MenuScreensContent.CarPurchase(safe);
         // the top bar stays above the screens
         bar.Transform.SetAsLastSibling();
 
-        var brand = Text(canvas.Transform, "Brand", "str_menu_brand", 20f, new Vector2(1, 0), new Vector2(-150, 16), new Vector2(260, 28),
-            TextAnchor.MiddleRight, bold: true, color: new Color(1f, 1f, 1f, 0.45f));
-        brand.UpperCase = true;
-        brand.RaycastTarget = false;
         var logic = new GameObject("MenuLogic");
         logic.AddComponent<Music_AudioEvent>().music = MUSIC_ZONE.Menu;
         logic.AddComponent<UIMainLogic>();
         if (withConsent)
         {
-            MenuScreensContent.Terms(safe, MenuScreensContent.LoadingVeil(), [brand.GameObject]);
+            MenuScreensContent.Terms(safe, MenuScreensContent.LoadingVeil(), [brand]);
             logic.AddComponent<ShowInitialPanels>();
         }
 

@@ -14,6 +14,9 @@ internal static class MenuScreensContent
     private static readonly Color CardLight = new(0.15f, 0.18f, 0.24f, 0.95f);
     private static readonly Color Veil = new(0.05f, 0.07f, 0.10f, 0.80f);
     private static readonly Color PillLight = new(0.90f, 0.92f, 0.95f), PillText = new(0.10f, 0.12f, 0.16f);
+    // the top bar: its margin, the left button, and the two pills (distance on the left, currency on the right)
+    private const float Margin = 24f, LeftButton = 60f, PillWidth = 210f, PillLeft = Margin + LeftButton + 12f;
+    private const float RequirementsWidth = 440f;
 
     // ---- the top bar ---------------------------------------------------------------------------------------
 
@@ -27,7 +30,7 @@ internal static class MenuScreensContent
         Shape(go.Transform, "Line", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1.5f), new Vector2(0, 3), UIStyle.Accent);
         var topbar = go.AddComponent<UITopbar>();
 
-        var left = UIKit.Button("LeftButton", go.Transform, "", new Vector2(24 + 30, 0), new Vector2(60, 60), anchor: new Vector2(0, 0.5f));
+        var left = UIKit.Button("LeftButton", go.Transform, "", new Vector2(Margin + LeftButton / 2, 0), new Vector2(LeftButton, LeftButton), anchor: new Vector2(0, 0.5f));
         left.GetComponentInChildren<TextLabel>()!.GameObject.SetActive(false);
         left.OnClick.AddPersistentListener(topbar.TopLeftButtonAction);
         var backA = TopbarParts.IconLayer(left.Transform, "IconA", blocksRaycasts: false);
@@ -38,18 +41,26 @@ internal static class MenuScreensContent
         var titleB = TitleLayer(go.Transform, "TitleB", out var labelB);
 
         // the distance driven: its button opens the next car that distance unlocks
-        var progress = UIKit.RoundedPanel("ProgressGroup", go.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(250, 52), PillLight);
+        var progress = UIKit.RoundedPanel("ProgressGroup", go.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(PillLeft, 0), new Vector2(PillWidth, 52), PillLight);
         var progressGroup = progress.GameObject.AddComponent<CanvasGroup>();
         CardButton(progress, topbar.ShowProgressPopUp);
-        topbar.distanceLabel = Value(progress.Transform, "Distance", 26f, Centre, Vector2.Zero, new Vector2(226, 44), TextAnchor.MiddleCenter, bold: true, color: PillText);
+        topbar.distanceLabel = UIKit.Fit(Value(progress.Transform, "Distance", 26f, Centre, Vector2.Zero, new Vector2(PillWidth - 20, 44), TextAnchor.MiddleCenter, bold: true, color: PillText), 14f);
         topbar.ProgressGroup = progress.GameObject;
 
-        // the currency: its button opens the store
-        var store = UIKit.RoundedPanel("StoreBarGroup", go.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(250, 52), PillLight);
+        // the currency, and over it the store button (shown while the store can be opened)
+        var store = UIKit.RoundedPanel("StoreBarGroup", go.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Margin, 0), new Vector2(PillWidth, 52), PillLight);
+        store.RaycastTarget = false;
         var storeGroup = store.GameObject.AddComponent<CanvasGroup>();
-        CardButton(store, topbar.GoToStore);
-        topbar.currencyLabel = Value(store.Transform, "Currency", 26f, Centre, new Vector2(-18, 0), new Vector2(190, 44), TextAnchor.MiddleCenter, bold: true, color: PillText);
-        var plus = UIKit.RoundedPanel("Plus", store.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(40, 40), UIStyle.Accent);
+        topbar.currencyLabel = UIKit.Fit(Value(store.Transform, "Currency", 26f, Centre, new Vector2(-18, 0), new Vector2(PillWidth - 60, 44), TextAnchor.MiddleCenter, bold: true, color: PillText), 14f);
+        var storeButton = Fill("StoreButton", store.Transform);
+        var hit = storeButton.AddComponent<Image>();
+        hit.Color = Color.clear;
+        var goToStore = storeButton.AddComponent<Button>();
+        goToStore.TargetGraphic = store;
+        goToStore.Colors = UIKit.ButtonColors;
+        goToStore.PressedScale = 0.97f;
+        goToStore.OnClick.AddPersistentListener(topbar.GoToStore);
+        var plus = UIKit.RoundedPanel("Plus", storeButton.Transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(40, 40), UIStyle.Accent);
         plus.RaycastTarget = false;
         UIKit.Icon("Cart", plus.Transform, UISprites.Cart, Centre, Vector2.Zero, 26f, DarkText);
         topbar.StoreBarGroup = store.GameObject;
@@ -58,66 +69,94 @@ internal static class MenuScreensContent
         return topbar;
     }
 
+    /// <summary>
+    /// One of the two title layers: the title keeps clear of the left button and both pills (the same room on both
+    /// sides, so it stays centred), shrinking and taking a second line when the window is narrow.
+    /// </summary>
     private static CanvasGroup TitleLayer(Transform parent, string name, out TextLabel label)
     {
         var layer = Fill(name, parent);
         var group = layer.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        label = Value(layer.Transform, "Title", 40f, Centre, Vector2.Zero, new Vector2(560, 60), TextAnchor.MiddleCenter, bold: true);
+        float side = PillLeft + PillWidth + 14;
+        label = Value(layer.Transform, "Title", 40f, Centre, Vector2.Zero, new Vector2(0, 64), TextAnchor.MiddleCenter, bold: true);
+        var rt = label.RectTransform!;
+        rt.AnchorMin = new Vector2(0, 0.5f);
+        rt.AnchorMax = new Vector2(1, 0.5f);
+        rt.SizeDelta = new Vector2(-2 * side, 64);
+        rt.AnchoredPosition = Vector2.Zero;
         label.UpperCase = true;
+        UIKit.Fit(label, 18f, wrap: true);
         return group;
     }
 
     // ---- home --------------------------------------------------------------------------------------------
 
-    public static UIMainMenu Home(Transform safe, UITopbar bar)
+    /// <summary>The home screen; <paramref name="brand"/> is the game's name above the offer carousel.</summary>
+    public static UIMainMenu Home(Transform safe, UITopbar bar, out GameObject brand)
     {
         var root = ScreenRoot(safe, "UIMainMenu", out var content);
         var screen = root.AddComponent<UIMainMenu>();
         screen.topBars = [bar];
         screen.topBarSequenceType = TopbarSequenceType.FallDown;
         var corner = new Vector2(0, 0);
+        // the cards along the bottom: garage and drive on the left, the offers on the right; a window narrower than
+        // the three shrinks them together
+        var strip = Rect("Cards", content, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 310));
+        strip.AddComponent<ScaleToFitParent>().MinSize = new Vector2(3 * 390 + 2 * 20 + 2 * 24, 0);
+        var cards = strip.Transform;
 
         // the garage card
-        var garage = UIKit.RoundedPanel("GarageCard", content, corner, corner, new Vector2(0, 0), new Vector2(24, 24), new Vector2(390, 232), Card);
+        var garage = UIKit.RoundedPanel("GarageCard", cards, corner, corner, new Vector2(0, 0), new Vector2(24, 24), new Vector2(390, 232), Card);
         CardButton(garage, screen.GoToGarage);
         var garageIcon = UIKit.RoundedPanel("IconBack", garage.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(84, 84), CardLight);
         garageIcon.RaycastTarget = false;
         UIKit.Icon("Icon", garageIcon.Transform, UISprites.Car, Centre, Vector2.Zero, 58f, UIStyle.Accent);
-        Text(garage.Transform, "Title", "str_garage", 40f, new Vector2(0, 1), new Vector2(250, -66), new Vector2(260, 52), bold: true).UpperCase = true;
+        var garageTitle = Text(garage.Transform, "Title", "str_garage", 40f, new Vector2(0, 1), new Vector2(250, -84), new Vector2(260, 52), bold: true);
+        garageTitle.UpperCase = true;
+        UIKit.Fit(garageTitle, 24f);
         var card = garage.GameObject.AddComponent<UIGarageCard>();
         card.lbCars = Value(garage.Transform, "Cars", 24f, new Vector2(0, 0), new Vector2(195, 52), new Vector2(342, 40), bold: true, color: UIStyle.TextMuted);
         card.lbCars.UpperCase = true;
-        card.warningLabel = Pill(garage.Transform, "ReadyToClaim", "str_home_car_ready", UIStyle.Positive, DarkText, new Vector2(1, 1), new Vector2(-96, -30), new Vector2(168, 36));
+        card.warningLabel = Pill(garage.Transform, "ReadyToClaim", "str_home_car_ready", UIStyle.Positive, DarkText, new Vector2(1, 1), new Vector2(-118, -32), new Vector2(212, 36));
         Shape(garage.Transform, "Arrow", new Vector2(1, 0), new Vector2(1, 0), new Vector2(-44, 52), new Vector2(34, 34), UIStyle.TextMuted, UISprites.Icon(UISprites.Back))
             .Transform.LocalScale = new Vector3(-1, 1, 1);
         screen.garageCard = card;
 
         // the drive card: a traffic drive at once
-        var drive = UIKit.RoundedPanel("DriveCard", content, corner, corner, new Vector2(0, 0), new Vector2(24 + 390 + 20, 24), new Vector2(390, 232), UIStyle.Accent);
+        var drive = UIKit.RoundedPanel("DriveCard", cards, corner, corner, new Vector2(0, 0), new Vector2(24 + 390 + 20, 24), new Vector2(390, 232), UIStyle.Accent);
         CardButton(drive, screen.GoToGameModes);
         UIKit.Icon("Icon", drive.Transform, UISprites.Distance, new Vector2(0, 1), new Vector2(66, -66), 76f);
-        Text(drive.Transform, "Title", "str_home_drive", 46f, new Vector2(0, 1), new Vector2(250, -58), new Vector2(260, 56), bold: true, color: DarkText).UpperCase = true;
-        Text(drive.Transform, "Mode", "str_game_mode_traffic", 24f, new Vector2(0, 1), new Vector2(250, -96), new Vector2(260, 32), bold: true, color: new Color(0.30f, 0.18f, 0.02f)).UpperCase = true;
+        var driveTitle = Text(drive.Transform, "Title", "str_home_drive", 46f, new Vector2(0, 1), new Vector2(250, -56), new Vector2(260, 56), bold: true, color: DarkText);
+        driveTitle.UpperCase = true;
+        UIKit.Fit(driveTitle, 26f);
+        var driveMode = Text(drive.Transform, "Mode", "str_game_mode_traffic", 24f, new Vector2(0, 1), new Vector2(250, -104), new Vector2(260, 32), bold: true, color: new Color(0.30f, 0.18f, 0.02f));
+        driveMode.UpperCase = true;
+        UIKit.Fit(driveMode, 16f);
         var locked = Rect("FreeModeLocked", drive.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(-32, 44));
         UIKit.RoundedPanel("Back", locked.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.22f)).RaycastTarget = false;
         UIKit.Icon("Lock", locked.Transform, UISprites.Lock, new Vector2(0, 0.5f), new Vector2(26, 0), 26f, DarkText);
-        Text(locked.Transform, "Label", "str_home_free_mode_at", 22f, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(200, 36), color: DarkText);
-        screen.lbDistanceUnlock = Value(locked.Transform, "Distance", 22f, new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(110, 36), TextAnchor.MiddleRight, bold: true, color: DarkText);
+        UIKit.Fit(Text(locked.Transform, "Label", "str_home_free_mode_at", 22f, new Vector2(0, 0.5f), new Vector2(150, 0), new Vector2(200, 36), color: DarkText), 14f);
+        screen.lbDistanceUnlock = UIKit.Fit(Value(locked.Transform, "Distance", 22f, new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(110, 36), TextAnchor.MiddleRight, bold: true, color: DarkText), 14f);
         screen.freeModeLocked = locked;
         screen.freeModeUnlocked = Pill(drive.Transform, "FreeModeUnlocked", "str_home_free_mode_unlocked", UIStyle.Positive, DarkText,
             new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(300, 40));
         screen.driveCard = drive.GameObject.AddComponent<UIDriveCard>();
 
-        screen.economyScroll = Carousel(content);
+        screen.economyScroll = Carousel(cards);
+        var name = Text(cards, "Brand", "str_menu_brand", 20f, new Vector2(1, 0), new Vector2(-24 - 130, 24 + 232 + 22), new Vector2(260, 28),
+            TextAnchor.MiddleRight, bold: true, color: new Color(1f, 1f, 1f, 0.45f));
+        name.UpperCase = true;
+        name.RaycastTarget = false;
+        brand = name.GameObject;
         Transitions(screen, content);
         return screen;
     }
 
     /// <summary>The offer carousel: a page-snapping scroll view; its offer cards come with the store and rewards.</summary>
-    private static UIEconomyScroll Carousel(Transform content)
+    private static UIEconomyScroll Carousel(Transform cards)
     {
-        var view = Rect("EconomyScroll", content, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(390, 232));
+        var view = Rect("EconomyScroll", cards, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(390, 232));
         view.AddComponent<RectMask2D>();
         var pages = Rect("Pages", view.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(390, 0));
         var scroll = view.AddComponent<ScrollRect>();
@@ -142,13 +181,13 @@ internal static class MenuScreensContent
         var counter = UIKit.RoundedPanel("CarCollection", content, bottom, bottom, new Vector2(0, 0), new Vector2(24, 196), new Vector2(190, 48), Card);
         counter.RaycastTarget = false;
         UIKit.Icon("Icon", counter.Transform, UISprites.Car, new Vector2(0, 0.5f), new Vector2(34, 0), 34f, UIStyle.Accent);
-        screen.lbCarCollection = Value(counter.Transform, "Count", 28f, new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(110, 40), TextAnchor.MiddleLeft, bold: true);
+        screen.lbCarCollection = UIKit.Fit(Value(counter.Transform, "Count", 28f, new Vector2(0, 0.5f), new Vector2(118, 0), new Vector2(110, 40), TextAnchor.MiddleLeft, bold: true), 16f);
 
         // the action buttons, right above the list
         var actions = new Vector2(1, 0);
         screen.playBtn = ActionButton(content, "PlayButton", actions, new Vector2(-178, 236), true);
         screen.interactionBtn = ActionButton(content, "InteractionButton", actions, new Vector2(-178, 236), true);
-        var customise = Button(content, "CustomiseButton", "str_garage_customize", false, actions, new Vector2(-178 - 170 - 160, 236), new Vector2(300, 72), screen.CustomizeCar, UISprites.Gear);
+        var customise = Button(content, "CustomiseButton", "str_garage_customize", false, actions, new Vector2(-24 - 308 - 16 - 140, 236), new Vector2(280, 72), screen.CustomizeCar, UISprites.Gear);
         var animated = customise.GameObject.AddComponent<AnimatedButton>();
         animated.button = customise;
         customise.GameObject.SetActive(false);
@@ -250,34 +289,62 @@ internal static class MenuScreensContent
         return item;
     }
 
+    /// <summary>
+    /// The requirement panel, standing above the car counter and as tall as the rows it shows; on a short window it
+    /// shrinks to stay below the top bar.
+    /// </summary>
     private static void Requirements(Transform content, UIGarage screen)
     {
-        var panel = UIKit.RoundedPanel("RequirementsPanel", content, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 256), new Vector2(430, 300), Card);
+        var area = Rect("Requirements", content, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(24, 256), new Vector2(RequirementsWidth, 0));
+        var stack = area.AddComponent<VerticalLayoutGroup>();
+        stack.ChildControlWidth = true;
+        stack.ChildControlHeight = true;
+        stack.ChildForceExpandHeight = false;
+        area.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        area.AddComponent<ScaleToFitParent>().Margin = new RectOffset(24, 24, 16, 0);
+
+        var panel = UIKit.RoundedPanel("RequirementsPanel", area.Transform, Centre, Centre, Centre, Vector2.Zero, new Vector2(RequirementsWidth, 0), Card);
         panel.RaycastTarget = false;
-        // the rows' area fills the panel (its top inset is where a subscription offer would sit)
-        var area = Fill("Rows", panel.Transform);
-        area.AddComponent<CanvasGroup>();
-        var list = area.AddComponent<UIGarageRequirements>();
-        Text(area.Transform, "Heading", "str_garage_unlock_heading", 26f, new Vector2(0, 1), new Vector2(130, -32), new Vector2(220, 36), bold: true, color: UIStyle.Accent).UpperCase = true;
-        list.lbStatus = Value(area.Transform, "Status", 24f, new Vector2(1, 1), new Vector2(-110, -32), new Vector2(190, 36), TextAnchor.MiddleRight, bold: true);
-        list.requirements = Enumerable.Range(0, 4).Select(i => RequirementRow(area.Transform, new Vector2(0, -84 - i * 60))).ToArray();
+        var rows = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        rows.Padding = new RectOffset(16, 16, 8, 14);
+        rows.Spacing = 4;
+        rows.ChildControlWidth = true;
+        rows.ChildControlHeight = false;
+        rows.ChildForceExpandHeight = false;
+        panel.GameObject.AddComponent<CanvasGroup>();
+        var list = panel.GameObject.AddComponent<UIGarageRequirements>();
+        // where the list starts (its top inset is where a subscription offer would sit)
+        var listArea = Fill("ListArea", panel.Transform);
+        listArea.AddComponent<LayoutElement>().IgnoreLayout = true;
+
+        var header = Rect("Header", panel.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 42));
+        var heading = UIKit.LocalizedText("Heading", header.Transform, "str_garage_unlock_heading", 26f, Vector2.Zero, new Vector2(0.55f, 1), Centre,
+            Vector2.Zero, Vector2.Zero, bold: true, color: UIStyle.Accent);
+        heading.UpperCase = true;
+        UIKit.Fit(heading, 14f);
+        list.lbStatus = UIKit.Fit(UIKit.Text("Status", header.Transform, "", 24f, new Vector2(0.55f, 0), Vector2.One, Centre, new Vector2(4, 0), new Vector2(-8, 0),
+            TextAnchor.MiddleRight, bold: true), 12f);
+        list.requirements = Enumerable.Range(0, 4).Select(_ => RequirementRow(panel.Transform, Vector2.Zero)).ToArray();
         screen.requirements = list;
         screen.requirementsPanel = panel.GameObject;
-        screen.requirements_spCuad = (RectTransform)area.Transform;
+        screen.requirements_spCuad = (RectTransform)listArea.Transform;
         panel.GameObject.SetActive(false);
     }
 
-    /// <summary>One requirement row: icon, what is required, progress and a fill under it.</summary>
+    /// <summary>One requirement row: icon in its frame, what is required, progress and a fill under it.</summary>
     public static UIGarageRequirement RequirementRow(Transform parent, Vector2 position)
     {
         var row = Rect("Requirement", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 0.5f), position, new Vector2(-32, 54));
         var r = row.AddComponent<UIGarageRequirement>();
         var iconBack = UIKit.RoundedPanel("IconBack", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Centre, new Vector2(24, 0), new Vector2(48, 48), new Color(0.85f, 0.88f, 0.92f));
         iconBack.RaycastTarget = false;
+        r.spConditionFrame = iconBack.GameObject;
         r.spCondition = UIKit.Icon("Icon", iconBack.Transform, UISprites.Distance, Centre, Vector2.Zero, 34f);
         r.spConditionBlueprint = UIKit.Icon("Blueprint", row.Transform, UISprites.Blueprint, new Vector2(0, 0.5f), new Vector2(24, 0), 46f);
-        r.lbConditionType = Value(row.Transform, "Condition", 22f, new Vector2(0, 0.5f), new Vector2(190, 9), new Vector2(260, 30));
-        r.lbConditionState = Value(row.Transform, "Progress", 22f, new Vector2(1, 0.5f), new Vector2(-60, 9), new Vector2(120, 30), TextAnchor.MiddleRight, bold: true);
+        // what is required from the icon to the progress, the progress on the right; both shrink to fit
+        r.lbConditionType = UIKit.Fit(UIKit.Text("Condition", row.Transform, "", 22f, new Vector2(0, 0.5f), new Vector2(1, 0.5f), Centre,
+            new Vector2((60 - 116) / 2f, 9), new Vector2(-60 - 116, 30)), 12f);
+        r.lbConditionState = UIKit.Fit(Value(row.Transform, "Progress", 22f, new Vector2(1, 0.5f), new Vector2(-54, 9), new Vector2(108, 30), TextAnchor.MiddleRight, bold: true), 12f);
         var track = UIKit.RoundedPanel("Track", row.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(60, 6), new Vector2(-60, 10), new Color(0.2f, 0.23f, 0.3f));
         track.Sprite = UISprites.Rounded(5);
         track.RaycastTarget = false;
@@ -302,8 +369,9 @@ internal static class MenuScreensContent
     /// <summary>The offers the car on show belongs to: its bundle, the starter pack, the fifth daily reward.</summary>
     private static void Offers(Transform content, UIGarage screen)
     {
-        var topLeft = new Vector2(0, 1);
-        var bundle = UIKit.RoundedPanel("BundleOffer", content, topLeft, topLeft, new Vector2(0, 1), new Vector2(24, -20), new Vector2(330, 120), CardLight);
+        // top right, below the top bar and above the game-mode button (the car list shows one offer at a time)
+        var topRight = new Vector2(1, 1);
+        var bundle = UIKit.RoundedPanel("BundleOffer", content, topRight, topRight, new Vector2(1, 1), new Vector2(-24, -20), new Vector2(330, 120), CardLight);
         bundle.GameObject.AddComponent<CanvasGroup>();
         CardButton(bundle, screen.GoToBundle);
         screen.carPackRawImages = Enumerable.Range(0, 3).Select(i =>
@@ -312,26 +380,26 @@ internal static class MenuScreensContent
             raw.RaycastTarget = false;
             return raw;
         }).ToArray();
-        screen.bundleOfferText = Value(bundle.Transform, "Discount", 28f, new Vector2(0, 1), new Vector2(165, -30), new Vector2(300, 40), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent);
+        screen.bundleOfferText = UIKit.Fit(Value(bundle.Transform, "Discount", 28f, new Vector2(0, 1), new Vector2(165, -30), new Vector2(300, 40), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent), 14f);
         bundle.GameObject.SetActive(false);
         screen.bundleBtn = bundle.GameObject;
 
-        var starter = UIKit.RoundedPanel("StarterPackOffer", content, topLeft, topLeft, new Vector2(0, 1), new Vector2(24, -150), new Vector2(330, 120), CardLight);
+        var starter = UIKit.RoundedPanel("StarterPackOffer", content, topRight, topRight, new Vector2(1, 1), new Vector2(-24, -20), new Vector2(330, 120), CardLight);
         starter.GameObject.AddComponent<CanvasGroup>();
         CardButton(starter, screen.GoToStarterPack);
-        Text(starter.Transform, "Title", "str_garage_starter_pack", 26f, new Vector2(0, 1), new Vector2(165, -28), new Vector2(300, 36), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent);
+        UIKit.Fit(Text(starter.Transform, "Title", "str_garage_starter_pack", 26f, new Vector2(0, 1), new Vector2(165, -28), new Vector2(300, 36), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent), 14f);
         var starterCar = Rect("Car", starter.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(150, 64)).AddComponent<RawImage>();
         starterCar.RaycastTarget = false;
         screen.starterPackCarRawImage = starterCar;
         starter.GameObject.SetActive(false);
         screen.starterPackBtn = starter.GameObject;
 
-        var daily = UIKit.RoundedPanel("DailyRewardOffer", content, topLeft, topLeft, new Vector2(0, 1), new Vector2(24, -20), new Vector2(330, 96), CardLight);
+        var daily = UIKit.RoundedPanel("DailyRewardOffer", content, topRight, topRight, new Vector2(1, 1), new Vector2(-24, -20), new Vector2(330, 96), CardLight);
         daily.GameObject.AddComponent<CanvasGroup>();
         var dailyOffer = daily.GameObject.AddComponent<UIDailyGarage>();
         CardButton(daily, dailyOffer.ClickAction);
         UIKit.Icon("Icon", daily.Transform, UISprites.Clock, new Vector2(0, 0.5f), new Vector2(44, 0), 48f, UIStyle.Accent);
-        dailyOffer.lbDaysToClaim = Value(daily.Transform, "Days", 22f, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(230, 80));
+        dailyOffer.lbDaysToClaim = UIKit.Fit(Value(daily.Transform, "Days", 22f, new Vector2(0, 0.5f), new Vector2(200, 0), new Vector2(230, 80)), 14f, wrap: true);
         daily.GameObject.SetActive(false);
         screen.btnDailyReward = daily.GameObject;
     }
@@ -353,7 +421,9 @@ internal static class MenuScreensContent
         veilImage.Color = Veil;
         veilImage.RaycastTarget = true;
 
+        // the three cards side by side; a narrow window shrinks the row, and the counters below it, to fit
         var row = Rect("Modes", content, Centre, Centre, Centre, new Vector2(0, 46), new Vector2(1100, 400));
+        row.AddComponent<ScaleToFitParent>().Margin = new RectOffset(24, 24, 16, 108);
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 28;
         layout.ChildAlignment = TextAnchor.MiddleCenter;
@@ -382,6 +452,7 @@ internal static class MenuScreensContent
         screen.gameModeButtons = buttons.ToArray();
 
         var counters = Rect("Counters", content, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(960, 64));
+        counters.AddComponent<ScaleToFitParent>().Margin = new RectOffset(24, 24, 0, 0);
         screen.carCollectionCountText = Counter(counters.Transform, "Cars", "str_game_modes_cars", UISprites.Car, -320);
         screen.challengesCountText = Counter(counters.Transform, "Challenges", "str_game_modes_challenges", UISprites.Trophy, 0);
         screen.blueprintsCountText = Counter(counters.Transform, "Blueprints", "str_game_modes_blueprints", UISprites.Blueprint, 320);
@@ -401,18 +472,23 @@ internal static class MenuScreensContent
         var iconBack = UIKit.RoundedPanel("IconBack", card.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -82), new Vector2(112, 112), CardLight);
         iconBack.RaycastTarget = false;
         UIKit.Icon("Icon", iconBack.Transform, mode.Icon, Centre, Vector2.Zero, 78f, mode.Icon == UISprites.Car ? UIStyle.Accent : Color.white);
-        Text(card.Transform, "Title", mode.Title, 36f, new Vector2(0.5f, 1), new Vector2(0, -174), new Vector2(300, 48), TextAnchor.MiddleCenter, bold: true).UpperCase = true;
-        var body = Text(card.Transform, "Description", mode.Description, 21f, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(290, 90), TextAnchor.UpperCenter, color: UIStyle.TextMuted);
-        body.WordWrap = true;
+        var title = Text(card.Transform, "Title", mode.Title, 36f, new Vector2(0.5f, 1), new Vector2(0, -174), new Vector2(300, 48), TextAnchor.MiddleCenter, bold: true);
+        title.UpperCase = true;
+        UIKit.Fit(title, 20f);
+        UIKit.Fit(Text(card.Transform, "Description", mode.Description, 21f, new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(290, 90), TextAnchor.UpperCenter, color: UIStyle.TextMuted), 14f, wrap: true);
         var play = UIKit.RoundedPanel("Play", card.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(270, 60), UIStyle.Accent);
         play.RaycastTarget = false;
-        Text(play.Transform, "Label", "str_game_mode_play", 28f, Centre, Vector2.Zero, new Vector2(250, 50), TextAnchor.MiddleCenter, bold: true, color: DarkText).UpperCase = true;
+        var playLabel = Text(play.Transform, "Label", "str_game_mode_play", 28f, Centre, Vector2.Zero, new Vector2(250, 50), TextAnchor.MiddleCenter, bold: true, color: DarkText);
+        playLabel.UpperCase = true;
+        UIKit.Fit(playLabel, 16f);
 
         var lockRoot = UIKit.RoundedPanel("Locked", card.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, new Color(0.07f, 0.09f, 0.12f, 1f));
         lockRoot.RaycastTarget = false;
         UIKit.Icon("Lock", lockRoot.Transform, UISprites.Lock, Centre, new Vector2(0, 70), 84f, UIStyle.TextMuted);
-        Text(lockRoot.Transform, "Title", mode.Title, 32f, Centre, new Vector2(0, -10), new Vector2(300, 44), TextAnchor.MiddleCenter, bold: true, color: UIStyle.TextMuted).UpperCase = true;
-        var progress = Value(lockRoot.Transform, "Progress", 30f, Centre, new Vector2(0, -64), new Vector2(280, 44), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent);
+        var lockedTitle = Text(lockRoot.Transform, "Title", mode.Title, 32f, Centre, new Vector2(0, -10), new Vector2(300, 44), TextAnchor.MiddleCenter, bold: true, color: UIStyle.TextMuted);
+        lockedTitle.UpperCase = true;
+        UIKit.Fit(lockedTitle, 18f);
+        var progress = UIKit.Fit(Value(lockRoot.Transform, "Progress", 30f, Centre, new Vector2(0, -64), new Vector2(280, 44), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent), 16f);
         lockRoot.GameObject.SetActive(false);
         lockWidget = card.GameObject.AddComponent<UIGameModeButton>();
         lockWidget.gameMode = mode.Kind;
@@ -422,17 +498,16 @@ internal static class MenuScreensContent
         return card.GameObject;
     }
 
+    /// <summary>A collection counter: the icon, the count ("10/30") and under it what is counted.</summary>
     private static TextLabel Counter(Transform parent, string name, string key, int icon, float x)
     {
-        var pill = UIKit.RoundedPanel(name, parent, Centre, Centre, Centre, new Vector2(x, 0), new Vector2(300, 60), Card);
+        var pill = UIKit.RoundedPanel(name, parent, Centre, Centre, Centre, new Vector2(x, 0), new Vector2(300, 64), Card);
         pill.RaycastTarget = false;
-        UIKit.Icon("Icon", pill.Transform, icon, new Vector2(0, 0.5f), new Vector2(34, 0), 36f, icon == UISprites.Car ? UIStyle.Accent : Color.white);
-        var label = Text(pill.Transform, "Label", key, 18f, new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(160, 36), bold: true, color: UIStyle.TextMuted);
+        UIKit.Icon("Icon", pill.Transform, icon, new Vector2(0, 0.5f), new Vector2(36, 0), 38f, icon == UISprites.Car ? UIStyle.Accent : Color.white);
+        var label = Text(pill.Transform, "Label", key, 15f, new Vector2(0, 0.5f), new Vector2(70 + 108, -17), new Vector2(216, 22), bold: true, color: UIStyle.TextMuted);
         label.UpperCase = true;
-        label.AutoSize = true;
-        label.FontSizeMin = 12;
-        label.FontSizeMax = 18;
-        return Value(pill.Transform, "Count", 28f, new Vector2(1, 0.5f), new Vector2(-50, 0), new Vector2(84, 40), TextAnchor.MiddleRight, bold: true);
+        UIKit.Fit(label, 10f);
+        return UIKit.Fit(Value(pill.Transform, "Count", 28f, new Vector2(0, 0.5f), new Vector2(70 + 108, 11), new Vector2(216, 34), TextAnchor.MiddleLeft, bold: true), 16f);
     }
 
     // ---- the car presentation ------------------------------------------------------------------------------
@@ -441,21 +516,27 @@ internal static class MenuScreensContent
     {
         var root = ScreenRoot(safe, "UICameraCarPurchase", out var content, belowTopBar: false);
         var screen = root.AddComponent<UICameraCarPurchase>();
-        var title = Text(content, "Title", "str_car_purchase_title", 56f, new Vector2(0.5f, 1), new Vector2(0, -70), new Vector2(900, 80), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent);
+        // the title keeps clear of the skip button on both sides, so it stays centred
+        var title = UIKit.LocalizedText("Title", content, "str_car_purchase_title", 56f, new Vector2(0, 1), new Vector2(1, 1), Centre, new Vector2(0, -70),
+            new Vector2(-2 * (24 + 172 + 16), 80), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent);
         title.UpperCase = true;
-        Button(content, "Skip", "str_general_skip", false, new Vector2(1, 1), new Vector2(-110, -56), new Vector2(172, 60), screen.SkipCameraPurchase);
+        UIKit.Fit(title, 28f);
+        Button(content, "Skip", "str_general_skip", false, new Vector2(1, 1), new Vector2(-24 - 86, -56), new Vector2(172, 60), screen.SkipCameraPurchase);
 
-        var entry = Rect("CustomizationEntry", content, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(700, 90));
-        screen.customizeButton = Button(entry.Transform, "Customise", "str_car_purchase_customize", true, Centre, new Vector2(-170, 0), new Vector2(320, 76), screen.OnClickCustomization, UISprites.Gear).GameObject;
-        Button(entry.Transform, "Later", "str_car_purchase_later", false, Centre, new Vector2(170, 0), new Vector2(300, 76), screen.OnClickLater);
-        entry.SetActive(false);
-        screen.customizationEntry = entry;
+        // customise now or later, centred: without the workshop "later" stands alone in the middle
+        var entry = UIKit.ButtonRow(content, "CustomizationEntry", new Vector2(0.5f, 0), new Vector2(0, 36 + 45), new Vector2(700, 90), 40f);
+        screen.customizeButton = Button(entry, "Customise", "str_car_purchase_customize", true, Centre, Vector2.Zero, new Vector2(320, 76), screen.OnClickCustomization, UISprites.Gear).GameObject;
+        Button(entry, "Later", "str_car_purchase_later", false, Centre, Vector2.Zero, new Vector2(300, 76), screen.OnClickLater);
+        entry.GameObject.SetActive(false);
+        screen.customizationEntry = entry.GameObject;
 
         var collection = UIKit.RoundedPanel("Collection", content, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 150), new Vector2(300, 72), Card);
         collection.RaycastTarget = false;
         UIKit.Icon("Icon", collection.Transform, UISprites.Car, new Vector2(0, 0.5f), new Vector2(40, 0), 40f, UIStyle.Accent);
-        Text(collection.Transform, "Label", "str_car_purchase_collection", 20f, new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(140, 40), color: UIStyle.TextMuted).UpperCase = true;
-        screen.totalCarsLabel = Value(collection.Transform, "Count", 30f, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(100, 44), TextAnchor.MiddleRight, bold: true);
+        var collectionLabel = Text(collection.Transform, "Label", "str_car_purchase_collection", 20f, new Vector2(0, 0.5f), new Vector2(124, 0), new Vector2(120, 40), color: UIStyle.TextMuted);
+        collectionLabel.UpperCase = true;
+        UIKit.Fit(collectionLabel, 12f);
+        screen.totalCarsLabel = UIKit.Fit(Value(collection.Transform, "Count", 30f, new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(100, 44), TextAnchor.MiddleRight, bold: true), 16f);
         var animation = root.AddComponent<UICarPurchaseAnimation>();
         animation.collectionPanel = (RectTransform)collection.Transform;
         animation.screenPanel = content;
@@ -487,6 +568,10 @@ internal static class MenuScreensContent
         body.WordWrap = true;
         Button(box.Transform, "Privacy", "str_coppa_privacy", false, new Vector2(0.5f, 0), new Vector2(-160, 196), new Vector2(300, 56), popUp.PrivacyClick);
         Button(box.Transform, "Terms", "str_coppa_terms", false, new Vector2(0.5f, 0), new Vector2(160, 196), new Vector2(300, 56), popUp.TermsClick);
+        // where the privacy or terms page's address shows once asked for (the desktop build opens no browser)
+        popUp.pageAddressLabel = UIKit.Fit(UIKit.Text("PageAddress", box.Transform, "", 20f, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Centre, new Vector2(0, 140),
+            new Vector2(660, 30), TextAnchor.MiddleCenter, color: UIStyle.Accent), 12f);
+        popUp.pageAddressLabel.RaycastTarget = false;
         Button(box.Transform, "CloseApp", "str_coppa_close_app", false, new Vector2(0.5f, 0), new Vector2(-160, 76), new Vector2(300, 72), popUp.CloseAppClick);
         Button(box.Transform, "Accept", "str_general_accept", true, new Vector2(0.5f, 0), new Vector2(160, 76), new Vector2(300, 72), popUp.AcceptCoppa);
         var defaults = go.AddComponent<DefaultSequencesNavPopUp>();

@@ -95,6 +95,24 @@ public class UITopbar : NavTopBar
         topbarSequences?.AnimateTopbar(sequenceType, cycle, showProgressBar, showStoreBar, topLeftButtonIcon == TopLeftButtonState.SETTINGS);
         cycle++;
         OnDistanceUpdated(CurrentDistance());
+        ShowReachableButtons();
+    }
+
+    /// <summary>
+    /// The settings and store buttons lead to screens the game may not have yet: while it has none they are not
+    /// shown (the currency itself stays). A store button on the currency group itself is switched off instead.
+    /// </summary>
+    private void ShowReachableButtons()
+    {
+        if (btBack != null)
+            btBack.GameObject.SetActive(_TopLeftButtonSprite != TopLeftButtonState.SETTINGS || MenuPanels.CanMakeScreen<UISettings>());
+        if (StoreBarGroup is null) return;
+        bool store = MenuPanels.CanMakeScreen<UIStore>();
+        foreach (var button in StoreBarGroup.GetComponentsInChildren<Button>(true))
+        {
+            if (button.GameObject == StoreBarGroup) button.Enabled = store;
+            else button.GameObject.SetActive(store);
+        }
     }
 
     public override void ConfigurePreShow()

@@ -22,6 +22,8 @@ public class UIGarageRequirement : Behaviour
     public TextLabel? lbConditionType;
     public TextLabel? lbConditionState;
     public Image? spCondition;
+    /// <summary>The frame behind the row's icon: a row without an icon (a radar row) shows no empty frame.</summary>
+    public GameObject? spConditionFrame;
     public Image? spConditionBlueprint;
     public Image? fillRequirement;
     public Sprite? distanceIcon, destructionIcon, trialIcon, starIcon;
@@ -40,6 +42,7 @@ public class UIGarageRequirement : Behaviour
         resultsFormat = ManagerScenes.instance?.GetCurrentScene() == Scenes.LV_02Game ? RESULTS_FORMAT_INGAME : RESULTS_FORMAT_MENU;
         lbConditionState?.GameObject.SetActive(true);
         spCondition?.GameObject.SetActive(true);
+        spConditionFrame?.SetActive(true);
         if (spCondition != null) spCondition.Color = req.requirementType == RequirementType.series ? starColor : new Color(0, 0, 0, 1);
 
         var record = player?.playerPersistentData;
@@ -140,6 +143,7 @@ public class UIGarageRequirement : Behaviour
             spCondition.Sprite = icon;
             spCondition.GameObject.SetActive(!blueprintRow && icon != null);
         }
+        spConditionFrame?.SetActive(icon != null);
         if (spConditionBlueprint != null)
         {
             spConditionBlueprint.Sprite = icon;

@@ -1,0 +1,366 @@
+using System.Numerics;
+using Zorq.Engine;
+using Zorq.Game.Tests.Core;
+using Zorq.Game.Tests.UI;
+using Language = Zorq.Game.LocalizationManager.Language;
+
+namespace Zorq.Game.Tests.Menu;
+
+/// <summary>
+/// The shipped game's screens as a player sees them, in each of the six languages and at four window shapes: the
+/// terms, home, the garage on cars in every state, the game modes, the car presentation, the menu's pop-ups, the
+/// HUD with each steering scheme and the pause. Each finding names the screen, the language, the window and the label.
+/// </summary>
+[Collection("Game")]
+public sealed class ShippedLayoutTests
+{
+    private static readonly (int W, int H)[] Windows = [(1024, 768), (1280, 720), (2560, 1080), (900, 1100)];
+    private static readonly Language[] Languages = [Language.ES, Language.EN, Language.PT, Language.DE, Language.IT, Language.FR];
+
+    private readonly List<string> _faults = new();
+    private HeadlessHost _host = null!;
+    private Language _language;
+
+    /// <summary>Checks what shows now at every window shape; <paramref name="what"/> names it in the findings.</summary>
+    private void Check(string what)
+    {
+        foreach (var (w, h) in Windows)
+        {
+            _host.Input.ScreenWidth = w;
+            _host.Input.ScreenHeight = h;
+            _host.Step(2);
+            var found = LayoutCheck.Run(new Vector2(w, h), out int labels);
+            foreach (var fault in found) _faults.Add($"{what} [{_language} {w}x{h}]: {fault}");
+            Assert.True(labels > 0, $"{what} [{_language} {w}x{h}]: only {labels} texts show");
+        }
+        _host.Input.ScreenWidth = 1280;
+        _host.Input.ScreenHeight = 720;
+        _host.Step();
+    }
+
+    private void Speak(Language language)
+    {
+        _language = language;
+        LocalizationManager.instance!.SetLanguage(language);
+        _host.Step();
+    }
+
+    private UINavigationManager Nav => UINavigationManager.instance!;
+
+    private bool Settled() => Nav.IsInputEnabled() && !Nav.IsChangingScreen;
+
+    private void Screen<T>() where T : NavScreen
+    {
+        Nav.ShowScreen<T>();
+        Assert.True(_host.StepUntil(() => Nav.currentScreen is T && Settled(), 900), typeof(T).Name + " did not open");
+        _host.Step(40);
+    }
+
+    private T PopUp<T>(Action<T>? setUp = null) where T : NavPopUp
+    {
+        var popUp = Nav.GetPopUp<T>()!;
+        Assert.NotNull(popUp);
+        setUp?.Invoke(popUp);
+        Nav.ShowPopUp(popUp);
+        Assert.True(_host.StepUntil(() => popUp.IsShowed() && Settled(), 600), typeof(T).Name + " did not show");
+        _host.Step(30);
+        return popUp;
+    }
+
+    private void Close(NavPopUp popUp)
+    {
+        Nav.CloseLastPopUp();
+        Assert.True(_host.StepUntil(() => !popUp.IsShowed() && Nav.currentPopUp != popUp && Settled(), 600), popUp.GetType().Name + " did not close");
+        _host.Step(5);
+    }
+
+    /// <summary>The named button stands in the middle of <paramref name="box"/> (a row whose other buttons are hidden).</summary>
+    private static void AssertCentred(string button, RectTransform box)
+    {
+        float x = MenuDriver.Find(button).GetScreenRect().center.X, middle = box.GetScreenRect().center.X;
+        Assert.True(MathF.Abs(x - middle) < 1f, $"'{button}' stands at x {x:0}, the middle is at {middle:0}");
+    }
+
+    /// <summary>A fresh install up to its terms pop-up, shown and taking input.</summary>
+    private (MenuDriver menu, CoppaManager terms) StartToTerms(HeadlessHost host)
+    {
+        _host = host;
+        GameStart.RunToMenu(host);
+        var menu = new MenuDriver(host);
+        var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
+        Assert.True(host.StepUntil(() => coppa.IsShowed() && Nav.IsInputEnabled(), 300), "the terms pop-up did not show");
+        host.Step(30);
+        return (menu, coppa);
+    }
+
+    /// <summary>A fresh install past its terms, on the home screen.</summary>
+    private MenuDriver StartToHome(HeadlessHost host)
+    {
+        var (menu, _) = StartToTerms(host);
+        menu.Click("Accept");
+        Assert.True(menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
+        return menu;
+    }
+
+    [Fact]
+    public void The_terms_pages_open_no_browser_and_show_their_address_instead()
+    {
+        using var host = GameStart.NewHost();
+        var (menu, coppa) = StartToTerms(host);
+
+        // the terms' pages open no browser: their address shows under the buttons
+        var address = coppa.pageAddressLabel!;
+        Assert.Equal("", address.Text);
+        menu.Click("Privacy");
+        Assert.Equal("Privacy policy: " + MenuSettings.PrivacyPageUrl, address.Text);
+        menu.Click("Terms");
+        Assert.Equal("Terms of use: " + MenuSettings.TermsPageUrl, address.Text);
+        Assert.True(address.GameObject.ActiveInHierarchy && coppa.IsShowed());
+        // in the player's language
+        Speak(Language.FR);
+        menu.Click("Privacy");
+        Assert.Equal("Confidentialité : " + MenuSettings.PrivacyPageUrl, address.Text);
+    }
+
+    [Fact]
+    public void The_top_bar_hides_the_buttons_of_missing_screens_and_a_radar_row_shows_no_empty_icon_frame()
+    {
+        using var host = GameStart.NewHost();
+        StartToHome(host);
+        // the top bar shows no settings or store button while those screens are missing; the currency stays
+        var bar = Nav.GetTopBar<UITopbar>()!;
+        Assert.False(bar.btBack!.GameObject.ActiveInHierarchy, "the settings button shows on the home screen");
+        Assert.DoesNotContain(bar.StoreBarGroup!.GetComponentsInChildren<Button>(), b => b.IsActiveAndEnabled);
+        Assert.True(bar.currencyLabel!.GameObject.ActiveInHierarchy);
+        Screen<UIGarage>();
+        Assert.True(bar.btBack.GameObject.ActiveInHierarchy, "the garage's home button is missing");
+
+        // a radar requirement has no icon, so its row shows no empty frame; a distance row keeps its icon in its frame
+        var garage = Nav.GetScreen<UIGarage>()!;
+        garage.SelectCar(CarID.car_003);
+        host.Step(45);
+        var radar = garage.requirements!.requirements[0];
+        Assert.Equal(UIText.Localized(UIGarageRequirement.RADAR_CHALLENGE_REQ_KEY), radar.lbConditionType!.Text);
+        Assert.False(radar.spConditionFrame!.ActiveInHierarchy, "the radar row shows an empty icon frame");
+        garage.SelectCar(CarID.car_002);
+        host.Step(45);
+        var distance = garage.requirements.requirements[0];
+        Assert.True(distance.spConditionFrame!.ActiveInHierarchy && distance.spCondition!.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_button_row_centres_the_buttons_it_shows()
+    {
+        using var host = GameStart.NewHost();
+        var menu = StartToHome(host);
+        Screen<UIGarage>();
+        var garage = Nav.GetScreen<UIGarage>()!;
+
+        // a car that is also in a bundle: without the bundle screen "buy car" stands alone in the middle
+        garage.SelectCar(CarID.car_008);
+        host.Step(45);
+        menu.Click("InteractionButton");
+        Assert.True(host.StepUntil(() => Nav.currentPopUp is UIGarageCarAlsoInBundle && Settled(), 600), "the bundle question did not show");
+        host.Step(30);
+        var question = (UIGarageCarAlsoInBundle)Nav.currentPopUp!;
+        Assert.False(question.btnBundle!.ActiveSelf);
+        AssertCentred("BuyCar", (RectTransform)question.Transform.Find("Box")!);
+        Close(question);
+
+        // after a purchase, without the workshop "later" stands alone in the middle
+        ManagerPlayerData.instance!.profilePlayerInfo.AddCurrency(20_000);
+        garage.SelectCar(CarID.car_030);
+        host.Step(45);
+        menu.Click("InteractionButton");
+        Assert.True(menu.WaitFor<UICameraCarPurchase>(), "the presentation did not open");
+        var purchase = Nav.GetScreen<UICameraCarPurchase>()!;
+        menu.Click("Skip");
+        Assert.True(host.StepUntil(() => purchase.customizationEntry!.ActiveSelf && Settled(), 600));
+        host.Step(30);
+        Assert.False(purchase.customizeButton!.ActiveSelf);
+        AssertCentred("Later", (RectTransform)purchase.Transform);
+        menu.Click("Later");
+        Assert.True(menu.WaitFor<UIGarage>());
+
+        // the shared pop-up with one option: it stands alone in the middle
+        var notice = PopUp<UIGenericPopup>(p =>
+        {
+            p.contentTextKey = "str_pop_up_no_video_available";
+            p.goodOption = UIGenericPopup.GenericOptions.CONTINUE;
+            p.uniqueOption = true;
+        });
+        Assert.False(notice.btnBadOption!.ActiveSelf);
+        AssertCentred("GoodOption", (RectTransform)notice.Transform.Find("Box")!);
+        Assert.Equal(UIText.Localized("str_general_continue"), notice.txtGoodOption!.Text);
+        Close(notice);
+    }
+
+    /// <summary>The panels made from templates that the layout check shows, and those that draw nothing of their own.</summary>
+    private static readonly Type[] Checked =
+    [
+        typeof(UIExit), typeof(UIProgressPopup), typeof(UIGarageCarAlsoInBundle), typeof(UIGarageCarAdded), typeof(UIGenericPopup),
+        typeof(UINoInternet), typeof(CloudConflictPanel), typeof(UILoadingProcess), typeof(UIToastMessage),
+        typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIProgressToast),
+    ];
+    private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
+
+    [Fact]
+    public void The_layout_check_shows_every_panel_the_game_makes_from_a_template()
+    {
+        GameContent.RegisterAll();
+        var known = Checked.Select(UINavigationManager.TemplatePath).Concat(Blank).ToHashSet();
+        var missing = Resources.TemplatePaths.Where(p => p.StartsWith("P_UI_", StringComparison.Ordinal) && !known.Contains(p)).Order().ToArray();
+        Assert.True(missing.Length == 0, "show these panels in the layout check below: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void Every_menu_screen_pop_up_and_the_hud_fits_in_each_language_at_every_window_shape()
+    {
+        using var host = GameStart.NewHost();
+        _host = host;
+        GameStart.RunToMenu(host);
+        var menu = new MenuDriver(host);
+        // the texts are measured in the shipped font (a missing font would lay every letter out as the same box)
+        var probe = new GameObject("FontProbe", typeof(RectTransform)).AddComponent<TextLabel>();
+        probe.Text = "WWWW";
+        float wide = probe.PreferredWidth;
+        probe.Text = "iiii";
+        Assert.True(wide > 2.5f * probe.PreferredWidth, "the UI font is not the shipped one");
+        EngineObject.Destroy(probe.GameObject);
+
+        var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
+        Assert.True(host.StepUntil(() => coppa.IsShowed() && Nav.IsInputEnabled(), 300), "the terms pop-up did not show");
+        host.Step(30);
+        foreach (var language in Languages)
+        {
+            Speak(language);
+            Check("the terms pop-up");
+        }
+        menu.Click("Accept");
+        Assert.True(menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
+
+        var cars = ManagerCarInfo.instance!;
+        var player = ManagerPlayerData.instance!.profilePlayerInfo;
+        // one car of each state: owned, ready to claim with everything done, locked by distance and blueprints,
+        // by radar, destruction and trial challenges, by series stars, for currency only, and in a bundle
+        var claimable = cars.GetCarInfoByCarID(CarID.car_005)!;
+        // (its ten blueprints make the game modes' counter read "10/30")
+        foreach (var blueprint in ManagerBlueprint.instance!.GetBlueprintsInfoByCarID(CarID.car_005)) blueprint.persistentData!.owned = true;
+        claimable.blueprintCounter = 10;
+        claimable.carPersistentData!.readyToClaim = true;
+        player.playerPersistentData!.totalMetersDriven = 21_000;
+        CarID[] shown = [CarID.car_001, CarID.car_005, CarID.car_010, CarID.car_011, CarID.car_018, CarID.car_013, CarID.car_017, CarID.car_008];
+        CarID[] bought = [CarID.car_030, CarID.car_023, CarID.car_003, CarID.car_006, CarID.car_009, CarID.car_024];
+        var garage = Nav.GetScreen<UIGarage>()!;
+
+        for (int l = 0; l < Languages.Length; l++)
+        {
+            Speak(Languages[l]);
+            Screen<UIMainMenu>();
+            Check("the home screen");
+            var exit = PopUp<UIExit>();
+            Check("the quit question");
+            Close(exit);
+
+            Screen<UIGameMode>();
+            Check("the game-mode screen");
+
+            Screen<UIGarage>();
+            foreach (var car in shown)
+            {
+                garage.SelectCar(car);
+                host.Step(45);
+                Check($"the garage on {car}");
+            }
+            var progress = PopUp<UIProgressPopup>();
+            Check("the next-car pop-up");
+            Close(progress);
+
+            // a car that is also in a bundle asks first
+            garage.SelectCar(CarID.car_008);
+            host.Step(45);
+            menu.Click("InteractionButton");
+            Assert.True(host.StepUntil(() => Nav.currentPopUp is UIGarageCarAlsoInBundle && Settled(), 600), "the bundle question did not show");
+            host.Step(30);
+            Check("the bundle question");
+            Close(Nav.currentPopUp!);
+
+            // a purchase and its presentation, down to the customisation question
+            player.AddCurrency(400_000);
+            garage.SelectCar(bought[l]);
+            host.Step(45);
+            menu.Click("InteractionButton");
+            Assert.True(menu.WaitFor<UICameraCarPurchase>(), $"the presentation did not open: {l} {bought[l]} {garage.interactionBtn!.kind} {garage.currentSelectedCar?.carID} {Nav.currentScreen} {Nav.currentPopUp} {player.playerPersistentData.totalCurrency}");
+            var purchase = Nav.GetScreen<UICameraCarPurchase>()!;
+            host.Step(30);
+            Check("the car presentation");
+            menu.Click("Skip");
+            Assert.True(host.StepUntil(() => purchase.customizationEntry!.ActiveSelf && Settled(), 600));
+            host.Step(30);
+            Check("the car presentation's question");
+            menu.Click("Later");
+            Assert.True(menu.WaitFor<UIGarage>());
+
+            var added = PopUp<UIGarageCarAdded>();
+            Check("the car-added pop-up");
+            Close(added);
+            var single = PopUp<UIGenericPopup>(p =>
+            {
+                p.contentTextKey = "str_pop_up_no_video_available";
+                p.goodOption = UIGenericPopup.GenericOptions.CONTINUE;
+                p.uniqueOption = true;
+            });
+            Check("the shared pop-up with one option");
+            Close(single);
+            var question = PopUp<UIGenericPopup>(p =>
+            {
+                p.contentTextKey = "str_exit_question";
+                p.goodOption = UIGenericPopup.GenericOptions.ACCEPT;
+                p.badOption = UIGenericPopup.GenericOptions.CANCEL;
+                p.uniqueOption = false;
+            });
+            Check("the shared pop-up with two options");
+            Close(question);
+            var noInternet = PopUp<UINoInternet>();
+            Check("the no-internet pop-up");
+            Close(noInternet);
+            var conflict = PopUp<CloudConflictPanel>(p => p.Setup(false));
+            Check("the cloud-copy pop-up");
+            Close(conflict);
+            var loading = PopUp<UILoadingProcess>();
+            Check("the processing pop-up");
+            Close(loading);
+            var message = PopUp<UIToastMessage>(p => p.Setup("str_pop_up_no_video_available", 30f));
+            Check("the message banner");
+            Close(message);
+        }
+
+        // a drive: the HUD with each steering scheme, a progress toast over it, and the pause
+        garage.SelectCar(CarID.car_001);
+        host.Step(45);
+        menu.Click("PlayButton");
+        Assert.True(host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
+            && UINavigationManager.instance?.currentScreen is UIHUD && Settled(), 3000), "the drive did not start");
+        host.Step(60);
+        foreach (var language in Languages)
+        {
+            Speak(language);
+            foreach (var scheme in new[] { ControlType.Buttons, ControlType.Wheel, ControlType.Accelerometer })
+            {
+                player.playerPersistentData.controlType = scheme;
+                Screen<UIPause>();
+                Check("the pause");
+                Screen<UIPauseChallenge>();
+                Check("the challenge's pause");
+                Screen<UIHUD>();
+                Check($"the HUD steering by {scheme}");
+            }
+            AdvancedToastsManager.instance!.ShowToast(new UIProgressToast.ProgressToastData(CarID.car_008, UIProgressToast.MilestoneType.Distance, 0.5f), Nav.currentScreen!.Transform);
+            host.Step(30);
+            Check("the HUD with a progress toast");
+            host.StepSeconds(4);
+        }
+
+        Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
+    }
+}
