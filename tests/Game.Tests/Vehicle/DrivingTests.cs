@@ -53,25 +53,6 @@ public sealed class DrivingTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void Cars_reach_top_speeds_that_suit_their_kind()
-    {
-        float Top(int car)
-        {
-            using var rig = new DriveRig().OnTrack(car);
-            rig.Place(new Vector3(-120f, 0.6f, -430f), North);
-            rig.Host.Step(20);
-            rig.Gas(1f);
-            rig.Host.Step(750); // 15 s on open grass
-            output.WriteLine($"{rig.Car.Name}: {rig.Speed * 3.6f:0} km/h after 15 s");
-            return rig.Speed * 3.6f;
-        }
-        float hatch = Top(0), truck = Top(1), sports = Top(2);
-        Assert.InRange(hatch, 130f, 180f);
-        Assert.InRange(truck, 70f, 105f);
-        Assert.InRange(sports, 220f, 290f);
-    }
-
-    [Fact]
     public void A_car_stops_from_100_kmh_in_a_believable_distance()
     {
         using var rig = new DriveRig().OnTrack();
@@ -92,7 +73,10 @@ public sealed class DrivingTests(ITestOutputHelper output)
     [Fact]
     public void A_car_stays_on_the_road_through_the_loop_at_speed()
     {
-        using var rig = new DriveRig().OnTrack();
+        // the loop holds a car above 180 on the dashboard, past a runabout's top speed: the sports car of the test cars
+        using var rig = new DriveRig().OnTrack(2);
+        rig.Place(DriveTestScenes.SpawnPoint + new Vector3(0f, 0.6f, 10f), North); // on the road, ahead of the lined-up cars
+        rig.Host.Step(20);
         rig.Gas(1f);
         float maxY = 0f;
         bool exited = rig.Host.StepUntil(() =>

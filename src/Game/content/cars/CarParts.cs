@@ -19,6 +19,8 @@ internal sealed class CarParts
     /// <summary>The interior for the interior camera (closed cars), or the seats seen from outside (open cars).</summary>
     public MeshBuilder? Cabin, OpenCabin;
     public Pose SteeringWheelPose;
+    /// <summary>The centre of the instrument cluster's face: on the dashboard, behind the steering wheel.</summary>
+    public Vector3 InstrumentsCentre;
     public (Vector3 position, Quaternion rotation, Vector3 scale)? SpareWheel;
     public readonly List<(string name, Pose pose)> Anchors = new();
 
@@ -589,6 +591,8 @@ internal sealed class CarParts
         SteeringWheel.Tube(new Vector3(0, 0, 0.04f), new Vector3(0, 0, 0.3f), 0.025f, 6);
         var column = Vector3.Normalize(new Vector3(0, -0.45f, 1f));
         SteeringWheelPose = Pose.Looking(new Vector3(driverX, belt + 0.1f, dashZ - 0.36f), column);
+        // the instruments stand on the dashboard's top, seen through the upper half of the steering wheel
+        InstrumentsCentre = new Vector3(driverX, belt + 0.13f, dashZ - 0.12f);
     }
 
     /// <summary>The inside of the cabin's roof, pillars and doors, seen from the interior camera.</summary>
@@ -636,6 +640,7 @@ internal sealed class CarParts
         float eyeY = MathF.Min(wheel.Y + 0.42f, roof - 0.12f);
         var eye = new Vector3(wheel.X, eyeY, wheel.Z - 0.52f);
         Add(CarModelNames.CameraInterior, Pose.Looking(eye, new Vector3(0, -0.08f, 1f)));
+        Add(CarModelNames.InstrumentCluster, Pose.Looking(InstrumentsCentre, InstrumentsCentre - eye));
 
         float size = MathF.Max(d.Length, d.Height * 2.5f);
         LookingAtCar(CarModelNames.MiniatureCamera, new Vector3(-0.62f, 0.34f, 0.72f), size * 0.95f + 1.6f);
