@@ -40,11 +40,11 @@ public sealed class DrivingTests(ITestOutputHelper output)
     public void Driving_round_on_open_grass_allocates_nothing_per_step()
     {
         using var rig = new DriveRig().OnTrack();
-        rig.Place(new Vector3(-120f, 0.6f, -430f), North);
+        rig.Place(new Vector3(-200f, 0.6f, -250f), North); // room to circle without reaching the ground's edge
         rig.Host.Step(20);
         rig.Gas(0.6f);
         rig.Steer(0.4f);
-        rig.Host.Step(300); // under way, lists and pools at their size
+        rig.Host.Step(850); // under way in the gear it keeps, lists and pools at their size, each gear's text drawn once
         long before = GC.GetAllocatedBytesForCurrentThread();
         rig.Host.Step(100);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

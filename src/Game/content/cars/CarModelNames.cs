@@ -57,7 +57,7 @@ public static class CarModelNames
     public const string CameraLeftFrontWheel = "Camera_LeftFrontWheel";
     public const string CameraHood = "Camera_Hood";
     public const string CameraInterior = "Camera_Interior";
-    /// <summary>The face of the instrument cluster on the dashboard, its forward axis the driver's view onto it.</summary>
+    /// <summary>The centre of the instrument cluster's face on the dashboard, facing the driver (its forward axis points away from the driver, as a panel reads).</summary>
     public const string InstrumentCluster = "InstrumentCluster";
     /// <summary>Thumbnail camera poses, looking at the car: front three-quarter, side, rear three-quarter.</summary>
     public const string MiniatureCamera = "MiniatureCamera";

@@ -7,7 +7,7 @@ using static Zorq.Game.ContentKit;
 namespace Zorq.Game.Content;
 
 /// <summary>
-/// The instrument cluster of a drivable car: a small panel standing on the dashboard behind the steering wheel, drawn
+/// The instrument cluster of a drivable car: a small panel on the dashboard, seen through the steering wheel, drawn
 /// in the world, with the rev counter on the left, the speedometer on the right and between them the speed in digits,
 /// its unit and the gear. It sits in the cabin the interior camera shows (open cars, which have no such cabin, carry
 /// it on their dashboard outside).
@@ -16,7 +16,7 @@ public static class InteriorDashboardContent
 {
     /// <summary>Canvas units per metre: the panel is laid out in millimetres.</summary>
     private const float UnitsPerMetre = 1000f;
-    public static readonly Vector2 Size = new(360f, 140f);
+    public static readonly Vector2 Size = new Vector2(CarParts.ClusterWidth, CarParts.ClusterHeight) * UnitsPerMetre;
     private const float DialRadius = 61f, DialOffset = 114f;
 
     private static readonly Color Face = new(0.035f, 0.04f, 0.05f), Dial = new(0.09f, 0.10f, 0.12f), Rim = new(0.34f, 0.36f, 0.40f),
