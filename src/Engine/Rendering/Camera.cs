@@ -46,8 +46,9 @@ public sealed class Camera : Behaviour
     {
         get
         {
+            // indexed: a foreach over the list's interface would box its enumerator, and this is asked every frame
             var cams = EngineContext.Current.Rendering.Cameras;
-            foreach (var c in cams) if (c.GameObject.Tag == "MainCamera") return c;
+            for (int i = 0; i < cams.Count; i++) if (cams[i].GameObject.Tag == "MainCamera") return cams[i];
             return cams.Count > 0 ? cams[0] : null;
         }
     }

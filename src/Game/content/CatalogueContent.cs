@@ -24,8 +24,15 @@ internal static class CatalogueContent
         foreach (var name in names)
             if (EconomyText.TryParseName(name, out CarID id) && id >= CarID.car_000 && id != CarID.car_extra && !ids.Contains(id)) ids.Add(id);
         if (!ids.Contains(CarID.car_001)) ids.Insert(1, CarID.car_001);
-        return ids.Select(id => new CarInfo { carID = id }).ToList();
+        return ids.Select(id => new CarInfo { carID = id, topSpeed_MS = DialTopSpeed(id) }).ToList();
     }
+
+    /// <summary>
+    /// The speed (as the car input reports it, m/s) that the car's speedometer needle reaches at its end: where its
+    /// engine's push runs out, so the needle stands near the end at the car's top speed.
+    /// </summary>
+    private static float DialTopSpeed(CarID id)
+        => Zorq.Game.Cars.CarDesigns.Get(id) is { } design ? 2f * Content.CarTuning.For(design).MaxSpeedForward : 80f;
 
     /// <summary>The bundle entries, in bundle-table order.</summary>
     public static List<BundlesInfo> Bundles() => Bundles(Resources.LoadText(EconomyAsset));

@@ -65,7 +65,8 @@ public sealed class VehicleAudio : IVehicleAudio
         float top = MathF.Max(1f, v.maxSpeedForward);
         int gears = Math.Max(1, engine.gears);
         float frac = Math.Clamp(MathF.Abs(v.speed) / top, 0f, 1f) * gears;
-        if (v.speed < -0.3f && throttle < 0f) m_gear = -1;
+        // reverse whenever the car moves backwards (backing up, or rolling back with gas or no pedal), and from a standstill when backing up is asked for
+        if (v.speed < -0.3f || (throttle < 0f && v.speed < 0.3f)) m_gear = -1;
         else if (MathF.Abs(v.speed) < 0.3f && MathF.Abs(throttle) < 0.05f) m_gear = 0;
         else m_gear = Math.Clamp((int)frac + 1, 1, gears);
         // within a gear the revs climb from the gear-down revs (idle in first and reverse) to the gear-up revs

@@ -67,12 +67,21 @@ public class VehicleController : Behaviour, ICollisionListener
     // ---- authored set-up ---------------------------------------------------------------------------------
     public WheelSettings[] wheels = Array.Empty<WheelSettings>();
     public float maxSteerAngle = 35f;
-    /// <summary>Engine push at the driven wheels in first gear (N).</summary>
+    /// <summary>Engine push at the driven wheels at low speed (N).</summary>
     public float maxDriveForce = 7000f;
+    /// <summary>Engine power at the driven wheels (W): above the speed where the push times the speed reaches it, the
+    /// push is the power over the speed. 0 leaves the push unlimited by power.</summary>
+    public float enginePower;
     public float maxBrakeForce = 9000f;
-    /// <summary>Top speed forward (m/s): the engine stops pushing there.</summary>
+    /// <summary>Speed forward (m/s) at which the engine's push has faded to nothing (its revs run out in top gear).</summary>
     public float maxSpeedForward = 50f;
+    /// <summary>The same backwards.</summary>
     public float maxSpeedReverse = 10f;
+    /// <summary>Share of <see cref="maxSpeedForward"/> (and of <see cref="maxSpeedReverse"/>) below it over which the push
+    /// fades out smoothly; 0 cuts it at once there.</summary>
+    public float powerFalloff = 0.4f;
+    /// <summary>Air drag on the body against its motion: the force is this times the speed squared (N per (m/s)^2).</summary>
+    public float aerodynamicDrag = 0.4f;
     public int gears = 5;
     public float idleRpm = 800f, maxRpm = 6500f;
 
@@ -95,8 +104,15 @@ public class VehicleController : Behaviour, ICollisionListener
     public float steeringLimitRatio;
     /// <summary>Slip angle (radians) at which the side grip builds up: larger feels looser.</summary>
     public float forceCurveShape = 0.2f;
-    /// <summary>Rolling resistance as a share of the wheel load.</summary>
+    /// <summary>Rolling resistance as a share of the wheel load (the driver's rules may change it as they drive).</summary>
     public float rollingResistance = 0.05f;
+    /// <summary>Rolling friction every grounded wheel has whichever way it rolls, as a share of its load.</summary>
+    public float rollingFriction = 0.015f;
+    /// <summary>
+    /// Share of its load a wheel holds against rolling while the car stands with no pedal pressed, as a car left in
+    /// gear does: full below 0.5 m/s, gone by 2 m/s.
+    /// </summary>
+    public float standstillHold = 0.3f;
     public bool disallowRuntimeChanges;
     /// <summary>While set the controller leaves the body alone: no wheel, tyre or engine work in the physics step.</summary>
     public bool paused;
@@ -165,6 +181,38 @@ public class VehicleController : Behaviour, ICollisionListener
         }
         foreach (var w in wheelData)
             if (w.grounded) ApplyTireForces(w);
+        ApplyAerodynamicDrag(rb);
+    }
+
+    /// <summary>Air drag at the centre of mass, against the body's motion.</summary>
+    private void ApplyAerodynamicDrag(Rigidbody rb)
+    {
+        if (aerodynamicDrag <= 0f) return;
+        var v = rb.Velocity;
+        float s = v.Length();
+        if (s > 1e-3f) rb.AddForce(-aerodynamicDrag * s * v);
+    }
+
+    /// <summary>
+    /// The engine's push (N, all driven wheels together) at <paramref name="speed"/> m/s in the way it drives, toward
+    /// <paramref name="top"/>: the low-speed push, the power over the speed where that is less, fading to nothing over
+    /// the last <see cref="powerFalloff"/> share of the top speed.
+    /// </summary>
+    public float DrivePush(float speed, float top)
+    {
+        float push = maxDriveForce;
+        if (enginePower > 0f && speed > 0f) push = MathF.Min(push, enginePower / speed);
+        return push * Falloff(speed, top, powerFalloff);
+    }
+
+    /// <summary>1 up to the last <paramref name="share"/> of <paramref name="top"/>, easing to 0 at it.</summary>
+    public static float Falloff(float speed, float top, float share)
+    {
+        if (speed >= top) return 0f;
+        float start = top * (1f - Math.Clamp(share, 0f, 1f));
+        if (speed <= start) return 1f;
+        float x = (speed - start) / (top - start);
+        return 1f - x * x * (3f - 2f * x);
     }
 
     private void ReadWheel(WheelData w)
@@ -195,7 +243,7 @@ public class VehicleController : Behaviour, ICollisionListener
         int n = Math.Max(1, gears);
         float band = top / n;
         float s = MathF.Abs(speed);
-        if (speed < -0.5f && throttleInput < 0f) currentGear = -1;
+        if (speed < -0.3f || (throttleInput < 0f && speed < 0.3f)) currentGear = -1;
         else if (s < 0.3f && MathF.Abs(throttleInput) < 0.05f) currentGear = 0;
         else currentGear = Math.Clamp((int)(s / band) + 1, 1, n);
         float inGear = currentGear <= 0 ? s / band : (s - (currentGear - 1) * band) / band;
@@ -226,9 +274,7 @@ public class VehicleController : Behaviour, ICollisionListener
         if (w.settings.driven && driven > 0)
         {
             float t = Math.Clamp(throttleInput, -1f, 1f);
-            bool over = t > 0f ? speed >= maxSpeedForward : speed <= -maxSpeedReverse;
-            float gearBoost = currentGear <= 1 ? 1f : 1f - 0.35f * (currentGear - 1) / MathF.Max(1, gears - 1);
-            if (!over) drive = t * maxDriveForce * gearBoost / driven;
+            drive = t * (t >= 0f ? DrivePush(speed, maxSpeedForward) : DrivePush(-speed, maxSpeedReverse)) / driven;
             float allowed = grip * (tractionControl ? tractionControlRatio : 1f + maxDriveSlip);
             drive = Math.Clamp(drive, -allowed, allowed);
         }
@@ -251,8 +297,11 @@ public class VehicleController : Behaviour, ICollisionListener
         w.combinedTireSlip = grip > 1e-3f ? demand / grip : 0f;
         if (demand > grip && demand > 1e-6f) { longitudinal *= grip / demand; lateral *= grip / demand; }
         w.tireForce = new Vector2(lateral, longitudinal);
-        float roll = -MathF.Sign(pf) * MathF.Min(rollingResistance * load * 0.3f, MathF.Max(0f, stopF - MathF.Abs(longitudinal)));
-        w.dragForce = new Vector2(0f, MathF.Abs(vf) < 0.05f ? 0f : roll);
+        float rolling = rollingResistance * 0.3f + rollingFriction;
+        if (MathF.Abs(throttleInput) < 0.05f && brakeInput < 0.05f)
+            rolling = MathF.Max(rolling, standstillHold * Math.Clamp((2f - MathF.Abs(vf)) / 1.5f, 0f, 1f));
+        float roll = -MathF.Sign(pf) * MathF.Min(rolling * load, MathF.Max(0f, stopF - MathF.Abs(longitudinal)));
+        w.dragForce = new Vector2(0f, roll);
         w.tireSlip = MathF.Max(w.combinedTireSlip - 0.8f, 0f) + (locked ? 1f : 0f);
         if (!disallowRuntimeChanges) w.forceDistance = GetWheelForceDistance(w.collider);
     }

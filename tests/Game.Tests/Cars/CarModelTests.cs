@@ -114,6 +114,32 @@ public class CarModelTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [MemberData(nameof(AllCars))]
+    public void From_the_drivers_seat_the_instrument_cluster_shows_through_the_upper_half_of_the_steering_wheel(CarID id)
+    {
+        using var host = NewHost();
+        var v = Build(id, CarModelKind.Drivable);
+        var eye = v.Anchor(CarModelNames.CameraInterior)!.Position;
+        var cluster = v.Anchor(CarModelNames.InstrumentCluster)!;
+        var wheel = v.SteeringWheel!;
+        Assert.True(eye.Y > wheel.Position.Y && eye.Z < wheel.Position.Z - 0.3f, $"{id}: the driver's eyes at {eye} are not above and behind the wheel at {wheel.Position}");
+        // where the sight line to a point of the cluster crosses the wheel's plane, along the wheel's up from its hub
+        float Through(Vector3 p)
+        {
+            var dir = p - eye;
+            float t = Vector3.Dot(wheel.Position - eye, wheel.Forward) / Vector3.Dot(dir, wheel.Forward);
+            return Vector3.Dot(eye + dir * t - wheel.Position, wheel.Up);
+        }
+        float half = CarParts.ClusterHeight * 0.5f;
+        float centre = Through(cluster.Position), top = Through(cluster.Position + cluster.Up * half), bottom = Through(cluster.Position - cluster.Up * half);
+        output.WriteLine($"{id}: bottom {bottom:0.000} centre {centre:0.000} top {top:0.000} m up the wheel");
+        Assert.InRange(centre, 0.07f, 0.14f);    // between the hub and the rim (radius 0.18)
+        Assert.InRange(bottom, 0.025f, centre);  // the hub is 0.04 across
+        Assert.InRange(top, centre, 0.175f);
+        Assert.True(cluster.Forward.Z > 0.99f, $"{id}: the cluster does not face the driver");
+    }
+
+    [Theory]
     [MemberData(nameof(AllCarsBothKinds))]
     public void Each_model_has_the_named_groups_slots_and_anchors(CarID id, CarModelKind kind)
     {

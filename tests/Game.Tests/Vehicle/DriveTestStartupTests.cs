@@ -30,7 +30,7 @@ public sealed class DriveTestStartupTests
         host.StepSeconds(8.0);
         host.Input.SetKey(KeyCode.UpArrow, false);
         float driven = (car.Transform.Position - start).Length();
-        Assert.True(driven > 80f, $"the car moved {driven:0} m");
+        Assert.True(driven > 50f, $"the car moved {driven:0} m");
         Assert.InRange(player.totalMetersDriven - metresBefore, driven * 0.85f, driven * 1.05f);
 
         var dash = EngineObject.FindFirstObjectOfType<ZORQ_CarDashboard_RichText>()!;

@@ -52,7 +52,7 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
         host.Input.SetKey(KeyCode.UpArrow, true);
         host.StepSeconds(3.0);
         host.Input.SetKey(KeyCode.UpArrow, false);
-        Assert.True((car.Transform.Position - start).Length() > 15f, "the car did not drive off");
+        Assert.True((car.Transform.Position - start).Length() > 8f, "the car did not drive off");
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

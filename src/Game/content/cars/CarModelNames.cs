@@ -57,6 +57,8 @@ public static class CarModelNames
     public const string CameraLeftFrontWheel = "Camera_LeftFrontWheel";
     public const string CameraHood = "Camera_Hood";
     public const string CameraInterior = "Camera_Interior";
+    /// <summary>The centre of the instrument cluster's face on the dashboard, facing the driver (its forward axis points away from the driver, as a panel reads).</summary>
+    public const string InstrumentCluster = "InstrumentCluster";
     /// <summary>Thumbnail camera poses, looking at the car: front three-quarter, side, rear three-quarter.</summary>
     public const string MiniatureCamera = "MiniatureCamera";
     public const string SkinThumbnailCamera = "SkinThumbnailCamera";
@@ -78,7 +80,7 @@ public static class CarModelNames
     /// <summary>Every anchor a car model has.</summary>
     public static readonly string[] AllAnchors =
     [
-        CameraTarget, CameraLeftFrontWheel, CameraHood, CameraInterior, MiniatureCamera, SkinThumbnailCamera,
+        CameraTarget, CameraLeftFrontWheel, CameraHood, CameraInterior, InstrumentCluster, MiniatureCamera, SkinThumbnailCamera,
         CustomSkinThumbnailCamera, HeadLightLeft, HeadLightRight, BrakeLightLeft, BrakeLightRight, ReverseLightLeft,
         ReverseLightRight, InteriorLight, ShadowAnchor,
     ];

@@ -19,6 +19,8 @@ internal sealed class CarParts
     /// <summary>The interior for the interior camera (closed cars), or the seats seen from outside (open cars).</summary>
     public MeshBuilder? Cabin, OpenCabin;
     public Pose SteeringWheelPose;
+    /// <summary>The centre of the instrument cluster's face: on the dashboard, behind the steering wheel.</summary>
+    public Vector3 InstrumentsCentre;
     public (Vector3 position, Quaternion rotation, Vector3 scale)? SpareWheel;
     public readonly List<(string name, Pose pose)> Anchors = new();
 
@@ -589,6 +591,52 @@ internal sealed class CarParts
         SteeringWheel.Tube(new Vector3(0, 0, 0.04f), new Vector3(0, 0, 0.3f), 0.025f, 6);
         var column = Vector3.Normalize(new Vector3(0, -0.45f, 1f));
         SteeringWheelPose = Pose.Looking(new Vector3(driverX, belt + 0.1f, dashZ - 0.36f), column);
+        Instruments(b, belt, dashZ, hw);
+    }
+
+    /// <summary>The driver's eyes: above and behind the steering wheel, under the roof.</summary>
+    private Vector3 DriverEye()
+    {
+        var wheel = SteeringWheelPose.position;
+        return new Vector3(wheel.X, MathF.Min(wheel.Y + 0.42f, RoofOverDriver() - 0.12f), wheel.Z - 0.52f);
+    }
+
+    /// <summary>The roof's height over the driver's head (open cars: well above it).</summary>
+    private float RoofOverDriver()
+    {
+        if (Open) return H + 0.3f;
+        float z = SteeringWheelPose.position.Z - 0.4f;
+        // a short cabin's roof may end before the driver's head: then its last stretch is over it
+        if (_s.HasCabin) z = Math.Clamp(z, MathF.Min(_s.RoofFrontZ, _s.RoofRearZ), MathF.Max(_s.RoofFrontZ, _s.RoofRearZ));
+        return _s.TopAt(z);
+    }
+
+    /// <summary>Size of the instrument cluster's face (metres).</summary>
+    public const float ClusterWidth = 0.36f, ClusterHeight = 0.14f;
+
+    /// <summary>
+    /// The instrument cluster: its face stands just before the dashboard's rear face, at the height where the driver
+    /// sees it through the steering wheel between the hub and the top of the rim; where that is above the dashboard
+    /// a hood behind it carries it.
+    /// </summary>
+    private void Instruments(MeshBuilder b, float belt, float dashZ, float hw)
+    {
+        var eye = DriverEye();
+        var wheel = SteeringWheelPose.position;
+        var up = Vector3.Transform(Vector3.UnitY, SteeringWheelPose.rotation);
+        float faceZ = dashZ - 0.175f;
+        float Seen(Vector3 p) => eye.Y + (p.Y - eye.Y) * (faceZ - eye.Z) / (p.Z - eye.Z);
+        float y = (Seen(wheel + up * 0.05f) + Seen(wheel + up * 0.16f)) * 0.5f;
+        // never below the dashboard's face, nor far above it
+        float dashTop = belt + 0.05f, dashBottom = belt - 0.17f;
+        y = Math.Clamp(y, dashBottom + ClusterHeight * 0.5f, dashTop + 0.2f);
+        InstrumentsCentre = new Vector3(wheel.X, y, faceZ);
+        float top = y + ClusterHeight * 0.5f + 0.012f;
+        if (top > dashTop)
+        {
+            float x = Math.Clamp(wheel.X, -hw + ClusterWidth * 0.5f, hw - ClusterWidth * 0.5f);
+            b.Box(new Vector3(x, (dashTop - 0.02f + top) * 0.5f, faceZ + 0.055f), new Vector3(ClusterWidth + 0.03f, top - dashTop + 0.02f, 0.1f));
+        }
     }
 
     /// <summary>The inside of the cabin's roof, pillars and doors, seen from the interior camera.</summary>
@@ -631,11 +679,10 @@ internal sealed class CarParts
         float hoodZ = float.IsNaN(_s.WindscreenBaseZ) ? _s.NoseZ - 0.6f : MathF.Min(_s.WindscreenBaseZ + 0.3f, _s.NoseZ - 0.3f);
         Add(CarModelNames.CameraHood, Pose.Looking(new Vector3(0, _s.TopAt(hoodZ) + 0.22f, hoodZ), new Vector3(0, -0.05f, 1f)));
 
-        var wheel = SteeringWheelPose.position;
-        float roof = Open ? H + 0.3f : _s.TopAt(wheel.Z - 0.4f);
-        float eyeY = MathF.Min(wheel.Y + 0.42f, roof - 0.12f);
-        var eye = new Vector3(wheel.X, eyeY, wheel.Z - 0.52f);
+        var eye = DriverEye();
+        float roof = RoofOverDriver();
         Add(CarModelNames.CameraInterior, Pose.Looking(eye, new Vector3(0, -0.08f, 1f)));
+        Add(CarModelNames.InstrumentCluster, Pose.Looking(InstrumentsCentre, Vector3.UnitZ));
 
         float size = MathF.Max(d.Length, d.Height * 2.5f);
         LookingAtCar(CarModelNames.MiniatureCamera, new Vector3(-0.62f, 0.34f, 0.72f), size * 0.95f + 1.6f);

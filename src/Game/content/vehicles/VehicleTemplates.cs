@@ -10,7 +10,7 @@ namespace Zorq.Game.Content;
 /// <summary>
 /// The drivable car of every catalogue car, at "Vehicles/{CarID}": its model with a rigid body, body collider,
 /// four wheel colliders, the game's vehicle controller tuned from its design, its input, status, sound, camera
-/// framing and gameplay cameras.
+/// framing, gameplay cameras and the instrument cluster on its dashboard.
 /// </summary>
 public static class VehicleTemplates
 {
@@ -77,7 +77,8 @@ public static class VehicleTemplates
                 driven = front ? t.FrontDrive : t.RearDrive,
                 handbrake = !front,
                 sidewaysForceFactor = t.SidewaysForceFactor,
-                sidewaysForceFactor_SpeedLimit = 2f,
+                // the low-speed side grip is gone by the speed where the push ends
+                sidewaysForceFactor_SpeedLimit = 1f,
             };
         }
 
@@ -87,9 +88,12 @@ public static class VehicleTemplates
         c.BuildWheelData();
         c.maxSteerAngle = t.MaxSteerAngle;
         c.maxDriveForce = t.DriveForce;
+        c.enginePower = t.EnginePower;
         c.maxBrakeForce = t.BrakeForce;
-        c.maxSpeedForward = t.TopSpeed;
-        c.maxSpeedReverse = MathF.Min(12f, t.TopSpeed * 0.25f);
+        c.maxSpeedForward = t.MaxSpeedForward;
+        c.maxSpeedReverse = t.MaxSpeedReverse;
+        c.powerFalloff = CarTuning.PowerFalloff;
+        c.aerodynamicDrag = t.AerodynamicDrag;
         c.gears = t.Gears;
         c.maxRpm = t.MaxRpm;
         c.tireFriction = t.TireFriction;
@@ -149,6 +153,7 @@ public static class VehicleTemplates
         if (visual.SteeringWheel is { } steering)
             root.AddComponent<ZORQ_InteriorReferences>().steeringWheelInterior = steering;
         CarLightsContent.FitDrivable(status, visual, d);
+        InteriorDashboardContent.Fit(visual);
     }
 
     /// <summary>
