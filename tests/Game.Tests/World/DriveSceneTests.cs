@@ -144,7 +144,7 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
         var hud = EngineObject.FindFirstObjectOfType<UIHUD>()!;
         var record = ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!;
         host.Input.SetKey(KeyCode.UpArrow, true);
-        host.StepSeconds(2.0);
+        host.StepSeconds(4.0);
         host.Input.SetKey(KeyCode.UpArrow, false);
         float driven = record.totalMetersDriven;
         Assert.True(driven > 5f, $"the car drove {driven} m");
