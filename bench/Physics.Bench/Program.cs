@@ -22,7 +22,8 @@ namespace Zorq.PhysicsBench;
 /// suspension and tyre forces as the game's wheel, the car controllers' decisions (pushes, motor and brake torque,
 /// steering) replayed, and the world put back on the game's every few steps so both hold the same bodies awake in
 /// the same places. Both sides print the cars' ride height and the props awake, to show it is the same work.
-/// With --window: the frame time of the vehicle test track in the window at 1280x720.
+/// With --window: the frame time of the vehicle test track in the window at 1280x720. With --world: the step of 31
+/// cars driving round in the densest woods of each sector of the shipped world (see <see cref="WorldBench"/>).
 /// </summary>
 public static class Program
 {
@@ -40,6 +41,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--window")) return WindowBench();
+        if (args.Contains("--world")) return WorldBench.Run();
         var terrain = Terrain();
         Console.WriteLine($"terrain: {terrain.TriangleCount} triangles; {Cars} cars on wheels, {Props} props; dt {Dt}");
         // A whole pass, unprinted, before the measured ones: with tiered compilation the game's layer (wheels,
