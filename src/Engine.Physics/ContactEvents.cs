@@ -156,7 +156,7 @@ internal sealed class ContactEvents(PhysicsWorld world)
                 if (other is null || other == r) continue;
                 if (!other.IsStatic && other.Body is { IsActive: true } && other.Id < r.Id) continue; // the other side lists it
                 ref var cd = ref arbiter.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                if ((cd.UsageMask & Touching) == 0) continue;
                 var (a, b) = r.Id < other.Id ? (r, other) : (other, r);
                 var key = (a.Id, b.Id);
                 if (!_next.TryGetValue(key, out var pair))
@@ -199,12 +199,19 @@ internal sealed class ContactEvents(PhysicsWorld world)
         }
     }
 
+    /// <summary>
+    /// Contact slots that count as touching: those valid now, and those the last solve pushed with. A body with
+    /// continuous detection that runs into something is stopped by contacts predicted short of it, which push in
+    /// the solve but are never valid; without these its impact would reach no callback.
+    /// </summary>
+    private const uint Touching = ContactData.MaskContactAll | ContactData.MaskContactAll << 4;
+
     private static Collider? ShapeCollider(BodyRecord r, ulong shapeId)
         => r.ShapeOwners.TryGetValue(shapeId, out var c) ? c : r.StaticCollider ?? (r.Colliders.Count > 0 ? r.Colliders[0] : null);
 
     private static void AddContact(Pair pair, ref ContactData cd, ref ContactData.Contact c, uint mask, bool aIsBody1, Arbiter arbiter)
     {
-        if ((cd.UsageMask & mask) == 0) return;
+        if ((cd.UsageMask & (mask | mask << 4)) == 0) return;
         var p1 = V(arbiter.Body1.Position) + V(c.RelativePosition1);
         var p2 = V(arbiter.Body2.Position) + V(c.RelativePosition2);
         var point = (p1 + p2) * 0.5f;
