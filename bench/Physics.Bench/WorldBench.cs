@@ -13,7 +13,8 @@ namespace Zorq.PhysicsBench;
 /// The physics step in the shipped world: the driving scene and one sector loaded, every collider within 150 m of
 /// the sector's densest 64 m tile of scenery switched on (as round the camera in a drive), and 31 cars set down
 /// on free ground round that tile, driving round in circles at half throttle, through the woods and into what
-/// stands there. The step is measured per sector after a warm-up.
+/// stands there. The step is measured per sector after a warm-up, with the scenery's colliders (trunks, rocks,
+/// posts) and again with them switched off.
 /// </summary>
 internal static class WorldBench
 {
@@ -26,13 +27,14 @@ internal static class WorldBench
         // one unprinted pass first, so the measured ones run optimised code
         var output = Console.Out;
         Console.SetOut(TextWriter.Null);
-        try { Sector(WorldSectors.Forest); }
+        try { Sector(WorldSectors.Forest, true); }
         finally { Console.SetOut(output); }
-        foreach (var sector in WorldSectors.All) Sector(sector);
+        foreach (var sector in WorldSectors.All)
+            foreach (bool solids in new[] { true, false }) Sector(sector, solids);
         return 0;
     }
 
-    private static void Sector(WorldSector sector)
+    private static void Sector(WorldSector sector, bool solids)
     {
         using var host = new HeadlessHost(frameDelta: Dt);
         GameContent.RegisterAll();
@@ -48,6 +50,9 @@ internal static class WorldBench
             c.FocusColliders(centre, Reach, int.MaxValue);
             c.Enabled = false;
         }
+        var scenery = EngineObject.FindObjectsOfType<CompoundCollider>().Where(c => c.Enabled).ToList();
+        int parts = scenery.Sum(c => c.Parts.Length);
+        if (!solids) foreach (var c in scenery) c.Enabled = false;
         var controllers = new List<VehicleController>();
         foreach (var spot in FreeSpots(world, centre).Take(Cars))
         {
@@ -80,7 +85,7 @@ internal static class WorldBench
         var start = controllers.Select(c => c.Transform.Position).ToArray();
         int grounded = controllers.Sum(c => c.wheels.Count(w => w.wheelCollider!.IsGrounded));
         float speed = controllers.Average(c => c.Rigidbody!.Velocity.Length());
-        Console.WriteLine($"{sector.SceneName}: tile at ({centre.X:0}, {centre.Z:0}) with {pieces} pieces of scenery; {controllers.Count} cars, "
+        Console.WriteLine($"{sector.SceneName}, scenery colliders {(solids ? $"on ({parts} parts in {scenery.Count} tiles)" : "off")}: tile at ({centre.X:0}, {centre.Z:0}) with {pieces} pieces of scenery; {controllers.Count} cars, "
                           + $"{grounded}/{controllers.Count * 4} wheels on the ground at the end, mean speed {speed * 3.6f:0} km/h; "
                           + $"{physics.BodyCount} bodies; cars touching something {contacts / (float)Measured:F1} per step on average");
         Print("  game physics step", samples);
