@@ -23,7 +23,8 @@ namespace Zorq.PhysicsBench;
 /// steering) replayed, and the world put back on the game's every few steps so both hold the same bodies awake in
 /// the same places. Both sides print the cars' ride height and the props awake, to show it is the same work.
 /// With --window: the frame time of the vehicle test track in the window at 1280x720. With --cars: each shipped car's
-/// top speed, 0-100 and reverse speed as the HUD shows them (see <see cref="CarFigures"/>).
+/// top speed, 0-100 and reverse speed as the HUD shows them (see <see cref="CarFigures"/>). With --world: the step of 31
+/// cars driving round in the densest woods of each sector of the shipped world (see <see cref="WorldBench"/>).
 /// </summary>
 public static class Program
 {
@@ -42,6 +43,7 @@ public static class Program
     {
         if (args.Contains("--window")) return WindowBench();
         if (args.Contains("--cars")) return CarFigures.Run();
+        if (args.Contains("--world")) return WorldBench.Run();
         var terrain = Terrain();
         Console.WriteLine($"terrain: {terrain.TriangleCount} triangles; {Cars} cars on wheels, {Props} props; dt {Dt}");
         // A whole pass, unprinted, before the measured ones: with tiered compilation the game's layer (wheels,

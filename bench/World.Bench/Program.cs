@@ -67,17 +67,19 @@ public static class Program
             // then the car drives on: one more chunk's colliders per frame round a point moving across the sector
             var cullers = EngineObject.FindObjectsOfType<WorldChunkCulling>();
             var c = sector.Bounds.Center;
-            double worst = 0;
+            var builds = new List<double>();
             for (int i = 0; i < 60; i++)
             {
                 var p = new System.Numerics.Vector3(c.X - 300 + i * 10, 50, c.Y);
-                foreach (var cull in cullers) cull.FocusColliders(p, cull.colliderDistance, 1);
+                int on = 0;
+                foreach (var cull in cullers) on += cull.FocusColliders(p, cull.colliderDistance, 1);
                 t.Restart();
                 Physics.Raycast(p + new System.Numerics.Vector3(0, 400, 0), -System.Numerics.Vector3.UnitY, 1000f);
-                worst = Math.Max(worst, t.Elapsed.TotalMilliseconds);
+                if (on > 0) builds.Add(t.Elapsed.TotalMilliseconds);
             }
+            builds.Sort();
             Console.WriteLine($"drive set with {sector.SceneName,-20}: scene {load,6:F1} ms, first frame (colliders round the spawn) {firstStep,6:F0} ms, "
-                              + $"worst frame's collider build while driving {worst,5:F1} ms");
+                              + $"collider build while driving: {builds.Count} frames, median {builds[builds.Count / 2],5:F2} ms, worst {builds[^1],5:F1} ms");
         }
     }
 

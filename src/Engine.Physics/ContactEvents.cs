@@ -156,7 +156,8 @@ internal sealed class ContactEvents(PhysicsWorld world)
                 if (other is null || other == r) continue;
                 if (!other.IsStatic && other.Body is { IsActive: true } && other.Id < r.Id) continue; // the other side lists it
                 ref var cd = ref arbiter.Handle.Data;
-                if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
+                bool predicted = body.EnableCcd || other.Body is { EnableCcd: true };
+                if ((cd.UsageMask & (predicted ? Predicted : ContactData.MaskContactAll)) == 0) continue;
                 var (a, b) = r.Id < other.Id ? (r, other) : (other, r);
                 var key = (a.Id, b.Id);
                 if (!_next.TryGetValue(key, out var pair))
@@ -173,10 +174,10 @@ internal sealed class ContactEvents(PhysicsWorld world)
                     pair.ColliderA = ShapeCollider(a, aIsBody1 ? cd.Key.Key1 : cd.Key.Key2);
                     pair.ColliderB = ShapeCollider(b, aIsBody1 ? cd.Key.Key2 : cd.Key.Key1);
                 }
-                AddContact(pair, ref cd, ref cd.Contact0, ContactData.MaskContact0, aIsBody1, arbiter);
-                AddContact(pair, ref cd, ref cd.Contact1, ContactData.MaskContact1, aIsBody1, arbiter);
-                AddContact(pair, ref cd, ref cd.Contact2, ContactData.MaskContact2, aIsBody1, arbiter);
-                AddContact(pair, ref cd, ref cd.Contact3, ContactData.MaskContact3, aIsBody1, arbiter);
+                AddContact(pair, ref cd, ref cd.Contact0, ContactData.MaskContact0, predicted, aIsBody1, arbiter);
+                AddContact(pair, ref cd, ref cd.Contact1, ContactData.MaskContact1, predicted, aIsBody1, arbiter);
+                AddContact(pair, ref cd, ref cd.Contact2, ContactData.MaskContact2, predicted, aIsBody1, arbiter);
+                AddContact(pair, ref cd, ref cd.Contact3, ContactData.MaskContact3, predicted, aIsBody1, arbiter);
             }
         }
         var exits = _collisionExits;
@@ -199,12 +200,20 @@ internal sealed class ContactEvents(PhysicsWorld world)
         }
     }
 
+    /// <summary>
+    /// Contact slots that count as touching where a body with continuous detection is one side: those valid now,
+    /// and those the last solve pushed with. Such a body that runs into something is stopped by contacts predicted
+    /// short of it, which push in the solve but are never valid; without these its impact would reach no callback.
+    /// Elsewhere only the valid slots count.
+    /// </summary>
+    private const uint Predicted = ContactData.MaskContactAll | ContactData.MaskContactAll << 4;
+
     private static Collider? ShapeCollider(BodyRecord r, ulong shapeId)
         => r.ShapeOwners.TryGetValue(shapeId, out var c) ? c : r.StaticCollider ?? (r.Colliders.Count > 0 ? r.Colliders[0] : null);
 
-    private static void AddContact(Pair pair, ref ContactData cd, ref ContactData.Contact c, uint mask, bool aIsBody1, Arbiter arbiter)
+    private static void AddContact(Pair pair, ref ContactData cd, ref ContactData.Contact c, uint mask, bool predicted, bool aIsBody1, Arbiter arbiter)
     {
-        if ((cd.UsageMask & mask) == 0) return;
+        if ((cd.UsageMask & (predicted ? mask | mask << 4 : mask)) == 0) return;
         var p1 = V(arbiter.Body1.Position) + V(c.RelativePosition1);
         var p2 = V(arbiter.Body2.Position) + V(c.RelativePosition2);
         var point = (p1 + p2) * 0.5f;

@@ -582,6 +582,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
                 new BoxShape(1), new SphereShape(0.5f), new CapsuleShape(0.3f, 1f),
                 new PointCloudShape(new[] { new JVector(0, 0, 0), new JVector(1, 0, 0), new JVector(0, 1, 0), new JVector(0, 0, 1), new JVector(1, 1, 1) }),
                 new TransformedShape(new BoxShape(0.8f), new JVector(0.1f, 0, 0)),
+                new CylinderShape(height: 1.2f, radius: 0.3f),
+                // a shared hull turned and scaled, as the scenery's compound colliders place their rocks
+                new TransformedShape(new PointCloudShape(new[] { new JVector(-0.5f, 0, -0.5f), new JVector(0.6f, 0, -0.4f), new JVector(0, 0, 0.7f), new JVector(0, 0.8f, 0) }),
+                    new JVector(0, 0.1f, 0), JMatrix.CreateRotationY(0.7f) * JMatrix.CreateScale(1.1f, 1.1f, 1.1f)),
             };
             for (int k = 0; k < kinds.Length; k++)
                 foreach (float baseX in new[] { 0f, 30f })
@@ -611,7 +615,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
         SphereShape sp => new SphereShape(sp.Radius),
         CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
         PointCloudShape p => p.Clone(),
-        TransformedShape => new TransformedShape(new BoxShape(0.8f), new JVector(0.1f, 0, 0)),
+        CylinderShape c => new CylinderShape(height: c.Height, radius: c.Radius),
+        TransformedShape t => new TransformedShape(t.OriginalShape, t.Translation, t.Transformation),
         _ => new BoxShape(0.7f),
     };
 }

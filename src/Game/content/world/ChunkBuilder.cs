@@ -25,7 +25,7 @@ public sealed class ChunkContent
 
     public Mesh? GroundNear => Ground[0];
 
-    /// <summary>The chunk's collision meshes, one set per 64 m tile so each can be switched on in a frame of its own.</summary>
+    /// <summary>The chunk's colliders' data, one set per 64 m tile so each can be switched on in a frame of its own.</summary>
     public required IReadOnlyList<CollisionTile> Collision { get; init; }
 
     /// <summary>Triangles drawn when the chunk is seen from close by (the fine ground and everything on it).</summary>
@@ -54,8 +54,11 @@ public sealed record SceneryTile(GroundRect Bounds, IReadOnlyList<Mesh> Near, IR
     public (float min, float max) HeightRange => ChunkContent.Range(Near.Concat(Far).Concat(Windows));
 }
 
-/// <summary>The ground and road surfaces of one 64 m tile, for its colliders.</summary>
-public sealed record CollisionTile(GroundRect Bounds, Mesh? Ground, Mesh? Roads);
+/// <summary>
+/// The ground and road surfaces of one 64 m tile, for its colliders, and the solid parts of the scenery standing on
+/// it (trunks, rocks, posts, piers) in world space, for one compound collider.
+/// </summary>
+public sealed record CollisionTile(GroundRect Bounds, Mesh? Ground, Mesh? Roads, ColliderPart[] Solids);
 
 /// <summary>What one scene (a sector, or the driving scene's border strips) draws of the world.</summary>
 public sealed class SceneryContent
@@ -79,6 +82,7 @@ internal static class ChunkBuilder
         var palette = new Dictionary<(int, int), MeshSet>();
         var paletteFar = new Dictionary<(int, int), MeshSet>();
         var windows = new Dictionary<(int, int), MeshSet>();
+        var solids = new Dictionary<(int, int), List<ColliderPart>>();
         var roads = mine.ToDictionary(c => c.Index, _ => new MeshSet());
 
         MeshSet? For(Dictionary<int, MeshSet> sets, float x, float z)
@@ -103,6 +107,16 @@ internal static class ChunkBuilder
             if (piece.Model is null) continue;
             Stamp(piece.Model, palette);
             if (piece.FarModel is { } far) Stamp(far, paletteFar);
+            // what a car runs into goes with the piece's tile; a long piece's parts each with their own
+            foreach (var part in piece.Model.Solid)
+            {
+                var placed = part.Placed(piece.Transform);
+                var at = piece.Split ? new Vector2(placed.Position.X, placed.Position.Z) : piece.Anchor;
+                if (world.ChunkAt(at.X, at.Y)?.Owner != owner) continue;
+                var key = TileKey(at.X, at.Y);
+                if (!solids.TryGetValue(key, out var parts)) solids[key] = parts = new List<ColliderPart>();
+                parts.Add(placed);
+            }
 
             void Stamp(Model model, Dictionary<(int, int), MeshSet> sets)
             {
@@ -157,7 +171,8 @@ internal static class ChunkBuilder
                 {
                     var key = TileKey(t.MinX + 1f, t.MinZ + 1f);
                     var roadMesh = tileRoads.TryGetValue(key, out var set) && set.Parts.Any() ? set.Parts.First().ToMesh($"RoadCollision_{(int)t.MinX}_{(int)t.MinZ}") : null;
-                    return new CollisionTile(t, TerrainMesh(world.Terrain, t, 1, $"GroundCollision_{(int)t.MinX}_{(int)t.MinZ}"), roadMesh);
+                    var solid = solids.TryGetValue(key, out var standing) ? standing.ToArray() : Array.Empty<ColliderPart>();
+                    return new CollisionTile(t, TerrainMesh(world.Terrain, t, 1, $"GroundCollision_{(int)t.MinX}_{(int)t.MinZ}"), roadMesh, solid);
                 }).ToList(),
             });
         }
@@ -382,8 +397,8 @@ public static class WorldCache
     }
 
     /// <summary>
-    /// Builds the triangle data of every collision tile's ground and roads along with the meshes, so a tile's
-    /// colliders come on in the game without building it.
+    /// Builds the triangle data of every collision tile's ground and roads, and the hulls of its rocks, along with
+    /// the meshes, so a tile's colliders come on in the game without building them.
     /// </summary>
     private static SceneryContent PrepareColliders(SceneryContent content)
     {
@@ -392,6 +407,7 @@ public static class WorldCache
             {
                 if (tile.Ground is { } g) MeshCollider.Prepare(g);
                 if (tile.Roads is { } r) MeshCollider.Prepare(r);
+                CompoundCollider.Prepare(tile.Solids);
             }
         return content;
     }

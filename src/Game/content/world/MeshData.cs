@@ -12,6 +12,11 @@ public sealed class Model(string name, ModelTri[] triangles)
     public string Name { get; } = name;
     public ModelTri[] Triangles { get; } = triangles;
     public int TriangleCount => Triangles.Length;
+    /// <summary>
+    /// What of the model a car runs into, in the model's space: a tree's trunk, a rock's hull, a lamp's pole, a
+    /// sign's post and board. Empty for what a car drives through or never reaches (bushes, foliage, a lamp's arm).
+    /// </summary>
+    public ColliderPart[] Solid { get; init; } = Array.Empty<ColliderPart>();
 
     /// <summary>The model as a mesh of its own (flat shaded, palette coordinates) for props drawn one by one.</summary>
     public Mesh ToMesh()
@@ -26,6 +31,7 @@ public sealed class Model(string name, ModelTri[] triangles)
 public sealed class ModelBuilder
 {
     private readonly List<ModelTri> _tris = new();
+    private readonly List<ColliderPart> _solid = new();
 
     public int Count => _tris.Count;
 
@@ -44,10 +50,15 @@ public sealed class ModelBuilder
         Tri(a, c, d, color, outward);
     }
 
-    /// <summary>A box on its base centre, turned by <paramref name="yawDegrees"/>; <paramref name="bottom"/> adds the underside.</summary>
-    public void Box(Vector3 baseCenter, Vector3 size, byte color, float yawDegrees = 0f, bool bottom = false, byte? top = null)
+    /// <summary>
+    /// A box on its base centre, turned by <paramref name="yawDegrees"/>; <paramref name="bottom"/> adds the underside,
+    /// <paramref name="solid"/> makes it part of what a car runs into.
+    /// </summary>
+    public void Box(Vector3 baseCenter, Vector3 size, byte color, float yawDegrees = 0f, bool bottom = false, byte? top = null, bool solid = false)
     {
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        if (solid)
+            _solid.Add(ColliderPart.Box(size, Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(baseCenter + Vector3.Transform(new Vector3(0, size.Y * 0.5f, 0), rot))));
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => baseCenter + Vector3.Transform(new Vector3(x * h.X, y * size.Y, z * h.Z), rot);
         var centre = baseCenter + new Vector3(0, h.Y, 0);
@@ -60,10 +71,19 @@ public sealed class ModelBuilder
         if (bottom) Face(P(-1, 0, -1), P(1, 0, -1), P(1, 0, 1), P(-1, 0, 1), color);
     }
 
-    /// <summary>A tapered prism standing on its base centre (a trunk, a pole); caps optional.</summary>
-    public void Frustum(Vector3 baseCenter, float r0, float r1, float height, int sides, byte color, bool topCap = false, bool bottomCap = false, float turn = 0f, byte? capColor = null)
+    /// <summary>
+    /// A tapered prism standing on its base centre (a trunk, a pole); caps optional. Solid, it is an upright
+    /// cylinder to a car, as thick as the prism's mean.
+    /// </summary>
+    public void Frustum(Vector3 baseCenter, float r0, float r1, float height, int sides, byte color, bool topCap = false, bool bottomCap = false, float turn = 0f, byte? capColor = null, bool solid = false)
     {
         var top = baseCenter + new Vector3(0, height, 0);
+        if (solid)
+        {
+            // between the prism's corners and the middles of its faces, halfway up
+            float radius = (r0 + r1) * 0.5f * (1f + MathF.Cos(MathF.PI / sides)) * 0.5f;
+            _solid.Add(ColliderPart.Cylinder(radius, height, Matrix4x4.CreateTranslation(baseCenter + new Vector3(0, height * 0.5f, 0))));
+        }
         for (int i = 0; i < sides; i++)
         {
             float a0 = (i + turn) / sides * MathF.PI * 2f, a1 = (i + 1 + turn) / sides * MathF.PI * 2f;
@@ -91,6 +111,9 @@ public sealed class ModelBuilder
         }
     }
 
+    /// <summary>How far up a solid blob's sides stand straight from each corner (see <see cref="Blob"/>), metres.</summary>
+    public const float SolidWallHeight = 2.5f;
+
     private static readonly Vector3[] IcoVerts = BuildIco(out IcoFaces);
     private static readonly int[] IcoFaces;
 
@@ -116,7 +139,7 @@ public sealed class ModelBuilder
     /// A lumpy ball (a tree crown, a bush, a rock): a twenty-sided solid scaled per axis, each corner pushed by up to
     /// <paramref name="jitter"/> of the radius; <paramref name="flatBelow"/> squashes the part below the centre.
     /// </summary>
-    public void Blob(Vector3 center, Vector3 radii, byte color, WorldRandom rng, float jitter, float flatBelow = 1f, byte? lower = null)
+    public void Blob(Vector3 center, Vector3 radii, byte color, WorldRandom rng, float jitter, float flatBelow = 1f, byte? lower = null, bool solid = false)
     {
         var pts = new Vector3[IcoVerts.Length];
         for (int i = 0; i < pts.Length; i++)
@@ -124,6 +147,16 @@ public sealed class ModelBuilder
             var v = IcoVerts[i] * (1f + rng.Range(-jitter, jitter));
             if (v.Y < 0) v.Y *= flatBelow;
             pts[i] = center + v * radii;
+        }
+        // solid (a rock), the hull of its corners, of the same corners dropped to its foot and of them raised by a car's
+        // height (no higher than its top): its sides stand straight where a car meets them, so the car hits a face
+        // rather than a slope that would throw it up and over (a rock half sunk in a hillside is such a slope); every
+        // copy of the model shares the one hull
+        if (solid)
+        {
+            float foot = pts.Min(p => p.Y), peak = pts.Max(p => p.Y);
+            var hull = pts.Concat(pts.Select(p => p with { Y = foot })).Concat(pts.Select(p => p with { Y = MathF.Min(peak, p.Y + SolidWallHeight) }));
+            _solid.Add(ColliderPart.Hull(hull.ToArray(), Matrix4x4.Identity));
         }
         for (int f = 0; f < IcoFaces.Length; f += 3)
         {
@@ -138,9 +171,10 @@ public sealed class ModelBuilder
     {
         foreach (var t in model.Triangles)
             _tris.Add(new ModelTri(Vector3.Transform(t.A, transform), Vector3.Transform(t.B, transform), Vector3.Transform(t.C, transform), t.Color));
+        foreach (var part in model.Solid) _solid.Add(part.Placed(transform));
     }
 
-    public Model ToModel(string name) => new(name, _tris.ToArray());
+    public Model ToModel(string name) => new(name, _tris.ToArray()) { Solid = _solid.ToArray() };
 }
 
 /// <summary>

@@ -6,7 +6,9 @@ namespace Zorq.Game.World;
 /// <summary>
 /// The low-poly models of the world, built once: trees, bushes, cacti and rocks in a few variants each, street
 /// furniture, and the loose props (crates, barrels, cones, fences, bales, boxes, barriers). Heights follow the
-/// game's scale (trees 5-15 m, lamps about 7 m).
+/// game's scale (trees 5-15 m, lamps about 7 m). The scenery's models carry what a car runs into
+/// (<see cref="Model.Solid"/>): trunks, cacti, rocks, lamp poles, sign posts and boards; bushes and foliage are
+/// driven through.
 /// </summary>
 public static class PropModels
 {
@@ -136,7 +138,7 @@ public static class PropModels
     private static Model Pine(string name, float h, WorldRandom rng)
     {
         var b = new ModelBuilder();
-        b.Frustum(new Vector3(0, -0.3f, 0), h * 0.028f, h * 0.018f, h * 0.3f, 4, Trunk);
+        b.Frustum(new Vector3(0, -0.3f, 0), h * 0.028f, h * 0.018f, h * 0.3f, 4, Trunk, solid: true);
         float turn = rng.Next();
         b.Cone(new Vector3(0, h * 0.17f, 0), h * 0.23f, h * 0.46f, 6, PineDark, true, turn);
         b.Cone(new Vector3(0, h * 0.42f, 0), h * 0.18f, h * 0.38f, 6, Palette.Pine, false, turn + 0.5f);
@@ -147,7 +149,7 @@ public static class PropModels
     private static Model Fir(string name, float h, WorldRandom rng)
     {
         var b = new ModelBuilder();
-        b.Frustum(new Vector3(0, -0.3f, 0), h * 0.025f, h * 0.016f, h * 0.22f, 5, Trunk);
+        b.Frustum(new Vector3(0, -0.3f, 0), h * 0.025f, h * 0.016f, h * 0.22f, 5, Trunk, solid: true);
         float turn = rng.Next();
         b.Cone(new Vector3(0, h * 0.12f, 0), h * 0.17f, h * 0.6f, 7, FirDark, true, turn);
         b.Cone(new Vector3(0, h * 0.5f, 0), h * 0.11f, h * 0.5f, 6, Palette.Fir, false, turn + 0.5f);
@@ -157,7 +159,7 @@ public static class PropModels
     private static Model Broadleaf(string name, float h, WorldRandom rng)
     {
         var b = new ModelBuilder();
-        b.Frustum(new Vector3(0, -0.3f, 0), h * 0.05f, h * 0.032f, h * 0.5f, 5, Trunk);
+        b.Frustum(new Vector3(0, -0.3f, 0), h * 0.05f, h * 0.032f, h * 0.5f, 5, Trunk, solid: true);
         float r = h * 0.3f;
         b.Blob(new Vector3(0, h * 0.62f, 0), new Vector3(r, r * 0.85f, r), Leaf, rng, 0.16f, 0.7f, LeafDark);
         if (h > 7f)
@@ -175,7 +177,7 @@ public static class PropModels
     private static Model BarrelCactus(string name, float h)
     {
         var b = new ModelBuilder();
-        b.Frustum(new Vector3(0, -0.1f, 0), h * 0.4f, h * 0.34f, h, 7, Cactus, topCap: true, capColor: CactusDark);
+        b.Frustum(new Vector3(0, -0.1f, 0), h * 0.4f, h * 0.34f, h, 7, Cactus, topCap: true, capColor: CactusDark, solid: true);
         return b.ToModel(name);
     }
 
@@ -183,15 +185,15 @@ public static class PropModels
     {
         var b = new ModelBuilder();
         float r = h * 0.07f;
-        b.Frustum(new Vector3(0, -0.2f, 0), r, r * 0.9f, h, 6, Cactus, topCap: true, capColor: CactusDark);
+        b.Frustum(new Vector3(0, -0.2f, 0), r, r * 0.9f, h, 6, Cactus, topCap: true, capColor: CactusDark, solid: true);
         // arms: out to the side, then up
         foreach (var (side, y, len) in new[] { (1f, 0.38f, 0.55f), (-1f, 0.52f, 0.4f) })
         {
             if (variant == 0 && side < 0) continue;
             float ay = h * y;
             var start = new Vector3(side * r * 0.6f, ay, 0);
-            b.Box(start + new Vector3(side * h * 0.08f, -r * 0.6f, 0), new Vector3(h * 0.17f, r * 1.3f, r * 1.3f), Cactus);
-            b.Frustum(new Vector3(side * h * 0.17f, ay - r * 0.5f, 0), r * 0.7f, r * 0.62f, h * len * 0.6f, 5, Cactus, topCap: true, capColor: CactusDark);
+            b.Box(start + new Vector3(side * h * 0.08f, -r * 0.6f, 0), new Vector3(h * 0.17f, r * 1.3f, r * 1.3f), Cactus, solid: true);
+            b.Frustum(new Vector3(side * h * 0.17f, ay - r * 0.5f, 0), r * 0.7f, r * 0.62f, h * len * 0.6f, 5, Cactus, topCap: true, capColor: CactusDark, solid: true);
         }
         return b.ToModel(name);
     }
@@ -199,16 +201,16 @@ public static class PropModels
     private static Model RockModel(string name, float size, byte color, byte lower, WorldRandom rng)
     {
         var b = new ModelBuilder();
-        b.Blob(new Vector3(0, size * 0.25f, 0), new Vector3(size, size * 0.65f, size * 0.85f), color, rng, 0.28f, 0.6f, lower);
+        b.Blob(new Vector3(0, size * 0.25f, 0), new Vector3(size, size * 0.65f, size * 0.85f), color, rng, 0.28f, 0.6f, lower, solid: true);
         return b.ToModel(name);
     }
 
     private static Model Cliff(string name, float size, WorldRandom rng)
     {
         var b = new ModelBuilder();
-        b.Blob(new Vector3(0, size * 0.2f, 0), new Vector3(size, size * 0.9f, size * 0.7f), Rock, rng, 0.3f, 0.5f, RockDark);
-        b.Blob(new Vector3(size * 0.6f, size * 0.05f, size * 0.3f), new Vector3(size * 0.6f, size * 0.55f, size * 0.5f), RockDark, rng, 0.3f, 0.5f);
-        b.Blob(new Vector3(-size * 0.5f, size * 0.5f, -size * 0.1f), new Vector3(size * 0.45f, size * 0.5f, size * 0.45f), RockLight, rng, 0.25f, 0.6f, Rock);
+        b.Blob(new Vector3(0, size * 0.2f, 0), new Vector3(size, size * 0.9f, size * 0.7f), Rock, rng, 0.3f, 0.5f, RockDark, solid: true);
+        b.Blob(new Vector3(size * 0.6f, size * 0.05f, size * 0.3f), new Vector3(size * 0.6f, size * 0.55f, size * 0.5f), RockDark, rng, 0.3f, 0.5f, solid: true);
+        b.Blob(new Vector3(-size * 0.5f, size * 0.5f, -size * 0.1f), new Vector3(size * 0.45f, size * 0.5f, size * 0.45f), RockLight, rng, 0.25f, 0.6f, Rock, solid: true);
         return b.ToModel(name);
     }
 
@@ -294,7 +296,7 @@ public static class PropModels
     private static Model BuildStreetLamp()
     {
         var b = new ModelBuilder();
-        b.Frustum(new Vector3(0, -0.3f, 0), 0.13f, 0.08f, 7.3f, 6, LampPole);
+        b.Frustum(new Vector3(0, -0.3f, 0), 0.13f, 0.08f, 7.3f, 6, LampPole, solid: true);
         b.Box(new Vector3(0.8f, 6.85f, 0), new Vector3(1.7f, 0.12f, 0.12f), LampPole);
         b.Box(new Vector3(1.7f, 6.7f, 0), new Vector3(0.7f, 0.22f, 0.34f), LampPole);
         b.Box(new Vector3(1.7f, 6.62f, 0), new Vector3(0.6f, 0.08f, 0.28f), LampHead, bottom: true);
@@ -304,7 +306,7 @@ public static class PropModels
     private static Model BuildHighwayLamp()
     {
         var b = new ModelBuilder();
-        b.Frustum(new Vector3(0, -0.3f, 0), 0.16f, 0.1f, 9.3f, 6, LampPole);
+        b.Frustum(new Vector3(0, -0.3f, 0), 0.16f, 0.1f, 9.3f, 6, LampPole, solid: true);
         foreach (float s in new[] { 1f, -1f })
         {
             b.Box(new Vector3(s * 1.3f, 8.85f, 0), new Vector3(2.6f, 0.14f, 0.14f), LampPole);
@@ -317,8 +319,8 @@ public static class PropModels
     private static Model BuildSign()
     {
         var b = new ModelBuilder();
-        b.Box(new Vector3(0, -0.3f, 0), new Vector3(0.12f, 3.2f, 0.12f), MetalDark);
-        b.Box(new Vector3(0, 2.1f, -0.08f), new Vector3(1.9f, 0.9f, 0.06f), SignBack);
+        b.Box(new Vector3(0, -0.3f, 0), new Vector3(0.12f, 3.2f, 0.12f), MetalDark, solid: true);
+        b.Box(new Vector3(0, 2.1f, -0.08f), new Vector3(1.9f, 0.9f, 0.06f), SignBack, solid: true);
         b.Quad(new Vector3(-0.88f, 2.16f, -0.115f), new Vector3(0.88f, 2.16f, -0.115f), new Vector3(0.88f, 2.94f, -0.115f), new Vector3(-0.88f, 2.94f, -0.115f), SignBlue, -Vector3.UnitZ);
         b.Quad(new Vector3(-0.7f, 2.5f, -0.12f), new Vector3(0.5f, 2.5f, -0.12f), new Vector3(0.5f, 2.6f, -0.12f), new Vector3(-0.7f, 2.6f, -0.12f), PaintWhite, -Vector3.UnitZ);
         b.Tri(new Vector3(0.5f, 2.38f, -0.12f), new Vector3(0.78f, 2.55f, -0.12f), new Vector3(0.5f, 2.72f, -0.12f), PaintWhite, -Vector3.UnitZ);

@@ -554,15 +554,15 @@ internal sealed class WorldPlacement
             foreach (float sd in new[] { -0.55f, 0.55f })
             {
                 var foot = q.Position + q.Right * sd * hw;
-                mb.Box(new Vector3(foot.X, floor - 2f, foot.Z), new Vector3(2.2f, height, 2.2f), Palette.Concrete, Heading(q.Tangent));
+                mb.Box(new Vector3(foot.X, floor - 2f, foot.Z), new Vector3(2.2f, height, 2.2f), Palette.Concrete, Heading(q.Tangent), solid: true);
             }
             var centre = q.Position;
-            mb.Box(new Vector3(centre.X, q.Position.Y - 3.4f, centre.Z), new Vector3(hw * 1.5f, 2f, 1.6f), Palette.ConcreteDark, Heading(q.Right));
+            mb.Box(new Vector3(centre.X, q.Position.Y - 3.4f, centre.Z), new Vector3(hw * 1.5f, 2f, 1.6f), Palette.ConcreteDark, Heading(q.Right), solid: true);
         }
         foreach (float s in new[] { a, b })
         {
             var q = road.SampleAt(s);
-            mb.Box(q.Position + new Vector3(0, -16f, 0), new Vector3(hw * 2 + 1.2f, 15f, 3f), Palette.Concrete, Heading(q.Tangent));
+            mb.Box(q.Position + new Vector3(0, -16f, 0), new Vector3(hw * 2 + 1.2f, 15f, 3f), Palette.Concrete, Heading(q.Tangent), solid: true);
         }
         var mid = road.SampleAt((a + b) * 0.5f).Position;
         Pieces.Add(new Piece(mb.ToModel("Bridge"), Matrix4x4.Identity, new Vector2(mid.X, mid.Z), Split: true));

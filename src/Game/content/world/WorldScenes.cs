@@ -272,7 +272,8 @@ public static class WorldScenes
 
     /// <summary>
     /// The chunks of one scene: ground (three levels, the fine one also its collider), roads (with their collider),
-    /// scenery near and far, windows; the lake; and the solid blocks (buildings, barriers) standing on its ground.
+    /// scenery near and far (what a car runs into of it merged per tile into one collider, switched with the tile's
+    /// ground), windows; the lake; and the solid blocks (buildings, barriers) standing on its ground.
     /// </summary>
     private static void BuildChunks(Transform parent, SceneryContent content, Materials m, WorldChunkCulling culling)
     {
@@ -286,6 +287,13 @@ public static class WorldScenes
                 var colliders = new List<Behaviour>();
                 if (tile.Ground is { } g) colliders.Add(MeshCollider.AddStatic(go, g, GroundMaterial(c.Chunk)));
                 if (tile.Roads is { } r) colliders.Add(MeshCollider.AddStatic(go, r, Asphalt));
+                if (tile.Solids.Length > 0)
+                {
+                    // what a car runs into is no ground for its wheels: raycast wheels would climb a rock like a ramp
+                    var standing = Group("Solids", go.Transform);
+                    standing.Layer = Physics.IgnoreRaycastLayer;
+                    colliders.Add(CompoundCollider.AddStatic(standing, tile.Solids));
+                }
                 // off until the car comes near (see the culling's collider focus)
                 foreach (var col in colliders) col.Enabled = false;
                 culling.AddColliderTile(tile.Bounds, colliders);
