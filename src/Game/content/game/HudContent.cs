@@ -69,6 +69,9 @@ internal static class HudContent
         BuildTilt(t, hud);
 
         BuildDashboard(t);
+        // the challenge toast takes the dashboard's place while the car stands in a lay-by; the briefing makes the HUD see-through
+        ChallengeContent.BuildToast(t);
+        root.AddComponent<CanvasGroup>();
         hud.arrowPos = Rect("RadarArrow", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 16), new Vector2(80, 80)).Transform;
         var flip = IconButton(t, "DebugFlip", Icon.Respawn, new Vector2(0, 1), new Vector2(Margin + Round * 1.5f + 16, -Margin - Round / 2), hud.DEBUG_PUT_CAR_UPSIDEDOWN, UIStyle.Warning);
         hud.upSideDownButtonDEBUG = flip.GameObject;
@@ -221,6 +224,7 @@ internal static class HudContent
         title.UpperCase = true;
         title.Text = UIText.Localized(titleKey);
         UIContent.ActionButton(box.Transform, "Resume", UIText.Localized("str_pause_resume"), true, new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(300, 72), pause.Resume, out _);
+        if (pause is UIPauseChallenge challenge) ChallengeContent.PauseButtons((RectTransform)box.Transform, challenge);
     }
 
     /// <summary>A stand-in car-progress toast: a bar at the top with what progressed.</summary>
