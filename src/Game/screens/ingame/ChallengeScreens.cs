@@ -275,13 +275,14 @@ public class UIPostChallenge : NavPopUp
         float score = info?.challengePersistentData?.score ?? 0f;
         switch (run?.GetChallengeType() ?? ChallengeType.none)
         {
+            // a run that stored no best (-1) shows none
             case ChallengeType.destruction:
-                Set(lbRecord, ChallengeTexts.Count(score) + "/" + UIPreChallenge.MinCrashables(run).ToString(CultureInfo.InvariantCulture));
+                Set(lbRecord, ChallengeTexts.Count(MathF.Max(score, 0f)) + "/" + UIPreChallenge.MinCrashables(run).ToString(CultureInfo.InvariantCulture));
                 if (!record) Set(lbRecordTitle, UIText.Localized(UIChallengeToast.BestScoreKey));
                 break;
             case ChallengeType.radar:
                 if (!record) Set(lbRecordTitle, UIText.Localized(UIChallengeToast.BestSpeedKey));
-                Set(lbRecord, ChallengeTexts.Speed(score, ChallengeTexts.PlayerUnits));
+                Set(lbRecord, ChallengeTexts.Speed(MathF.Max(score, 0f), ChallengeTexts.PlayerUnits));
                 break;
             case ChallengeType.trial:
                 Set(lbRecord, Conversor.GetTimerMinutesSecondsMilisecondsFormat(score));

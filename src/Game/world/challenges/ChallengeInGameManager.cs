@@ -57,7 +57,7 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
     protected bool instanceCompleted;
 
     private ActionPhaseLogic? _carInputSource;
-    private Routine? _timelineWatch, _braking;
+    private Routine? _timelineWatch, _braking, _hold;
     private bool _retrying;
 
     static ChallengeInGameManager() => EngineContext.RegisterStaticReset(() => ChallangeStateChanged = null);
@@ -112,7 +112,7 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
         if (actionPhaseLogic?.currentCarInput is { IsDestroyed: false } input && input.GetComponent<Rigidbody>() is { } rb) rb.Drag = carDragSaved;
         var (position, rotation) = StartPose();
         actionPhaseLogic?.RespawnCar(position, rotation);
-        StartRoutine(HoldWhenGrounded());
+        _hold = StartRoutine(HoldWhenGrounded());
         if (navigationManager is { } nav)
         {
             nav.CloseLastPopUp();
@@ -122,19 +122,20 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
         }
     }
 
-    /// <summary>Holds the car at the start once it stands on all four wheels.</summary>
+    /// <summary>Holds the car at the start once it stands on all four wheels (unless the start press came first).</summary>
     private IEnumerator HoldWhenGrounded()
     {
         while (true)
         {
-            if (actionPhaseLogic?.currentActionPhaseCarStatus is not { IsDestroyed: false } status) yield break;
+            if (actionPhaseLogic?.currentActionPhaseCarStatus is not { IsDestroyed: false } status) break;
             if (status.GetGroundedWheels() == 4)
             {
                 status.carInput?.PauseVehicle(true);
-                yield break;
+                break;
             }
             yield return null;
         }
+        _hold = null;
     }
 
     private (Vector3 position, Quaternion rotation) StartPose()
@@ -255,6 +256,9 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
     /// <summary>The briefing's start button: the HUD comes back, the car is released, and the run waits for its first move.</summary>
     public void InitClick()
     {
+        // a hold still waiting for the wheels would catch the car after its release
+        StopRoutine(_hold);
+        _hold = null;
         EndTravelling();
         ManagerAnalytics.instance?.FireStartChallenge(challengeID, challengeType, (actionPhaseLogic?.currentZone ?? Zone.None).ToString(),
             ManagerData.loadingTimer?.GetChallengeTimer() ?? 0f);
@@ -420,7 +424,7 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
 /// A retry under way, after the run that asked for it is gone: everything it needs is taken when it begins (the
 /// scene manager, the challenge, its sector and the car's drag), so its steps never touch the unloaded manager. It
 /// waits for the unload, loads the sector and the challenge scene in the background and hides the loading overlay
-/// once both have reported. Should they not report within <see cref="TimeoutSeconds"/> of real time, it logs it, hides
+/// once both have loaded. Should they not report within <see cref="TimeoutSeconds"/> of real time, it logs it, hides
 /// the overlay and reloads the drive at the return point.
 /// </summary>
 internal sealed class ChallengeRetry
@@ -482,9 +486,11 @@ internal sealed class ChallengeRetry
         }
     }
 
+    // Notices of scenes that finish loading in the same frame reach the listeners as one (the scene manager holds a
+    // single one per frame): any notice after both scenes are recorded ends the wait.
     private void OnLoaded(Scenes scene)
     {
-        if (_done || !_waiting.Remove(scene) || _waiting.Count > 0) return;
+        if (_done || !_waiting.Contains(scene) || !_scenes.SceneIsLoaded(_sector) || !_scenes.SceneIsLoaded(_challengeScene)) return;
         Finish();
         LV_LoadingManager.instance?.ToggleLoading(false);
     }
