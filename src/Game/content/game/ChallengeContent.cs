@@ -89,8 +89,7 @@ internal static class ChallengeContent
     {
         var ring = new GameObject("GroundRing");
         ring.Transform.SetParent(parent, false);
-        ring.Transform.LocalPosition = new Vector3(0, groundY + 0.08f, 0);
-        ring.AddComponent<MeshFilter>().Mesh = RingMesh.Value;
+        ring.AddComponent<MeshFilter>().Mesh = GroundRing(parent, groundY);
         var ringRenderer = ring.AddComponent<MeshRenderer>();
         ringRenderer.SharedMaterial = RingMaterial;
         ringRenderer.LightmapIndex = -1;
@@ -132,11 +131,12 @@ internal static class ChallengeContent
 
         // the not-completed part: the challenge's name under the badge
         var label = WorldCanvas("MarkerName", markerGo.Transform, new Vector3(0, height, 0), new Vector2(200, 200), marker.minScale);
-        var pill = UIKit.RoundedPanel("NamePill", label.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -150), new Vector2(520, 76), UIStyle.PanelSolid);
+        var pill = UIKit.RoundedPanel("NamePill", label.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -150), new Vector2(640, 76), UIStyle.PanelSolid);
         pill.RaycastTarget = false;
         var name = UIKit.LocalizedText("Name", pill.Transform, nameKey, 38f, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-28, 0),
             TextAnchor.MiddleCenter, bold: true);
         name.UpperCase = true;
+        name.WordWrap = false;
         name.AutoSize = true;
         name.FontSizeMin = 20;
         name.FontSizeMax = 38;
@@ -158,20 +158,28 @@ internal static class ChallengeContent
         return go;
     }
 
-    private static readonly Lazy<Mesh> RingMesh = new(() =>
+    /// <summary>The ring laid on the ground round <paramref name="centre"/> (its corners on the ground under them), in its space.</summary>
+    private static Mesh GroundRing(Transform centre, float groundY)
     {
-        var b = new ModelBuilder();
         const int Segments = 48;
-        const float Outer = 4.6f, Inner = 3.9f;
+        const float Outer = 4.6f, Inner = 3.9f, Lift = 0.1f;
+        var ground = WorldCache.IsGenerated ? WorldCache.World.Ground : null;
+        Vector3 OnGround(Vector3 local)
+        {
+            var world = centre.TransformPoint(local with { Y = groundY });
+            if (ground != null && ground.TryGetGround(world.X, world.Z, out var hit)) world.Y = hit.Point.Y;
+            return centre.InverseTransformPoint(world) + new Vector3(0, Lift, 0);
+        }
+        var b = new ModelBuilder();
         for (int i = 0; i < Segments; i++)
         {
             float a0 = i * MathF.PI * 2f / Segments, a1 = (i + 1) * MathF.PI * 2f / Segments;
             var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
             var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
-            b.Quad(d0 * Outer, d1 * Outer, d1 * Inner, d0 * Inner, Palette.PaintWhite, Vector3.UnitY);
+            b.Quad(OnGround(d0 * Outer), OnGround(d1 * Outer), OnGround(d1 * Inner), OnGround(d0 * Inner), Palette.PaintWhite, Vector3.UnitY);
         }
         return b.ToModel("EntryPointRing").ToMesh();
-    });
+    }
 
     private static Material RingMaterial => _ringMaterial ??= new Material { Name = "EntryPointRing", MainTexture = WorldCache.World.Textures.PaletteDay, EmissionColor = new Color(0.25f, 0.2f, 0.12f) };
     private static Material? _ringMaterial;
@@ -191,11 +199,7 @@ internal static class ChallengeContent
         card.RaycastTarget = false;
         var edge = Rect("Edge", card.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(6, -28));
         edge.AddComponent<Image>().Color = Accent;
-        var disc = UIKit.RoundedPanel("IconBack", card.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(70, 0), new Vector2(96, 96), Accent);
-        disc.Sprite = UISprites.Circle();
-        disc.Type = ImageType.Simple;
-        disc.RaycastTarget = false;
-        toast.challengeIcon = UIKit.Icon("Icon", disc.Transform, UISprites.Radar, new Vector2(0.5f), Vector2.Zero, 64f, DarkText);
+        toast.challengeIcon = IconDisc(card.Transform, new Vector2(0, 0.5f), new Vector2(70, 0), 96f);
         toast.radarSprite = UISprites.Icon(UISprites.Radar);
         toast.destructionSprite = UISprites.Icon(UISprites.Destruction);
         toast.trialSprite = UISprites.Icon(UISprites.Trial);
@@ -205,6 +209,7 @@ internal static class ChallengeContent
         toast.header.SetActive(false);
         toast.lbTrial = Value(card.Transform, "Name", 30f, new Vector2(0, 0.5f), new Vector2(268, 10), new Vector2(290, 44), bold: true);
         toast.lbTrial.UpperCase = true;
+        toast.lbTrial.WordWrap = false;
         toast.lbTrial.AutoSize = true;
         toast.lbTrial.FontSizeMin = 18;
         toast.lbTrial.FontSizeMax = 30;
@@ -217,6 +222,20 @@ internal static class ChallengeContent
         canvas.Enabled = false;
         raycaster.Enabled = false;
         return toast;
+    }
+
+    /// <summary>A kind's icon in its own colours on a dark disc inside an accent ring; returns the icon's image.</summary>
+    private static Image IconDisc(Transform parent, Vector2 anchor, Vector2 position, float size)
+    {
+        var ring = Rect("IconRing", parent, anchor, anchor, new Vector2(0.5f), position, new Vector2(size, size)).AddComponent<Image>();
+        ring.Sprite = UISprites.Circle();
+        ring.Color = Accent;
+        ring.RaycastTarget = false;
+        var disc = Rect("IconBack", ring.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(size * 0.86f, size * 0.86f)).AddComponent<Image>();
+        disc.Sprite = UISprites.Circle();
+        disc.Color = UIStyle.DarkButton;
+        disc.RaycastTarget = false;
+        return UIKit.Icon("Icon", ring.Transform, UISprites.Radar, new Vector2(0.5f), Vector2.Zero, size * 0.6f);
     }
 
     /// <summary>The leaderboard button: the desktop's games service has no board screen, so it stays hidden.</summary>
@@ -235,11 +254,7 @@ internal static class ChallengeContent
         UIContent.PanelRoot(root, nameof(UIChallengeIntro));
         var popUp = root.AddComponent<UIChallengeIntro>();
         var box = UIContent.PopUpFrame(popUp, new Vector2(640, 380));
-        var disc = UIKit.RoundedPanel("PictureBack", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -130), new Vector2(170, 170), Accent);
-        disc.Sprite = UISprites.Circle();
-        disc.Type = ImageType.Simple;
-        disc.RaycastTarget = false;
-        popUp.spChallenge = UIKit.Icon("Picture", disc.Transform, UISprites.Radar, new Vector2(0.5f), Vector2.Zero, 116f, DarkText);
+        popUp.spChallenge = IconDisc(box, new Vector2(0.5f, 1), new Vector2(0, -130), 170f);
         popUp.radarSprite = UISprites.Icon(UISprites.Radar);
         popUp.destructionSprite = UISprites.Icon(UISprites.Destruction);
         popUp.trialSprite = UISprites.Icon(UISprites.Trial);
@@ -256,11 +271,7 @@ internal static class ChallengeContent
         UIContent.PanelRoot(root, nameof(UIPreChallenge));
         var popUp = root.AddComponent<UIPreChallenge>();
         var box = UIContent.PopUpFrame(popUp, new Vector2(760, 440));
-        var disc = UIKit.RoundedPanel("IconBack", box, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), new Vector2(110, -110), new Vector2(120, 120), Accent);
-        disc.Sprite = UISprites.Circle();
-        disc.Type = ImageType.Simple;
-        disc.RaycastTarget = false;
-        popUp.challengeIcon = UIKit.Icon("Icon", disc.Transform, UISprites.Radar, new Vector2(0.5f), Vector2.Zero, 80f, DarkText);
+        popUp.challengeIcon = IconDisc(box, new Vector2(0, 1), new Vector2(110, -110), 120f);
         popUp.radarSprite = UISprites.Icon(UISprites.Radar);
         popUp.destructionSprite = UISprites.Icon(UISprites.Destruction);
         popUp.trialSprite = UISprites.Icon(UISprites.Trial);
@@ -339,6 +350,8 @@ internal static class ChallengeContent
         UIContent.PanelRoot(root, nameof(UIBonification));
         var popUp = root.AddComponent<UIBonification>();
         var box = UIContent.PopUpFrame(popUp, new Vector2(560, 320));
+        // it opens over the result: nothing of that may show through
+        box.GetComponent<Image>()!.Color = UIStyle.PanelSolid with { a = 1f };
         Text(box, "Title", "str_bonification_title", 36f, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(500, 50), TextAnchor.MiddleCenter, bold: true).UpperCase = true;
         popUp.lbGain = Value(box, "Gain", 56f, new Vector2(0.5f), new Vector2(0, 10), new Vector2(500, 80), TextAnchor.MiddleCenter, bold: true, color: Gold);
         Button(box, "Close", "str_general_continue", true, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(260, 64), popUp.ClosePopup);

@@ -34,15 +34,15 @@ internal static class ChallengeScreensScene
         // both looks side by side ahead of the car, off the road on either side
         var holder = Resources.LoadTemplate(ChallengeContent.MarkerHolderTemplate);
         var preview = new GameObject("ChallengeScreensPreview").AddComponent<ChallengeScreensPreview>();
-        preview.newMarker = SampleMarker(pose, -7f, ChallengeType.radar, ChallengeID.radar_1, holder);
-        preview.doneMarker = SampleMarker(pose, 7f, ChallengeType.trial, ChallengeID.trial_2, holder);
+        preview.newMarker = SampleMarker(pose, 12f, 24f, ChallengeType.radar, ChallengeID.radar_1, holder);
+        preview.doneMarker = SampleMarker(pose, 36f, 30f, ChallengeType.trial, ChallengeID.trial_2, holder);
     }
 
-    private static EntryPointVisualCanvas SampleMarker(WorldPose car, float side, ChallengeType type, ChallengeID id, ObjectTemplate? holder)
+    private static EntryPointVisualCanvas SampleMarker(WorldPose car, float ahead, float side, ChallengeType type, ChallengeID id, ObjectTemplate? holder)
     {
         var go = new GameObject("SampleMarker_" + id);
         var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, car.Forward));
-        var p = car.Position + car.Forward * 16f + right * side;
+        var p = car.Position + car.Forward * ahead + right * side;
         float y = WorldCache.World.Ground.Raycast(new Vector3(p.X, p.Y + 30f, p.Z), 200f, out var hit) ? hit.Point.Y : p.Y;
         go.Transform.Position = new Vector3(p.X, y, p.Z);
         return ChallengeContent.Marker(go.Transform, type, 0f, holder, ChallengeContent.NameKey(id));

@@ -92,8 +92,8 @@ public sealed class UIChallengeToast : Behaviour
             {
                 _slidingOut = true;
                 _slide?.Kill();
-                _slide = rectTransform.TweenAnchoredPosition(startPosition + new Vector2(0, SlideOutTo), SlideSeconds).SetEase(Ease.OutQuad).SetTarget(this)
-                    .OnComplete(FinishHide);
+                _slide = Slide(startPosition + new Vector2(0, SlideOutTo)).OnComplete(FinishHide);
+                _slide.Play();
             }
             else FinishHide();
         }
@@ -104,10 +104,15 @@ public sealed class UIChallengeToast : Behaviour
     {
         if (rectTransform is null) return;
         _slide?.Kill();
-        var tween = rectTransform.TweenAnchoredPosition(end, SlideSeconds).SetEase(Ease.OutQuad).SetTarget(this);
+        var tween = Slide(end).OnComplete(() => _slide = null);
         if (!fromNow) tween.From(startPosition + new Vector2(0, SlideInFrom), applyNow: true);
         _slide = tween;
+        tween.Play();
     }
+
+    /// <summary>A slide of the toast on the unscaled clock that frees itself when done (never handed to another tween, so it may be held).</summary>
+    private Tweener<Vector2, Vector2Math> Slide(Vector2 end)
+        => rectTransform!.TweenAnchoredPosition(end, SlideSeconds).SetEase(Ease.OutQuad).SetUpdate(true).SetAutoKill(true).SetRecyclable(false).SetTarget(this);
 
     private void FinishHide()
     {
