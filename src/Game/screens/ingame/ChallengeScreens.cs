@@ -289,7 +289,7 @@ public class UIPostChallenge : NavPopUp
                 if (!record) Set(lbRecordTitle, UIText.Localized(UIChallengeToast.BestTimeKey));
                 break;
         }
-        SetUnlockedCar(run is null ? null : ManagerCarInfo.instance?.GetCarUnlockedByChallenge(run.challengeID));
+        SetUnlockedCar(run is null or { challengeID: ChallengeID.none } ? null : ManagerCarInfo.instance?.GetCarUnlockedByChallenge(run.challengeID));
     }
 
     /// <summary>The transport mission's result (its reward panel on success).</summary>
