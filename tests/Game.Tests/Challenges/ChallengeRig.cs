@@ -78,6 +78,7 @@ internal sealed class ChallengeRig : IDisposable
         Host.FrameDelta = 1f / 60f;
         ChallengeContent.Catalogue(W.Challenges!);
         W.Challenges!.Initialize(null);
+        W.Child<LocalizationManagerImpl>("Localization").SetLanguage(LocalizationManager.Language.EN);
         ChallengeScenes.MakeRun = go => go.AddComponent<TestRun>();
         TestRun.sector = Zorq.Game.Scenes.LA_02_Persistent;
         TestRun.succeeds = true;
