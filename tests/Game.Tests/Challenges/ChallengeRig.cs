@@ -48,6 +48,8 @@ internal sealed class TestRun : ChallengeInGameManager
     }
 
     public ChallengeType Kind => challengeType;
+
+    public void SetRecord(bool record) => IsRecord = record;
 }
 
 /// <summary>

@@ -96,6 +96,8 @@ internal static class ChallengeContent
 
         var markerGo = new GameObject("Marker");
         markerGo.Transform.SetParent(parent, false);
+        // it wakes once its parts are in place
+        markerGo.SetActive(false);
         var marker = markerGo.AddComponent<EntryPointVisualCanvas>();
         marker.holderTemplate = holder;
         marker.entryPointRenderer = ringRenderer;
@@ -142,6 +144,7 @@ internal static class ChallengeContent
         name.FontSizeMax = 38;
         name.RaycastTarget = false;
         marker.notCompletedChallenge = label;
+        markerGo.SetActive(true);
         return marker;
     }
 
@@ -181,7 +184,8 @@ internal static class ChallengeContent
         return b.ToModel("EntryPointRing").ToMesh();
     }
 
-    private static Material RingMaterial => _ringMaterial ??= new Material { Name = "EntryPointRing", MainTexture = WorldCache.World.Textures.PaletteDay, EmissionColor = new Color(0.25f, 0.2f, 0.12f) };
+    // white: the ring takes its colour from its renderer's "_Color"
+    private static Material RingMaterial => _ringMaterial ??= new Material { Name = "EntryPointRing", EmissionColor = new Color(0.25f, 0.2f, 0.12f) };
     private static Material? _ringMaterial;
 
     // ---- the toast of the HUD ------------------------------------------------------------------------------------
