@@ -11,7 +11,7 @@ namespace Zorq.Game.Content;
 /// </summary>
 internal static class ChallengeScenes
 {
-    public const float FinishDistance = 200f, StartLateral = 1.75f;
+    public const float FinishDistance = 200f;
 
     /// <summary>Makes the run component of a challenge scene (the stand-in run; tests put other kinds in).</summary>
     internal static Func<GameObject, ChallengeInGameManager> MakeRun = DefaultRun;
@@ -72,8 +72,8 @@ internal static class ChallengeScenes
         float along = Math.Clamp(spot.Along < 0 ? road.Length + spot.Along : spot.Along, lo, hi);
         bool forward = along + FinishDistance <= hi;
         float end = forward ? along + FinishDistance : Math.Max(lo, along - FinishDistance);
-        var start = Pose(world, road.SampleAt(along), spot.Side, forward);
-        var finish = Pose(world, road.SampleAt(end), 0f, forward);
+        var start = Pose(world, road, road.SampleAt(along), spot.Side, forward);
+        var finish = Pose(world, road, road.SampleAt(end), 0f, forward);
         var lay = world.Layout.EntryPoint(id).Volume.Pose.Position;
         return (start, finish, WorldSectors.ZoneAt(lay.X, lay.Z));
     }
@@ -89,15 +89,18 @@ internal static class ChallengeScenes
         // from before the lay-by in the direction its run goes, or from past it when there is no road before it
         bool fromBefore = along - metres >= lo;
         var s = road.SampleAt(fromBefore ? along - metres : Math.Min(hi, along + metres));
-        var from = Pose(world, s, spot.Side, fromBefore).Position;
+        var from = Pose(world, road, s, spot.Side, fromBefore).Position;
         var lay = world.Layout.EntryPoint(id).Volume.Pose.Position;
         var dir = new Vector3(lay.X - from.X, 0, lay.Z - from.Z);
         return (WorldPose.At(from, WorldPlacement.Heading(dir)), WorldSectors.ZoneAt(lay.X, lay.Z));
     }
 
-    private static WorldPose Pose(GeneratedWorld world, RoadSample s, float side, bool forward)
+    private static WorldPose Pose(GeneratedWorld world, Road road, RoadSample s, float side, bool forward)
     {
-        var p = s.Position + s.Right * side * StartLateral;
+        // the middle of the outer lane on the lay-by's side (on a highway too)
+        var profile = road.Profile;
+        float lateral = side == 0f ? 0f : profile.InnerLine + profile.LaneWidth * (profile.LanesPerDirection - 0.5f);
+        var p = s.Position + s.Right * side * lateral;
         float y = world.Ground.Raycast(new Vector3(p.X, p.Y + 30f, p.Z), 200f, out var hit) ? hit.Point.Y : p.Y;
         var heading = forward ? s.Tangent : -s.Tangent;
         return WorldPose.At(new Vector3(p.X, y, p.Z), WorldPlacement.Heading(heading));
