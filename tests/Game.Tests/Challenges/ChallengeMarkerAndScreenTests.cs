@@ -176,11 +176,13 @@ public sealed class ChallengeMarkerAndScreenTests
     /// <summary>The briefing's record line: the kind's best in the player's units, or its placeholder.</summary>
     [Theory]
     [InlineData(ChallengeID.destruction_1, -1f, false, UnitSystem.Metric, "Best score", "0/20")]
+    [InlineData(ChallengeID.destruction_2, -1f, false, UnitSystem.Metric, "Best score", "0/30")]
     [InlineData(ChallengeID.destruction_2, 31.5f, true, UnitSystem.Metric, "Best score", "32/30")]
     [InlineData(ChallengeID.trial_1, -1f, false, UnitSystem.Metric, "Best time", "--:--:--")]
     [InlineData(ChallengeID.trial_1, 61.25f, true, UnitSystem.Metric, "Best time", "1:01:250")]
     [InlineData(ChallengeID.radar_1, -1f, false, UnitSystem.Metric, "Best speed", "0 KM/H")]
     [InlineData(ChallengeID.radar_1, -1f, false, UnitSystem.Imperial, "Best speed", "0 MPH")]
+    [InlineData(ChallengeID.radar_1, 27.5f, true, UnitSystem.Metric, "Best speed", "99 KM/H")]
     [InlineData(ChallengeID.radar_1, 27.5f, true, UnitSystem.Imperial, "Best speed", "61 MPH")]
     public void The_briefing_shows_the_best_of_the_running_challenge(ChallengeID id, float score, bool completed, UnitSystem units, string title, string record)
     {

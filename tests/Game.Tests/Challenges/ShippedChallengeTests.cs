@@ -6,6 +6,7 @@ using Zorq.Game.Tests.Core;
 using Zorq.Game.Tests.Menu;
 using Zorq.Game.Tests.World;
 using Zorq.Game.World;
+using Zorq.Packages.GamesService;
 
 namespace Zorq.Game.Tests.Challenges;
 
@@ -47,7 +48,7 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
     /// <summary>Until the drive has loaded and its car stands on its wheels, with the HUD taking input.</summary>
     public void WaitForDrive()
     {
-        Assert.True(host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
+        Assert.True(host.StepUntil(() => ManagerScenes.instance?.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
             && ActionPhaseLogic.instance?.currentActionPhaseCarStatus is { } s && s.GetGroundedWheels() == 4, 3000), "the drive did not load");
         Assert.True(host.StepUntil(() => Nav.IsInputEnabled(), 120));
     }
@@ -78,7 +79,9 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
 
     public T WaitForPopUp<T>(int frames = 600) where T : NavPopUp
     {
-        bool shown = host.StepUntil(() => UINavigationManager.instance is { } nav && nav.currentPopUp is T && nav.IsInputEnabled() && !LV_LoadingManager.Shown, frames);
+        // ready to be pressed: input on, no overlay, and nothing over it still fading out
+        bool shown = host.StepUntil(() => UINavigationManager.instance is { } nav && nav.currentPopUp is T && nav.IsInputEnabled() && !LV_LoadingManager.Shown
+            && nav.popUps.All(x => x == nav.currentPopUp || !x.IsShowed() || nav.stackedPopUps.Contains(x)), frames);
         if (!shown) Dump();
         Assert.True(shown,
             $"{typeof(T).Name} did not show (the pop-up is {UINavigationManager.instance?.currentPopUp?.GetType().Name ?? "none"})");
@@ -88,7 +91,7 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
     public ChallengeInGameManager Run => ChallengeInGameManager.instance!;
 
     /// <summary>Gas until the run is timed, then the car put through the finish gate.</summary>
-    public void DriveToFinish()
+    public void DriveToFinish(double driveSeconds = 0.3)
     {
         host.Input.SetKey(KeyCode.UpArrow, true);
         bool started = host.StepUntil(() => Run.GetState() == ChallengeState.Playing, 300);
@@ -100,14 +103,13 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
             Dump();
         }
         Assert.True(started, "the run did not start");
-        host.Step(20);
+        host.StepSeconds(driveSeconds);
         host.Input.SetKey(KeyCode.UpArrow, false);
         var gate = GameObject.Find("FinishGate")!.Transform;
         DriveSceneTests.FocusColliders(gate.Position);
         var rb = ActionPhaseLogic.instance!.currentActionPhaseCarStatus!.carRigidbody!;
         Teleport(rb, gate.Position - gate.Forward * 1f + Vector3.UnitY * 0.4f, gate.Rotation, gate.Forward * 8f);
         bool ended = host.StepUntil(() => Run.GetState() >= ChallengeState.PostChallenge, 200);
-        output?.WriteLine($"gate {gate.Position} fwd {gate.Forward} car {rb.Position} layer {rb.GameObject.Layer} gate layer {gate.GameObject.Layer} state {Run.GetState()} scene {gate.GameObject.Scene.Name}");
         Assert.True(ended, "the finish gate did not end the run");
     }
 
@@ -122,6 +124,15 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
         Physics.SyncTransforms();
     }
 
+    /// <summary>The car (back in the drive after a challenge) put into a lay-by.</summary>
+    public void DriveIntoLayByFromHere(ChallengeID id)
+    {
+        var layBy = WorldCache.World.Layout.EntryPoint(id).Volume.Pose;
+        DriveSceneTests.FocusColliders(layBy.Position);
+        Teleport(ActionPhaseLogic.instance!.currentActionPhaseCarStatus!.carRigidbody!, layBy.Position - Vector3.UnitY * 1.4f, layBy.Rotation, Vector3.Zero);
+        Assert.True(host.StepUntil(() => Toast.showed, 120), "the toast did not show");
+    }
+
     public void Dump()
     {
         if (output is null) return;
@@ -132,39 +143,150 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
 [Collection("Game")]
 public sealed class ShippedChallengeTests(ITestOutputHelper output)
 {
-    [Fact]
-    public void Probe()
+    private static PlayerInfo_DAO Player => ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!;
+
+    /// <summary>The player's record as the last save wrote it.</summary>
+    private static PlayerInfo_DAO SavedPlayer()
+    {
+        ManagerSaveGame.instance!.WaitForPendingWrites();
+        var record = new PlayerInfo_Persistent();
+        Assert.True(record.GetDataFromFile());
+        return record.playerInfoDAO;
+    }
+
+    /// <summary>
+    /// A fresh install, a lay-by of each kind: the car drives in, the toast's start, the intro and the briefing, the
+    /// run to the finish, the result and currency pop-ups in the kind's order, a retry (the car held at the start,
+    /// the briefing as it was) and a second run, then continue: the drive is back at the way back in its mode, the
+    /// currency of both runs saved.
+    /// </summary>
+    [Theory]
+    [InlineData(ChallengeID.radar_1, GameMode.Traffic)]
+    [InlineData(ChallengeID.trial_1, GameMode.Free)]
+    [InlineData(ChallengeID.destruction_1, GameMode.Free)]
+    public void A_challenge_from_its_lay_by_through_a_retry_and_back_to_the_drive(ChallengeID id, GameMode mode)
     {
         var p = ChallengePlayer.FreshInstall(output);
         using var host = p.Host;
-        p.DriveTo(ChallengeID.radar_1);
+        int currency = Player.totalCurrency;
+        int reward = ManagerData.instance!.challengeQuery!.GetChallenge(id)!.currency_reward;
+        bool radar = id.ToString().StartsWith("radar", StringComparison.Ordinal);
+        var popUps = new List<string>();
+        UINavigationManager.PopUpShowed += pop => popUps.Add(pop.GetType().Name);
+        p.DriveTo(id, mode);
         p.DriveIntoLayBy();
+        var layBy = WorldCache.World.Layout.EntryPoint(id).Volume.Pose.Position;
+        Assert.True(Vector3.Distance(layBy, ActionPhaseLogic.instance!.PlayerCar!.Transform.Position) < 8f);
+        Assert.Equal(id, p.Toast.CurrentChallenge);
+        Assert.False(p.Nav.GetScreen<UIHUD>()!.carDashboard!.GameObject.ActiveSelf);
+
         p.Click(p.Toast, "StartChallenge");
         var intro = p.WaitForPopUp<UIChallengeIntro>();
-        output.WriteLine("intro " + intro.challengeName!.Text);
+        Assert.Equal(UIText.Localized(ChallengeContent.NameKey(id)), intro.challengeName!.Text);
+        Assert.Equal(CarID.car_000, ActionPhaseLogic.instance.currentActionPhaseCarStatus!.carID);
+        Assert.True(p.Nav.GetScreen<UIHUD>()!.carDashboard!.GameObject.ActiveSelf);
         var brief = p.WaitForPopUp<UIPreChallenge>();
-        output.WriteLine("brief " + brief.lbRecordTitle!.Text + " / " + brief.lbRecord!.Text);
+        string briefing = brief.lbRecord!.Text;
         p.Click(brief, "Start");
         p.DriveToFinish();
-        var bon = p.WaitForPopUp<UIBonification>();
-        output.WriteLine("bon " + bon.lbGain!.Text);
-        p.Click(bon, "Close");
-        var post = p.WaitForPopUp<UIPostChallenge>();
-        output.WriteLine("post " + post.lbChallengeCompleted!.Text + " / " + post.lbRecord!.Text);
-        var events = new SceneEventLog();
+        Result(p, radar, popUps);
+        Assert.Equal(currency + reward, Player.totalCurrency);
+
+        // retry: the briefing again as it was, the car back at the start and held once on its wheels
+        var post = (UIPostChallenge)p.Nav.currentPopUp!;
         p.Click(post, "Retry");
-        host.Step(30);
-        output.WriteLine(string.Join(", ", events.Names) + " | additive " + string.Join(",", ManagerScenes.instance!._currentAdditiveScenes));
         brief = p.WaitForPopUp<UIPreChallenge>(1200);
-        output.WriteLine("brief again " + brief.lbRecord!.Text);
+        Assert.Equal(briefing, brief.lbRecord!.Text);
+        var start = ChallengeScenes.Course(id).start.Position;
+        var car = ActionPhaseLogic.instance.currentActionPhaseCarStatus!.carRigidbody!;
+        Assert.True(host.StepUntil(() => float.IsPositiveInfinity(car.Drag), 300), "the car is not held at the start");
+        Assert.True(Vector3.Distance(start, car.Position) < 1.5f, $"the car is at {car.Position}, the start at {start}");
         p.Click(brief, "Start");
         p.DriveToFinish();
-        bon = p.WaitForPopUp<UIBonification>();
-        p.Click(bon, "Close");
-        post = p.WaitForPopUp<UIPostChallenge>();
+        popUps.Clear();
+        Result(p, radar, popUps);
+        Assert.Equal(currency + 2 * reward, Player.totalCurrency);
+
+        // continue: the drive again, in its mode, the car at the way back (after a retry: the challenge's start)
+        p.Click((UIPostChallenge)p.Nav.currentPopUp!, "Continue");
+        p.WaitForDrive();
+        var phase = ActionPhaseLogic.instance!;
+        Assert.Equal(ActionPhaseLogic.GameState.PlayMode, phase.gameState);
+        Assert.Equal(mode, ManagerScenes.instance!.currentGameMode);
+        Assert.Equal(mode == GameMode.Traffic, phase.trafficSpawner is { IsDestroyed: false, ActiveSelf: true });
+        Assert.True(Vector3.Distance(start, phase.PlayerCar!.Transform.Position) < 2f);
+        Assert.Equal(ManagerPlayerData.instance!.profilePlayerInfo.GetPlayerSelectedCar(), phase.currentActionPhaseCarStatus!.carID);
+        Assert.Equal(currency + 2 * reward, SavedPlayer().totalCurrency);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>The result and currency pop-ups in the kind's order; the currency pop-up closed.</summary>
+    private static void Result(ChallengePlayer p, bool radar, List<string> popUps)
+    {
+        var currency = p.WaitForPopUp<UIBonification>();
+        p.Click(currency, "Close");
+        p.WaitForPopUp<UIPostChallenge>();
+        var shown = popUps.Where(n => n is nameof(UIBonification) or nameof(UIPostChallenge)).ToArray();
+        Assert.Equal(radar ? [nameof(UIBonification), nameof(UIPostChallenge)] : [nameof(UIPostChallenge), nameof(UIBonification)], shown);
+    }
+
+    [Fact]
+    public void Continue_without_a_retry_brings_the_drive_back_at_the_lay_by()
+    {
+        var p = ChallengePlayer.FreshInstall(output);
+        using var host = p.Host;
+        p.DriveTo(ChallengeID.trial_1);
+        p.DriveIntoLayBy();
+        var accepted = ActionPhaseLogic.instance!.PlayerCar!.Transform.Position;
+        p.Click(p.Toast, "StartChallenge");
+        p.Click(p.WaitForPopUp<UIPreChallenge>(), "Start");
+        p.DriveToFinish();
+        p.Click(p.WaitForPopUp<UIBonification>(), "Close");
+        p.Click(p.WaitForPopUp<UIPostChallenge>(), "Continue");
+        p.WaitForDrive();
+        Assert.True(Vector3.Distance(accepted, ActionPhaseLogic.instance!.PlayerCar!.Transform.Position) < 1f);
+        Assert.Equal(ActionPhaseLogic.GameState.PlayMode, ActionPhaseLogic.instance.gameState);
+    }
+
+    /// <summary>A run kind that records as the trial does: its best and flag are in the record file, the marker turns green, one upload.</summary>
+    [Fact]
+    public void A_run_that_records_leaves_its_best_and_flag_in_the_record_file_a_green_marker_and_one_upload()
+    {
+        var p = ChallengePlayer.FreshInstall(output);
+        using var host = p.Host;
+        ChallengeScenes.MakeRun = go => go.AddComponent<TestRun>();
+        TestRun.sector = Scenes.LA_02_SceneFOREST;
+        TestRun.recordsLikeATrial = true;
+        TestRun.succeeds = TestRun.credits = true;
+        var boards = GamesServicePlatform.Instance!.Leaderboards;
+        int sentBefore = boards.ReportedScores.Count;
+
+        p.DriveTo(ChallengeID.trial_1);
+        p.DriveIntoLayBy();
+        p.Click(p.Toast, "StartChallenge");
+        p.Click(p.WaitForPopUp<UIPreChallenge>(), "Start");
+        p.DriveToFinish(driveSeconds: 2); // a time the boards take (under 1 s is no result to them)
+        var currency = p.WaitForPopUp<UIBonification>();
+        p.Click(currency, "Close");
+        var post = p.WaitForPopUp<UIPostChallenge>();
+        Assert.Equal("New record!", post.lbRecordTitle!.Text);
+        float best = ManagerChallengeData.instance!.GetChallengeByID(ChallengeID.trial_1)!.challengePersistentData.score;
+        Assert.True(best > 0f);
         p.Click(post, "Continue");
         p.WaitForDrive();
-        output.WriteLine("back at " + ActionPhaseLogic.instance!.PlayerCar!.Transform.Position + " currency " + ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!.totalCurrency);
-        p.Dump();
+
+        ManagerSaveGame.instance!.WaitForPendingWrites();
+        var record = new ChallengeInfo_Persistent((int)ChallengeID.trial_1);
+        Assert.True(record.GetDataFromFile());
+        Assert.Equal((best, true), (record.challengeInfoDAO!.score, record.challengeInfoDAO.completed));
+        var marker = EngineObject.FindObjectsOfType<EntryPointVisualCanvas>().Single(m => m.GetComponentInParent<ChallengeEntryPointTrigger>()!.challenge == ChallengeID.trial_1);
+        Assert.True(marker.Completed);
+        Assert.Equal(UIStyle.Positive, marker.iconContainer!.Color);
+        var sent = boards.ReportedScores.Skip(sentBefore).ToArray();
+        Assert.Equal([new ReportedScore(ManagerLeaderboard.LEADERBOARDID_TRIAL_1, Leaderboard.BoardValue(best, true))], sent);
+        // the toast of the lay-by now shows the best and the completed header
+        p.DriveIntoLayByFromHere(ChallengeID.trial_1);
+        Assert.True(p.Toast.header!.ActiveSelf);
+        Assert.Equal("Best time: " + Conversor.GetTimerMinutesSecondsMilisecondsFormat(best), p.Toast.lbTrialTime!.Text);
     }
 }
