@@ -34,8 +34,8 @@ internal static class ChallengeScreensScene
         // both looks side by side ahead of the car, off the road on either side
         var holder = Resources.LoadTemplate(ChallengeContent.MarkerHolderTemplate);
         var preview = new GameObject("ChallengeScreensPreview").AddComponent<ChallengeScreensPreview>();
-        preview.newMarker = SampleMarker(pose, 12f, 24f, ChallengeType.radar, ChallengeID.radar_1, holder);
-        preview.doneMarker = SampleMarker(pose, 36f, 30f, ChallengeType.trial, ChallengeID.trial_2, holder);
+        preview.newMarker = SampleMarker(pose, 40f, 14f, ChallengeType.radar, ChallengeID.radar_1, holder);
+        preview.doneMarker = SampleMarker(pose, 34f, 32f, ChallengeType.trial, ChallengeID.trial_2, holder);
     }
 
     private static EntryPointVisualCanvas SampleMarker(WorldPose car, float ahead, float side, ChallengeType type, ChallengeID id, ObjectTemplate? holder)
