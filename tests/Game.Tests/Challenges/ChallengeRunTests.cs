@@ -225,4 +225,37 @@ public sealed class ChallengeRunTests
         Assert.True(rig.Scenes.overrideSpawnPoint);
         Assert.True(Vector3.Distance(rig.Start.Position, back.globalPosition) < 0.05f);
     }
+
+    [Fact]
+    public void The_challenges_pause_screen_restarts_the_run_and_leaves_it_for_the_drive()
+    {
+        using var rig = new ChallengeRig();
+        rig.StartFromToast();
+        rig.Go();
+        var first = rig.Run;
+        rig.Host.StepSeconds(0.5); // the briefing gone
+        rig.Hud.GoToPause();
+        rig.Host.Step(3);
+        var pause = Assert.IsType<UIPauseChallenge>(rig.Nav.currentScreen);
+        Assert.Equal(0f, Time.timeScale);
+
+        rig.Host.Click(ChallengePlayer.Centre(pause, "Retry"));
+        rig.WaitForBriefing();
+        Assert.True(first.IsDestroyed);
+        Assert.IsType<UIHUD>(rig.Nav.currentScreen);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(rig.Nav.userInputEnabled);
+
+        rig.Go();
+        rig.Host.StepSeconds(0.5);
+        rig.Hud.GoToPause();
+        rig.Host.Step(3);
+        pause = Assert.IsType<UIPauseChallenge>(rig.Nav.currentScreen);
+        var leave = ChallengePlayer.Centre(pause, "Leave");
+        rig.Host.Click(leave);
+        Assert.True(ManagerScenes.isLoadingScenes);
+        // the drive comes back at the way back: after the retry, the challenge's start
+        Assert.True(rig.Scenes.overrideSpawnPoint);
+        Assert.True(Vector3.Distance(rig.Start.Position, rig.Scenes.spawnPoint!.globalPosition) < 0.05f);
+    }
 }
