@@ -68,6 +68,20 @@ public sealed class ChallengeToastTests
         Assert.Single(rig.Scenes._currentAdditiveScenes, s => s == Scenes.LA_05_Challenge_TRIAL_01);
     }
 
+    [Theory]
+    [InlineData(null, ManagerAds.ChallengeAdMode.NoAdDue, 0, false)]
+    [InlineData("refuse", ManagerAds.ChallengeAdMode.NoAdDue, 0, false)]
+    [InlineData("close:3", ManagerAds.ChallengeAdMode.ClosesAfterFrames, 3, false)]
+    [InlineData(" NEVER ", ManagerAds.ChallengeAdMode.NeverReports, 0, false)]
+    [InlineData("close:0", ManagerAds.ChallengeAdMode.NoAdDue, 0, true)]
+    [InlineData("sometimes", ManagerAds.ChallengeAdMode.NoAdDue, 0, true)]
+    public void The_ad_stand_ins_setting_names_its_answer(string? text, ManagerAds.ChallengeAdMode mode, int frames, bool warned)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal((mode, frames), ManagerAds.ParseStandIn(text));
+        Assert.Equal(warned, host.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains(ManagerAds.StandInVariable)));
+    }
+
     [Fact]
     public void A_press_outside_free_driving_asks_for_the_ad_and_starts_nothing_and_a_later_press_works()
     {
