@@ -14,7 +14,8 @@ namespace Zorq.Bench;
 /// the real drive of <see cref="DriveBench"/>; with --menu (needs a display): the menu's start and car switch of <see cref="MenuBench"/>;
 /// with --streaming (headless, --runs N; with --window in the real window): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame;
 /// with --looks (needs a display): the customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>);
-/// with --mipmaps (needs a display): the first mipmapped texture's frame, its smaller copies by the GL or by the game (<see cref="MipmapBench"/>).
+/// with --mipmaps (needs a display): the first mipmapped texture's frame, its smaller copies by the GL or by the game (<see cref="MipmapBench"/>);
+/// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>).
 /// </summary>
 public static class Program
 {
@@ -42,6 +43,12 @@ public static class Program
             int code = StreamingBench.Run(runs, window);
             Console.WriteLine($"machine: load average {Load()} at the end");
             return code;
+        }
+        if (args.Contains("--challenge"))
+        {
+            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
+            int runs = Array.IndexOf(args, "--runs") is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 3;
+            return ChallengeBench.Run(runs);
         }
         if (args.Contains("--menu")) return WithDisplay(() => { MenuBench.Run(); return 0; });
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);

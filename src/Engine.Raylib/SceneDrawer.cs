@@ -170,6 +170,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                     break;
                 case DrawKind.Single:
                     Use(_plain, c.Material);
+                    UseBlockColor(c.Material, c.Block);
                     UseLighting(c.Lightmapped, c.Block);
                     SetModel(c.World);
                     gpu.Draw(_gl);
@@ -317,6 +318,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var e = new Vector3(glow.r, glow.g, glow.b);
         Rlgl.SetUniform(_bound!.Emission, &e, (int)ShaderUniformDataType.Vec3, 1);
         _surfaceOf = material;
+    }
+
+    /// <summary>A renderer's own "_Color" (its property block's) over its material's; the next draw binds the material's again.</summary>
+    private void UseBlockColor(Material? material, MaterialPropertyBlock? block)
+    {
+        if (block is null || !block.HasColor(Material.ColorProperty)) return;
+        SetSurface(block.GetColor(Material.ColorProperty), material?.MainTexture);
+        _surfaceOf = null;
     }
 
     /// <summary>Base colour and texture of what is drawn next (the texture is bound again only when it changes).</summary>

@@ -52,6 +52,7 @@ internal static class StartupContent
             m.defaultDataJson = Resources.LoadText(RemoteConfig.DefaultAssetPath);
         }),
         Manager<ManagerSocialImpl>(),
+        Manager<ManagerChallengeData>(Content.ChallengeContent.Catalogue),
         Manager<CloudManager>(),
         Manager<InAppsManager>(),
     };

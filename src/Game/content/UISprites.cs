@@ -25,6 +25,9 @@ namespace Zorq.Game;
 /// <item><term>13</term><description>clock (time)</description></item>
 /// <item><term>14</term><description>check mark</description></item>
 /// <item><term>15</term><description>car</description></item>
+/// <item><term>16</term><description>radar (a speed gauge)</description></item>
+/// <item><term>17</term><description>trial (a chequered flag)</description></item>
+/// <item><term>18</term><description>transport (a truck)</description></item>
 /// </list>
 /// Icons are white where they are meant to be tinted (lock, gear, video, cart, home, back, clock, check, car)
 /// and in their own colours otherwise.
@@ -33,11 +36,11 @@ public static class UISprites
 {
     public const string AtlasName = "SpriteAtlas";
     public const int Distance = 0, Blueprint = 1, Star = 2, Currency = 3, StarterCurrency = 4, Trophy = 5, Destruction = 6,
-        Lock = 7, Gear = 8, Video = 9, Cart = 10, Home = 11, Back = 12, Clock = 13, Check = 14, Car = 15;
+        Lock = 7, Gear = 8, Video = 9, Cart = 10, Home = 11, Back = 12, Clock = 13, Check = 14, Car = 15, Radar = 16, Trial = 17, Transport = 18;
     public static readonly string[] IconNames =
     [
         "distance", "blueprint", "star", "currency", "starter_currency", "trophy", "destruction", "lock", "gear", "video",
-        "cart", "home", "back", "clock", "check", "car",
+        "cart", "home", "back", "clock", "check", "car", "radar", "trial", "transport",
     ];
 
     private const int IconSize = 96;
@@ -114,7 +117,7 @@ public static class UISprites
         Action<VectorCanvas, VectorPath>[] painters =
         [
             PaintDistance, PaintBlueprint, PaintStar, PaintCoin, PaintGem, PaintTrophy, PaintCone, PaintLock, PaintGear, PaintVideo,
-            PaintCart, PaintHome, PaintBack, PaintClock, PaintCheck, PaintCar,
+            PaintCart, PaintHome, PaintBack, PaintClock, PaintCheck, PaintCar, PaintRadar, PaintTrial, PaintTransport,
         ];
         var icons = new Engine.Imaging.PixelImage[painters.Length];
         var path = new VectorPath();
@@ -289,5 +292,72 @@ public static class UISprites
         c.Fill(p, new Color(0.25f, 0.28f, 0.33f));
         p.Polygon([V(34, 54), V(48, 54), V(48, 66), V(36, 66)]); p.Polygon([V(54, 54), V(66, 54), V(58, 66), V(54, 66)]);
         c.Fill(p, new Color(0.25f, 0.28f, 0.33f));
+    }
+
+    private static void Arc(VectorPath p, Vector2 centre, float radius, float width, float fromDegrees, float toDegrees)
+    {
+        const int Steps = 24;
+        Span<Vector2> pts = stackalloc Vector2[(Steps + 1) * 2];
+        for (int i = 0; i <= Steps; i++)
+        {
+            float a = (fromDegrees + (toDegrees - fromDegrees) * i / Steps) * MathF.PI / 180f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            pts[i] = centre + d * (radius + width * 0.5f);
+            pts[pts.Length - 1 - i] = centre + d * (radius - width * 0.5f);
+        }
+        p.Polygon(pts);
+    }
+
+    /// <summary>A speed gauge: a dial with its red end, ticks and a needle well past the middle.</summary>
+    private static void PaintRadar(VectorCanvas c, VectorPath p)
+    {
+        Arc(p, V(48, 40), 36, 10, 0f, 150f);
+        c.Fill(p, White);
+        Arc(p, V(48, 40), 36, 10, -30f, 0f);
+        c.Fill(p, new Color(0.95f, 0.30f, 0.25f));
+        for (int i = 0; i <= 4; i++)
+        {
+            float a = (150f - i * 45f) * MathF.PI / 180f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            p.Line(V(48, 40) + d * 20, V(48, 40) + d * 26, 4);
+        }
+        c.Fill(p, White);
+        var needle = new Vector2(MathF.Cos(20f * MathF.PI / 180f), MathF.Sin(20f * MathF.PI / 180f));
+        p.Line(V(48, 40), V(48, 40) + needle * 30, 6);
+        p.Circle(V(48, 40), 8);
+        c.Fill(p, new Color(1.0f, 0.62f, 0.10f));
+    }
+
+    /// <summary>A chequered flag on its pole.</summary>
+    private static void PaintTrial(VectorCanvas c, VectorPath p)
+    {
+        p.RoundedRect(new Rect(12, 6, 7, 86), 3);
+        c.Fill(p, White);
+        p.Polygon([V(19, 88), V(86, 88), V(86, 46), V(19, 46)]);
+        c.Fill(p, new Color(0.12f, 0.13f, 0.16f));
+        const float Cell = 67f / 5f, Row = 42f / 3f;
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 5; col++)
+            {
+                if ((row + col) % 2 != 0) continue;
+                float x = 19 + col * Cell, y = 46 + row * Row;
+                p.Polygon([V(x, y), V(x + Cell, y), V(x + Cell, y + Row), V(x, y + Row)]);
+            }
+        c.Fill(p, White);
+    }
+
+    /// <summary>A truck: cab, cargo bed with its load and the wheels.</summary>
+    private static void PaintTransport(VectorCanvas c, VectorPath p)
+    {
+        p.RoundedRect(new Rect(6, 24, 56, 44), 4);
+        c.Fill(p, new Color(1.0f, 0.62f, 0.10f));
+        p.Polygon([V(62, 24), V(90, 24), V(90, 50), V(80, 64), V(62, 64)]);
+        c.Fill(p, White);
+        p.Polygon([V(68, 50), V(80, 50), V(76, 58), V(68, 58)]);
+        c.Fill(p, new Color(0.25f, 0.28f, 0.33f));
+        p.Circle(V(24, 22), 11); p.Circle(V(74, 22), 11);
+        c.Fill(p, new Color(0.25f, 0.28f, 0.33f));
+        p.Circle(V(24, 22), 4); p.Circle(V(74, 22), 4);
+        c.Fill(p, White);
     }
 }

@@ -2,9 +2,9 @@ using Zorq.Engine;
 
 namespace Zorq.Game;
 
-// Stand-ins for what the driving scene asks of the ad manager. This build shows no advertisements: every
-// interstitial request fails at once, the banner calls are only noted, and the countdown interstitial never
-// becomes available.
+// Stand-ins for what the driving scene asks of the ad manager. This build shows no advertisements: the pause
+// interstitial fails at once, the challenge placements answer as the stand-in's mode says (by default they fail at
+// once too), the banner calls are only noted, and the countdown interstitial never becomes available.
 
 public partial class ManagerAds
 {
@@ -25,6 +25,9 @@ public partial class ManagerAds
         OnInterstitialRequestFailed = null;
         OnActionPhaseInterstitialReady = null;
         OnActionPhaseInterstitialCancelled = null;
+        _challengeAdMode = null;
+        failedChallengeCounter = -1;
+        challengeInterstitialRequests = 0;
     });
 
     /// <summary>Pauses counted since start (each pause request without an interstitial counts one).</summary>
@@ -58,4 +61,83 @@ public partial class ManagerAds
 
     /// <summary>Test seam of the stand-in: the countdown interstitial becomes available now.</summary>
     public static void RaiseActionPhaseInterstitialReady() => OnActionPhaseInterstitialReady?.Invoke();
+
+    // ---- the challenge placements ------------------------------------------------------------------------------
+
+    /// <summary>How the stand-in answers the challenge start, end and retry placements.</summary>
+    public enum ChallengeAdMode { NoAdDue = 0, ClosesAfterFrames = 1, NeverReports = 2 }
+
+    /// <summary>Developer setting of the stand-in's challenge placements: "refuse", "close:N" (frames) or "never".</summary>
+    public const string StandInVariable = "ZORQ_ADS_STANDIN";
+
+    private static (ChallengeAdMode mode, int frames)? _challengeAdMode;
+    /// <summary>The failed-challenge counter (-1 after a reset).</summary>
+    public static int failedChallengeCounter = -1;
+    /// <summary>Challenge placements asked for since start (each request counts one).</summary>
+    public static int challengeInterstitialRequests;
+
+    /// <summary>The mode of the challenge placements: set by tests, else read once from <see cref="StandInVariable"/> (default: no ad due).</summary>
+    public static (ChallengeAdMode mode, int frames) ChallengeAds
+    {
+        get => _challengeAdMode ??= ParseStandIn(Environment.GetEnvironmentVariable(StandInVariable));
+        set => _challengeAdMode = value;
+    }
+
+    /// <summary>"refuse" (or nothing), "close:N" with N frames (at least 1), "never"; anything else is logged and read as "refuse".</summary>
+    public static (ChallengeAdMode mode, int frames) ParseStandIn(string? text)
+    {
+        var t = text?.Trim() ?? "";
+        if (t.Length == 0 || t.Equals("refuse", StringComparison.OrdinalIgnoreCase)) return (ChallengeAdMode.NoAdDue, 0);
+        if (t.Equals("never", StringComparison.OrdinalIgnoreCase)) return (ChallengeAdMode.NeverReports, 0);
+        if (t.StartsWith("close:", StringComparison.OrdinalIgnoreCase)
+            && int.TryParse(t.AsSpan(6), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1)
+            return (ChallengeAdMode.ClosesAfterFrames, n);
+        Log.Warning($"#ADS# {StandInVariable}=\"{text}\" is not refuse, close:N or never; no ad is shown.");
+        return (ChallengeAdMode.NoAdDue, 0);
+    }
+
+    /// <summary>The challenge-start placement.</summary>
+    public static void TriggerChallengeStartInterstitial() => ChallengeInterstitial();
+
+    /// <summary>The challenge-end placement.</summary>
+    public static void TriggerChallengeEndInterstitial() => ChallengeInterstitial();
+
+    /// <summary>The failed-trial retry placement.</summary>
+    public static void TriggerRetryTrialInterstitial() => ChallengeInterstitial();
+
+    public static void ResetChallengeCounter() => failedChallengeCounter = -1;
+
+    /// <summary>
+    /// No ad due: the request fails inside the call. Closes after n frames: an "ad" that reports closing n frames
+    /// later. Never reports: nothing is ever heard of it.
+    /// </summary>
+    private static void ChallengeInterstitial()
+    {
+        challengeInterstitialRequests++;
+        var (mode, frames) = ChallengeAds;
+        switch (mode)
+        {
+            case ChallengeAdMode.ClosesAfterFrames:
+                new GameObject("InterstitialStandIn").AddComponent<InterstitialStandIn>().frames = frames;
+                break;
+            case ChallengeAdMode.NeverReports:
+                break;
+            default:
+                Refuse(InterstitialAdUnit.Common);
+                break;
+        }
+    }
+
+    /// <summary>The stand-in's "ad": reports closing after its frames, then goes.</summary>
+    private sealed class InterstitialStandIn : Behaviour
+    {
+        public int frames;
+
+        protected override void Update()
+        {
+            if (--frames > 0) return;
+            EngineObject.Destroy(GameObject);
+            RaiseInterstitialClosed();
+        }
+    }
 }

@@ -22,6 +22,18 @@ public partial class ManagerAnalytics
 
     public void FireZoneChanged(string zoneTo, string zoneFrom) => Note("zone_changed", zoneTo, zoneFrom);
 
+    public void FireStartChallenge(ChallengeID id, ChallengeType type, string zone, float loadingTime)
+        => Note("challenge_start", id, type, zone, loadingTime.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>"challenge_ends"; <paramref name="result"/> is a <see cref="ChallangeResult_Original"/> member name.</summary>
+    public void FireEndsChallenge(ChallengeID id, string time, ChallengeType type, string zone, string result)
+        => Note("challenge_ends", id, time, type, zone, result);
+
+    public void FireStartSeries() => Note("series_start");
+
     private static string Vec(System.Numerics.Vector3 v)
         => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.##},{v.Y:0.##},{v.Z:0.##})");
 }
+
+/// <summary>The result of the challenge_ends event.</summary>
+public enum ChallangeResult_Original { success = 0, fail = 1, pause_leave = 2, restart_leave = 3, car_unlocked_leave = 4 }

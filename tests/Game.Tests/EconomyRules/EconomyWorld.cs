@@ -51,12 +51,28 @@ public sealed class EconomyWorld : IDisposable
         Data.CreateQuerys();
         Data.initialized = true;
 
-        Challenges.challenges.AddRange(Data.challengeQuery!.challenges.Select(c => new ChallengeInfo
+        // the catalogue as its initialization leaves it: the authored lists by kind and the flat list, each row's
+        // progress in a record of its own
+        foreach (var c in Data.challengeQuery!.challenges)
         {
-            challengeID = c.challengeID,
-            challengeType = Enum.TryParse<ChallengeType>(c.challengeID.ToString().Split('_')[0], out var t) ? t : ChallengeType.none,
-            challengePersistentData = new ChallengeInfo_DAO { challengeID = c.challengeID },
-        }));
+            ChallengeInfo info = c.challengeID.ToString().Split('_')[0] switch
+            {
+                "radar" => new ChallengeInfo_Radar(),
+                "trial" => new ChallengeInfo_Trial(),
+                _ => new ChallengeInfo_Destruction(),
+            };
+            info.challengeID = c.challengeID;
+            info.challenge = c;
+            info.challengePersistentData = new ChallengeInfo_DAO { challengeID = c.challengeID };
+            switch (info)
+            {
+                case ChallengeInfo_Radar r: Challenges.ChallengeRadarInfoList.Add(r); break;
+                case ChallengeInfo_Trial t: Challenges.ChallengeTrialInfoList.Add(t); break;
+                case ChallengeInfo_Destruction d: Challenges.ChallengeCrashableInfoList.Add(d); break;
+            }
+            Challenges.ChallengeInfo.Add(info);
+        }
+        Challenges.initialized = true;
         Cars.carInfoList.Add(new CarInfo { carID = CarID.car_000 });
         foreach (var id in Data.carsQuery!.GetCarPricesIDs().Distinct().Append(CarID.car_001).Distinct())
             if (id != CarID.car_000) Cars.carInfoList.Add(new CarInfo { carID = id, defaultCarPaintColor = new Color(0.5f, 0.1f, 0.1f) });

@@ -67,7 +67,7 @@ public sealed class UnlockRulesTests
     public void A_challenge_the_challenge_manager_lacks_and_a_car_without_price_row_do_not_fail_the_check()
     {
         using var w = new EconomyWorld(Economy.WithCars(Economy.CarRow("car_003", 1, "challenge", challenge: "radar_1")));
-        w.Challenges.challenges.Clear();
+        w.Challenges.ChallengeInfo.Clear();
         w.PlayerRecord.totalMetersDriven = 100;
         Assert.False(w.CarRecord(CarID.car_003).readyToClaim);
         Assert.False(new CarInfo { carID = CarID.car_009 }.CheckUnlockingCondition());

@@ -198,7 +198,7 @@ public class OtherRecordsTests : IDisposable
     [InlineData(ChallengeType.trial, ChallengeID.trial_1, "chgBest_Trial__2Game_Trial_01", false)]
     public void The_challenge_mirror_writes_the_best_result_under_the_legacy_key(ChallengeType type, ChallengeID id, string key, bool asInt)
     {
-        _w.Challenges!.challenges.Add(new ChallengeInfo { challengeID = id, challengeType = type });
+        _w.Challenges!.ChallengeInfo.Add(new ChallengeInfo { challengeID = id, challengeType = type });
         var r = new ChallengeInfo_Persistent((int)id);
         r.challengeInfoDAO!.score = 12.75f;
         r.SetDataToFileAndCloud();

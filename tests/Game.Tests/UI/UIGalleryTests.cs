@@ -36,7 +36,7 @@ public class UIGalleryTests
     {
         using var host = Open();
         var atlas = SpriteAssets.Find("SpriteAtlas")!;
-        Assert.Equal(16, atlas.Sprites.Count);
+        Assert.Equal(19, atlas.Sprites.Count);
         Assert.Equal(UISprites.Currency, atlas.IndexOf("currency"));
         Assert.Equal(0, atlas.IndexOf("distance"));
         Assert.Equal(9, atlas.IndexOf("video"));

@@ -240,7 +240,9 @@ public class WorldContentTests(ITestOutputHelper output)
         var spawn = GameObject.Find("CityPositionSpawnPoint")!;
         Assert.Equal(World.Layout.DefaultSpawn.Position, spawn.Transform.Position);
         var entries = GameObject.Find("ChallengeEntryPoints")!.Transform;
-        Assert.Equal(13, entries.ChildCount);
+        // the thirteen lay-bys and the one holder of their markers' parts
+        Assert.Equal(13, entries.Children.Count(c => c.GameObject.Name.StartsWith("EntryPoint_", StringComparison.Ordinal)));
+        Assert.Single(entries.Children, c => c.GameObject.GetComponent<Canvas3DHolder>() != null);
         Assert.Equal(2, GameObject.Find("EntryPoint_transporter_1")!.Transform.ChildCount);
         var guard = GameObject.Find("LifeGuard")!.Transform;
         foreach (var point in new[] { "cityPoint", "airportPoint", "forestPoint" })

@@ -69,6 +69,9 @@ internal static class HudContent
         BuildTilt(t, hud);
 
         BuildDashboard(t);
+        // the challenge toast takes the dashboard's place while the car stands in a lay-by; the briefing makes the HUD see-through
+        ChallengeContent.BuildToast(t);
+        root.AddComponent<CanvasGroup>();
         hud.arrowPos = Rect("RadarArrow", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 16), new Vector2(80, 80)).Transform;
         var flip = IconButton(t, "DebugFlip", Icon.Respawn, new Vector2(0, 1), new Vector2(Margin + Round * 1.5f + 16, -Margin - Round / 2), hud.DEBUG_PUT_CAR_UPSIDEDOWN, UIStyle.Warning);
         hud.upSideDownButtonDEBUG = flip.GameObject;
@@ -232,6 +235,7 @@ internal static class HudContent
         BuildControlsRow(box.Transform);
         UIContent.ActionButton(box.Transform, "Resume", UIText.Localized("str_pause_resume"), true, new Vector2(0.5f, 0), new Vector2(136, 72), new Vector2(248, 72), pause.GoToGame, out _);
         UIContent.ActionButton(box.Transform, "MainMenu", UIText.Localized("str_pause_main_menu"), false, new Vector2(0.5f, 0), new Vector2(-136, 72), new Vector2(248, 72), pause.GoToMainmenu, out _);
+        if (pause is UIPauseChallenge challenge) ChallengeContent.PauseButtons((RectTransform)box.Transform, challenge);
     }
 
     /// <summary>The steering schemes as a row of icons, the chosen one lit: wheel, tilt, arrow buttons.</summary>

@@ -33,6 +33,8 @@ public static class VehicleTemplates
         var d = CarDesigns.Get(id) ?? throw new ArgumentException($"No design for {id}.", nameof(id));
         var t = CarTuning.For(d);
         root.Name = id.ToString();
+        // the body's collider is what the world's triggers tell the player's car by
+        root.Layer = GameLayers.PlayerLayer;
         var visual = CarModelFactory.BuildVisual(id, root, CarModelKind.Drivable)
                      ?? throw new ArgumentException($"No model for {id}.", nameof(id));
 

@@ -170,11 +170,14 @@ public static class WorldScenes
         Place(Group("CityPositionSpawnPoint", root.Transform), layout.DefaultSpawn);
 
         var entries = Group("ChallengeEntryPoints", root.Transform);
+        entries.AddComponent<EntryPointGroup>();
+        var markerHolder = Resources.LoadTemplate(Content.ChallengeContent.MarkerHolderTemplate);
         foreach (var e in layout.EntryPoints)
         {
             var go = Place(Group(e.ObjectName, entries.Transform), e.Volume.Pose);
             if (e.StartPoint is { } start) Place(Group("startPoint", go.Transform), start);
             if (e.FinishPoint is { } finish) Place(Group("finishPoint", go.Transform), finish);
+            Content.ChallengeContent.WireEntryPoint(go, e.Challenge, e.Type, e.Volume.Size, markerHolder);
         }
 
         var guard = Group("LifeGuard", root.Transform);

@@ -200,8 +200,7 @@ public class ChallengeInfo_Persistent : Data_Persistent
         if (d is null || d.score <= 0f) return;
         var info = ManagerChallengeData.instance?.GetChallengeByID(d.challengeID);
         if (info is null) return;
-        string key = "chgBest_" + ManagerChallengeData.GetChallengeKey_Original(d.challengeID) + "_"
-                     + ManagerChallengeData.GetChallengeSceneIndex_Original(d.challengeID);
+        string key = ManagerChallengeData.LegacyKey(d.challengeID);
         if (info.challengeType == ChallengeType.destruction) ZORQ_LegacyPrefs.SetInt(key, (int)d.score, true);
         else ZORQ_LegacyPrefs.SetFloat(key, d.score, true);
     }

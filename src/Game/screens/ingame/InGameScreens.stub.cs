@@ -58,10 +58,54 @@ public class UIPause : NavScreen
     protected virtual bool KeepsCountdownInterstitial => false;
 }
 
-/// <summary>Stand-in for the pause screen of a challenge.</summary>
+/// <summary>Stand-in for the pause screen of a challenge: back to the run, restart it, or leave it for the drive.</summary>
 public class UIPauseChallenge : UIPause
 {
     protected override bool KeepsCountdownInterstitial => true;
+
+    /// <summary>Refuses a second click while a scene change it started is on its way (input is off then).</summary>
+    private static bool IsUserTryingMultipleClick()
+    {
+        if (UINavigationManager.instance is not { } nav) return false;
+        if (!nav.userInputEnabled) return true;
+        nav.ToggleUserInput(false);
+        return false;
+    }
+
+    /// <summary>Restarts the running challenge (it reloads behind the loading overlay), series stage or transport mission.</summary>
+    public void ResetChallenge()
+    {
+        if (IsUserTryingMultipleClick()) return;
+        if (ChallengeInGameManager.instance is { } challenge) challenge.ResetChallenge();
+        else if (ActionPhaseSerieLogic.instance is { } serie) serie.ResetChallenge();
+        else
+        {
+            UINavigationManager.instance?.ShowScreen<UIHUD>();
+            TransporterManager.instance?.ResetChallenge();
+            UINavigationManager.instance?.ToggleUserInput(true);
+        }
+    }
+
+    /// <summary>Leaves the running challenge for a new drive from the way back.</summary>
+    public void GoToActionPhase()
+    {
+        if (IsUserTryingMultipleClick()) return;
+        if (ChallengeInGameManager.instance is { } challenge)
+            ManagerAnalytics.instance?.FireEndsChallenge(challenge.challengeID, challenge.chronometer.GetElapsedTime().ToString(System.Globalization.CultureInfo.InvariantCulture),
+                challenge.GetChallengeType(), (ActionPhaseLogic.instance?.currentZone ?? Zone.None).ToString(), nameof(ChallangeResult_Original.pause_leave));
+        ManagerAds.ResetChallengeCounter();
+        ManagerScenes.instance?.LoadActionPhase();
+    }
+}
+
+/// <summary>Stand-in for the in-challenge panel of the HUD: the challenge it was set up for.</summary>
+public class UIActionPhaseChallenge : Behaviour
+{
+    public ChallengeID challengeID;
+    public bool shown;
+
+    public void ConfigureChallenge(ChallengeID id) => challengeID = id;
+    public void Show() => shown = true;
 }
 
 /// <summary>Stand-in for the countdown interstitial toast.</summary>

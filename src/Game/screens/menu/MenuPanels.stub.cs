@@ -3,10 +3,10 @@ using Zorq.Game.Vehicle;
 namespace Zorq.Game;
 
 // Stand-ins for the menu panels that later work brings (store, settings, workshop, series, rewards, offers). Each
-// holds only what the menu's flows call; none has an object template yet, so the navigator cannot make one, the
-// flows that would show one go on without it and the buttons that lead to one are hidden.
+// holds only what the menu's flows call; none but the currency pop-up has an object template yet, so the navigator
+// cannot make them, the flows that would show one go on without it and the buttons that lead to one are hidden.
 
-/// <summary>Stand-in for the currency-obtained pop-up.</summary>
+/// <summary>Stand-in for the currency-obtained pop-up: the gain and a close button.</summary>
 public class UIBonification : NavPopUp
 {
     public enum BonificationTrigger
@@ -23,6 +23,8 @@ public class UIBonification : NavPopUp
     public int lastCurrency;
     public StoreItem? lastItem;
     public BonificationTrigger lastTrigger;
+    /// <summary>The gain shown (the plain template's one line).</summary>
+    public Zorq.Engine.TextLabel? lbGain;
 
     public override void ConfigurePostHide(Action<NavPopUp>? callback)
     {
@@ -34,12 +36,18 @@ public class UIBonification : NavPopUp
     {
         lastCurrency = currency;
         lastTrigger = trigger;
+        if (lbGain != null) lbGain.Text = GainText(currency);
     }
+
+    /// <summary>"+" and the amount after the coin.</summary>
+    public static string GainText(int currency) => "<sprite=\"SpriteAtlas\" index=3> +" + Conversor.GetNumericFormat(currency);
 
     public void Setup(StoreItem item, BonificationTrigger trigger)
     {
         lastItem = item;
         lastTrigger = trigger;
+        int gain = ManagerData.instance?.inappsQuery?.inapps.OfType<InAppCurrency>().FirstOrDefault(p => p.item == item)?.reward ?? 0;
+        if (lbGain != null) lbGain.Text = gain > 0 ? GainText(gain) : "";
     }
 }
 
