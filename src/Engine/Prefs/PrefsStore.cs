@@ -75,6 +75,7 @@ public sealed class PrefsStore
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var tmp = FilePath + ".tmp";
+            FileOperations.Notify("create", tmp);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
             {
@@ -90,6 +91,7 @@ public sealed class PrefsStore
                 w.Flush();
                 fs.Flush(true);
             }
+            FileOperations.Notify("move", FilePath);
             File.Move(tmp, FilePath, overwrite: true);
         }
         catch (Exception e)
