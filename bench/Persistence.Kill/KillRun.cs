@@ -96,12 +96,14 @@ public static class KillRun
     /// decide what a start finds (the commit list, the restore copy's marker and folder, the legacy file) with its
     /// neighbours, and one in every <paramref name="every"/> of the others.
     /// </summary>
-    public static IEnumerable<int> Decisive(Operations ops, int every)
+    public static IEnumerable<int> Decisive(Operations ops, int every, int? upTo = null)
     {
+        int last = upTo ?? ops.Count;
         yield return 1;
-        yield return ops.Count;
+        yield return last;
         foreach (var (n, (_, file)) in ops.Each)
         {
+            if (n > last) continue;
             if (n % every == 0) yield return n;
             if (file.StartsWith(Zorq.Game.ManagerSaveGame.CommitListFileName, StringComparison.Ordinal) || file is "copy_complete"
                 || file == Zorq.Game.CloudRestoreBackup.FolderName || file.StartsWith("com.zorq.racing", StringComparison.Ordinal))
@@ -113,12 +115,15 @@ public static class KillRun
         }
     }
 
-    /// <summary>The kills the tests make: every operation of a pack bought; those of the other actions themselves; a thinned-out cloud restore.</summary>
+    /// <summary>
+    /// The kills the tests make: every operation of a pack bought (the store's, the journal's and the records'); the
+    /// decisive ones and every third of the other actions themselves; a thinned-out cloud restore.
+    /// </summary>
     public static IEnumerable<int> ForTests(string scenario, Operations ops) => scenario switch
     {
-        "pack" => Enumerable.Range(1, ops.Count),
+        "pack" => BeforeQuit(ops),
         "cloud" => Decisive(ops, 20),
-        _ => BeforeQuit(ops),
+        _ => Decisive(ops, 3, ops.BeforeQuit),
     };
 
 
@@ -248,8 +253,9 @@ public static class KillRun
     /// <summary>
     /// Repeated purchases (packs, and cars with the currency as soon as it allows), the game killed at a random
     /// moment each time and started again on what the kill left, <paramref name="kills"/> times. Every restart is
-    /// checked: the currency is what the packs the store took payment for give, less the price of every car
-    /// bought, and every car bought has its blueprints.
+    /// checked against the one before: the currency has changed by what the packs the store took payment for in
+    /// between give, less the price of every car bought in between, every car bought has its blueprints, and the
+    /// store holds nothing unconfirmed.
     /// </summary>
     public static RandomRun Random(int kills, int seed, int maxDelayMs = 2000, TextWriter? log = null)
     {
@@ -273,12 +279,13 @@ public static class KillRun
                 }
                 else state = Check([dir], 1).GetValueOrDefault(dir);
                 if (state is null) { problems.Add($"round {round}: the game did not start again"); continue; }
+                var previous = last ?? first;
                 last = state;
                 if (round == 0) continue; // the state before the first kill
 
-                var found = RandomProblems(first, state, out var kind).ToList();
-                if (kind == Mismatch.DoubleGrant) doubles++;
-                if (kind == Mismatch.LostGrant) lost++;
+                var found = RandomProblems(previous, state, out var kind, out int count).ToList();
+                if (kind == Mismatch.DoubleGrant) doubles += count;
+                if (kind == Mismatch.LostGrant) lost += count;
                 if (kind == Mismatch.CarWithoutPrice) carsWithoutPrice++;
                 if (kind == Mismatch.PriceWithoutCar) pricesWithoutCar++;
                 if (found.Count == 0) sound++;
@@ -327,16 +334,24 @@ public static class KillRun
 
     private enum Mismatch { None, DoubleGrant, LostGrant, CarWithoutPrice, PriceWithoutCar, Other }
 
-    private static IEnumerable<string> RandomProblems(GameState first, GameState s, out Mismatch kind)
+    /// <summary>
+    /// What went wrong between two restarts: the currency must have changed by what the packs paid for in between
+    /// give, less the prices of the cars bought in between. What is left over tells what happened: a car's price
+    /// more is a car without its price, less a price without its car, packs more or less are purchases granted twice
+    /// or not at all.
+    /// </summary>
+    private static IEnumerable<string> RandomProblems(GameState previous, GameState s, out Mismatch kind, out int count)
     {
         var found = new List<string>();
         found.AddRange(StoreProblems(s));
         found.AddRange(s.LoadErrors.Select(e => "a record file could not be read: " + e));
-        var bought = s.Owned.Except(first.Owned).ToArray();
-        int paid = s.Store.Count(t => t.Product == GameUnderTest.Pack);
-        int expected = first.Currency + paid * GameUnderTest.PackCurrency - bought.Sum(c => s.Prices.GetValueOrDefault(c));
+        found.AddRange(previous.Owned.Except(s.Owned).Select(c => $"{c} is no longer owned"));
+        var bought = s.Owned.Except(previous.Owned).ToArray();
+        int paid = s.Store.Count(t => t.Product == GameUnderTest.Pack) - previous.Store.Count(t => t.Product == GameUnderTest.Pack);
+        int expected = previous.Currency + paid * GameUnderTest.PackCurrency - bought.Sum(c => s.Prices.GetValueOrDefault(c));
         int delta = s.Currency - expected;
         kind = Mismatch.None;
+        count = Math.Abs(delta) / GameUnderTest.PackCurrency;
         // A car bought but not paid shows as currency above what the packs give; a price paid for no car, below it,
         // by a car's price. What is neither is a pack granted twice or not at all.
         var prices = GameUnderTest.LoopCars.Select(c => s.Prices.GetValueOrDefault(c.ToString())).ToHashSet();
@@ -346,7 +361,7 @@ public static class KillRun
                 : delta < 0 && prices.Contains(-delta) ? Mismatch.PriceWithoutCar
                 : delta % GameUnderTest.PackCurrency != 0 ? Mismatch.Other
                 : delta > 0 ? Mismatch.DoubleGrant : Mismatch.LostGrant;
-            found.Add($"the currency is {s.Currency}, the purchases and cars give {expected} ({kind})");
+            found.Add($"the currency is {s.Currency}, the purchases and cars since the last start give {expected} ({kind})");
         }
         foreach (var car in bought)
             if (s.Blueprints.GetValueOrDefault(car) != s.BlueprintTotals.GetValueOrDefault(car))

@@ -7,7 +7,9 @@ namespace Zorq.Engine;
 /// </summary>
 public static class FileOperations
 {
-    /// <summary>Called with the operation ("create", "write", "move", "delete", "copy") and the file, before it runs.</summary>
+    static FileOperations() => EngineContext.RegisterStaticReset(() => Starting = null);
+
+    /// <summary>Called with the operation ("create", "write", "move", "delete", "copy") and the file, before it runs; cleared with each new engine context.</summary>
     public static Action<string, string>? Starting { get; set; }
 
     /// <summary>Announces an operation that is about to run.</summary>

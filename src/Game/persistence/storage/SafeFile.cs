@@ -245,15 +245,19 @@ public static class SafeFile
     /// <summary>The temporary file the commit list is written to before it is renamed into place.</summary>
     public static string CommitListTemp(string commitList) => commitList + ".temp_txt";
 
-    /// <summary>The list of a commit: a header, one "file TAB temporary file" line per file, and an end line with their count.</summary>
+    /// <summary>
+    /// The list of a commit: a header, one "file TAB temporary file" line per file (both relative to the list's
+    /// folder, so a copied folder keeps its meaning), and an end line with their count.
+    /// </summary>
     private static void WriteCommitList(string commitList, IEnumerable<(string path, string temp)> files)
     {
+        string dir = ListDirectory(commitList);
         var text = new StringBuilder();
         text.Append(CommitHeader).Append('\n');
         int n = 0;
         foreach (var (path, temp) in files)
         {
-            text.Append(path).Append('\t').Append(temp).Append('\n');
+            text.Append(Path.GetRelativePath(dir, path)).Append('\t').Append(Path.GetRelativePath(dir, temp)).Append('\n');
             n++;
         }
         text.Append(CommitEnd).Append(n.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\n');
@@ -272,15 +276,18 @@ public static class SafeFile
         if (!end.StartsWith(CommitEnd, StringComparison.Ordinal)
             || !int.TryParse(end.AsSpan(CommitEnd.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int count)
             || count != lines.Length - 3) return null;
+        string dir = ListDirectory(commitList);
         var files = new List<(string, string)>();
         for (int i = 1; i < lines.Length - 2; i++)
         {
             int tab = lines[i].IndexOf('\t');
             if (tab <= 0 || tab == lines[i].Length - 1) return null;
-            files.Add((lines[i][..tab], lines[i][(tab + 1)..]));
+            files.Add((Path.GetFullPath(lines[i][..tab], dir), Path.GetFullPath(lines[i][(tab + 1)..], dir)));
         }
         return files;
     }
+
+    private static string ListDirectory(string commitList) => Path.GetDirectoryName(Path.GetFullPath(commitList)) ?? ".";
 
     /// <summary>What <see cref="FinishUnfinishedCommit"/> found.</summary>
     public enum UnfinishedCommit
