@@ -362,9 +362,11 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         return entry is null ? ConfirmWithoutJournal(product) : Confirm(product, entry);
     }
 
-    /// <summary>A name for a journal entry whose store transaction is not known (yet).</summary>
+    private const string UntrackedPrefix = "untracked-";
+
+    /// <summary>A name for a journal entry whose store transaction is not known: not yet (granted ahead), or not given by the store.</summary>
     private static string NewJournalName(Product product, bool ahead)
-        => (ahead ? "ahead-" : "untracked-") + product.definition.id + "-" + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        => (ahead ? "ahead-" : UntrackedPrefix) + product.definition.id + "-" + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Tells the store that a granted purchase has been handled, but only once the records its grant changed and
@@ -382,7 +384,8 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
             confirmRetryTimer = 0f;
             return PurchaseProcessingResult.Pending;
         }
-        controller?.ConfirmPendingPurchase(product, entry.Transaction);
+        if (entry.Transaction.StartsWith(UntrackedPrefix, StringComparison.Ordinal)) controller?.ConfirmPendingPurchase(product);
+        else controller?.ConfirmPendingPurchase(product, entry.Transaction);
         journal?.Set(entry, PurchaseJournal.State.Done);
         save?.SaveGame(false);
         return PurchaseProcessingResult.Complete;
