@@ -137,6 +137,11 @@ internal static class GameUnderTest
     {
         var host = Start(dataDir);
         Arm(killAt);
+        if (scenario != "loop")
+        {
+            Console.WriteLine("READY"); // a kill at a random moment counts from here
+            Console.Out.Flush();
+        }
         switch (scenario)
         {
             case "pack":

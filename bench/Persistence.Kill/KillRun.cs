@@ -300,11 +300,61 @@ public static class KillRun
         }
     }
 
-    /// <summary>Starts the repeated purchases; the state the start found is read first; kills the game <paramref name="delayMs"/> after it is ready.</summary>
-    private static GameState? LoopUntilKilled(string dir, int delayMs, out string? error)
+    /// <summary>
+    /// One action killed at a random moment, <paramref name="kills"/> times, each on a fresh copy of the same
+    /// starting directory: the kill comes up to <paramref name="maxDelayMs"/> after the action starts (a car bought
+    /// in the garage saves within a few tens of milliseconds). Each restart must find the progress as before the
+    /// action or as after it.
+    /// </summary>
+    public static (int Kills, int Finished, ScenarioRun Run) RandomMoments(string scenario, int kills, int seed, int maxDelayMs, int parallel = 4, TextWriter? log = null)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "zorq-kill-moments-" + scenario + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var random = new System.Random(seed);
+        var delays = Enumerable.Range(0, kills).Select(_ => random.Next(maxDelayMs)).ToArray();
+        try
+        {
+            string start = Path.Combine(root, "start");
+            Setup(scenario, start, root);
+            string reference = Path.Combine(root, "reference");
+            CopyDirectory(start, reference);
+            if (RunChild(["act", scenario, reference]).ExitCode != 0) throw new InvalidOperationException($"the {scenario} action did not run");
+
+            var exits = new int[kills];
+            Parallel.For(0, kills, new ParallelOptions { MaxDegreeOfParallelism = parallel }, i =>
+            {
+                string dir = Path.Combine(root, "kill-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                CopyDirectory(start, dir);
+                KillAfterReady(["act", scenario, dir], delays[i], out _, out exits[i]);
+            });
+
+            string before = Path.Combine(root, "before");
+            CopyDirectory(start, before);
+            var dirs = new List<string> { before, reference };
+            dirs.AddRange(Enumerable.Range(0, kills).Select(i => Path.Combine(root, "kill-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+            var states = Check(dirs, parallel);
+            var b = states[before];
+            var a = states[reference];
+            var list = Enumerable.Range(0, kills).Select(i =>
+            {
+                states.TryGetValue(dirs[i + 2], out var st);
+                var problems = st is null ? ["the game did not start again"] : Problems(scenario, b, a, st).ToList();
+                return new Kill(delays[i], exits[i], st, problems);
+            }).ToList();
+            var run = new ScenarioRun(scenario, 0, b, a, list);
+            foreach (var k in list.Where(k => k.Problems.Count > 0)) log?.WriteLine($"  kill {k.At} ms after the start: {string.Join("; ", k.Problems)}");
+            return (list.Count(k => k.ExitCode == 137), list.Count(k => k.ExitCode == 0), run);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>Starts the game with <paramref name="args"/>, reads the state it prints before it is ready, kills it <paramref name="delayMs"/> after it is ready.</summary>
+    private static GameState? KillAfterReady(string[] args, int delayMs, out string? error, out int exitCode)
     {
         error = null;
-        using var p = new Process { StartInfo = ChildStart(["act", "loop", dir], null) };
+        using var p = new Process { StartInfo = ChildStart(args, null) };
         GameState? state = null;
         var ready = new ManualResetEventSlim(false);
         p.OutputDataReceived += (_, e) =>
@@ -323,14 +373,19 @@ public static class KillRun
             error = "the game did not become ready: " + errors;
             if (!p.HasExited) p.Kill();
             p.WaitForExit();
+            exitCode = p.ExitCode;
             return state;
         }
         Thread.Sleep(delayMs);
         if (p.HasExited) error = $"the game stopped by itself ({p.ExitCode}): {errors}";
         else p.Kill(); // SIGKILL
         p.WaitForExit();
+        exitCode = p.ExitCode;
         return state;
     }
+
+    /// <summary>Starts the repeated purchases; the state the start found is read first; kills the game <paramref name="delayMs"/> after it is ready.</summary>
+    private static GameState? LoopUntilKilled(string dir, int delayMs, out string? error) => KillAfterReady(["act", "loop", dir], delayMs, out error, out _);
 
     private enum Mismatch { None, DoubleGrant, LostGrant, CarWithoutPrice, PriceWithoutCar, Other }
 

@@ -6,6 +6,7 @@ namespace Zorq.Bench.PersistenceKill;
 ///   Zorq.Bench.PersistenceKill each [scenario...] [--tests]   a kill at each file operation of each action (pack, car, claim,
 ///                                                      reward, cloud); with --tests, the tests' choice of operations
 ///   Zorq.Bench.PersistenceKill random [kills] [seed]  kills at random moments of repeated purchases (100 by default)
+///   Zorq.Bench.PersistenceKill moments SCENARIO [kills] [seed]   one action killed at a random moment of its first 250 ms, each time afresh
 /// The game side, run by those: setup SCENARIO DIR, act SCENARIO DIR [KILL_AT], check DIR...
 /// </summary>
 public static class Program
@@ -27,6 +28,9 @@ public static class Program
                 bool forTests = args.Contains("--tests");
                 var scenarios = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
                 return Each(scenarios.Length > 0 ? scenarios : KillRun.Scenarios, forTests);
+            case "moments" when args.Length >= 2:
+                return Moments(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 100,
+                    args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : Environment.TickCount);
             case "random":
                 return RandomKills(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 100,
                     args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : Environment.TickCount);
@@ -48,6 +52,15 @@ public static class Program
             Console.WriteLine($"{scenario}: {run.Operations} operations, {run.Kills.Count} kills, {run.Sound} sound ({run.AsBefore} as before, {run.AsAfter} as after), {sw.Elapsed.TotalSeconds:F0} s");
         }
         return bad == 0 ? 0 : 1;
+    }
+
+    private static int Moments(string scenario, int kills, int seed)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var (killed, finished, run) = KillRun.RandomMoments(scenario, kills, seed, 250, Math.Clamp(Environment.ProcessorCount / 3, 2, 6), Console.Out);
+        Console.WriteLine($"{scenario} at random moments: {killed} killed during the action, {finished} finished before the kill; {run.Sound} of {run.Kills.Count} sound "
+                          + $"({run.AsBefore} as before, {run.AsAfter} as after), seed {seed}, {sw.Elapsed.TotalSeconds:F0} s");
+        return run.Sound == run.Kills.Count ? 0 : 1;
     }
 
     private static int RandomKills(int kills, int seed)
