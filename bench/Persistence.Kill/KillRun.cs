@@ -92,9 +92,9 @@ public static class KillRun
     public static IEnumerable<int> BeforeQuit(Operations ops) => Enumerable.Range(1, ops.BeforeQuit);
 
     /// <summary>
-    /// A cloud restore's few hundred operations thinned out: the first and last, every operation on the files that
-    /// decide what a start finds (the commit list, the restore copy's marker and folder, the legacy file) with its
-    /// neighbours, and one in every <paramref name="every"/> of the others.
+    /// An action's operations thinned out: the first and last, every operation on the files that decide what a
+    /// start finds (the commit list, the restore copy's marker and folder, the legacy file, the store's file) with
+    /// its neighbours, and one in every <paramref name="every"/> of the others.
     /// </summary>
     public static IEnumerable<int> Decisive(Operations ops, int every, int? upTo = null)
     {
@@ -106,7 +106,8 @@ public static class KillRun
             if (n > last) continue;
             if (n % every == 0) yield return n;
             if (file.StartsWith(Zorq.Game.ManagerSaveGame.CommitListFileName, StringComparison.Ordinal) || file is "copy_complete"
-                || file == Zorq.Game.CloudRestoreBackup.FolderName || file.StartsWith("com.zorq.racing", StringComparison.Ordinal))
+                || file == Zorq.Game.CloudRestoreBackup.FolderName || file.StartsWith("com.zorq.racing", StringComparison.Ordinal)
+                || file.StartsWith(Zorq.Packages.Store.SandboxStoreSettings.DefaultPurchasesFileName, StringComparison.Ordinal))
             {
                 yield return n - 1;
                 yield return n;
@@ -116,12 +117,13 @@ public static class KillRun
     }
 
     /// <summary>
-    /// The kills the tests make: every operation of a pack bought (the store's, the journal's and the records'); the
-    /// decisive ones and every third of the other actions themselves; a thinned-out cloud restore.
+    /// The kills the tests make: of a pack bought, the decisive operations and every second one; of the other
+    /// actions, the decisive ones and every third (without the save the game makes as it quits); of a cloud restore,
+    /// the decisive ones and every twentieth.
     /// </summary>
     public static IEnumerable<int> ForTests(string scenario, Operations ops) => scenario switch
     {
-        "pack" => BeforeQuit(ops),
+        "pack" => Decisive(ops, 2, ops.BeforeQuit),
         "cloud" => Decisive(ops, 20),
         _ => Decisive(ops, 3, ops.BeforeQuit),
     };

@@ -3,8 +3,8 @@ namespace Zorq.Bench.PersistenceKill;
 /// <summary>
 /// Kills the game while it saves and checks what a restart finds (see <see cref="KillRun"/>).
 /// Usage:
-///   Zorq.Bench.PersistenceKill each [scenario...] [--tests]   a kill at each file operation of each action (pack, car, claim,
-///                                                      reward, cloud); with --tests, the tests' choice of operations
+///   Zorq.Bench.PersistenceKill each [scenario...] [--tests] [--parallel N]   a kill at each file operation of each action
+///       (pack, car, claim, reward, cloud), N games at a time; with --tests, the tests' choice of operations
 ///   Zorq.Bench.PersistenceKill random [kills] [seed]  kills at random moments of repeated purchases (100 by default)
 ///   Zorq.Bench.PersistenceKill moments SCENARIO [kills] [seed]   one action killed at a random moment of its first 250 ms, each time afresh
 /// The game side, run by those: setup SCENARIO DIR, act SCENARIO DIR [KILL_AT], check DIR...
@@ -26,8 +26,11 @@ public static class Program
                 return 0;
             case "each":
                 bool forTests = args.Contains("--tests");
-                var scenarios = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
-                return Each(scenarios.Length > 0 ? scenarios : KillRun.Scenarios, forTests);
+                var scenarios = args.Skip(1).Where(a => !a.StartsWith("--", StringComparison.Ordinal) && !int.TryParse(a, out _)).ToArray();
+                int at = Array.IndexOf(args, "--parallel");
+                int parallel = at > 0 && at + 1 < args.Length ? int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture)
+                    : Math.Clamp(Environment.ProcessorCount / 3, 2, 6);
+                return Each(scenarios.Length > 0 ? scenarios : KillRun.Scenarios, forTests, parallel);
             case "moments" when args.Length >= 2:
                 return Moments(args[1], args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 100,
                     args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : Environment.TickCount);
@@ -40,9 +43,8 @@ public static class Program
         }
     }
 
-    private static int Each(string[] scenarios, bool forTests)
+    private static int Each(string[] scenarios, bool forTests, int parallel)
     {
-        int parallel = Math.Clamp(Environment.ProcessorCount / 3, 2, 6);
         int bad = 0;
         foreach (var scenario in scenarios)
         {
