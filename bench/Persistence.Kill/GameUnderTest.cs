@@ -56,19 +56,14 @@ internal static class GameUnderTest
         var host = new HeadlessHost(new EngineOptions { PersistentDataPath = dataDir, SystemLanguage = "en" });
         GameContent.RegisterAll();
         PurchasingService.Settings = SandboxStoreSettings.FromEnvironment() with { Delay = 0.05 };
-        var sw = Stopwatch.StartNew();
         host.LoadScene(GameContent.StartScene);
-        Trace("load scene", sw);
         Require(host.StepUntil(() => ManagerScenes.instance is { } m && m.GetCurrentScene() == Scenes.LV_01Main && !ManagerScenes.isLoadingScenes, 2000), "the menu");
-        Trace("menu " + Time.frameCount, sw);
         host.Step(3);
         // The terms: accepted by the player on a first start, stored afterwards.
         if (!InitializationController.initialized && EngineObject.FindFirstObjectOfType<CoppaManager>() is { } terms && !CoppaManager.CheckCoppaStatus())
             terms.AcceptCoppa();
         Require(host.StepUntil(() => InitializationController.initialized && InAppsManager.IsReady, 2000), "the services and the store");
-        Trace("services " + Time.frameCount, sw);
         Settle(host, 0.1);
-        Trace("settled " + Time.frameCount, sw);
         return host;
     }
 
@@ -77,13 +72,6 @@ internal static class GameUnderTest
     {
         host.StepSeconds(seconds);
         host.StepUntil(() => ManagerSaveGame.instance is not { } s || (!s.executeSaveGame && !s.HasPendingWrites), 600);
-    }
-
-    private static readonly bool TraceOn = Environment.GetEnvironmentVariable("ZORQ_KILL_TRACE") == "1";
-
-    private static void Trace(string what, Stopwatch sw)
-    {
-        if (TraceOn) Console.Error.WriteLine($"{what}: {sw.Elapsed.TotalMilliseconds:F0} ms (process {Environment.TickCount64 - Process.GetCurrentProcess().StartTime.Ticks / 10000} )");
     }
 
     private static void Require(bool reached, string what)

@@ -57,7 +57,7 @@ public static class KillRun
         start.ArgumentList.Add(ToolPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         // No display, no time servers, no store settings of the caller's: the sandbox as it comes.
-        foreach (var key in new[] { "ZORQ_TIME_SERVERS", "ZORQ_STORE_SETTINGS", "ZORQ_STORE_PURCHASE", "ZORQ_STORE_INIT", "ZORQ_SAVED_GAMES_DIR", "ZORQ_KILL_TRACE" })
+        foreach (var key in new[] { "ZORQ_TIME_SERVERS", "ZORQ_STORE_SETTINGS", "ZORQ_STORE_PURCHASE", "ZORQ_STORE_INIT", "ZORQ_SAVED_GAMES_DIR" })
             start.Environment.Remove(key);
         if (env != null) foreach (var (k, v) in env) start.Environment[k] = v;
         return start;
