@@ -205,9 +205,10 @@ public static class SafeFile
 
             // The list is on the disk: from here on the save counts as made, and each rename that fails now is
             // made at the next start from the list (the file's record is written again meanwhile).
-            bool allMoved = true;
-            foreach (var i in members)
+            int failed = 0;
+            Parallel.For(0, members.Count, new ParallelOptions { MaxDegreeOfParallelism = MaxParallelFiles }, k =>
             {
+                int i = members[k];
                 try
                 {
                     FileOperations.Notify("move", items[i].Path);
@@ -216,10 +217,10 @@ public static class SafeFile
                 catch (Exception e) when (expected(e))
                 {
                     errors[i] = e;
-                    allMoved = false;
+                    Interlocked.Increment(ref failed);
                 }
-            }
-            if (allMoved && TryDelete(commitList)) return;
+            });
+            if (failed == 0 && TryDelete(commitList)) return;
             lock (LeftoverLock) _leftoverCommit = commitList;
         }
 
