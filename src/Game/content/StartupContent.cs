@@ -54,6 +54,7 @@ internal static class StartupContent
         Manager<ManagerSocialImpl>(),
         Manager<CloudManager>(),
         Manager<InAppsManager>(),
+        Manager<ManagerPushMessaging>(),
     };
     // =====================================================================================================
 
