@@ -142,6 +142,7 @@ internal static partial class ContentRegistry
         Menu.MenuScenes.RegisterScenes();
         Menu.MenuPreviewScenes.RegisterScenes();
         Content.TrafficTestScene.RegisterScenes();
+        TestAdsScene.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -159,6 +160,7 @@ internal static partial class ContentRegistry
         Menu.MenuScenes.RegisterTemplates();
         Content.TrafficTemplates.RegisterTemplates();
         Effects.ParticlePresets.RegisterTemplates();
+        FakeAdsContent.RegisterTemplates();
     }
 
     internal static void RegisterAssets()

@@ -35,6 +35,8 @@ public class VisualFakeAd : Behaviour
     public float rewardShowInstant;
     /// <summary>The elapsed time last shown, in tenths of a second.</summary>
     public float elapsedTime;
+    /// <summary>What goes with the countdown (its caption and plates); by default the label and its plate.</summary>
+    public GameObject? countdownGroup;
     /// <summary>The control Escape presses while it is shown.</summary>
     public Button? closeControl;
     /// <summary>A full-screen ad (interstitial, rewarded) rather than a banner.</summary>
@@ -47,11 +49,8 @@ public class VisualFakeAd : Behaviour
     {
         rewardShowInstant = Time.realtimeSinceStartup;
         elapsedTime = 0f;
-        if (countdownTimer != null)
-        {
-            countdownTimer.Text = rewardTime.ToString("N1", CultureInfo.InvariantCulture);
-            countdownTimer.GameObject.SetActive(true);
-        }
+        if (countdownTimer != null) countdownTimer.Text = rewardTime.ToString("N1", CultureInfo.InvariantCulture);
+        ShowCountdown(true);
         claimRewardButton?.SetActive(false);
         PaintLabels();
         GameObject.SetActive(true);
@@ -84,8 +83,17 @@ public class VisualFakeAd : Behaviour
         if (rewardTime < shownFor)
         {
             claimRewardButton.SetActive(true);
-            countdownTimer?.GameObject.SetActive(false);
+            ShowCountdown(false);
         }
+    }
+
+    private void ShowCountdown(bool on)
+    {
+        if (countdownGroup != null) countdownGroup.SetActive(on);
+        if (countdownTimer is null) return;
+        countdownTimer.GameObject.SetActive(on);
+        if (countdownGroup is null && countdownTimer.Transform.Parent is { } parent && parent.GameObject.GetComponent<FakeAdLabelPlate>() != null)
+            parent.GameObject.SetActive(on);
     }
 
     /// <summary>The close control: the unit reports closed, which also removes this visual.</summary>
