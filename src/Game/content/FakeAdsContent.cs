@@ -87,7 +87,7 @@ internal static class FakeAdsContent
         preview.picture = picture;
 
         PlatedLabel("Tag", rt, AdvertisementKey, 22f, new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(260, 44), bold: true);
-        PlatedLabel("Headline", rt, HeadlineKey, 34f, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, rewarded ? 100 : 70), new Vector2(640, 58), bold: true);
+        PlatedLabel("Headline", rt, HeadlineKey, 34f, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, rewarded ? 96 : 70), new Vector2(640, 54), bold: true);
 
         if (!rewarded)
         {

@@ -101,7 +101,8 @@ public class TestAds : Behaviour
     private void OnReady(Row row)
     {
         row.readied++;
-        row.last = "ready";
+        // a banner is already on screen when its ready is told
+        if (LogicAds.GetAdState(row.key) == AdLogicState.Ready) row.last = "ready";
         if (_shownAtStart || row.key != showAtStart) return;
         _shownAtStart = true;
         // a banner shows itself

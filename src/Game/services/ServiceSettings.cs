@@ -108,6 +108,11 @@ public sealed class ServiceSettings
     {
         try
         {
+            if (Directory.Exists(path))
+            {
+                Log.Warning($"{Tag}\"{path}\" is a directory, not a settings file; the defaults are used.");
+                return null;
+            }
             var info = new FileInfo(path);
             if (!info.Exists) return null;
             if (info.Length == 0)

@@ -93,6 +93,8 @@ public class FakeAdsManager : Behaviour
         if (go.GetComponentInChildren<VisualFakeAd>(true) is not { } visual) return;
         // the controls need an event system, whatever scene is loaded
         if (EventSystem.current is null && EngineObject.Alive(instance)) instance!.GameObject.AddComponent<EventSystem>();
+        // a full-screen ad covers everything, the banner strip included
+        if (visual.fullScreen) go.Transform.SetAsLastSibling();
         visual.Show(false);
     }
 

@@ -139,8 +139,8 @@ public class VisualFakeAd : Behaviour
 /// <summary>The plate behind a simulated ad's label: it takes whichever of its two colours contrasts more with the label.</summary>
 public class FakeAdLabelPlate : Behaviour
 {
-    public static readonly Color Light = new(0.97f, 0.97f, 0.95f, 1f);
-    public static readonly Color Dark = new(0.06f, 0.07f, 0.10f, 1f);
+    public static readonly Color Light = new(1f, 1f, 1f, 1f);
+    public static readonly Color Dark = new(0f, 0f, 0f, 1f);
 
     public Graphic? plate;
 
