@@ -14,7 +14,8 @@ namespace Zorq.Bench;
 /// the real drive of <see cref="DriveBench"/>; with --menu (needs a display): the menu's start and car switch of <see cref="MenuBench"/>;
 /// with --streaming (headless, --runs N; with --window in the real window): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame;
 /// with --looks (needs a display): the customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>);
-/// with --mipmaps (needs a display): the first mipmapped texture's frame, its smaller copies by the GL or by the game (<see cref="MipmapBench"/>).
+/// with --mipmaps (needs a display): the first mipmapped texture's frame, its smaller copies by the GL or by the game (<see cref="MipmapBench"/>);
+/// with --ads (and --window): the ad stack's update per frame and the show of the simulated ads (<see cref="AdsBench"/>).
 /// </summary>
 public static class Program
 {
@@ -28,6 +29,7 @@ public static class Program
         if (args.Length >= 1 && args[0] == Children.BareChild) return StartupBench.RunBareChild();
         if (args.Length >= 2 && args[0] == MenuBench.Child) return MenuBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == MipmapBench.Child) return MipmapBench.RunChild(args[1]);
+        if (args.Length >= 2 && args[0] == AdsBench.Child) return AdsBench.RunChild(args[1]);
         if (args.Length >= 3 && args[0] == Children.StandInChild) return WindowBench.RunStandInChild(args[1], args[2] == "window-msaa");
         // the UI screen carries 50 running tweens, as the menu's screens do
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
@@ -47,6 +49,7 @@ public static class Program
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);
+        if (args.Contains("--ads")) return AdsBench.Run(args.Contains("--window"));
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
         if (args.Contains("--window") || args.Contains("--start") || args.Contains("--profiles"))

@@ -163,32 +163,31 @@ public class FakeAdBannerStrip : Behaviour
 
 /// <summary>
 /// The catalogue car of a simulated ad, in its paint on a plain stage far from everything, seen three-quarter front
-/// by a camera of its own that draws into the ad's picture while the ad is on screen. The car is picked and built when
-/// the ad is made, so showing the ad builds nothing.
+/// by a camera of its own. The car is picked, built and drawn into the ad's picture once, when the ad is made, and
+/// then put away: showing the ad draws nothing more than its panel.
 /// </summary>
 public class FakeAdCarPreview : Behaviour
 {
     /// <summary>The stage's layer: no other camera draws it.</summary>
     public const int StageLayer = 29;
+    // the nose about 50 degrees off the camera's line: a three-quarter front view
+    private const float Yaw = 12f;
 
     public RawImage? picture;
     /// <summary>The car shown; none picks one of the catalogue at random.</summary>
     public CarID car = CarID.none;
     public int width = 640, height = 360;
-    /// <summary>How far the car swings to each side of its three-quarter pose, in degrees.</summary>
-    public float turnSpeed = 14f;
-    // the nose about 50 degrees off the camera's line: a three-quarter front view
-    private const float BaseYaw = 12f;
 
     private GameObject? _stage;
-    private Transform? _turntable;
-    private Camera? _camera;
     private RenderTexture? _target;
     private static int _slot;
 
     static FakeAdCarPreview() => EngineContext.RegisterStaticReset(() => _slot = 0);
 
     public CarID ShownCar { get; private set; } = CarID.none;
+
+    /// <summary>The car has been drawn into the picture.</summary>
+    public bool Drawn => _stage?.GetComponentInChildren<FakeAdSnapshot>(true) is { drawn: true };
 
     protected override void Awake()
     {
@@ -208,46 +207,47 @@ public class FakeAdCarPreview : Behaviour
         floor.Layer = StageLayer;
         var turntable = new GameObject("Turntable") { Layer = StageLayer };
         turntable.Transform.SetParent(_stage.Transform, false);
-        turntable.Transform.LocalEulerAngles = new Vector3(0, BaseYaw, 0);
-        _turntable = turntable.Transform;
+        turntable.Transform.LocalEulerAngles = new Vector3(0, Yaw, 0);
         CarModelFactory.BuildVisual(ShownCar, turntable, CarModelKind.Display);
         foreach (var t in turntable.GetComponentsInChildren<Transform>(true)) t.GameObject.Layer = StageLayer;
 
         _target = new RenderTexture(width, height) { Name = "FakeAdCar" };
         var cam = new GameObject("FakeAdCamera") { Layer = StageLayer };
         cam.Transform.SetParent(_stage.Transform, false);
-        _camera = cam.AddComponent<Camera>();
-        _camera.BackgroundColor = FakeAdsContent.StageColor;
-        _camera.CullingMask = 1 << StageLayer;
-        _camera.FieldOfView = 24f;
-        _camera.NearClipPlane = 0.5f;
-        _camera.FarClipPlane = 60f;
-        _camera.TargetTexture = _target;
+        var camera = cam.AddComponent<Camera>();
+        camera.BackgroundColor = FakeAdsContent.StageColor;
+        camera.CullingMask = 1 << StageLayer;
+        camera.FieldOfView = 24f;
+        camera.NearClipPlane = 0.5f;
+        camera.FarClipPlane = 60f;
+        camera.TargetTexture = _target;
         float distance = design.Length * 1.6f + 2.2f;
         cam.Transform.LocalPosition = new Vector3(-0.62f * distance, 0.32f * distance, 0.78f * distance);
         cam.Transform.LookAt(origin + new Vector3(0, design.Height * 0.42f, 0));
-        _camera.Enabled = false;
+        cam.AddComponent<FakeAdSnapshot>();
         picture.Texture = _target;
-    }
-
-    protected override void OnEnable()
-    {
-        if (_camera != null) _camera.Enabled = true;
-    }
-
-    protected override void OnDisable()
-    {
-        if (_camera != null && !_camera.IsDestroyed) _camera.Enabled = false;
-    }
-
-    protected override void Update()
-    {
-        if (_turntable != null) _turntable.LocalEulerAngles = new Vector3(0, BaseYaw + MathF.Sin(Time.unscaledTime * 0.5f) * turnSpeed, 0);
     }
 
     protected override void OnDestroy()
     {
         if (EngineObject.Alive(_stage)) EngineObject.Destroy(_stage);
         _target?.Release();
+    }
+}
+
+/// <summary>Lets its camera draw once, then puts the stage away: the picture it drew stays.</summary>
+public class FakeAdSnapshot : Behaviour, IPostRenderHandler
+{
+    public bool drawn;
+
+    public void OnPostRender(Camera camera)
+    {
+        drawn = true;
+        camera.Enabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (drawn && Transform.Parent is { } stage) stage.GameObject.SetActive(false);
     }
 }
