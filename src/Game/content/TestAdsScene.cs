@@ -64,8 +64,12 @@ internal static class TestAdsScene
         name.UpperCase = true;
         var state = UIKit.Text("State", card.Transform, "", 20f, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -44), new Vector2(640, 24),
             color: UIStyle.Accent);
-        var detail = UIKit.Text("Detail", card.Transform, "", 18f, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -70), new Vector2(660, 22),
+        var detail = UIKit.Text("Detail", card.Transform, "", 18f, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -70), new Vector2(600, 22),
             color: UIStyle.TextMuted);
+        detail.WordWrap = false;
+        detail.AutoSize = true;
+        detail.FontSizeMin = 12;
+        detail.FontSizeMax = 18;
         var activate = UIKit.Button("Activate", card.Transform, "Activate", new Vector2(-24 - 90 - 2 * 196, 0), new Vector2(180, 56), anchor: new Vector2(1, 0.5f));
         activate.OnClick.AddPersistentListener(() => driver.Activate(key));
         var show = UIKit.Button("Show", card.Transform, "Show", new Vector2(-24 - 90 - 196, 0), new Vector2(180, 56), primary: true, anchor: new Vector2(1, 0.5f));

@@ -112,7 +112,7 @@ public class TestAds : Behaviour
     private void OnRequestFailed(Row row, AdRequestFailReason reason)
     {
         row.failed++;
-        row.last = "failed: " + reason;
+        row.last = reason.ToString();
         row.Answer();
     }
 
@@ -168,9 +168,9 @@ public class TestAds : Behaviour
             if (row.detailLine is null) continue;
             _text.Clear();
             _text.Append("source ").Append(SourceText(row.key));
-            _text.Append("   ·   shown ").Append(row.opened).Append(", closed ").Append(row.closed).Append(", failed ").Append(row.failed);
+            _text.Append("  ·  shown ").Append(row.opened).Append(", closed ").Append(row.closed).Append(", failed ").Append(row.failed);
             if (row.key == ManagerAds.AdUnitKey(ManagerAds.RewardedAdUnit.Common)) _text.Append(", rewards ").Append(row.rewards);
-            _text.Append("   ·   last: ").Append(row.last);
+            _text.Append("  ·  last: ").Append(row.last);
             row.detailLine.Text = _text.ToString();
         }
     }
