@@ -103,6 +103,32 @@ public sealed class FakeAdPanelTests
         Assert.True(panel.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_panel_takes_the_mouse_over_the_games_ui_whether_that_ui_is_hidden_and_blocked_or_not(bool gameUiBlocked)
+    {
+        using var rig = new AdStackRig();
+        var gameCanvas = ContentKit.Canvas("GameCanvas", 10);
+        var group = gameCanvas.GameObject.AddComponent<CanvasGroup>();
+        int gameClicks = 0;
+        var gameButton = UIKit.Button("Everywhere", gameCanvas.Transform, "", System.Numerics.Vector2.Zero, new System.Numerics.Vector2(1280, 720));
+        gameButton.OnClick.AddPersistentListener(() => gameClicks++);
+        var panel = Shown(rig, Interstitial);
+        if (gameUiBlocked)
+        {
+            // as the ad guard leaves the game's UI while an interstitial shows
+            group.Alpha = 0f;
+            group.BlocksRaycasts = false;
+        }
+        rig.Host.Click(new System.Numerics.Vector2(640, 360));
+        rig.Host.StepSeconds(5.2);
+        Click(rig, panel.closeControl!.GameObject);
+
+        Assert.Equal(["interstitial shown", "interstitial closed"], rig.Names);
+        Assert.Equal(0, gameClicks);
+    }
+
     [Fact]
     public void Full_screen_panels_report_when_they_open_and_close_and_the_banner_strip_does_not()
     {
