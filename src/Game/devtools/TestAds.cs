@@ -44,6 +44,7 @@ public class TestAds : Behaviour
     /// <summary>The unit shown at start (from <see cref="ShowVariable"/>), or null.</summary>
     public string? showAtStart;
 
+    private static TestAds? current;
     private bool _paused;
     private bool _stackReady;
     private bool _shownAtStart;
@@ -65,8 +66,11 @@ public class TestAds : Behaviour
         _ => null,
     };
 
+    static TestAds() => EngineContext.RegisterStaticReset(() => current = null);
+
     protected override void Start()
     {
+        current = this;
         var kind = Environment.GetEnvironmentVariable(ShowVariable);
         if (!string.IsNullOrWhiteSpace(kind))
         {
@@ -76,7 +80,8 @@ public class TestAds : Behaviour
         ManagerAds.FillAdNetworkIDs();
         LogicAds.Init(
             new LogicAds.InterstitialCallbacks(null, null, null, null),
-            new LogicAds.RewardedCallbacks(null, null, null, null, OnRewardEarned),
+            // the stack keeps the callbacks of its first start: the reward reaches whichever scene is open
+            new LogicAds.RewardedCallbacks(null, null, null, null, static () => current?.OnRewardEarned()),
             new LogicAds.BannerCallbacks(null, null),
             OnStackStarted, ManagerDebug.IsDebugModuleActived(DebugFeatures.Ads), fakeMode: true, timeOutLapse);
     }
@@ -150,7 +155,11 @@ public class TestAds : Behaviour
 
     protected override void OnApplicationPause(bool paused) => _paused = paused;
 
-    protected override void OnDestroy() => LogicAds.ClearAll();
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+        LogicAds.ClearAll();
+    }
 
     private void Refresh()
     {
