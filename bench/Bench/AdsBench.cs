@@ -14,7 +14,8 @@ namespace Zorq.Bench;
 /// and ten callbacks waiting in its queue, and the bytes it allocates; with --window (needs a display), the TestAds
 /// scene opened through the game's start-up in a 1280x720 window, and for each show request (the three full-screen
 /// units, and the banner putting itself up) the longest frame from the request to the panel's first drawn frame, with
-/// the frames not held to the frame-rate cap.
+/// the frames not held to the frame-rate cap; and the frame of a close, in which the next panel is made (its car built
+/// and drawn once).
 /// </summary>
 internal static class AdsBench
 {
@@ -145,8 +146,9 @@ internal static class AdsBench
                     longest = Math.Max(longest, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                     Add(results, key, longest);
                     for (int i = 0; i < 20; i++) Add(results, "shown", Timed(host));
+                    // the close makes the next ad's panel at once: its car is built and drawn into its picture in this frame
                     FakeAdsManager.adsActive[logic.guid].GetComponent<VisualFakeAd>()!.CloseAd();
-                    host.Step();
+                    Add(results, "made", Timed(host));
                 }
                 // the banner puts itself up once it has loaded: the frame in which it first shows
                 LogicAds.ActivateAd(Banner);
@@ -167,6 +169,10 @@ internal static class AdsBench
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"ads: TestAds frames for comparison: without a panel median {Stats.Of(results["steady"].ToArray()).P50:F1} ms, with a full-screen panel up median {Stats.Of(results["shown"].ToArray()).P50:F1} ms"));
+        var made = Stats.Of(results["made"].ToArray());
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"ads: the frame of a close, which makes the next panel (its car built and drawn once): median {made.P50:F1} ms, longest {made.Max:F1} ms"));
+        results.Remove("made");
         results.Remove("steady");
         results.Remove("shown");
         foreach (var (key, values) in results)
