@@ -317,7 +317,7 @@ internal static class ChallengeContent
     {
         UIContent.PanelRoot(root, nameof(UIPostChallenge));
         var popUp = root.AddComponent<UIPostChallenge>();
-        var box = UIContent.PopUpFrame(popUp, new Vector2(800, 470));
+        var box = UIContent.PopUpFrame(popUp, new Vector2(820, 470));
         var victory = UIKit.RoundedPanel("Victory", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -92), new Vector2(116, 116), UIStyle.Positive);
         victory.Sprite = UISprites.Circle();
         victory.Type = ImageType.Simple;
@@ -340,12 +340,14 @@ internal static class ChallengeContent
         popUp.lbRecordTitle.UpperCase = true;
         popUp.lbRecord = Value(box, "Record", 46f, new Vector2(0.5f, 1), new Vector2(0, -282), new Vector2(600, 60), TextAnchor.MiddleCenter, bold: true, color: Accent);
         // side by side in the middle: without a car to see, retry and continue stand together in the middle
-        var options = UIKit.ButtonRow(box, "Options", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(740, 72), 16f);
-        Button(options, "Retry", "str_challenge_retry", false, Centre, Vector2.Zero, new Vector2(236, 72), popUp.ResetChallenge);
-        Button(options, "Continue", "str_general_continue", true, Centre, Vector2.Zero, new Vector2(236, 72), popUp.StartClick);
-        var car = Button(options, "SeeUnlockedCar", "str_challenge_see_car", false, Centre, Vector2.Zero, new Vector2(236, 72), popUp.CarUnlockedClicked, UISprites.Car);
-        // the longer names of the car button go on two lines
-        UIKit.Fit(car.GetComponentInChildren<TextLabel>()!, 14f, wrap: true).FontSizeMax = 24f;
+        var options = UIKit.ButtonRow(box, "Options", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(780, 72), 16f);
+        Button(options, "Retry", "str_challenge_retry", false, Centre, Vector2.Zero, new Vector2(224, 72), popUp.ResetChallenge);
+        Button(options, "Continue", "str_general_continue", true, Centre, Vector2.Zero, new Vector2(224, 72), popUp.StartClick);
+        var car = Button(options, "SeeUnlockedCar", "str_challenge_see_car", false, Centre, Vector2.Zero, new Vector2(300, 72), popUp.CarUnlockedClicked, UISprites.Car);
+        // the car button's longer label goes on two lines at most
+        var carLabel = UIKit.Fit(car.GetComponentInChildren<TextLabel>()!, 14f, wrap: true);
+        carLabel.FontSizeMax = 24f;
+        carLabel.RectTransform!.SizeDelta = carLabel.RectTransform.SizeDelta with { Y = -16 };
         car.GameObject.SetActive(false);
         popUp.carUnlockedButton = car.GameObject;
         LeaderboardButton(box, Leaderboard.LeaderboardPlacement.challenge_end, new Vector2(1, 1), new Vector2(-44, -44));
