@@ -9,7 +9,8 @@ namespace Zorq.Game.Tests.Menu;
 /// <summary>
 /// The shipped game's screens as a player sees them, in each of the six languages and at four window shapes: the
 /// terms, home, the garage on cars in every state, the game modes, the car presentation, the menu's pop-ups, the
-/// HUD with each steering scheme and the pause. Each finding names the screen, the language, the window and the label.
+/// HUD with each steering scheme and the pause, and the challenges' screens (the toast, intro, briefing, result, currency
+/// and unlock pop-ups, the challenge's pause). Each finding names the screen, the language, the window and the label.
 /// </summary>
 [Collection("Game")]
 public sealed class ShippedLayoutTests
