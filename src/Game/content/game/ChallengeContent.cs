@@ -266,13 +266,12 @@ internal static class ChallengeContent
         return UIKit.Icon("Icon", ring.Transform, UISprites.Radar, new Vector2(0.5f), Vector2.Zero, size * 0.6f);
     }
 
-    /// <summary>The leaderboard button: the desktop's games service has no board screen, so it stays hidden.</summary>
+    /// <summary>The leaderboard button: it opens the games service's board of the challenge at hand.</summary>
     private static void LeaderboardButton(Transform parent, Leaderboard.LeaderboardPlacement placement, Vector2 anchor, Vector2 position)
     {
         var button = IconButton(parent, "Leaderboard", UISprites.Trophy, anchor, position, 48f, null);
         var lb = button.GameObject.AddComponent<UILeaderBoardButton>();
         lb.showPlacement = placement;
-        button.GameObject.SetActive(false);
     }
 
     // ---- pop-ups -------------------------------------------------------------------------------------------------
