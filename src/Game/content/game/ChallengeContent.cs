@@ -244,7 +244,8 @@ internal static class ChallengeContent
         toast.recordContainer = record;
         toast.lbTrialTime = UIKit.Fit(UIKit.Text("RecordLine", record.Transform, "", 22f, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero,
             color: UIStyle.TextMuted), 14f);
-        Button(card.Transform, "StartChallenge", "str_challenge_start", true, new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(160, 72), toast.ClickEntryButton);
+        // the start button a little low, so the leaderboard button fits in the corner above it
+        Button(card.Transform, "StartChallenge", "str_challenge_start", true, new Vector2(1, 0.5f), new Vector2(-96, -16), new Vector2(160, 64), toast.ClickEntryButton);
         LeaderboardButton(card.Transform, Leaderboard.LeaderboardPlacement.challenge_toast, new Vector2(1, 1), new Vector2(-30, -30));
         foreach (var l in go.GetComponentsInChildren<TextLabel>()) l.RaycastTarget = false;
         canvas.Enabled = false;
