@@ -38,8 +38,11 @@ public class UILeaderboards : NavPopUp
         if (!panel.IsShowed()) nav.ShowPopUp(panel);
     }
 
-    /// <summary>Fills the panel for one board (by its identifier) or, with null, for all of them.</summary>
-    public void Setup(string? boardId)
+    /// <summary>Fills the panel for one board (by its identifier) or, with null, for all of them, with the signed-in player's bests.</summary>
+    public void Setup(string? boardId) => Setup(boardId, ManagerLeaderboard.BestOf);
+
+    /// <summary>As <see cref="Setup(string?)"/>, with the bests of <paramref name="bestOf"/> (by board identifier).</summary>
+    public void Setup(string? boardId, Func<string, long?> bestOf)
     {
         board = boardId;
         var single = boardId is null ? (ChallengeID?)null : Challenges.Cast<ChallengeID?>().FirstOrDefault(c => Challenge.GetLeaderboardID(c!.Value) == boardId);
@@ -52,7 +55,7 @@ public class UILeaderboards : NavPopUp
             rowValues[i].GameObject.SetActive(shown);
             if (!shown) continue;
             rowNames[i].Text = single is null ? UIText.Localized(NameKey(id)) : UIText.Localized(BestKey(Kind(id)));
-            rowValues[i].Text = BestText(id, ManagerLeaderboard.BestOf(Challenge.GetLeaderboardID(id)));
+            rowValues[i].Text = BestText(id, bestOf(Challenge.GetLeaderboardID(id)));
             var at = (RectTransform)rowNames[i].Transform.Parent!;
             at.AnchoredPosition = new System.Numerics.Vector2(0, -HeaderHeight - (single is null ? i : 0) * RowHeight);
         }
