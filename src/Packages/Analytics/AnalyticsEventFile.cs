@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Zorq.Engine;
 
@@ -102,7 +103,8 @@ public sealed class AnalyticsEventFile : IDisposable
 
     private Utf8JsonWriter Writer(IBufferWriter<byte> to)
     {
-        if (_json is null) _json = new Utf8JsonWriter(to, new JsonWriterOptions { SkipValidation = false });
+        // a local file read by people: letters and signs as they are (quotes, backslashes and control characters are still escaped)
+        if (_json is null) _json = new Utf8JsonWriter(to, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         else _json.Reset(to);
         return _json;
     }
