@@ -81,10 +81,17 @@ public sealed class HttpIPLookupTransport : IDisposable
 {
     private const int MaxBodyBytes = 64 * 1024;
     private readonly HttpClient _client;
+    private static int _created;
+
+    static HttpIPLookupTransport() => EngineContext.RegisterStaticReset(() => Interlocked.Exchange(ref _created, 0));
+
+    /// <summary>How many transports this run has made (none while the lookup is off).</summary>
+    public static int Created => Volatile.Read(ref _created);
 
     public HttpIPLookupTransport(TimeSpan timeout)
     {
         if (timeout <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), "The request time-out must be positive.");
+        Interlocked.Increment(ref _created);
         var handler = new SocketsHttpHandler { ConnectTimeout = timeout, AllowAutoRedirect = true, UseProxy = false };
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = timeout, MaxResponseContentBufferSize = MaxBodyBytes };
     }
