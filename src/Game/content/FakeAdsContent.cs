@@ -146,7 +146,7 @@ public class FakeAdBannerStrip : Behaviour
 {
     private int _height = -1;
 
-    public static float HeightFraction(int screenHeight) => screenHeight <= 1080 ? 0.1558f : 0.1143f;
+    public static float HeightFraction(int screenHeight) => BannerVeil.TopFor(screenHeight);
 
     protected override void OnEnable() => Fit();
 

@@ -51,6 +51,8 @@ internal static class StartupContent
             m.remoteConfigFetcher = m.GameObject.AddComponent<RemoteConfigFetcher>();
             m.defaultDataJson = Resources.LoadText(RemoteConfig.DefaultAssetPath);
         }),
+        // after the remote parameters: its countdowns and switches come from them
+        Manager<ManagerAds>(),
         Manager<ManagerSocialImpl>(),
         Manager<ManagerChallengeData>(Content.ChallengeContent.Catalogue),
         Manager<CloudManager>(),

@@ -31,6 +31,9 @@ public partial class ManagerAnalytics
 
     public void FireStartSeries() => Note("series_start");
 
+    /// <summary>"interstitial" after a closed interstitial: its placement and the ad network that served it (empty when unknown).</summary>
+    public void FireInterstitial(Network_Analytic_Placement placement, string? network) => Note("interstitial", placement, network ?? "");
+
     private static string Vec(System.Numerics.Vector3 v)
         => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.##},{v.Y:0.##},{v.Z:0.##})");
 }
