@@ -49,6 +49,8 @@ public sealed class ShippedLayoutTests
 
     private bool Settled() => Nav.IsInputEnabled() && !Nav.IsChangingScreen;
 
+    private static bool BannerUp() => Zorq.Game.Tests.Ads.AdManagerRig.Banner() != null && BannerVeil.instance is { IsUp: true };
+
     private void Screen<T>() where T : NavScreen
     {
         Nav.ShowScreen<T>();
@@ -238,6 +240,8 @@ public sealed class ShippedLayoutTests
         }
         menu.Click("Accept");
         Assert.True(menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
+        // the screens are checked with the banner on screen and its veil keeping them above it
+        Assert.True(host.StepUntil(BannerUp, 1800), "the banner did not come on the home screen");
 
         var cars = ManagerCarInfo.instance!;
         var player = ManagerPlayerData.instance!.profilePlayerInfo;
@@ -341,6 +345,7 @@ public sealed class ShippedLayoutTests
         menu.Click("PlayButton");
         Assert.True(host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
             && UINavigationManager.instance?.currentScreen is UIHUD && Settled(), 3000), "the drive did not start");
+        Assert.True(host.StepUntil(BannerUp, 1800), "the banner did not come over the HUD");
         host.Step(60);
         foreach (var language in Languages)
         {
