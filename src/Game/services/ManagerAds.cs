@@ -320,7 +320,7 @@ public partial class ManagerAds : PLTX.Singleton<ManagerAds>, IManagerable, ICra
 
     // ---- scenes and the drive's state ------------------------------------------------------------------------
 
-    private void OnSceneWasLoaded(Scenes scene)
+    internal void OnSceneWasLoaded(Scenes scene)
     {
         if (scene == Scenes.LV_01Main)
         {

@@ -103,7 +103,7 @@ internal static class AdManagerRig
     }
 
     public static readonly string Common = ManagerAds.AdUnitKey(ManagerAds.InterstitialAdUnit.Common);
-    public static readonly string Countdown = ManagerAds.AdUnitKey(ManagerAds.InterstitialAdUnit.Countdown);
+    public static readonly string CountdownKey = ManagerAds.AdUnitKey(ManagerAds.InterstitialAdUnit.Countdown);
     public static readonly string Rewarded = ManagerAds.AdUnitKey(ManagerAds.RewardedAdUnit.Common);
     public static readonly string BannerKey = ManagerAds.AdUnitKey(ManagerAds.BannerAdUnit.Common);
 
