@@ -91,13 +91,16 @@ public partial class ManagerAds
         }
     }
 
-    /// <summary>A screen wants the banner on screen: the veil may come up under it.</summary>
+    /// <summary>A screen wants the banner on screen: the veil comes up under it once it shows (at once when it already does).</summary>
     public void ShowBanner(BannerAdUnit unit)
     {
         if (!initialized || !adsEnabled || !LogicAds.initializationSucceeded || HasRemoveAds()) return;
         thereIsABanner = true;
         ListBanner(unit);
-        LogicAds.Show(AdUnitKey(unit));
+        var key = AdUnitKey(unit);
+        LogicAds.Show(key);
+        // a banner already on screen tells nothing more: without this its veil would wait for some unit's next load
+        if (LogicAds.GetAdState(key) == AdLogicState.Showing) GetBannerVeil()?.SetBannerVeilHeight();
     }
 
     /// <summary>A screen needs the whole screen: the banner and its veil go.</summary>
