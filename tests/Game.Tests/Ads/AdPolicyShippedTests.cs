@@ -121,6 +121,10 @@ public sealed class AdPolicyShippedTests
         Assert.Equal(0f, Time.timeScale);
         Assert.True(p.Nav.GetCanvas()!.Enabled && p.Nav.IsInputEnabled());
         Assert.Equal(ActionPhaseLogic.GameState.Paused, ActionPhaseLogic.instance!.gameState);
+        // the pause screen made while the UI was hidden stands where it belongs: in the middle of the panels' area
+        host.Step();
+        var box = (RectTransform)p.Nav.currentScreen!.Transform.Find("Box")!;
+        Assert.True(Vector2.Distance(((RectTransform)p.Nav.GetCanvasRoot()!).GetScreenRect().center, box.GetScreenRect().center) < 1f, "the pause screen is out of place");
         p.TapIn(p.Nav.currentScreen!, "Resume");
         Assert.True(host.StepUntil(p.InDrive, 120), "the drive did not resume");
         Assert.Equal(1f, Time.timeScale);
