@@ -157,7 +157,7 @@ public sealed class RewardedAndBannerTests
         { StoreItem.starter_pack, typeof(UIBonification) },
     };
 
-    /// <summary>The scene logic alone opens the result pop-up: one per purchase (the starter pack's once the garage shows).</summary>
+    /// <summary>The scene logic alone opens the result pop-up: one per purchase (the starter pack's once the garage shows, not before).</summary>
     [Theory]
     [MemberData(nameof(Purchases))]
     public void A_purchase_shows_one_result_pop_up(StoreItem item, Type popUp)
@@ -168,13 +168,22 @@ public sealed class RewardedAndBannerTests
         ui.AddComponent<UIStarterPackPopUp>();
         new GameObject("MenuLogic").AddComponent<UIMainLogic>();
         var shown = new List<NavPopUp>();
-        UINavigationManager.PopUpShowed += shown.Add;
+        var screens = new List<NavScreen?>();
+        UINavigationManager.PopUpShowed += p => { shown.Add(p); screens.Add(w.W.Navigator.currentScreen); };
         w.Host.Step();
         // every product brings the ad-free option with it
         w.W.PlayerRecord.hasRemoveAds = true;
         w.W.Store.pendingPurchaseDone.Raise(item, hold: false);
-        w.Host.StepSeconds(2);
+        // the player closes each pop-up once it is there
+        for (int i = 0; i < 120; i++)
+        {
+            w.Host.Step();
+            if (w.W.Navigator.currentPopUp is { } top && top.IsShowed()) w.W.Navigator.CloseLastPopUp();
+        }
+        Console.WriteLine("DBG " + item + " " + string.Join(",", shown.Select(p => p.GetType().Name)) + " screen " + w.W.Navigator.currentScreen);
         Assert.Equal([popUp], shown.Select(p => p.GetType()));
+        // the starter pack's car is presented in the garage first, and its currency with it
+        if (item == StoreItem.starter_pack) Assert.IsType<UIGarage>(screens.Single());
     }
 
     [Theory]
