@@ -203,6 +203,7 @@ public sealed class ShippedLayoutTests
         typeof(UIExit), typeof(UIProgressPopup), typeof(UIGarageCarAlsoInBundle), typeof(UIGarageCarAdded), typeof(UIGenericPopup),
         typeof(UINoInternet), typeof(CloudConflictPanel), typeof(UILoadingProcess), typeof(UIToastMessage),
         typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIProgressToast),
+        typeof(UIChallengeIntro), typeof(UIPreChallenge), typeof(UIPostChallenge), typeof(UIBonification), typeof(UIChallengeUnlockReward),
     ];
     private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
 
@@ -213,6 +214,36 @@ public sealed class ShippedLayoutTests
         var known = Checked.Select(UINavigationManager.TemplatePath).Concat(Blank).ToHashSet();
         var missing = Resources.TemplatePaths.Where(p => p.StartsWith("P_UI_", StringComparison.Ordinal) && !known.Contains(p)).Order().ToArray();
         Assert.True(missing.Length == 0, "show these panels in the layout check below: " + string.Join(", ", missing));
+    }
+
+    /// <summary>The challenge's pop-ups over the HUD, with the sample results of the challenge-screens scene.</summary>
+    [Fact]
+    public void The_challenge_pop_ups_fit_in_each_language_at_every_window_shape()
+    {
+        using var host = GameStart.NewHost();
+        _host = host;
+        DeveloperStartScene.Name = Zorq.Game.Content.ChallengeContent.ScreensScene;
+        host.LoadScene(GameContent.StartScene);
+        Assert.True(host.StepUntil(() => EngineObject.FindFirstObjectOfType<ChallengeScreensPreview>() != null && Nav is { currentScreen: UIHUD }, 1200));
+        var preview = EngineObject.FindFirstObjectOfType<ChallengeScreensPreview>()!;
+        host.StepSeconds(1.5);
+        ChallengeScreensPreview.Step[] steps =
+        [
+            ChallengeScreensPreview.Step.Intro, ChallengeScreensPreview.Step.Briefing, ChallengeScreensPreview.Step.Result,
+            ChallengeScreensPreview.Step.Currency, ChallengeScreensPreview.Step.UnlockReward,
+        ];
+        foreach (var language in Languages)
+        {
+            Speak(language);
+            foreach (var step in steps)
+            {
+                preview.Show(step);
+                Assert.True(host.StepUntil(() => Nav.currentPopUp is { } p && p.IsShowed() && !Nav.IsChangingScreen, 300), step + " did not show");
+                host.Step(40);
+                Check($"the challenge's {step}");
+            }
+        }
+        Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
     }
 
     [Fact]

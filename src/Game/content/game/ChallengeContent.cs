@@ -318,6 +318,8 @@ internal static class ChallengeContent
         Button(box, "Retry", "str_challenge_retry", false, new Vector2(0.5f, 0), new Vector2(-250, 64), new Vector2(230, 72), popUp.ResetChallenge);
         Button(box, "Continue", "str_general_continue", true, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(230, 72), popUp.StartClick);
         var car = Button(box, "SeeUnlockedCar", "str_challenge_see_car", false, new Vector2(0.5f, 0), new Vector2(250, 64), new Vector2(230, 72), popUp.CarUnlockedClicked, UISprites.Car);
+        // beside its icon the label takes two lines where one is too long
+        if (car.GetComponentInChildren<TextLabel>() is { } carLabel) UIKit.Fit(carLabel, 14f, wrap: true);
         car.GameObject.SetActive(false);
         popUp.carUnlockedButton = car.GameObject;
         LeaderboardButton(box, Leaderboard.LeaderboardPlacement.challenge_end, new Vector2(1, 1), new Vector2(-44, -44));
