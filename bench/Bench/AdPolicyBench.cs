@@ -74,9 +74,13 @@ internal static class AdPolicyBench
             int acceptedFrame = frames;
             coppa.AcceptCoppa();
             string[] keys = [ManagerAds.AdUnitKey(ManagerAds.InterstitialAdUnit.Common), ManagerAds.AdUnitKey(ManagerAds.RewardedAdUnit.Common), ManagerAds.AdUnitKey(ManagerAds.BannerAdUnit.Common)];
+            Require(Until(() => ManagerAds.instance is { initialized: true, realInitialized: true }), "The ad manager did not come up.");
+            double up = Stopwatch.GetElapsedTime(accepted).TotalMilliseconds;
+            int upFrames = frames - acceptedFrame;
             Require(Until(() => keys.Any(k => LogicAds.GetAdState(k) is AdLogicState.Ready or AdLogicState.Showing)), "No ad unit became ready.");
             lines.Add(string.Create(CultureInfo.InvariantCulture,
-                $"ad policy: terms accepted to the first ad unit Ready: {Stopwatch.GetElapsedTime(accepted).TotalMilliseconds:F0} ms ({frames - acceptedFrame} frames)"));
+                $"ad policy: terms accepted to the first ad unit Ready: {Stopwatch.GetElapsedTime(accepted).TotalMilliseconds:F0} ms ({frames - acceptedFrame} frames); "
+                + $"to the ad manager up: {up:F0} ms ({upFrames} frames); the units load when home shows, each a little over 1 s of the simulated network"));
 
             Require(Until(() => Nav() is { currentScreen: UIMainMenu } n && n.IsInputEnabled()), "The home screen did not open.");
             var ads = ManagerAds.instance!;
