@@ -82,7 +82,7 @@ public sealed class AdPolicyShippedTests
         p.Menu.Click("Accept");
 
         // after consent the ad manager comes up right after the remote parameters
-        Assert.True(host.StepUntil(() => InitializationController.initialized, 1800), "start-up did not finish after consent");
+        Assert.True(host.StepUntil(() => InitializationController.initialized, TimeSpan.FromSeconds(20)), "start-up did not finish after consent");
         var controller = EngineObject.FindFirstObjectOfType<InitializationController>()!;
         var order = controller.executationOrderAfterCOPPA.Select(c => c.GetType()).ToList();
         Assert.Equal(order.IndexOf(typeof(RemoteConfig)) + 1, order.IndexOf(typeof(ManagerAds)));
