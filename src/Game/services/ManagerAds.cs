@@ -145,7 +145,8 @@ public partial class ManagerAds : PLTX.Singleton<ManagerAds>, IManagerable, ICra
                 ManagerSaveGame.GameLoaded += OnGameLoadedOnce;
             }
         }
-        pendingActionOnInitialize = onInitialize;
+        // a start again without a completion (the connection came back) keeps the one start-up still waits for
+        if (onInitialize != null) pendingActionOnInitialize = onInitialize;
     }
 
     public void Restart() { }

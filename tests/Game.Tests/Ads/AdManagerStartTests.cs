@@ -95,6 +95,18 @@ public sealed class AdManagerStartTests
         Assert.True(w.Host.StepUntil(() => Banner() != null, 300));
     }
 
+    /// <summary>The connection comes back before the manager's next frame: start-up still hears of the manager, once.</summary>
+    [Fact]
+    public void A_connection_back_before_the_next_frame_keeps_the_start_up_completion_due()
+    {
+        using var w = new AdWorld(network: false, start: false);
+        w.Ads.Initialize(() => w.Completions++);
+        w.W.Clock.internetTimeUtiliy!.SetInternetState(true);
+        Assert.True(w.Host.StepUntil(() => w.Ads.realInitialized && w.Ads.incentivizedCountdown != null, 120));
+        w.Host.Step(3);
+        Assert.Equal(1, w.Completions);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
