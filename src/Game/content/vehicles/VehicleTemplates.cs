@@ -44,6 +44,12 @@ public static class VehicleTemplates
         var body = root.AddComponent<MeshCollider>();
         body.Convex = true;
         body.SharedMesh = BodyColliderMesh(new Vector3(0, (bottom + top) * 0.5f, 0), new Vector3(d.Width * 0.95f, top - bottom, d.Length * 0.96f));
+        // the collider that knocks the world's props over: the body's box on the layer only the props collide with
+        var props = new GameObject(GameLayers.PlayerCollision) { Layer = GameLayers.PlayerCollisionLayer };
+        props.Transform.SetParent(root.Transform, false);
+        var propsBox = props.AddComponent<BoxCollider>();
+        propsBox.Center = new Vector3(0, (bottom + top) * 0.5f, 0);
+        propsBox.Size = new Vector3(d.Width * 0.95f, top - bottom, d.Length * 0.96f);
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = t.Mass;
         rb.CenterOfMass = new Vector3(0, t.CenterOfMassHeight, 0);
