@@ -319,7 +319,8 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
         {
             var post = navigationManager?.ShowPopUp<UIPostChallenge>();
             post?.ConfigurePostChallenge(success);
-            showCurrency = success && rewardWithCurrency;
+            // currency credited to a run that failed (its car was owned already) shows too
+            showCurrency = rewardWithCurrency;
         }
         if (showCurrency)
         {

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Zorq.Engine;
+using Zorq.Packages.Vehicle;
+
+namespace Zorq.Game.Tests.Challenges;
+
+/// <summary>
+/// A test driver: it steers the driven car along a line (pure pursuit on a look-ahead point) at a speed the line's
+/// bends allow, through the HUD as the player's controls would. A car that stops against something backs off and
+/// tries again; one that cannot get back onto the line asks the HUD's respawn.
+/// </summary>
+internal sealed class CourseDriver : Behaviour
+{
+    public Vector3[] line = Array.Empty<Vector3>();
+    /// <summary>Fastest speed on the line (m/s), how hard it turns (lateral m/s²) and how hard it brakes (m/s²).</summary>
+    public float topSpeed = 30f, lateral = 4.5f, braking = 4f;
+    public bool driving = true;
+    /// <summary>Index of the point the car is nearest to.</summary>
+    public int nearest;
+    public float[] speeds = Array.Empty<float>();
+    public int reverses, respawns;
+    public float stuckSeconds, reverseSeconds;
+    public float gas, brake, steer;
+
+    public bool Finished => nearest >= line.Length - 2;
+
+    public void SetLine(Vector3[] points)
+    {
+        line = points;
+        speeds = SpeedProfile(points, topSpeed, lateral, braking);
+        nearest = 0;
+    }
+
+    /// <summary>The speed each point allows: what its bend takes, slowed in time for the bends ahead.</summary>
+    public static float[] SpeedProfile(Vector3[] p, float top, float lateral, float braking)
+    {
+        var v = new float[p.Length];
+        for (int i = 0; i < p.Length; i++)
+        {
+            int a = Math.Max(0, i - 3), b = Math.Min(p.Length - 1, i + 3);
+            var d1 = Flat(p[i] - p[a]); var d2 = Flat(p[b] - p[i]);
+            float l1 = d1.Length(), l2 = d2.Length();
+            float k = 0f;
+            if (l1 > 0.1f && l2 > 0.1f)
+            {
+                float turn = MathF.Acos(Math.Clamp(Vector3.Dot(d1 / l1, d2 / l2), -1f, 1f));
+                k = turn / ((l1 + l2) * 0.5f);
+            }
+            v[i] = k > 1e-4f ? MathF.Min(top, MathF.Sqrt(lateral / k)) : top;
+        }
+        for (int i = p.Length - 2; i >= 0; i--)
+        {
+            float ds = Flat(p[i + 1] - p[i]).Length();
+            v[i] = MathF.Min(v[i], MathF.Sqrt(v[i + 1] * v[i + 1] + 2f * braking * ds));
+        }
+        return v;
+    }
+
+    private static Vector3 Flat(Vector3 v) => v with { Y = 0 };
+
+    protected override void LateUpdate()
+    {
+        var phase = ActionPhaseLogic.instance;
+        var hud = UINavigationManager.instance?.GetScreen<UIHUD>();
+        if (phase?.currentActionPhaseCarStatus is not { IsDestroyed: false } status || status.carRigidbody is not { } rb || hud is null || line.Length < 2) return;
+        if (!driving) { hud.Gas_Update(0f); hud.Brake_Update(1f); hud.Steer_Update(0f); return; }
+        var pos = rb.Position;
+        var fwd = Flat(rb.Transform.Forward);
+        if (fwd.LengthSquared() < 1e-6f) return;
+        fwd = Vector3.Normalize(fwd);
+        float speed = Vector3.Dot(rb.Velocity, fwd);
+
+        // the nearest point, searched a little way back and ahead of the last one
+        int best = nearest; float bestD = float.MaxValue;
+        for (int i = Math.Max(0, nearest - 10); i < Math.Min(line.Length, nearest + 60); i++)
+        {
+            float d = Flat(line[i] - pos).LengthSquared();
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        nearest = best;
+        float look = Math.Clamp(5f + 0.45f * MathF.Abs(speed), 6f, 22f);
+        int target = nearest;
+        float run = 0f;
+        while (target < line.Length - 1 && run < look) { run += Flat(line[target + 1] - line[target]).Length(); target++; }
+        var to = Flat(line[target] - pos);
+        var right = Vector3.Cross(Vector3.UnitY, fwd);
+        float x = Vector3.Dot(to, right), z = Vector3.Dot(to, fwd);
+        float alpha = MathF.Atan2(x, MathF.Max(z, 0.1f));
+        float wheelbase = 2.5f;
+        float angle = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(look, 1f)) * 180f / MathF.PI;
+        float maxAngle = status.GetComponent<VehicleController>()?.maxSteerAngle ?? 35f;
+        steer = Math.Clamp(angle / maxAngle * 1.15f, -1f, 1f);
+
+        float want = speeds[Math.Min(speeds.Length - 1, nearest + 2)];
+        if (MathF.Sqrt(bestD) > 6f) want = MathF.Min(want, 8f);
+        float dt = Time.deltaTime;
+        if (reverseSeconds > 0f)
+        {
+            reverseSeconds -= dt;
+            gas = 0f; brake = 1f; steer = -steer;
+        }
+        else
+        {
+            gas = Math.Clamp((want - speed) * 0.4f + 0.2f, 0f, 1f);
+            brake = speed > want + 1.5f ? Math.Clamp((speed - want) * 0.3f, 0f, 1f) : 0f;
+            if (brake > 0f) gas = 0f;
+            // stopped against something: back off, then go again; stuck for long, the respawn
+            if (MathF.Abs(speed) < 0.8f && want > 2f) stuckSeconds += dt; else stuckSeconds = 0f;
+            if (stuckSeconds > 1.5f)
+            {
+                stuckSeconds = 0f;
+                reverses++;
+                if (reverses % 4 == 0) { respawns++; hud.ResetClick(); }
+                else reverseSeconds = 1.2f;
+            }
+        }
+        hud.Steer_Update(steer);
+        hud.Gas_Update(gas);
+        hud.Brake_Update(brake);
+    }
+}
