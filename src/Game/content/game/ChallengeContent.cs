@@ -13,6 +13,7 @@ namespace Zorq.Game.Content;
 internal static class ChallengeContent
 {
     public const string MarkerHolderTemplate = "World/EntryPointMarkers";
+    public const string RadarArrowTemplate = "Challenge/RadarArrow";
     public const string EntryScene = "ChallengeEntry", ScreensScene = "ChallengeScreens";
     public const string ChallengeVariable = "ZORQ_CHALLENGE", ScreenVariable = "ZORQ_CHALLENGE_SCREEN";
     /// <summary>How far before its lay-by the car of the entry developer scene starts.</summary>
@@ -31,6 +32,7 @@ internal static class ChallengeContent
     public static void RegisterTemplates()
     {
         Resources.RegisterTemplate(MarkerHolderTemplate, root => { root.Name = "EntryPointMarkers"; root.AddComponent<Canvas3DHolder>(); });
+        Resources.RegisterTemplate(RadarArrowTemplate, BuildRadarArrow);
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIChallengeIntro)), BuildIntro);
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPreChallenge)), BuildPreChallenge);
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPostChallenge)), BuildPostChallenge);
@@ -250,6 +252,99 @@ internal static class ChallengeContent
         lb.showPlacement = placement;
         button.GameObject.SetActive(false);
     }
+
+    // ---- the in-challenge panel and the radar arrow ---------------------------------------------------------------
+
+    /// <summary>
+    /// The panel a running challenge shows in the HUD, under the pause button: the trial's clock, the radar run's
+    /// sum with the last trap's speed under it, or the destruction count over its countdown. Hidden until the run
+    /// shows it; while it shows the dashboard's distance counter is off.
+    /// </summary>
+    public static UIActionPhaseChallenge BuildInChallengePanel(Transform hud, GameObject counterKM, Vector2 topLeft)
+    {
+        var go = Rect("InChallengePanel", hud, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), topLeft, new Vector2(300, 128));
+        var canvas = go.AddComponent<Canvas>();
+        var raycaster = go.AddComponent<GraphicRaycaster>();
+        var panel = go.AddComponent<UIActionPhaseChallenge>();
+        panel.canvas = canvas;
+        panel.graphicRaycaster = raycaster;
+        panel.counterKM = counterKM;
+        var card = UIKit.RoundedPanel("Card", go.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero, Dark);
+        card.RaycastTarget = false;
+        var edge = Rect("Edge", card.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, -28));
+        edge.AddComponent<Image>().Color = Accent;
+
+        // trial: the clock
+        var trial = Fill("Trial", card.Transform);
+        UIKit.Icon("Clock", trial.Transform, UISprites.Clock, new Vector2(0, 0.5f), new Vector2(52, 0), 52f, UIStyle.Text);
+        panel.lbTrialCrono = PanelLabel(trial.Transform, "TrialCrono", 44f, new Vector2(96, 0), new Vector2(190, 64), UIStyle.Text);
+        panel.trialGroup = trial;
+
+        // radar: the sum, and the last trap's speed under it for a while
+        var radar = Fill("Radar", card.Transform);
+        UIKit.Icon("Gauge", radar.Transform, UISprites.Radar, new Vector2(0, 0.5f), new Vector2(52, 16), 56f);
+        panel.lbTotal_radar = PanelLabel(radar.Transform, "TotalRadar", 42f, new Vector2(96, 20), new Vector2(196, 56), UIStyle.Text);
+        var partial = Rect("PartialRadar", radar.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(96, -30), new Vector2(196, 38));
+        panel.lbPartial_radar = PanelLabel(partial.Transform, "PartialSpeed", 28f, Vector2.Zero, new Vector2(196, 38), Accent);
+        panel.partialRadarGroup = partial;
+        partial.SetActive(false);
+        panel.radarGroup = radar;
+
+        // destruction: the count against the least count, the countdown under it
+        var destruction = Fill("Destruction", card.Transform);
+        panel.lbTotalCrashables = PanelLabel(destruction.Transform, "TotalCrashables", 42f, new Vector2(24, 22), new Vector2(264, 56), UIStyle.Text);
+        UIKit.Icon("Clock", destruction.Transform, UISprites.Clock, new Vector2(0, 0.5f), new Vector2(44, -30), 34f, UIStyle.TextMuted);
+        panel.lbCrashableCrono = PanelLabel(destruction.Transform, "CrashableCrono", 30f, new Vector2(72, -30), new Vector2(216, 40), UIStyle.TextMuted);
+        panel.destructionGroup = destruction;
+
+        foreach (var group in new[] { trial, radar }) group.SetActive(false);
+        foreach (var l in go.GetComponentsInChildren<TextLabel>(true)) l.RaycastTarget = false;
+        canvas.Enabled = false;
+        raycaster.Enabled = false;
+        return panel;
+    }
+
+    private static TextLabel PanelLabel(Transform parent, string name, float size, Vector2 position, Vector2 box, Color color)
+    {
+        var label = UIKit.Text(name, parent, "", size, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), position, box, TextAnchor.MiddleLeft, bold: true, color: color);
+        label.WordWrap = false;
+        label.AutoSize = true;
+        label.FontSizeMin = size * 0.55f;
+        label.FontSizeMax = size;
+        return label;
+    }
+
+    /// <summary>The radar arrow: its place in the HUD and its model, an accent arrow that the gameplay camera carries.</summary>
+    private static void BuildRadarArrow(GameObject root)
+    {
+        root.Name = "RadarArrow";
+        var rect = root.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f);
+        rect.Pivot = new Vector2(0.5f);
+        rect.SizeDelta = new Vector2(80, 80);
+        var arrow = root.AddComponent<UIRadarArrow>();
+        var model = new GameObject("RadarArrowModel");
+        model.SetActive(false);
+        model.AddComponent<MeshFilter>().Mesh = RadarArrowMesh.Value;
+        var r = model.AddComponent<MeshRenderer>();
+        r.SharedMaterial = ChallengeModels.Material;
+        r.LightmapIndex = -1;
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        arrow.model = model;
+    }
+
+    /// <summary>A fat arrow about half a metre long, its tip along -Z.</summary>
+    private static readonly Lazy<Mesh> RadarArrowMesh = new(() =>
+    {
+        var b = new ModelBuilder();
+        b.Box(new Vector3(0, -0.22f, 0), new Vector3(0.12f, 0.26f, 0.08f), Palette.GateBanner);
+        b.Frustum(new Vector3(0, 0.04f, 0), 0.2f, 0.005f, 0.2f, 4, Palette.GateBanner, bottomCap: true, turn: 45f);
+        var up = b.ToModel("RadarArrowUp");
+        var along = new ModelBuilder();
+        along.Append(up, Matrix4x4.CreateRotationX(-MathF.PI / 2f));
+        return along.ToModel("RadarArrow").ToMesh();
+    });
 
     // ---- pop-ups -------------------------------------------------------------------------------------------------
 
