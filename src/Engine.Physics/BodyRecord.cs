@@ -268,6 +268,8 @@ internal sealed class BodyRecord
     public void WriteTransform(float alpha)
     {
         if (Body is null || Rigidbody is null) return;
+        // code moved the object since the body last wrote it (a teleport): that pose stands until the next step takes it
+        if (!PoseKnown || !Same(Transform.Position, WrittenPosition) || !Same(Transform.Rotation, WrittenRotation)) return;
         Vector3 p; Quaternion r;
         if (Rigidbody.Interpolation == RigidbodyInterpolation.Interpolate && alpha < 1f)
         {
