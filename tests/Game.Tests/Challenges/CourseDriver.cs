@@ -13,7 +13,7 @@ internal sealed class CourseDriver : Behaviour
 {
     public Vector3[] line = Array.Empty<Vector3>();
     /// <summary>Fastest speed on the line (m/s), how hard it turns (lateral m/s²) and how hard it brakes (m/s²).</summary>
-    public float topSpeed = 30f, lateral = 4.5f, braking = 4f;
+    public float topSpeed = 24f, lateral = 4f, braking = 3.5f;
     public bool driving = true;
     /// <summary>Index of the point the car is nearest to.</summary>
     public int nearest;
@@ -21,18 +21,26 @@ internal sealed class CourseDriver : Behaviour
     public int reverses, respawns;
     public float stuckSeconds, reverseSeconds;
     public float gas, brake, steer;
+    /// <summary>Where the car was every 2 s: told when a drive fails.</summary>
+    public readonly List<string> trace = new();
+    private float _lastTrace = -10f;
 
-    public bool Finished => nearest >= line.Length - 2;
+    public bool Finished => nearest >= line.Length - 16;
 
     public void SetLine(Vector3[] points)
     {
+        // on past the end, so the car drives through what stands there
+        var end = points[^1];
+        var dir = Flat(points[^1] - points[^2]);
+        dir = dir.LengthSquared() > 1e-6f ? Vector3.Normalize(dir) : Vector3.UnitZ;
+        points = points.Concat(Enumerable.Range(1, 15).Select(i => end + dir * (2f * i))).ToArray();
         line = points;
-        speeds = SpeedProfile(points, topSpeed, lateral, braking);
+        speeds = SpeedProfile(points, topSpeed, lateral, braking, stopAtEnd: true);
         nearest = 0;
     }
 
     /// <summary>The speed each point allows: what its bend takes, slowed in time for the bends ahead.</summary>
-    public static float[] SpeedProfile(Vector3[] p, float top, float lateral, float braking)
+    public static float[] SpeedProfile(Vector3[] p, float top, float lateral, float braking, bool stopAtEnd = false)
     {
         var v = new float[p.Length];
         for (int i = 0; i < p.Length; i++)
@@ -48,6 +56,7 @@ internal sealed class CourseDriver : Behaviour
             }
             v[i] = k > 1e-4f ? MathF.Min(top, MathF.Sqrt(lateral / k)) : top;
         }
+        if (stopAtEnd) v[^1] = 3f;
         for (int i = p.Length - 2; i >= 0; i--)
         {
             float ds = Flat(p[i + 1] - p[i]).Length();
@@ -70,15 +79,28 @@ internal sealed class CourseDriver : Behaviour
         fwd = Vector3.Normalize(fwd);
         float speed = Vector3.Dot(rb.Velocity, fwd);
 
-        // the nearest point, searched a little way back and ahead of the last one
+        // the nearest point, searched a little way back and ahead of the last one; put somewhere else (a respawn), the
+        // nearest point of the whole line that runs the way the car faces
         int best = nearest; float bestD = float.MaxValue;
         for (int i = Math.Max(0, nearest - 10); i < Math.Min(line.Length, nearest + 60); i++)
         {
             float d = Flat(line[i] - pos).LengthSquared();
             if (d < bestD) { bestD = d; best = i; }
         }
+        if (bestD > 15f * 15f)
+            for (int i = 0; i < line.Length - 1; i++)
+            {
+                float d = Flat(line[i] - pos).LengthSquared();
+                var t = Flat(line[i + 1] - line[i]);
+                if (d < bestD && t.LengthSquared() > 1e-6f && Vector3.Dot(Vector3.Normalize(t), fwd) > 0.3f) { bestD = d; best = i; }
+            }
         nearest = best;
-        float look = Math.Clamp(5f + 0.45f * MathF.Abs(speed), 6f, 22f);
+        if (Time.time - _lastTrace >= 2f)
+        {
+            _lastTrace = Time.time;
+            trace.Add($"t {Time.time:0.0} at {pos.X:0},{pos.Y:0},{pos.Z:0} point {nearest}/{line.Length} off {MathF.Sqrt(bestD):0.0} v {speed:0.0} gas {gas:0.00} brake {brake:0.00} steer {steer:0.00} back {reverses} respawn {respawns}");
+        }
+        float look = Math.Clamp(4f + 0.3f * MathF.Abs(speed), 5f, 14f);
         int target = nearest;
         float run = 0f;
         while (target < line.Length - 1 && run < look) { run += Flat(line[target + 1] - line[target]).Length(); target++; }
@@ -89,7 +111,11 @@ internal sealed class CourseDriver : Behaviour
         float wheelbase = 2.5f;
         float angle = MathF.Atan(2f * wheelbase * MathF.Sin(alpha) / MathF.Max(look, 1f)) * 180f / MathF.PI;
         float maxAngle = status.GetComponent<VehicleController>()?.maxSteerAngle ?? 35f;
-        steer = Math.Clamp(angle / maxAngle * 1.15f, -1f, 1f);
+        // and back towards the line when the car has drifted off it
+        int a = Math.Min(nearest, line.Length - 2);
+        var along = Flat(line[a + 1] - line[a]);
+        float drift = along.LengthSquared() > 1e-6f ? Vector3.Dot(Flat(pos - line[a]), Vector3.Cross(Vector3.UnitY, Vector3.Normalize(along))) : 0f;
+        steer = Math.Clamp(angle / maxAngle * 1.15f - Math.Clamp(drift * 0.06f, -0.25f, 0.25f), -1f, 1f);
 
         float want = speeds[Math.Min(speeds.Length - 1, nearest + 2)];
         if (MathF.Sqrt(bestD) > 6f) want = MathF.Min(want, 8f);

@@ -90,19 +90,19 @@ public static class ChallengeCourses
 
     /// <summary>How a course is laid: its legs, its gates (checkpoints or traps), and a yard's runs of heaps.</summary>
     private sealed record Definition(CourseLeg[] Legs, int Gates = 0, (float From, float To, int Count)[]? Heaps = null, HeapKind[]? Kinds = null,
-        float Stagger = 0.5f, bool FallOff = false, string? RailRoad = null);
+        float Stagger = 0.5f, (float Out, float Drop)? FallOff = null, string? RailRoad = null);
 
     /// <summary>The courses by challenge.</summary>
     private static readonly Dictionary<ChallengeID, Definition> Definitions = new()
     {
         // trials: one checkpoint at a time to the finish
         [ChallengeID.trial_1] = new([new RoadLeg("F_ForestRoad", 300, 548), new RoadLeg("F_LakeNorth", 267, 0), new RoadLeg("F_LakeEastRoad", 266, 0), new RoadLeg("F_VillageWest", 0, 190)], 8),
-        [ChallengeID.trial_2] = new([new RoadLeg("D_CanyonRoad", 180, 824), new RoadLeg("D_AirfieldNorth", 381, 110)], 10, FallOff: true),
+        [ChallengeID.trial_2] = new([new RoadLeg("D_CanyonRoad", 180, 824), new RoadLeg("D_AirfieldNorth", 381, 110)], 10, FallOff: (14f, 1.5f)),
         [ChallengeID.trial_3] = new([new RoadLeg("D_AirfieldNorth", 150, 48),
-            new GroundLeg([P(1628, 690), P(1660, 712), P(1720, 724), P(1820, 732), P(1905, 738), P(1950, 750), P(1955, 768), P(1930, 778), P(1860, 772),
+            new GroundLeg([P(1628, 690), P(1660, 712), P(1720, 724), P(1820, 732), P(1878, 740), P(1905, 754), P(1898, 771), P(1860, 775),
                 P(1720, 768), P(1640, 762), P(1600, 745), P(1600, 715), P(1625, 678)], 12f),
-            new RoadLeg("D_Apron", 0, 200)], 12),
-        [ChallengeID.trial_4] = new([new RoadLeg("M_Switchbacks", 130, 1380), new RoadLeg("M_CitySouth", 0, 60)], 14, FallOff: true),
+            new RoadLeg("D_Apron", 0, 150)], 12),
+        [ChallengeID.trial_4] = new([new RoadLeg("M_Switchbacks", 130, 1380), new RoadLeg("M_CitySouth", 0, 60)], 14, FallOff: (9f, 4f)),
         // radar runs: the traps in order, then the finish
         [ChallengeID.radar_1] = new([new RoadLeg("HighwayWest", 250, 501, 4.25f), new RoadLeg("Highway", 0, 270, 4.25f)], 4),
         [ChallengeID.radar_2] = new([new RoadLeg("Highway", 500, 686, 4.25f), new RoadLeg("D_TownStreet", 0, 170), new RoadLeg("D_AirfieldRoad", 0, 320)], 5),
@@ -110,16 +110,16 @@ public static class ChallengeCourses
         [ChallengeID.radar_4] = new([new RoadLeg("F_LakeWest", 430, 801), new RoadLeg("F_LakeEastRoad", 266, 0), new RoadLeg("F_LakeWest", 0, 150)], 5),
         // destruction yards: 36 heaps along a good line
         [ChallengeID.destruction_1] = new([new RoadLeg("F_SawmillRoad", 40, 138),
-            new GroundLeg([P(80, 152), P(62, 163), P(42, 160), P(31, 142), P(30, 112), P(33, 82), P(45, 61), P(70, 51), P(104, 53), P(129, 70), P(137, 100), P(131, 127), P(113, 141), P(96, 146)], 9f)],
-            Heaps: [(16, 96, 8), (112, 440, 28)], Kinds: [HeapKind.Crates, HeapKind.Barrels, HeapKind.CrateStack, HeapKind.Mixed]),
+            new GroundLeg([P(80, 147), P(84, 122), P(88, 92), P(96, 66), P(118, 55), P(138, 72), P(142, 106), P(133, 133), P(112, 146), P(96, 150)], 9f)],
+            Heaps: [(16, 96, 8), (108, 336, 28)], Kinds: [HeapKind.Crates, HeapKind.Barrels, HeapKind.CrateStack, HeapKind.Mixed]),
         [ChallengeID.destruction_2] = new([new RoadLeg("D_MotelRoad", 120, 250),
             new GroundLeg([P(1845, 257), P(1855, 270), P(1864, 286), P(1850, 300), P(1820, 303), P(1795, 293), P(1782, 276)], 9f),
             new RoadLeg("D_MotelRoad", 206, 40)],
-            Heaps: [(16, 122, 10), (150, 250, 8), (272, 440, 18)], Kinds: [HeapKind.Barrels, HeapKind.Crates, HeapKind.Mixed, HeapKind.Barrels, HeapKind.CrateStack]),
-        [ChallengeID.destruction_3] = new([new RoadLeg("M_GarageRoad", 70, 170), new TurnLeg("M_GarageRoad"), new RoadLeg("M_GarageRoad", 170, 0), new RoadLeg("M_CityNorth", 170, 40, 1.75f)],
-            Heaps: [(16, 94, 8), (160, 330, 17), (345, 440, 11)], Kinds: [HeapKind.Barrier, HeapKind.Cones, HeapKind.Barrier, HeapKind.Crates, HeapKind.Barrier, HeapKind.Barrels]),
-        [ChallengeID.destruction_4] = new([new RoadLeg("M_LookoutRoad", 60, 166), new TurnLeg("M_LookoutRoad"), new RoadLeg("M_LookoutRoad", 166, 0), new RoadLeg("M_CityNorth", 0, 130)],
-            Heaps: [(14, 98, 9), (156, 330, 17), (345, 440, 10)], Kinds: [HeapKind.Cones, HeapKind.Crates, HeapKind.Cones, HeapKind.Mixed, HeapKind.Barrels], Stagger: 0.8f, RailRoad: "M_LookoutRoad"),
+            Heaps: [(16, 122, 10), (170, 255, 7), (272, 445, 19)], Kinds: [HeapKind.Barrels, HeapKind.Crates, HeapKind.Mixed, HeapKind.Barrels, HeapKind.CrateStack]),
+        [ChallengeID.destruction_3] = new([new RoadLeg("M_GarageRoad", 70, 170), new TurnLeg("M_GarageRoad"), new RoadLeg("M_GarageRoad", 170, 0), new RoadLeg("M_CityNorth", 170, 70)],
+            Heaps: [(16, 94, 9), (160, 300, 14), (312, 405, 13)], Kinds: [HeapKind.Barrier, HeapKind.Cones, HeapKind.Barrier, HeapKind.Crates, HeapKind.Barrier, HeapKind.Barrels]),
+        [ChallengeID.destruction_4] = new([new RoadLeg("M_LookoutRoad", 60, 166), new TurnLeg("M_LookoutRoad"), new RoadLeg("M_LookoutRoad", 166, 0), new RoadLeg("M_CityNorth", 0, 100)],
+            Heaps: [(14, 98, 9), (156, 310, 15), (320, 412, 12)], Kinds: [HeapKind.Cones, HeapKind.Crates, HeapKind.Cones, HeapKind.Mixed, HeapKind.Barrels], Stagger: 0.8f, RailRoad: "M_LookoutRoad"),
     };
 
     private static Course Build(ChallengeID id)
@@ -135,7 +135,7 @@ public static class ChallengeCourses
             Line = line, Finish = line[^1],
             Gates = PlaceGates(line, def.Gates, type == ChallengeType.radar),
             Heaps = def.Heaps is { } runs ? PlaceHeaps(line, runs, def.Kinds ?? [HeapKind.Crates], def.Stagger) : Array.Empty<HeapPlacement>(),
-            Sensors = def.FallOff ? FallOffSensors(line) : Array.Empty<WorldVolume>(),
+            Sensors = def.FallOff is { } fall ? FallOffSensors(line, fall.Out, fall.Drop) : Array.Empty<WorldVolume>(),
             Rails = def.RailRoad is { } r ? DropRails(r) : Array.Empty<World.Barrier>(),
         };
     }
@@ -158,10 +158,11 @@ public static class ChallengeCourses
     }
 
     /// <summary>
-    /// Volumes on the slopes that drop away beside the line (bends first): a car that leaves the road there lands in
-    /// one. Each stands 2 m below the road and reaches 12 m down; none holds any road.
+    /// Volumes on the ground that drops away beside the line, <paramref name="outwards"/> metres off the road's edge
+    /// where it lies at least <paramref name="drop"/> metres below the road: a car that leaves the road there lands in
+    /// one. Each stands clear below the road and reaches 6 m under the ground; none holds any road.
     /// </summary>
-    private static WorldVolume[] FallOffSensors(CoursePoint[] line)
+    private static WorldVolume[] FallOffSensors(CoursePoint[] line, float outwards, float drop)
     {
         var world = WorldCache.World;
         var sensors = new List<WorldVolume>();
@@ -170,9 +171,9 @@ public static class ChallengeCourses
             var p = line[i];
             foreach (float side in new[] { -1f, 1f })
             {
-                var at = p.Centre + p.Right * side * (p.HalfWidth + 9f);
-                if (!world.Ground.Raycast(new Vector3(at.X, at.Y + 50f, at.Z), 200f, out var hit) || hit.Point.Y > p.Centre.Y - 4f) continue;
-                float top = p.Centre.Y - 2f, bottom = hit.Point.Y - 6f;
+                var at = p.Centre + p.Right * side * (p.HalfWidth + outwards);
+                if (!world.Ground.Raycast(new Vector3(at.X, at.Y + 50f, at.Z), 200f, out var hit) || hit.Point.Y > p.Centre.Y - drop) continue;
+                float top = p.Centre.Y - drop * 0.6f, bottom = hit.Point.Y - 6f;
                 var centre = new Vector3(at.X, (top + bottom) * 0.5f, at.Z);
                 var volume = new WorldVolume(WorldPose.At(centre, WorldPlacement.Heading(p.Tangent)), new Vector3(10f, top - bottom, 14f));
                 if (sensors.Any(s => Vector3.Distance(s.Pose.Position, centre) < 12f) || HoldsRoad(volume)) continue;
@@ -267,6 +268,7 @@ public static class ChallengeCourses
             switch (leg)
             {
                 case RoadLeg r:
+                    Bridge(raw, RoadStart(r));
                     var road = world.Roads.FindRoad(r.Road) ?? throw new InvalidOperationException($"The world has no road '{r.Road}'.");
                     float dir = r.To >= r.From ? 1f : -1f;
                     float len = MathF.Abs(r.To - r.From);
@@ -284,6 +286,7 @@ public static class ChallengeCourses
                     foreach (var (p, centre) in Turn(turn)) raw.Add((p, centre, turn.Radius + 3f, true));
                     break;
                 case GroundLeg g:
+                    Bridge(raw, Ground(g.Points[0]));
                     var pts = Densify(g.Points);
                     foreach (var p in pts)
                     {
@@ -327,6 +330,29 @@ public static class ChallengeCourses
             result[i] = result[i] with { Tangent = t.LengthSquared() > 1e-6f ? Vector3.Normalize(t) : Vector3.UnitZ };
         }
         return result.ToArray();
+    }
+
+    /// <summary>Points over the gap from the line so far to where the next leg begins, when they lie apart.</summary>
+    private static void Bridge(List<(Vector3 pos, Vector3 centre, float half, bool junction)> raw, Vector3 next)
+    {
+        if (raw.Count == 0) return;
+        var (last, _, half, _) = raw[^1];
+        float gap = Vector2.Distance(new Vector2(last.X, last.Z), new Vector2(next.X, next.Z));
+        int n = (int)MathF.Floor(gap / Spacing);
+        for (int i = 1; i < n; i++)
+        {
+            var p = Vector3.Lerp(last, next, i / (float)n);
+            raw.Add((p, p, half, true));
+        }
+    }
+
+    /// <summary>Where a road leg's lane begins.</summary>
+    private static Vector3 RoadStart(RoadLeg r)
+    {
+        var road = WorldCache.World.Roads.FindRoad(r.Road) ?? throw new InvalidOperationException($"The world has no road '{r.Road}'.");
+        var s = road.SampleAt(Math.Clamp(r.From, 0f, road.Length));
+        float dir = r.To >= r.From ? 1f : -1f;
+        return s.Position + RoadGeometry.RightOf(s.Tangent * dir) * r.Lane;
     }
 
     /// <summary>Round a road's end circle keeping right: in from the road's lane, round the far side, out in the other lane.</summary>

@@ -151,6 +151,8 @@ internal static class ChallengeScenes
         }
         var finish = Gate(root.Transform, "Finish", course.Finish, finish: true);
         var final = GateTrigger(finish.Transform, course.Finish).AddComponent<ZORQ_WaypointFinal>();
+        // hidden until the last trap (also before the run sets the traps up: a car that stopped in it ends no new run)
+        finish.SetActive(false);
         if (radar == null) return;
         radar.radars = traps.ToArray();
         radar.finalTrigger = final;
@@ -191,14 +193,14 @@ internal static class ChallengeScenes
         return go;
     }
 
-    /// <summary>The trigger of a gate: the road's width, 6 m high, 3 m deep; a child of the gate that shows and hides.</summary>
+    /// <summary>The trigger of a gate: a metre wider than the arch either side, 6 m high, 3 m deep; a child of the gate that shows and hides.</summary>
     private static GameObject GateTrigger(Transform gate, CoursePoint at)
     {
         var go = new GameObject("Trigger");
         go.Transform.SetParent(gate, false);
         var box = go.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(at.HalfWidth * 2f + 2f, 6f, 3f);
+        box.Size = new Vector3(at.HalfWidth * 2f + 4f, 6f, 3f);
         box.Center = new Vector3(0, 3f, 0);
         return go;
     }

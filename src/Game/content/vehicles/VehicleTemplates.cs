@@ -65,7 +65,8 @@ public static class VehicleTemplates
         {
             var slot = (WheelSlot)i;
             bool front = slot <= WheelSlot.FrontRight;
-            var wgo = new GameObject("WheelCollider_" + CarModelNames.WheelSlots[i]);
+            // on the car's layer: the wheels roll on the ground and pass the props by (the body's prop collider knocks them over)
+            var wgo = new GameObject("WheelCollider_" + CarModelNames.WheelSlots[i]) { Layer = GameLayers.PlayerLayer };
             wgo.Transform.SetParent(wheelRoot.Transform, false);
             // the suspension top: the wheel centre at full droop sits the travel below it
             wgo.Transform.LocalPosition = d.WheelCentre(slot) + new Vector3(0, t.SuspensionDistance * 0.5f, 0);

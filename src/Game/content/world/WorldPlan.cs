@@ -79,11 +79,12 @@ public static class WorldPlan
         new("Sawmill", new GroundRect(20, 40, 150, 200), float.NaN, 30f),
     };
 
-    /// <summary>Yards kept clear of trees, rocks and cacti (the destruction challenges are driven round them).</summary>
+    /// <summary>Yards kept clear of trees, rocks and cacti: the sawmill flat, the desert garage's yard and the airfield (challenges are driven round them).</summary>
     public static readonly GroundRect[] Clearings =
     {
         new(20, 40, 150, 200),
         new(1770, 235, 1905, 315),
+        new(1585, 680, 1965, 800),
     };
 
     public static readonly PeakPlan[] Peaks =
