@@ -16,6 +16,9 @@ internal static class ChallengeContent
     public const string RadarArrowTemplate = "Challenge/RadarArrow";
     public const string EntryScene = "ChallengeEntry", ScreensScene = "ChallengeScreens";
     public const string ChallengeVariable = "ZORQ_CHALLENGE", ScreenVariable = "ZORQ_CHALLENGE_SCREEN";
+    /// <summary>The developer scene that opens a drive with a challenge of the kind at its intro.</summary>
+    public static string KindScene(ChallengeType kind) => "Challenge_" + (kind == ChallengeType.destruction ? "CRASHABLE" : kind.ToString().ToUpperInvariant());
+
     /// <summary>How far before its lay-by the car of the entry developer scene starts.</summary>
     public const float EntryApproach = 30f;
 
@@ -27,6 +30,12 @@ internal static class ChallengeContent
         ChallengeScenes.RegisterScenes();
         SceneCatalog.Register(EntryScene, _ => new GameObject(EntryScene).AddComponent<ChallengeEntryStart>());
         SceneCatalog.Register(ScreensScene, _ => ChallengeScreensScene.Build());
+        foreach (var kind in new[] { ChallengeType.destruction, ChallengeType.trial, ChallengeType.radar })
+        {
+            var k = kind;
+            SceneCatalog.Register(KindScene(k), _ => new GameObject(KindScene(k)).AddComponent<ChallengeKindStart>().kind = k);
+        }
+        CrashableYardScene.Register();
     }
 
     public static void RegisterTemplates()

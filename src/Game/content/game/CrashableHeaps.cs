@@ -90,22 +90,26 @@ public static class CrashableHeaps
         _ => [(PropKind.Crate, new(-0.6f, 0, 0), 0f), (PropKind.Barrel, new(0.55f, 0, -0.2f), 30f), (PropKind.Crate, new(-0.6f, 1.12f, 0), 15f), (PropKind.Cone, new(0.55f, 0, 0.75f), 0f)],
     };
 
-    /// <summary>A challenge heap at <paramref name="pose"/>: the group parent over its props, each standing on the ground under it, and a dust burst.</summary>
-    public static ZORQ_CrashableObject_ConnectedParent Heap(HeapKind kind, WorldPose pose, Transform parent, string name)
+    /// <summary>
+    /// A heap at <paramref name="pose"/>: its props, each standing on the ground under it (the open world's, or the
+    /// height <paramref name="groundY"/> gives), connected, with a dust burst; counted as one target under a group
+    /// parent, or (<paramref name="counted"/> false) without one, so it comes back once the car has gone.
+    /// </summary>
+    public static GameObject Heap(HeapKind kind, WorldPose pose, Transform parent, string name, bool counted = true, Func<Vector3, float>? groundY = null)
     {
         var go = new GameObject(name);
         go.Transform.SetParent(parent, false);
         go.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-        var group = go.AddComponent<ZORQ_CrashableObject_ConnectedParent>();
+        if (counted) go.AddComponent<ZORQ_CrashableObject_ConnectedParent>();
         var props = new List<ZORQ_CrashableObject_Connected>();
-        var ground = WorldCache.World.Ground;
+        groundY ??= WorldGroundY;
         int i = 0;
         foreach (var (k, at, yaw) in Layout(kind))
         {
             var prop = new GameObject($"{k}_{i++}");
             prop.Transform.SetParent(go.Transform, false);
             var world = pose.Position + MathUtil.Rotate(pose.Rotation, at with { Y = 0 });
-            float y = ground.Raycast(new Vector3(world.X, world.Y + 20f, world.Z), 60f, out var hit) ? hit.Point.Y : pose.Position.Y;
+            float y = groundY(world);
             prop.Transform.Position = new Vector3(world.X, y + at.Y, world.Z);
             prop.Transform.Rotation = MathUtil.Multiply(pose.Rotation, MathUtil.FromEuler(0, yaw, 0));
             prop.AddComponent<MeshFilter>().Mesh = MeshOf(k);
@@ -118,6 +122,10 @@ public static class CrashableHeaps
         var dust = ParticlePresets.Dust(go.Transform);
         dust.Transform.LocalPosition = new Vector3(0, 0.3f, 0);
         props[0].particleEffect = dust;
-        return group;
+        return go;
     }
+
+    /// <summary>The open world's ground (or road) height under a point.</summary>
+    private static float WorldGroundY(Vector3 p)
+        => WorldCache.World.Ground.Raycast(new Vector3(p.X, p.Y + 20f, p.Z), 60f, out var hit) ? hit.Point.Y : p.Y;
 }
