@@ -351,6 +351,8 @@ internal static class ChallengeContent
     private static void BuildRadarArrow(GameObject root)
     {
         root.Name = "RadarArrow";
+        // made inactive: the HUD shows its copy once a radar run is under way
+        root.SetActive(false);
         var rect = root.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f);
         rect.Pivot = new Vector2(0.5f);
