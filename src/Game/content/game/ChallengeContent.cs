@@ -369,16 +369,28 @@ internal static class ChallengeContent
         arrow.model = model;
     }
 
-    /// <summary>A fat arrow about half a metre long, its tip along -Z.</summary>
+    /// <summary>A flat arrow about half a metre long, its tip along -Z: it reads as an arrow seen from above, turned any way.</summary>
     private static readonly Lazy<Mesh> RadarArrowMesh = new(() =>
     {
+        const float half = 0.035f;
+        // the outline round the arrow, in the ground plane (x across, z along; the tip at -z)
+        Vector2[] outline = [new(0, -0.30f), new(-0.22f, -0.04f), new(-0.09f, -0.04f), new(-0.09f, 0.25f), new(0.09f, 0.25f), new(0.09f, -0.04f), new(0.22f, -0.04f)];
+        Vector3 Top(int i) => new(outline[i].X, half, outline[i].Y);
+        Vector3 Bottom(int i) => new(outline[i].X, -half, outline[i].Y);
         var b = new ModelBuilder();
-        b.Box(new Vector3(0, -0.22f, 0), new Vector3(0.12f, 0.26f, 0.08f), Palette.GateBanner);
-        b.Frustum(new Vector3(0, 0.04f, 0), 0.2f, 0.005f, 0.2f, 4, Palette.GateBanner, bottomCap: true, turn: 45f);
-        var up = b.ToModel("RadarArrowUp");
-        var along = new ModelBuilder();
-        along.Append(up, Matrix4x4.CreateRotationX(-MathF.PI / 2f));
-        return along.ToModel("RadarArrow").ToMesh();
+        foreach (var (y, face) in new[] { (1f, (Func<int, Vector3>)Top), (-1f, Bottom) })
+        {
+            b.Tri(face(0), face(1), face(6), Palette.GateBanner, new Vector3(0, y, 0));
+            b.Quad(face(2), face(3), face(4), face(5), Palette.GateBanner, new Vector3(0, y, 0));
+        }
+        // the rim, each side facing out of the outline
+        for (int i = 0; i < outline.Length; i++)
+        {
+            int j = (i + 1) % outline.Length;
+            var d = outline[j] - outline[i];
+            b.Quad(Bottom(i), Bottom(j), Top(j), Top(i), Palette.ConeOrange, new Vector3(-d.Y, 0, d.X));
+        }
+        return b.ToModel("RadarArrow").ToMesh();
     });
 
     // ---- pop-ups -------------------------------------------------------------------------------------------------

@@ -75,7 +75,8 @@ internal static class HudContent
         ChallengeContent.BuildToast(t);
         ChallengeContent.BuildInChallengePanel(t, counterKM, new Vector2(Margin, -Margin - Round - 16));
         root.AddComponent<CanvasGroup>();
-        hud.arrowPos = Rect("RadarArrow", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 16), new Vector2(80, 80)).Transform;
+        // the radar arrow under the dashboard, far enough below it for the arrow's tip as it leans toward the camera
+        hud.arrowPos = Rect("RadarArrow", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 28), new Vector2(80, 80)).Transform;
         hud.radarArrow = Resources.LoadTemplate(ChallengeContent.RadarArrowTemplate);
         var flip = IconButton(t, "DebugFlip", Icon.Respawn, new Vector2(0, 1), new Vector2(Margin + Round * 1.5f + 16, -Margin - Round / 2), hud.DEBUG_PUT_CAR_UPSIDEDOWN, UIStyle.Warning);
         hud.upSideDownButtonDEBUG = flip.GameObject;

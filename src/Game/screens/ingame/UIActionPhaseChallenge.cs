@@ -162,7 +162,7 @@ public class UIRadarArrow : Behaviour
     /// The model is shown as if seen from this far above (degrees): an arrow pointing straight down the road would
     /// otherwise face the camera end on and read as a diamond.
     /// </summary>
-    public const float ViewFromAbove = 30f;
+    public const float ViewFromAbove = 50f;
     public static readonly Quaternion ViewTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ViewFromAbove * MathF.PI / 180f);
 
     private RadarInGameManager? radarIngameManager;
