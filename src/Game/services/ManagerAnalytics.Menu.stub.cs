@@ -17,6 +17,10 @@ public partial class ManagerAnalytics
 
     public void FireCustomizationEnter(CarID car, Customization.CustomizationPlacement placement) => Note("enter_customization", car, placement);
 
+    /// <summary>A workshop item bought or applied: car, item kind and id, how it was paid, the price.</summary>
+    public void FireCustomization(PurchaseItem item)
+        => Note("customization", item.carID, item.customizationItem, item.itemID, item.currencyType, item.currency, item.paintFinish);
+
     public void FirePopUpTriggered(PopupsQuery.PopupType popup, PopupsQuery.Placements placement, PopUpTrigger trigger)
         => Note("pop_up_triggered", popup, placement, trigger);
 
