@@ -14,7 +14,22 @@ public class TemplateAndCloneTests : EngineTest
         private int _runtimeOnly;
         public void SetRuntime(int v) => _runtimeOnly = v;
         public int Runtime => _runtimeOnly;
+        public Parts parts = new();
+        public Parts[] more = [new()];
+        public Plain plain = new();
     }
+
+    /// <summary>Data a component holds by value, as an editor would: each copy has its own.</summary>
+    [Serializable]
+    public sealed class Parts
+    {
+        public Transform? slot;
+        public Transform[] slots = [];
+        public int count;
+    }
+
+    /// <summary>A class that is not marked serializable: shared between copies.</summary>
+    public sealed class Plain { public Transform? slot; }
 
     [Fact]
     public void Template_fields_are_set_before_wake_up()
@@ -58,5 +73,29 @@ public class TemplateAndCloneTests : EngineTest
         Assert.NotSame(holder.numbers, h2.numbers);
         Assert.Equal(7, p2.valueSeenInAwake);
         Assert.Equal(0, h2.Runtime); // private state is not copied
+    }
+
+    [Fact]
+    public void Cloning_gives_the_copy_its_own_serializable_data_with_references_redirected()
+    {
+        var root = new GameObject("root");
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform);
+        var holder = root.AddComponent<Holder>();
+        holder.parts = new Parts { slot = child.Transform, slots = [child.Transform, root.Transform], count = 3 };
+        holder.more = [holder.parts];
+        holder.plain.slot = child.Transform;
+
+        var copy = EngineObject.Instantiate(root).GetComponent<Holder>()!;
+        var copiedChild = copy.Transform.GetChild(0);
+        Assert.NotSame(holder.parts, copy.parts);
+        Assert.Same(copiedChild, copy.parts.slot);
+        Assert.Equal([copiedChild, copy.Transform], copy.parts.slots);
+        Assert.Equal(3, copy.parts.count);
+        // one object met twice is copied once
+        Assert.Same(copy.parts, copy.more[0]);
+        // the original keeps its own
+        Assert.Same(child.Transform, holder.parts.slot);
+        Assert.Same(holder.plain, copy.plain);
     }
 }

@@ -37,8 +37,15 @@ public static class SoftwareRenderer
                 {
                     if (!drawn && ReferenceEquals(b.Source, target))
                     {
-                        Draw(cam, rs.SoftwarePicture(target, create: true)!, rs);
                         drawn = true;
+                        // a plain copy to a smaller picture: the view is drawn straight at that size (what the copy would
+                        // keep of it), which spares drawing every pixel of a large view only to drop most of them
+                        if (b.Material is null && b.Destination.Width <= target.Width && b.Destination.Height <= target.Height)
+                        {
+                            Draw(cam, rs.SoftwarePicture(b.Destination, create: true)!, rs);
+                            continue;
+                        }
+                        Draw(cam, rs.SoftwarePicture(target, create: true)!, rs);
                     }
                     Blit(rs, b, null);
                 }
@@ -55,8 +62,9 @@ public static class SoftwareRenderer
     public static void Draw(Camera camera, PixelImage into, RenderState rs)
     {
         int w = into.Width, h = into.Height;
-        var depth = new float[w * h];
-        Array.Fill(depth, float.MaxValue);
+        if (_depth is null || _depth.Length < w * h) _depth = new float[w * h];
+        var depth = _depth;
+        Array.Fill(depth, float.MaxValue, 0, w * h);
         Clear(camera, into);
 
         var view = camera.ViewMatrix;
@@ -82,6 +90,8 @@ public static class SoftwareRenderer
         }
     }
 
+    [ThreadStatic] private static float[]? _depth;
+
     private static void Clear(Camera camera, PixelImage into)
     {
         switch (camera.ClearFlags)
@@ -91,21 +101,22 @@ public static class SoftwareRenderer
                 break;
             case CameraClearFlags.Sky:
                 // the sky overhead fading to the fog colour at the horizon (a level camera sees its lower half as horizon)
+                var rows = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(into.Rgba.AsSpan());
                 for (int y = 0; y < into.Height; y++)
                 {
                     float up = MathUtil.Clamp01(1f - y / (float)Math.Max(1, into.Height - 1));
-                    var c = Color.Lerp(RenderSettings.fogColor, RenderSettings.skyZenithColor, up * up);
-                    for (int x = 0; x < into.Width; x++) into.SetPixel(x, y, c);
+                    rows.Slice(y * into.Width, into.Width).Fill(Pack(Color.Lerp(RenderSettings.fogColor, RenderSettings.skyZenithColor, up * up)));
                 }
                 break;
         }
     }
 
     private static void Fill(PixelImage into, Color c)
-    {
-        for (int y = 0; y < into.Height; y++)
-            for (int x = 0; x < into.Width; x++) into.SetPixel(x, y, c);
-    }
+        => System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(into.Rgba.AsSpan()).Fill(Pack(c));
+
+    /// <summary>A colour as the four bytes of a pixel (R first in memory).</summary>
+    private static uint Pack(Color c)
+        => (uint)ToByte(c.r) | (uint)ToByte(c.g) << 8 | (uint)ToByte(c.b) << 16 | (uint)ToByte(c.a) << 24;
 
     /// <summary>The colour a material paints: the car paint's first colour, else its "_Color" (white when it has none).</summary>
     private static Color BaseColor(Material? m)
@@ -261,12 +272,21 @@ public static class SoftwareRenderer
 
     private static void Copy(PixelImage from, PixelImage to, Color tint)
     {
-        for (int y = 0; y < to.Height; y++)
-            for (int x = 0; x < to.Width; x++)
+        float sx = (float)from.Width / to.Width, sy = (float)from.Height / to.Height;
+        var src = from.Rgba;
+        var dst = to.Rgba;
+        int fw = from.Width, fh = from.Height, tw = to.Width;
+        float tr = tint.r, tg = tint.g, tb = tint.b, ta = tint.a;
+        Rows(to.Height, tw, y =>
+        {
+            float fy = (y + 0.5f) * sy - 0.5f;
+            for (int x = 0; x < tw; x++)
             {
-                var c = Bilinear(from, (x + 0.5f) / to.Width, (y + 0.5f) / to.Height);
-                to.SetPixel(x, y, c * tint);
+                float r = 0, g = 0, b = 0, a = 0;
+                Tap(src, fw, fh, (x + 0.5f) * sx - 0.5f, fy, 1f, ref r, ref g, ref b, ref a);
+                Store(dst, (y * tw + x) * 4, r * tr, g * tg, b * tb, a * ta);
             }
+        });
     }
 
     /// <summary>
@@ -276,43 +296,75 @@ public static class SoftwareRenderer
     /// </summary>
     private static void BlurPass(PixelImage from, PixelImage to, float offset, int pass)
     {
-        float tx = offset / from.Width, ty = offset / from.Height;
-        for (int y = 0; y < to.Height; y++)
-            for (int x = 0; x < to.Width; x++)
+        float sx = (float)from.Width / to.Width, sy = (float)from.Height / to.Height;
+        var src = from.Rgba;
+        var dst = to.Rgba;
+        int fw = from.Width, fh = from.Height, tw = to.Width;
+        float o = offset, o2 = 2f * offset;
+        Rows(to.Height, tw, y =>
+        {
+            float cy = (y + 0.5f) * sy - 0.5f;
+            for (int x = 0; x < tw; x++)
             {
-                float u = (x + 0.5f) / to.Width, v = (y + 0.5f) / to.Height;
-                Vector4 sum;
+                float cx = (x + 0.5f) * sx - 0.5f;
+                float r = 0, g = 0, b = 0, a = 0;
                 if (pass == 1)
                 {
-                    sum = Tap(from, u - 2 * tx, v) + Tap(from, u + 2 * tx, v) + Tap(from, u, v - 2 * ty) + Tap(from, u, v + 2 * ty)
-                        + 2f * (Tap(from, u - tx, v - ty) + Tap(from, u + tx, v - ty) + Tap(from, u - tx, v + ty) + Tap(from, u + tx, v + ty));
-                    sum /= 12f;
+                    const float w1 = 1f / 12f, w2 = 2f / 12f;
+                    Tap(src, fw, fh, cx - o2, cy, w1, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx + o2, cy, w1, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx, cy - o2, w1, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx, cy + o2, w1, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx - o, cy - o, w2, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx + o, cy - o, w2, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx - o, cy + o, w2, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx + o, cy + o, w2, ref r, ref g, ref b, ref a);
                 }
                 else
                 {
-                    sum = 4f * Tap(from, u, v) + Tap(from, u - tx, v - ty) + Tap(from, u + tx, v - ty) + Tap(from, u - tx, v + ty) + Tap(from, u + tx, v + ty);
-                    sum /= 8f;
+                    const float w1 = 1f / 8f, w4 = 4f / 8f;
+                    Tap(src, fw, fh, cx, cy, w4, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx - o, cy - o, w1, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx + o, cy - o, w1, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx - o, cy + o, w1, ref r, ref g, ref b, ref a);
+                    Tap(src, fw, fh, cx + o, cy + o, w1, ref r, ref g, ref b, ref a);
                 }
-                to.SetPixel(x, y, new Color(sum.X, sum.Y, sum.Z, sum.W));
+                Store(dst, (y * tw + x) * 4, r, g, b, a);
             }
+        });
     }
 
-    private static Vector4 Tap(PixelImage p, float u, float v)
+    /// <summary>The rows of a picture, several at a time on a large one.</summary>
+    private static void Rows(int rows, int width, Action<int> row)
     {
-        var c = Bilinear(p, u, v);
-        return new Vector4(c.r, c.g, c.b, c.a);
+        if (rows * width < 16_384) { for (int y = 0; y < rows; y++) row(y); return; }
+        Parallel.For(0, rows, row);
     }
 
-    /// <summary>The picture between its pixels at (u, v) from its top left, edges clamped.</summary>
-    private static Color Bilinear(PixelImage p, float u, float v)
+    /// <summary>Adds <paramref name="weight"/> times the picture between its pixels at (fx, fy) (pixel coordinates from the top left, edges clamped; channels 0..255).</summary>
+    private static void Tap(byte[] p, int w, int h, float fx, float fy, float weight, ref float r, ref float g, ref float b, ref float a)
     {
-        float fx = u * p.Width - 0.5f, fy = v * p.Height - 0.5f;
         int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
         float ax = fx - x0, ay = fy - y0;
-        var c00 = p.GetPixel(x0, y0); var c10 = p.GetPixel(x0 + 1, y0);
-        var c01 = p.GetPixel(x0, y0 + 1); var c11 = p.GetPixel(x0 + 1, y0 + 1);
-        return Color.Lerp(Color.Lerp(c00, c10, ax), Color.Lerp(c01, c11, ax), ay);
+        int xa = x0 < 0 ? 0 : x0 >= w ? w - 1 : x0, xb = x0 + 1 < 0 ? 0 : x0 + 1 >= w ? w - 1 : x0 + 1;
+        int ya = y0 < 0 ? 0 : y0 >= h ? h - 1 : y0, yb = y0 + 1 < 0 ? 0 : y0 + 1 >= h ? h - 1 : y0 + 1;
+        float w00 = (1 - ax) * (1 - ay) * weight, w10 = ax * (1 - ay) * weight, w01 = (1 - ax) * ay * weight, w11 = ax * ay * weight;
+        int i00 = (ya * w + xa) * 4, i10 = (ya * w + xb) * 4, i01 = (yb * w + xa) * 4, i11 = (yb * w + xb) * 4;
+        r += p[i00] * w00 + p[i10] * w10 + p[i01] * w01 + p[i11] * w11;
+        g += p[i00 + 1] * w00 + p[i10 + 1] * w10 + p[i01 + 1] * w01 + p[i11 + 1] * w11;
+        b += p[i00 + 2] * w00 + p[i10 + 2] * w10 + p[i01 + 2] * w01 + p[i11 + 2] * w11;
+        a += p[i00 + 3] * w00 + p[i10 + 3] * w10 + p[i01 + 3] * w01 + p[i11 + 3] * w11;
     }
+
+    private static void Store(byte[] px, int o, float r, float g, float b, float a)
+    {
+        px[o] = Byte(r);
+        px[o + 1] = Byte(g);
+        px[o + 2] = Byte(b);
+        px[o + 3] = Byte(a);
+    }
+
+    private static byte Byte(float v) => v <= 0f ? (byte)0 : v >= 255f ? (byte)255 : (byte)(v + 0.5f);
 
     private static Color Sample(Texture2D t, Vector2 uv)
     {

@@ -321,14 +321,7 @@ public class CustomThumbnails : SceneSingleton<CustomThumbnails>
             car = MakeCopy(car);
             _photoIsCopy = true;
         }
-        _isActive = car.GameObject.ActiveSelf;
-        _rigidbody = car.carRigidbody ?? car.GetComponent<Rigidbody>();
-        _isKinematic = _rigidbody?.IsKinematic ?? true;
-        if (_rigidbody != null) _rigidbody.IsKinematic = true;
-        _pos = car.Transform.Position;
-        _rot = car.Transform.Rotation;
-        if (!car.GameObject.ActiveSelf) car.GameObject.SetActive(true);
-        _photoCar = car;
+        Hold(car);
         if (type == MiniaturePhotoType.Garage_Miniature)
         {
             EnsureTarget(garageThumbCam, Math.Max(2, Screen.width), Math.Max(2, Screen.width) / 2);
@@ -337,6 +330,19 @@ public class CustomThumbnails : SceneSingleton<CustomThumbnails>
         }
         else skinsThumbCam?.SetupCameraPosition(car.skinThumbnailCameraPos ?? car.minatureCameraPosition);
         return true;
+    }
+
+    /// <summary>The car becomes the photo car: its state is remembered, it is held still and switched on where it stands.</summary>
+    private void Hold(CarStatus car)
+    {
+        _isActive = car.GameObject.ActiveSelf;
+        _rigidbody = car.carRigidbody ?? car.GetComponent<Rigidbody>();
+        _isKinematic = _rigidbody?.IsKinematic ?? true;
+        if (_rigidbody != null) _rigidbody.IsKinematic = true;
+        _pos = car.Transform.Position;
+        _rot = car.Transform.Rotation;
+        if (!car.GameObject.ActiveSelf) car.GameObject.SetActive(true);
+        _photoCar = car;
     }
 
     /// <summary>A copy of the selected car at <see cref="SkinCopyPosition"/>, with a copy of its ground shadow of its own.</summary>
@@ -411,6 +417,13 @@ public class CustomThumbnails : SceneSingleton<CustomThumbnails>
         currentSkinID = job.Car + "_CUSTOM_SKIN";
         var garageCar = UINavigationManager.instance?.GetScreen<UIGarage>()?.currentSelectedCar ?? dummies?.GetCarStatusByID(job.Car);
         if (customSkinThumbCam is null || garageCar is null) yield break;
+        // the garage's car as it looks now; a car off the stage is switched on where it waits, and given back after
+        if (!garageCar.GameObject.ActiveInHierarchy)
+        {
+            _photoType = MiniaturePhotoType.Skin_Miniature;
+            _photoIsCopy = false;
+            Hold(garageCar);
+        }
         EnsureTarget(customSkinThumbCam, WIDTH_SKIN_THUMB, HEIGHT_SKIN_THUMB);
         customSkinThumbCam.SetupCameraPosition(garageCar.customSkinThumbCamPos ?? garageCar.minatureCameraPosition);
         PixelImage? picture = null;
@@ -421,6 +434,7 @@ public class CustomThumbnails : SceneSingleton<CustomThumbnails>
     private void OnCurrentCarThumbTaked(PixelImage? picture, CarID car)
     {
         Disable(customSkinThumbCam);
+        ShutDown(_photoType);
         if (picture is null) return;
         ManagerCarInfo.instance?.GetCarInfoByCarID(car)?.SetCustomSkinThumb(picture);
         try { OnThumbTaked?.Invoke(picture); }

@@ -29,12 +29,21 @@ public class UIWorkshopNew : NavScreen
     /// <summary>The fired customization purchases, for the analytics stand-in and checks.</summary>
     public int purchasesDone;
 
-    protected override void Awake()
+    private bool _partsFound;
+
+    /// <summary>
+    /// Once: the camera controller of the garage stage (another scene) is looked up, and the strip's layout is left
+    /// to the tab controller, which runs it only while a strip is rebuilt.
+    /// </summary>
+    private void FindParts()
     {
-        base.Awake();
-        // the strip's layout belongs to the tab controller: it runs only while a strip is rebuilt
-        if (tabsController != null)
-            layouts = layouts.Where(l => l != tabsController.scrollLayout && l != tabsController.scrollSizeFitter).ToArray();
+        if (customizationCameraController is null or { IsDestroyed: true })
+            customizationCameraController = EngineObject.FindFirstObjectOfType<CustomizationCameraController>();
+        if (tabsController == null) return;
+        tabsController.customizationCameraController = customizationCameraController;
+        if (_partsFound) return;
+        _partsFound = true;
+        layouts = layouts.Where(l => l != tabsController.scrollLayout && l != tabsController.scrollSizeFitter).ToArray();
     }
 
     /// <summary>The car to customise; a show waiting for it goes on.</summary>
@@ -60,6 +69,7 @@ public class UIWorkshopNew : NavScreen
     /// </summary>
     public override void ConfigureScreen(Action<NavScreen, NavTopBar[]>? callback)
     {
+        FindParts();
         tabsController?.Init();
         if (selectedCar is null or { IsDestroyed: true })
         {

@@ -427,18 +427,19 @@ public class UIWorkshopTabs : Behaviour
         if (scrollSizeFitter != null) scrollSizeFitter.Enabled = toggle;
     }
 
-    /// <summary>A frame after the strip was built: a strip wider than its view brings the selected icon into view; the strip's layout stops.</summary>
+    /// <summary>A frame after the strip was built: a strip wider than its view brings the selected icon to its middle (within the strip's ends); the strip's layout stops.</summary>
     public IEnumerator CenterScrollPosition()
     {
         yield return null;
         if (currentItems.Count >= 2 && content != null && view != null && content.Rect.width > view.Rect.width && scrollRect != null)
         {
             var selected = currentItems.FirstOrDefault(i => i.index == selectedItemIndex);
-            if (selected != null)
+            if (selected?.Transform is RectTransform icon)
             {
-                var strip = view.InverseTransformPoint(content.Position);
-                var icon = view.InverseTransformPoint(selected.Transform.Position);
-                content.AnchoredPosition = new Vector2(strip.X - icon.X, strip.Y - icon.Y);
+                // the selected icon into the middle of the view, as far as the strip's ends allow
+                var middle = view.InverseTransformPoint(view.TransformPoint(new Vector3(view.Rect.center, 0f)));
+                var at = view.InverseTransformPoint(icon.TransformPoint(new Vector3(icon.Rect.center, 0f)));
+                content.AnchoredPosition += new Vector2(middle.X - at.X, 0f);
                 scrollRect.HorizontalNormalizedPosition = MathUtil.Clamp01(scrollRect.HorizontalNormalizedPosition);
             }
         }
