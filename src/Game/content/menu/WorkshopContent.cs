@@ -15,7 +15,7 @@ internal static class WorkshopContent
 {
     private static readonly Color Card = new(0.09f, 0.11f, 0.16f, 0.88f);
     private static readonly Color CardLight = new(0.15f, 0.18f, 0.24f, 0.95f);
-    private const float Margin = 24f, StripHeight = 160f, TabHeight = 60f, ItemSize = 116f, SkinWidth = 250f;
+    private const float Margin = 24f, StripHeight = 160f, TabHeight = 60f, ItemSize = 116f, SkinWidth = 250f, FadeWidth = 30f;
 
     private static readonly (CustomizationModule module, string key, int icon)[] Tabs =
     [
@@ -55,7 +55,8 @@ internal static class WorkshopContent
     {
         var band = Rect("ItemStrip", content, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(-2 * Margin, StripHeight));
         UIKit.RoundedPanel("Back", band.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, Card).RaycastTarget = true;
-        var view = Rect("Viewport", band.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(-24, -12));
+        // the items scroll between the two edge fades, which stand in the band's ends and glow while more lies beyond
+        var view = Rect("Viewport", band.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(-2 * FadeWidth, -12));
         view.AddComponent<Image>().Color = Color.clear;
         view.AddComponent<RectMask2D>();
         // anchored at the view's left edge: an anchored position of zero shows the strip from its start
@@ -102,11 +103,11 @@ internal static class WorkshopContent
         tabs.gradientRight = EdgeFade(band.Transform, "FadeRight", left: false);
     }
 
-    /// <summary>A fade over one end of the strip, from the strip's colour to nothing.</summary>
+    /// <summary>A soft glow in one end of the band, brightest at the edge the items run out of view at.</summary>
     private static GameObject EdgeFade(Transform band, string name, bool left)
     {
         var side = new Vector2(left ? 0 : 1, 0.5f);
-        var go = Rect(name, band, new Vector2(side.X, 0), new Vector2(side.X, 1), side, new Vector2(left ? 12 : -12, 0), new Vector2(56, -12));
+        var go = Rect(name, band, new Vector2(side.X, 0), new Vector2(side.X, 1), side, Vector2.Zero, new Vector2(FadeWidth, -12));
         var img = go.AddComponent<RawImage>();
         img.Texture = FadeTexture(left);
         img.RaycastTarget = false;
@@ -120,8 +121,8 @@ internal static class WorkshopContent
         for (int x = 0; x < 32; x++)
         {
             float t = x / 31f;
-            float a = left ? 1f - t : t;
-            tex.SetPixel(x, 0, Card with { a = a * a * 0.95f });
+            float a = left ? t : 1f - t;
+            tex.SetPixel(x, 0, UIStyle.Accent with { a = a * a * 0.55f });
         }
         tex.Apply();
         return tex;
@@ -272,11 +273,12 @@ internal static class WorkshopContent
             var (module, key, icon) = Tabs[i];
             var button = UIKit.Button("Tab" + module, row.Transform, "", new Vector2(98 + i * 206, TabHeight / 2), new Vector2(196, TabHeight), icon: icon,
                 anchor: new Vector2(0, 0), textKey: key);
+            if (button.Transform.Find("Label")?.GetComponent<TextLabel>() is { } tabLabel) UIKit.Fit(tabLabel, 13f, wrap: true);
             var tab = button.GameObject.AddComponent<UITabButton>();
             tab.module = module;
             tab.button = button;
             button.OnClick.AddPersistentListener(tab.OnClick);
-            var veil = UIKit.RoundedPanel("Active", button.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(-28, 5), UIStyle.Accent);
+            var veil = UIKit.RoundedPanel("Active", button.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, -3), new Vector2(-28, 4), UIStyle.Accent);
             veil.RaycastTarget = false;
             veil.GameObject.SetActive(false);
             tab.onActiveVeil = veil.GameObject;
