@@ -98,4 +98,35 @@ public class TemplateAndCloneTests : EngineTest
         Assert.Same(child.Transform, holder.parts.slot);
         Assert.Same(holder.plain, copy.plain);
     }
+
+    /// <summary>Counts the presses it is told of.</summary>
+    public sealed class Counter : Behaviour
+    {
+        public int presses;
+        public void Press() => presses++;
+    }
+
+    [Fact]
+    public void A_copied_button_keeps_its_authored_listeners_bound_to_the_copies_of_their_objects_and_drops_the_run_time_ones()
+    {
+        var root = new GameObject("icon");
+        var inside = root.AddComponent<Counter>();
+        var outside = new GameObject("screen").AddComponent<Counter>();
+        var button = root.AddComponent<Button>();
+        button.OnClick.AddPersistentListener(inside.Press);
+        button.OnClick.AddPersistentListener(outside.Press);
+        int runtime = 0;
+        button.OnClick.AddListener(() => runtime++);
+
+        var copy = EngineObject.Instantiate(root);
+        copy.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(1, copy.GetComponent<Counter>()!.presses);
+        Assert.Equal(0, inside.presses);
+        Assert.Equal(1, outside.presses);
+        Assert.Equal(0, runtime);
+        Assert.Equal(2, copy.GetComponent<Button>()!.OnClick.PersistentListenerCount);
+        // the original is as it was
+        button.OnClick.Invoke();
+        Assert.Equal((1, 2, 1), (inside.presses, outside.presses, runtime));
+    }
 }

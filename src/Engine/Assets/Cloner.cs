@@ -59,6 +59,31 @@ internal static class Cloner
         var copied = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         foreach (var f in FieldsOf(src.GetType()))
             f.SetValue(dst, Remap(f.GetValue(src), map, copied));
+        // the authored listeners of its events (a button's click): bound to the copies of their objects
+        foreach (var p in EventsOf(src.GetType()))
+            if (p.GetValue(dst) is IAuthoredListeners into && p.GetValue(src) is { } from)
+                into.CopyAuthoredFrom(from, d => Retarget(d, map));
+    }
+
+    private static Delegate Retarget(Delegate d, Dictionary<EngineObject, EngineObject> map)
+        => d.Target is EngineObject eo && map.TryGetValue(eo, out var copy) && d.Method is { IsStatic: false } method
+            ? Delegate.CreateDelegate(d.GetType(), copy, method)
+            : d;
+
+    private static readonly Dictionary<Type, PropertyInfo[]> EventCache = new();
+
+    /// <summary>The readable properties of <paramref name="t"/> that hold an event with authored listeners.</summary>
+    private static PropertyInfo[] EventsOf(Type t)
+    {
+        lock (EventCache)
+        {
+            if (EventCache.TryGetValue(t, out var ps)) return ps;
+            ps = t.GetProperties(BindingFlags.Instance | BindingFlags.Public)
+                .Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && typeof(IAuthoredListeners).IsAssignableFrom(p.PropertyType))
+                .ToArray();
+            EventCache[t] = ps;
+            return ps;
+        }
     }
 
     private static object? Remap(object? v, Dictionary<EngineObject, EngineObject> map, Dictionary<object, object> copied)

@@ -70,14 +70,15 @@ public sealed class CarThumbnailsTests
         using var w = new WorkshopWorld();
         w.Menu.W.Currency = 20_000;
         var info = w.Car.carInfo!;
-        var miniature = info.GetSpriteRenderTexture();
+        // (a copy: the catalogue's pictures are pooled, a re-shot one may reuse the same picture)
+        var shot = info.GetSpriteRenderTexture()!;
+        var miniature = shot.ReadPixels(0, 0, shot.Width, shot.Height);
         var other = w.Menu.W.Cars.GetCarInfoByCarID(CarID.car_002)!.GetSpriteRenderTexture();
         Assert.False(File.Exists(info.thumbsPath));
         w.Pick("SOLID_02_BLACK");
         w.Buy.OnClickCurrency();
         Assert.True(w.Host.StepUntil(() => Photographer.Idle, 300));
-        Assert.NotSame(miniature, info.GetSpriteRenderTexture());
-        Assert.NotEqual(Checksum(miniature!), Checksum(info.GetSpriteRenderTexture()!));
+        Assert.NotEqual(Checksum(miniature), Checksum(info.GetSpriteRenderTexture()!));
         Assert.Same(other, w.Menu.W.Cars.GetCarInfoByCarID(CarID.car_002)!.GetSpriteRenderTexture());
         // the own design is applied: its picture was shot again and kept as a file of the full size
         Assert.True(File.Exists(info.thumbsPath));
