@@ -223,6 +223,33 @@ public sealed class WorkshopTabsTests
     }
 
     [Fact]
+    public void The_mouse_wheel_zooms_towards_the_car_within_the_tabs_limits_and_the_camera_glides_back()
+    {
+        using var w = new WorkshopWorld();
+        var controller = EngineObject.FindFirstObjectOfType<CustomizationCameraController>()!;
+        var orbiter = controller.cameraOrbiter!;
+        Assert.True(w.Host.StepUntil(() => orbiter.interactionEnabled, 600), "the camera did not arrive");
+        var cam = GarageCamera.instance!.camera!.Transform;
+        var start = cam.Position;
+        float zoomMax = controller.GetCategoryConstraints(CustomizationModule.BODY_COLOR).zoomMax;
+        w.Host.Pointer.MoveTo(new Vector2(640, 300));
+        w.Host.Pointer.Scroll(new Vector2(0, 10));
+        w.Host.Step();
+        Assert.Equal(zoomMax, orbiter.currentZoom, 3);
+        // the wheel holds the camera as a drag does: the garage camera lets it be until it has glided back
+        var garage = GarageCamera.instance!;
+        Assert.Equal(GarageCamera.CameraMode.None, garage.mode);
+        Assert.Equal(zoomMax, Vector3.Distance(start, cam.Position), 1);
+        w.Host.Step(5);
+        Assert.True(Vector3.Distance(start, cam.Position) > 0.5f, "the zoom was undone at once");
+        Assert.True(w.Host.StepUntil(() => orbiter.cameraPositionRestored, 600), "the camera did not glide back");
+        w.Host.Step();
+        Assert.True(Vector3.Distance(start, cam.Position) < 0.02f);
+        Assert.Equal(controller.savedMode, garage.mode);
+        Assert.NotEqual(GarageCamera.CameraMode.None, garage.mode);
+    }
+
+    [Fact]
     public void The_wheel_paint_view_looks_at_the_first_wheel_a_little_lower_and_a_tab_without_limits_gets_none()
     {
         using var w = new WorkshopWorld();
