@@ -17,6 +17,7 @@ namespace Zorq.Bench;
 /// with --mipmaps (needs a display): the first mipmapped texture's frame, its smaller copies by the GL or by the game (<see cref="MipmapBench"/>);
 /// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>).
 /// with --ads (and --window): the ad stack's update per frame and the show of the simulated ads (<see cref="AdsBench"/>).
+/// with --workshop (needs a display): the garage miniatures, the workshop's opening, tab switch and skin pictures (<see cref="WorkshopBench"/>).
 /// </summary>
 public static class Program
 {
@@ -31,6 +32,7 @@ public static class Program
         if (args.Length >= 2 && args[0] == MenuBench.Child) return MenuBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == MipmapBench.Child) return MipmapBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == AdsBench.Child) return AdsBench.RunChild(args[1]);
+        if (args.Length >= 2 && args[0] == WorkshopBench.Child) return WorkshopBench.RunChild(args[1]);
         if (args.Length >= 3 && args[0] == Children.StandInChild) return WindowBench.RunStandInChild(args[1], args[2] == "window-msaa");
         // the UI screen carries 50 running tweens, as the menu's screens do
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
@@ -53,6 +55,7 @@ public static class Program
             return ChallengeBench.Run(runs);
         }
         if (args.Contains("--menu")) return WithDisplay(() => { MenuBench.Run(); return 0; });
+        if (args.Contains("--workshop")) return WithDisplay(WorkshopBench.Run);
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);
