@@ -139,6 +139,25 @@ public sealed class WorkshopTabsTests
     }
 
     [Fact]
+    public void A_body_paint_the_preset_database_does_not_hold_is_left_out_and_the_others_keep_their_finishes()
+    {
+        GameContent.RegisterAll();
+        var sheet = CarInventory.carInventory!.GetInventoryItem(CarID.car_001)!;
+        var saved = sheet.bodyModule.savedItems!;
+        sheet.bodyModule.savedItems = [.. saved.Take(3), new CarColor { presetID = "NO_SUCH_PAINT", tier = Tier.TIER_1 }, .. saved.Skip(3)];
+        try
+        {
+            using var w = new WorkshopWorld();
+            Assert.Equal(19, w.Tabs.currentItems.Count);
+            Assert.DoesNotContain(w.Tabs.currentItems, i => i.itemID == "NO_SUCH_PAINT");
+            Assert.Equal(6, w.Tabs.bodyPresets[PaintFinish.solid].Count);
+            Assert.Equal(7, w.Tabs.bodyPresets[PaintFinish.metallic].Count);
+            Assert.Equal(6, w.Tabs.bodyPresets[PaintFinish.matte].Count);
+        }
+        finally { sheet.bodyModule.savedItems = saved; }
+    }
+
+    [Fact]
     public void A_workshop_shown_without_a_car_handed_over_takes_the_garages_and_the_menu_goes_on()
     {
         using var w = new WorkshopWorld(open: false);
