@@ -91,7 +91,7 @@ public sealed class WorkshopPurchaseTests
             Assert.Equal("", UIWorkshopCustomization.currentCarCustomizationPreview[CustomizationModule.BODY_COLOR]);
             Assert.Equal(1, announced);
             Assert.Empty(w.ShownButtons());
-            Assert.Contains("customization car_001 body METALLIC_02_GRAPHITE currency 2000 metallic", w.Events);
+            Assert.Contains("customization Coche7 currency body METALLIC_02_GRAPHITE metallic 2000", w.Events);
             // the applied mark moved to the bought paint
             var marked = w.Tabs.currentItems.Where(i => i.owned!.ActiveSelf).Select(i => i.itemID);
             Assert.Equal(["METALLIC_02_GRAPHITE"], marked);

@@ -126,7 +126,7 @@ public sealed class WorkshopTabsTests
         Assert.Equal(CustomizationModule.BODY_COLOR, w.Tabs.activeTab);
         Assert.Equal("CUSTOM_SKIN", w.Record.skinID);
         Assert.Contains("CUSTOM_SKIN", w.Record.purchasedSkins!);
-        Assert.Contains("customization car_001 skin CUSTOM_SKIN owned -1 none", w.Events);
+        Assert.Contains("customization Coche7 owned skin CUSTOM_SKIN", w.Events);
         var paint = PresetDatabase.presetDatabase!.GetBodyColorByID("SOLID_01_WHITE")!;
         Assert.Equal(paint.colorA, BodyColour(w));
 
@@ -180,7 +180,7 @@ public sealed class WorkshopTabsTests
         var chooser = new GameObject("Chooser").AddComponent<ShowInitialPanels>();
         Assert.True(w.Host.StepUntil(() => w.Nav.currentScreen is UIWorkshopNew && w.Nav.IsInputEnabled(), 600), "the workshop did not open");
         Assert.Equal(CarID.car_001, w.Workshop.selectedCar!.carID);
-        Assert.Contains("enter_customization car_001 physical_garage", w.Events);
+        Assert.Contains("enter_customization Coche7 physical_garage", w.Events);
         Assert.Null(EngineObject.FindFirstObjectOfType<UIShowVehicleToUnlock>());
         Assert.Equal(typeof(UIGarage), chooser.firstScreen_type);
         // (this world shows home already, which goes on the history too; the shipped run goes back through both from a real drive)
