@@ -40,6 +40,7 @@ public static class DriveScene
         Resources.RegisterTemplate(ActionPhaseLogic.SecureColliderPath, BuildSecureCollider);
         Resources.RegisterTemplate(CheckpointCircuitTemplate, BuildCheckpointCircuit);
         HudContent.RegisterTemplates();
+        BeaconContent.RegisterTemplates();
     }
 
     public static bool NightStart => Environment.GetEnvironmentVariable(NightVariable) == "1";
@@ -81,7 +82,7 @@ public static class DriveScene
         phase.checkpointModeGroup = Resources.LoadTemplate(CheckpointCircuitTemplate);
         phase.trafficMain = TrafficObject(TrafficMainTemplate, "TrafficMain");
         phase.trafficSpawner = TrafficObject(TrafficSpawnerTemplate, "TrafficSpawner");
-        phase.zoneBeacons = new GameObject("ZoneBeacons").AddComponent<ZoneBeacons>();
+        phase.zoneBeacons = BeaconContent.BuildZoneTour();
         var music = phaseGo.AddComponent<Music_AudioEvent>();
         music.music = MUSIC_ZONE.Gameplay;
         phase.gameMusic = music;
