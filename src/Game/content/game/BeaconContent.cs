@@ -28,7 +28,15 @@ public static class BeaconContent
 
     private static readonly Color Accent = UIStyle.Accent;
 
+    public const string MarkersScene = "BeaconMarkers", TourScene = "ZoneTour";
+
     public static void RegisterTemplates() => Resources.RegisterTemplate(BeaconTemplate, BuildBeacon);
+
+    public static void RegisterScenes()
+    {
+        SceneCatalog.Register(MarkersScene, _ => BeaconMarkersScene.Build());
+        SceneCatalog.Register(TourScene, _ => new GameObject(TourScene).AddComponent<ZoneTourStart>());
+    }
 
     // ---- the beacon and its marker ---------------------------------------------------------------------------------
 
@@ -116,7 +124,8 @@ public static class BeaconContent
     {
         BuildManager();
         var go = new GameObject("ZoneBeacons");
-        var tour = go.AddComponent<ZoneBeacons>();
+        // the developer scene's tour keeps its progress for the run only
+        ZoneBeacons tour = ZoneTourPreview.Active ? go.AddComponent<ZoneTourPreview>() : go.AddComponent<ZoneBeacons>();
         var template = Resources.LoadTemplate(BeaconTemplate);
         Beacon Make(ZoneBeaconPlace place)
         {
@@ -138,8 +147,68 @@ public static class BeaconContent
     }
 }
 
-/// <summary>Where a tour beacon stands: its volume across the road (the beacon floats at the volume's centre), its road pose and sector.</summary>
-public sealed record ZoneBeaconPlace(string Name, Zone Sector, WorldPose Road, WorldVolume Volume);
+/// <summary>
+/// The "BeaconMarkers" developer scene: the selected car parked on a flat yard with goals on masts ahead, far ahead to
+/// the left, behind, to the right and behind to the left, so the front and edge markers show together.
+/// </summary>
+internal static class BeaconMarkersScene
+{
+    public static readonly WorldPose Spawn = WorldPose.At(new Vector3(0, 0, -40f), 0f);
+
+    /// <summary>The goals, relative to the car (x right, z ahead), and their tint.</summary>
+    public static readonly (string Name, Vector3 At, Color Tint)[] Goals =
+    {
+        ("Ahead", new Vector3(0, 0, 60), UIStyle.Accent),
+        ("FarLeft", new Vector3(-30, 0, 120), UIStyle.Positive),
+        ("Behind", new Vector3(0, 0, -50), UIStyle.Accent),
+        ("Right", new Vector3(45, 0, 10), UIStyle.Accent),
+        ("BehindLeft", new Vector3(-50, 0, -20), UIStyle.Positive),
+    };
+
+    public static void Build()
+    {
+        GameLayers.SetUpCollisions();
+        WorldScenes.DayLighting();
+        Sun(WorldScenes.SunEuler, WorldScenes.SunColor, 1.1f);
+        var ground = Solid("Yard", Mesh.Plane(500f, 500f, 50, 50), new Color(0.50f, 0.48f, 0.44f), Vector3.Zero);
+        var slab = ground.AddComponent<BoxCollider>();
+        slab.Size = new Vector3(500f, 2f, 500f);
+        slab.Center = new Vector3(0, -1f, 0);
+
+        var phase = new GameObject("ActionPhaseLogic").AddComponent<ActionPhaseLogic>();
+        var spawn = new GameObject("CityPositionSpawnPoint");
+        spawn.Transform.SetPositionAndRotation(Spawn.Position, Spawn.Rotation);
+        phase.CityPositionSpawnPoint = spawn.Transform;
+        phase.vehicleCamera = DriveScene.ChaseCamera(Spawn);
+        var canvas = Canvas("DriveCanvas", 10);
+        UIContent.AddNavigator(canvas);
+        new GameObject("AdvancedToastsManager").AddComponent<AdvancedToastsManager>();
+        new GameObject("UIGameLogic").AddComponent<UIGameLogic>();
+
+        var manager = BeaconContent.BuildManager();
+        var preview = new GameObject("BeaconMarkersPreview").AddComponent<BeaconMarkersPreview>();
+        var list = new List<Beacon>();
+        foreach (var (name, at, tint) in Goals)
+        {
+            var p = Spawn.Position + at;
+            Solid("Mast_" + name, Mesh.Cylinder(0.15f, 5f), new Color(0.55f, 0.57f, 0.60f), p + new Vector3(0, 2.5f, 0));
+            Solid("Lamp_" + name, Mesh.Box(0.8f, 0.8f, 0.8f), tint, p + new Vector3(0, 5.2f, 0));
+            var go = EngineObject.Instantiate(manager.beaconPrefab!);
+            go.Name = name;
+            go.Transform.Position = p + new Vector3(0, BeaconContent.BeaconLift + 3f, 0);
+            var beacon = go.GetComponent<Beacon>()!;
+            beacon.ChangeColor(tint);
+            list.Add(beacon);
+        }
+        preview.beacons = list.ToArray();
+    }
+}
+
+/// <summary>
+/// Where a tour beacon stands: its volume across the road (the beacon floats at the volume's centre), its road pose
+/// and sector, and how far from the centreline a car keeps in the right-hand lane there.
+/// </summary>
+public sealed record ZoneBeaconPlace(string Name, Zone Sector, WorldPose Road, WorldVolume Volume, float Lane);
 
 /// <summary>The six tour beacons' places on the generated world's roads.</summary>
 public static class ZoneBeaconPlaces
@@ -187,7 +256,9 @@ public static class ZoneBeaconPlaces
             var pose = WorldPose.At(new Vector3(s.Position.X, y, s.Position.Z), WorldPlacement.Heading(s.Tangent));
             var size = new Vector3(road.HalfWidth * 2f + wide, 8f, 8f);
             var volume = new WorldVolume(new WorldPose(pose.Position + Vector3.UnitY * BeaconContent.BeaconLift, pose.Rotation), size);
-            return new ZoneBeaconPlace(name, WorldSectors.ZoneAt(pose.Position.X, pose.Position.Z), pose, volume);
+            var profile = road.Profile;
+            float lane = profile.InnerLine + profile.LaneWidth * (profile.LanesPerDirection - 0.5f);
+            return new ZoneBeaconPlace(name, WorldSectors.ZoneAt(pose.Position.X, pose.Position.Z), pose, volume, lane);
         }
     }
 

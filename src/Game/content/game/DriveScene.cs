@@ -33,6 +33,7 @@ public static class DriveScene
             var zone = sector.Zone;
             SceneCatalog.Register(sector.SceneName, _ => BuildSector(zone));
         }
+        BeaconContent.RegisterScenes();
     }
 
     public static void RegisterTemplates()
