@@ -314,9 +314,12 @@ internal static class BeaconSprites
     });
 
     /// <summary>An arrowhead pointing right.</summary>
+    /// <summary>An arrowhead pointing right, edged dark so it reads over bright ground and cars.</summary>
     public static Sprite Arrow() => Get("beacon_arrow", (c, p) =>
     {
-        p.Polygon([new Vector2(90, 48), new Vector2(14, 4), new Vector2(34, 48), new Vector2(14, 92)]);
+        p.Polygon([new Vector2(95, 48), new Vector2(6, -2), new Vector2(28, 48), new Vector2(6, 98)]);
+        c.Fill(p, new Color(0.08f, 0.10f, 0.14f, 0.85f));
+        p.Polygon([new Vector2(86, 48), new Vector2(16, 10), new Vector2(36, 48), new Vector2(16, 86)]);
         c.Fill(p, Color.white);
     });
 
