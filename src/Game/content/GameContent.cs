@@ -143,6 +143,7 @@ internal static partial class ContentRegistry
         Menu.MenuPreviewScenes.RegisterScenes();
         Content.TrafficTestScene.RegisterScenes();
         Content.ChallengeContent.RegisterScenes();
+        TestAdsScene.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -161,6 +162,7 @@ internal static partial class ContentRegistry
         Content.TrafficTemplates.RegisterTemplates();
         Effects.ParticlePresets.RegisterTemplates();
         Content.ChallengeContent.RegisterTemplates();
+        FakeAdsContent.RegisterTemplates();
     }
 
     internal static void RegisterAssets()

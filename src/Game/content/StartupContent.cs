@@ -55,6 +55,7 @@ internal static class StartupContent
         Manager<ManagerChallengeData>(Content.ChallengeContent.Catalogue),
         Manager<CloudManager>(),
         Manager<InAppsManager>(),
+        Manager<ManagerPushMessaging>(),
     };
     // =====================================================================================================
 
