@@ -92,6 +92,7 @@ internal sealed class ChallengeRig : IDisposable
             W.Cars.Initialize(null);
             W.Child<ManagerAnalytics>("ManagerAnalytics");
             W.Child<ManagerPopups>("ManagerPopups");
+            W.Child<ManagerLeaderboard>("ManagerLeaderboard");
             Zorq.Packages.GamesService.GamesServicePlatform.Initialize(Zorq.Packages.GamesService.GamesServiceConfiguration.Default);
             Zorq.Packages.GamesService.GamesServicePlatform.Activate();
         }
