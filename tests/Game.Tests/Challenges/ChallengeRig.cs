@@ -92,9 +92,10 @@ internal sealed class ChallengeRig : IDisposable
             W.Cars.Initialize(null);
             W.Child<ManagerAnalytics>("ManagerAnalytics");
             W.Child<ManagerPopups>("ManagerPopups");
-            W.Child<ManagerLeaderboard>("ManagerLeaderboard");
             Zorq.Packages.GamesService.GamesServicePlatform.Initialize(Zorq.Packages.GamesService.GamesServiceConfiguration.Default);
             Zorq.Packages.GamesService.GamesServicePlatform.Activate();
+            // the games service's leaderboards, as the social manager brings them up
+            W.Child<ManagerLeaderboard>("ManagerLeaderboard");
         }
         TestRun.sector = Zorq.Game.Scenes.LA_02_Persistent;
         TestRun.succeeds = true;
