@@ -25,6 +25,9 @@ public partial class ManagerAds
         OnInterstitialRequestFailed = null;
         OnActionPhaseInterstitialReady = null;
         OnActionPhaseInterstitialCancelled = null;
+        OnRewardedEarned = null;
+        OnRewardedClosed = null;
+        OnIncentivizedChangedState = null;
         _challengeAdMode = null;
         failedChallengeCounter = -1;
         challengeInterstitialRequests = 0;

@@ -21,4 +21,25 @@ public partial class ManagerAnalytics
         => Note("pop_up_triggered", popup, placement, trigger);
 
     public void FireEnterShopFromPause(ActionPhaseLogic.GameState state, int seconds) => Note("enter_shop_from_pause", state, seconds);
+
+    /// <summary>The "iap_shop_access" event: where the store was opened from.</summary>
+    public void FireOpenStore(UIStore.Placement placement) => Note("iap_shop_access", placement);
+
+    /// <summary>The "rewarded_video" event: the placement of the button that asked for the video.</summary>
+    public void FireRewardedVideo(string placement) => Note("rewarded_video", placement);
+
+    public void FireOpenSeriesScreen() => Note("open_series_screen");
+}
+
+public static partial class AnalyticsConversor
+{
+    /// <summary>The pop-up type that names a bundle's offer: bundle_000 .. bundle_003 by name, any other none.</summary>
+    public static PopupsQuery.PopupType BundleId_To_PopUpID(BundleID bundle) => bundle switch
+    {
+        BundleID.bundle_000 => PopupsQuery.PopupType.bundle_000,
+        BundleID.bundle_001 => PopupsQuery.PopupType.bundle_001,
+        BundleID.bundle_002 => PopupsQuery.PopupType.bundle_002,
+        BundleID.bundle_003 => PopupsQuery.PopupType.bundle_003,
+        _ => PopupsQuery.PopupType.none,
+    };
 }

@@ -20,7 +20,12 @@ internal static class MenuScenes
         SceneCatalog.Register(nameof(Scenes.LA_01_GarageMenu_01), GarageStageContent.Build);
     }
 
-    public static void RegisterTemplates() => MenuPopUpsContent.RegisterTemplates();
+    public static void RegisterTemplates()
+    {
+        MenuPopUpsContent.RegisterTemplates();
+        StoreContent.RegisterTemplates();
+        OffersContent.RegisterTemplates();
+    }
 
     private static void BuildMain(Scene scene) => BuildUI(withConsent: true);
 
@@ -34,6 +39,7 @@ internal static class MenuScenes
         var home = MenuScreensContent.Home(safe, bar, out var brand);
         MenuScreensContent.Garage(safe, bar, CarPaints());
         home.uiGameMode = MenuScreensContent.GameModes(safe, bar);
+        SeriesContent.Series(safe, bar);
         MenuScreensContent.CarPurchase(safe);
         // the top bar stays above the screens
         bar.Transform.SetAsLastSibling();
