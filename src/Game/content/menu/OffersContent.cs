@@ -44,6 +44,7 @@ internal static class OffersContent
         UIContent.PanelRoot(root, nameof(UIDailyReward));
         var popUp = root.AddComponent<UIDailyReward>();
         var box = UIContent.PopUpFrame(popUp, new Vector2(820, 520));
+        StoreContent.Opaque(box);
         Title(box, "str_daily_reward_menu_title");
         UIKit.Fit(Text(box, "Subtitle", "str_daily_reward_subtitle", 22f, new Vector2(0.5f, 1), new Vector2(0, -98), new Vector2(700, 30), TextAnchor.MiddleCenter, color: UIStyle.TextMuted), 12f);
 
@@ -118,6 +119,7 @@ internal static class OffersContent
         UIContent.PanelRoot(root, nameof(UIStarterPackPopUp));
         var popUp = root.AddComponent<UIStarterPackPopUp>();
         var box = UIContent.PopUpFrame(popUp, new Vector2(780, 500));
+        StoreContent.Opaque(box);
         Title(box, "str_garage_starter_pack", 40f).Color = UIStyle.Accent;
         // the time left, under the title
         var timer = UIKit.RoundedPanel("Timer", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -112), new Vector2(300, 44), new Color(0, 0, 0, 0.3f));
@@ -159,6 +161,7 @@ internal static class OffersContent
         UIContent.PanelRoot(root, nameof(UIBundleScreen));
         var popUp = root.AddComponent<UIBundleScreen>();
         var box = UIContent.PopUpFrame(popUp, new Vector2(800, 520));
+        StoreContent.Opaque(box);
         popUp.lbPackTitle = UIKit.Fit(Value(box, "Title", 38f, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(800 - CloseRoom, 52), TextAnchor.MiddleCenter, bold: true), 20f);
         popUp.lbPackTitle.UpperCase = true;
         var cars = Rect("Cars", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -104), new Vector2(3 * 200 + 2 * 16, 140));
@@ -194,6 +197,7 @@ internal static class OffersContent
         UIContent.PanelRoot(root, nameof(NeedMoreCredits));
         var popUp = root.AddComponent<NeedMoreCredits>();
         var box = UIContent.PopUpFrame(popUp, new Vector2(720, 540));
+        StoreContent.Opaque(box);
         Title(box, "str_iap_recommended_title");
         popUp.lbRecommendationText = UIKit.Fit(Value(box, "Text", 26f, new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(640, 44), TextAnchor.MiddleCenter, color: UIStyle.TextMuted), 14f, wrap: true);
         var packs = UIKit.ButtonRow(box, "Packs", new Vector2(0.5f, 0), new Vector2(0, 42 + 130), new Vector2(620, 260), 28f);
@@ -217,6 +221,7 @@ internal static class OffersContent
         UIContent.PanelRoot(root, nameof(UIRateUs));
         var popUp = root.AddComponent<UIRateUs>();
         var box = UIContent.PopUpFrame(popUp, new Vector2(680, 420));
+        StoreContent.Opaque(box);
         Title(box, "str_rate_us_title");
         UIKit.Fit(Text(box, "Question", "str_rate_us_text", 24f, new Vector2(0.5f, 1), new Vector2(0, -118), new Vector2(600, 60), TextAnchor.MiddleCenter, color: UIStyle.TextMuted), 14f, wrap: true);
         var row = Rect("Stars", box, Centre, Centre, Centre, new Vector2(0, -10), new Vector2(5 * 84 + 4 * 16, 84));

@@ -106,7 +106,9 @@ internal static class SeriesContent
         item.screen = screen;
         CardButton(card, item.LoadLevel);
         item.lbTitle = UIKit.Fit(Value(card.Transform, "Title", 22f, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(Entry - 16, 30), TextAnchor.MiddleCenter, bold: true), 12f);
-        UIKit.Icon("Kind", card.Transform, UISprites.Trial, new Vector2(0.5f, 0.5f), new Vector2(0, 4), 40f, UIStyle.TextMuted);
+        // the kind of run, as the economy's series say
+        bool transport = ManagerData.instance?.seriesQuery?.GetChallenge(id)?.challengeType == Zorq.Game.Series.SeriesChallenge.TRANSPORTER;
+        UIKit.Icon("Kind", card.Transform, transport ? UISprites.Transport : UISprites.Trial, new Vector2(0.5f, 0.5f), new Vector2(0, 4), 40f, UIStyle.TextMuted);
         item.stars = new GameObject[3];
         for (int k = 0; k < 3; k++)
         {

@@ -26,6 +26,9 @@ internal static class StoreContent
         StoreItem.supermegapack, StoreItem.vip_subscription, StoreItem.starter_pack,
     ];
 
+    /// <summary>The pop-up's box hides what is behind it completely (bright texts of the screen would show through).</summary>
+    public static void Opaque(RectTransform box) => box.GetComponent<Image>()!.Color = UIStyle.PanelSolid with { a = 1f };
+
     public static void RegisterTemplates()
     {
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIStore)), BuildStore);
@@ -102,7 +105,7 @@ internal static class StoreContent
         pack.packPriceText = UIKit.Fit(Value(price.Transform, "Label", 28f * k, Centre, Vector2.Zero, new Vector2(size - 90, 46 * k), TextAnchor.MiddleCenter, bold: true, color: DarkText), 14f);
         if (best)
         {
-            var tag = Pill(card.Transform, "Best", "str_iap_shop_best_value", UIStyle.Positive, DarkText, new Vector2(1, 1), new Vector2(-64, -10), new Vector2(120, 28));
+            var tag = Pill(card.Transform, "Best", "str_iap_shop_best_value", UIStyle.Positive, DarkText, new Vector2(1, 1), new Vector2(-72 * k, -70 * k), new Vector2(124 * k, 28 * k));
             tag.Transform.SetAsLastSibling();
         }
         return pack;
@@ -159,7 +162,7 @@ internal static class StoreContent
     /// <summary>A free pack for a video: shown only while a video can be watched.</summary>
     private static void VideoButton(Transform parent)
     {
-        var root = Rect("FreeVideo", parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(Column, 84));
+        var root = Rect("FreeVideo", parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -476), new Vector2(Column, 84));
         var video = root.AddComponent<UIRewardButtonStore>();
         video.rewardedPlacement = UIRewardButton.CurrencyRewardPlacement.IAP_shop;
         var contents = root.AddComponent<CanvasGroup>();
@@ -179,7 +182,7 @@ internal static class StoreContent
 
     private static void RestoreButton(Transform parent)
     {
-        var button = UIKit.Button("RestorePurchases", parent, "", new Vector2(0, -526), new Vector2(Column, 64), anchor: new Vector2(0.5f, 1));
+        var button = UIKit.Button("RestorePurchases", parent, "", new Vector2(0, -432), new Vector2(Column, 64), anchor: new Vector2(0.5f, 1));
         var restore = button.GameObject.AddComponent<RestorePurchasesButton>();
         restore.restorePurchaseButton = button;
         var label = button.GetComponentInChildren<TextLabel>()!;
@@ -195,6 +198,7 @@ internal static class StoreContent
     private static TextLabel ResultFrame(NavPopUp popUp, string titleKey, out RectTransform box, out TextLabel title, int icon = -1, Vector2? size = null)
     {
         box = UIContent.PopUpFrame(popUp, size ?? new Vector2(620, 330));
+        Opaque(box);
         title = Text(box, "Title", titleKey, 36f, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(540, 50), TextAnchor.MiddleCenter, bold: true);
         title.UpperCase = true;
         UIKit.Fit(title, 20f);
@@ -256,7 +260,7 @@ internal static class StoreContent
         var popUp = root.AddComponent<UIBonification>();
         var box = UIContent.PopUpFrame(popUp, new Vector2(600, 420));
         // it opens over results and offers: nothing of them may show through
-        box.GetComponent<Image>()!.Color = UIStyle.PanelSolid with { a = 1f };
+        Opaque(box);
         popUp.lbTitle = UIKit.Fit(Value(box, "Title", 34f, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(520, 48), TextAnchor.MiddleCenter, bold: true), 18f);
         popUp.lbTitle.UpperCase = true;
         popUp.lbTitle.Text = UIText.Localized("str_bonification_title");

@@ -64,13 +64,13 @@ internal static class StorePictures
         StoreItem.smallpack => [2, 3],
         StoreItem.mediumpack => [3, 5, 2],
         StoreItem.bigpack => [3, 6, 4, 2],
-        StoreItem.megapack => [4, 7, 8, 5, 3],
-        _ => [5, 8, 10, 9, 6, 4],
+        StoreItem.megapack => [4, 7, 9, 6, 3],
+        _ => [5, 8, 11, 10, 6, 4],
     };
 
     private static void Stacks(VectorCanvas c, VectorPath p, int[] heights)
     {
-        const float spacing = 30f;
+        const float spacing = 32f;
         float start = Width / 2f - (heights.Length - 1) * spacing / 2f;
         // the tall stacks in the middle are drawn last, so they stand in front
         var order = Enumerable.Range(0, heights.Length).OrderBy(i => heights[i]).ToArray();
@@ -80,17 +80,24 @@ internal static class StorePictures
     /// <summary>A stack of <paramref name="count"/> coins seen from the side, standing on <paramref name="foot"/>.</summary>
     private static void Stack(VectorCanvas c, VectorPath p, Vector2 foot, int count)
     {
-        const float rx = 20f, ry = 7f, step = 8.5f;
+        const float rx = 22f, ry = 8f, thick = 9f;
+        var sideA = new Color(0.84f, 0.54f, 0.08f);
+        var sideB = new Color(0.70f, 0.42f, 0.05f);
         for (int j = 0; j < count; j++)
         {
-            var centre = foot + new Vector2(0, j * step);
-            p.RoundedRect(new Rect(centre.X - rx, centre.Y - ry, rx * 2, step + ry), 3);
-            c.Fill(p, GoldDark);
-            Ellipse(p, centre + new Vector2(0, step), rx, ry);
-            c.Fill(p, j == count - 1 ? Gold : GoldDark);
-            Ellipse(p, centre + new Vector2(0, step), rx - 5, ry - 2.5f);
-            c.Fill(p, j == count - 1 ? GoldLight : Gold);
+            float y = foot.Y + j * thick;
+            // the coin's edge: its lower rim and its band, in two shades so the coins of a stack read one by one
+            Ellipse(p, new Vector2(foot.X, y), rx, ry);
+            p.RoundedRect(new Rect(foot.X - rx, y, rx * 2, thick), 0.5f);
+            c.Fill(p, (j & 1) == 0 ? sideA : sideB);
         }
+        float top = foot.Y + count * thick;
+        Ellipse(p, new Vector2(foot.X, top), rx, ry);
+        c.Fill(p, GoldDark);
+        Ellipse(p, new Vector2(foot.X, top + 0.5f), rx - 1.5f, ry - 1.2f);
+        c.Fill(p, Gold);
+        Ellipse(p, new Vector2(foot.X, top + 0.5f), rx - 7f, ry - 3f);
+        c.Fill(p, GoldLight);
     }
 
     private static void Crown(VectorCanvas c, VectorPath p, Vector2 at)

@@ -37,6 +37,8 @@ public class UISeriesScreen : NavScreen
     {
         base.ConfigurePreShow(callback);
         UISeriesItem.ClearLoadRequest();
+        // the entries read their series again (the menu may have been built before the series were loaded)
+        foreach (var item in GetComponentsInChildren<UISeriesItem>(true)) item.Configure();
         SetupRewardButton();
         int total = TotalStars;
         firstFade?.SetActive(total <= 0);

@@ -114,7 +114,8 @@ public class UIBonification : NavPopUp
 
     private void SetCredit(int total)
     {
-        if (lbCreditCountText != null) lbCreditCountText.Text = string.Format(creditSpriteFormat, Conversor.GetNumericFormat(total));
+        // the count-up's first step may jitter below nothing: a wallet never shows less than nothing
+        if (lbCreditCountText != null) lbCreditCountText.Text = string.Format(creditSpriteFormat, Conversor.GetNumericFormat(Math.Max(0, total)));
     }
 
     /// <summary>The collect button: the wallet counts up, then the pop-up closes (once, however often it is pressed).</summary>
