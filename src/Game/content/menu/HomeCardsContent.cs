@@ -37,13 +37,14 @@ internal static class HomeCardsContent
         daily.lbDaysToClaim = UIKit.Fit(Value(card.Transform, "Days", 20f, new Vector2(0, 0), new Vector2(20 + 110, 52), new Vector2(220, 84), TextAnchor.MiddleLeft, color: UIStyle.TextMuted), 12f, wrap: true);
 
         // the big day's car while it is to win, its coins once it is won
+        // the car above, its day under it
         var car = Rect("Car", card.Transform, new Vector2(1, 0), new Vector2(1, 0), Centre, new Vector2(-78, 62), new Vector2(136, 100));
-        UIKit.Icon("Silhouette", car.Transform, UISprites.Car, Centre, new Vector2(0, 8), 120f, UIStyle.Accent with { a = 0.85f });
-        var raw = Rect("Miniature", car.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero).AddComponent<RawImage>();
+        var view = Rect("View", car.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 68));
+        UIKit.Icon("Silhouette", view.Transform, UISprites.Car, Centre, Vector2.Zero, 66f, UIStyle.Accent with { a = 0.85f });
+        var raw = Rect("Miniature", view.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero).AddComponent<RawImage>();
         raw.RaycastTarget = false;
         daily.spCar = raw;
-        var day = Pill(car.Transform, "BigDay", "str_daily_reward_big_day", UIStyle.Accent, DarkText, new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(124, 28));
-        day.Transform.SetAsLastSibling();
+        Pill(car.Transform, "BigDay", "str_daily_reward_big_day", UIStyle.Accent, DarkText, new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(124, 28));
         daily.carComponents = car;
         var coins = Rect("Coins", card.Transform, new Vector2(1, 0), new Vector2(1, 0), Centre, new Vector2(-78, 62), new Vector2(136, 100));
         UIKit.Icon("Coin", coins.Transform, UISprites.Currency, new Vector2(0.5f, 1), new Vector2(0, -30), 56f);
@@ -59,7 +60,7 @@ internal static class HomeCardsContent
         var offer = card.GameObject.AddComponent<UIPackCarOfferCard>();
         offer.item = MainmenuScrollElementItem.starter_pack;
         CardButton(card, offer.ClickAction);
-        var title = UIKit.Fit(Text(card.Transform, "Title", "str_garage_starter_pack", 30f, new Vector2(0, 1), new Vector2(20 + 125, -40), new Vector2(250, 40), bold: true, color: UIStyle.Accent), 14f);
+        var title = UIKit.Fit(Text(card.Transform, "Title", "str_garage_starter_pack", 30f, new Vector2(0, 1), new Vector2(20 + 110, -40), new Vector2(220, 40), bold: true, color: UIStyle.Accent), 14f);
         title.UpperCase = true;
         var timer = UIKit.RoundedPanel("Timer", card.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -70), new Vector2(220, 36), new Color(0, 0, 0, 0.3f));
         timer.RaycastTarget = false;

@@ -94,7 +94,8 @@ internal static class StoreContent
         var title = UIKit.Fit(Value(card.Transform, "Name", 24f * k, new Vector2(0.5f, 1), new Vector2(0, -28 * k), new Vector2(size - 28, 34 * k), TextAnchor.MiddleCenter, bold: true), 12f);
         title.UpperCase = true;
         pack.packNameText = title;
-        var picture = Rect("Picture", card.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -118 * k), new Vector2(168 * k, 126 * k)).AddComponent<Image>();
+        // the name above, the amount below: the picture keeps clear of both
+        var picture = Rect("Picture", card.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -112 * k), new Vector2(168 * k, 114 * k)).AddComponent<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         pack.packImage = picture;
@@ -105,7 +106,8 @@ internal static class StoreContent
         pack.packPriceText = UIKit.Fit(Value(price.Transform, "Label", 28f * k, Centre, Vector2.Zero, new Vector2(size - 90, 46 * k), TextAnchor.MiddleCenter, bold: true, color: DarkText), 14f);
         if (best)
         {
-            var tag = Pill(card.Transform, "Best", "str_iap_shop_best_value", UIStyle.Positive, DarkText, new Vector2(1, 1), new Vector2(-72 * k, -70 * k), new Vector2(124 * k, 28 * k));
+            // in the picture's top corner, over the sky above the coins
+            var tag = Pill(picture.Transform, "Best", "str_iap_shop_best_value", UIStyle.Positive, DarkText, new Vector2(1, 1), new Vector2(-62 * k, -16 * k), new Vector2(120 * k, 28 * k));
             tag.Transform.SetAsLastSibling();
         }
         return pack;
@@ -126,11 +128,11 @@ internal static class StoreContent
         offer.placementPurchase = InAppsManager.Placements_Purchase.IAP_shop;
         var title = UIKit.Fit(Text(card.Transform, "Title", "str_garage_starter_pack", 26f, new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(Column - 32, 36), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent), 14f);
         title.UpperCase = true;
-        var picture = Rect("Picture", card.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -106), new Vector2(150, 112)).AddComponent<Image>();
+        var picture = Rect("Picture", card.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -104), new Vector2(128, 96)).AddComponent<Image>();
         picture.Sprite = StorePictures.Of(StoreItem.starter_pack);
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
-        offer.lbAmount = UIKit.Fit(Value(card.Transform, "Amount", 28f, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(Column - 40, 36), TextAnchor.MiddleCenter, bold: true, color: Gold), 14f);
+        offer.lbAmount = UIKit.Fit(Value(card.Transform, "Amount", 28f, new Vector2(0.5f, 0), new Vector2(0, 92), new Vector2(Column - 40, 36), TextAnchor.MiddleCenter, bold: true, color: Gold), 14f);
         var old = UIKit.Fit(Value(card.Transform, "OldPrice", 22f, new Vector2(0, 0), new Vector2(74, 40), new Vector2(110, 30), TextAnchor.MiddleCenter, color: UIStyle.TextMuted), 12f);
         Shape(old.Transform, "Strike", new Vector2(0, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(-20, 2), UIStyle.TextMuted);
         var price = UIKit.RoundedPanel("Price", card.Transform, new Vector2(1, 0), new Vector2(1, 0), Centre, new Vector2(-84, 40), new Vector2(140, 50), UIStyle.Accent);
@@ -258,30 +260,31 @@ internal static class StoreContent
     {
         UIContent.PanelRoot(root, nameof(UIBonification));
         var popUp = root.AddComponent<UIBonification>();
-        var box = UIContent.PopUpFrame(popUp, new Vector2(600, 420));
+        var box = UIContent.PopUpFrame(popUp, new Vector2(600, 460));
         // it opens over results and offers: nothing of them may show through
         Opaque(box);
+        // from the top: the title, the picture, the gain, the VIP line, the wallet, the collect button
         popUp.lbTitle = UIKit.Fit(Value(box, "Title", 34f, new Vector2(0.5f, 1), new Vector2(0, -54), new Vector2(520, 48), TextAnchor.MiddleCenter, bold: true), 18f);
         popUp.lbTitle.UpperCase = true;
         popUp.lbTitle.Text = UIText.Localized("str_bonification_title");
-        var picture = Rect("Picture", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -146), new Vector2(160, 120)).AddComponent<Image>();
+        var picture = Rect("Picture", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -134), new Vector2(140, 100)).AddComponent<Image>();
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
         picture.Sprite = UISprites.Icon(UISprites.Currency);
         popUp.spCreditImage = picture;
         popUp.standardCurrencySprite = UISprites.Icon(UISprites.Currency);
         popUp.bonificationSpriteFormat = "+{0}";
-        popUp.lbBonificationText = UIKit.Fit(Value(box, "Gain", 52f, new Vector2(0.5f, 1), new Vector2(0, -244), new Vector2(520, 66), TextAnchor.MiddleCenter, bold: true, color: Gold), 24f);
-        var wallet = UIKit.RoundedPanel("Wallet", box, new Vector2(0.5f, 0), new Vector2(0.5f, 0), Centre, new Vector2(0, 124), new Vector2(300, 48), new Color(0.90f, 0.92f, 0.95f));
+        popUp.lbBonificationText = UIKit.Fit(Value(box, "Gain", 50f, new Vector2(0.5f, 1), new Vector2(0, -218), new Vector2(520, 60), TextAnchor.MiddleCenter, bold: true, color: Gold), 24f);
+        var vipText = UIKit.Fit(Text(box, "VipText", "str_bonification_vip_daily", 20f, new Vector2(0.5f, 1), new Vector2(0, -264), new Vector2(520, 26), TextAnchor.MiddleCenter, color: UIStyle.TextMuted), 12f);
+        vipText.GameObject.SetActive(false);
+        popUp.vipText = vipText.GameObject;
+        var wallet = UIKit.RoundedPanel("Wallet", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Centre, new Vector2(0, -306), new Vector2(300, 44), new Color(0.90f, 0.92f, 0.95f));
         wallet.RaycastTarget = false;
         popUp.creditSpriteFormat = CoinTag + " {0}";
-        popUp.lbCreditCountText = UIKit.Fit(Value(wallet.Transform, "Total", 26f, Centre, Vector2.Zero, new Vector2(280, 42), TextAnchor.MiddleCenter, bold: true, color: DarkText), 14f);
+        popUp.lbCreditCountText = UIKit.Fit(Value(wallet.Transform, "Total", 26f, Centre, Vector2.Zero, new Vector2(280, 40), TextAnchor.MiddleCenter, bold: true, color: DarkText), 14f);
         var vip = Pill(box, "Vip", "str_bonification_vip", Gold, DarkText, new Vector2(1, 1), new Vector2(-96, -118), new Vector2(120, 34));
         vip.SetActive(false);
         popUp.vipLabel = vip;
-        var vipText = UIKit.Fit(Text(box, "VipText", "str_bonification_vip_daily", 20f, new Vector2(0.5f, 0), new Vector2(0, 168), new Vector2(520, 28), TextAnchor.MiddleCenter, color: UIStyle.TextMuted), 12f);
-        vipText.GameObject.SetActive(false);
-        popUp.vipText = vipText.GameObject;
         Button(box, "Close", "str_bonification_collect", true, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(280, 64), popUp.Close);
         popUp.audioEvent = root.AddComponent<UI_AudioEvent_Panel>();
         popUp.audioEvent.uiSoundType = UI_SOUND_TYPE.SFX_PurchaseReward;
