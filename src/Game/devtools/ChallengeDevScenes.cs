@@ -145,6 +145,8 @@ public sealed class ChallengeScreensPreview : Behaviour
         var nav = UINavigationManager.instance;
         if (nav is null || _run is null) return;
         ActionPhaseLogic.SetTimeScale(1f);
+        // the held intro's own timer would close the next step's pop-up once the clock runs again
+        foreach (var intro in nav.popUps.OfType<UIChallengeIntro>()) intro.StopAllRoutines();
         nav.ForceUnstackAllPopups();
         var hud = nav.GetScreen<UIHUD>();
         if (nav.GetCurrentScreen() is not UIHUD) nav.ShowScreen<UIHUD>();

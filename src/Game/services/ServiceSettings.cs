@@ -108,41 +108,14 @@ public sealed class ServiceSettings
     /// </summary>
     internal static string? ReadSettingsFile(string path)
     {
-        try
+        using var read = SafeFileRead.Text(path, MaxFileBytes);
+        if (read.Status == FileReadStatus.Missing) return null;
+        if (!read.IsRead)
         {
-            if (Directory.Exists(path))
-            {
-                Log.Warning($"{Tag}\"{path}\" is a directory, not a settings file; the defaults are used.");
-                return null;
-            }
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.Length == 0)
-            {
-                Log.Warning($"{Tag}\"{path}\" is empty or not a regular file; the defaults are used.");
-                return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                Log.Warning($"{Tag}\"{path}\" is larger than {MaxFileBytes} bytes; the defaults are used.");
-                return null;
-            }
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            var buffer = new byte[MaxFileBytes + 1];
-            int total = 0, read;
-            while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0) total += read;
-            if (total > MaxFileBytes)
-            {
-                Log.Warning($"{Tag}\"{path}\" is larger than {MaxFileBytes} bytes; the defaults are used.");
-                return null;
-            }
-            return new UTF8Encoding(false, true).GetString(buffer, 0, total);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException or NotSupportedException)
-        {
-            Log.Warning($"{Tag}\"{path}\" could not be read ({e.GetType().Name}); the defaults are used.");
+            Log.Warning($"{Tag}\"{path}\" {read.Problem}; the defaults are used.");
             return null;
         }
+        return read.Text;
     }
 
     private static void ApplyFile(string text, Dictionary<string, string> values, List<string> devices)

@@ -24,7 +24,7 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
         var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
         Assert.True(host.StepUntil(() => coppa.IsShowed() && UINavigationManager.instance!.IsInputEnabled(), 300), "the terms pop-up did not show");
         new MenuDriver(host).Click("Accept");
-        Assert.True(host.StepUntil(() => InitializationController.initialized, 1200), "start-up did not finish after consent");
+        Assert.True(host.StepUntil(() => InitializationController.initialized, TimeSpan.FromSeconds(20)), "start-up did not finish after consent");
         Assert.True(ManagerChallengeData.instance is { initialized: true });
         return new ChallengePlayer(host, output);
     }

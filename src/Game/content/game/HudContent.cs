@@ -15,6 +15,8 @@ namespace Zorq.Game.Content;
 internal static class HudContent
 {
     public const float Margin = 24f, Round = 84f;
+    /// <summary>What the top corners take from each side of the top centre: the top right group of three buttons, and a gap.</summary>
+    public const float Corners = Margin + Round * 3 + 16 * 2 + 16;
     private static readonly Color Dark = UIStyle.Panel, Accent = UIStyle.Accent;
 
     public static void RegisterTemplates()
@@ -140,8 +142,7 @@ internal static class HudContent
     /// </summary>
     private static void BuildDashboard(Transform parent)
     {
-        const float corners = Margin + Round * 3 + 16 * 2 + 16; // the top right group of three buttons, and a gap
-        var area = Rect("DashboardArea", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(-2 * corners, 132));
+        var area = Rect("DashboardArea", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(-2 * Corners, 132));
         var dash = UIKit.RoundedPanel("Dashboard", area.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 132), Dark).GameObject;
         dash.AddComponent<ScaleToFitParent>();
         dash.GetComponent<Image>()!.RaycastTarget = false;

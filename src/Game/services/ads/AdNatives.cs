@@ -180,116 +180,93 @@ public abstract class SdkAdNative(Guid guid, string adNetworkKey) : IAdNative(gu
     protected static string ErrorText(IAdSdkError? error) => error?.GetMessage() ?? "";
 }
 
-public sealed class InterstitialNative(Guid guid, string adNetworkKey) : SdkAdNative(guid, adNetworkKey)
+/// <summary>
+/// A full-screen unit of the SDK (interstitial or rewarded): loads one ad, hands its opened, closed, failed and paid
+/// notifications to the unit, and drops it on the next load or on destruction.
+/// </summary>
+public abstract class FullScreenSdkNative<TAd>(Guid guid, string adNetworkKey, AdType adType, string kindName) : SdkAdNative(guid, adNetworkKey)
+    where TAd : class, IAdSdkFullScreenAd
 {
-    public IAdSdkInterstitial? interstitialAd;
+    protected TAd? ad;
+
+    /// <summary>Asks the SDK for an ad of this kind; <paramref name="done"/> gets the ad or the error.</summary>
+    protected abstract void Load(IAdSdk sdk, Action<TAd?, IAdSdkLoadError?> done);
+
+    /// <summary>What else of the loaded ad this kind listens to (under the unit's lock).</summary>
+    protected virtual void Subscribe(TAd loaded) { }
 
     protected override void SetupAndLoad()
     {
         DropAd();
-        Log.Info("ADS_ Loading the interstitial ad.");
+        Log.Info($"ADS_ Loading the {kindName} ad.");
         if (Sdk is not { } sdk)
         {
             HandleAdFailedToLoad("no ad SDK");
             return;
         }
-        sdk.LoadInterstitial(adNetworkKey, new AdRequest(), OnLoadCompleted);
+        Load(sdk, OnLoadCompleted);
     }
 
-    private void OnLoadCompleted(IAdSdkInterstitial? ad, IAdSdkLoadError? error)
+    private void OnLoadCompleted(TAd? loaded, IAdSdkLoadError? error)
     {
-        if (ad is null || error != null)
+        if (loaded is null || error != null)
         {
-            Log.Warning("ADS_ Interstitial ad failed to load an ad with error : " + ErrorText(error));
-            ad?.Destroy();
+            Log.Warning($"ADS_ {char.ToUpperInvariant(kindName[0])}{kindName[1..]} ad failed to load an ad with error : " + ErrorText(error));
+            loaded?.Destroy();
             HandleAdFailedToLoad(ErrorText(error));
             return;
         }
         lock (adGate)
         {
-            if (IsDestroyed) ad.Destroy();
+            if (IsDestroyed) loaded.Destroy();
             else
             {
-                interstitialAd = ad;
-                ad.FullScreenContentOpened += HandleAdOpened;
-                ad.FullScreenContentClosed += HandleAdClosed;
-                // a show that never opens is reported, so whoever waits for the interstitial goes on
-                ad.FullScreenContentFailed += e => HandleAdFailedToShow(ErrorText(e));
-                ad.Paid += v => HandlePaidEvent(AdType.interstitial, v);
+                ad = loaded;
+                loaded.FullScreenContentOpened += HandleAdOpened;
+                loaded.FullScreenContentClosed += HandleAdClosed;
+                // a show that never opens is reported, so whoever waits for the ad goes on
+                loaded.FullScreenContentFailed += e => HandleAdFailedToShow(ErrorText(e));
+                loaded.Paid += v => HandlePaidEvent(adType, v);
+                Subscribe(loaded);
             }
         }
         HandleAdLoaded();
     }
 
-    protected override void NativeShow() => interstitialAd?.Show();
-
     protected override void NativeDestroy() => DropAd();
 
     private void DropAd()
     {
-        IAdSdkInterstitial? ad;
-        lock (adGate) { ad = interstitialAd; interstitialAd = null; }
-        ad?.Destroy();
+        TAd? dropped;
+        lock (adGate) { dropped = ad; ad = null; }
+        dropped?.Destroy();
     }
 
-    protected override AdResponseInfo? ReadResponseInfo() => interstitialAd?.GetResponseInfo();
+    protected override AdResponseInfo? ReadResponseInfo() => ad?.GetResponseInfo();
 }
 
-public sealed class RewardedNative(Guid guid, string adNetworkKey) : SdkAdNative(guid, adNetworkKey)
+public sealed class InterstitialNative(Guid guid, string adNetworkKey)
+    : FullScreenSdkNative<IAdSdkInterstitial>(guid, adNetworkKey, AdType.interstitial, "interstitial")
 {
-    public IAdSdkRewarded? rewardBasedVideo;
+    public IAdSdkInterstitial? interstitialAd => ad;
 
-    protected override void SetupAndLoad()
-    {
-        DropAd();
-        Log.Info("ADS_ Loading the rewarded ad.");
-        if (Sdk is not { } sdk)
-        {
-            HandleAdFailedToLoad("no ad SDK");
-            return;
-        }
-        sdk.LoadRewarded(adNetworkKey, new AdRequest(), OnLoadCompleted);
-    }
+    protected override void Load(IAdSdk sdk, Action<IAdSdkInterstitial?, IAdSdkLoadError?> done) => sdk.LoadInterstitial(this.adNetworkKey, new AdRequest(), done);
 
-    private void OnLoadCompleted(IAdSdkRewarded? ad, IAdSdkLoadError? error)
-    {
-        if (ad is null || error != null)
-        {
-            Log.Warning("ADS_ Rewarded ad failed to load an ad with error : " + ErrorText(error));
-            ad?.Destroy();
-            HandleAdFailedToLoad(ErrorText(error));
-            return;
-        }
-        lock (adGate)
-        {
-            if (IsDestroyed) ad.Destroy();
-            else
-            {
-                rewardBasedVideo = ad;
-                ad.FullScreenContentOpened += HandleAdOpened;
-                ad.FullScreenContentClosed += HandleAdClosed;
-                ad.FullScreenContentFailed += e => HandleAdFailedToShow(ErrorText(e));
-                // the reward counts when the impression is recorded
-                ad.ImpressionRecorded += HandleUserEarnedReward;
-                ad.Paid += v => HandlePaidEvent(AdType.rewarded, v);
-            }
-        }
-        HandleAdLoaded();
-    }
+    protected override void NativeShow() => ad?.Show();
+}
+
+public sealed class RewardedNative(Guid guid, string adNetworkKey)
+    : FullScreenSdkNative<IAdSdkRewarded>(guid, adNetworkKey, AdType.rewarded, "rewarded")
+{
+    public IAdSdkRewarded? rewardBasedVideo => ad;
+
+    protected override void Load(IAdSdk sdk, Action<IAdSdkRewarded?, IAdSdkLoadError?> done) => sdk.LoadRewarded(this.adNetworkKey, new AdRequest(), done);
+
+    // the reward counts when the impression is recorded
+    protected override void Subscribe(IAdSdkRewarded loaded) => loaded.ImpressionRecorded += HandleUserEarnedReward;
 
     // the reward travels through the impression notification; the show's own reward callback adds nothing
-    protected override void NativeShow() => rewardBasedVideo?.Show(_ => { });
-
-    protected override void NativeDestroy() => DropAd();
-
-    private void DropAd()
-    {
-        IAdSdkRewarded? ad;
-        lock (adGate) { ad = rewardBasedVideo; rewardBasedVideo = null; }
-        ad?.Destroy();
-    }
-
-    protected override AdResponseInfo? ReadResponseInfo() => rewardBasedVideo?.GetResponseInfo();
+    protected override void NativeShow() => ad?.Show(_ => { });
 }
 
 public sealed class BannerNative(Guid guid, string adNetworkKey) : SdkAdNative(guid, adNetworkKey)
