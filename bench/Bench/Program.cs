@@ -16,6 +16,7 @@ namespace Zorq.Bench;
 /// with --looks (needs a display): the customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>);
 /// with --mipmaps (needs a display): the first mipmapped texture's frame, its smaller copies by the GL or by the game (<see cref="MipmapBench"/>);
 /// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>).
+/// with --store (needs a display): the store's open press to drawn, first and later, and the currency count-up (<see cref="StoreBench"/>);
 /// with --ads (and --window): the ad stack's update per frame and the show of the simulated ads (<see cref="AdsBench"/>).
 /// </summary>
 public static class Program
@@ -29,6 +30,7 @@ public static class Program
         if (args.Length >= 2 && args[0] == Children.StartupChild) return StartupBench.RunGameChild(args[1]);
         if (args.Length >= 1 && args[0] == Children.BareChild) return StartupBench.RunBareChild();
         if (args.Length >= 2 && args[0] == MenuBench.Child) return MenuBench.RunChild(args[1]);
+        if (args.Length >= 2 && args[0] == StoreBench.Child) return StoreBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == MipmapBench.Child) return MipmapBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == AdsBench.Child) return AdsBench.RunChild(args[1]);
         if (args.Length >= 3 && args[0] == Children.StandInChild) return WindowBench.RunStandInChild(args[1], args[2] == "window-msaa");
@@ -53,6 +55,7 @@ public static class Program
             return ChallengeBench.Run(runs);
         }
         if (args.Contains("--menu")) return WithDisplay(() => { MenuBench.Run(); return 0; });
+        if (args.Contains("--store")) return WithDisplay(StoreBench.Run);
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);

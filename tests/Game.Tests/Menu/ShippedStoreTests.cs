@@ -38,6 +38,7 @@ public sealed class ShippedStoreTests : IDisposable
             host.Step(20);
             menu.Click("Accept");
         }
+        Assert.True(host.StepUntil(() => InitializationController.initialized, TimeSpan.FromSeconds(20)), "start-up did not finish after consent");
         Assert.True(menu.WaitFor<UIMainMenu>(2400), "the home screen did not open");
         Assert.True(host.StepUntil(() => InAppsManager.IsReady, 600), "the sandbox store did not start");
         host.Step(30);
