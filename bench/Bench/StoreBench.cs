@@ -80,7 +80,9 @@ internal static class StoreBench
             {
                 long t0 = Stopwatch.GetTimestamp();
                 storeButton.OnClick.Invoke();
-                // the frame in which the store is first shown ends with it drawn
+                // the press lands in a frame; the first frame that ends with the store shown has drawn it
+                host.Step();
+                frames++;
                 if (!Until(() => nav.currentScreen is UIStore s && s.IsShowed(), 600)) throw new InvalidOperationException("The store did not open.");
                 drawn.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 if (!Until(() => nav.currentScreen is UIStore && nav.IsInputEnabled(), 600)) throw new InvalidOperationException("The store took no input.");
