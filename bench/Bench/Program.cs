@@ -18,6 +18,8 @@ namespace Zorq.Bench;
 /// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>).
 /// with --store (needs a display): the store's open press to drawn, first and later, and the currency count-up (<see cref="StoreBench"/>);
 /// with --ads (and --window): the ad stack's update per frame and the show of the simulated ads (<see cref="AdsBench"/>).
+/// with --analytics (headless): the analytics file's write cost per event, a drive's bytes and start to home with the
+/// country lookup off and silent (<see cref="AnalyticsBench"/>).
 /// </summary>
 public static class Program
 {
@@ -60,6 +62,7 @@ public static class Program
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);
         if (args.Contains("--ads")) return AdsBench.Run(args.Contains("--window"));
+        if (args.Contains("--analytics")) return AnalyticsBench.Run();
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
         if (args.Contains("--window") || args.Contains("--start") || args.Contains("--profiles"))

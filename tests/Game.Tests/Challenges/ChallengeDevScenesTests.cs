@@ -70,7 +70,9 @@ public sealed class ChallengeDevScenesTests
             });
         }
         Assert.Equal(["0 KM/H", "Best time: 1:23:456", "markers", nameof(UIChallengeIntro), nameof(UIPreChallenge), nameof(UIPostChallenge),
-            nameof(UIBonification), nameof(UIChallengeUnlockReward), nameof(UIPauseChallenge)], seen);
+            nameof(UIBonification), nameof(UIChallengeUnlockReward), nameof(UIPauseChallenge), nameof(UILeaderboards)], seen);
+        // the board panel's sample bests were reported nowhere
+        Assert.Null(Zorq.Packages.GamesService.GamesServicePlatform.Instance);
         // the samples are in no record: the player's own are untouched
         Assert.All(ManagerSaveGame.instance!.persistent_ChallengeInfo, r => Assert.Equal(-1f, ((ChallengeInfo_Persistent)r).challengeInfoDAO!.score));
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);

@@ -17,9 +17,10 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
     public UINavigationManager Nav => UINavigationManager.instance!;
 
     /// <summary>A fresh install through the terms to the end of start-up (every manager up, the catalogue too).</summary>
-    public static ChallengePlayer FreshInstall(ITestOutputHelper? output = null)
+    public static ChallengePlayer FreshInstall(ITestOutputHelper? output = null, Action? beforeStart = null)
     {
         var host = GameStart.NewHost();
+        beforeStart?.Invoke();
         GameStart.RunToMenu(host);
         var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
         Assert.True(host.StepUntil(() => coppa.IsShowed() && UINavigationManager.instance!.IsInputEnabled(), 300), "the terms pop-up did not show");

@@ -218,6 +218,7 @@ public sealed class ShippedLayoutTests
         typeof(UIChallengeIntro), typeof(UIPreChallenge), typeof(UIPostChallenge), typeof(UIBonification), typeof(UIChallengeUnlockReward),
         typeof(UIStore), typeof(UIPurchaseFailed), typeof(UIStoreSuccessText), typeof(UIStoreSuccess), typeof(UIStoreSuccessStarterPack),
         typeof(UIRestorePurchaseNotification), typeof(UIDailyReward), typeof(UIStarterPackPopUp), typeof(UIBundleScreen), typeof(NeedMoreCredits), typeof(UIRateUs),
+        typeof(UILeaderboards),
     ];
     private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
 
@@ -412,6 +413,11 @@ public sealed class ShippedLayoutTests
         probe.WordWrap = false;
         var player = ManagerPlayerData.instance!.profilePlayerInfo;
         int biggestPack = ManagerData.instance!.inappsQuery!.inapps.OfType<InAppCurrency>().Max(p => p.reward);
+        // the signed-in player's bests on the boards: the fastest radar, a trial of over ten minutes, every prop
+        var service = Zorq.Packages.GamesService.GamesServicePlatform.Instance!;
+        foreach (var c in UILeaderboards.Challenges)
+            service.Leaderboards.ReportScore(c <= ChallengeID.radar_4 ? 320 : c <= ChallengeID.destruction_4 ? 50 : 623_456, Challenge.GetLeaderboardID(c), null);
+        host.Step(2);
 
         foreach (var language in Languages)
         {
@@ -487,6 +493,14 @@ public sealed class ShippedLayoutTests
                 }
                 (saved.score, saved.completed) = (-1f, false);
             }
+
+            // the board panel: all twelve boards with a best on each (the longest texts a player could see), then one board
+            var boards = PopUp<UILeaderboards>(p => p.Setup(null));
+            Check("the board panel of all boards");
+            boards.Setup(Challenge.GetLeaderboardID(ChallengeID.trial_1));
+            host.Step(5);
+            Check("the board panel of one board");
+            Close(boards);
 
             // the currency pop-up with the largest amount the game hands out (the biggest currency pack)
             var pack = PopUp<UIBonification>(p => p.Setup(biggestPack, UIBonification.BonificationTrigger.IAP_Purchase));

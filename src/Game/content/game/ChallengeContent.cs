@@ -242,7 +242,8 @@ internal static class ChallengeContent
         toast.recordContainer = record;
         toast.lbTrialTime = UIKit.Fit(UIKit.Text("RecordLine", record.Transform, "", 22f, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero,
             color: UIStyle.TextMuted), 14f);
-        Button(card.Transform, "StartChallenge", "str_challenge_start", true, new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(160, 72), toast.ClickEntryButton);
+        // the start button a little low, so the leaderboard button fits in the corner above it
+        Button(card.Transform, "StartChallenge", "str_challenge_start", true, new Vector2(1, 0.5f), new Vector2(-96, -16), new Vector2(160, 64), toast.ClickEntryButton);
         LeaderboardButton(card.Transform, Leaderboard.LeaderboardPlacement.challenge_toast, new Vector2(1, 1), new Vector2(-30, -30));
         foreach (var l in go.GetComponentsInChildren<TextLabel>()) l.RaycastTarget = false;
         canvas.Enabled = false;
@@ -264,13 +265,12 @@ internal static class ChallengeContent
         return UIKit.Icon("Icon", ring.Transform, UISprites.Radar, new Vector2(0.5f), Vector2.Zero, size * 0.6f);
     }
 
-    /// <summary>The leaderboard button: the desktop's games service has no board screen, so it stays hidden.</summary>
+    /// <summary>The leaderboard button: it opens the games service's board of the challenge at hand.</summary>
     private static void LeaderboardButton(Transform parent, Leaderboard.LeaderboardPlacement placement, Vector2 anchor, Vector2 position)
     {
         var button = IconButton(parent, "Leaderboard", UISprites.Trophy, anchor, position, 48f, null);
         var lb = button.GameObject.AddComponent<UILeaderBoardButton>();
         lb.showPlacement = placement;
-        button.GameObject.SetActive(false);
     }
 
     // ---- pop-ups -------------------------------------------------------------------------------------------------

@@ -160,7 +160,7 @@ public class ManagerPopups : PLTX.Singleton<ManagerPopups>, IManagerable
         ShowPopup(lastPopup);
         lastPlacement = placement;
         lastTriggerType = TriggerType.passive;
-        ManagerAnalytics.instance?.FirePopUpTriggered(lastPopup, placement, ManagerAnalytics.PopUpTrigger.passive);
+        ManagerAnalytics.instance?.FirePopUpTriggered(lastPopup, placement, ManagerPopups.TriggerType.passive);
         return true;
     }
 

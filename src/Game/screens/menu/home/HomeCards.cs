@@ -134,7 +134,7 @@ public class UIDailyCard : UIEconomyScrollElement
 
     public void ClickAction()
     {
-        ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.daily_reward, PopupsQuery.Placements.scroll_daily_button, ManagerAnalytics.PopUpTrigger.active);
+        ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.daily_reward, PopupsQuery.Placements.scroll_daily_button, ManagerPopups.TriggerType.active);
         UINavigationManager.instance?.ShowPopUp<UIDailyReward>();
     }
 }
@@ -210,7 +210,7 @@ public class UIPackCarOfferCard : UIEconomyScrollElement
     public void ClickAction()
     {
         if (Pack is { } pack) pack.placement = Starterpack_Placement.hd_mainMenu_button;
-        ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.starter_pack, PopupsQuery.Placements.scroll_starter_button, ManagerAnalytics.PopUpTrigger.active);
+        ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.starter_pack, PopupsQuery.Placements.scroll_starter_button, ManagerPopups.TriggerType.active);
         if (UINavigationManager.instance?.ShowPopUp<UIStarterPackPopUp>() is { } popUp) popUp.placement = InAppsManager.Placements_Purchase.scroll_main_menu;
     }
 }

@@ -68,7 +68,7 @@ public class UIBundleScreen : NavPopUp
             ads.ShowBanner(ManagerAds.BannerAdUnit.Common);
         }
         if (currentBundleID != BundleID.bundle_none)
-            ManagerAnalytics.instance?.FirePopUpTriggered(AnalyticsConversor.BundleId_To_PopUpID(currentBundleID), PopupsQuery.Placements.garage, ManagerAnalytics.PopUpTrigger.active);
+            ManagerAnalytics.instance?.FirePopUpTriggered(AnalyticsConversor.BundleId_To_PopUpID(currentBundleID), PopupsQuery.Placements.garage, ManagerPopups.TriggerType.active);
     }
 
     public void SelectNextBundle() => Select(+1);
