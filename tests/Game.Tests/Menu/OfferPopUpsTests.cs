@@ -44,7 +44,7 @@ public sealed class OfferPopUpsTests
         popUp.PurchasePack();
         Assert.Equal(placement, m.W.Store.IAP_Placement);
         Assert.Equal(StoreItem.starter_pack, m.W.Store.IAP_StoreItem);
-        Assert.Contains("pop_up_clicked starter_pack", m.Events);
+        Assert.Contains(m.Events, e => e.StartsWith("pop_up_clicked starter_pack ", StringComparison.Ordinal));
     }
 
     // ---- bundles ---------------------------------------------------------------------------------------------
@@ -81,7 +81,7 @@ public sealed class OfferPopUpsTests
         Assert.DoesNotContain("10500", popUp.lbPackValue.Text);
         Assert.Equal("<sprite=\"SpriteAtlas\" index=3> 240,000", popUp.btnBuy!.priceLabel!.Text);
         Assert.Equal(bundle.cars, popUp.carButtons.Select(c => c.currentCarID));
-        Assert.Contains("pop_up_triggered bundle_002 garage active", m.Events);
+        Assert.Contains(m.Events, e => e.StartsWith("pop_up_triggered bundle_002 active garage ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class PopupSchedulerTests
         w.M.Host.StepSeconds(3);
         Assert.IsType<UIDailyReward>(w.Report(PopupsQuery.Placements.main_menu));
         Time.timeScale = 1f;
-        Assert.Contains("pop_up_triggered daily_reward main_menu passive", w.M.Events);
+        Assert.Contains(w.M.Events, e => e.StartsWith("pop_up_triggered daily_reward passive main_menu ", StringComparison.Ordinal));
         Assert.Equal(ManagerPopups.TriggerType.passive, w.Popups.lastTriggerType);
     }
 
@@ -160,7 +160,7 @@ public sealed class PopupSchedulerTests
         Assert.True(w.M.Host.StepUntil(() => !rate.IsShowed() && w.Nav.IsInputEnabled(), 300));
         Assert.Equal(storePage, w.M.W.PlayerRecord.rateUsclicked);
         Assert.Equal(storePage, w.M.Host.Log.Contains("market://details?id=com.zorqgames.cardrive", LogLevel.Info));
-        Assert.Equal(storePage ? 1 : 0, w.M.Events.Count(e => e == "pop_up_clicked rate_us"));
+        Assert.Equal(storePage ? 1 : 0, w.M.Events.Count(e => e.StartsWith("pop_up_clicked rate_us ", StringComparison.Ordinal)));
         // shown twice at most, and never once rated
         w.M.Host.StepSeconds(1);
         var again = w.Report(PopupsQuery.Placements.main_menu);

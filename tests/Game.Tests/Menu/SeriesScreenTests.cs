@@ -45,7 +45,7 @@ public sealed class SeriesScreenTests
         Assert.False(entries[0].isLocked);
         Assert.All(entries.Skip(1), e => Assert.True(e.isLocked));
         Assert.Equal(["TRIAL 1", "TRANSPORTER 2", "TRIAL 7", "TRIAL 15"], new[] { 0, 1, 6, 14 }.Select(i => entries[i].lbTitle!.Text));
-        Assert.Contains("open_series_screen", m.Events);
+        Assert.Contains("series_enter_menu", m.Events);
     }
 
     [Fact]
