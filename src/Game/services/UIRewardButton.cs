@@ -23,7 +23,14 @@ public abstract class UIRewardButton : Behaviour
     /// <summary>The button whose video is on its way, or none.</summary>
     public static UIRewardButton? requester { get; private set; }
 
-    static UIRewardButton() => EngineContext.RegisterStaticReset(() => requester = null);
+    static UIRewardButton() => EngineContext.RegisterStaticReset(() =>
+    {
+        requester = null;
+        availability = null;
+    });
+
+    /// <summary>Stands in for the ad manager's answer in checks that run without the ad stack; none in the game.</summary>
+    internal static Func<bool>? availability;
 
     private bool _listening, _waitingForReward;
     private Action<NavScreen>? _onScreenShowed;
@@ -164,7 +171,7 @@ public abstract class UIRewardButton : Behaviour
     public void UpdateVideoRewardState() => IncentivizedChange(VideoAvailable());
 
     /// <summary>Whether the ad manager has a video to show now.</summary>
-    public static bool VideoAvailable() => ManagerAds.instance?.IsVideoRewardAvailable() ?? false;
+    public static bool VideoAvailable() => availability?.Invoke() ?? ManagerAds.instance?.IsVideoRewardAvailable() ?? false;
 }
 
 /// <summary>

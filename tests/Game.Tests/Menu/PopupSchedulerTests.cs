@@ -103,9 +103,11 @@ public sealed class PopupSchedulerTests
         using var w = new World(Rule("daily_reward", 1, times: 5));
         w.Popups.forceShowPopups = true;
         var ads = w.M.W.Ads;
-        ads.triedInsterstitial = ads.lastShowedInstertitial = Network_Analytic_Placement.i_garage;
+        // the garage's interstitial was tried and shown just now
+        foreach (var field in new[] { "triedInsterstitial", "lastShowedInstertitial" })
+            typeof(ManagerAds).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(ads, Network_Analytic_Placement.i_garage);
         Assert.Null(w.Report(PopupsQuery.Placements.garage));
-        Assert.Equal(Network_Analytic_Placement.NONE, ads.triedInsterstitial);
+        Assert.Equal(Network_Analytic_Placement.NONE, ads.GetTriedInsterstitial());
         Assert.IsType<UIDailyReward>(w.Report(PopupsQuery.Placements.garage));
         w.CloseTop();
 

@@ -15,9 +15,24 @@ public sealed class RewardButtonTests
         remote.initialized = true;
         m.Host.Step(2); // the read is announced
         foreach (var button in EngineObject.FindObjectsOfType<UIRewardButtonRemote>(true)) button.RemoteConfigReady();
-        m.W.Ads.SetStandInVideoAvailable(available);
+        SetAvailable(available);
         return m;
     }
+
+    /// <summary>Whether a video is there, as the ad manager would tell the buttons.</summary>
+    private static void SetAvailable(bool available)
+    {
+        UIRewardButton.availability = () => available;
+        Raise("OnIncentivizedChangedState", available);
+    }
+
+    /// <summary>Raises one of the ad manager's rewarded events, as its queue does on the main thread.</summary>
+    private static void Raise(string name, params object[] args)
+        => (typeof(ManagerAds).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null) as Delegate)?.DynamicInvoke(args);
+
+    private static void Earned() => Raise("OnRewardedEarned");
+
+    private static void Closed() => Raise("OnRewardedClosed");
 
     private static UIRewardButtonStore StoreButton(MenuWorld m) => m.Nav.GetScreen<UIStore>()!.GetComponentInChildren<UIRewardButtonStore>(true)!;
     private static UIRewardButtonHome HomeButton() => EngineObject.FindObjectsOfType<UIRewardButtonHome>(true).First();
@@ -30,7 +45,7 @@ public sealed class RewardButtonTests
         Assert.Equal("150.7", button.lbAmount!.Text);
         m.W.Currency = 1000;
         button.ConsumeIncentivized();
-        ManagerAds.RaiseRewardedEarned();
+        Earned();
         Assert.Equal(1150, m.W.Currency);
         Assert.True(m.Host.StepUntil(() => m.Nav.currentPopUp is UIBonification { } b && b.IsShowed(), 300));
         var popUp = (UIBonification)m.Nav.currentPopUp!;
@@ -46,8 +61,8 @@ public sealed class RewardButtonTests
         var button = StoreButton(m);
         button.ConsumeIncentivized();
         button.ConsumeIncentivized();
-        ManagerAds.RaiseRewardedEarned();
-        ManagerAds.RaiseRewardedEarned();
+        Earned();
+        Earned();
         Assert.Equal(100, m.W.Currency);
     }
 
@@ -64,10 +79,10 @@ public sealed class RewardButtonTests
 
         // another button's video is earned: only that one pays
         home.ConsumeIncentivized();
-        ManagerAds.RaiseRewardedEarned();
+        Earned();
         Assert.Equal(100, m.W.Currency);
         // a video earned that no button asked for pays nothing
-        ManagerAds.RaiseRewardedEarned();
+        Earned();
         Assert.Equal(100, m.W.Currency);
     }
 
@@ -77,8 +92,8 @@ public sealed class RewardButtonTests
         using var m = World(100f);
         var store = StoreButton(m);
         store.ConsumeIncentivized();
-        ManagerAds.RaiseRewardedClosed();
-        ManagerAds.RaiseRewardedEarned();
+        Closed();
+        Earned();
         Assert.Equal(100, m.W.Currency);
     }
 
@@ -95,9 +110,9 @@ public sealed class RewardButtonTests
         Assert.Equal(home, homeButton.Contents!.Alpha);
         Assert.Equal(store > 0, storeButton.Contents.BlocksRaycasts);
         // the cooldown after a video: hidden until the ads manager says a video is there again
-        m.W.Ads.SetStandInVideoAvailable(false);
+        SetAvailable(false);
         Assert.Equal(0f, storeButton.Contents.Alpha);
-        m.W.Ads.standInVideoAvailable = available;
+        UIRewardButton.availability = () => available;
         m.Show<UIGarage>();
         Assert.Equal(0f, storeButton.Contents.Alpha); // the garage's showing refreshes only garage buttons
         m.Nav.ShowScreen<UIStore>();
@@ -114,7 +129,7 @@ public sealed class RewardButtonTests
         var x2 = popUp.claimButtonX2!.GetComponent<UIRewardButtonDailyX2>()!;
         Assert.Equal("<sprite=\"SpriteAtlas\" index=9> str_general_claim", x2.lbMainText!.Text);
         x2.ClickAction();
-        ManagerAds.RaiseRewardedEarned();
+        Earned();
         Assert.Equal(2000, m.W.Currency);
         Assert.True(m.Host.StepUntil(() => m.Nav.currentPopUp is UIBonification b && b.IsShowed(), 300));
         Assert.Equal(2000, ((UIBonification)m.Nav.currentPopUp!).currencyGain);

@@ -373,6 +373,9 @@ internal static class MenuScreensContent
         return r;
     }
 
+    /// <summary>The height the offers need at full size: their top margin and height, a gap, and the game-mode button and what is under it.</summary>
+    private const float OfferRoom = 20f + 120f + 12f + 324f + 32f;
+
     /// <summary>The offers the car on show belongs to: its bundle, the starter pack, the fifth daily reward.</summary>
     private static void Offers(Transform content, UIGarage screen)
     {
@@ -380,6 +383,7 @@ internal static class MenuScreensContent
         var topRight = new Vector2(1, 1);
         var bundle = UIKit.RoundedPanel("BundleOffer", content, topRight, topRight, new Vector2(1, 1), new Vector2(-24, -20), new Vector2(330, 120), CardLight);
         bundle.GameObject.AddComponent<CanvasGroup>();
+        bundle.GameObject.AddComponent<UIGarageOfferFit>().roomNeeded = OfferRoom;
         CardButton(bundle, screen.GoToBundle);
         screen.carPackRawImages = Enumerable.Range(0, 3).Select(i =>
         {
@@ -393,6 +397,7 @@ internal static class MenuScreensContent
 
         var starter = UIKit.RoundedPanel("StarterPackOffer", content, topRight, topRight, new Vector2(1, 1), new Vector2(-24, -20), new Vector2(330, 120), CardLight);
         starter.GameObject.AddComponent<CanvasGroup>();
+        starter.GameObject.AddComponent<UIGarageOfferFit>().roomNeeded = OfferRoom;
         CardButton(starter, screen.GoToStarterPack);
         UIKit.Fit(Text(starter.Transform, "Title", "str_garage_starter_pack", 26f, new Vector2(0, 1), new Vector2(165, -28), new Vector2(300, 36), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent), 14f);
         var starterCar = Rect("Car", starter.Transform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(20 + 75, 10), new Vector2(150, 64)).AddComponent<RawImage>();
@@ -410,6 +415,7 @@ internal static class MenuScreensContent
 
         var daily = UIKit.RoundedPanel("DailyRewardOffer", content, topRight, topRight, new Vector2(1, 1), new Vector2(-24, -20), new Vector2(330, 96), CardLight);
         daily.GameObject.AddComponent<CanvasGroup>();
+        daily.GameObject.AddComponent<UIGarageOfferFit>().roomNeeded = OfferRoom - 120f + 96f;
         var dailyOffer = daily.GameObject.AddComponent<UIDailyGarage>();
         CardButton(daily, dailyOffer.ClickAction);
         UIKit.Icon("Icon", daily.Transform, UISprites.Clock, new Vector2(0, 0.5f), new Vector2(44, 0), 48f, UIStyle.Accent);

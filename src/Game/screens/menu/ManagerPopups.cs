@@ -220,7 +220,7 @@ public class ManagerPopups : PLTX.Singleton<ManagerPopups>, IManagerable
     /// <summary>An interstitial was just tried and shown at the placement that belongs to this one.</summary>
     public bool CheckWasPreviousInterstitial(PopupsQuery.Placements placement)
     {
-        if (ManagerAds.instance is not { } ads || ads.triedInsterstitial == Network_Analytic_Placement.NONE) return false;
+        if (ManagerAds.instance is not { } ads || ads.GetTriedInsterstitial() == Network_Analytic_Placement.NONE) return false;
         var interstitial = placement switch
         {
             PopupsQuery.Placements.garage => Network_Analytic_Placement.i_garage,
@@ -228,7 +228,7 @@ public class ManagerPopups : PLTX.Singleton<ManagerPopups>, IManagerable
             PopupsQuery.Placements.challenge_ends => Network_Analytic_Placement.i_challenge_end,
             _ => Network_Analytic_Placement.NONE,
         };
-        return interstitial != Network_Analytic_Placement.NONE && ads.triedInsterstitial == interstitial && ads.lastShowedInstertitial == interstitial;
+        return interstitial != Network_Analytic_Placement.NONE && ads.GetTriedInsterstitial() == interstitial && ads.GetLastShowedInstertitial() == interstitial;
     }
 
     /// <summary>

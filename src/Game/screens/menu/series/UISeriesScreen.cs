@@ -186,7 +186,9 @@ public class UISeriesItem : Behaviour
             ManagerAds.OnInterstitialClosed += LoadAfterVideo;
             ManagerAds.OnInterstitialRequestFailed += InterstitialRequestFailedCallback;
         }
-        ManagerAds.TriggerStartActionPhaseInterstitial();
+        if (ManagerAds.instance is { } ads) ads.TriggerStartActionPhaseInterstitial();
+        // without an ad manager no interstitial can be shown
+        else LoadAfterVideo();
     }
 
     public void InterstitialRequestFailedCallback(ManagerAds.InterstitialAdUnit adUnit)
