@@ -15,7 +15,8 @@ namespace Zorq.Bench;
 /// with --streaming (headless, --runs N; with --window in the real window): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame;
 /// with --looks (needs a display): the customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>);
 /// with --mipmaps (needs a display): the first mipmapped texture's frame, its smaller copies by the GL or by the game (<see cref="MipmapBench"/>);
-/// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>).
+/// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>);
+/// with --crashables (needs a display): 30 heaps of props knocked over and tumbling, against raylib and the physics library alone (<see cref="CrashablesBench"/>).
 /// with --store (needs a display): the store's open press to drawn, first and later, and the currency count-up (<see cref="StoreBench"/>);
 /// with --ads (and --window): the ad stack's update per frame and the show of the simulated ads (<see cref="AdsBench"/>);
 /// with --ad-policy (needs a display): the shipped game's ads, trigger to panel in the menu and a drive, the drive with and without the banner (<see cref="AdPolicyBench"/>).
@@ -64,6 +65,7 @@ public static class Program
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);
         if (args.Contains("--ad-policy")) return WithDisplay(AdPolicyBench.Run);
+        if (args.Contains("--crashables")) return WithDisplay(CrashablesBench.Run);
         if (args.Contains("--ads")) return AdsBench.Run(args.Contains("--window"));
         if (args.Contains("--analytics")) return AnalyticsBench.Run();
 

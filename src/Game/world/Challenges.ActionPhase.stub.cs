@@ -2,26 +2,20 @@ using Zorq.Engine;
 
 namespace Zorq.Game;
 
-// Stand-ins for the radar run, the series run and the zone tour: the driving scene's controller and HUD tell by
-// their presence what is running.
-
-/// <summary>A running radar challenge.</summary>
-public class RadarInGameManager : ChallengeInGameManager { }
+// Stand-ins for the series run and the zone tour: the driving scene's controller and HUD tell by their presence
+// what is running.
 
 /// <summary>Exists only while a series run is loaded.</summary>
 public sealed class ActionPhaseSerieLogic : SceneSingleton<ActionPhaseSerieLogic>
 {
     public bool carInstantiated;
-    public int resets;
+    public int resets, wayPointsTriggered, finishes;
     public void CarInstantiated() => carInstantiated = true;
     public void ResetChallenge() => resets++;
-}
-
-/// <summary>Exists only in a trial challenge.</summary>
-public sealed class ZORQ_WayPointManager : SceneSingleton<ZORQ_WayPointManager>
-{
-    public int restores;
-    public void RestoreCarLastCheckPoint() => restores++;
+    /// <summary>A checkpoint of the stage was passed.</summary>
+    public void WayPointTriggered() => wayPointsTriggered++;
+    /// <summary>The stage's finish was reached.</summary>
+    public void FinishChallenge() => finishes++;
 }
 
 /// <summary>The zone tour's beacons.</summary>

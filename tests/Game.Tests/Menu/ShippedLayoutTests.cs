@@ -413,6 +413,44 @@ public sealed class ShippedLayoutTests
         Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
     }
 
+    /// <summary>The in-challenge panel of each kind over the HUD, filled with long values, in each language at every window shape.</summary>
+    [Fact]
+    public void The_in_challenge_panel_of_each_kind_fits_in_each_language_at_every_window_shape()
+    {
+        var p = Challenges.ChallengePlayer.FreshInstall();
+        using var host = p.Host;
+        _host = host;
+        foreach (var id in new[] { ChallengeID.trial_1, ChallengeID.radar_1, ChallengeID.destruction_1 })
+        {
+            p.DriveTo(id);
+            p.DriveIntoLayBy();
+            p.Click(p.Toast, "StartChallenge");
+            p.Click(p.WaitForPopUp<UIPreChallenge>(), "Start");
+            host.Input.SetKey(KeyCode.UpArrow, true);
+            Assert.True(host.StepUntil(() => p.Run.GetState() == ChallengeState.Playing && Nav.currentScreen is UIHUD && Settled(), 600), $"{id} did not start");
+            host.Input.SetKey(KeyCode.UpArrow, false);
+            var panel = Nav.GetScreen<UIHUD>()!.GetComponentInChildren<UIActionPhaseChallenge>(true)!;
+            Assert.True(panel.showed);
+            foreach (var language in Languages)
+            {
+                Speak(language);
+                switch (p.Run)
+                {
+                    case TrialInGameManager trial: trial.TotalSeconds = 599.999f; break;
+                    case RadarInGameManager: panel.OnNewRadarTriggered(277.7f, 99.9f, "Radar 5"); break;
+                    case CrashableInGameManager destruction:
+                        destruction.TotalCrashed = 36;
+                        panel.OnTotalCrashedChanged(36);
+                        break;
+                }
+                Check($"the in-challenge panel of {id}");
+            }
+            p.Run.EndChallenge();
+            host.Step(5);
+        }
+        Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
+    }
+
     private static readonly ChallengeType[] Kinds = [ChallengeType.radar, ChallengeType.trial, ChallengeType.destruction];
 
     /// <summary>The challenge of <paramref name="kind"/> whose name runs longest in the language shown, as its toast writes it.</summary>

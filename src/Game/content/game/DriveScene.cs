@@ -48,6 +48,7 @@ public static class DriveScene
 
     public static void Build(Scene scene)
     {
+        GameLayers.SetUpCollisions();
         var layout = WorldCache.World.Layout;
         DriveStartSector.Apply(Environment.GetEnvironmentVariable(DriveStartSector.Variable), layout);
         var world = WorldScenes.BuildDriveWorld();

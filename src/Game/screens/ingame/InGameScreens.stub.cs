@@ -104,16 +104,6 @@ public class UIPauseChallenge : UIPause
     }
 }
 
-/// <summary>Stand-in for the in-challenge panel of the HUD: the challenge it was set up for.</summary>
-public class UIActionPhaseChallenge : Behaviour
-{
-    public ChallengeID challengeID;
-    public bool shown;
-
-    public void ConfigureChallenge(ChallengeID id) => challengeID = id;
-    public void Show() => shown = true;
-}
-
 /// <summary>Stand-in for the countdown interstitial toast.</summary>
 public class UIAdToastGoogle_A : NavToast
 {
