@@ -24,6 +24,8 @@ internal static class StartupContent
         Manager<ManagerData>(),
         Manager<ManagerSaveGame>(),
         Manager<ManagerPlayerData>(),
+        // before the car catalogue: the cars' series requirements read its stars
+        Manager<ManagerSeries>(Content.SeriesContent.Catalogue),
         // after the save manager: it reads the application record the save manager has loaded
         Built(go =>
         {

@@ -31,6 +31,8 @@ public partial class ManagerAnalytics
 
     public void FireStartSeries() => Note("series_start");
 
+    public void FireEndSeries(bool result, string score, int stars, string placement) => Note("series_end", result, score, stars, placement);
+
     private static string Vec(System.Numerics.Vector3 v)
         => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.##},{v.Y:0.##},{v.Z:0.##})");
 }

@@ -2,21 +2,7 @@ using Zorq.Engine;
 
 namespace Zorq.Game;
 
-// Stand-ins for the series run and the zone tour: the driving scene's controller and HUD tell by their presence
-// what is running.
-
-/// <summary>Exists only while a series run is loaded.</summary>
-public sealed class ActionPhaseSerieLogic : SceneSingleton<ActionPhaseSerieLogic>
-{
-    public bool carInstantiated;
-    public int resets, wayPointsTriggered, finishes;
-    public void CarInstantiated() => carInstantiated = true;
-    public void ResetChallenge() => resets++;
-    /// <summary>A checkpoint of the stage was passed.</summary>
-    public void WayPointTriggered() => wayPointsTriggered++;
-    /// <summary>The stage's finish was reached.</summary>
-    public void FinishChallenge() => finishes++;
-}
+// Stand-ins for the zone tour and the beacons' registry.
 
 /// <summary>The zone tour's beacons.</summary>
 public class ZoneBeacons : Behaviour
