@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Zorq.Engine;
+using Zorq.Game.Vehicle;
 
 namespace Zorq.Game;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Zorq.Engine;
+using Zorq.Game.Vehicle;
 using Zorq.Packages.Tweening;
 
 namespace Zorq.Game;
