@@ -17,6 +17,7 @@ internal static class SeriesContent
     public const int SeriesCount = 15;
     /// <summary>The developer scene that opens the stage <see cref="SeriesVariable"/> names (1-15).</summary>
     public const string StageScene = "SeriesStage", SeriesVariable = "ZORQ_SERIES";
+    public const string TransportScene = "TransportMission", PanelsScene = "ResultPanels";
 
     /// <summary>The stars each reward waits for, and the currency it gives.</summary>
     public static readonly (int stars, int currency)[] StarRewards =
@@ -111,6 +112,8 @@ internal static class SeriesContent
             SceneCatalog.Register(stage.ToString(), _ => BuildStage(serie));
         }
         SceneCatalog.Register(StageScene, _ => new GameObject(StageScene).AddComponent<SeriesStageStart>());
+        SceneCatalog.Register(TransportScene, _ => new GameObject(TransportScene).AddComponent<TransportMissionStart>());
+        SceneCatalog.Register(PanelsScene, _ => new GameObject(PanelsScene).AddComponent<PanelsDriveStart>());
     }
 
     /// <summary>The series being started (the catalogue's, else the first): the stage the scene's camera starts over.</summary>

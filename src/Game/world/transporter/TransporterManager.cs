@@ -176,9 +176,18 @@ public class TransporterManager : Singleton<TransporterManager>
     /// <summary>The truck drove into a pack: it is respawned loaded with the pack's cargo, and the delivery point is marked.</summary>
     public void PickUp(TransporterPack pack)
     {
-        Log.Info(Tag + pack.packType);
-        selectedType = pack.packType;
         packInstance = pack.GameObject;
+        PickUp(pack.packType);
+        pack.GameObject.SetActive(false);
+    }
+
+    /// <summary>Test seam: a pick-up of a kind, without a pack object.</summary>
+    internal void PickUpForTest(transporterPack type) => PickUp(type);
+
+    private void PickUp(transporterPack type)
+    {
+        Log.Info(Tag + type);
+        selectedType = type;
         deliveryPoint?.arrow?.SetActive(true);
         StopRoutine(_beaconLater);
         _beaconLater = StartRoutine(RegisterBeaconLater());
@@ -187,9 +196,8 @@ public class TransporterManager : Singleton<TransporterManager>
         _loadLater = StartRoutine(LoadLater(selectedType));
         ZORQ_Fade.Start(Color.black, 0f);
         ZORQ_Fade.Start(Color.clear, FadeSeconds);
-        Log.Info(Tag + "Loading: " + pack.packType);
+        Log.Info(Tag + "Loading: " + type);
         packController?.HidePacks();
-        pack.GameObject.SetActive(false);
         filled = true;
         if (firstTimeGo != null) firstTimeGo.Enabled = false;
         if (FirstTime && firstTimeBack != null) firstTimeBack.Enabled = true;
