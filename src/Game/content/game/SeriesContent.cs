@@ -53,14 +53,14 @@ internal static class SeriesContent
         [7] = ([new RoadLeg("M_Switchbacks", 320, 1372), new RoadLeg("M_CitySouth", 0, 160)], 10),
         [8] = ([new RoadLeg("M_BridgeRoad", 160, 700)], 5),
         [9] = ([new RoadLeg("M_BridgeRoad", 150, 917), new RoadLeg("M_CityEastStreet", 0, 140), new RoadLeg("M_CityNorth", 170, 0), new RoadLeg("M_LookoutRoad", 0, 167)], 11),
-        [10] = ([new RoadLeg("M_CitySouth", 10, 170), new RoadLeg("M_CityEastStreet", 0, 140), new RoadLeg("M_GarageRoad", 0, 171)], 5),
+        [10] = ([new RoadLeg("M_LookoutRoad", 167, 0), new RoadLeg("M_CityNorth", 0, 170), new RoadLeg("M_GarageRoad", 0, 171)], 5),
         // desert: the canyon, the dunes, the airfield
         [11] = ([new RoadLeg("D_CanyonRoad", 21, 824), new RoadLeg("D_AirfieldNorth", 381, 20)], 10),
         [12] = ([new RoadLeg("D_TownStreet", 8, 170), new RoadLeg("D_MotelRoad", 0, 120),
             new GroundLeg([P(1690, 290), P(1720, 330), P(1760, 350), P(1800, 335), P(1830, 300)], 9f), new RoadLeg("D_MotelRoad", 240, 264)], 5),
         [13] = ([new RoadLeg("Highway", 360, 686, 4.25f), new RoadLeg("D_TownStreet", 0, 170), new RoadLeg("D_AirfieldRoad", 0, 347), new RoadLeg("D_Apron", 0, 280)], 11),
         [14] = ([new RoadLeg("D_AirfieldRoad", 9, 347), new RoadLeg("D_Apron", 0, 120),
-            new GroundLeg([P(1770, 690), P(1830, 722), P(1900, 740), P(1960, 760)], 12f)], 5),
+            new GroundLeg([P(1770, 690), P(1820, 722), P(1860, 735), P(1900, 745)], 12f)], 5),
         [15] = ([new RoadLeg("D_CanyonRoad", 815, 21), new RoadLeg("D_TownStreet", 0, 170), new RoadLeg("D_MotelRoad", 0, 264)], 12),
     };
 
