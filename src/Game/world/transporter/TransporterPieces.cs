@@ -92,7 +92,7 @@ public class TransporterCar : Behaviour
     public float throwTilt = 32f;
 
     private Rigidbody? _rb;
-    private Vector3 _lastVelocity;
+    private Vector3 _lastVelocity, _lastPosition;
     private bool _hasLast;
     private readonly List<TransporterItem> _thrown = new();
 
@@ -131,13 +131,16 @@ public class TransporterCar : Behaviour
     {
         if (_rb is not { IsDestroyed: false } rb) return;
         var v = rb.Velocity;
-        if (!_hasLast || rb.IsKinematic || float.IsPositiveInfinity(rb.Drag))
+        float dt = Time.fixedDeltaTime;
+        // a truck put somewhere by code (a respawn) jumps: no shake of the load from that step
+        bool jumped = _hasLast && Vector3.Distance(rb.Position, _lastPosition) > MathF.Max(2f, (v.Length() + _lastVelocity.Length()) * dt * 2f);
+        _lastPosition = rb.Position;
+        if (!_hasLast || jumped || rb.IsKinematic || float.IsPositiveInfinity(rb.Drag))
         {
             _lastVelocity = v;
             _hasLast = true;
             return;
         }
-        float dt = Time.fixedDeltaTime;
         var a = (v - _lastVelocity) / dt;
         _lastVelocity = v;
         var t = Transform;
