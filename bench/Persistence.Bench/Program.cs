@@ -8,7 +8,9 @@ namespace Zorq.Bench.Persistence;
 /// Times the save system's two heavy moments: loading every record file at start-up, and a full save with
 /// every record dirty (33 cars, 30 blueprints, 13 challenges, 15 series, 7 daily rewards and the five single
 /// records), both called directly and as the frame the delayed save runs in (the time the main thread is
-/// blocked; its files are then written in the background). Prints the median, fastest and slowest of the runs.
+/// blocked; its files are then written in the background); and the file work of saves of one, two and twelve
+/// records, the several written as one save against each replaced on its own. Prints the median, fastest and
+/// slowest of the runs.
 /// Usage: Zorq.Bench.Persistence [runs] [data directory]
 /// </summary>
 public static class Program
@@ -43,6 +45,7 @@ public static class Program
             Print("full save, every record dirty", save);
             Print("delayed full save frame, all dirty", frame);
             Print("full save, three records dirty", TypicalSaves.Skip(5).ToList());
+            foreach (var (what, times) in RecordWrites) Print(what, times.Skip(5).ToList());
             Console.WriteLine("frame budget: 16.7 ms");
             return 0;
         }
@@ -95,10 +98,45 @@ public static class Program
             frameMs = sw.Elapsed.TotalMilliseconds;
         }
 
+        TimeRecordWrites(saveManager);
+
         host.Quit(); // quitting finishes the file work still running, as the game does
         int files = Directory.GetFiles(dir, "*.txt").Length;
         host.Dispose();
         return (loadMs, saveMs, frameMs, files);
+    }
+
+    /// <summary>
+    /// The file work of saves that change several records (a car bought with currency changes the player, the car and
+    /// its ten blueprints), written as one save (temporary files, commit list, renames, the list removed) against the
+    /// same files each replaced on its own, and a save of one record (no list).
+    /// </summary>
+    private static readonly List<(string what, List<double> times)> RecordWrites = new()
+    {
+        ("one record", new()),
+        ("2 records, each on its own", new()), ("2 records as one save", new()),
+        ("12 records, each on its own", new()), ("12 records as one save", new()),
+    };
+
+    private static void TimeRecordWrites(ManagerSaveGame m)
+    {
+        var player = m.GetPersistent<PlayerInfo_Persistent>()!;
+        var car = m.GetPersistentByID<CarInfo_Persistent>((int)CarID.car_005)!;
+        m.WriteDirtyRecordsNow(); // waits for the delayed save still writing
+        var blueprints = Enumerable.Range((int)Blueprint_Persistent.BlueprintID_Save.car_005_01, 10)
+            .Select(id => (Data_Persistent)m.GetPersistentByID<Blueprint_Persistent>(id)!).ToArray(); // car_005's
+        Data_Persistent[] two = [player, car];
+        Data_Persistent[] twelve = [player, car, .. blueprints];
+        (Data_Persistent[] records, bool together)[] cases = [([player], true), (two, false), (two, true), (twelve, false), (twelve, true)];
+        for (int i = 0; i < cases.Length; i++)
+        {
+            var (records, together) = cases[i];
+            foreach (var r in records) r.genericDAO!.dirty = true;
+            var sw = Stopwatch.StartNew();
+            using (SafeFile.BeginBatch(together ? ManagerSaveGame.CommitListPath() : null))
+                foreach (var r in records) m.SaveGame_PersistentInfo(r, false);
+            RecordWrites[i].times.Add(sw.Elapsed.TotalMilliseconds);
+        }
     }
 
     private static void CreateEveryRecord(ManagerSaveGame m)

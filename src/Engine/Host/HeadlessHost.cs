@@ -82,6 +82,24 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Steps until the condition holds or <paramref name="realTimeLimit"/> of wall-clock time has passed, for a
+    /// condition that waits on work off the main thread (a worker's answer comes in real time, however few or many
+    /// frames a busy machine steps meanwhile); false when it still fails then.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan realTimeLimit)
+    {
+        EnsureCurrent();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > realTimeLimit) return condition();
+            Context.Loop.Frame(FrameDelta);
+            Thread.Yield();
+        }
+        return true;
+    }
+
     public void SetTimeScale(float scale) => Context.TimeState.TimeScale = scale;
 
     public Scene LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single)

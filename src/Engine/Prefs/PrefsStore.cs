@@ -86,6 +86,7 @@ public sealed class PrefsStore
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
             var tmp = FilePath + ".tmp";
+            FileOperations.Notify("create", tmp);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
             {
@@ -101,6 +102,7 @@ public sealed class PrefsStore
                 w.Flush();
                 fs.Flush(true);
             }
+            FileOperations.Notify("move", FilePath);
             File.Move(tmp, FilePath, overwrite: true);
         }
         catch (Exception e)

@@ -501,3 +501,56 @@ public sealed class ScaleToFitParent : Behaviour, ILayoutSelfController
     /// <summary>The scale that keeps an extent of <paramref name="extent"/> from the pivot within <paramref name="room"/>.</summary>
     private static float Limit(float s, float room, float extent) => extent > 0.001f ? MathF.Min(s, room / extent) : s;
 }
+
+/// <summary>One place a rectangle can take in its parent: anchors, position and size delta (the pivot stays its own).</summary>
+public readonly record struct RectPlace(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 AnchoredPosition, Vector2 SizeDelta)
+{
+    /// <summary>The size the rectangle has in this place inside a parent of <paramref name="parent"/>.</summary>
+    public Vector2 SizeIn(Vector2 parent) => (AnchorMax - AnchorMin) * parent + SizeDelta;
+}
+
+/// <summary>
+/// Puts its rectangle in the first of its <see cref="Places"/> that leaves it at least <see cref="Room"/> (width and
+/// height; 0: any) in its parent as that stands now, and in the last one when none does: a panel that sits between
+/// the corner buttons of a wide window and under them on a narrow one. It follows its parent's size whenever a
+/// layout is rebuilt and once a frame.
+/// </summary>
+public sealed class FirstFittingPlace : Behaviour, ILayoutSelfController
+{
+    [SerializeField] private RectPlace[] _places = [];
+    [SerializeField] private Vector2 _room;
+
+    /// <summary>The places in the order they are tried.</summary>
+    public RectPlace[] Places { get => _places; set { _places = value ?? []; Apply(); } }
+
+    /// <summary>The least size the rectangle needs.</summary>
+    public Vector2 Room { get => _room; set { _room = value; Apply(); } }
+
+    /// <summary>The index of the place the rectangle was last put in (-1: none yet).</summary>
+    public int AppliedPlace { get; private set; } = -1;
+
+    protected override void OnEnable() { EngineContext.Current.UI.AddSelfController(this); Apply(); }
+    protected override void OnDisable() => EngineContext.Current.UI.RemoveSelfController(this);
+    protected override void LateUpdate() => Apply();
+
+    public void SetLayoutHorizontal() => Apply();
+    public void SetLayoutVertical() { }
+
+    /// <summary>Picks the place from the parent's size as it stands now.</summary>
+    public void Apply()
+    {
+        if (_places.Length == 0 || Transform is not RectTransform rt || rt.Parent is not RectTransform parent) return;
+        int chosen = _places.Length - 1;
+        for (int i = 0; i < _places.Length; i++)
+        {
+            var size = _places[i].SizeIn(parent.Size);
+            if (size.X >= _room.X - 0.5f && size.Y >= _room.Y - 0.5f) { chosen = i; break; }
+        }
+        AppliedPlace = chosen;
+        var place = _places[chosen];
+        rt.AnchorMin = place.AnchorMin;
+        rt.AnchorMax = place.AnchorMax;
+        rt.AnchoredPosition = place.AnchoredPosition;
+        rt.SizeDelta = place.SizeDelta;
+    }
+}

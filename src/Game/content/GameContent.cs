@@ -144,6 +144,7 @@ internal static partial class ContentRegistry
         Content.TrafficTestScene.RegisterScenes();
         Content.ChallengeContent.RegisterScenes();
         Content.SeriesContent.RegisterScenes();
+        TestAdsScene.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -154,6 +155,7 @@ internal static partial class ContentRegistry
         CoreScenes.RegisterTemplates();
         Cars.CarLibraryContent.RegisterTemplates();
         UIContent.RegisterTemplates();
+        Content.LeaderboardContent.RegisterTemplates();
         UIDemoScene.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
         World.WorldScenes.RegisterTemplates();
@@ -162,6 +164,7 @@ internal static partial class ContentRegistry
         Content.TrafficTemplates.RegisterTemplates();
         Effects.ParticlePresets.RegisterTemplates();
         Content.ChallengeContent.RegisterTemplates();
+        FakeAdsContent.RegisterTemplates();
     }
 
     internal static void RegisterAssets()

@@ -45,6 +45,7 @@ internal static class StartupContent
         Manager<VsyncCount>(),
         Manager<ManagerLowMemory>(m => m.lowMemoryThreshold = 3),
         Manager<ZORQSequenceManagerImpl>(),
+        Manager<ManagerNotifications>(),
         Manager<ManagerPerformanceTelemetry>(),
         // after consent
         Manager<CrashReportingInit>(),
@@ -54,9 +55,12 @@ internal static class StartupContent
             m.defaultDataJson = Resources.LoadText(RemoteConfig.DefaultAssetPath);
         }),
         Manager<ManagerSocialImpl>(),
+        // after the remote parameters (and the ad manager): its start waits for the country lookup
+        Manager<ManagerAnalytics>(),
         Manager<ManagerChallengeData>(Content.ChallengeContent.Catalogue),
         Manager<CloudManager>(),
         Manager<InAppsManager>(),
+        Manager<ManagerPushMessaging>(),
     };
     // =====================================================================================================
 

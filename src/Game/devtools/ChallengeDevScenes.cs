@@ -62,7 +62,7 @@ internal static class ChallengeDevData
 /// </summary>
 public sealed class ChallengeScreensPreview : Behaviour
 {
-    public enum Step { Toast = 0, ToastCompleted = 1, Markers = 2, Intro = 3, Briefing = 4, Result = 5, Currency = 6, UnlockReward = 7, Pause = 8 }
+    public enum Step { Toast = 0, ToastCompleted = 1, Markers = 2, Intro = 3, Briefing = 4, Result = 5, Currency = 6, UnlockReward = 7, Pause = 8, Leaderboards = 9 }
 
     public const string Variable = "ZORQ_CHALLENGE_SCREEN";
 
@@ -83,7 +83,7 @@ public sealed class ChallengeScreensPreview : Behaviour
         if (string.IsNullOrWhiteSpace(text)) return Step.Toast;
         if (int.TryParse(text, out int n) && Enum.IsDefined((Step)n)) return (Step)n;
         if (Enum.TryParse<Step>(text.Trim(), true, out var s) && Enum.IsDefined(s)) return s;
-        Log.Warning($"{Variable}: \"{text}\" is no step ({string.Join(", ", Enum.GetNames<Step>())} or 0-8); the toast shows.");
+        Log.Warning($"{Variable}: \"{text}\" is no step ({string.Join(", ", Enum.GetNames<Step>())} or 0-9); the toast shows.");
         return Step.Toast;
     }
 
@@ -145,6 +145,8 @@ public sealed class ChallengeScreensPreview : Behaviour
         var nav = UINavigationManager.instance;
         if (nav is null || _run is null) return;
         ActionPhaseLogic.SetTimeScale(1f);
+        // the held intro's own timer would close the next step's pop-up once the clock runs again
+        foreach (var intro in nav.popUps.OfType<UIChallengeIntro>()) intro.StopAllRoutines();
         nav.ForceUnstackAllPopups();
         var hud = nav.GetScreen<UIHUD>();
         if (nav.GetCurrentScreen() is not UIHUD) nav.ShowScreen<UIHUD>();
@@ -190,7 +192,20 @@ public sealed class ChallengeScreensPreview : Behaviour
                 _run.Set(ChallengeID.radar_1, ChallengeType.radar, false);
                 nav.ShowScreen<UIPauseChallenge>();
                 break;
+            case Step.Leaderboards:
+                var boards = nav.GetPopUp<UILeaderboards>();
+                boards?.Setup(null, SampleBest);
+                if (boards != null) nav.ShowPopUp(boards);
+                break;
         }
+    }
+
+    /// <summary>Sample bests for the board panel (the first board of each kind has none): never reported or saved.</summary>
+    private static long? SampleBest(string board)
+    {
+        int n = Array.FindIndex(UILeaderboards.Challenges, c => Challenge.GetLeaderboardID(c) == board);
+        if (n < 0 || n % 4 == 0) return null;
+        return n < 4 ? 180 + 25 * n : n < 8 ? 12 + 6 * n : 95_000 + 7_345 * n;
     }
 
     /// <summary>A run that only holds what the pop-ups read (its challenge, kind and record flag); it starts nothing.</summary>

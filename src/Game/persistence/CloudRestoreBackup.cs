@@ -75,7 +75,11 @@ public sealed class CloudRestoreBackup
         {
             var kept = new HashSet<string>(_files.Select(f => f.original), StringComparer.Ordinal);
             foreach (var file in Directory.GetFiles(_recordDirectory, "*" + Data_Persistent.FileExtension))
-                if (!kept.Contains(file)) File.Delete(file);
+                if (!kept.Contains(file))
+                {
+                    FileOperations.Notify("delete", file);
+                    File.Delete(file);
+                }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -90,6 +94,7 @@ public sealed class CloudRestoreBackup
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 var temp = original + ".restore_tmp";
                 CopyFlushed(copy, temp);
+                FileOperations.Notify("move", original);
                 File.Move(temp, original, overwrite: true);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -174,6 +179,7 @@ public sealed class CloudRestoreBackup
     private static void WriteMarker(string folder, List<(string original, string copy)> files)
     {
         string marker = Path.Combine(folder, CompleteMarker);
+        FileOperations.Notify("create", marker);
         using var fs = new FileStream(marker, FileMode.Create, FileAccess.Write, FileShare.None);
         using (var w = new StreamWriter(fs, leaveOpen: true))
             foreach (var (original, copy) in files) w.WriteLine(original + "\t" + Path.GetFileName(copy));
@@ -185,6 +191,7 @@ public sealed class CloudRestoreBackup
 
     private static void CopyFlushed(string from, string to)
     {
+        FileOperations.Notify("copy", to);
         // An empty file (or a pipe or a device, which hold nothing to keep) is copied as an empty file.
         byte[] bytes = [];
         if (SafeFileRead.TargetLength(from) != 0)
@@ -200,7 +207,12 @@ public sealed class CloudRestoreBackup
 
     private static void TryDeleteFolder(string folder)
     {
-        try { if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true); }
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            FileOperations.Notify("delete", folder);
+            Directory.Delete(folder, recursive: true);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"{CloudManager.LogTag}The restore copy '{folder}' could not be removed: {e.Message}");

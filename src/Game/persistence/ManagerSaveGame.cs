@@ -287,6 +287,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         isLoadingData = true;
         try
         {
+            FinishUnfinishedCommit();
             CloudRestoreBackup? restored = null;
             try { restored = CloudRestoreBackup.RecoverInterrupted(RecordDirectory.GetRecordDirectory(), CloudManager.LegacyFilePath()); }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -476,8 +477,11 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     public void SaveGameIngame(bool fromCloud)
     {
         WaitForPendingWrites();
-        using (SafeFile.BeginBatch())
+        using (BeginSave())
+        {
             foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, fromCloud);
+            if (!fromCloud) WriteSavedWithRecords();
+        }
         ZORQ_LegacyPrefs.LegacySaveGame();
         CloudManager.instance?.LaunchOnSave(null);
     }
@@ -489,9 +493,10 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     private void SaveGameInBackground(bool fromCloud)
     {
         WaitForPendingWrites();
-        using (var batch = SafeFile.BeginBatch())
+        using (var batch = BeginSave())
         {
             foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, fromCloud);
+            if (!fromCloud) WriteSavedWithRecords();
             ZORQ_LegacyPrefs.LegacySaveGame();
             _pendingWrites = batch.CommitInBackground();
         }
@@ -521,8 +526,11 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
     {
         if (isLoadingData) return false;
         WaitForPendingWrites();
-        using (SafeFile.BeginBatch())
+        using (BeginSave())
+        {
             foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, false);
+            WriteSavedWithRecords();
+        }
         return !HasDirtyRecords();
     }
 
@@ -537,7 +545,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         WaitForPendingWrites();
         if (isLoadingData) return;
         PreSaveStage?.Invoke();
-        using var batch = SafeFile.BeginBatch();
+        using var batch = BeginSave();
         foreach (var r in Single(persistent_ApplicationData)) SaveGame_PersistentInfo(r, false);
         foreach (var r in Single(persistent_PlayerInfo)) SaveGame_PersistentInfo(r, false);
         foreach (var r in Single(persistent_Inapps)) SaveGame_PersistentInfo(r, false);
@@ -548,6 +556,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         foreach (var r in Single(persistent_RewardDistanceInfo)) SaveGame_PersistentInfo(r, false);
         foreach (var r in Single(persistent_RewardTimeInfo)) SaveGame_PersistentInfo(r, false);
         SaveGame_PersistentInfo(persistent_SerieInfo, false);
+        WriteSavedWithRecords();
         batch.Commit();
         CloudManager.instance?.LaunchOnSave(null);
     }
@@ -568,8 +577,74 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         foreach (var r in list.ToArray()) SaveGame_PersistentInfo(r, fromCloud);
     }
 
-    /// <summary>True when any registered record holds a change that is not in its file yet.</summary>
-    public bool HasDirtyRecords() => AllRecords().Any(r => r.genericDAO is { dirty: true });
+    /// <summary>True when any registered record (or a file saved with them) holds a change that is not in its file yet.</summary>
+    public bool HasDirtyRecords() => AllRecords().Any(r => r.genericDAO is { dirty: true }) || _savedWithRecords.Any(f => f.dirty);
+
+    // ---- saves made as one ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The commit list of a save that writes several record files: while it is on the disk, the save's files are
+    /// all written beside their records and are being put in place (see <see cref="SafeFile.BeginBatch"/>).
+    /// </summary>
+    public const string CommitListFileName = "records.commit";
+
+    public static string CommitListPath() => Path.Combine(RecordDirectory.GetRecordDirectory(), CommitListFileName);
+
+    /// <summary>
+    /// The file work of one save: the record files it writes (and the files saved with them) reach the disk all
+    /// together or not at all, so a change that spans several records (a price and the car it bought, a claim and
+    /// its reward) is never found half made after a stop. The legacy file is written after them, on its own.
+    /// </summary>
+    private static SafeFile.WriteBatch BeginSave() => SafeFile.BeginBatch(CommitListPath());
+
+    /// <summary>A file the game saves with the records, in the same commit (the store's purchase journal).</summary>
+    internal interface ISavedWithRecords
+    {
+        /// <summary>The file holds a change that is not on the disk yet.</summary>
+        bool dirty { get; }
+
+        /// <summary>Adds the file to the save being made (<see cref="SafeFile.WriteReplace"/> with its records).</summary>
+        void WriteWithRecords();
+    }
+
+    private readonly List<ISavedWithRecords> _savedWithRecords = new();
+
+    /// <summary>From now on <paramref name="file"/> is written, when it has changed, in every save of the records.</summary>
+    internal void SaveWithRecords(ISavedWithRecords file)
+    {
+        if (!_savedWithRecords.Contains(file)) _savedWithRecords.Add(file);
+    }
+
+    private void WriteSavedWithRecords()
+    {
+        foreach (var file in _savedWithRecords.ToArray())
+            if (file.dirty) file.WriteWithRecords();
+    }
+
+    /// <summary>
+    /// At the load, before anything reads a record file: a save stopped while it put its files in place is
+    /// completed; one stopped before its commit list was whole is dropped, and its temporary files go with the
+    /// rest. A list can only move temporary files of the record directory over files of that directory.
+    /// </summary>
+    private static void FinishUnfinishedCommit()
+    {
+        try
+        {
+            string dir = Path.GetFullPath(RecordDirectory.GetRecordDirectory());
+            bool InRecordDirectory(string file) => string.Equals(Path.GetDirectoryName(Path.GetFullPath(file)), dir.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
+            var found = SafeFile.FinishUnfinishedCommit(CommitListPath(), (file, temp) =>
+                InRecordDirectory(file) && InRecordDirectory(temp) && temp.EndsWith(Data_Persistent.TempFileExtension, StringComparison.Ordinal)
+                && !file.EndsWith(Data_Persistent.TempFileExtension, StringComparison.Ordinal));
+            if (found == SafeFile.UnfinishedCommit.Finished)
+                Log.Warning("ZORQ: the last save was stopped while it put its files in place; it has been completed.");
+            else if (found == SafeFile.UnfinishedCommit.Dropped)
+                Log.Warning("ZORQ: the last save was stopped before it was complete; the files it was writing are not used.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("ZORQ: a save stopped halfway could not be completed: " + e.Message);
+        }
+    }
 
     // ---- focus and quit ----------------------------------------------------------------------------------------
 
@@ -600,7 +675,7 @@ public class ManagerSaveGame : PLTX.Singleton<ManagerSaveGame>, IManagerable, IC
         executeSaveGame = false;
         startPreSaveWaitTime = Time.time;
         errorsWritingCloudData.Clear();
-        using (SafeFile.BeginBatch())
+        using (BeginSave())
             foreach (var r in FullSaveOrder()) SaveGame_PersistentInfo(r, true);
         actionAfterSaveCallback.Complete(actionAfterSave, hold: paused);
     }

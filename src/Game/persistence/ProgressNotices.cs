@@ -57,6 +57,8 @@ public static class ProgressNotices
     /// <summary>The message for a failed write: a full disk, a folder that can't be written, or anything else.</summary>
     public static string SaveFailureKey(Exception e)
     {
+        // A record held back because another file of its save failed carries that failure inside: judge by it.
+        while (e.InnerException is { } inner) e = inner;
         // On Linux a failed write carries the system's error number: no space (28), over quota (122), read-only file
         // system (30); Windows: disk full (0x70), handle disk full (0x27) in the low word.
         int code = e.HResult;

@@ -223,14 +223,14 @@ public class ZoneBeacons : Behaviour
     }
 
     /// <summary>The tour's progress; -1 before it began.</summary>
-    public int GetStatus()
+    public virtual int GetStatus()
     {
         int status = ZORQ_LegacyPrefs.HasKey(StatusKey) ? ZORQ_LegacyPrefs.GetInt(StatusKey, true, -1) : -1;
         Log.Info(Tag + StatusKey + " = " + status);
         return status;
     }
 
-    public void SetStatus(int status) => ZORQ_LegacyPrefs.SetInt(StatusKey, status, true);
+    public virtual void SetStatus(int status) => ZORQ_LegacyPrefs.SetInt(StatusKey, status, true);
 
     /// <summary>One reached beacon moves the tour on by one step at most.</summary>
     public void OnBeaconCallback(Beacon beacon)

@@ -6,8 +6,9 @@ namespace Zorq.Packages.Store;
 /// <summary>
 /// The desktop stand-in for the platform store. It lists the registered products with a price text in the
 /// player's currency, answers purchases after a short delay (completed, failed, never, or waiting for a deferred
-/// payment, as its settings say), remembers the purchases the player holds in a small file under the data
-/// directory, and delivers purchases that were not confirmed again when it next starts. It takes no money.
+/// payment, as its settings say), gives every purchase a transaction of its own,
+/// keeps every transaction (confirmed or not) in a small file under the data directory, and delivers the ones
+/// that were not confirmed again when it next starts. It takes no money.
 /// Every answer arrives on the main thread from a frame update.
 /// </summary>
 public sealed class SandboxStore : IStoreController, IExtensionProvider, IAppleExtensions, IGooglePlayStoreExtensions
@@ -82,20 +83,14 @@ public sealed class SandboxStore : IStoreController, IExtensionProvider, IAppleE
         }
 
         var held = ReadHeld();
-        foreach (var p in _products)
-            if (held.TryGetValue(p.definition.id, out var transaction))
-            {
-                p.hasReceipt = true;
-                p.transactionID = transaction.id;
-                p.receipt = transaction.id;
-            }
+        foreach (var p in _products) RefreshReceipt(p, held);
         _collection = new ProductCollection(_products);
         _listener.OnInitialized(this, this);
 
         // Purchases answered pending, or never answered, come again at every start until they are confirmed.
-        foreach (var p in _products)
-            if (held.TryGetValue(p.definition.id, out var t) && !t.confirmed)
-                Deliver(p);
+        foreach (var t in held)
+            if (!t.confirmed && products.WithID(t.product) is { } p)
+                Deliver(p, t.id);
     }
 
     // ---- purchases ----------------------------------------------------------------------------------------
@@ -139,7 +134,7 @@ public sealed class SandboxStore : IStoreController, IExtensionProvider, IAppleE
                     _listener.OnPurchaseFailed(product, reason);
                     // A duplicate transaction means an earlier purchase of the product is still on its way: it arrives later.
                     if (reason == PurchaseFailureReason.DuplicateTransaction && product.definition.type == ProductType.Consumable)
-                        Schedule(_settings.Delay, () => { Record(product); Deliver(product); });
+                        Schedule(_settings.Delay, () => Deliver(product, Record(product)));
                 });
                 break;
             case SandboxPurchaseMode.Deferred:
@@ -147,12 +142,12 @@ public sealed class SandboxStore : IStoreController, IExtensionProvider, IAppleE
                 Schedule(_settings.Delay, () =>
                 {
                     _purchaseInProgress = null;
-                    Record(product);
-                    Deliver(product);
+                    string transaction = Record(product);
+                    Deliver(product, transaction);
                     Schedule(_settings.DeferredDelay, () =>
                     {
                         _deferred.Remove(product.definition.id);
-                        if (product.hasReceipt && !IsConfirmed(product)) Deliver(product);
+                        if (IsUnconfirmed(transaction)) Deliver(product, transaction);
                     });
                 });
                 break;
@@ -160,25 +155,32 @@ public sealed class SandboxStore : IStoreController, IExtensionProvider, IAppleE
                 Schedule(_settings.Delay, () =>
                 {
                     _purchaseInProgress = null;
-                    Record(product);
-                    Deliver(product);
+                    Deliver(product, Record(product));
                 });
                 break;
         }
     }
 
+    /// <summary>Confirms the product's transaction delivered last.</summary>
     public void ConfirmPendingPurchase(Product product)
+    {
+        if (product.transactionID is { } transaction) ConfirmPendingPurchase(product, transaction);
+    }
+
+    /// <summary>Confirms one transaction of the product: the store forgets it as a purchase to deliver (its record stays).</summary>
+    public void ConfirmPendingPurchase(Product product, string transactionID)
     {
         if (_deferred.Contains(product.definition.id)) return;
         var held = ReadHeld();
-        if (product.definition.type == ProductType.Consumable)
-        {
-            held.Remove(product.definition.id);
-            product.hasReceipt = false;
-        }
-        else if (held.TryGetValue(product.definition.id, out var t)) held[product.definition.id] = t with { confirmed = true };
+        int index = held.FindIndex(t => t.id == transactionID && t.product == product.definition.id);
+        if (index < 0 || held[index].confirmed) return;
+        held[index] = held[index] with { confirmed = true };
         WriteHeld(held);
+        RefreshReceipt(product, held);
     }
+
+    /// <summary>The transactions the store has delivered, or is to deliver, that were never confirmed, oldest first.</summary>
+    public IReadOnlyList<string> GetUnconfirmedTransactionIDs() => ReadHeld().Where(t => !t.confirmed).Select(t => t.id).ToArray();
 
     public bool IsPurchasedProductDeferred(Product product) => _deferred.Contains(product.definition.id);
 
@@ -187,59 +189,104 @@ public sealed class SandboxStore : IStoreController, IExtensionProvider, IAppleE
         Schedule(_settings.Delay, () =>
         {
             if (!IsReady) { callback(false); return; }
+            var held = ReadHeld();
             foreach (var p in _products)
-                if (p.hasReceipt && p.definition.type != ProductType.Consumable) Deliver(p);
+                if (p.definition.type != ProductType.Consumable && held.LastOrDefault(t => t.product == p.definition.id) is { } t)
+                    Deliver(p, t.id);
             callback(true);
         });
     }
 
     public T? GetExtension<T>() where T : class => this as T;
 
-    private void Record(Product product)
+    /// <summary>Takes the payment: a new transaction of the product, with an identifier of its own, not confirmed yet.</summary>
+    private string Record(Product product)
     {
-        product.hasReceipt = true;
-        product.transactionID = "sandbox-" + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + (++_transactionCounter).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        product.receipt = product.transactionID;
+        string id = "sandbox-" + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-"
+                    + (++_transactionCounter).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var held = ReadHeld();
-        held[product.definition.id] = new HeldPurchase(product.transactionID, false);
+        held.Add(new HeldPurchase(id, product.definition.id, false));
         WriteHeld(held);
+        RefreshReceipt(product, held);
+        return id;
     }
 
-    private void Deliver(Product product)
+    private void Deliver(Product product, string transactionID)
     {
+        product.transactionID = transactionID;
+        product.receipt = transactionID;
         var result = _listener.ProcessPurchase(new PurchaseEventArgs(product));
-        if (result == PurchaseProcessingResult.Complete && !_deferred.Contains(product.definition.id)) ConfirmPendingPurchase(product);
+        if (result == PurchaseProcessingResult.Complete && !_deferred.Contains(product.definition.id)) ConfirmPendingPurchase(product, transactionID);
     }
 
-    private bool IsConfirmed(Product product) => ReadHeld().TryGetValue(product.definition.id, out var t) && t.confirmed;
+    private bool IsUnconfirmed(string transactionID) => ReadHeld().Any(t => t.id == transactionID && !t.confirmed);
+
+    /// <summary>A consumable is held while a transaction of it waits for its confirmation; any other product once bought.</summary>
+    private static void RefreshReceipt(Product product, List<HeldPurchase> held)
+    {
+        var mine = held.Where(t => t.product == product.definition.id).ToList();
+        var current = product.definition.type == ProductType.Consumable ? mine.LastOrDefault(t => !t.confirmed) : mine.LastOrDefault();
+        product.hasReceipt = current != null;
+        if (current is null) return;
+        product.transactionID ??= current.id;
+        product.receipt ??= current.id;
+    }
 
     // ---- held purchases file ------------------------------------------------------------------------------
 
-    private sealed record HeldPurchase(string id, bool confirmed);
+    /// <summary>One transaction: its identifier, the product and whether the game confirmed it.</summary>
+    private sealed record HeldPurchase(string id, string product, bool confirmed);
 
-    private Dictionary<string, HeldPurchase> ReadHeld()
+    /// <summary>
+    /// Every transaction, oldest first (the file is a JSON list of them). A file of the earlier form, one
+    /// transaction per product keyed by the product, is read as that list.
+    /// </summary>
+    private List<HeldPurchase> ReadHeld()
     {
         try
         {
             using var read = SafeFileRead.Text(_purchasesFile, SafeFileRead.SettingsMaxBytes);
             if (read.Status == FileReadStatus.Missing) return new();
             if (read.IsRefused) throw new IOException("the file " + read.Problem);
-            return JsonSerializer.Deserialize<Dictionary<string, HeldPurchase>>(read.Text!) ?? new();
+            using var doc = JsonDocument.Parse(read.Text!);
+            var held = new List<HeldPurchase>();
+            if (doc.RootElement.ValueKind == JsonValueKind.Array)
+            {
+                foreach (var t in doc.RootElement.EnumerateArray())
+                    held.Add(new HeldPurchase(t.GetProperty("id").GetString()!, t.GetProperty("product").GetString()!, t.GetProperty("confirmed").GetBoolean()));
+            }
+            else
+            {
+                foreach (var p in doc.RootElement.EnumerateObject())
+                    held.Add(new HeldPurchase(p.Value.GetProperty("id").GetString()!, p.Name, p.Value.GetProperty("confirmed").GetBoolean()));
+            }
+            return held;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException
+                                      or KeyNotFoundException or NullReferenceException)
         {
             Log.Warning($"{Tag}the sandbox purchases file '{_purchasesFile}' could not be read ({e.Message}); no purchase is held.");
             return new();
         }
     }
 
-    private void WriteHeld(Dictionary<string, HeldPurchase> held)
+    /// <summary>Written beside the file, flushed, then renamed over it: a stop never leaves it half written.</summary>
+    private void WriteHeld(List<HeldPurchase> held)
     {
         try
         {
             var dir = Path.GetDirectoryName(_purchasesFile);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(_purchasesFile, JsonSerializer.Serialize(held));
+            string temp = _purchasesFile + ".tmp";
+            FileOperations.Notify("create", temp);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                FileOperations.Notify("write", temp);
+                JsonSerializer.Serialize(fs, held);
+                fs.Flush(flushToDisk: true);
+            }
+            FileOperations.Notify("move", _purchasesFile);
+            File.Move(temp, _purchasesFile, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

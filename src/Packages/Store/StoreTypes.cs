@@ -88,6 +88,7 @@ public sealed class Product
     /// <summary>The player holds a purchase of it: a non-consumable or subscription bought, or a consumable not confirmed yet.</summary>
     public bool hasReceipt { get; internal set; }
 
+    /// <summary>The transaction of the purchase being delivered (each purchase has its own), or the one held.</summary>
     public string? transactionID { get; internal set; }
     public string? receipt { get; internal set; }
 }
@@ -147,7 +148,12 @@ public interface IStoreController
     ProductCollection products { get; }
     void InitiatePurchase(Product product);
     void InitiatePurchase(string productId);
+    /// <summary>Confirms the transaction of the product delivered last.</summary>
     void ConfirmPendingPurchase(Product product);
+    /// <summary>Confirms one transaction of the product, by its identifier.</summary>
+    void ConfirmPendingPurchase(Product product, string transactionID);
+    /// <summary>The transactions the store holds for delivery because they were never confirmed.</summary>
+    IReadOnlyList<string> GetUnconfirmedTransactionIDs();
 }
 
 /// <summary>The Apple store's extension: restoring earlier transactions.</summary>

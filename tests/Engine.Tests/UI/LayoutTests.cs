@@ -221,4 +221,30 @@ public sealed class LayoutTests : IDisposable
         Assert.Equal(pc[0].X, c[0].X, 0.5f);
         Assert.Equal(pc[2].X, c[2].X, 0.5f);
     }
+
+    [Fact]
+    public void A_first_fitting_place_takes_the_first_place_with_room_enough_and_the_last_when_none_has_it()
+    {
+        // between two corner groups 324 wide on a wide parent, under them (the whole width less margins) on a narrower
+        // one, and the last place still on one too narrow for either
+        var parent = Rect(_canvas.Transform, "parent", Vector2.Zero, new Vector2(1280, 720));
+        var area = Rect(parent, "area", Vector2.Zero, new Vector2(100, 150), new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        var top = new Vector2(0, 1);
+        var topRight = new Vector2(1, 1);
+        var place = area.GameObject.AddComponent<FirstFittingPlace>();
+        place.Places =
+        [
+            new RectPlace(top, topRight, new Vector2(0, -24), new Vector2(-648, 150)),
+            new RectPlace(top, topRight, new Vector2(0, -124), new Vector2(-48, 150)),
+        ];
+        place.Room = new Vector2(620, 150);
+        foreach (var (width, expected, y, w) in new[] { (1280f, 0, -24f, 632f), (1107f, 1, -124f, 1059f), (868f, 1, -124f, 820f), (600f, 1, -124f, 552f), (1478f, 0, -24f, 830f) })
+        {
+            parent.SizeDelta = new Vector2(width, 720);
+            _host.Step();
+            Assert.Equal(expected, place.AppliedPlace);
+            Assert.Equal(new Vector2(0, y), area.AnchoredPosition);
+            Assert.Equal(new Vector2(w, 150), area.Size);
+        }
+    }
 }

@@ -57,7 +57,8 @@ public sealed class ChallengeDevScenesTests
                 host.Step();
                 host.Pointer.ReleaseKey(KeyCode.Tab);
             }
-            host.StepSeconds(0.6);
+            // the briefing stays past the seconds the intro before it would have lasted
+            host.StepSeconds(step == ChallengeScreensPreview.Step.Briefing ? UIChallengeIntro.ShowSeconds + 0.5 : 0.6);
             Assert.Equal(step, preview.Current);
             var toast = nav.GetScreen<UIHUD>()!.GetComponentInChildren<UIChallengeToast>(true)!;
             seen.Add(step switch
@@ -65,11 +66,13 @@ public sealed class ChallengeDevScenesTests
                 ChallengeScreensPreview.Step.Toast or ChallengeScreensPreview.Step.ToastCompleted => toast.showed ? toast.lbTrialTime!.Text : "no toast",
                 ChallengeScreensPreview.Step.Markers => preview.newMarker!.CanvasContent!.ActiveSelf && preview.doneMarker!.Completed ? "markers" : "no markers",
                 ChallengeScreensPreview.Step.Pause => nav.currentScreen?.GetType().Name ?? "none",
-                _ => nav.currentPopUp?.GetType().Name ?? "none",
+                _ => nav.currentPopUp is { } p && p.IsShowed() ? p.GetType().Name : "none",
             });
         }
         Assert.Equal(["0 KM/H", "Best time: 1:23:456", "markers", nameof(UIChallengeIntro), nameof(UIPreChallenge), nameof(UIPostChallenge),
-            nameof(UIBonification), nameof(UIChallengeUnlockReward), nameof(UIPauseChallenge)], seen);
+            nameof(UIBonification), nameof(UIChallengeUnlockReward), nameof(UIPauseChallenge), nameof(UILeaderboards)], seen);
+        // the board panel's sample bests were reported nowhere
+        Assert.Null(Zorq.Packages.GamesService.GamesServicePlatform.Instance);
         // the samples are in no record: the player's own are untouched
         Assert.All(ManagerSaveGame.instance!.persistent_ChallengeInfo, r => Assert.Equal(-1f, ((ChallengeInfo_Persistent)r).challengeInfoDAO!.score));
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);

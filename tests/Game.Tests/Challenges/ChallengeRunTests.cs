@@ -156,6 +156,10 @@ public sealed class ChallengeRunTests
         post.ConfigurePostChallenge(true);
         Assert.False(post.carUnlockedButton.ActiveSelf);
         Assert.Equal(CarID.none, post.UnlockedCar);
+        // retry and continue stand together in the middle
+        rig.Host.Step();
+        float middle = ((RectTransform)post.Transform.Find("Box")!).GetScreenRect().center.X;
+        Assert.Equal(middle, (ChallengePlayer.Centre(post, "Retry").X + ChallengePlayer.Centre(post, "Continue").X) / 2, 1f);
         post.CarUnlockedClicked();
         Assert.Null(EngineObject.FindFirstObjectOfType<UIShowVehicleToUnlock>());
 

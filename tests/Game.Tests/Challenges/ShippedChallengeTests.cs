@@ -18,14 +18,15 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
     public UINavigationManager Nav => UINavigationManager.instance!;
 
     /// <summary>A fresh install through the terms to the end of start-up (every manager up, the catalogue too).</summary>
-    public static ChallengePlayer FreshInstall(ITestOutputHelper? output = null)
+    public static ChallengePlayer FreshInstall(ITestOutputHelper? output = null, Action? beforeStart = null)
     {
         var host = GameStart.NewHost();
+        beforeStart?.Invoke();
         GameStart.RunToMenu(host);
         var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
         Assert.True(host.StepUntil(() => coppa.IsShowed() && UINavigationManager.instance!.IsInputEnabled(), 300), "the terms pop-up did not show");
         new MenuDriver(host).Click("Accept");
-        Assert.True(host.StepUntil(() => InitializationController.initialized, 1200), "start-up did not finish after consent");
+        Assert.True(host.StepUntil(() => InitializationController.initialized, TimeSpan.FromSeconds(20)), "start-up did not finish after consent");
         Assert.True(ManagerChallengeData.instance is { initialized: true });
         return new ChallengePlayer(host, output);
     }
@@ -327,6 +328,68 @@ public sealed class ShippedChallengeTests(ITestOutputHelper output)
             first = false;
         }
         Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>
+    /// The radar's arrow in the shipped drive: the gameplay camera carries its model under the arrow's place at the top
+    /// of the screen, seen from above; it turns to the trap to pass and, after each trap, to the next one, then to the
+    /// finish; it hides while the game is paused.
+    /// </summary>
+    [Fact]
+    public void The_radar_arrow_rides_with_the_camera_and_turns_to_each_trap_then_to_the_finish()
+    {
+        var p = ChallengePlayer.FreshInstall(output);
+        using var host = p.Host;
+        var id = ChallengeID.radar_1;
+        p.DriveTo(id, metres: 20f);
+        p.DriveIntoLayBy();
+        p.Click(p.Toast, "StartChallenge");
+        p.Click(p.WaitForPopUp<UIPreChallenge>(), "Start");
+        host.Input.SetKey(KeyCode.UpArrow, true);
+        Assert.True(host.StepUntil(() => p.Run.GetState() == ChallengeState.Playing, 300), "the run did not start");
+        host.Input.SetKey(KeyCode.UpArrow, false);
+        var radar = (RadarInGameManager)p.Run;
+        var hud = p.Nav.GetScreen<UIHUD>()!;
+        var arrow = hud.radarArrowInstance!.GetComponent<UIRadarArrow>()!;
+        var camera = ZORQ_FindCamera.instance!.GetCamera()!;
+        var model = arrow.model!;
+        var rb = ActionPhaseLogic.instance!.currentActionPhaseCarStatus!.carRigidbody!;
+
+        void PointsAt(Transform target, string what)
+        {
+            host.Step(40);
+            Assert.Same(target, arrow.CurrentTarget);
+            Assert.True(model.ActiveInHierarchy, $"the arrow's model is hidden ({what})");
+            Assert.Same(camera.Transform, model.Transform.Parent);
+            var cam = camera.Transform;
+            var wanted = Vector3.Normalize(MathUtil.Rotate(Quaternion.Inverse(cam.Rotation), target.Position - cam.Position));
+            var pointed = MathUtil.Rotate(arrow.arrowRotation, -Vector3.UnitZ);
+            Assert.True(Vector3.Dot(wanted, pointed) > 0.98f, $"the arrow points {pointed}, {what} lies {wanted}");
+            // drawn seen from above: the tip rises on the screen, its turn left or right kept
+            var drawn = MathUtil.Rotate(model.Transform.LocalRotation, -Vector3.UnitZ);
+            Assert.True(drawn.Y > pointed.Y + 0.3f && MathF.Sign(drawn.X) == MathF.Sign(pointed.X), $"the drawn arrow points {drawn}, the arrow {pointed}");
+            var onScreen = camera.WorldToScreenPoint(model.Transform.Position);
+            var place = ((RectTransform)arrow.Transform).GetScreenRect().center;
+            Assert.True(onScreen.Z > 0 && Vector2.Distance(new Vector2(onScreen.X, onScreen.Y), place) < 8f, $"the model shows at {onScreen}, the arrow's place is {place}");
+        }
+
+        PointsAt(radar.radars[0].Transform, "the first trap");
+        for (int i = 0; i < radar.radars.Length; i++)
+        {
+            var trap = radar.radars[i].Transform;
+            DriveSceneTests.FocusColliders(trap.Position);
+            ChallengePlayer.Teleport(rb, trap.Position - trap.Forward * 4f + Vector3.UnitY * 0.4f, trap.Rotation, trap.Forward * 20f);
+            Assert.True(host.StepUntil(() => radar.currentRadarIndex == i + 1, 60), $"trap {i + 1} did not measure the car");
+            rb.Velocity = Vector3.Zero;
+            var next = i + 1 < radar.radars.Length ? radar.radars[i + 1].Transform : radar.finalTrigger!.Transform;
+            // the next target from a little way back along the road, so it lies ahead of the camera
+            ChallengePlayer.Teleport(rb, trap.Position + Vector3.UnitY * 0.4f, MathUtil.LookRotation((next.Position - trap.Position) with { Y = 0 }, Vector3.UnitY), Vector3.Zero);
+            PointsAt(next, i + 1 < radar.radars.Length ? $"trap {i + 2}" : "the finish");
+        }
+
+        ActionPhaseLogic.instance!.PauseGame();
+        host.Step(2);
+        Assert.False(model.ActiveInHierarchy, "the arrow shows while the game is paused");
     }
 
     /// <summary>A test run whose finish takes any car: its best and flag are in the record file, the marker turns green, one upload, and the toast shows the best.</summary>

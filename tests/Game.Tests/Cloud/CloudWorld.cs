@@ -123,7 +123,7 @@ public sealed class CloudWorld : IDisposable
             "the game did not reach the menu");
         AddNavigator();
         Controller.StartServices();
-        Assert.True(Host.StepUntil(() => InitializationController.initialized, 60), "start-up did not finish");
+        Assert.True(Host.StepUntil(() => InitializationController.initialized, TimeSpan.FromSeconds(20)), "start-up did not finish");
         if (runCheck) Host.Step(6); // the sign-in answer, then the open and the read of the saved game
     }
 

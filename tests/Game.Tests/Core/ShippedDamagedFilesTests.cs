@@ -169,6 +169,7 @@ public sealed class ShippedDamagedFilesTests : IDisposable
         using var host = StartGame();
         var player = ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!;
         string temp = Path.Combine(_dir, "PlayerInfo_DAO_" + Data_Persistent.TempFileExtension);
+        ManagerSaveGame.instance!.WaitForPendingWrites(); // a save of the start may still be writing its temporary files
         File.CreateSymbolicLink(temp, "/dev/full"); // every write of the player record runs out of room
 
         player.totalCurrency = 1234;
@@ -189,6 +190,21 @@ public sealed class ShippedDamagedFilesTests : IDisposable
         ManagerSaveGame.instance.SaveGameIngame(false);
         var stored = Data_Persistent.DecodeRecord<PlayerInfo_DAO>(File.ReadAllBytes(Path.Combine(_dir, "PlayerInfo_DAO_.txt")));
         Assert.Equal(1235, stored.totalCurrency);
+    }
+
+    /// <summary>
+    /// The message names the real cause, also for a record that was only held back because another file of the
+    /// same save ran out of room (its failure carries that one inside).
+    /// </summary>
+    [Fact]
+    public void The_save_failure_message_names_the_cause_also_for_a_record_held_back_by_another()
+    {
+        string full;
+        try { File.WriteAllBytes("/dev/full", new byte[64]); full = ""; }
+        catch (IOException e) { full = ProgressNotices.SaveFailureKey(new IOException("not saved, as its save could not be written whole", e)); }
+        Assert.Equal(ProgressNotices.SaveFailedDiskFull, full);
+        Assert.Equal(ProgressNotices.SaveFailedReadOnly, ProgressNotices.SaveFailureKey(new IOException("held back", new UnauthorizedAccessException())));
+        Assert.Equal(ProgressNotices.SaveFailed, ProgressNotices.SaveFailureKey(new IOException("held back", new IOException("some other trouble"))));
     }
 
     // ---- a last date written in the fixed form, read under another calendar ------------------------------------

@@ -64,7 +64,7 @@ public class StartupTests
 
         var controller = EngineObject.FindFirstObjectOfType<InitializationController>()!;
         controller.StartServices();
-        Assert.True(host.StepUntil(() => InitializationController.initialized, 20));
+        Assert.True(host.StepUntil(() => InitializationController.initialized, TimeSpan.FromSeconds(20)));
         host.Step(5);
         controller.StartServices();
         host.Step(5);

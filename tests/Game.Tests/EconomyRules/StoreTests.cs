@@ -168,11 +168,12 @@ public sealed class StoreTests
         w.Store.BuyProduct(InAppsManager.Placements_Purchase.IAP_shop, StoreItem.minipack);
         w.Host.StepSeconds(0.15);
         Assert.Equal(10000, w.Currency);
-        Assert.True(Prefs.HasKey("minipack_Pending"));
+        Assert.NotNull(w.Store.journal!.FindAhead("minipack"));
 
         w.Host.StepSeconds(1); // the earlier purchase arrives
         Assert.Equal(10000, w.Currency);
-        Assert.False(Prefs.HasKey("minipack_Pending"));
+        Assert.Null(w.Store.journal.FindAhead("minipack"));
+        Assert.Equal(PurchaseJournal.State.Done, Assert.Single(w.Store.journal.Entries).State);
         Assert.Equal([StoreItem.minipack], watch.Done);
         Assert.Empty(watch.Failed);
     }
@@ -182,7 +183,7 @@ public sealed class StoreTests
     {
         using var w = World(Quick with { Purchase = SandboxPurchaseMode.Fail, FailReason = PurchaseFailureReason.DuplicateTransaction });
         using var watch = new Watch();
-        Prefs.SetString("minipack_Pending", "");
+        w.Store.journal!.Add("ahead-1", "minipack", 10000, CarID.none, ahead: true);
         var product = PurchasingService.Current!.products.WithID("minipack")!;
         w.Store.OnPurchaseFailed(product, PurchaseFailureReason.DuplicateTransaction);
         w.Host.Step(1);
@@ -274,7 +275,7 @@ public sealed class StoreTests
         var file = Path.Combine(dir, "store.json");
         if (!File.Exists(file)) return false;
         using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
-        return doc.RootElement.TryGetProperty(product, out var held) && !held.GetProperty("confirmed").GetBoolean();
+        return doc.RootElement.EnumerateArray().Any(t => t.GetProperty("product").GetString() == product && !t.GetProperty("confirmed").GetBoolean());
     }
 
     [Fact]
@@ -291,7 +292,7 @@ public sealed class StoreTests
             // The game stops here, before the delayed save: the grant is already in its file and the store has forgotten the purchase.
             Assert.Equal(10000, CurrencyOnDisk(dir));
             Assert.False(StoreHoldsUnconfirmed(dir, "minipack"));
-            Assert.False(Prefs.HasKey("minipack_Pending"));
+            Assert.Equal(PurchaseJournal.State.Done, Assert.Single(w.Store.journal!.Entries).State);
         }
         finally
         {

@@ -24,7 +24,7 @@ public sealed class GarageStageStartTests : IDisposable
         var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
         Assert.True(host.StepUntil(() => coppa.IsShowed() && UINavigationManager.instance!.IsInputEnabled(), 300), "the terms pop-up did not show");
         coppa.AcceptCoppa();
-        Assert.True(host.StepUntil(() => InitializationController.initialized, 1200), "start-up did not finish after consent");
+        Assert.True(host.StepUntil(() => InitializationController.initialized, TimeSpan.FromSeconds(20)), "start-up did not finish after consent");
         ManagerCarInfo.instance!.GetCarInfoByCarID(Selected)!.carPersistentData!.owned = true;
         ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!.selectedCar = Selected;
         ManagerSaveGame.instance!.SaveGameLastOportunity();

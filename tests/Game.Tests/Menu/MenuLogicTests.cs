@@ -98,7 +98,7 @@ public sealed class MenuLogicTests
         m.Host.Step(30);
         chooser.InitMainMenu();
         Assert.True(m.Host.StepUntil(() => m.Nav.currentScreen is UIMainMenu, 300));
-        Assert.Single(m.Events, e => e == "start_app_loading");
+        Assert.Single(m.Events, e => e.StartsWith("start_app_loading ", StringComparison.Ordinal));
         Assert.Equal(typeof(UIMainMenu), chooser.firstScreen_type);
     }
 

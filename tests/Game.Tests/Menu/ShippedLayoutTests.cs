@@ -9,7 +9,8 @@ namespace Zorq.Game.Tests.Menu;
 /// <summary>
 /// The shipped game's screens as a player sees them, in each of the six languages and at four window shapes: the
 /// terms, home, the garage on cars in every state, the game modes, the car presentation, the menu's pop-ups, the
-/// HUD with each steering scheme and the pause. Each finding names the screen, the language, the window and the label.
+/// HUD with each steering scheme and the pause, and the challenges' screens (the toast, intro, briefing, result, currency
+/// and unlock pop-ups, the challenge's pause). Each finding names the screen, the language, the window and the label.
 /// </summary>
 [Collection("Game")]
 public sealed class ShippedLayoutTests
@@ -91,6 +92,18 @@ public sealed class ShippedLayoutTests
         Assert.True(host.StepUntil(() => coppa.IsShowed() && Nav.IsInputEnabled(), 300), "the terms pop-up did not show");
         host.Step(30);
         return (menu, coppa);
+    }
+
+    /// <summary>From the menu into a free drive of the first car, its HUD up and taking input.</summary>
+    private void Drive(MenuDriver menu)
+    {
+        Screen<UIGarage>();
+        Nav.GetScreen<UIGarage>()!.SelectCar(CarID.car_001);
+        _host.Step(45);
+        menu.Click("PlayButton");
+        Assert.True(_host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
+            && UINavigationManager.instance?.currentScreen is UIHUD && Settled(), 3000), "the drive did not start");
+        _host.Step(60);
     }
 
     /// <summary>A fresh install past its terms, on the home screen.</summary>
@@ -201,6 +214,8 @@ public sealed class ShippedLayoutTests
         typeof(UIExit), typeof(UIProgressPopup), typeof(UIGarageCarAlsoInBundle), typeof(UIGarageCarAdded), typeof(UIGenericPopup),
         typeof(UINoInternet), typeof(CloudConflictPanel), typeof(UILoadingProcess), typeof(UIToastMessage),
         typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIProgressToast),
+        typeof(UIChallengeIntro), typeof(UIPreChallenge), typeof(UIPostChallenge), typeof(UIBonification), typeof(UIChallengeUnlockReward),
+        typeof(UILeaderboards),
     ];
     private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
 
@@ -336,12 +351,7 @@ public sealed class ShippedLayoutTests
         }
 
         // a drive: the HUD with each steering scheme, a progress toast over it, and the pause
-        garage.SelectCar(CarID.car_001);
-        host.Step(45);
-        menu.Click("PlayButton");
-        Assert.True(host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
-            && UINavigationManager.instance?.currentScreen is UIHUD && Settled(), 3000), "the drive did not start");
-        host.Step(60);
+        Drive(menu);
         foreach (var language in Languages)
         {
             Speak(language);
@@ -399,6 +409,148 @@ public sealed class ShippedLayoutTests
             p.Run.EndChallenge();
             host.Step(5);
         }
+        Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
+    }
+
+    private static readonly ChallengeType[] Kinds = [ChallengeType.radar, ChallengeType.trial, ChallengeType.destruction];
+
+    /// <summary>The challenge of <paramref name="kind"/> whose name runs longest in the language shown, as its toast writes it.</summary>
+    private static ChallengeInfo LongestNamed(ChallengeType kind, TextLabel probe)
+        => ManagerChallengeData.instance!.ChallengeInfo.Where(c => c.challengeType == kind).MaxBy(c =>
+        {
+            probe.Text = UIText.Localized(c.challengeNameKey);
+            return probe.PreferredWidth;
+        })!;
+
+    /// <summary>A best a player could have: the fastest radar, a slow trial of over ten minutes, a full destruction count.</summary>
+    private static float Best(ChallengeInfo info) => info.challengeType switch
+    {
+        ChallengeType.radar => 88.9f,        // 320 KM/H
+        ChallengeType.trial => 623.456f,     // 10:23:456
+        _ => info.challenge?.target ?? 50,   // all of its props
+    };
+
+    [Fact]
+    public void The_challenge_screens_fit_in_each_language_at_every_window_shape()
+    {
+        using var host = GameStart.NewHost();
+        var menu = StartToHome(host);
+        Drive(menu);
+        var hud = Nav.GetScreen<UIHUD>()!;
+        var toast = hud.GetComponentInChildren<UIChallengeToast>(true)!;
+        // a run that only holds what the pop-ups read: the challenge, its kind and whether it set a record
+        var run = new GameObject("SampleRun").AddComponent<ChallengeScreensPreview.PreviewRun>();
+        var probe = new GameObject("NameProbe", typeof(RectTransform)).AddComponent<TextLabel>();
+        probe.FontSize = 30f;
+        probe.FontStyle = FontStyle.Bold;
+        probe.UpperCase = true;
+        probe.WordWrap = false;
+        var player = ManagerPlayerData.instance!.profilePlayerInfo;
+        int biggestPack = ManagerData.instance!.inappsQuery!.inapps.OfType<InAppCurrency>().Max(p => p.reward);
+        // the signed-in player's bests on the boards: the fastest radar, a trial of over ten minutes, every prop
+        var service = Zorq.Packages.GamesService.GamesServicePlatform.Instance!;
+        foreach (var c in UILeaderboards.Challenges)
+            service.Leaderboards.ReportScore(c <= ChallengeID.radar_4 ? 320 : c <= ChallengeID.destruction_4 ? 50 : 623_456, Challenge.GetLeaderboardID(c), null);
+        host.Step(2);
+
+        foreach (var language in Languages)
+        {
+            Speak(language);
+            foreach (var kind in Kinds)
+            {
+                var info = LongestNamed(kind, probe);
+                var id = info.challengeID;
+                var saved = info.challengePersistentData;
+                run.Set(id, kind, false);
+                foreach (bool completed in new[] { false, true })
+                {
+                    (saved.score, saved.completed) = completed ? (Best(info), true) : (-1f, false);
+                    string state = completed ? $"{id} completed before" : $"{id} never completed";
+
+                    // the lay-by's toast in place of the dashboard
+                    toast.FillInfo(id);
+                    hud.carDashboard!.GameObject.SetActive(false);
+                    toast.Show();
+                    host.Step(40);
+                    Check($"the HUD with the toast of {state}");
+                    toast.Hide();
+                    host.Step(40);
+                    hud.carDashboard.GameObject.SetActive(true);
+
+                    // the intro (held, as it closes itself after its seconds), then the briefing it hands over to
+                    var intro = PopUp<UIChallengeIntro>(p => p.SetupIntro(ChallengeType.none));
+                    ActionPhaseLogic.SetTimeScale(0f);
+                    Check($"the intro of {id}");
+                    ActionPhaseLogic.SetTimeScale(1f);
+                    intro.CloseIntro();
+                    Assert.True(host.StepUntil(() => Nav.currentPopUp is UIPreChallenge { } b && b.IsShowed() && Settled(), 600), "the briefing did not show");
+                    host.Step(30);
+                    Check($"the briefing of {state}");
+                    Close(Nav.currentPopUp!);
+                    hud.TryShowScreen();
+                }
+
+                // the results: failed, completed with a new record (the currency over it), completed short of the best
+                foreach (var (success, record) in new[] { (false, false), (true, true), (true, false) })
+                {
+                    (saved.score, saved.completed) = success ? (Best(info), true) : (-1f, false);
+                    run.Set(id, kind, record);
+                    var result = PopUp<UIPostChallenge>(p => p.ConfigurePostChallenge(success));
+                    Assert.Equal(UIText.Localized(record ? UIPostChallenge.NewRecordKey : kind switch
+                    {
+                        ChallengeType.radar => UIChallengeToast.BestSpeedKey,
+                        ChallengeType.trial => UIChallengeToast.BestTimeKey,
+                        _ => UIChallengeToast.BestScoreKey,
+                    }), result.lbRecordTitle!.Text);
+                    Check($"the result of {id} {(success ? "completed" : "failed")}{(record ? " with a new record" : "")}");
+                    if (record)
+                    {
+                        var currency = PopUp<UIBonification>(p => p.Setup(info.challenge!.currency_reward, UIBonification.BonificationTrigger.Challenge_Reward));
+                        Check($"the currency of {id} over its result");
+                        Close(currency);
+                    }
+                    Close(result);
+                }
+
+                // the car a challenge of this kind unlocks, its challenge still to do and done
+                var car = ManagerCarInfo.instance!.GetOrderedActivesCarInfoList().First(c => c.carPrice?.GetChallengeReq(kind) is not null);
+                var requirement = car.carPrice!.GetChallengeReq(kind)!;
+                var unlocking = ManagerChallengeData.instance!.GetChallengeByID(requirement.id)!.challengePersistentData;
+                foreach (bool done in new[] { false, true })
+                {
+                    bool before = unlocking.completed;
+                    unlocking.completed = done;
+                    var unlock = PopUp<UIChallengeUnlockReward>(p => p.SetupChallengeUnlock(requirement));
+                    Check($"the unlock of {car.carID} by {requirement.id}{(done ? " done" : "")}");
+                    Close(unlock);
+                    unlocking.completed = before;
+                }
+                (saved.score, saved.completed) = (-1f, false);
+            }
+
+            // the board panel: all twelve boards with a best on each (the longest texts a player could see), then one board
+            var boards = PopUp<UILeaderboards>(p => p.Setup(null));
+            Check("the board panel of all boards");
+            boards.Setup(Challenge.GetLeaderboardID(ChallengeID.trial_1));
+            host.Step(5);
+            Check("the board panel of one board");
+            Close(boards);
+
+            // the currency pop-up with the largest amount the game hands out (the biggest currency pack)
+            var pack = PopUp<UIBonification>(p => p.Setup(biggestPack, UIBonification.BonificationTrigger.IAP_Purchase));
+            Check("the currency pop-up with the biggest pack");
+            Close(pack);
+
+            // the challenge's pause during the run, with each steering scheme
+            foreach (var scheme in new[] { ControlType.Buttons, ControlType.Wheel, ControlType.Accelerometer })
+            {
+                player.playerPersistentData!.controlType = scheme;
+                Screen<UIPauseChallenge>();
+                Check($"the challenge's pause steering by {scheme}");
+            }
+            Screen<UIHUD>();
+        }
+
         Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
     }
 }

@@ -33,7 +33,7 @@ public sealed class ShippedMenuTests
         int homeShows = 0;
         UINavigationManager.ScreenShowed += s => { if (s is UIMainMenu) homeShows++; };
         menu.Click("Accept");
-        bool up = host.StepUntil(() => InitializationController.initialized, 1200);
+        bool up = host.StepUntil(() => InitializationController.initialized, TimeSpan.FromSeconds(20));
         if (!up)
         {
             var c = EngineObject.FindFirstObjectOfType<InitializationController>()!;

@@ -57,7 +57,7 @@ public sealed class TermsConsentTests
                 var coppa = EngineObject.FindFirstObjectOfType<CoppaManager>()!;
                 Assert.True(host.StepUntil(() => coppa.IsShowed() && UINavigationManager.instance!.IsInputEnabled(), 300), "the terms were not asked again");
                 coppa.AcceptCoppa();
-                Assert.True(host.StepUntil(() => InitializationController.initialized, 1200));
+                Assert.True(host.StepUntil(() => InitializationController.initialized, TimeSpan.FromSeconds(20)));
                 host.Quit();
             }
             using (var host = Host(dir))

@@ -1,4 +1,5 @@
 using Zorq.Engine;
+using Zorq.Packages.GamesService;
 
 namespace Zorq.Game.Tests.Persistence;
 
@@ -120,7 +121,10 @@ public class PlayerProfileTests : IDisposable
     [Fact]
     public void A_first_run_creates_the_player_record_with_its_defaults()
     {
-        SocialPlatform.localUserAuthenticated = true;
+        // the games service has signed the player in
+        GamesServicePlatform.Settings = new GamesServiceSettings { SignedIn = true };
+        GamesServicePlatform.Initialize(new GamesServiceConfiguration.Builder().Build());
+        GamesServicePlatform.Activate();
         _w.StartPlayer();
         var d = _w.PlayerData;
         Assert.Same(d, _w.Save.GetPersistent<PlayerInfo_Persistent>()!.playerInfoDAO);

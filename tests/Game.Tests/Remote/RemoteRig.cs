@@ -31,8 +31,12 @@ internal sealed class RemoteRig : IDisposable
 
     public void Initialize() => Remote.Initialize(() => Delivered.Add(("callback", Time.frameCount)));
 
-    /// <summary>The cloud services report ready (the crash-reporting start-up runs its check).</summary>
-    public void CloudServicesReady() => CrashReporting.Initialize(null);
+    /// <summary>The cloud services report ready (the crash-reporting start-up runs its check, answered on a worker thread).</summary>
+    public void CloudServicesReady()
+    {
+        CrashReporting.Initialize(null);
+        Assert.True(SpinWait.SpinUntil(() => CrashReportingInit.IsCloudServicesInitialized, 5000), "the cloud services' check did not answer");
+    }
 
     /// <summary>Starts the manager with the cloud services ready and runs frames until both events came.</summary>
     public void StartUp()

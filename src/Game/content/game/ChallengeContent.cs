@@ -213,10 +213,26 @@ internal static class ChallengeContent
 
     // ---- the toast of the HUD ------------------------------------------------------------------------------------
 
-    /// <summary>The challenge toast, top centre where the dashboard is: a dark card with the icon, name, record, completed header and the start button.</summary>
+    /// <summary>
+    /// The challenge toast, top centre in the dashboard's place between the corner buttons, or under their row where a
+    /// window is too narrow for it there: a dark card with the icon, the completed header, the name (on two lines when
+    /// it is long) and the record line stacked in the middle, and the start button.
+    /// </summary>
     public static UIChallengeToast BuildToast(Transform hud)
     {
-        var go = Rect("ChallengeToast", hud, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(600, 150));
+        const float Width = 620, Height = 150, Margin = HudContent.Margin;
+        var top = new Vector2(0, 1);
+        var topRight = new Vector2(1, 1);
+        var area = Rect("ChallengeToastArea", hud, top, topRight, new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(-2 * HudContent.Corners, Height));
+        var place = area.AddComponent<FirstFittingPlace>();
+        place.Places =
+        [
+            new RectPlace(top, topRight, new Vector2(0, -Margin), new Vector2(-2 * HudContent.Corners, Height)),
+            new RectPlace(top, topRight, new Vector2(0, -Margin - HudContent.Round - 16), new Vector2(-2 * Margin, Height)),
+        ];
+        place.Room = new Vector2(Width, Height);
+        var go = Rect("ChallengeToast", area.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(Width, Height));
+        go.AddComponent<ScaleToFitParent>();
         var canvas = go.AddComponent<Canvas>();
         var raycaster = go.AddComponent<GraphicRaycaster>();
         var toast = go.AddComponent<UIChallengeToast>();
@@ -232,18 +248,27 @@ internal static class ChallengeContent
         toast.trialSprite = UISprites.Icon(UISprites.Trial);
         toast.transporterSprite = UISprites.Icon(UISprites.Transport);
 
-        toast.header = Pill(card.Transform, "CompletedHeader", "str_challenge_header_completed", UIStyle.Positive, DarkText, new Vector2(0, 1), new Vector2(205, -28), new Vector2(170, 34));
+        // header, name and record stacked and centred between the icon and the button: a hidden header leaves no gap
+        const float Column = 300;
+        var texts = Rect("Texts", card.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(130, 0), new Vector2(Column, Height - 12));
+        var stack = texts.AddComponent<VerticalLayoutGroup>();
+        stack.Spacing = 4;
+        stack.ChildAlignment = TextAnchor.MiddleLeft;
+        stack.ChildControlWidth = false;
+        stack.ChildControlHeight = false;
+        stack.ChildForceExpandWidth = false;
+        stack.ChildForceExpandHeight = false;
+        toast.header = Pill(texts.Transform, "CompletedHeader", "str_challenge_header_completed", UIStyle.Positive, DarkText, Vector2.Zero, Vector2.Zero, new Vector2(170, 30));
         toast.header.SetActive(false);
-        toast.lbTrial = Value(card.Transform, "Name", 30f, new Vector2(0, 0.5f), new Vector2(268, 10), new Vector2(290, 44), bold: true);
+        toast.lbTrial = Value(texts.Transform, "Name", 30f, Vector2.Zero, Vector2.Zero, new Vector2(Column, 60), bold: true);
         toast.lbTrial.UpperCase = true;
-        toast.lbTrial.WordWrap = false;
-        toast.lbTrial.AutoSize = true;
-        toast.lbTrial.FontSizeMin = 18;
-        toast.lbTrial.FontSizeMax = 30;
-        var record = Rect("Record", card.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(268, -32), new Vector2(290, 34));
+        UIKit.Fit(toast.lbTrial, 16f, wrap: true);
+        var record = Rect("Record", texts.Transform, Vector2.Zero, Vector2.Zero, new Vector2(0.5f), Vector2.Zero, new Vector2(Column, 30));
         toast.recordContainer = record;
-        toast.lbTrialTime = UIKit.Text("RecordLine", record.Transform, "", 22f, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero, color: UIStyle.TextMuted);
-        Button(card.Transform, "StartChallenge", "str_challenge_start", true, new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(160, 72), toast.ClickEntryButton);
+        toast.lbTrialTime = UIKit.Fit(UIKit.Text("RecordLine", record.Transform, "", 22f, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero,
+            color: UIStyle.TextMuted), 14f);
+        // the start button a little low, so the leaderboard button fits in the corner above it
+        Button(card.Transform, "StartChallenge", "str_challenge_start", true, new Vector2(1, 0.5f), new Vector2(-96, -16), new Vector2(160, 64), toast.ClickEntryButton);
         LeaderboardButton(card.Transform, Leaderboard.LeaderboardPlacement.challenge_toast, new Vector2(1, 1), new Vector2(-30, -30));
         foreach (var l in go.GetComponentsInChildren<TextLabel>()) l.RaycastTarget = false;
         canvas.Enabled = false;
@@ -265,13 +290,12 @@ internal static class ChallengeContent
         return UIKit.Icon("Icon", ring.Transform, UISprites.Radar, new Vector2(0.5f), Vector2.Zero, size * 0.6f);
     }
 
-    /// <summary>The leaderboard button: the desktop's games service has no board screen, so it stays hidden.</summary>
+    /// <summary>The leaderboard button: it opens the games service's board of the challenge at hand.</summary>
     private static void LeaderboardButton(Transform parent, Leaderboard.LeaderboardPlacement placement, Vector2 anchor, Vector2 position)
     {
         var button = IconButton(parent, "Leaderboard", UISprites.Trophy, anchor, position, 48f, null);
         var lb = button.GameObject.AddComponent<UILeaderBoardButton>();
         lb.showPlacement = placement;
-        button.GameObject.SetActive(false);
     }
 
     // ---- the in-challenge panel and the radar arrow ---------------------------------------------------------------
@@ -339,6 +363,8 @@ internal static class ChallengeContent
     private static void BuildRadarArrow(GameObject root)
     {
         root.Name = "RadarArrow";
+        // made inactive: the HUD shows its copy once a radar run is under way
+        root.SetActive(false);
         var rect = root.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f);
         rect.Pivot = new Vector2(0.5f);
@@ -355,16 +381,28 @@ internal static class ChallengeContent
         arrow.model = model;
     }
 
-    /// <summary>A fat arrow about half a metre long, its tip along -Z.</summary>
+    /// <summary>A flat arrow about half a metre long, its tip along -Z: it reads as an arrow seen from above, turned any way.</summary>
     private static readonly Lazy<Mesh> RadarArrowMesh = new(() =>
     {
+        const float half = 0.035f;
+        // the outline round the arrow, in the ground plane (x across, z along; the tip at -z)
+        Vector2[] outline = [new(0, -0.30f), new(-0.22f, -0.04f), new(-0.09f, -0.04f), new(-0.09f, 0.25f), new(0.09f, 0.25f), new(0.09f, -0.04f), new(0.22f, -0.04f)];
+        Vector3 Top(int i) => new(outline[i].X, half, outline[i].Y);
+        Vector3 Bottom(int i) => new(outline[i].X, -half, outline[i].Y);
         var b = new ModelBuilder();
-        b.Box(new Vector3(0, -0.22f, 0), new Vector3(0.12f, 0.26f, 0.08f), Palette.GateBanner);
-        b.Frustum(new Vector3(0, 0.04f, 0), 0.2f, 0.005f, 0.2f, 4, Palette.GateBanner, bottomCap: true, turn: 45f);
-        var up = b.ToModel("RadarArrowUp");
-        var along = new ModelBuilder();
-        along.Append(up, Matrix4x4.CreateRotationX(-MathF.PI / 2f));
-        return along.ToModel("RadarArrow").ToMesh();
+        foreach (var (y, face) in new[] { (1f, (Func<int, Vector3>)Top), (-1f, Bottom) })
+        {
+            b.Tri(face(0), face(1), face(6), Palette.GateBanner, new Vector3(0, y, 0));
+            b.Quad(face(2), face(3), face(4), face(5), Palette.GateBanner, new Vector3(0, y, 0));
+        }
+        // the rim, each side facing out of the outline
+        for (int i = 0; i < outline.Length; i++)
+        {
+            int j = (i + 1) % outline.Length;
+            var d = outline[j] - outline[i];
+            b.Quad(Bottom(i), Bottom(j), Top(j), Top(i), Palette.ConeOrange, new Vector3(-d.Y, 0, d.X));
+        }
+        return b.ToModel("RadarArrow").ToMesh();
     });
 
     // ---- pop-ups -------------------------------------------------------------------------------------------------
@@ -409,7 +447,7 @@ internal static class ChallengeContent
     {
         UIContent.PanelRoot(root, nameof(UIPostChallenge));
         var popUp = root.AddComponent<UIPostChallenge>();
-        var box = UIContent.PopUpFrame(popUp, new Vector2(800, 470));
+        var box = UIContent.PopUpFrame(popUp, new Vector2(820, 470));
         var victory = UIKit.RoundedPanel("Victory", box, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -92), new Vector2(116, 116), UIStyle.Positive);
         victory.Sprite = UISprites.Circle();
         victory.Type = ImageType.Simple;
@@ -431,9 +469,15 @@ internal static class ChallengeContent
         popUp.lbRecordTitle = Value(box, "RecordTitle", 24f, new Vector2(0.5f, 1), new Vector2(0, -234), new Vector2(600, 34), TextAnchor.MiddleCenter, color: UIStyle.TextMuted);
         popUp.lbRecordTitle.UpperCase = true;
         popUp.lbRecord = Value(box, "Record", 46f, new Vector2(0.5f, 1), new Vector2(0, -282), new Vector2(600, 60), TextAnchor.MiddleCenter, bold: true, color: Accent);
-        Button(box, "Retry", "str_challenge_retry", false, new Vector2(0.5f, 0), new Vector2(-250, 64), new Vector2(230, 72), popUp.ResetChallenge);
-        Button(box, "Continue", "str_general_continue", true, new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(230, 72), popUp.StartClick);
-        var car = Button(box, "SeeUnlockedCar", "str_challenge_see_car", false, new Vector2(0.5f, 0), new Vector2(250, 64), new Vector2(230, 72), popUp.CarUnlockedClicked, UISprites.Car);
+        // side by side in the middle: without a car to see, retry and continue stand together in the middle
+        var options = UIKit.ButtonRow(box, "Options", new Vector2(0.5f, 0), new Vector2(0, 64), new Vector2(780, 72), 16f);
+        Button(options, "Retry", "str_challenge_retry", false, Centre, Vector2.Zero, new Vector2(224, 72), popUp.ResetChallenge);
+        Button(options, "Continue", "str_general_continue", true, Centre, Vector2.Zero, new Vector2(224, 72), popUp.StartClick);
+        var car = Button(options, "SeeUnlockedCar", "str_challenge_see_car", false, Centre, Vector2.Zero, new Vector2(300, 72), popUp.CarUnlockedClicked, UISprites.Car);
+        // the car button's longer label goes on two lines at most
+        var carLabel = UIKit.Fit(car.GetComponentInChildren<TextLabel>()!, 14f, wrap: true);
+        carLabel.FontSizeMax = 24f;
+        carLabel.RectTransform!.SizeDelta = carLabel.RectTransform.SizeDelta with { Y = -16 };
         car.GameObject.SetActive(false);
         popUp.carUnlockedButton = car.GameObject;
         LeaderboardButton(box, Leaderboard.LeaderboardPlacement.challenge_end, new Vector2(1, 1), new Vector2(-44, -44));
@@ -458,7 +502,7 @@ internal static class ChallengeContent
         popUp.spCarIconRaw = raw;
         var list = Rect("Requirements", box, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(-48, 100));
         var requirements = list.AddComponent<UIGarageRequirements>();
-        requirements.lbStatus = Value(list.Transform, "Status", 22f, new Vector2(1, 1), new Vector2(-100, -12), new Vector2(180, 30), TextAnchor.MiddleRight, bold: true);
+        requirements.lbStatus = UIKit.Fit(Value(list.Transform, "Status", 22f, new Vector2(1, 1), new Vector2(-110, -12), new Vector2(220, 30), TextAnchor.MiddleRight, bold: true), 12f);
         requirements.requirements = [Menu.MenuScreensContent.RequirementRow(list.Transform, new Vector2(0, -56))];
         popUp.requirements = requirements;
         Button(box, "Close", "str_general_continue", true, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(260, 64), popUp.ClosePopup);

@@ -15,6 +15,8 @@ namespace Zorq.Game.Content;
 internal static class HudContent
 {
     public const float Margin = 24f, Round = 84f;
+    /// <summary>What the top corners take from each side of the top centre: the top right group of three buttons, and a gap.</summary>
+    public const float Corners = Margin + Round * 3 + 16 * 2 + 16;
     private static readonly Color Dark = UIStyle.Panel, Accent = UIStyle.Accent;
 
     public static void RegisterTemplates()
@@ -73,7 +75,8 @@ internal static class HudContent
         ChallengeContent.BuildToast(t);
         ChallengeContent.BuildInChallengePanel(t, counterKM, new Vector2(Margin, -Margin - Round - 16));
         root.AddComponent<CanvasGroup>();
-        hud.arrowPos = Rect("RadarArrow", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 16), new Vector2(80, 80)).Transform;
+        // the radar arrow under the dashboard, far enough below it for the arrow's tip as it leans toward the camera
+        hud.arrowPos = Rect("RadarArrow", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 28), new Vector2(80, 80)).Transform;
         hud.radarArrow = Resources.LoadTemplate(ChallengeContent.RadarArrowTemplate);
         var flip = IconButton(t, "DebugFlip", Icon.Respawn, new Vector2(0, 1), new Vector2(Margin + Round * 1.5f + 16, -Margin - Round / 2), hud.DEBUG_PUT_CAR_UPSIDEDOWN, UIStyle.Warning);
         hud.upSideDownButtonDEBUG = flip.GameObject;
@@ -134,8 +137,7 @@ internal static class HudContent
     /// </summary>
     private static GameObject BuildDashboard(Transform parent)
     {
-        const float corners = Margin + Round * 3 + 16 * 2 + 16; // the top right group of three buttons, and a gap
-        var area = Rect("DashboardArea", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(-2 * corners, 132));
+        var area = Rect("DashboardArea", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(-2 * Corners, 132));
         var dash = UIKit.RoundedPanel("Dashboard", area.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 132), Dark).GameObject;
         dash.AddComponent<ScaleToFitParent>();
         dash.GetComponent<Image>()!.RaycastTarget = false;

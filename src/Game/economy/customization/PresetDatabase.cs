@@ -124,6 +124,8 @@ public sealed class PresetDatabase
 
     private static PresetDatabase? _instance;
 
+    static PresetDatabase() => EngineContext.RegisterStaticReset(() => _instance = null);
+
     public ColorsFile colorsFile = new();
 
     /// <summary>The game's database, loaded from the packaged resources on first use (tried again while it is missing).</summary>

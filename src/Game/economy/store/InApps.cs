@@ -46,6 +46,18 @@ public class InApp
     /// <summary>What the product grants when its purchase completes; every product first closes the topmost pop-up.</summary>
     public virtual void PurchaseSuccessfullCallback() => UINavigationManager.instance?.CloseLastPopUp();
 
+    /// <summary>The currency a purchase of the product grants now (what the purchase journal records).</summary>
+    public virtual int GrantedCurrency => 0;
+
+    /// <summary>The car a purchase of the product makes ready to claim, or <see cref="CarID.none"/>.</summary>
+    public virtual CarID GrantedCar => CarID.none;
+
+    /// <summary>
+    /// The grant of a purchase made in an earlier run that stopped before granting it, as its journal entry
+    /// recorded it: the records only, no pop-up is touched.
+    /// </summary>
+    public virtual void GrantRecorded(int currency) { }
+
     protected static PlayerInfo? Player => ManagerPlayerData.instance?.profilePlayerInfo;
 
     protected static void RemoveAds()
@@ -62,8 +74,15 @@ public class InAppCurrency : InApp
     public override void PurchaseSuccessfullCallback()
     {
         base.PurchaseSuccessfullCallback();
+        GrantRecorded(reward);
+    }
+
+    public override int GrantedCurrency => reward;
+
+    public override void GrantRecorded(int currency)
+    {
         RemoveAds();
-        Player?.AddCurrency(reward);
+        Player?.AddCurrency(currency);
     }
 }
 
@@ -75,6 +94,8 @@ public class InAppNoAds : InApp
         base.PurchaseSuccessfullCallback();
         RemoveAds();
     }
+
+    public override void GrantRecorded(int currency) => RemoveAds();
 }
 
 /// <summary>The starter pack: currency once, a car to claim with its blueprints, and no more ads.</summary>
@@ -92,11 +113,23 @@ public class InAppStarterPack : InApp
         ManagerAds.instance?.DeactivateBanner(ManagerAds.BannerAdUnit.Common);
     }
 
-    public void RestoreStarterPack(bool sendEvent)
+    public override int GrantedCurrency => currency;
+
+    public override CarID GrantedCar => carID;
+
+    public override void GrantRecorded(int recordedCurrency)
+    {
+        RestoreStarterPack(true, recordedCurrency);
+        ManagerAds.instance?.DeactivateBanner(ManagerAds.BannerAdUnit.Common);
+    }
+
+    public void RestoreStarterPack(bool sendEvent) => RestoreStarterPack(sendEvent, currency);
+
+    private void RestoreStarterPack(bool sendEvent, int packCurrency)
     {
         var player = Player;
         var record = player?.playerPersistentData;
-        if (currency > 0 && record is { starterPackConsumed: false }) player!.AddCurrency(currency);
+        if (packCurrency > 0 && record is { starterPackConsumed: false }) player!.AddCurrency(packCurrency);
 
         if (carID != CarID.none)
         {

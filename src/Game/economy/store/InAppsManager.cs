@@ -4,9 +4,11 @@ using Zorq.Packages.Store;
 namespace Zorq.Game;
 
 /// <summary>
-/// The in-app store: registers the catalogue with the platform store, runs purchases with their loading pop-up,
-/// time-out and pending-purchase markers, grants what each product gives, restores earlier purchases and raises
-/// the store events from its frame update.
+/// The in-app store: registers the catalogue with the platform store, runs purchases with their loading pop-up and
+/// time-out, grants what each product gives, restores earlier purchases and raises the store events from its frame
+/// update. Every purchase goes through the purchase journal by its own transaction (pending before the grant,
+/// granted in the same save as the records it changed, done once the store is told), so it is granted exactly once
+/// whatever moment the game stops.
 /// </summary>
 public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStoreListener
 {
@@ -60,8 +62,11 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
 
     private readonly Queue<Action?> actionsOnResume = new();
 
+    /// <summary>The journal of every purchase by its store transaction.</summary>
+    public PurchaseJournal? journal;
+
     /// <summary>Granted purchases whose records could not be written yet: confirmed to the store once they are.</summary>
-    private readonly List<Product> grantedNotConfirmed = new();
+    private readonly List<(Product product, PurchaseJournal.Entry entry)> grantedNotConfirmed = new();
     private float confirmRetryTimer;
     private const float confirmRetryInterval = 1.0f;
 
@@ -99,6 +104,10 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
 
         inApps = ManagerData.instance?.inappsQuery?.inapps ?? [];
         foreach (var product in inApps) InAppDataCache.LoadInAppData(product);
+
+        journal = PurchaseJournal.Load(RecordDirectory.GetRecordDirectory());
+        save?.SaveWithRecords(journal);
+        GrantPendingPurchases();
 
         var builder = new ConfigurationBuilder();
         foreach (var product in inApps)
@@ -277,6 +286,7 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
             product.internetData = GetProductMetadata(product.item);
             if (product.internetData != null) InAppDataCache.SaveInAppData(product);
         }
+        CloseConfirmedPurchases();
         // The listeners of this moment are called from the next frame update.
         actionsOnResume.Enqueue(InAppsAreReady);
     }
@@ -291,20 +301,36 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         CloseLoading();
         TurnOffPaymentProcess();
         var product = purchaseEvent.purchasedProduct;
-        string marker = PendingMarkerKey(product);
-        if (Prefs.HasKey(marker))
+        string? transaction = product.transactionID;
+        if (transaction != null && journal?.Find(transaction) is { } known)
         {
-            Prefs.DeleteKey(marker);
-            Prefs.Save();
-            return PurchaseProcessingResult.Complete;
+            // A transaction delivered again (the game stopped before the store heard of it): never granted twice.
+            if (known.State == PurchaseJournal.State.Done) return PurchaseProcessingResult.Complete;
+            if (known.State == PurchaseJournal.State.Pending) GrantRecorded(known);
+            return Confirm(product, known);
+        }
+        if (transaction != null && journal?.FindAhead(product.definition.id) is { } ahead)
+        {
+            // The delivery of a purchase granted ahead of it: it is that purchase, and grants nothing more.
+            journal.Bind(ahead, transaction);
+            if (ahead.State == PurchaseJournal.State.Pending) GrantRecorded(ahead);
+            return Confirm(product, ahead);
         }
         return InternalProcessPurchase(product);
     }
 
-    private PurchaseProcessingResult InternalProcessPurchase(Product product)
+    private PurchaseProcessingResult InternalProcessPurchase(Product product, bool aheadOfDelivery = false)
     {
         if (!isPaused) InitializationController.ReportFinishExpectedBackground();
         if (googlePlayExtensions?.IsPurchasedProductDeferred(product) == true) return PurchaseProcessingResult.Pending;
+
+        var inApp = inApps.FirstOrDefault(p => p.item.ToString() == product.definition.id);
+        var save = ManagerSaveGame.instance;
+
+        // The purchase is in the journal, on the disk, before anything is granted: a stop from here on finds it at the next start.
+        string transaction = !aheadOfDelivery && product.transactionID is { } id ? id : NewJournalName(product, aheadOfDelivery);
+        var entry = journal?.Add(transaction, product.definition.id, inApp?.GrantedCurrency ?? 0, inApp?.GrantedCar ?? CarID.none, aheadOfDelivery);
+        save?.WriteDirtyRecordsNow();
 
         var player = ManagerPlayerData.instance?.profilePlayerInfo.playerPersistentData;
         if (player != null) player.hasBoughtSomething = true;
@@ -313,60 +339,126 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         {
             flagPurchasingProduct = false;
             ManagerAnalytics.instance?.SetAnalyticsUser();
-            ManagerAnalytics.instance?.FireRevenue(product.definition.storeSpecificId);
+            ManagerAnalytics.instance?.FireRevenue(product.metadata.isoCurrencyCode, product.definition.storeSpecificId,
+                AnalyticsConversor.GetPriceReferenceFromProductID(product.definition.storeSpecificId), product.receipt ?? "", "");
         }
 
-        var inApp = inApps.FirstOrDefault(p => p.item.ToString() == product.definition.id);
         if (inApp is null) Log.Error($"{LogTag}the store delivered '{product.definition.id}', which is not a product of the catalogue; nothing is granted.");
         else
         {
             inApp.PurchaseSuccessfullCallback();
             pendingPurchaseDone.Raise(inApp.item, hold: isPaused);
         }
+        // Granted: the journal says so in the same save as the records the grant changed.
+        if (entry != null) journal!.Set(entry, PurchaseJournal.State.Granted);
 
-        ManagerSaveGame.instance?.SaveGame(false);
+        save?.SaveGame(false);
         UINavigationManager.instance?.ForceUnstackPopUp<UILoadingProcess>();
-        if (ConfirmOnceWritten(product)) return PurchaseProcessingResult.Complete;
-        // Not on disk yet: the store keeps the purchase and delivers it again at the next start if it is never confirmed.
-        Log.Warning($"{LogTag}the purchase of '{product.definition.id}' is granted but could not be saved yet; it is confirmed to the store once it is.");
-        if (!grantedNotConfirmed.Contains(product)) grantedNotConfirmed.Add(product);
-        confirmRetryTimer = 0f;
-        return PurchaseProcessingResult.Pending;
+        if (aheadOfDelivery)
+        {
+            // Nothing to confirm yet: the delivery this grant stands for confirms it when it comes.
+            save?.WriteDirtyRecordsNow();
+            return PurchaseProcessingResult.Pending;
+        }
+        return entry is null ? ConfirmWithoutJournal(product) : Confirm(product, entry);
     }
 
+    private const string UntrackedPrefix = "untracked-";
+
+    /// <summary>A name for a journal entry whose store transaction is not known: not yet (granted ahead), or not given by the store.</summary>
+    private static string NewJournalName(Product product, bool ahead)
+        => (ahead ? "ahead-" : UntrackedPrefix) + product.definition.id + "-" + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>
-    /// Tells the store that a granted purchase has been handled, but only once the records its grant changed are
-    /// written. Between the two the pending-purchase marker stands, so a delivery of the same purchase that comes
-    /// again (the game stopped before the store heard of it) completes without a second grant.
+    /// Tells the store that a granted purchase has been handled, but only once the records its grant changed and
+    /// its journal entry are written, together; then the entry is done. Not written yet: the store keeps the
+    /// purchase, this run confirms it once it is, and a start in between only confirms it (the entry says granted
+    /// or, when the save never reached the disk, pending, and it is granted then).
     /// </summary>
-    private bool ConfirmOnceWritten(Product product)
+    private PurchaseProcessingResult Confirm(Product product, PurchaseJournal.Entry entry)
     {
-        if (ManagerSaveGame.instance is { } save && !save.WriteDirtyRecordsNow()) return false;
-        string marker = PendingMarkerKey(product);
-        bool hadMarker = Prefs.HasKey(marker);
-        if (!hadMarker)
+        var save = ManagerSaveGame.instance;
+        if (save != null && !save.WriteDirtyRecordsNow())
         {
-            Prefs.SetString(marker, "");
-            Prefs.Save();
+            Log.Warning($"{LogTag}the purchase of '{product.definition.id}' is granted but could not be saved yet; it is confirmed to the store once it is.");
+            if (!grantedNotConfirmed.Any(g => ReferenceEquals(g.entry, entry))) grantedNotConfirmed.Add((product, entry));
+            confirmRetryTimer = 0f;
+            return PurchaseProcessingResult.Pending;
         }
+        if (entry.Transaction.StartsWith(UntrackedPrefix, StringComparison.Ordinal)) controller?.ConfirmPendingPurchase(product);
+        else controller?.ConfirmPendingPurchase(product, entry.Transaction);
+        journal?.Set(entry, PurchaseJournal.State.Done);
+        save?.SaveGame(false);
+        return PurchaseProcessingResult.Complete;
+    }
+
+    /// <summary>Without a journal (the manager not initialized): confirmed once the records are written.</summary>
+    private PurchaseProcessingResult ConfirmWithoutJournal(Product product)
+    {
+        if (ManagerSaveGame.instance is { } save && !save.WriteDirtyRecordsNow()) return PurchaseProcessingResult.Pending;
         controller?.ConfirmPendingPurchase(product);
-        if (!hadMarker)
-        {
-            Prefs.DeleteKey(marker);
-            Prefs.Save();
-        }
-        return true;
+        return PurchaseProcessingResult.Complete;
     }
 
     private void ConfirmGrantedPurchases()
     {
         confirmRetryTimer = 0f;
-        var products = grantedNotConfirmed.ToArray();
-        foreach (var product in products)
+        foreach (var (product, entry) in grantedNotConfirmed.ToArray())
         {
-            if (!ConfirmOnceWritten(product)) return;
-            grantedNotConfirmed.Remove(product);
+            grantedNotConfirmed.RemoveAll(g => ReferenceEquals(g.entry, entry));
+            if (Confirm(product, entry) != PurchaseProcessingResult.Complete) return;
         }
+    }
+
+    /// <summary>
+    /// At start: the purchases of earlier runs that are in the journal but whose grant never reached the disk are
+    /// granted now, once each, as their entries recorded them, and saved with their entries. The store's delivery of
+    /// them, when it comes, then only confirms them.
+    /// </summary>
+    private void GrantPendingPurchases()
+    {
+        if (journal is null) return;
+        bool any = false;
+        foreach (var entry in journal.Entries.Where(e => e.State == PurchaseJournal.State.Pending).ToArray())
+        {
+            GrantRecorded(entry);
+            any = true;
+        }
+        if (any) ManagerSaveGame.instance?.WriteDirtyRecordsNow();
+    }
+
+    /// <summary>The grant of a journal entry left pending, with no pop-up or purchase event: the purchase was made in an earlier run.</summary>
+    private void GrantRecorded(PurchaseJournal.Entry entry)
+    {
+        var inApp = inApps.FirstOrDefault(p => p.item.ToString() == entry.Product);
+        if (inApp is null)
+            Log.Error($"{LogTag}the purchase {entry.Transaction} of '{entry.Product}' is not a product of the catalogue; nothing is granted.");
+        else
+        {
+            Log.Info($"{LogTag}the purchase {entry.Transaction} of '{entry.Product}' was not granted before the game stopped; it is granted now.");
+            if (ManagerPlayerData.instance?.profilePlayerInfo.playerPersistentData is { } player) player.hasBoughtSomething = true;
+            inApp.GrantRecorded(entry.Currency);
+        }
+        journal!.Set(entry, inApp is null ? PurchaseJournal.State.Done : PurchaseJournal.State.Granted);
+    }
+
+    /// <summary>
+    /// Once the store is ready: a granted purchase that the store no longer holds for delivery was confirmed
+    /// before the game stopped, and is done.
+    /// </summary>
+    private void CloseConfirmedPurchases()
+    {
+        if (journal is null || controller is null) return;
+        var unconfirmed = new HashSet<string>(controller.GetUnconfirmedTransactionIDs(), StringComparer.Ordinal);
+        bool any = false;
+        foreach (var entry in journal.Entries)
+            if (entry is { State: PurchaseJournal.State.Granted, Ahead: false } && !unconfirmed.Contains(entry.Transaction)
+                && !grantedNotConfirmed.Any(g => ReferenceEquals(g.entry, entry)))
+            {
+                journal.Set(entry, PurchaseJournal.State.Done);
+                any = true;
+            }
+        if (any) ManagerSaveGame.instance?.SaveGame(false);
     }
 
     public void OnPurchaseFailed(Product product, PurchaseFailureReason failureReason)
@@ -383,15 +475,13 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
                 case ProductType.Subscription:
                     return;
                 case ProductType.Consumable:
-                    if (Prefs.HasKey(PendingMarkerKey(product)) || product.hasReceipt)
+                    if (journal?.FindAhead(product.definition.id) != null || product.hasReceipt)
                     {
                         reason = PurchaseFailureReasonCustom.ProductUnavailable;
                         break;
                     }
                     // An earlier purchase of it is on its way: grant it now, and let its delivery grant nothing.
-                    InternalProcessPurchase(product);
-                    Prefs.SetString(PendingMarkerKey(product), "");
-                    Prefs.Save();
+                    InternalProcessPurchase(product, aheadOfDelivery: true);
                     return;
             }
         }
@@ -428,7 +518,4 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         uiLoading = false;
         UINavigationManager.instance?.ForceUnstackPopUp<UILoadingProcess>();
     }
-
-    /// <summary>The key of the pending-purchase marker: the product identifier followed by "_Pending".</summary>
-    public static string PendingMarkerKey(Product product) => product.definition.id + "_Pending";
 }

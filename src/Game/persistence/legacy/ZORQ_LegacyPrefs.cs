@@ -259,7 +259,9 @@ public static class ZORQ_LegacyPrefs
         {
             string path = string.IsNullOrEmpty(filePath) ? Path.Combine(GetFilePath(), PersistenceSettings.Current.ApplicationId + ".xml") : filePath;
             if (ManagerSaveGame.instance?.KeepUnreadableFile(path) == false) return;
-            if (File.Exists(path)) File.Delete(path);
+            if (!File.Exists(path)) return;
+            FileOperations.Notify("delete", path);
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

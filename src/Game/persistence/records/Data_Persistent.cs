@@ -42,7 +42,9 @@ public abstract class Data_Persistent
         {
             var path = RecordPath(GetFilePath(), typeof(T).Name, optionalString, FileExtension);
             if (ManagerSaveGame.instance?.KeepUnreadableFile(path) == false) return;
-            if (File.Exists(path)) File.Delete(path);
+            if (!File.Exists(path)) return;
+            FileOperations.Notify("delete", path);
+            File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -73,7 +75,7 @@ public abstract class Data_Persistent
                 Log.Warning($"ZORQ: DAO.SetDataToFileAndCloud  Error Saving {className}_{optionalString} {e.Message}");
                 dao.dirty = true;
                 ProgressNotices.NoteSaveFailure(e);
-            });
+            }, together: true);
             written = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -107,7 +109,7 @@ public abstract class Data_Persistent
                 throw new IOException("the unreadable file it would replace could not be set aside");
             // Same replacement as a normal write: a file that exists is never truncated in place.
             SafeFile.WriteReplace(path, RecordPath(dir, typeof(T).Name, optionalString, TempFileExtension), bytes,
-                e => CloudWriteFailed<T>(optionalString, e));
+                e => CloudWriteFailed<T>(optionalString, e), together: true);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -415,7 +415,7 @@ public class UILeaderBoardButton : Behaviour
     {
         if (genericLeaderBoards || currentChallengeID == ChallengeID.none)
         {
-            ManagerLeaderboard.leaderboardController.ShowLeaderboards(showPlacement);
+            ManagerLeaderboard.instance?.leaderboardController?.ShowLeaderboards(showPlacement);
             return;
         }
         ManagerChallengeData.instance?.GetChallengeByID(currentChallengeID)?.challenge?.leaderboard.ShowLeaderboard(showPlacement);

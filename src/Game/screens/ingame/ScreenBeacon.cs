@@ -51,6 +51,8 @@ public sealed class ScreenBeacon : Behaviour
 
     // the window size the screen was measured at: a resized window is measured again
     private int _measuredWidth, _measuredHeight;
+    // pixels per unit of the markers' canvas: the limit rectangle and the icons' places are in its units
+    private float _canvasScale = 1f;
 
     protected override void OnEnable()
     {
@@ -136,7 +138,8 @@ public sealed class ScreenBeacon : Behaviour
 
     /// <summary>
     /// The screen in pixels (the HUD's rectangle at its canvas's scale) and the limit rectangle's half-extent as a
-    /// fraction of the half screen, both sides measured in pixels.
+    /// fraction of the half screen, both measured in pixels: on a window larger or smaller than the 1280x720 reference
+    /// the markers' canvas draws more or fewer pixels per unit, and the icon must still sit over its goal.
     /// </summary>
     private void MeasureScreen()
     {
@@ -150,9 +153,9 @@ public sealed class ScreenBeacon : Behaviour
             screenSize = new Vector2(Screen.width, Screen.height);
         if (limits is { IsDestroyed: false } l && screenSize.X > 0f && screenSize.Y > 0f)
         {
-            float limitsScale = l.GetComponentInParent<Canvas>() is { } c ? c.CurrentScaleFactor : 1f;
+            _canvasScale = l.GetComponentInParent<Canvas>() is { } c && c.CurrentScaleFactor > 0f ? c.CurrentScaleFactor : 1f;
             var r = l.Rect;
-            sizeRef = 2f * new Vector2(r.xMax, r.yMax) * limitsScale / screenSize;
+            sizeRef = 2f * new Vector2(r.xMax, r.yMax) * _canvasScale / screenSize;
         }
     }
 
@@ -226,7 +229,7 @@ public sealed class ScreenBeacon : Behaviour
         else v = MathF.Abs(cx) == 1f ? z / L.Z * (cy + 1f) - 1f : cy;
         float X = cx * sizeRef.X, Y = v * sizeRef.Y;
         arrowAngle = MathF.Atan2(-Y, X) * Rad2DegExact;
-        screenPos = new Vector2(X * screenSize.X * 0.45f, Y * screenSize.Y * 0.45f);
+        screenPos = new Vector2(X * screenSize.X * 0.45f, Y * screenSize.Y * 0.45f) / _canvasScale;
     }
 
     private void PlaceIcons()

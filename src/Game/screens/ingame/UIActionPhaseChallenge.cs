@@ -158,6 +158,12 @@ public class UIRadarArrow : Behaviour
 {
     /// <summary>How far in front of the camera the model rides (metres).</summary>
     public const float ModelDepth = 3f;
+    /// <summary>
+    /// The model is shown as if seen from this far above (degrees): an arrow pointing straight down the road would
+    /// otherwise face the camera end on and read as a diamond.
+    /// </summary>
+    public const float ViewFromAbove = 50f;
+    public static readonly Quaternion ViewTilt = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ViewFromAbove * MathF.PI / 180f);
 
     private RadarInGameManager? radarIngameManager;
     private Transform? zorqCam;
@@ -232,7 +238,7 @@ public class UIRadarArrow : Behaviour
             local = MathUtil.Rotate(Quaternion.Inverse(cam.Rotation), ray.origin + ray.direction * ModelDepth - cam.Position);
         }
         m.Transform.LocalPosition = local;
-        m.Transform.LocalRotation = arrowRotation;
+        m.Transform.LocalRotation = MathUtil.Multiply(ViewTilt, arrowRotation);
     }
 }
 
