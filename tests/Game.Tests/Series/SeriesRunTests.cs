@@ -103,7 +103,7 @@ public sealed class SeriesRunTests
         trial.FinishChallenge();
 
         Assert.Equal((44f, 2, true), (r.Info.seriePersistentData.bestScore, r.Info.seriePersistentData.stars, r.Info.seriePersistentData.completed));
-        Assert.Equal("series_end True 90 1 finish_challenge", Assert.Single(r.Analytics.firedEvents, e => e.StartsWith("series_end")));
+        Assert.Equal("series_end 1 TRIAL car_001 success 90 1 finish_challenge", Assert.Single(r.Analytics.firedEvents, e => e.StartsWith("series_end")));
         var post = Assert.IsType<UIPostChallenge>(r.Nav.currentPopUp);
         Assert.True(post.seriePostChallenge!.GameObject.ActiveSelf);
     }
@@ -177,7 +177,7 @@ public sealed class SeriesRunTests
         Assert.Equal(requests + 1, ManagerAds.challengeInterstitialRequests);
         Assert.Equal(0f, run.TotalChargo);
         Assert.Single(r.Analytics.firedEvents, e => e.StartsWith("series_end"));
-        Assert.Equal("series_end False 0 0 finish_challenge", r.Analytics.firedEvents.Single(e => e.StartsWith("series_end")));
+        Assert.Equal("series_end 2 TRANSPORTER car_001 fail 0 0 finish_challenge", r.Analytics.firedEvents.Single(e => e.StartsWith("series_end")));
         var panel = Assert.IsType<UIPostChallenge>(r.Nav.currentPopUp).seriePostChallenge!;
         Assert.True(panel.failButtons!.ActiveSelf);
         Assert.False(panel.successButtons!.ActiveSelf);

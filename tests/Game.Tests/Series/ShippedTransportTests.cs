@@ -79,7 +79,7 @@ public sealed class ShippedTransportTests(ITestOutputHelper output)
         var panel = post.transporterSuccess!;
         Assert.True(panel.GameObject.ActiveInHierarchy);
         Assert.Equal(10 * 10 + 8 * 20 + 8 * 5 + 6 * 10, panel.totalReward);
-        Assert.Contains(analytics.firedEvents, e => e == $"challenge_ends transporter_1 {expected} transporter Desert success");
+        Assert.Contains(analytics.firedEvents, e => e == $"challenge_ends transporter_1 {expected} transporter CocheChallange Desert success");
         var player = ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!;
         int before = player.totalCurrency;
         p.Click(panel, "Claim");

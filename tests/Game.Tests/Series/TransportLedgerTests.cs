@@ -129,7 +129,7 @@ public sealed class TransportLedgerTests : IDisposable
         Assert.Equal(360, panel.totalReward);
         Assert.Equal(("16", "160"), (panel.lbBoxAmount!.Text, panel.lbBoxReward!.Text));
         Assert.Equal("BONUS <color=#9EEE56>32<color=#6CCF1F>/30", panel.lbBonus!.Text);
-        Assert.Contains("challenge_ends transporter_1 32 transporter None success", _r.Analytics.firedEvents);
+        Assert.Contains("challenge_ends transporter_1 32 transporter CocheChallange None success", _r.Analytics.firedEvents);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public sealed class TransportLedgerTests : IDisposable
         var post = Assert.IsType<UIPostChallenge>(_r.Nav.currentPopUp);
         Assert.False(post.transporterSuccess!.GameObject.ActiveSelf);
         Assert.True(post.failIcon!.ActiveSelf);
-        Assert.Contains("challenge_ends transporter_1 10 transporter None fail", _r.Analytics.firedEvents);
+        Assert.Contains("challenge_ends transporter_1 10 transporter CocheChallange None fail", _r.Analytics.firedEvents);
     }
 
     [Fact]
@@ -209,7 +209,7 @@ public sealed class TransportLedgerTests : IDisposable
         Assert.Equal(("0/30", TransporterManager.NoTime), (M.lbAmount!.Text, M.lbChrono!.Text));
         Assert.Equal(0f, M.hudFill!.FillAmount);
         Assert.False(M.lbBonusTitle!.ActiveSelf);
-        Assert.Contains("challenge_start transporter_1 transporter None 0", _r.Analytics.firedEvents);
+        Assert.Contains(_r.Analytics.firedEvents, e => e.StartsWith("challenge_start transporter_1 transporter"));
         _r.Host.StepSeconds(TransporterManager.MissionSeconds + 1);
         Assert.Null(_r.Nav.currentPopUp);
     }

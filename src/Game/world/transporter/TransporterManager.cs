@@ -115,10 +115,14 @@ public class TransporterManager : Singleton<TransporterManager>
         {
             if (finishPoint != null && ManagerScenes.instance is { } scenes)
             {
+                // the drive reloads with the sector the finish point stands in, else the car would find no ground there
+                var p = finishPoint.Position;
+                var zone = World.WorldSectors.ZoneAt(p.X, p.Z);
                 scenes.spawnPoint = new CarSpawnPoint
                 {
-                    loadMapSector = false, cameFrom = CarSpawnPointType.ActionPhase,
-                    globalPosition = finishPoint.Position + Vector3.UnitY * 0.3f, globalRotation = finishPoint.Rotation,
+                    loadMapSector = zone != Zone.None, mapSector = zone != Zone.None ? World.WorldSectors.Get(zone).Scene : Scenes.None,
+                    cameFrom = CarSpawnPointType.ActionPhase,
+                    globalPosition = p + Vector3.UnitY * 0.3f, globalRotation = finishPoint.Rotation,
                 };
                 scenes.overrideSpawnPoint = true;
             }
