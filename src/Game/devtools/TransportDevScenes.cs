@@ -18,13 +18,13 @@ public sealed class TransportMissionStart : Behaviour
             Log.Error("TransportMission: no scene manager to start the drive with.");
             return;
         }
-        var entry = World.WorldCache.World.Layout.EntryPoint(ChallengeID.transporter_1);
-        var start = entry.StartPoint ?? entry.Volume.Pose;
+        // the player's car in the lay-by, as when the toast is accepted (the truck then comes at the mission's start)
+        var start = World.WorldCache.World.Layout.EntryPoint(ChallengeID.transporter_1).Volume.Pose;
         scenes.currentGameMode = GameMode.Free;
         scenes.spawnPoint = new CarSpawnPoint
         {
             loadMapSector = true, cameFrom = CarSpawnPointType.Default, mapSector = World.WorldSectors.Get(Zone.Desert).Scene,
-            globalPosition = start.Position + Vector3.UnitY * 0.3f, globalRotation = start.Rotation,
+            globalPosition = start.Position - Vector3.UnitY * 1.7f, globalRotation = start.Rotation,
         };
         scenes.overrideSpawnPoint = true;
         // this object is kept over the load: it starts the mission in the drive it loads

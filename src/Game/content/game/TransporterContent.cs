@@ -348,12 +348,13 @@ internal static class TransporterContent
         hud.Enabled = false;
         manager.hudCanvas = hud;
 
-        manager.firstTimeGo = Notice(t, "HintGo", "str_transporter_hint_go", UIStyle.Panel, new Vector2(0, -40), out _);
-        manager.firstTimeBack = Notice(t, "HintBack", "str_transporter_hint_back", UIStyle.Panel, new Vector2(0, -40), out _);
-        manager.cargoLost = Notice(t, "CargoLost", "str_transporter_cargo_lost", UIStyle.Warning, new Vector2(0, -110), out _);
+        // under the speed panel at the top centre
+        manager.firstTimeGo = Notice(t, "HintGo", "str_transporter_hint_go", UIStyle.Panel, new Vector2(0, -172), out _);
+        manager.firstTimeBack = Notice(t, "HintBack", "str_transporter_hint_back", UIStyle.Panel, new Vector2(0, -172), out _);
+        manager.cargoLost = Notice(t, "CargoLost", "str_transporter_cargo_lost", UIStyle.Warning, new Vector2(0, -244), out _);
         manager.cargoLost.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
 
-        var increment = Rect("Increment", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -190), new Vector2(220, 90));
+        var increment = Rect("Increment", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -330), new Vector2(220, 90));
         var group = increment.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         manager.incrementCanvasGroup = group;

@@ -144,8 +144,13 @@ public class TransporterManager : Singleton<TransporterManager>
         _waitForGas = StartRoutine(WaitForGas(truck.GetComponent<Rigidbody>()));
     }
 
+    /// <summary>Game seconds a new truck is given to settle on its wheels before a move counts (its drop onto the ground is none).</summary>
+    public const float SettleSeconds = 0.6f;
+
     private IEnumerator WaitForGas(Rigidbody? rb)
     {
+        yield return new WaitForSeconds(SettleSeconds);
+        if (rb is { IsDestroyed: true }) yield break;
         if (rb != null)
         {
             float sq = rb.Velocity.LengthSquared();
