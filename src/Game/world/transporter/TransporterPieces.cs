@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorq.Engine;
+using Zorq.Game.Vehicle;
 
 namespace Zorq.Game;
 
@@ -96,7 +97,19 @@ public class TransporterCar : Behaviour
     private bool _hasLast;
     private readonly List<TransporterItem> _thrown = new();
 
-    protected override void Awake() => _rb = GetComponent<Rigidbody>();
+    private CarStatus_ActionPhase? _status;
+    private float _airTime;
+    private Vector3 _acceleration;
+    /// <summary>The time over which the bed's acceleration is felt by the load.</summary>
+    public const float SmoothSeconds = 0.15f;
+    /// <summary>How long all four wheels must be off the ground before the load floats (a bump lifts them for a step or two).</summary>
+    public const float AirSeconds = 0.25f;
+
+    protected override void Awake()
+    {
+        _rb = GetComponent<Rigidbody>();
+        _status = GetComponent<CarStatus_ActionPhase>();
+    }
 
     protected override void Start()
     {
@@ -138,25 +151,34 @@ public class TransporterCar : Behaviour
         if (!_hasLast || jumped || rb.IsKinematic || float.IsPositiveInfinity(rb.Drag))
         {
             _lastVelocity = v;
+            _acceleration = Vector3.Zero;
             _hasLast = true;
             return;
         }
-        var a = (v - _lastVelocity) / dt;
+        // what a load feels is the push over a moment, not one step's jolt (wheels meeting the ground again)
+        var step = (v - _lastVelocity) / dt;
         _lastVelocity = v;
+        _acceleration = Vector3.Lerp(_acceleration, step, MathF.Min(1f, dt / SmoothSeconds));
+        var a = _acceleration;
         var t = Transform;
         // the bed pushes an item with the truck's acceleration; gravity holds it down
         float side = MathF.Abs(Vector3.Dot(a, t.Right)), along = MathF.Abs(Vector3.Dot(a, t.Forward));
         float tilt = MathF.Acos(Math.Clamp(Vector3.Dot(t.Up, Vector3.UnitY), -1f, 1f)) * (180f / MathF.PI);
-        // the bed dropping away faster than gravity: the load floats off
-        bool airborne = Vector3.Dot(a, Vector3.UnitY) < -12f;
+        // off the ground and falling (over a crest, off a jump): the load floats off the bed
+        bool wheelsUp = _status is { IsDestroyed: false } st && st.GetGroundedWheels() == 0;
+        _airTime = wheelsUp ? _airTime + dt : 0f;
+        bool airborne = _airTime >= AirSeconds && Vector3.Dot(a, Vector3.UnitY) < -6f;
         float shake = MathF.Max(MathF.Max(side, along) / throwAcceleration, tilt / throwTilt);
         if (shake < 0.8f && !airborne) return;
+        int thrown = _thrown.Count;
         foreach (var item in GetComponentsInChildren<TransporterItem>())
         {
             if (item.loose || (!airborne && shake < item.grip)) continue;
             item.ShakeLoose(rb.GetPointVelocity(item.Transform.Position));
             _thrown.Add(item);
         }
+        if (_thrown.Count > thrown)
+            Log.Info(TransporterManager.Tag + $"{_thrown.Count - thrown} items thrown (sideways {side:0.0}, lengthways {along:0.0} m/s², tilt {tilt:0}°{(airborne ? ", in the air" : "")}) at {rb.Position}, {Time.time:0.00} s, speed {v.Length():0.0} m/s, wheels {_status?.GetGroundedWheels()}.");
     }
 
     /// <summary>Thrown items go with their truck.</summary>
