@@ -113,7 +113,14 @@ public sealed class ResultPanelsPreview : Behaviour
                 break;
             default:
                 var series = ManagerSeries.instance;
-                if (series != null) series.currentSerie = step == Step.SeriesCargo ? 2 : 1;
+                float sample = step switch { Step.SeriesTrial => 47.25f, Step.SeriesCargo => 5f, _ => 0f };
+                if (series != null)
+                {
+                    series.currentSerie = step == Step.SeriesCargo ? 2 : 1;
+                    // a sample best in a record of its own: nothing of it is saved
+                    if (series.GetCurrentSerieInfo() is { } info)
+                        info.seriePersistentData = new Series_DAO { serieID = info.serieID, _bestScore = step == Step.SeriesFail ? 52.5f : sample, _stars = 2, _completed = true };
+                }
                 post.ConfigurePostChallengeSeries(step != Step.SeriesFail, step switch { Step.SeriesTrial => 47.25f, Step.SeriesCargo => 5f, _ => 0f },
                     step switch { Step.SeriesTrial => 2, Step.SeriesCargo => 2, _ => 0 });
                 break;

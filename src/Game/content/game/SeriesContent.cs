@@ -251,21 +251,21 @@ internal static class SeriesContent
         for (int i = 0; i < 3; i++)
         {
             float x = (i - 1) * 200f;
-            var slot = Rect("StarSlot" + (i + 1), t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(x, -142), new Vector2(120, 120));
-            UIKit.Icon("Empty", slot.Transform, UISprites.Star, new Vector2(0.5f), Vector2.Zero, 104f, new Color(1f, 1f, 1f, 0.18f));
-            stars[i] = UIKit.Icon("Star", slot.Transform, UISprites.Star, new Vector2(0.5f), Vector2.Zero, 104f, new Color(1.0f, 0.78f, 0.18f)).GameObject;
-            thresholds[i] = TransporterContent.Rich(t, "Threshold" + (i + 1), 22f, new Vector2(0.5f, 1), new Vector2(x, -218), new Vector2(190, 32), TextAnchor.MiddleCenter, UIStyle.TextMuted);
+            var slot = Rect("StarSlot" + (i + 1), t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(x, -124), new Vector2(110, 110));
+            UIKit.Icon("Empty", slot.Transform, UISprites.Star, new Vector2(0.5f), Vector2.Zero, 96f, new Color(1f, 1f, 1f, 0.18f));
+            stars[i] = UIKit.Icon("Star", slot.Transform, UISprites.Star, new Vector2(0.5f), Vector2.Zero, 96f, new Color(1.0f, 0.78f, 0.18f)).GameObject;
+            thresholds[i] = TransporterContent.Rich(t, "Threshold" + (i + 1), 22f, new Vector2(0.5f, 1), new Vector2(x, -192), new Vector2(190, 30), TextAnchor.MiddleCenter, UIStyle.TextMuted);
         }
         result.stars = stars;
         (result.lbStar_one, result.lbStar_two, result.lbStar_three) = (thresholds[0], thresholds[1], thresholds[2]);
         var barrels = new List<GameObject>();
         for (int i = 0; i < 3; i++)
-            barrels.Add(UIKit.Icon("Barrel" + (i + 1), t, UISprites.Transport, new Vector2(0.5f, 1), new Vector2((i - 1) * 200f - 52, -218), 26f, UIStyle.TextMuted).GameObject);
+            barrels.Add(UIKit.Icon("Barrel" + (i + 1), t, UISprites.Transport, new Vector2(0.5f, 1), new Vector2((i - 1) * 200f - 52, -192), 26f, UIStyle.TextMuted).GameObject);
         result.barrels = barrels.ToArray();
-        result.lbScore = TransporterContent.Rich(t, "Score", 48f, new Vector2(0.5f, 1), new Vector2(0, -276), new Vector2(600, 60), TextAnchor.MiddleCenter, UIStyle.Accent);
+        result.lbScore = TransporterContent.Rich(t, "Score", 44f, new Vector2(0.5f, 1), new Vector2(0, -238), new Vector2(600, 54), TextAnchor.MiddleCenter, UIStyle.Accent);
         result.lbScore.FontStyle = FontStyle.Bold;
-        result.lbBestScore = TransporterContent.Rich(t, "BestScore", 24f, new Vector2(0.5f, 1), new Vector2(0, -322), new Vector2(600, 34), TextAnchor.MiddleCenter, UIStyle.TextMuted);
-        result.lbReward = TransporterContent.Rich(t, "Reward", 36f, new Vector2(0.5f, 1), new Vector2(0, -364), new Vector2(400, 46), TextAnchor.MiddleCenter, new Color(1.0f, 0.78f, 0.18f));
+        result.lbBestScore = TransporterContent.Rich(t, "BestScore", 22f, new Vector2(0.5f, 1), new Vector2(0, -278), new Vector2(600, 30), TextAnchor.MiddleCenter, UIStyle.TextMuted);
+        result.lbReward = TransporterContent.Rich(t, "Reward", 34f, new Vector2(0.5f, 1), new Vector2(0, -318), new Vector2(400, 44), TextAnchor.MiddleCenter, new Color(1.0f, 0.78f, 0.18f));
         result.lbReward.FontStyle = FontStyle.Bold;
 
         var ok = Fill("SuccessButtons", t);

@@ -388,15 +388,15 @@ internal static class TransporterContent
         back.RaycastTarget = true;
         var success = panel.AddComponent<TransporterSuccess>();
         Text(t, "Title", "str_transporter_reward_title", 36f, new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(700, 50), TextAnchor.MiddleCenter, bold: true).UpperCase = true;
-        float y0 = -108, row = 48;
+        float y0 = -100, row = 44;
         (TextLabel amount, TextLabel value, TextLabel total) Row(int i, string key, int icon)
         {
             float y = y0 - i * row;
             UIKit.Icon("Icon" + i, t, icon, new Vector2(0.5f, 1), new Vector2(-300, y), 34f, UIStyle.Text);
             Text(t, "Kind" + i, key, 24f, new Vector2(0.5f, 1), new Vector2(-170, y), new Vector2(200, 40));
             var a = Value(t, "Amount" + i, 26f, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(90, 40), TextAnchor.MiddleRight, bold: true);
-            Value(t, "Times" + i, 22f, new Vector2(0.5f, 1), new Vector2(50, y), new Vector2(30, 40), TextAnchor.MiddleCenter, color: UIStyle.TextMuted).Text = "x";
-            var v = Value(t, "Value" + i, 26f, new Vector2(0.5f, 1), new Vector2(105, y), new Vector2(70, 40), TextAnchor.MiddleLeft, color: UIStyle.TextMuted);
+            Value(t, "Times" + i, 22f, new Vector2(0.5f, 1), new Vector2(66, y), new Vector2(30, 40), TextAnchor.MiddleCenter, color: UIStyle.TextMuted).Text = "x";
+            var v = Value(t, "Value" + i, 26f, new Vector2(0.5f, 1), new Vector2(125, y), new Vector2(70, 40), TextAnchor.MiddleLeft, color: UIStyle.TextMuted);
             var s = Value(t, "Sum" + i, 28f, new Vector2(0.5f, 1), new Vector2(260, y), new Vector2(140, 40), TextAnchor.MiddleRight, bold: true, color: Accent);
             return (a, v, s);
         }
@@ -408,7 +408,7 @@ internal static class TransporterContent
         success.lbMissionReward = Value(t, "MissionReward", 28f, new Vector2(0.5f, 1), new Vector2(260, y3), new Vector2(140, 40), TextAnchor.MiddleRight, bold: true);
         success.lbBonus = Rich(t, "Bonus", 24f, new Vector2(0.5f, 1), new Vector2(-170, y3 - row), new Vector2(320, 40), TextAnchor.MiddleLeft, UIStyle.Text);
         success.lbBonusReward = Value(t, "BonusReward", 28f, new Vector2(0.5f, 1), new Vector2(260, y3 - row), new Vector2(140, 40), TextAnchor.MiddleRight, bold: true, color: UIStyle.Positive);
-        success.lbTotal = Rich(t, "Total", 46f, new Vector2(0.5f, 0), new Vector2(-170, 138), new Vector2(360, 60), TextAnchor.MiddleLeft, new Color(1.0f, 0.78f, 0.18f));
+        success.lbTotal = Rich(t, "Total", 44f, new Vector2(0.5f, 0), new Vector2(0, 128), new Vector2(400, 56), TextAnchor.MiddleCenter, new Color(1.0f, 0.78f, 0.18f));
         success.lbTotal.FontStyle = FontStyle.Bold;
 
         success.claimBt = Button(t, "Claim", "str_general_claim", true, new Vector2(0.5f, 0), new Vector2(-130, 56), new Vector2(240, 72), success.ClaimPlain).GameObject;

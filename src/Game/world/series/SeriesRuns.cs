@@ -56,7 +56,9 @@ public sealed class ActionPhaseSerieLogic : SceneSingleton<ActionPhaseSerieLogic
         var rb = EngineObject.FindFirstObjectOfType<ZORQ_CarInput>()?.GetComponent<Rigidbody>();
         if (rb != null)
         {
-            float sq = rb.Velocity.LengthSquared();
+            // the car's drop onto the ground at its spawn is no first move
+            yield return new WaitForSeconds(TransporterManager.SettleSeconds);
+            float sq = rb.IsDestroyed ? float.MaxValue : rb.Velocity.LengthSquared();
             while (sq < ChallengeInGameManager.MoveSqrSpeed && !rb.IsDestroyed)
             {
                 yield return null;

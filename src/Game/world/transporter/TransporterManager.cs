@@ -149,7 +149,7 @@ public class TransporterManager : Singleton<TransporterManager>
 
     private IEnumerator WaitForGas(Rigidbody? rb)
     {
-        yield return new WaitForSeconds(SettleSeconds);
+        if (rb != null) yield return new WaitForSeconds(SettleSeconds);
         if (rb is { IsDestroyed: true }) yield break;
         if (rb != null)
         {
