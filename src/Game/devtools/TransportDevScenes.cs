@@ -44,7 +44,34 @@ public sealed class TransportMissionStart : Behaviour
         TransporterPackController.draw = () => 0;
         mission.Init();
         TransporterPackController.draw = null;
-        UINavigationManager.instance?.ShowPopUp<UIChallengeIntro>()?.SetupIntroChallengeType(ChallengeType.transporter);
+        _load = LoadRequested();
+        // a loaded start goes straight to the drive, without the intro and the briefing
+        if (_load is null) UINavigationManager.instance?.ShowPopUp<UIChallengeIntro>()?.SetupIntroChallengeType(ChallengeType.transporter);
+        if (_load is null) EngineObject.Destroy(GameObject);
+    }
+
+    /// <summary>Developer setting: the truck starts loaded with this pack's cargo (a <see cref="TransporterManager.transporterPack"/> name).</summary>
+    public const string LoadVariable = "ZORQ_TRANSPORT_LOAD";
+
+    private TransporterManager.transporterPack? _load;
+
+    private static TransporterManager.transporterPack? LoadRequested()
+    {
+        var text = Environment.GetEnvironmentVariable(LoadVariable);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        if (EconomyText.TryParseName<TransporterManager.transporterPack>(text.Trim(), out var kind) && kind != TransporterManager.transporterPack.BarrelSerie) return kind;
+        Log.Warning($"{LoadVariable}=\"{text}\" is no pack kind (LogSmall, LogBig, BarrelSmall, BarrelBig, BoxSmall, BoxBig); the truck starts empty.");
+        return null;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_load is not { } kind || TransporterManager.instance is not { } mission || mission.CurrentTruck() is null) return;
+        // loaded once the briefing was started, as a player would have driven to a pallet
+        if (ActionPhaseLogic.instance?.currentActionPhaseCarStatus?.GetGroundedWheels() != 4 || UINavigationManager.instance?.currentPopUp != null) return;
+        _load = null;
+        var pack = mission.packController?.packs.Select(p => p.GetComponent<TransporterPack>()).FirstOrDefault(p => p != null && p.packType == kind);
+        if (pack != null) mission.PickUp(pack);
         EngineObject.Destroy(GameObject);
     }
 }

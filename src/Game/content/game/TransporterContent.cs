@@ -16,7 +16,8 @@ internal static class TransporterContent
 {
     /// <summary>The beacons' template (the beacon with its on-screen marker) from the driving scene's beacons.</summary>
     public const string BeaconTemplate = "Drive/Beacon";
-    public const int HudSortOrder = 11;
+    /// <summary>Under the driving scene's canvas (10): the HUD's pop-ups cover the mission's panel and notices.</summary>
+    public const int HudSortOrder = 9;
     /// <summary>How far the packs may stand from the delivery point (metres, straight line).</summary>
     public const float PackMin = 150f, PackMax = 450f;
 
