@@ -96,7 +96,7 @@ internal static class CrashablesBench
             var engineSteps = new List<double>();
             var floorFrames = new List<double>();
             var floorSteps = new List<double>();
-            int awake = 0, rawAwake = 0;
+            int awake = 0, rawAwake = 0, released = 0, moved = 0, rawMoved = 0;
             var physics = PhysicsWorld.Current;
             for (int b = 0; b < Blocks; b++)
             {
@@ -116,6 +116,7 @@ internal static class CrashablesBench
                     rb.Velocity = pushes[i].v;
                     rb.AngularVelocity = pushes[i].w;
                 }
+                released += props.Count(p => !p.rb!.IsKinematic);
                 double lastStep = physics.LastStepSeconds;
                 for (int f = 0; f < Frames; f++)
                 {
@@ -127,6 +128,7 @@ internal static class CrashablesBench
                     lastStep = physics.LastStepSeconds;
                     if (f == Frames / 2) awake += props.Count(p => !p.rb!.IsKinematic && !p.rb.IsSleeping);
                 }
+                moved += props.Count(p => Vector3.Distance(p.Transform.Position, p.originalGlobalPosition) > 1f);
 
                 // the floor: the same props from the same places with the same pushes
                 raw.Knock();
@@ -148,8 +150,9 @@ internal static class CrashablesBench
                     floorFrames.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                     if (f == Frames / 2) rawAwake += raw.Awake;
                 }
+                rawMoved += raw.Moved;
             }
-            Console.WriteLine($"crashables: {props.Count} props in {Heaps} heaps at {backend.ScreenWidth}x{backend.ScreenHeight}; awake half-way through a block: game {awake / Blocks}, library {rawAwake / Blocks}");
+            Console.WriteLine($"crashables: {props.Count} props in {Heaps} heaps at {backend.ScreenWidth}x{backend.ScreenHeight}; let go by the car {released / Blocks}; awake half-way through a block: game {awake / Blocks}, library {rawAwake / Blocks}; more than 1 m from their places at its end: game {moved / Blocks}, library {rawMoved / Blocks}");
             Console.WriteLine($"crashables, floor (plain raylib, {floor.Draws} meshes, {floor.HudItems} HUD items): frame {Stats.Of(floorFrames)}");
             Console.WriteLine($"crashables, engine ({ctx.Rendering.Renderers.Count} renderers enabled): frame {Stats.Of(engineFrames)}");
             Console.WriteLine($"crashables, physics step, library alone ({raw.Bodies} bodies, {raw.Shapes} shapes): {Stats.Of(floorSteps)}");
@@ -179,6 +182,7 @@ internal sealed class RawYard : IDisposable
     public int Bodies => _world.RigidBodies.Count;
     public int Shapes { get; private set; }
     public int Awake => _props.Count(p => p.body.IsActive);
+    public int Moved => _props.Count(p => (p.body.Position - p.position).Length() > 1f);
     public IReadOnlyList<(RigidBody body, JVector position, JQuaternion orientation)> Props => _props;
 
     public RawYard(IReadOnlyList<ZORQ_CrashableObject_Connected> props, Rigidbody car, Collider carProps, (Vector3 v, Vector3 w)[] pushes)
