@@ -18,7 +18,8 @@ namespace Zorq.Bench;
 /// with --series (window): the transport mission at its fullest load and two series stages, and a series' start to its first drivable frame (<see cref="SeriesBench"/>);
 /// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>);
 /// with --crashables (needs a display): 30 heaps of props knocked over and tumbling, against raylib and the physics library alone (<see cref="CrashablesBench"/>).
-/// with --ads (and --window): the ad stack's update per frame and the show of the simulated ads (<see cref="AdsBench"/>).
+/// with --ads (and --window): the ad stack's update per frame and the show of the simulated ads (<see cref="AdsBench"/>);
+/// with --ad-policy (needs a display): the shipped game's ads, trigger to panel in the menu and a drive, the drive with and without the banner (<see cref="AdPolicyBench"/>).
 /// with --analytics (headless): the analytics file's write cost per event, a drive's bytes and start to home with the
 /// country lookup off and silent (<see cref="AnalyticsBench"/>).
 /// </summary>
@@ -35,6 +36,7 @@ public static class Program
         if (args.Length >= 2 && args[0] == MenuBench.Child) return MenuBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == MipmapBench.Child) return MipmapBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == AdsBench.Child) return AdsBench.RunChild(args[1]);
+        if (args.Length >= 2 && args[0] == AdPolicyBench.Child) return AdPolicyBench.RunChild(args[1]);
         if (args.Length >= 3 && args[0] == Children.StandInChild) return WindowBench.RunStandInChild(args[1], args[2] == "window-msaa");
         // the UI screen carries 50 running tweens, as the menu's screens do
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
@@ -60,6 +62,7 @@ public static class Program
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);
+        if (args.Contains("--ad-policy")) return WithDisplay(AdPolicyBench.Run);
         if (args.Contains("--crashables")) return WithDisplay(CrashablesBench.Run);
         if (args.Contains("--series")) return WithDisplay(SeriesBench.Run);
         if (args.Contains("--ads")) return AdsBench.Run(args.Contains("--window"));

@@ -54,6 +54,8 @@ internal static class StartupContent
             m.remoteConfigFetcher = m.GameObject.AddComponent<RemoteConfigFetcher>();
             m.defaultDataJson = Resources.LoadText(RemoteConfig.DefaultAssetPath);
         }),
+        // after the remote parameters: its countdowns and switches come from them
+        Manager<ManagerAds>(),
         Manager<ManagerSocialImpl>(),
         // after the remote parameters (and the ad manager): its start waits for the country lookup
         Manager<ManagerAnalytics>(),

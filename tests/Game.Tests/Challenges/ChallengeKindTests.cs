@@ -349,18 +349,29 @@ public sealed class ChallengeKindTests
         var away = checkpoint + Vector3.UnitX * 30f + Vector3.UnitY * 0.5f;
         rig.Teleport(away, rig.Car.Rotation, Vector3.Zero);
         rig.Host.Step(2);
-        ManagerAds.ChallengeAds = (ManagerAds.ChallengeAdMode.NeverReports, 0);
-        int asked = ManagerAds.challengeInterstitialRequests;
+        // the retry interstitial is due and, once up, stays up: nothing answers the request
+        var ads = Zorq.Game.Tests.Ads.AdManagerRig.Attach(rig.W.Root, Zorq.Game.Tests.Ads.AdParams.Short());
+        Zorq.Game.Tests.Ads.AdManagerRig.Start(rig.Host, ads);
+        Zorq.Game.Tests.Ads.AdManagerRig.InterstitialDue(rig.Host, ads);
+        var refused = new List<ManagerAds.InterstitialAdUnit>();
+        ManagerAds.OnInterstitialRequestFailed += refused.Add;
         manager.RestoreCarLastCheckPoint();
         rig.Host.StepSeconds(2);
+        var shown = Zorq.Game.Tests.Ads.AdManagerRig.Panel();
+        Assert.NotNull(shown);
         manager.RestoreCarLastCheckPoint();
         rig.Host.StepSeconds(2.8);
         Assert.True(manager.RestorePending);
         Assert.True(Vector3.Distance(away, rig.Car.Position) < 2f);
-        Assert.Equal(asked + 1, ManagerAds.challengeInterstitialRequests);
+        Assert.Same(shown, Zorq.Game.Tests.Ads.AdManagerRig.Panel());
+        Assert.Empty(refused);
         rig.Host.StepSeconds(0.4);
         Assert.False(manager.RestorePending);
+        // the world stands still behind the ad; once it closes the car is at the checkpoint, put back once
+        Zorq.Game.Tests.Ads.AdManagerRig.ClosePanel();
+        rig.Host.StepSeconds(1);
         Assert.True(Vector3.Distance(checkpoint, rig.Car.Position) < 1.5f, $"the car is at {rig.Car.Position}, the checkpoint at {checkpoint}");
+        Assert.False(manager.RestorePending);
     }
 
     [Fact]

@@ -94,6 +94,8 @@ internal sealed class ChallengeRig : IDisposable
             W.Child<ManagerPopups>("ManagerPopups");
             Zorq.Packages.GamesService.GamesServicePlatform.Initialize(Zorq.Packages.GamesService.GamesServiceConfiguration.Default);
             Zorq.Packages.GamesService.GamesServicePlatform.Activate();
+            // the games service's leaderboards, as the social manager brings them up
+            W.Child<ManagerLeaderboard>("ManagerLeaderboard");
         }
         TestRun.sector = Zorq.Game.Scenes.LA_02_Persistent;
         TestRun.succeeds = true;

@@ -80,11 +80,22 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
         host.Step();
     }
 
+    /// <summary>Closes a simulated interstitial on screen once its close control shows, as a player does.</summary>
+    public void CloseAdWhenItCan()
+    {
+        if (Zorq.Game.Tests.Ads.AdManagerRig.Panel() is not { closeControl: { } close } || !close.GameObject.ActiveInHierarchy) return;
+        host.Click(((RectTransform)close.Transform).GetScreenRect().center);
+    }
+
     public T WaitForPopUp<T>(int frames = 600) where T : NavPopUp
     {
-        // ready to be pressed: input on, no overlay, and nothing over it still fading out
-        bool shown = host.StepUntil(() => UINavigationManager.instance is { } nav && nav.currentPopUp is T && nav.IsInputEnabled() && !LV_LoadingManager.Shown
-            && nav.popUps.All(x => x == nav.currentPopUp || !x.IsShowed() || nav.stackedPopUps.Contains(x)), frames);
+        // ready to be pressed: input on, no overlay, and nothing over it still fading out (an ad on the way is closed)
+        bool shown = host.StepUntil(() =>
+        {
+            CloseAdWhenItCan();
+            return UINavigationManager.instance is { } nav && nav.currentPopUp is T && nav.IsInputEnabled() && !LV_LoadingManager.Shown
+                && nav.popUps.All(x => x == nav.currentPopUp || !x.IsShowed() || nav.stackedPopUps.Contains(x));
+        }, frames);
         if (!shown) Dump();
         Assert.True(shown,
             $"{typeof(T).Name} did not show (the pop-up is {UINavigationManager.instance?.currentPopUp?.GetType().Name ?? "none"})");
@@ -126,7 +137,7 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
         host.FrameDelta = 0.04f;
         try
         {
-            bool done = host.StepUntil(ResultShows, (int)(maxSeconds / 0.04));
+            bool done = host.StepUntil(() => { CloseAdWhenItCan(); return ResultShows(); }, (int)(maxSeconds / 0.04));
             var car = ActionPhaseLogic.instance?.currentActionPhaseCarStatus?.carRigidbody;
             if (!done || Environment.GetEnvironmentVariable("ZORQ_TEST_TRACE") == "1")
             {

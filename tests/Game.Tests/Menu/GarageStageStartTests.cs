@@ -95,6 +95,8 @@ public sealed class GarageStageStartTests : IDisposable
         Assert.True(menu.WaitFor<UIMainMenu>(), "the home screen did not open");
         menu.Click("GarageCard");
         Assert.True(menu.WaitFor<UIGarage>(), "the garage did not open");
+        // the banner comes and its veil lifts the screens above it: the arrows are tapped where they then stand
+        Assert.True(host.StepUntil(() => BannerVeil.instance is { IsUp: true }, 1200), "the banner did not come");
         var garage = menu.Nav.GetScreen<UIGarage>()!;
         var stage = EngineObject.FindFirstObjectOfType<GarageDummiesReferences>()!;
         AssertOnStage(stage, garage.currentSelectedCar!, Selected);

@@ -50,6 +50,8 @@ public sealed class ShippedLayoutTests
 
     private bool Settled() => Nav.IsInputEnabled() && !Nav.IsChangingScreen;
 
+    private static bool BannerUp() => Zorq.Game.Tests.Ads.AdManagerRig.Banner() != null && BannerVeil.instance is { IsUp: true };
+
     private void Screen<T>() where T : NavScreen
     {
         Nav.ShowScreen<T>();
@@ -228,6 +230,36 @@ public sealed class ShippedLayoutTests
         Assert.True(missing.Length == 0, "show these panels in the layout check below: " + string.Join(", ", missing));
     }
 
+    /// <summary>The challenge's pop-ups over the HUD, with the sample results of the challenge-screens scene.</summary>
+    [Fact]
+    public void The_challenge_pop_ups_fit_in_each_language_at_every_window_shape()
+    {
+        using var host = GameStart.NewHost();
+        _host = host;
+        DeveloperStartScene.Name = Zorq.Game.Content.ChallengeContent.ScreensScene;
+        host.LoadScene(GameContent.StartScene);
+        Assert.True(host.StepUntil(() => EngineObject.FindFirstObjectOfType<ChallengeScreensPreview>() != null && Nav is { currentScreen: UIHUD }, 1200));
+        var preview = EngineObject.FindFirstObjectOfType<ChallengeScreensPreview>()!;
+        host.StepSeconds(1.5);
+        ChallengeScreensPreview.Step[] steps =
+        [
+            ChallengeScreensPreview.Step.Intro, ChallengeScreensPreview.Step.Briefing, ChallengeScreensPreview.Step.Result,
+            ChallengeScreensPreview.Step.Currency, ChallengeScreensPreview.Step.UnlockReward,
+        ];
+        foreach (var language in Languages)
+        {
+            Speak(language);
+            foreach (var step in steps)
+            {
+                preview.Show(step);
+                Assert.True(host.StepUntil(() => Nav.currentPopUp is { } p && p.IsShowed() && !Nav.IsChangingScreen, 300), step + " did not show");
+                host.Step(40);
+                Check($"the challenge's {step}");
+            }
+        }
+        Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
+    }
+
     [Fact]
     public void Every_menu_screen_pop_up_and_the_hud_fits_in_each_language_at_every_window_shape()
     {
@@ -253,6 +285,8 @@ public sealed class ShippedLayoutTests
         }
         menu.Click("Accept");
         Assert.True(menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
+        // the screens are checked with the banner on screen and its veil keeping them above it
+        Assert.True(host.StepUntil(BannerUp, 1800), "the banner did not come on the home screen");
 
         var cars = ManagerCarInfo.instance!;
         var player = ManagerPlayerData.instance!.profilePlayerInfo;
@@ -352,6 +386,7 @@ public sealed class ShippedLayoutTests
 
         // a drive: the HUD with each steering scheme, a progress toast over it, and the pause
         Drive(menu);
+        Assert.True(host.StepUntil(BannerUp, 1800), "the banner did not come over the HUD");
         foreach (var language in Languages)
         {
             Speak(language);

@@ -95,11 +95,18 @@ public class PlayerProfileTests : IDisposable
     [Fact]
     public void Owning_the_no_ads_option_tells_the_ads_manager_before_it_is_stored()
     {
+        // an ad manager that is up, with the banner and the interstitial waiting for the ad stack
         var ads = _w.Child<ManagerAds>("ManagerAds");
+        ads.initialized = true;
+        ads.ActivateBanner(ManagerAds.BannerAdUnit.Common);
+        ads.ActivateInterstitial(ManagerAds.InterstitialAdUnit.Common);
+        Assert.Equal(2, ads.pendingActivations.Count);
         var d = new PlayerInfo_DAO { hasRemoveAds = true };
-        Assert.Equal(1, ads.removedAdsNotices);
+        Assert.Empty(ads.pendingActivations);
+        Assert.Empty(ManagerAds.activeBanners);
+        ads.ActivateBanner(ManagerAds.BannerAdUnit.Common);
         d.hasRemoveAds = false;
-        Assert.Equal(1, ads.removedAdsNotices);
+        Assert.Single(ads.pendingActivations);
     }
 
     [Theory]

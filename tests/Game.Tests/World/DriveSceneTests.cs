@@ -164,7 +164,7 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
         Assert.Equal(1f, Time.timeScale);
         var left = Assert.Single(analytics.firedEvents, e => e.StartsWith("back_to_menu ", StringComparison.Ordinal));
         Assert.StartsWith($"back_to_menu Free {ManagerCarInfo.CarId_VUZ_to_Original_Enum(record.selectedCar)} Forest False ", left);
-        if (ads != null) Assert.DoesNotContain(ManagerAds.InterstitialAdUnit.Countdown, ads.activatedInterstitials);
+        if (ads != null) Assert.DoesNotContain(ManagerAds.AdUnitKey(ManagerAds.InterstitialAdUnit.Countdown), ads.pendingActivations);
         ManagerSaveGame.instance!.WaitForPendingWrites();
         var saved = Data_Persistent.DecodeRecord<PlayerInfo_DAO>(File.ReadAllBytes(Path.Combine(Application.persistentDataPath, "PlayerInfo_DAO_.txt")));
         Assert.Equal(ControlType.Wheel, saved.controlType);

@@ -194,6 +194,7 @@ public static class DriveScene
     {
         var canvas = ContentKit.Canvas("DriveCanvas", 10);
         UIContent.AddNavigator(canvas);
+        UIContent.AddBannerVeil(canvas);
         new GameObject("AdvancedToastsManager").AddComponent<AdvancedToastsManager>();
         new GameObject("UIGameLogic").AddComponent<UIGameLogic>();
     }

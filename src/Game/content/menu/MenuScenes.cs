@@ -29,6 +29,7 @@ internal static class MenuScenes
     {
         var canvas = Canvas("MenuCanvas", 10);
         var safe = UIContent.AddNavigator(canvas);
+        UIContent.AddBannerVeil(canvas);
 
         var bar = MenuScreensContent.TopBar(safe);
         var home = MenuScreensContent.Home(safe, bar, out var brand);

@@ -124,6 +124,7 @@ public sealed class PresetDatabase
 
     private static PresetDatabase? _instance;
 
+    // each run of the game takes the database the resources hold then (a test may have cleared them meanwhile)
     static PresetDatabase() => EngineContext.RegisterStaticReset(() => _instance = null);
 
     public ColorsFile colorsFile = new();

@@ -10,7 +10,7 @@ namespace Zorq.Game;
 public class UILeaderboards : NavPopUp
 {
     public const string TitleKey = "str_leaderboards_title";
-    public const float RowHeight = 36f, SingleHeight = 260f, AllHeight = 580f, HeaderHeight = 120f;
+    public const float RowHeight = 32f, SingleHeight = 260f, AllHeight = 512f, HeaderHeight = 104f;
 
     public TextLabel? lbTitle;
     public RectTransform? box;

@@ -154,7 +154,7 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
     /// <summary>The kind's result, best score and reward; the base resets the failed-challenge counter and reports nothing won.</summary>
     public virtual void FinishChallenge(out bool success, out bool rewardWithCurrency)
     {
-        ManagerAds.ResetChallengeCounter();
+        ManagerAds.instance?.ResetChallengeCounter();
         success = false;
         rewardWithCurrency = false;
     }

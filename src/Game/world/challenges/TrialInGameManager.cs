@@ -196,7 +196,8 @@ public sealed class ZORQ_WayPointManager : SceneSingleton<ZORQ_WayPointManager>
         ManagerAds.OnInterstitialRequestFailed += OnInterstitialRequestFailed;
         ManagerAds.OnInterstitialClosed += OnInterstitialClosed;
         if (IsActiveAndEnabled) _fallback = StartRoutine(Fallback());
-        ManagerAds.TriggerRetryTrialInterstitial();
+        if (ManagerAds.instance is { } ads) ads.TriggerRetryTrialInterstitial();
+        else Restore(); // no ad manager in this run: nothing will answer
     }
 
     private void OnInterstitialClosed() => Restore();
