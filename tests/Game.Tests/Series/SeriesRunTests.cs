@@ -38,6 +38,17 @@ internal sealed class SeriesRig : IDisposable
 
     public SerieInfo Info => Series.GetCurrentSerieInfo()!;
 
+    /// <summary>The ad manager up beside the rig; with <paramref name="due"/> the challenge-end interstitial is loaded and due, else its switch is off. Returns the refusals heard.</summary>
+    public List<ManagerAds.InterstitialAdUnit> Ads(bool due)
+    {
+        var ads = Zorq.Game.Tests.Ads.AdManagerRig.Attach(W.Root, Zorq.Game.Tests.Ads.AdParams.Short(on: due));
+        Zorq.Game.Tests.Ads.AdManagerRig.Start(Host, ads);
+        if (due) Zorq.Game.Tests.Ads.AdManagerRig.InterstitialDue(Host, ads);
+        var refused = new List<ManagerAds.InterstitialAdUnit>();
+        ManagerAds.OnInterstitialRequestFailed += refused.Add;
+        return refused;
+    }
+
     /// <summary>Replaces the current series' row by one with these thresholds (three, two, one) and reward.</summary>
     public void Row(Zorq.Game.Series.SeriesChallenge kind, float three, float two, float one, int reward = 500)
         => Info.serie = new Zorq.Game.Series(new SeriesIF { serie_id = Info.serieID, terrainType = "FOREST", challengeType = kind.ToString(),
@@ -164,7 +175,7 @@ public sealed class SeriesRunTests
         run.StartChallenge();
         Assert.Equal(SeriesTransporterManager.StartCount, r.Counter.lbTimer!.Text);
         run.TotalChargo = 2f;
-        int requests = ManagerAds.challengeInterstitialRequests;
+        var refused = r.Ads(due: false);
 
         run.LoseThings();
         Assert.Equal("1", r.Counter.lbTimer.Text);
@@ -174,7 +185,7 @@ public sealed class SeriesRunTests
         run.LoseThings();
         r.Host.Step(3);
 
-        Assert.Equal(requests + 1, ManagerAds.challengeInterstitialRequests);
+        Assert.Equal([ManagerAds.InterstitialAdUnit.Common], refused);
         Assert.Equal(0f, run.TotalChargo);
         Assert.Single(r.Analytics.firedEvents, e => e.StartsWith("series_end"));
         Assert.Equal("series_end 2 TRANSPORTER car_001 fail 0 0 finish_challenge", r.Analytics.firedEvents.Single(e => e.StartsWith("series_end")));
@@ -189,21 +200,27 @@ public sealed class SeriesRunTests
     public void The_cargo_result_waits_at_most_five_seconds_of_real_time_for_the_interstitial()
     {
         using var r = new SeriesRig(2);
-        ManagerAds.ChallengeAds = (ManagerAds.ChallengeAdMode.NeverReports, 0);
+        // an interstitial that shows and, up, stays up: nothing answers the request
+        r.Ads(due: true);
         var run = new GameObject("Stage").AddComponent<SeriesTransporterManager>();
         r.Host.Step();
         run.StartChallenge();
         run.TotalChargo = 7f;
 
         run.FinishChallenge();
-        r.Host.StepSeconds(4.0);
+        r.Host.StepSeconds(1.0);
+        Assert.NotNull(Zorq.Game.Tests.Ads.AdManagerRig.Panel());
+        r.Host.AdvanceRealTime(3.0);
+        r.Host.Step();
         Assert.IsNotType<UIPostChallenge>(r.Nav.currentPopUp);
-        r.Host.StepSeconds(1.5);
+        r.Host.AdvanceRealTime(1.5);
+        r.Host.Step(2);
 
         Assert.IsType<UIPostChallenge>(r.Nav.currentPopUp);
         Assert.Equal((7f, 3), (r.Info.seriePersistentData!.bestScore, r.Info.seriePersistentData.stars));
         // the interstitial that closes late shows nothing more
-        ManagerAds.RaiseInterstitialClosed();
+        Zorq.Game.Tests.Ads.AdManagerRig.ClosePanel();
+        r.Host.Step(5);
         Assert.Equal(1, r.Nav.popUps.Count(p => p is UIPostChallenge && p.IsShowed()));
     }
 
@@ -214,7 +231,7 @@ public sealed class SeriesRunTests
     {
         using var r = new SeriesRig(1);
         if (video) UIRewardButtonTransporter.StandIn = (UIRewardButtonTransporter.StandInVideo.EarnedAfterFrames, 3);
-        ManagerAds.ChallengeAds = (ManagerAds.ChallengeAdMode.ClosesAfterFrames, 5);
+        r.Ads(due: true);
         var trial = new GameObject("Stage").AddComponent<SeriesTrialManager>();
         r.Host.Step();
         trial.StartChallenge();
@@ -222,19 +239,22 @@ public sealed class SeriesRunTests
         trial.FinishChallenge();
         var panel = Assert.IsType<UIPostChallenge>(r.Nav.currentPopUp).seriePostChallenge!;
         Assert.Equal(video, panel.videoButton!.ActiveSelf);
-        int before = r.W.PlayerData.totalCurrency, requests = ManagerAds.challengeInterstitialRequests;
+        int before = r.W.PlayerData.totalCurrency;
 
         if (video) panel.ClaimVideoReward(); else panel.ClaimButton(false);
         if (video) panel.ClaimVideoReward(); else panel.ClaimButton(false);
         r.Host.Step(6);
         var bonification = Assert.IsType<UIBonification>(r.Nav.currentPopUp);
         bonification.ClosePopup();
-        r.Host.StepUntil(() => ManagerScenes.isLoadingScenes, 120);
+        r.Host.Step(30);
+        // the plain claim's interstitial shows before the menu loads; after a video none does
+        Assert.Equal(!video, Zorq.Game.Tests.Ads.AdManagerRig.Panel() != null);
+        Assert.Equal(video, r.Scenes.fromSeries);
+        if (!video) Zorq.Game.Tests.Ads.AdManagerRig.ClosePanel();
+        r.Host.StepUntil(() => r.Scenes.fromSeries, 300);
 
         Assert.Equal(before + (video ? 1000 : 500), r.W.PlayerData.totalCurrency);
-        Assert.Equal(requests + (video ? 0 : 1), ManagerAds.challengeInterstitialRequests);
         Assert.True(r.Scenes.fromSeries);
-        Assert.True(ManagerScenes.isLoadingScenes);
         Assert.Equal(video ? 1 : 0, UIRewardButtonTransporter.videosShown);
     }
 }

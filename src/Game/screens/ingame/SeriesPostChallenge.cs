@@ -113,7 +113,9 @@ public class SeriesPostChallenge : Behaviour
         if (!_claimed || _continued) return;
         if (!doubleRewardRequested)
         {
-            ManagerAds.TriggerChallengeEndInterstitial();
+            if (ManagerAds.instance is { } ads) ads.TriggerChallengeEndInterstitial();
+            // without an ad manager no interstitial can be shown
+            else Continue();
             return;
         }
         doubleRewardRequested = false;

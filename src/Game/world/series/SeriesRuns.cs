@@ -319,8 +319,10 @@ public sealed class SeriesTransporterManager : SceneSingleton<SeriesTransporterM
         ManagerAds.OnInterstitialClosed += EndChallengeCallback;
         ManagerAds.OnInterstitialRequestFailed += InterstitialRequestFailed;
         _fallback = IsActiveAndEnabled ? StartRoutine(Fallback()) : null;
-        ManagerAds.TriggerChallengeEndInterstitial();
         ManagerAnalytics.instance?.FireEndSeries(stars > 0, TotalChargo.ToString(CultureInfo.InvariantCulture), stars, "finish_challenge");
+        if (ManagerAds.instance is { } ads) ads.TriggerChallengeEndInterstitial();
+        // without an ad manager no interstitial can be shown
+        else EndChallengeCallback();
     }
 
     private IEnumerator Fallback()
