@@ -94,6 +94,14 @@ internal static class AdManagerRig
         => FakeAdsManager.adsActive.Values.Where(go => go is { IsDestroyed: false, ActiveInHierarchy: true })
             .Select(go => go.GetComponent<VisualFakeAd>()).FirstOrDefault(v => v is { fullScreen: false });
 
+    /// <summary>Taps the close control of the simulated ad on screen once it shows, as a player does; true when it tapped.</summary>
+    public static bool TapCloseWhenItShows(HeadlessHost host)
+    {
+        if (Panel() is not { closeControl: { } close } || !close.GameObject.ActiveInHierarchy) return false;
+        host.Click(((RectTransform)close.Transform).GetScreenRect().center);
+        return true;
+    }
+
     /// <summary>Closes the panel on screen as its close control would.</summary>
     public static void ClosePanel()
     {

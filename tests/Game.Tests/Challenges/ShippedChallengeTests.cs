@@ -81,11 +81,7 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
     }
 
     /// <summary>Closes a simulated interstitial on screen once its close control shows, as a player does.</summary>
-    public void CloseAdWhenItCan()
-    {
-        if (Zorq.Game.Tests.Ads.AdManagerRig.Panel() is not { closeControl: { } close } || !close.GameObject.ActiveInHierarchy) return;
-        host.Click(((RectTransform)close.Transform).GetScreenRect().center);
-    }
+    public void CloseAdWhenItCan() => Zorq.Game.Tests.Ads.AdManagerRig.TapCloseWhenItShows(host);
 
     public T WaitForPopUp<T>(int frames = 600) where T : NavPopUp
     {

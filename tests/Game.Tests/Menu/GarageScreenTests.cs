@@ -30,8 +30,8 @@ public sealed class GarageScreenTests
         Assert.False(Shown(garage.interactionBtn!.GameObject));
         Assert.False(Shown(garage.requirementsPanel));
         Assert.False(Shown(garage.bundleBtn));
-        // there is no workshop yet, so customise is not offered
-        Assert.False(Shown(garage.btnCustomization!.GameObject));
+        // an owned car can be customised in the workshop
+        Assert.True(Shown(garage.btnCustomization!.GameObject));
 
         garage.SelectCar(CarID.car_003);
         m.Host.Step(40);

@@ -99,6 +99,8 @@ public sealed class GarageStageStartTests : IDisposable
         Assert.True(host.StepUntil(() => BannerVeil.instance is { IsUp: true }, 1200), "the banner did not come");
         var garage = menu.Nav.GetScreen<UIGarage>()!;
         var stage = EngineObject.FindFirstObjectOfType<GarageDummiesReferences>()!;
+        // (the miniatures are taken first: each car is switched on where it waits for its picture, and off again)
+        Assert.True(host.StepUntil(() => CustomThumbnails.instance is { Idle: true }, 900), "the miniatures were not taken");
         AssertOnStage(stage, garage.currentSelectedCar!, Selected);
 
         var lineUp = ManagerCarInfo.instance!.GetOrderedActivesCarInfoList().Select(c => c.carID).ToList();

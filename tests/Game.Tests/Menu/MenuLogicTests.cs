@@ -103,8 +103,7 @@ public sealed class MenuLogicTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // the workshop comes later: the car is presented in the garage
+    [InlineData(false)] // (with goToCustomize the workshop opens: see the workshop's hand-off tests)
     public void Back_from_a_drive_the_garage_opens_on_the_marked_car_at_the_garage_view_without_a_pop_up(bool goToCustomize)
     {
         using var m = new MenuWorld();

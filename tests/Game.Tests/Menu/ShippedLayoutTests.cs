@@ -9,7 +9,7 @@ namespace Zorq.Game.Tests.Menu;
 /// <summary>
 /// The shipped game's screens as a player sees them, in each of the six languages and at four window shapes: the
 /// terms, home, the garage on cars in every state, the game modes, the car presentation, the menu's pop-ups, the
-/// HUD with each steering scheme and the pause, and the challenges' screens (the toast, intro, briefing, result, currency
+/// workshop's tabs and questions, the HUD with each steering scheme and the pause, and the challenges' screens (the toast, intro, briefing, result, currency
 /// and unlock pop-ups, the challenge's pause). Each finding names the screen, the language, the window and the label.
 /// </summary>
 [Collection("Game")]
@@ -103,7 +103,9 @@ public sealed class ShippedLayoutTests
         Nav.GetScreen<UIGarage>()!.SelectCar(CarID.car_001);
         _host.Step(45);
         menu.Click("PlayButton");
-        Assert.True(_host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
+        // a drive-start ad that shows on the way is closed as a player does
+        Assert.True(_host.StepUntil(() => !Zorq.Game.Tests.Ads.AdManagerRig.TapCloseWhenItShows(_host)
+            && ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
             && UINavigationManager.instance?.currentScreen is UIHUD && Settled(), 3000), "the drive did not start");
         _host.Step(60);
     }
@@ -182,7 +184,7 @@ public sealed class ShippedLayoutTests
         AssertCentred("BuyCar", (RectTransform)question.Transform.Find("Box")!);
         Close(question);
 
-        // after a purchase, without the workshop "later" stands alone in the middle
+        // after a purchase "customise" and "later" stand side by side in the middle
         ManagerPlayerData.instance!.profilePlayerInfo.AddCurrency(20_000);
         garage.SelectCar(CarID.car_030);
         host.Step(45);
@@ -192,8 +194,9 @@ public sealed class ShippedLayoutTests
         menu.Click("Skip");
         Assert.True(host.StepUntil(() => purchase.customizationEntry!.ActiveSelf && Settled(), 600));
         host.Step(30);
-        Assert.False(purchase.customizeButton!.ActiveSelf);
-        AssertCentred("Later", (RectTransform)purchase.Transform);
+        Assert.True(purchase.customizeButton!.ActiveSelf);
+        float pair = (MenuDriver.Find("Customise").GetScreenRect().x + MenuDriver.Find("Later").GetScreenRect().xMax) / 2f;
+        Assert.True(MathF.Abs(pair - ((RectTransform)purchase.Transform).GetScreenRect().center.X) < 1f, "customise and later are not centred");
         menu.Click("Later");
         Assert.True(menu.WaitFor<UIGarage>());
 
@@ -217,6 +220,7 @@ public sealed class ShippedLayoutTests
         typeof(UINoInternet), typeof(CloudConflictPanel), typeof(UILoadingProcess), typeof(UIToastMessage),
         typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIProgressToast),
         typeof(UIChallengeIntro), typeof(UIPreChallenge), typeof(UIPostChallenge), typeof(UIBonification), typeof(UIChallengeUnlockReward),
+        typeof(UIWorkshopExitPopup), typeof(UIWorkshopRestorePopup),
         typeof(UILeaderboards),
     ];
     private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
@@ -324,6 +328,39 @@ public sealed class ShippedLayoutTests
             var progress = PopUp<UIProgressPopup>();
             Check("the next-car pop-up");
             Close(progress);
+
+            // the workshop on the first car: each tab with a priced item picked (currency and video, or currency),
+            // its two questions and the question on leaving the skins
+            garage.SelectCar(CarID.car_001);
+            host.Step(45);
+            menu.Click("CustomiseButton");
+            Assert.True(menu.WaitFor<UIWorkshopNew>(), "the workshop did not open");
+            host.Step(40);
+            var tabs = Nav.GetScreen<UIWorkshopNew>()!.tabsController!;
+            foreach (var module in Enum.GetValues<Customization.CustomizationModule>())
+            {
+                tabs.SetActiveTab(module, false);
+                host.Step(40);
+                tabs.OnItemClicked(tabs.currentItems.Count - 1);
+                host.Step(20);
+                Check($"the workshop's {module} tab");
+            }
+            var exitWorkshop = PopUp<UIWorkshopExitPopup>();
+            Check("the workshop's leaving question");
+            Close(exitWorkshop);
+            var restore = PopUp<UIWorkshopRestorePopup>();
+            Check("the workshop's factory-look question");
+            Close(restore);
+            var disclaimer = PopUp<UIGenericPopup>(p =>
+            {
+                p.contentTextKey = "str_workshop_pop_up_skin_disclaimer";
+                p.goodOption = UIGenericPopup.GenericOptions.ACCEPT;
+                p.badOption = UIGenericPopup.GenericOptions.CANCEL;
+                p.uniqueOption = false;
+            });
+            Check("the question on leaving the skins");
+            Close(disclaimer);
+            Screen<UIGarage>();
 
             // a car that is also in a bundle asks first
             garage.SelectCar(CarID.car_008);

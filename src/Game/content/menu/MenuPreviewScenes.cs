@@ -17,6 +17,7 @@ internal static class MenuPreviewScenes
         Register(Home, MenuPreview.Shown.Home);
         Register(Garage, MenuPreview.Shown.Garage);
         Register(GameModes, MenuPreview.Shown.GameModes);
+        WorkshopScenes.RegisterScenes();
     }
 
     private static void Register(string name, MenuPreview.Shown shown) => SceneCatalog.Register(name, _ =>

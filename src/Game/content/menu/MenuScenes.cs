@@ -20,7 +20,11 @@ internal static class MenuScenes
         SceneCatalog.Register(nameof(Scenes.LA_01_GarageMenu_01), GarageStageContent.Build);
     }
 
-    public static void RegisterTemplates() => MenuPopUpsContent.RegisterTemplates();
+    public static void RegisterTemplates()
+    {
+        MenuPopUpsContent.RegisterTemplates();
+        WorkshopContent.RegisterTemplates();
+    }
 
     private static void BuildMain(Scene scene) => BuildUI(withConsent: true);
 
@@ -36,6 +40,7 @@ internal static class MenuScenes
         MenuScreensContent.Garage(safe, bar, CarPaints());
         home.uiGameMode = MenuScreensContent.GameModes(safe, bar);
         MenuScreensContent.CarPurchase(safe);
+        WorkshopContent.Workshop(safe, bar);
         // the top bar stays above the screens
         bar.Transform.SetAsLastSibling();
 

@@ -79,22 +79,3 @@ namespace Zorq.Game.Customization
         public const string Tag = "#CUSTOMIZATION# ";
     }
 }
-
-namespace Zorq.Game
-{
-    using Zorq.Game.Customization;
-
-    /// <summary>What the workshop reports to analytics about one purchase.</summary>
-    public struct PurchaseItem
-    {
-        public CarID carID;
-        /// <summary>The price paid; -1 when none.</summary>
-        public int currency;
-        /// <summary><see cref="PaintFinish.none"/> when the item is not a body paint.</summary>
-        public PaintFinish paintFinish;
-        public InAppsManager.CurrencyType currencyType;
-        public CustomizationItem customizationItem;
-        /// <summary>The preset id.</summary>
-        public string itemID;
-    }
-}
