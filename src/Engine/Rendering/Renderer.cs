@@ -42,6 +42,14 @@ public abstract partial class Renderer : Behaviour
     /// <summary>The drawn extent in the object's local space; false when there is nothing to draw.</summary>
     internal abstract bool TryGetLocalBounds(out Vector3 min, out Vector3 max);
 
+    /// <summary>The centre of the drawn extent in the world, or false when there is nothing to draw.</summary>
+    public bool TryGetBoundsCenter(out Vector3 center)
+    {
+        bool ok = TryGetWorldBounds(out var lo, out var hi);
+        center = (lo + hi) * 0.5f;
+        return ok;
+    }
+
     /// <summary>The axis-aligned box around the local bounds placed in the world.</summary>
     internal bool TryGetWorldBounds(out Vector3 min, out Vector3 max)
     {
