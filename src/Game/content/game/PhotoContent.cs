@@ -17,6 +17,9 @@ internal static class PhotoContent
     public const string GameName = "ZORQ DRIVE";
     private const float Margin = 24f, Round = 84f;
 
+    public static void RegisterScenes()
+        => SceneCatalog.Register(PhotoModeDevStart.SceneName, _ => new GameObject(PhotoModeDevStart.SceneName).AddComponent<PhotoModeDevStart>());
+
     public static void RegisterTemplates()
     {
         Resources.RegisterTemplate(RigTemplate, root => BuildRig<PhotoModeCamLogic>(root));
