@@ -14,6 +14,7 @@ namespace Zorq.Game.Content;
 internal static class PhotoContent
 {
     public const string RigTemplate = "PhotoMode/PhotoModeCamRig";
+    public const string MenuRigTemplate = "PhotoMode/PhotoModeCamRig_Menu";
     public const string GameName = "ZORQ DRIVE";
     private const float Margin = 24f, Round = 84f;
 
@@ -25,12 +26,65 @@ internal static class PhotoContent
         Resources.RegisterTemplate(RigTemplate, root => BuildRig<PhotoModeCamLogic>(root));
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPhotoMode)), BuildPhotoMode);
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPhotoPreview)), BuildPreview);
+        Resources.RegisterTemplate(MenuRigTemplate, root => BuildRig<PhotoModeCamLogic_Menu>(root, withCamera: false));
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIFreeCamMode)), BuildFreeCam);
+    }
+
+    // ---- menu photo mode ------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A free-camera area over the car on the stage (under the screen's other controls): pressing it opens menu photo
+    /// mode with that press as the first drag.
+    /// </summary>
+    public static void FreeCameraArea(Transform content)
+    {
+        var area = Rect("FreeCameraArea", content, new Vector2(0.22f, 0.42f), new Vector2(0.78f, 0.84f), new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
+        area.AddComponent<Image>().Color = new Color(0, 0, 0, 0);
+        area.AddComponent<UIEnterFreeCameraClickable>();
+        area.Transform.SetAsFirstSibling();
+    }
+
+    /// <summary>
+    /// Menu photo mode: the touch area; the simple layout (the hour button bottom left) and the advanced one (the hour
+    /// slider), fading into each other; the shutter; and the capture-only corner.
+    /// </summary>
+    private static void BuildFreeCam(GameObject root)
+    {
+        UIContent.PanelRoot(root, nameof(UIFreeCamMode));
+        var screen = root.AddComponent<UIFreeCamMode>();
+        screen.photoModePrefab = Resources.LoadTemplate(MenuRigTemplate);
+        screen.rotateArea = RotateArea(root.Transform);
+        var controls = Fill("PhotoModeCreation", root.Transform);
+        screen.photoModeCreation = controls;
+        var t = controls.Transform;
+        screen.backButton = BackButton(t, screen.BackClick).GameObject;
+
+        var simple = Fill("SimpleMode", t);
+        screen.simpleMode = simple.AddComponent<CanvasGroup>();
+        var hourButton = RoundButton(simple.Transform, "AdvancedButton", UISprites.Icon(UISprites.Clock), new Vector2(0, 0), new Vector2(Margin + Round / 2, Margin + Round / 2), screen.ShowAdvanceClick, UIStyle.Panel);
+        hourButton.GameObject.Name = "AdvancedButton";
+        var advanced = Fill("AdvancedMode", t);
+        screen.advanceMode = advanced.AddComponent<CanvasGroup>();
+        screen.advanceMode.Alpha = 0f;
+        (screen.timeSlider, screen.hourText) = HourBar(advanced.Transform, screen.ChangeTime);
+        screen.advanceSequence = Crossfade(root, simple, advanced, toAdvanced: true);
+        screen.simpleSequence = Crossfade(root, simple, advanced, toAdvanced: false);
+        Shutter(t, screen.ShareClick);
+        screen.addsGroup = CaptureCorner(root.Transform);
+    }
+
+    private static ZorqSequence Crossfade(GameObject holder, GameObject simple, GameObject advanced, bool toAdvanced)
+    {
+        var seq = holder.AddComponent<ZorqSequence>();
+        seq.sequenceSteps.Add(new ZorqSequenceStep { target = simple, animationType = AnimType.Fade, duration = 0.25f, targetFloat = toAdvanced ? 0f : 1f });
+        seq.sequenceSteps.Add(new ZorqSequenceStep { target = advanced, animationType = AnimType.Fade, duration = 0.25f, targetFloat = toAdvanced ? 1f : 0f, join = true });
+        return seq;
     }
 
     // ---- the rig ------------------------------------------------------------------------------------------
 
     /// <summary>The rig: yaw → pitch → target, and yaw_T → pitch_T → camera_T with the camera, 7 m behind the pivot.</summary>
-    public static T BuildRig<T>(GameObject root) where T : PhotoModeCamLogic, new()
+    public static T BuildRig<T>(GameObject root, bool withCamera = true) where T : PhotoModeCamLogic, new()
     {
         root.Name = "PhotoModeCamRig";
         var rig = root.AddComponent<T>();
@@ -47,6 +101,8 @@ internal static class PhotoContent
         rig.yaw_T = Node("yaw_T", root.Transform, Vector3.Zero);
         rig.pitch_T = Node("pitch_T", rig.yaw_T, Vector3.Zero);
         rig.camera_T = Node("camera_T", rig.pitch_T, new Vector3(0, 0, -7f));
+        // the menu's rig moves the garage's virtual camera: it draws nothing itself
+        if (!withCamera) return rig;
         var cam = rig.camera_T.GameObject.AddComponent<Camera>();
         cam.FieldOfView = 48f;
         cam.NearClipPlane = 0.3f;
@@ -113,6 +169,9 @@ internal static class PhotoContent
     }
 
     private static Button RoundButton(Transform parent, string name, Icon icon, Vector2 anchor, Vector2 position, Action click, Color fill, float size = Round)
+        => RoundButton(parent, name, HudIcons.Get(icon), anchor, position, click, fill, size);
+
+    private static Button RoundButton(Transform parent, string name, Sprite icon, Vector2 anchor, Vector2 position, Action click, Color fill, float size = Round)
     {
         var img = UIKit.RoundedPanel(name, parent, anchor, anchor, new Vector2(0.5f), position, new Vector2(size, size), fill);
         img.Sprite = UISprites.Circle();
@@ -123,7 +182,7 @@ internal static class PhotoContent
         button.PressedScale = 0.95f;
         button.OnClick.AddPersistentListener(click);
         var ic = Rect("Icon", img.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(size * 0.56f, size * 0.56f)).AddComponent<Image>();
-        ic.Sprite = HudIcons.Get(icon);
+        ic.Sprite = icon;
         ic.Color = fill == UIStyle.Accent ? new Color(0.12f, 0.08f, 0.02f) : UIStyle.Text;
         ic.RaycastTarget = false;
         return button;

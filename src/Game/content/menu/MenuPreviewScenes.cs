@@ -10,13 +10,14 @@ namespace Zorq.Game.Menu;
 /// </summary>
 internal static class MenuPreviewScenes
 {
-    public const string Home = "MenuHome", Garage = "MenuGarage", GameModes = "MenuGameModes";
+    public const string Home = "MenuHome", Garage = "MenuGarage", GameModes = "MenuGameModes", PhotoMode = "MenuPhotoMode";
 
     public static void RegisterScenes()
     {
         Register(Home, MenuPreview.Shown.Home);
         Register(Garage, MenuPreview.Shown.Garage);
         Register(GameModes, MenuPreview.Shown.GameModes);
+        Register(PhotoMode, MenuPreview.Shown.PhotoMode);
     }
 
     private static void Register(string name, MenuPreview.Shown shown) => SceneCatalog.Register(name, _ =>
@@ -30,7 +31,7 @@ internal static class MenuPreviewScenes
 /// <summary>Shows the preview's screen once the scene has started (the garage on a car with requirements and a price).</summary>
 public class MenuPreview : Behaviour
 {
-    public enum Shown { Home, Garage, GameModes }
+    public enum Shown { Home, Garage, GameModes, PhotoMode }
 
     public Shown shown;
     public CarID garageCar = CarID.car_005;
@@ -53,6 +54,12 @@ public class MenuPreview : Behaviour
             case Shown.GameModes:
                 nav.ShowScreen<UIGameMode>();
                 GarageCamera.instance?.TweenTo(GarageCamera.Placement.Garage, System.Numerics.Vector3.Zero, null);
+                break;
+            case Shown.PhotoMode:
+                // the garage, then its free camera once the stage's car is there
+                nav.ShowScreen<UIGarage>();
+                yield return new WaitForSecondsRealtime(1.5f);
+                nav.ShowScreen<UIFreeCamMode>();
                 break;
         }
     }

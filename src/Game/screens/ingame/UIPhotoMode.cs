@@ -22,7 +22,7 @@ public class UIPhotoMode : NavScreen
     public Slider? timeSlider;
     public TextLabel? hourText;
     public Button? repairButton;
-    /// <summary>The screen's own back button, shown where no top bar carries one (the drive).</summary>
+    /// <summary>The screen's own back button, shown unless the screen has the menu's top bar with its back button.</summary>
     public GameObject? backButton;
     public float actualDayNightTime;
     public string filePath = "";
@@ -38,7 +38,7 @@ public class UIPhotoMode : NavScreen
         if (ManagerAds.instanced) ManagerAds.instance?.DeactivateBanner(ManagerAds.BannerAdUnit.Common);
         if (ActionPhaseLogic.instance is null && repairButton != null) repairButton.GameObject.SetActive(false);
         photoModeCreation?.SetActive(true);
-        backButton?.SetActive(UINavigationManager.instance?.GetTopBar<UITopbar>() is null);
+        backButton?.SetActive(!topBars.OfType<UITopbar>().Any());
         OpenRig();
         if (LightMapGlobalSwitcher.instance is { IsDestroyed: false } switcher)
         {
@@ -205,7 +205,7 @@ public class UIPhotoPreview : NavScreen
     public override void ConfigurePreShow(Action<NavScreen>? callback)
     {
         if (ManagerAds.instanced) ManagerAds.instance?.DeactivateBanner(ManagerAds.BannerAdUnit.Common);
-        backButton?.SetActive(UINavigationManager.instance?.GetTopBar<UITopbar>() is null);
+        backButton?.SetActive(!topBars.OfType<UITopbar>().Any());
         base.ConfigurePreShow(callback);
     }
 
