@@ -19,7 +19,10 @@ internal static class PhotoContent
     private const float Margin = 24f, Round = 84f;
 
     public static void RegisterScenes()
-        => SceneCatalog.Register(PhotoModeDevStart.SceneName, _ => new GameObject(PhotoModeDevStart.SceneName).AddComponent<PhotoModeDevStart>());
+    {
+        SceneCatalog.Register(PhotoModeDevStart.SceneName, _ => new GameObject(PhotoModeDevStart.SceneName).AddComponent<PhotoModeDevStart>());
+        WorldDevStart.Register();
+    }
 
     public static void RegisterTemplates()
     {

@@ -63,7 +63,10 @@ public static class WorldScenes
         }
         var breakables = Group("Breakables", root.Transform);
         foreach (var (sector, prop) in layout.Breakables)
-            if (sector == zone) culling.AddProp(LooseProp(prop, breakables.Transform, materials));
+            if (sector == zone) culling.AddProp(HitablePropContent.Breakable(LooseProp(prop, breakables.Transform, materials), prop));
+        var items = Group("RepositionItems", root.Transform);
+        foreach (var (sector, prop) in layout.RepositionItems)
+            if (sector == zone) culling.AddProp(HitablePropContent.RepositionItem(LooseProp(prop, items.Transform, materials), prop));
 
         var blueprints = Group("Blueprints", root.Transform);
         var pickup = BlueprintMesh;
