@@ -20,6 +20,8 @@ public partial class ManagerAnalytics
 
     public void FireTriggerOutOfLevel(CarID carID, string zone, string gameMode) => Note("out_of_level", carID, zone, gameMode);
 
+    public void FireGarageActionPhase(CarID carID, ZORQ_ExteriorPaintGarage_SceneTrigger.Garage_ID garageID) => Note("garage_action_phase", carID, garageID);
+
     public void FireZoneChanged(string zoneTo, string zoneFrom) => Note("zone_changed", zoneTo, zoneFrom);
 
     public void FireStartChallenge(ChallengeID id, ChallengeType type, string zone, float loadingTime)

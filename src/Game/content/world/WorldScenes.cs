@@ -130,6 +130,7 @@ public static class WorldScenes
         Place(Group("GarageSceneTrigger", root.Transform), g.SceneTrigger.Pose);
         Place(Group("HideInteriorTrigger", root.Transform), g.ExitTrigger.Pose);
         Place(Group("ReturnSpawnPoint", root.Transform), g.ReturnSpawn);
+        GarageContent.Wire(root, g, interior.GetComponent<MeshRenderer>()!, door);
     }
 
     /// <summary>Where the car will appear: the handed-over spawn point when the scene manager holds one, else the default spawn.</summary>
