@@ -124,9 +124,18 @@ public class ZORQ_ExteriorPaintPGarage_Door : Behaviour, ITriggerListener
 
     protected override void Awake()
     {
-        bool comingBack = ManagerScenes.instance is { overrideSpawnPoint: true, spawnPoint: { cameFrom: CarSpawnPointType.GaragePaint } };
+        // the sector may load after the drive has already placed the car and used up the override: the stored
+        // return point (kept until the car leaves by the way-out trigger) still says the car is coming back here
+        bool comingBack = ManagerScenes.instance is { spawnPoint.cameFrom: CarSpawnPointType.GaragePaint };
         BufferState = !comingBack;
         ShowGarageInterior(comingBack);
+        // the car comes back inside: the door stands open for it (its state machine would start closed, reporting
+        // the door shut, and the panel would hold the car in)
+        if (comingBack && garageDoorAnimator is { } animator)
+        {
+            animator.SetBool(OpenParameter, true);
+            animator.Play("Open");
+        }
     }
 
     protected override void OnEnable()

@@ -193,3 +193,66 @@ public sealed class WorldGarageTests : IDisposable
         Assert.True(interior.Enabled, $"scenes {ManagerScenes.instance} override {ManagerScenes.instance?.overrideSpawnPoint} from {ManagerScenes.instance?.spawnPoint?.cameFrom} buffer {door.BufferState}");
     }
 }
+
+/// <summary>The forest garage in the shipped drive: in, the menu on the car, the drive back from inside the door, out and in again.</summary>
+[Collection("Game")]
+public sealed class ShippedGarageTests
+{
+    [Fact]
+    public void The_forest_garage_hands_the_car_to_the_menu_and_the_next_drive_starts_inside_its_lit_door()
+    {
+        using var host = GameStart.NewHost();
+        DeveloperStartScene.Name = WorldDevStart.WorldGarage;
+        host.LoadScene(GameContent.StartScene);
+        bool Driving() => ActionPhaseLogic.instance?.currentActionPhaseCarStatus is { } s && s.GetGroundedWheels() == 4;
+        Assert.True(host.StepUntil(Driving, TimeSpan.FromSeconds(60)), "the drive did not start");
+        host.Step(40);
+        var analytics = ManagerAnalytics.instance;
+        var selected = ManagerPlayerData.instance!.profilePlayerInfo.GetPlayerSelectedCar();
+
+        // in at the door: it opens, and the trigger inside hands over to the menu
+        host.Input.SetKey(KeyCode.UpArrow, true);
+        Assert.True(host.StepUntil(() => ManagerScenes.isLoadingScenes || ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_01Main, 900), "the garage did not take the car");
+        host.Input.SetKey(KeyCode.UpArrow, false);
+        var scenes = ManagerScenes.instance!;
+        Assert.Equal(ZORQ_ExteriorPaintGarage_SceneTrigger.Garage_ID.forest, scenes.garageID);
+        Assert.True(scenes.overrideSpawnPoint && scenes.comesFrom2GameWorkshop);
+        Assert.Equal(CarSpawnPointType.GaragePaint, scenes.spawnPoint!.cameFrom);
+        Assert.Equal(Scenes.LA_02_SceneFOREST, scenes.spawnPoint.mapSector);
+        var back = WorldCache.World.Layout.Garage(Zone.Forest).ReturnSpawn.Position;
+        Assert.True(Vector3.Distance(back, scenes.spawnPoint.globalPosition) < 0.01f);
+        if (analytics != null) Assert.Contains(analytics.firedEvents, e => e.StartsWith("garage_action_phase " + selected, StringComparison.Ordinal));
+        Assert.True(host.StepUntil(() => scenes.GetCurrentScene() == Scenes.LV_01Main && !ManagerScenes.isLoadingScenes && UINavigationManager.instance?.currentScreen is UIGarage or UIWorkshopNew,
+            TimeSpan.FromSeconds(60)), "the menu did not open on the car");
+        Assert.Equal(selected, UINavigationManager.instance!.GetScreen<UIGarage>()!.currentSelectedCar!.carID);
+
+        // the next drive: the car inside the door, the interior lit, its first entry loads nothing
+        scenes.LoadActionPhase();
+        Assert.True(host.StepUntil(() => Driving() && scenes.GetCurrentScene() == Scenes.LV_02Game, TimeSpan.FromSeconds(60)), "the drive did not come back");
+        host.Step(30);
+        var car = ActionPhaseLogic.instance!.PlayerCar!;
+        Assert.True(Vector3.Distance(car.Transform.Position, back) < 1.5f, $"the car is at {car.Transform.Position}, not inside the door at {back}");
+        var garage = EngineObject.FindObjectsOfType<ZORQ_ExteriorPaintGarage_SceneTrigger>().Single(t => t.id == ZORQ_ExteriorPaintGarage_SceneTrigger.Garage_ID.forest);
+        var door = EngineObject.FindObjectsOfType<ZORQ_ExteriorPaintPGarage_Door>().Single(d => d.Transform.Parent == garage.Transform.Parent);
+        Assert.True(door.interiorRenderers.All(r => r.Enabled), $"the interior is dark: buffer {door.BufferState}, spawn {scenes.spawnPoint?.cameFrom}, door state {door.garageDoorAnimator?.CurrentStateName}");
+        Assert.False(scenes.comesFrom2GameWorkshop, "the first entry was not taken as the car coming back");
+        Assert.True(garage.IgnoringReturn);
+        Assert.False(ManagerScenes.isLoadingScenes);
+
+        // out through the door (the car comes back facing it or not), then in again: the menu once more
+        var doorAt = WorldCache.World.Layout.Garage(Zone.Forest).DoorTrigger.Pose.Position;
+        bool facingOut = Vector3.Dot(car.Transform.Forward, doorAt - car.Transform.Position) > 0f;
+        var outKey = facingOut ? KeyCode.UpArrow : KeyCode.DownArrow;
+        var inKey = facingOut ? KeyCode.DownArrow : KeyCode.UpArrow;
+        host.Input.SetKey(outKey, true);
+        Assert.True(host.StepUntil(() => garage.numEnter == 0 && !garage.IgnoringReturn, 900),
+            $"the car did not leave the garage (at {car.Transform.Position}, door at {doorAt}, facing out {facingOut}, {garage.numEnter} inside)");
+        host.StepSeconds(1.0);
+        host.Input.SetKey(outKey, false);
+        host.StepSeconds(2.0);
+        host.Input.SetKey(inKey, true);
+        Assert.True(host.StepUntil(() => ManagerScenes.isLoadingScenes || scenes.GetCurrentScene() == Scenes.LV_01Main, 1200), "the second entry did not hand over");
+        host.Input.SetKey(inKey, false);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+}
