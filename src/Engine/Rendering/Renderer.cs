@@ -19,6 +19,9 @@ public abstract partial class Renderer : Behaviour
     /// <summary>Which of its scene's lightmaps this renderer uses (0..255), or -1 for none.</summary>
     [field: SerializeField] public int LightmapIndex { get; set; } = -1;
 
+    /// <summary>Where in its lightmap the renderer's lightmap coordinates fall: scale (x, y) and offset (z, w).</summary>
+    [field: SerializeField] public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>
     /// Beyond this distance from a camera (to the nearest point of its bounds) it is neither drawn by that camera nor
     /// seen by it. 0 (the default) draws it as far as the camera's far plane.
