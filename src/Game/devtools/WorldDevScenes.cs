@@ -12,13 +12,13 @@ namespace Zorq.Game;
 /// </summary>
 public sealed class WorldDevStart : Behaviour
 {
-    public const string HitableProps = "HitableProps", WorldGarage = "WorldGarage", DayNightHD = "DayNightHD";
+    public const string HitableProps = "HitableProps", WorldGarage = "WorldGarage", DayNightHD = "DayNightHD", CinematicSet = "CinematicSet";
 
     public string scene = HitableProps;
 
     public static void Register()
     {
-        foreach (var name in new[] { HitableProps, WorldGarage, DayNightHD })
+        foreach (var name in new[] { HitableProps, WorldGarage, DayNightHD, CinematicSet })
             SceneCatalog.Register(name, _ => new GameObject(name).AddComponent<WorldDevStart>().scene = name);
     }
 
@@ -26,7 +26,7 @@ public sealed class WorldDevStart : Behaviour
     public static (Vector3 position, Quaternion rotation, Zone sector) StartPose(string scene)
     {
         var layout = WorldCache.World.Layout;
-        if (scene == DayNightHD) return (layout.DefaultSpawn.Position + Vector3.UnitY * 0.3f, layout.DefaultSpawn.Rotation, Zone.Forest);
+        if (scene is DayNightHD or CinematicSet) return (layout.DefaultSpawn.Position + Vector3.UnitY * 0.3f, layout.DefaultSpawn.Rotation, Zone.Forest);
         if (scene == WorldGarage)
         {
             var g = layout.Garage(Zone.Forest);
@@ -61,6 +61,12 @@ public sealed class WorldDevStart : Behaviour
             globalPosition = position, globalRotation = rotation,
         };
         scenes.overrideSpawnPoint = true;
+        if (scene == CinematicSet)
+        {
+            var player = new GameObject("CinematicSetPlayer");
+            EngineObject.DontDestroyOnLoad(player);
+            player.AddComponent<CinematicSetPlayer>();
+        }
         if (scene == DayNightHD)
         {
             var set = new GameObject("DayNightHDDevSet");
@@ -127,5 +133,37 @@ public sealed class DayNightHDDevSet : Behaviour
             Log.Info("DayNightHD: streaming in " + sector);
             scenes.LoadAdditiveScene(sector);
         }
+    }
+}
+
+/// <summary>
+/// The "CinematicSet" developer scene's player, kept across the load into the drive: C plays the idle cinematic set
+/// round the car (titling the forest), Space skips once the title is in.
+/// </summary>
+public sealed class CinematicSetPlayer : Behaviour
+{
+    private CinematicTrigger? _trigger;
+
+    protected override void Update()
+    {
+        if (ActionPhaseLogic.instance is not { currentCarInput: { } input } || EngineObject.FindFirstObjectOfType<CinematicController>() is not { } controller) return;
+        var nav = UINavigationManager.instance;
+        if (Input.GetKeyDown(KeyCode.Space) && nav?.GetScreen<CinematicCanvas>() is { } shown && shown.IsShowed()) shown.SkipCinematic();
+        if (!Input.GetKeyDown(KeyCode.C) || controller.stopCar || nav is null) return;
+        // what the set would be wired with: the HUD it hides, its screen, the car, and a trigger where the car is
+        controller.hudCanvas ??= nav.GetScreen<UIHUD>()?.GetComponent<CanvasGroup>() ?? nav.GetScreen<UIHUD>()?.GameObject.AddComponent<CanvasGroup>();
+        controller.cinematicCanvas ??= nav.GetScreen<CinematicCanvas>();
+        controller.CarInputChange(input);
+        if (_trigger is not { IsDestroyed: false })
+        {
+            var go = new GameObject("DevCinematicTrigger");
+            _trigger = go.AddComponent<CinematicTrigger>();
+            _trigger.initialReferencePoint = new GameObject("Reference").Transform;
+            _trigger.finalCarPoint = new GameObject("FinalCarPoint").Transform;
+        }
+        _trigger.initialReferencePoint!.Position = input.Transform.Position;
+        _trigger.finalCarPoint!.SetPositionAndRotation(input.Transform.Position, input.Transform.Rotation);
+        controller.CinematicTriggeredCallback(_trigger);
+        nav.GetScreen<CinematicCanvas>()?.Setup(Zone.Forest);
     }
 }

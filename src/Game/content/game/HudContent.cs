@@ -26,6 +26,7 @@ internal static class HudContent
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPauseChallenge)), root => BuildPause<UIPauseChallenge>(root, "str_pause_title"));
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIProgressToast)), BuildProgressToast);
         PhotoContent.RegisterTemplates();
+        CinematicContent.RegisterTemplates();
     }
 
     // ---- the HUD -----------------------------------------------------------------------------------------
