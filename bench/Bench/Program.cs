@@ -54,6 +54,7 @@ public static class Program
         }
         if (args.Contains("--menu")) return WithDisplay(() => { MenuBench.Run(); return 0; });
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
+        if (args.Contains("--photo")) return WithDisplay(() => PhotoBench.Run(args));
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);
         if (args.Contains("--ads")) return AdsBench.Run(args.Contains("--window"));
