@@ -15,8 +15,13 @@ namespace Zorq.Bench;
 /// with --streaming (headless, --runs N; with --window in the real window): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame;
 /// with --looks (needs a display): the customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>);
 /// with --mipmaps (needs a display): the first mipmapped texture's frame, its smaller copies by the GL or by the game (<see cref="MipmapBench"/>);
-/// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>).
-/// with --ads (and --window): the ad stack's update per frame and the show of the simulated ads (<see cref="AdsBench"/>).
+/// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>);
+/// with --crashables (needs a display): 30 heaps of props knocked over and tumbling, against raylib and the physics library alone (<see cref="CrashablesBench"/>).
+/// with --ads (and --window): the ad stack's update per frame and the show of the simulated ads (<see cref="AdsBench"/>);
+/// with --ad-policy (needs a display): the shipped game's ads, trigger to panel in the menu and a drive, the drive with and without the banner (<see cref="AdPolicyBench"/>).
+/// with --analytics (headless): the analytics file's write cost per event, a drive's bytes and start to home with the
+/// country lookup off and silent (<see cref="AnalyticsBench"/>).
+/// with --workshop (needs a display): the garage miniatures, the workshop's opening, tab switch and skin pictures (<see cref="WorkshopBench"/>).
 /// </summary>
 public static class Program
 {
@@ -31,6 +36,8 @@ public static class Program
         if (args.Length >= 2 && args[0] == MenuBench.Child) return MenuBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == MipmapBench.Child) return MipmapBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == AdsBench.Child) return AdsBench.RunChild(args[1]);
+        if (args.Length >= 2 && args[0] == AdPolicyBench.Child) return AdPolicyBench.RunChild(args[1]);
+        if (args.Length >= 2 && args[0] == WorkshopBench.Child) return WorkshopBench.RunChild(args[1]);
         if (args.Length >= 3 && args[0] == Children.StandInChild) return WindowBench.RunStandInChild(args[1], args[2] == "window-msaa");
         // the UI screen carries 50 running tweens, as the menu's screens do
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
@@ -53,11 +60,15 @@ public static class Program
             return ChallengeBench.Run(runs);
         }
         if (args.Contains("--menu")) return WithDisplay(() => { MenuBench.Run(); return 0; });
+        if (args.Contains("--workshop")) return WithDisplay(WorkshopBench.Run);
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
         if (args.Contains("--photo")) return WithDisplay(() => PhotoBench.Run(args));
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);
+        if (args.Contains("--ad-policy")) return WithDisplay(AdPolicyBench.Run);
+        if (args.Contains("--crashables")) return WithDisplay(CrashablesBench.Run);
         if (args.Contains("--ads")) return AdsBench.Run(args.Contains("--window"));
+        if (args.Contains("--analytics")) return AnalyticsBench.Run();
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
         if (args.Contains("--window") || args.Contains("--start") || args.Contains("--profiles"))

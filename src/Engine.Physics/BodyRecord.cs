@@ -209,6 +209,14 @@ internal sealed class BodyRecord
     {
         PrevPosition = CurPosition; PrevRotation = CurRotation;
         if (Body is null || Rigidbody is not { } rb) return;
+        // a collider moved to another layer: the contacts kept from before go, so the layer table holds at once
+        int layers = LayerSignature();
+        if (layers != _layers)
+        {
+            if (_layersKnown) { Body.ClearContactCache(); Body.SetActivationState(true); }
+            _layers = layers;
+            _layersKnown = true;
+        }
         PreVelocity = V(Body.Velocity); PreAngularVelocity = V(Body.AngularVelocity); PreCenter = V(Body.Position);
         if (Body.AffectedByGravity != rb.UseGravity) Body.AffectedByGravity = rb.UseGravity;
         if (Body.EnableCcd != rb.ContinuousCollisionDetection) Body.EnableCcd = rb.ContinuousCollisionDetection;
@@ -226,6 +234,16 @@ internal sealed class BodyRecord
         float maxW = rb.MaxAngularVelocity;
         var w = V(Body.AngularVelocity);
         if (w.LengthSquared() > maxW * maxW) Body.AngularVelocity = J(Vector3.Normalize(w) * maxW);
+    }
+
+    private int _layers;
+    private bool _layersKnown;
+
+    private int LayerSignature()
+    {
+        int h = Colliders.Count;
+        foreach (var c in Colliders) h = h * 31 + c.GameObject.Layer;
+        return h;
     }
 
     /// <summary>The velocity the body had before the last step at <paramref name="point"/>.</summary>
@@ -250,6 +268,8 @@ internal sealed class BodyRecord
     public void WriteTransform(float alpha)
     {
         if (Body is null || Rigidbody is null) return;
+        // code moved the object since the body last wrote it (a teleport): that pose stands until the next step takes it
+        if (!PoseKnown || !Same(Transform.Position, WrittenPosition) || !Same(Transform.Rotation, WrittenRotation)) return;
         Vector3 p; Quaternion r;
         if (Rigidbody.Interpolation == RigidbodyInterpolation.Interpolate && alpha < 1f)
         {

@@ -541,6 +541,8 @@ public sealed class PhysicsWorld : IPhysicsStepper
         {
             if (Left(a) || Left(b)) return false;
             var ca = ColliderOf(a); var cb = ColliderOf(b);
+            // the layer table again: a pair that touched before its layers stopped colliding is let go at once
+            if (ca != null && cb != null && !world.CanCollide(ca, cb)) return false;
             if (ca != null && cb != null && (ca.IsTrigger || cb.IsTrigger))
             {
                 world._events.TriggerTouched(ca, cb);

@@ -50,6 +50,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
     private UISystem? _frameUI;
     private readonly List<Camera> _cameras = new();
     private readonly List<ImmediateQuad> _quads = new();
+    private readonly List<BlitCommand> _chain = new();
+    private readonly Func<RenderTexture, Zorq.Engine.Imaging.PixelImage?> _readBack;
     private bool _drawing, _disposed;
     private readonly WindowFocusTracker _focus = new();
     private int _screenW, _screenH;
@@ -99,6 +101,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             throw;
         }
         _ui = new UIRenderer(t => t is RenderTexture rt ? _targets.Color(rt) : _scene.Gpu.GetTexture(t));
+        _readBack = _targets.ReadBack;
         _drawWorldUI = cam => { if (_frameUI != null) _ui.DrawWorld(_frameUI, cam); };
         _screenW = RL.GetScreenWidth();
         _screenH = RL.GetScreenHeight();
@@ -223,6 +226,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         RL.BeginDrawing();
         _drawing = true;
         var rs = ctx.Rendering;
+        rs.ReadBackProvider = _readBack;
         rs.GetCamerasByDepth(_cameras);
         _ui.BeginFrame();
         _frameUI = ctx.UI;
@@ -237,7 +241,18 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         {
             if (cam.TargetTexture is not { } target) continue;
             if (!_targets.Begin(target)) continue;
-            DrawCamera(cam, rs);
+            if (RenderState.HasImageEffects(cam))
+            {
+                // the scene, then the image effects' copies (out of the target), then the post-render step on the target
+                _scene.DrawCamera(cam, rs, _drawWorldUI);
+                _targets.End();
+                if (rs.RunImageEffects(cam, _chain)) _scene.Effects.RunChain(_chain, _targets);
+                _chain.Clear();
+                if (!_targets.Begin(target)) continue;
+                rs.CameraRendered(cam, _quads);
+                if (_quads.Count > 0) DrawImmediateQuads(_quads);
+            }
+            else DrawCamera(cam, rs);
             _targets.End();
         }
         _scaler.BeginScene(rs.Quality, _screenW, _screenH, onScreen > 0 && !covered && ViewHasEdges(rs, ctx.UI));

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zorq.Engine.Imaging;
 using RL = Raylib_cs.Raylib;
 
 namespace Zorq.Engine.Raylib;
@@ -21,6 +22,7 @@ internal sealed class RenderTargets : IDisposable
         RL.SetTextureFilter(target.Texture, rt.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         e = new Entry { Target = target, Width = rt.Width, Height = rt.Height };
         _targets[rt] = e;
+        rt.MarkCreated();
         return e;
     }
 
@@ -37,6 +39,28 @@ internal sealed class RenderTargets : IDisposable
 
     /// <summary>The colour picture a raw image shows.</summary>
     public Raylib_cs.Texture2D? Color(RenderTexture rt) => Get(rt)?.Target.Texture;
+
+    /// <summary>
+    /// The pixels of <paramref name="rt"/> read back from the GPU, rows from the top as the camera saw them (render
+    /// targets keep theirs bottom row first); none when it has no GPU picture.
+    /// </summary>
+    public unsafe PixelImage? ReadBack(RenderTexture rt)
+    {
+        if (rt.IsReleased || !_targets.TryGetValue(rt, out var e)) return null;
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromTexture(e.Target.Texture);
+        try
+        {
+            if (image.Data == null || image.Width != rt.Width || image.Height != rt.Height) return null;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var picture = new PixelImage(rt.Width, rt.Height);
+            int row = rt.Width * 4;
+            var data = new ReadOnlySpan<byte>(image.Data, row * rt.Height);
+            for (int y = 0; y < rt.Height; y++) data.Slice((rt.Height - 1 - y) * row, row).CopyTo(picture.Rgba.AsSpan(y * row, row));
+            return picture;
+        }
+        finally { RL.UnloadImage(image); }
+    }
 
     private void Drop(RenderTexture rt)
     {

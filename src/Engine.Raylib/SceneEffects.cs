@@ -59,6 +59,9 @@ internal sealed class SceneEffects : IDisposable
     public void Draw(GpuMesh gpu, Material m, in Matrix4x4 world, in Matrix4x4 viewProjection, RenderState rs)
         => _programs.Draw(gpu, m, world, viewProjection, rs.ShaderGlobals);
 
+    /// <summary>A camera's image-effect copies, in order, right after it drew (outside any texture mode).</summary>
+    public int RunChain(List<BlitCommand> chain, RenderTargets targets) => _blits.RunChain(chain, targets, _gpu);
+
     public void DrawProjectors(Camera cam, RenderState rs, in Matrix4x4 viewProjection) => _projectors.Draw(cam, rs, _gpu, viewProjection);
 
     public void DrawParticles(Camera cam, RenderState rs, in Matrix4x4 viewProjection) => _particles.Draw(cam, rs, _gpu, viewProjection);
@@ -68,5 +71,6 @@ internal sealed class SceneEffects : IDisposable
         _programs.Dispose();
         _shadows.Dispose();
         _projectors.Dispose();
+        _blits.Dispose();
     }
 }

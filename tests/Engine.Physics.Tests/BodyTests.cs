@@ -165,6 +165,29 @@ public sealed class BodyTests : PhysicsTest
     }
 
     [Fact]
+    public void An_interpolated_body_put_somewhere_by_code_in_a_frame_without_a_step_stays_there()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.012f);
+        var box = Box(new Vector3(0, 10f, 0), Vector3.One);
+        box.UseGravity = false;
+        box.Interpolation = RigidbodyInterpolation.Interpolate;
+        host.Step(1);
+        box.Velocity = new Vector3(1f, 0, 0);
+        var target = new Vector3(50f, 10f, 0);
+        // every second frame makes no step: put there by code in each of them, it stays put
+        for (int frame = 0; frame < 4; frame++)
+        {
+            host.Step(1);
+            box.Position = target;
+            box.Velocity = Vector3.Zero;
+            host.Step(1);
+            Assert.True(Vector3.Distance(target, box.Transform.Position) < 0.05f, $"frame {frame}: drawn at {box.Transform.Position}");
+        }
+        host.Step(5);
+        Assert.True(Vector3.Distance(target, box.Position) < 0.05f, $"the body is at {box.Position}");
+    }
+
+    [Fact]
     public void A_small_fast_body_with_continuous_detection_does_not_pass_through_a_thin_wall()
     {
         StaticBox(new Vector3(0, 5, 10), new Vector3(10, 10, 0.1f));

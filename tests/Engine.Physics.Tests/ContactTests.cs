@@ -96,6 +96,23 @@ public sealed class ContactTests : PhysicsTest
     }
 
     [Fact]
+    public void A_body_moved_to_a_layer_that_ignores_the_ground_falls_through_it_at_once_also_from_rest()
+    {
+        MeshGround();
+        var resting = Box(new Vector3(0, 1f, 0), Vector3.One);
+        var landing = Box(new Vector3(5, 0.9f, 0), Vector3.One);
+        var stays = Box(new Vector3(10, 1f, 0), Vector3.One);
+        Host.Step(100);
+        Assert.True(resting.IsSleeping, "the box came to rest");
+        for (int l = 0; l < 32; l++) Physics.IgnoreLayerCollision(16, l);
+        resting.GameObject.Layer = 16;
+        landing.GameObject.Layer = 16;
+        Host.Step(30);
+        Assert.True(resting.Position.Y < -1f && landing.Position.Y < -1f, $"the boxes stand at {resting.Position.Y} and {landing.Position.Y}");
+        Assert.InRange(stays.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
     public void A_pair_that_ends_and_a_new_one_later_report_their_own_colliders_and_only_the_contacts_of_the_step()
     {
         var floor = StaticBox(new Vector3(0, 0, 0), new Vector3(10, 1, 10), "Floor");

@@ -243,7 +243,10 @@ public interface IPlatformBackend
     void EndFrame(EngineContext ctx);
 }
 
-/// <summary>Headless backend: no input, no drawing (the cameras' post-render handlers still run).</summary>
+/// <summary>
+/// Headless backend: no input and no window; the cameras' image effects and post-render handlers still run, and what
+/// the game reads back is drawn in software (see <see cref="SoftwareRenderer"/>).
+/// </summary>
 public sealed class NullBackend : IPlatformBackend
 {
     public static readonly NullBackend Instance = new();
@@ -261,19 +264,6 @@ public sealed class NullBackend : IPlatformBackend
         RenderState.CompleteReadbacks(requests, image);
     }
 
-    private static readonly List<Camera> Cameras = new();
-    private static readonly List<ImmediateQuad> Quads = new();
-    private static readonly List<BlitCommand> Blits = new();
-
-    /// <summary>Every enabled camera, by depth, "renders" and runs its post-render handlers.</summary>
-    public static void RunPostRender(EngineContext ctx)
-    {
-        var rs = ctx.Rendering;
-        rs.TakeBlits(Blits);
-        Blits.Clear();
-        rs.BeginImmediateFrame();
-        rs.GetCamerasByDepth(Cameras);
-        foreach (var cam in Cameras) rs.CameraRendered(cam, Quads);
-        Cameras.Clear();
-    }
+    /// <summary>Every enabled camera, by depth, "renders": its image effects and its post-render handlers run.</summary>
+    public static void RunPostRender(EngineContext ctx) => SoftwareRenderer.RunFrame(ctx);
 }

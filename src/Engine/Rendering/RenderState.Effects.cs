@@ -2,8 +2,11 @@ using System.Numerics;
 
 namespace Zorq.Engine;
 
-/// <summary>A copy of one picture into a render texture, through a material's shader (or a plain copy).</summary>
-public readonly record struct BlitCommand(Texture Source, RenderTexture Destination, Material? Material);
+/// <summary>
+/// A copy of one picture into a render texture, through a material's shader (or a plain copy); <paramref name="Pass"/>
+/// picks one pass of a shader that has several (-1: its first).
+/// </summary>
+public readonly record struct BlitCommand(Texture Source, RenderTexture Destination, Material? Material, int Pass = -1);
 
 public sealed partial class RenderState
 {
@@ -26,7 +29,11 @@ public sealed partial class RenderState
     internal void Add(ParticleSystemRenderer r) { if (!_particleRenderers.Contains(r)) _particleRenderers.Add(r); }
     internal void Remove(ParticleSystemRenderer r) => _particleRenderers.Remove(r);
 
-    internal void QueueBlit(BlitCommand blit) => _blits.Add(blit);
+    internal void QueueBlit(BlitCommand blit)
+    {
+        if (_effectChain != null) _effectChain.Add(blit);
+        else _blits.Add(blit);
+    }
 
     /// <summary>
     /// Hands the copies asked for since the last frame to the backend, which makes them before its cameras draw;
@@ -70,16 +77,20 @@ public sealed class TemporaryRenderTextures
     public int Count => _entries.Count;
     public int LentCount => _entries.Count(e => e.Lent);
 
-    public RenderTexture Get(int width, int height)
+    public RenderTexture Get(int width, int height) => Get(width, height, 0, RenderTextureFormat.ARGB32);
+
+    /// <summary>A texture of that size, depth buffer and format: one given back before when there is one, else a new one.</summary>
+    public RenderTexture Get(int width, int height, int depth, RenderTextureFormat format)
     {
         foreach (var e in _entries)
-            if (!e.Lent && e.Texture.Width == width && e.Texture.Height == height && !e.Texture.IsReleased)
+            if (!e.Lent && e.Texture.Width == width && e.Texture.Height == height && e.Texture.Depth == depth && e.Texture.Format == format
+                && !e.Texture.IsReleased)
             {
                 e.Lent = true;
                 e.LastUsed = _frame;
                 return e.Texture;
             }
-        var rt = new RenderTexture(width, height) { Name = "TempBuffer" };
+        var rt = new RenderTexture(width, height, depth, format) { Name = "TempBuffer" };
         _entries.Add(new Entry { Texture = rt, Lent = true, LastUsed = _frame });
         return rt;
     }
@@ -111,13 +122,15 @@ public static class Graphics
 {
     /// <summary>
     /// Copies <paramref name="source"/> over the whole of <paramref name="destination"/>, through <paramref name="material"/>'s
-    /// shader when one is given (its "_Color" tints the copy), before the next frame's cameras draw.
+    /// shader when one is given (its "_Color" tints the copy; <paramref name="pass"/> picks a pass of a shader that has
+    /// several). Asked for during a camera's image-effect step, the copy is made right after that step, in order with
+    /// the step's other copies; otherwise before the next frame's cameras draw.
     /// </summary>
-    public static void Blit(Texture source, RenderTexture destination, Material? material = null)
+    public static void Blit(Texture source, RenderTexture destination, Material? material = null, int pass = -1)
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(destination);
         if (ReferenceEquals(source, destination)) throw new ArgumentException("A render texture can't be copied onto itself.", nameof(destination));
-        EngineContext.Current.Rendering.QueueBlit(new BlitCommand(source, destination, material));
+        EngineContext.Current.Rendering.QueueBlit(new BlitCommand(source, destination, material, pass));
     }
 }

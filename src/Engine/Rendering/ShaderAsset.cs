@@ -28,13 +28,21 @@ public sealed class ShaderAsset
     public const string ProjectorShadowShader = "ZORQ/ProjectorShadow";
 
     /// <summary>
+    /// The two-pass blur of captured pictures, used through <see cref="Graphics.Blit"/>: pass 0 on the way down a chain
+    /// of smaller pictures, pass 1 on the way up; "_Offset" is the spread of its taps in source pixels.
+    /// </summary>
+    public const string BlurShader = "ZORQ/Blur";
+    /// <summary>The blur's spread (see <see cref="BlurShader"/>).</summary>
+    public const string BlurOffset = "_Offset";
+
+    /// <summary>
     /// Shaders named with "Transition/" after the last "/" draw their surface cut by a moving plane: only the side
     /// that "_PlaneDir" points to from "_PlanePos" is drawn, with a band "_PlaneThick" wide of "_PlaneCol" at the cut.
     /// </summary>
     public const string TransitionSegment = "Transition/";
 
     private static readonly Dictionary<string, ShaderAsset> Known = Build(
-        StandardShader, FadeShader, CarPaintShader, WheelShader, FlareShader, ParticleShader, ProjectorShadowShader,
+        StandardShader, FadeShader, CarPaintShader, WheelShader, FlareShader, ParticleShader, ProjectorShadowShader, BlurShader,
         TransitionSegment + StandardShader, "ZORQ/" + TransitionSegment + "CarPaint", "ZORQ/" + TransitionSegment + "Wheel");
 
     private static Dictionary<string, ShaderAsset> Build(params string[] names)

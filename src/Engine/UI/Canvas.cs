@@ -39,26 +39,37 @@ public sealed class Canvas : Behaviour
 
     private float _appliedScale = 1f;
 
-    /// <summary>True when no enabled canvas sits above this one.</summary>
+    /// <summary>True when no canvas sits above this one. A canvas under a switched-off one is not a root: it is hidden with it.</summary>
     public bool IsRootCanvas
     {
         get
         {
             for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (UISystem.CanvasOn(t.GameObject) is { IsActiveAndEnabled: true }) return false;
+                if (UISystem.CanvasOn(t.GameObject) is not null) return false;
             return true;
         }
     }
 
-    /// <summary>The outermost enabled canvas this one belongs to (itself when it is a root).</summary>
+    /// <summary>The outermost canvas this one belongs to (itself when it is a root).</summary>
     public Canvas RootCanvas
     {
         get
         {
             var root = this;
             for (var t = Transform.Parent; t != null; t = t.Parent)
-                if (UISystem.CanvasOn(t.GameObject) is { IsActiveAndEnabled: true } c) root = c;
+                if (UISystem.CanvasOn(t.GameObject) is { } c) root = c;
             return root;
+        }
+    }
+
+    /// <summary>A canvas above this one is switched off, which hides this one with everything under it.</summary>
+    public bool IsHiddenByParent
+    {
+        get
+        {
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                if (UISystem.CanvasOn(t.GameObject) is { Enabled: false }) return true;
+            return false;
         }
     }
 

@@ -126,7 +126,7 @@ public sealed partial class UISystem
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || c.IsHiddenByParent) continue;
             var root = c.RootCanvas;
             if (root != c && !c.OverrideSorting) continue;
             int bucket = root.RenderMode switch { RenderMode.WorldSpace => 0, RenderMode.ScreenSpaceCamera => 1, _ => 2 };

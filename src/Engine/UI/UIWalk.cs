@@ -139,6 +139,8 @@ public sealed partial class UISystem
         {
             var ct = children[i];
             if (!ct.GameObject.ActiveSelf) continue;
+            // a switched-off canvas hides its subtree, the canvases in it too
+            if (CanvasOn(ct.GameObject) is { Enabled: false }) continue;
             if (CanvasOn(ct.GameObject) is { OverrideSorting: true, IsActiveAndEnabled: true } nested && nested != outer)
             {
                 _mode = WalkMode.Collect;

@@ -136,8 +136,9 @@ internal static class FakeAdsContent
         preview.height = 216;
 
         PlatedLabel("Tag", rt, AdvertisementKey, 18f, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(192, 0), new Vector2(190, 40), bold: true);
-        PlatedLabel("Headline", rt, HeadlineKey, 28f, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(400, 18), new Vector2(560, 44), bold: true);
-        PlatedLabel("Subline", rt, SublineKey, 18f, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(400, -26), new Vector2(560, 32), bold: false);
+        // the words end by x 840, inside the narrowest window the game lays out for (900x1100 gives 869 wide)
+        PlatedLabel("Headline", rt, HeadlineKey, 28f, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(400, 18), new Vector2(440, 44), bold: true);
+        PlatedLabel("Subline", rt, SublineKey, 18f, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(400, -26), new Vector2(440, 32), bold: false);
     }
 }
 
@@ -146,7 +147,7 @@ public class FakeAdBannerStrip : Behaviour
 {
     private int _height = -1;
 
-    public static float HeightFraction(int screenHeight) => screenHeight <= 1080 ? 0.1558f : 0.1143f;
+    public static float HeightFraction(int screenHeight) => BannerVeil.TopFor(screenHeight);
 
     protected override void OnEnable() => Fit();
 

@@ -155,6 +155,7 @@ internal static partial class ContentRegistry
         CoreScenes.RegisterTemplates();
         Cars.CarLibraryContent.RegisterTemplates();
         UIContent.RegisterTemplates();
+        Content.LeaderboardContent.RegisterTemplates();
         UIDemoScene.RegisterTemplates();
         Content.VehicleTemplates.RegisterTemplates();
         World.WorldScenes.RegisterTemplates();

@@ -43,6 +43,7 @@ internal static class StartupContent
         Manager<VsyncCount>(),
         Manager<ManagerLowMemory>(m => m.lowMemoryThreshold = 3),
         Manager<ZORQSequenceManagerImpl>(),
+        Manager<ManagerNotifications>(),
         Manager<ManagerPerformanceTelemetry>(),
         // after consent
         Manager<CrashReportingInit>(),
@@ -51,7 +52,11 @@ internal static class StartupContent
             m.remoteConfigFetcher = m.GameObject.AddComponent<RemoteConfigFetcher>();
             m.defaultDataJson = Resources.LoadText(RemoteConfig.DefaultAssetPath);
         }),
+        // after the remote parameters: its countdowns and switches come from them
+        Manager<ManagerAds>(),
         Manager<ManagerSocialImpl>(),
+        // after the remote parameters (and the ad manager): its start waits for the country lookup
+        Manager<ManagerAnalytics>(),
         Manager<ManagerChallengeData>(Content.ChallengeContent.Catalogue),
         Manager<CloudManager>(),
         Manager<InAppsManager>(),

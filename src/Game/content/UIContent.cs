@@ -68,6 +68,25 @@ internal static class UIContent
     }
 
     /// <summary>
+    /// The banner veil on <paramref name="canvas"/>: a strip along the bottom, behind the banner, on a canvas of its
+    /// own that is off until a banner shows.
+    /// </summary>
+    public static BannerVeil AddBannerVeil(Canvas canvas)
+    {
+        var strip = Rect("BannerVeil", canvas.Transform, Vector2.Zero, new Vector2(1, BannerVeil.TopFor(720)), new Vector2(0.5f, 0f), Vector2.Zero, Vector2.Zero);
+        strip.Transform.SetAsFirstSibling();
+        var veilCanvas = strip.AddComponent<Canvas>();
+        veilCanvas.Enabled = false;
+        var backdrop = strip.AddComponent<Image>();
+        backdrop.Color = new Color(0.05f, 0.06f, 0.09f, 1f);
+        backdrop.RaycastTarget = false;
+        var veil = strip.AddComponent<BannerVeil>();
+        veil.veil = (RectTransform)strip.Transform;
+        veil.veilCanvas = veilCanvas;
+        return veil;
+    }
+
+    /// <summary>
     /// A pop-up's frame: a dimmed backdrop and a centred rounded box that fades and grows in. Returns the box; the
     /// pop-up's default sequences are set on <paramref name="popUp"/>.
     /// </summary>

@@ -367,8 +367,8 @@ public class ManagerScenes : PLTX.Singleton<ManagerScenes>, IManagerable, ICrash
         ManagerSaveGame.instance?.SaveGame(false);
     }
 
-    // The countdown interstitial is armed here once the ad manager exists; this build has none.
-    private static void ArmCountdownInterstitial() { }
+    /// <summary>The drive's countdown interstitial starts loading.</summary>
+    private static void ArmCountdownInterstitial() => ManagerAds.instance?.ActivateInterstitial(ManagerAds.InterstitialAdUnit.Countdown);
 
     /// <summary>A scene change that could not start leaves the current scene usable: the player gets input back.</summary>
     private static void SceneChangeFailed(string what, Exception e)

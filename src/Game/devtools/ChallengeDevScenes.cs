@@ -62,7 +62,7 @@ internal static class ChallengeDevData
 /// </summary>
 public sealed class ChallengeScreensPreview : Behaviour
 {
-    public enum Step { Toast = 0, ToastCompleted = 1, Markers = 2, Intro = 3, Briefing = 4, Result = 5, Currency = 6, UnlockReward = 7, Pause = 8 }
+    public enum Step { Toast = 0, ToastCompleted = 1, Markers = 2, Intro = 3, Briefing = 4, Result = 5, Currency = 6, UnlockReward = 7, Pause = 8, Leaderboards = 9 }
 
     public const string Variable = "ZORQ_CHALLENGE_SCREEN";
 
@@ -83,7 +83,7 @@ public sealed class ChallengeScreensPreview : Behaviour
         if (string.IsNullOrWhiteSpace(text)) return Step.Toast;
         if (int.TryParse(text, out int n) && Enum.IsDefined((Step)n)) return (Step)n;
         if (Enum.TryParse<Step>(text.Trim(), true, out var s) && Enum.IsDefined(s)) return s;
-        Log.Warning($"{Variable}: \"{text}\" is no step ({string.Join(", ", Enum.GetNames<Step>())} or 0-8); the toast shows.");
+        Log.Warning($"{Variable}: \"{text}\" is no step ({string.Join(", ", Enum.GetNames<Step>())} or 0-9); the toast shows.");
         return Step.Toast;
     }
 
@@ -192,7 +192,20 @@ public sealed class ChallengeScreensPreview : Behaviour
                 _run.Set(ChallengeID.radar_1, ChallengeType.radar, false);
                 nav.ShowScreen<UIPauseChallenge>();
                 break;
+            case Step.Leaderboards:
+                var boards = nav.GetPopUp<UILeaderboards>();
+                boards?.Setup(null, SampleBest);
+                if (boards != null) nav.ShowPopUp(boards);
+                break;
         }
+    }
+
+    /// <summary>Sample bests for the board panel (the first board of each kind has none): never reported or saved.</summary>
+    private static long? SampleBest(string board)
+    {
+        int n = Array.FindIndex(UILeaderboards.Challenges, c => Challenge.GetLeaderboardID(c) == board);
+        if (n < 0 || n % 4 == 0) return null;
+        return n < 4 ? 180 + 25 * n : n < 8 ? 12 + 6 * n : 95_000 + 7_345 * n;
     }
 
     /// <summary>A run that only holds what the pop-ups read (its challenge, kind and record flag); it starts nothing.</summary>
@@ -206,5 +219,70 @@ public sealed class ChallengeScreensPreview : Behaviour
             challengeType = type;
             IsRecord = record;
         }
+    }
+}
+
+/// <summary>
+/// The "Challenge_CRASHABLE", "Challenge_TRIAL" and "Challenge_RADAR" developer scenes: a free drive with the car in
+/// the lay-by of that kind's challenge ZORQ_CHALLENGE_INDEX (1-4, default 1), which starts as the toast's start
+/// button would start it, to its intro. The challenge catalogue is brought up without the terms.
+/// </summary>
+public sealed class ChallengeKindStart : Behaviour
+{
+    public const string IndexVariable = "ZORQ_CHALLENGE_INDEX";
+
+    public ChallengeType kind = ChallengeType.trial;
+
+    /// <summary>The challenge number the setting names; 1 when it names none (a bad one is logged).</summary>
+    public static int Index(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return 1;
+        if (int.TryParse(text.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 4) return n;
+        Log.Warning($"{IndexVariable}: \"{text}\" is not 1, 2, 3 or 4; 1 is used.");
+        return 1;
+    }
+
+    /// <summary>The challenge of a kind and number.</summary>
+    public static ChallengeID Challenge(ChallengeType kind, int index) => Enum.Parse<ChallengeID>($"{kind}_{index}");
+
+    protected override void Start()
+    {
+        var id = Challenge(kind, Index(Environment.GetEnvironmentVariable(IndexVariable)));
+        ChallengeDevData.EnsureCatalogue();
+        if (ManagerScenes.instance is not { } scenes)
+        {
+            Log.Error($"{GameObject.Name}: no scene manager to start the drive with.");
+            return;
+        }
+        var layBy = WorldCache.World.Layout.EntryPoint(id);
+        var v = layBy.Volume;
+        scenes.currentGameMode = GameMode.Free;
+        scenes.spawnPoint = new CarSpawnPoint
+        {
+            loadMapSector = true, cameFrom = CarSpawnPointType.Default, mapSector = WorldSectors.Get(layBy.Sector).Scene,
+            globalPosition = v.Pose.Position - Vector3.UnitY * (v.Size.Y * 0.5f - 0.3f), globalRotation = v.Pose.Rotation,
+        };
+        scenes.overrideSpawnPoint = true;
+        var launcher = new GameObject("ChallengeLauncher");
+        EngineObject.DontDestroyOnLoad(launcher);
+        launcher.AddComponent<ChallengeLauncher>().challenge = id;
+        scenes.LoadActionPhase();
+    }
+}
+
+/// <summary>Waits for the drive to take input with its car on the ground, then presses the toast's start for its challenge, and goes.</summary>
+public sealed class ChallengeLauncher : Behaviour
+{
+    public ChallengeID challenge;
+
+    protected override void Update()
+    {
+        if (ManagerScenes.isLoadingScenes || ActionPhaseLogic.instance is not { currentActionPhaseCarStatus: { } status } phase
+            || phase.gameState != ActionPhaseLogic.GameState.PlayMode || status.GetGroundedWheels() < 1) return;
+        if (UINavigationManager.instance is not { } nav || nav.currentScreen is not UIHUD hud || !nav.IsInputEnabled()) return;
+        if (hud.GetComponentInChildren<UIChallengeToast>(true) is not { } toast) return;
+        toast.FillInfo(challenge);
+        toast.ClickEntryButton();
+        EngineObject.Destroy(GameObject);
     }
 }

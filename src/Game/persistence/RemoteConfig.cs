@@ -102,7 +102,7 @@ public sealed class RemoteConfig : PLTX.Singleton<RemoteConfig>, IManagerable, I
         onInitializeCallback = onInitialize;
         initializing = true;
 
-        data = RemoteConfigReader.Read(defaultDataJson, out int problems);
+        data = RemoteConfigReader.Read(RemoteParamsOverride.Apply(defaultDataJson), out int problems);
         if (defaultDataJson is null)
             Log.Error($"{LogTag}No default remote-parameters asset is set (\"{DefaultAssetPath}\").");
 

@@ -1,13 +1,11 @@
 using Zorq.Engine;
-using Zorq.Packages.GamesService;
 
 namespace Zorq.Game;
 
 /// <summary>
-/// The social manager on the start-up object (after consent). Starting it sets the games service up with saved
-/// games and activates it; once the whole start-up has finished it takes the outcome of the service's own
-/// sign-in and raises <see cref="ManagerSocial.OnUserAuthenticated"/> or
-/// <see cref="ManagerSocial.OnUserAuthenticationFailed"/>, when every manager that follows them is listening.
+/// The social manager on the start-up object (after consent): starting it brings the games service up. Once the whole
+/// start-up has finished it asks the service for the player's sign-in once, so that the managers that follow the
+/// sign-in events (the cloud save, the challenges' leaderboards) hear how it went.
 /// </summary>
 public class ManagerSocialImpl : ManagerSocial, IManagerable
 {
@@ -15,8 +13,8 @@ public class ManagerSocialImpl : ManagerSocial, IManagerable
     public const string PlayerLoggedAnytimeKey = "PlayerLogedAnytime";
 
     private bool _coppaDependency;
-    private bool paused;
-    private readonly HeldCallback onInitialized = new("ManagerSocialImpl initialization callback");
+    private bool pause;
+    private readonly HeldCallback pendingOnInitialize = new("ManagerSocialImpl initialization callback");
     private bool subscribedToStartup;
     private bool signInAsked;
 
@@ -36,73 +34,40 @@ public class ManagerSocialImpl : ManagerSocial, IManagerable
     public void Initialize(Action? onInitialize)
     {
         if (initialized) return;
-        StartSocialService();
+        Init();
         playerLoggedAnytime = ZORQ_LegacyPrefs.GetBool(PlayerLoggedAnytimeKey, true);
         initialized = true;
-        if (InitializationController.initialized) AskSignInOutcome();
-        else
-        {
-            InitializationController.Initialized += OnStartupFinished;
-            subscribedToStartup = true;
-        }
-        onInitialized.Complete(onInitialize, hold: paused);
+        if (InitializationController.initialized) LoginAfterLoadComplete();
+        pendingOnInitialize.Complete(onInitialize, hold: pause);
     }
 
     public void Restart() { }
-    public void ApplicationPause() => paused = true;
-    public void ApplicationResume() => paused = false;
+    public void ApplicationPause() => pause = true;
+    public void ApplicationResume() => pause = false;
 
-    protected override void Update() => DeferredDelivery.Deliver(paused, onInitialized);
+    protected override void Update() => DeferredDelivery.Deliver(pause, pendingOnInitialize);
 
-    protected override void OnDestroy() => Unsubscribe();
-
-    private static void StartSocialService()
+    // the start-up's end, not connectivity changes
+    protected override void OnEnable()
     {
-        // A restart after a cloud restore finds the service already set up and keeps it.
-        if (GamesServicePlatform.Instance is not { SavedGames: not null })
-            GamesServicePlatform.Initialize(new GamesServiceConfiguration.Builder().EnableSavedGames().Build());
-        GamesServicePlatform.Activate();
-        SocialPlatform.localUserAuthenticated = GamesServicePlatform.Instance?.LocalUser.IsAuthenticated == true;
+        if (subscribedToStartup) return;
+        InitializationController.Initialized += LoginAfterLoadComplete;
+        subscribedToStartup = true;
     }
 
-    private void OnStartupFinished()
-    {
-        Unsubscribe();
-        AskSignInOutcome();
-    }
-
-    /// <summary>Takes the outcome of the service's sign-in; the answer comes with the service's next dispatch.</summary>
-    private void AskSignInOutcome()
-    {
-        if (signInAsked) return;
-        signInAsked = true;
-        var client = GamesServicePlatform.Instance;
-        if (client is null)
-        {
-            Log.Warning(LogTag + "The games service is not set up; nobody is signed in.");
-            RaiseAuthenticationFailed();
-            return;
-        }
-        CloudManager.RegisterUserLoggingIn();
-        client.Authenticate(OnSignInAnswer);
-    }
-
-    private void OnSignInAnswer(bool signedIn)
-    {
-        SocialPlatform.localUserAuthenticated = signedIn;
-        InitializationController.ReportFinishExpectedBackground();
-        if (signedIn) RaiseAuthenticated();
-        else
-        {
-            Log.Info(LogTag + "No player is signed in to the games service.");
-            RaiseAuthenticationFailed();
-        }
-    }
-
-    private void Unsubscribe()
+    protected override void OnDisable()
     {
         if (!subscribedToStartup) return;
-        InitializationController.Initialized -= OnStartupFinished;
+        InitializationController.Initialized -= LoginAfterLoadComplete;
         subscribedToStartup = false;
+    }
+
+    /// <summary>Start-up has finished: the service's sign-in is asked for, once per run.</summary>
+    public override void LoginAfterLoadComplete()
+    {
+        base.LoginAfterLoadComplete();
+        if (!initialized || signInAsked) return;
+        signInAsked = true;
+        Login();
     }
 }

@@ -248,7 +248,9 @@ public class AdvancedToastsManager : SceneSingleton<AdvancedToastsManager>
             if (toast is null) return null;
             toasts.Add(toast);
         }
-        if (parent != null && toast.Transform.Parent != parent) toast.Transform.SetParent(parent, true);
+        // a toast fills the parent it moves to: kept where it stood, one made under a smaller area (the panels'
+        // area above the banner) would sit shifted on the top canvas
+        if (parent != null && toast.Transform.Parent != parent) toast.Transform.SetParent(parent, false);
         toast.Transform.LocalScale = System.Numerics.Vector3.One;
         return toast;
     }

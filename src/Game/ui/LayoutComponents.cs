@@ -171,8 +171,22 @@ public class UIDynamicParent : Behaviour
 /// <summary>Marks an element that a <see cref="UIDynamicParent"/> gathers.</summary>
 public class UIDynamicElement : Behaviour { }
 
-/// <summary>Marks the object that bounds the notch-safe area; the navigator places its panels under it.</summary>
-public class IphoneSafeArea : Behaviour { }
+/// <summary>
+/// The object that bounds the notch-safe area; the navigator places its panels under it. While the banner veil is
+/// up its bottom stays at the veil's top, so the panels keep clear of the banner.
+/// </summary>
+public class IphoneSafeArea : Behaviour
+{
+    protected override void LateUpdate() => FitAboveBannerVeil();
+
+    public void FitAboveBannerVeil()
+    {
+        if (Transform is not RectTransform area) return;
+        float bottom = BannerVeil.instance is { IsDestroyed: false } veil ? veil.Top : 0f;
+        if (area.AnchorMin.Y == bottom) return;
+        area.AnchorMin = new System.Numerics.Vector2(area.AnchorMin.X, bottom);
+    }
+}
 
 /// <summary>Marks an element the safe-area margins leave alone.</summary>
 public class IphoneXUiIgnore : Behaviour { }

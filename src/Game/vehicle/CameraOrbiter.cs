@@ -204,6 +204,8 @@ public sealed class CameraOrbiter : Behaviour, IPointerDownHandler, IPointerUpHa
         ApplyZoom(t, z, z);
         if (currentZoom != before)
         {
+            // the wheel takes the camera as a touch does, so whatever steered it lets go until it is back
+            if (!handlingCamera) cameraCapturedCallback?.Invoke();
             handlingCamera = true;
             cameraPositionRestored = false;
         }

@@ -42,7 +42,7 @@ public sealed class GamesServiceClient
         LocalUser.PlayerId = PlayerIdValid ? settings.PlayerId : "";
 
         if (configuration.SavedGamesEnabled) SavedGames = new SavedGamesStore(this);
-        Leaderboards = new Leaderboards(this);
+        Leaderboards = new Leaderboards(this, dataDirectory);
     }
 
     public GamesServiceConfiguration Configuration { get; }

@@ -155,6 +155,38 @@ public sealed class CanvasTests : IDisposable
         Assert.Equal(new Graphic[] { img }, Items(outer).Select(i => i.Graphic));
     }
 
+    /// <summary>Switching the outer canvas off hides the canvases inside it: none draws, takes the pointer or lays itself out as a root meanwhile.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_switched_off_canvas_hides_the_canvases_inside_it_and_they_keep_their_place(bool overrideSorting)
+    {
+        var outer = NewCanvas("outer", 0);
+        var inner = NewCanvas("inner", 5);
+        inner.OverrideSorting = overrideSorting;
+        inner.Transform.SetParent(outer.Transform, false);
+        ((RectTransform)inner.Transform).StretchToParent();
+        var img = Img(inner.Transform, "img", new Vector2(200, 100));
+        img.RaycastTarget = true;
+        _host.Step();
+        Assert.Same(img, UIRaycaster.Raycast(new Vector2(640, 360)));
+
+        outer.Enabled = false;
+        _host.Step(2);
+        var roots = new List<Canvas>();
+        _host.Context.Rendering.GetRootCanvasesBySortOrder(roots);
+        Assert.Empty(roots);
+        Assert.Null(UIRaycaster.Raycast(new Vector2(640, 360)));
+        var rt = (RectTransform)inner.Transform;
+        Assert.Equal(Vector2.Zero, rt.AnchorMin);
+        Assert.Equal(Vector2.One, rt.AnchorMax);
+
+        outer.Enabled = true;
+        _host.Step();
+        Assert.Same(img, UIRaycaster.Raycast(new Vector2(640, 360)));
+        Assert.Equal(new Vector2(540, 310), img.RectTransform!.GetScreenRect().min);
+    }
+
     [Fact]
     public void Text_label_defaults_let_the_pointer_through()
     {

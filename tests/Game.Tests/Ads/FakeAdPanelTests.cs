@@ -204,7 +204,8 @@ public sealed class FakeAdPanelTests
         Assert.True(rig.Host.StepUntil(() => rig.Names.Contains("banner shown"), 120));
         rig.Host.Step();
         var strip = (RectTransform)FakeAdsManager.adsActive[rig.Logic(Banner).guid].Transform;
-        Assert.Equal(fraction, strip.AnchorMax.Y);
+        Assert.Equal(fraction, strip.AnchorMax.Y, 4);
+        Assert.Equal(BannerVeil.TopFor(screenHeight), strip.AnchorMax.Y);
         Assert.Equal(0f, strip.AnchorMin.Y);
     }
 }

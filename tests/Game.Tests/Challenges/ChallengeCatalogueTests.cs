@@ -16,6 +16,8 @@ public sealed class ChallengeCatalogueTests : IDisposable
     {
         _w = new PersistenceWorld().StartSave();
         ChallengeContent.Catalogue(Catalogue);
+        // the games service's leaderboards, as the social manager brings them up
+        _w.Root.AddComponent<ManagerLeaderboard>();
     }
 
     public void Dispose() => _w.Dispose();

@@ -55,7 +55,8 @@ internal sealed class TestRun : ChallengeInGameManager
 /// <summary>
 /// A drive on flat ground round a challenge's course: the save system with the player and the catalogue, the scene
 /// manager, the action phase with its car at the lay-by's approach, and the HUD with its navigator. The challenge
-/// scenes are the shipped ones, their run a <see cref="TestRun"/>.
+/// scenes are the shipped ones, their run a <see cref="TestRun"/>, or with <c>ownRun</c> the kind's own run (then
+/// the car catalogue, analytics, promotional pop-ups and the games service are up too).
 /// </summary>
 internal sealed class ChallengeRig : IDisposable
 {
@@ -71,17 +72,31 @@ internal sealed class ChallengeRig : IDisposable
     public UIHUD Hud => Nav.GetScreen<UIHUD>()!;
     public UIChallengeToast Toast => Hud.GetComponentInChildren<UIChallengeToast>(true)!;
     public TestRun Run => (TestRun)ChallengeInGameManager.instance!;
+    /// <summary>The kind's own run.</summary>
+    public T Kind<T>() where T : ChallengeInGameManager => (T)ChallengeInGameManager.instance!;
+    public ChallengeInGameManager AnyRun => ChallengeInGameManager.instance!;
     public Rigidbody Car => Phase.currentActionPhaseCarStatus!.carRigidbody!;
     public PlayerInfo_DAO Player => W.PlayerData;
 
-    public ChallengeRig(ChallengeID challenge = ChallengeID.trial_1)
+    public ChallengeRig(ChallengeID challenge = ChallengeID.trial_1, bool ownRun = false)
     {
         W = new PersistenceWorld().StartPlayer();
         Host.FrameDelta = 1f / 60f;
         ChallengeContent.Catalogue(W.Challenges!);
         W.Challenges!.Initialize(null);
         W.Child<LocalizationManagerImpl>("Localization").SetLanguage(LocalizationManager.Language.EN);
-        ChallengeScenes.MakeRun = go => go.AddComponent<TestRun>();
+        ChallengeScenes.MakeRun = ownRun ? null : go => go.AddComponent<TestRun>();
+        if (ownRun)
+        {
+            W.Cars!.carInfoList.AddRange(CatalogueContent.Cars());
+            W.Cars.Initialize(null);
+            W.Child<ManagerAnalytics>("ManagerAnalytics");
+            W.Child<ManagerPopups>("ManagerPopups");
+            Zorq.Packages.GamesService.GamesServicePlatform.Initialize(Zorq.Packages.GamesService.GamesServiceConfiguration.Default);
+            Zorq.Packages.GamesService.GamesServicePlatform.Activate();
+            // the games service's leaderboards, as the social manager brings them up
+            W.Child<ManagerLeaderboard>("ManagerLeaderboard");
+        }
         TestRun.sector = Zorq.Game.Scenes.LA_02_Persistent;
         TestRun.succeeds = true;
         TestRun.credits = true;
@@ -134,13 +149,25 @@ internal sealed class ChallengeRig : IDisposable
     /// <summary>The briefing's start pressed, the gas held until the run is timed.</summary>
     public void Go()
     {
+        Press();
+        Host.Input.SetKey(KeyCode.UpArrow, true);
+        Assert.True(Host.StepUntil(() => AnyRun.GetState() == ChallengeState.Playing, 300), "the run did not start");
+        Host.Input.SetKey(KeyCode.UpArrow, false);
+    }
+
+    /// <summary>The briefing's start pressed: the run waits for the car's first move.</summary>
+    public void Press()
+    {
         var brief = WaitForBriefing();
         Host.Click(ChallengePlayer.Centre(brief, "Start"));
         Host.Step();
-        Host.Input.SetKey(KeyCode.UpArrow, true);
-        Assert.True(Host.StepUntil(() => Run.GetState() == ChallengeState.Playing, 300), "the run did not start");
-        Host.Input.SetKey(KeyCode.UpArrow, false);
     }
+
+    /// <summary>The analytics events noted so far whose name is <paramref name="name"/>.</summary>
+    public string[] Events(string name) => ManagerAnalytics.instance!.firedEvents.Where(e => e.StartsWith(name + " ", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>Puts the car at a pose at once, moving at <paramref name="velocity"/>.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation, Vector3 velocity) => ChallengePlayer.Teleport(Car, position, rotation, velocity);
 
     public T WaitForPopUp<T>() where T : NavPopUp
     {

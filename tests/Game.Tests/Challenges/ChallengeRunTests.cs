@@ -105,14 +105,15 @@ public sealed class ChallengeRunTests
 
     /// <summary>
     /// Radar: the currency first, the result (as a success) when it closes. The others: the result at once and the
-    /// currency over it only when it was credited.
+    /// currency over it only when it was credited, also for a run that failed (its car was owned already).
     /// </summary>
     [Theory]
     [InlineData(ChallengeID.radar_1, true, true, new[] { "UIBonification", "UIPostChallenge" })]
     [InlineData(ChallengeID.radar_1, true, false, new[] { "UIBonification", "UIPostChallenge" })]
     [InlineData(ChallengeID.trial_1, true, true, new[] { "UIPostChallenge", "UIBonification" })]
     [InlineData(ChallengeID.trial_1, true, false, new[] { "UIPostChallenge" })]
-    [InlineData(ChallengeID.destruction_1, false, true, new[] { "UIPostChallenge" })]
+    [InlineData(ChallengeID.destruction_1, false, true, new[] { "UIPostChallenge", "UIBonification" })]
+    [InlineData(ChallengeID.destruction_1, false, false, new[] { "UIPostChallenge" })]
     public void The_pop_ups_of_the_result_come_in_the_kinds_order(ChallengeID id, bool success, bool credited, string[] order)
     {
         using var rig = new ChallengeRig(id);

@@ -12,15 +12,25 @@ public sealed class ChallengeToastTests
 
     // ---- the start flow ------------------------------------------------------------------------------------------
 
+    /// <summary>The ad manager up beside the rig; with <paramref name="due"/> the challenge-start interstitial is loaded and due, else its switch is off.</summary>
+    private static (ManagerAds ads, List<ManagerAds.InterstitialAdUnit> refused) Ads(ChallengeRig rig, bool due)
+    {
+        var ads = Zorq.Game.Tests.Ads.AdManagerRig.Attach(rig.W.Root, Zorq.Game.Tests.Ads.AdParams.Short(on: due));
+        Zorq.Game.Tests.Ads.AdManagerRig.Start(rig.Host, ads);
+        if (due) Zorq.Game.Tests.Ads.AdManagerRig.InterstitialDue(rig.Host, ads);
+        var refused = new List<ManagerAds.InterstitialAdUnit>();
+        ManagerAds.OnInterstitialRequestFailed += refused.Add;
+        return (ads, refused);
+    }
+
     [Fact]
     public void With_no_ad_due_the_challenge_scene_loads_in_the_press_frame_and_the_fallback_later_does_nothing()
     {
         using var rig = new ChallengeRig();
-        ManagerAds.ChallengeAds = (ManagerAds.ChallengeAdMode.NoAdDue, 0);
-        int requests = ManagerAds.challengeInterstitialRequests;
+        var (_, refused) = Ads(rig, due: false);
         rig.StartFromToast();
         Assert.Contains(Scenes.LA_05_Challenge_TRIAL_01, rig.Scenes._currentAdditiveScenes);
-        Assert.Equal(requests + 1, ManagerAds.challengeInterstitialRequests);
+        Assert.Equal([ManagerAds.InterstitialAdUnit.Common], refused);
         Assert.False(rig.Toast.StartPending);
         var back = rig.Scenes.spawnPoint;
         rig.Host.StepSeconds(6);
@@ -29,69 +39,79 @@ public sealed class ChallengeToastTests
     }
 
     [Fact]
-    public void An_ad_that_closes_after_3_frames_starts_the_challenge_then_and_a_press_meanwhile_is_refused()
+    public void Without_an_ad_manager_the_challenge_scene_loads_in_the_press_frame()
     {
         using var rig = new ChallengeRig();
-        ManagerAds.ChallengeAds = (ManagerAds.ChallengeAdMode.ClosesAfterFrames, 3);
-        int requests = ManagerAds.challengeInterstitialRequests;
         rig.StartFromToast();
-        rig.Host.Step();
-        Assert.True(rig.Toast.StartPending);
-        var pressedAt = rig.Phase.PlayerCar!.Transform.Position;
-        rig.Toast.ClickEntryButton(); // a second press while the first waits
-        rig.Host.Step();
-        Assert.DoesNotContain(Scenes.LA_05_Challenge_TRIAL_01, rig.Scenes._currentAdditiveScenes);
-        rig.Host.Step(2);
-        Assert.Contains(Scenes.LA_05_Challenge_TRIAL_01, rig.Scenes._currentAdditiveScenes);
-        Assert.Equal(requests + 1, ManagerAds.challengeInterstitialRequests);
-        Assert.True(Vector3.Distance(pressedAt + Vector3.UnitY * 0.3f, rig.Scenes.spawnPoint!.globalPosition) < 0.3f);
-    }
-
-    /// <summary>An ad that never reports (the game stands still behind it): the fallback starts the challenge at 5 s of real time.</summary>
-    [Fact]
-    public void An_ad_that_never_reports_starts_the_challenge_at_5_s_of_real_time_also_at_time_scale_0()
-    {
-        using var rig = new ChallengeRig();
-        ManagerAds.ChallengeAds = (ManagerAds.ChallengeAdMode.NeverReports, 0);
-        rig.StartFromToast();
-        rig.Host.SetTimeScale(0f);
-        rig.Host.StepSeconds(4.8);
-        Assert.DoesNotContain(Scenes.LA_05_Challenge_TRIAL_01, rig.Scenes._currentAdditiveScenes);
-        Assert.True(rig.Toast.StartPending);
-        rig.Host.StepSeconds(0.3);
         Assert.Contains(Scenes.LA_05_Challenge_TRIAL_01, rig.Scenes._currentAdditiveScenes);
         Assert.False(rig.Toast.StartPending);
-        // the ad reporting after all starts nothing again
-        ManagerAds.RaiseInterstitialClosed();
-        rig.Host.SetTimeScale(1f);
+    }
+
+    [Fact]
+    public void An_ad_that_is_closed_starts_the_challenge_then_and_a_press_meanwhile_is_refused()
+    {
+        using var rig = new ChallengeRig();
+        var (_, refused) = Ads(rig, due: true);
+        var pressedAt = rig.Phase.PlayerCar!.Transform.Position;
+        rig.StartFromToast();
+        rig.Host.Step();
+        Assert.True(rig.Toast.StartPending);
+        Assert.NotNull(Zorq.Game.Tests.Ads.AdManagerRig.Panel());
+        rig.Toast.ClickEntryButton(); // a second press while the first waits
+        rig.Host.StepSeconds(1);
+        Assert.DoesNotContain(Scenes.LA_05_Challenge_TRIAL_01, rig.Scenes._currentAdditiveScenes);
+        Zorq.Game.Tests.Ads.AdManagerRig.ClosePanel();
+        rig.Host.Step(3);
+        Assert.Contains(Scenes.LA_05_Challenge_TRIAL_01, rig.Scenes._currentAdditiveScenes);
+        Assert.Empty(refused);
+        Assert.True(Vector3.Distance(pressedAt + Vector3.UnitY * 0.3f, rig.Scenes.spawnPoint!.globalPosition) < 0.3f);
+        // the challenge-start ad gives the game its time back
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    /// <summary>An ad that stays up (the game stands still behind it): the fallback starts the challenge at 5 s of real time.</summary>
+    [Fact]
+    public void An_ad_that_stays_up_starts_the_challenge_at_5_s_of_real_time_at_time_scale_0()
+    {
+        using var rig = new ChallengeRig();
+        Ads(rig, due: true);
+        rig.StartFromToast();
+        rig.Host.Step();
+        Assert.Equal(0f, Time.timeScale);
+        rig.Host.StepSeconds(4.7);
+        Assert.DoesNotContain(Scenes.LA_05_Challenge_TRIAL_01, rig.Scenes._currentAdditiveScenes);
+        Assert.True(rig.Toast.StartPending);
+        rig.Host.StepSeconds(0.4);
+        Assert.Contains(Scenes.LA_05_Challenge_TRIAL_01, rig.Scenes._currentAdditiveScenes);
+        Assert.False(rig.Toast.StartPending);
+        // the ad closing after all starts nothing again
+        Zorq.Game.Tests.Ads.AdManagerRig.ClosePanel();
         rig.Host.Step(3);
         Assert.Single(rig.Scenes._currentAdditiveScenes, s => s == Scenes.LA_05_Challenge_TRIAL_01);
     }
 
     [Theory]
-    [InlineData(null, ManagerAds.ChallengeAdMode.NoAdDue, 0, false)]
-    [InlineData("refuse", ManagerAds.ChallengeAdMode.NoAdDue, 0, false)]
-    [InlineData("close:3", ManagerAds.ChallengeAdMode.ClosesAfterFrames, 3, false)]
-    [InlineData(" NEVER ", ManagerAds.ChallengeAdMode.NeverReports, 0, false)]
-    [InlineData("close:0", ManagerAds.ChallengeAdMode.NoAdDue, 0, true)]
-    [InlineData("sometimes", ManagerAds.ChallengeAdMode.NoAdDue, 0, true)]
-    public void The_ad_stand_ins_setting_names_its_answer(string? text, ManagerAds.ChallengeAdMode mode, int frames, bool warned)
+    [InlineData(null, false, false)]
+    [InlineData("on", false, false)]
+    [InlineData(" OFF ", true, false)]
+    [InlineData("off", true, false)]
+    [InlineData("no", false, true)]
+    public void The_ads_setting_turns_ads_off_only_for_off(string? text, bool disabled, bool warned)
     {
         using var host = new HeadlessHost();
-        Assert.Equal((mode, frames), ManagerAds.ParseStandIn(text));
-        Assert.Equal(warned, host.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains(ManagerAds.StandInVariable)));
+        Assert.Equal(disabled, ManagerAds.ReadAdsSwitch(text));
+        Assert.Equal(warned, host.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains(ManagerAds.AdsVariable)));
     }
 
     [Fact]
     public void A_press_outside_free_driving_asks_for_the_ad_and_starts_nothing_and_a_later_press_works()
     {
         using var rig = new ChallengeRig();
-        ManagerAds.ChallengeAds = (ManagerAds.ChallengeAdMode.NoAdDue, 0);
-        int requests = ManagerAds.challengeInterstitialRequests;
+        var (_, refused) = Ads(rig, due: false);
         rig.Phase.PauseGame();
         var before = rig.Scenes.spawnPoint;
         rig.StartFromToast();
-        Assert.Equal(requests + 1, ManagerAds.challengeInterstitialRequests);
+        Assert.Single(refused);
         Assert.Empty(rig.Scenes._currentAdditiveScenes);
         Assert.Same(before, rig.Scenes.spawnPoint);
         Assert.True(rig.Toast.showed);

@@ -19,15 +19,15 @@ public sealed class CloudCheckTests : IDisposable
     /// </summary>
     [Theory]
     [InlineData("", "none", 100f, "none", false, "", true)]                              // first sign-in, no cloud copy yet
-    [InlineData("", "500", 100f, "advanced", false, "cloud_conflict:old_savegame", false)] // first sign-in: no account conflict, distance decides
+    [InlineData("", "500", 100f, "advanced", false, "cloud_conflict old_savegame", false)] // first sign-in: no account conflict, distance decides
     [InlineData("player_one", "100", 100f, "none", true, "", true)]                      // equal distance
     [InlineData("player_one", "99.5", 100f, "none", true, "", true)]                     // cloud behind
-    [InlineData("player_one", "100.5", 100f, "advanced", false, "cloud_conflict:old_savegame", false)]
-    [InlineData("someone_else", "50", 100f, "user", false, "cloud_conflict:user_changed", false)] // changed account: whatever the distances
-    [InlineData("someone_else", "none", 100f, "user", false, "cloud_conflict:user_changed", false)]
+    [InlineData("player_one", "100.5", 100f, "advanced", false, "cloud_conflict old_savegame", false)]
+    [InlineData("someone_else", "50", 100f, "user", false, "cloud_conflict user_changed", false)] // changed account: whatever the distances
+    [InlineData("someone_else", "none", 100f, "user", false, "cloud_conflict user_changed", false)]
     [InlineData("player_one", "no-player", 100f, "none", true, "", true)]                // a blob without a player record
     [InlineData("player_one", "garbage", 100f, "none", false, "", true)]                 // undecodable: ignored, local kept
-    [InlineData("someone_else", "garbage", 100f, "none", false, "cloud_conflict:user_changed", true)]
+    [InlineData("someone_else", "garbage", 100f, "none", false, "cloud_conflict user_changed", true)]
     public void The_check_offers_the_cloud_copy_only_on_a_changed_account_or_more_distance(
         string lastAccount, string cloud, float localMeters, string popup, bool checkedRaised, string events, bool uploads)
     {
@@ -49,7 +49,7 @@ public sealed class CloudCheckTests : IDisposable
         Assert.Equal(popup, panel is null ? "none" : panel.userChangedDetected ? "user" : "advanced");
         Assert.Equal(popup != "none", w.Cloud.IsConflictPending);
         Assert.Equal(checkedRaised ? 1 : 0, w.UserCloudChecked);
-        Assert.Equal(events.Length == 0 ? [] : events.Split(' '), w.CloudEvents);
+        Assert.Equal(events.Length == 0 ? [] : events.Split(';'), w.CloudEvents);
         Assert.Equal(localMeters, w.Player.totalMetersDriven);
         if (cloud == "garbage") Assert.True(w.Host.Log.Contains("The cloud save could not be read", LogLevel.Error));
         if (panel != null)

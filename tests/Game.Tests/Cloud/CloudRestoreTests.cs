@@ -48,7 +48,7 @@ public sealed class CloudRestoreTests : IDisposable
         Assert.Equal(321, w.Player.totalCurrency);
         Assert.Null(w.ShownPanel); // the same copy is not offered again
         Assert.Equal(1, w.UserCloudChecked);
-        Assert.Equal(["cloud_conflict:old_savegame"], w.CloudEvents);
+        Assert.Equal(["cloud_conflict old_savegame"], w.CloudEvents);
         Assert.Single(EngineObject.FindObjectsOfType<InitializationController>());
     }
 

@@ -47,7 +47,7 @@ public sealed class SharedSavedGamesTests : IDisposable
             a.Start();
             Assert.Equal(5000f, a.Player.totalMetersDriven);
             Assert.False(a.ShownPanel!.userChangedDetected);
-            Assert.Equal(["cloud_conflict:old_savegame"], a.CloudEvents);
+            Assert.Equal(["cloud_conflict old_savegame"], a.CloudEvents);
             a.ShownPanel.DoCloseAction();
             a.SaveNow();
         }
@@ -81,7 +81,7 @@ public sealed class SharedSavedGamesTests : IDisposable
         {
             a.Start();
             Assert.True(a.ShownPanel!.userChangedDetected);
-            Assert.Equal(["cloud_conflict:user_changed"], a.CloudEvents);
+            Assert.Equal(["cloud_conflict user_changed"], a.CloudEvents);
             a.SaveNow();
             a.ShownPanel.DoButtonAction();
             a.RunReload();

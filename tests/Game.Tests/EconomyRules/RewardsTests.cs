@@ -118,7 +118,7 @@ public sealed class RewardsTests
         Assert.Equal(2000, d.W.Currency);
         Assert.Equal([(1000, CarID.none)], d.Claims);
         Assert.Contains("retention_claim daily 1 rewarded", d.W.Analytics.firedEvents);
-        Assert.Contains("pop_up_clicked daily_reward", d.W.Analytics.firedEvents);
+        Assert.Contains(d.W.Analytics.firedEvents, e => e.StartsWith("pop_up_clicked daily_reward ", StringComparison.Ordinal));
     }
 
     [Fact]

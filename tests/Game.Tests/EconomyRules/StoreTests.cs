@@ -123,6 +123,7 @@ public sealed class StoreTests
         using var w = World();
         using var watch = new Watch();
         w.Navigator.ShowPopUp(w.Bonification); // a pop-up the completion closes
+        w.Ads.ActivateBanner(ManagerAds.BannerAdUnit.Common); // a screen wanted the banner
 
         w.Store.BuyProduct(InAppsManager.Placements_Purchase.garage, item);
         Assert.Contains(w.ShownPopUps, p => p is UILoadingProcess);
@@ -140,7 +141,8 @@ public sealed class StoreTests
             Assert.Equal(CarInfo_DAO.UnlockReason.StarterPack, w.CarRecord(CarID.car_010).unlockReason);
             Assert.Equal(10, w.Blueprints.GetBlueprintsAmountOwnedByCarID(CarID.car_010));
             Assert.True(w.PlayerRecord.starterPackConsumed);
-            Assert.Equal([ManagerAds.BannerAdUnit.Common], w.Ads.deactivatedBanners);
+            Assert.Empty(ManagerAds.activeBanners);
+            Assert.Empty(w.Ads.pendingActivations);
         }
     }
 

@@ -328,7 +328,8 @@ public sealed class CarEffectsTests
         Assert.Equal(original.Length, dented.Length);
         Assert.Contains(dented, v => (v - max).Length() > 0.3f && (v - max).Length() < 0.5f); // the corner went in
         Assert.Contains(dented, v => v == original.Aggregate(Vector3.Min)); // the far corner stayed
-        Assert.True(Physics.Raycast(above, -Vector3.UnitY, out var after, 5f) && after.Collider == collider);
+        // past the prop collider inside the body, which the dent has gone below
+        Assert.True(Physics.Raycast(above, -Vector3.UnitY, out var after, 5f, Physics.DefaultRaycastLayers & ~(1 << GameLayers.PlayerCollisionLayer)) && after.Collider == collider);
         Assert.True(after.Point.Y < before.Point.Y - 0.1f, $"the roof at the corner stands at {after.Point.Y:F2} m, was {before.Point.Y:F2} m");
     }
 

@@ -2,7 +2,7 @@ using Zorq.Engine;
 
 namespace Zorq.Game.Tests.Menu;
 
-/// <summary>The ad manager's consent step over the desktop's consent-management SDK, and the ad stand-in's answers.</summary>
+/// <summary>The ad manager's consent step over the desktop's consent-management SDK, and its answers before it is up.</summary>
 [Collection("Game")]
 public sealed class AdsServiceTests
 {
@@ -35,14 +35,15 @@ public sealed class AdsServiceTests
     }
 
     [Fact]
-    public void Every_interstitial_request_is_refused_at_once_for_the_common_unit()
+    public void Before_the_ad_manager_is_up_every_interstitial_request_is_refused_at_once_for_the_common_unit()
     {
         using var host = new HeadlessHost();
+        var ads = new GameObject("ManagerAds").AddComponent<ManagerAds>();
         var refused = new List<ManagerAds.InterstitialAdUnit>();
         ManagerAds.OnInterstitialRequestFailed += refused.Add;
-        ManagerAds.TriggerGarageInterstitial();
-        ManagerAds.TriggerStartActionPhaseInterstitial();
+        ads.TriggerGarageInterstitial();
+        ads.TriggerStartActionPhaseInterstitial();
         Assert.Equal([ManagerAds.InterstitialAdUnit.Common, ManagerAds.InterstitialAdUnit.Common], refused);
-        Assert.False(ManagerAds.IsRewardedVideoAvailable());
+        Assert.False(ads.IsVideoRewardAvailable());
     }
 }

@@ -132,6 +132,8 @@ public sealed class GarageListTests
     {
         using var m = new MenuWorld();
         var stage = m.Stage;
+        // (the miniatures are taken first: each car is switched on where it waits for its picture, and off again)
+        Assert.True(m.Host.StepUntil(() => CustomThumbnails.instance is { Idle: true }, 900), "the miniatures were not taken");
         var lineUp = m.W.Cars.GetOrderedActivesCarInfoList();
         Assert.Equal(lineUp.Select(c => c.carID), stage.carsPool.Select(c => c.carID));
         var shown = m.Garage.currentSelectedCar!;

@@ -30,8 +30,8 @@ public sealed class GarageScreenTests
         Assert.False(Shown(garage.interactionBtn!.GameObject));
         Assert.False(Shown(garage.requirementsPanel));
         Assert.False(Shown(garage.bundleBtn));
-        // there is no workshop yet, so customise is not offered
-        Assert.False(Shown(garage.btnCustomization!.GameObject));
+        // an owned car can be customised in the workshop
+        Assert.True(Shown(garage.btnCustomization!.GameObject));
 
         garage.SelectCar(CarID.car_003);
         m.Host.Step(40);
@@ -183,7 +183,7 @@ public sealed class GarageScreenTests
         Assert.True(m.Host.StepUntil(() => purchase.customizationEntry!.ActiveSelf && m.Nav.IsInputEnabled(), 900));
         m.Click("Later");
         Assert.True(m.Host.StepUntil(() => m.Nav.currentScreen is UIGarage && m.Nav.IsInputEnabled(), 300));
-        Assert.Single(m.Events, e => e == "car_claimed car_015");
+        Assert.Single(m.Events, e => e == "car_claimed " + ManagerCarInfo.CarId_VUZ_to_Original_Enum(CarID.car_015));
         Assert.Equal(CarID.car_015, garage.currentSelectedCar!.carID);
         Assert.Equal(GarageButtonInteraction.Drive, garage.playBtn!.kind);
     }

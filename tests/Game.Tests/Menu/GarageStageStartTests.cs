@@ -95,8 +95,12 @@ public sealed class GarageStageStartTests : IDisposable
         Assert.True(menu.WaitFor<UIMainMenu>(), "the home screen did not open");
         menu.Click("GarageCard");
         Assert.True(menu.WaitFor<UIGarage>(), "the garage did not open");
+        // the banner comes and its veil lifts the screens above it: the arrows are tapped where they then stand
+        Assert.True(host.StepUntil(() => BannerVeil.instance is { IsUp: true }, 1200), "the banner did not come");
         var garage = menu.Nav.GetScreen<UIGarage>()!;
         var stage = EngineObject.FindFirstObjectOfType<GarageDummiesReferences>()!;
+        // (the miniatures are taken first: each car is switched on where it waits for its picture, and off again)
+        Assert.True(host.StepUntil(() => CustomThumbnails.instance is { Idle: true }, 900), "the miniatures were not taken");
         AssertOnStage(stage, garage.currentSelectedCar!, Selected);
 
         var lineUp = ManagerCarInfo.instance!.GetOrderedActivesCarInfoList().Select(c => c.carID).ToList();

@@ -143,7 +143,7 @@ public sealed class HomeAndModesTests
         Assert.True(ManagerScenes.isLoadingScenes);
         home.GoToGameModes(); // a second press
         Assert.Single(m.Events, e => e.StartsWith("start_game", StringComparison.Ordinal));
-        Assert.Equal("start_game car_001 Traffic False no_assigned", m.Events.Single(e => e.StartsWith("start_game", StringComparison.Ordinal)));
+        Assert.Equal($"start_game Traffic {ManagerCarInfo.CarId_VUZ_to_Original_Enum(CarID.car_001)} False", m.Events.Single(e => e.StartsWith("start_game", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public sealed class HomeAndModesTests
         m.Host.Tap(traffic.GetScreenRect().center);
         Assert.Equal(GameMode.Traffic, scenes.currentGameMode);
         Assert.True(ManagerScenes.isLoadingScenes);
-        Assert.Single(m.Events, e => e.StartsWith("start_game car_001 Traffic", StringComparison.Ordinal));
+        Assert.Single(m.Events, e => e.StartsWith($"start_game Traffic {ManagerCarInfo.CarId_VUZ_to_Original_Enum(CarID.car_001)} ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -183,7 +183,7 @@ public sealed class HomeAndModesTests
         Assert.False(scenes.overrideSpawnPoint);
         Assert.Null(scenes.spawnPoint);
         Assert.Equal(ZORQ_ExteriorPaintGarage_SceneTrigger.Garage_ID.no_assigned, scenes.garageID);
-        Assert.Contains("start_game car_001 Checkpoint False no_assigned", m.Events);
+        Assert.Contains($"start_game Checkpoint {ManagerCarInfo.CarId_VUZ_to_Original_Enum(CarID.car_001)} False", m.Events);
     }
 
     [Fact]

@@ -98,13 +98,12 @@ public sealed class MenuLogicTests
         m.Host.Step(30);
         chooser.InitMainMenu();
         Assert.True(m.Host.StepUntil(() => m.Nav.currentScreen is UIMainMenu, 300));
-        Assert.Single(m.Events, e => e == "start_app_loading");
+        Assert.Single(m.Events, e => e.StartsWith("start_app_loading ", StringComparison.Ordinal));
         Assert.Equal(typeof(UIMainMenu), chooser.firstScreen_type);
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // the workshop comes later: the car is presented in the garage
+    [InlineData(false)] // (with goToCustomize the workshop opens: see the workshop's hand-off tests)
     public void Back_from_a_drive_the_garage_opens_on_the_marked_car_at_the_garage_view_without_a_pop_up(bool goToCustomize)
     {
         using var m = new MenuWorld();

@@ -9,7 +9,7 @@ namespace Zorq.Game.Tests.Menu;
 /// <summary>
 /// The shipped game's screens as a player sees them, in each of the six languages and at four window shapes: the
 /// terms, home, the garage on cars in every state, the game modes, the car presentation, the menu's pop-ups, the
-/// HUD with each steering scheme and the pause, and the challenges' screens (the toast, intro, briefing, result, currency
+/// workshop's tabs and questions, the HUD with each steering scheme and the pause, and the challenges' screens (the toast, intro, briefing, result, currency
 /// and unlock pop-ups, the challenge's pause). Each finding names the screen, the language, the window and the label.
 /// </summary>
 [Collection("Game")]
@@ -49,6 +49,8 @@ public sealed class ShippedLayoutTests
     private UINavigationManager Nav => UINavigationManager.instance!;
 
     private bool Settled() => Nav.IsInputEnabled() && !Nav.IsChangingScreen;
+
+    private static bool BannerUp() => Zorq.Game.Tests.Ads.AdManagerRig.Banner() != null && BannerVeil.instance is { IsUp: true };
 
     private void Screen<T>() where T : NavScreen
     {
@@ -101,7 +103,9 @@ public sealed class ShippedLayoutTests
         Nav.GetScreen<UIGarage>()!.SelectCar(CarID.car_001);
         _host.Step(45);
         menu.Click("PlayButton");
-        Assert.True(_host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
+        // a drive-start ad that shows on the way is closed as a player does
+        Assert.True(_host.StepUntil(() => !Zorq.Game.Tests.Ads.AdManagerRig.TapCloseWhenItShows(_host)
+            && ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
             && UINavigationManager.instance?.currentScreen is UIHUD && Settled(), 3000), "the drive did not start");
         _host.Step(60);
     }
@@ -180,7 +184,7 @@ public sealed class ShippedLayoutTests
         AssertCentred("BuyCar", (RectTransform)question.Transform.Find("Box")!);
         Close(question);
 
-        // after a purchase, without the workshop "later" stands alone in the middle
+        // after a purchase "customise" and "later" stand side by side in the middle
         ManagerPlayerData.instance!.profilePlayerInfo.AddCurrency(20_000);
         garage.SelectCar(CarID.car_030);
         host.Step(45);
@@ -190,8 +194,9 @@ public sealed class ShippedLayoutTests
         menu.Click("Skip");
         Assert.True(host.StepUntil(() => purchase.customizationEntry!.ActiveSelf && Settled(), 600));
         host.Step(30);
-        Assert.False(purchase.customizeButton!.ActiveSelf);
-        AssertCentred("Later", (RectTransform)purchase.Transform);
+        Assert.True(purchase.customizeButton!.ActiveSelf);
+        float pair = (MenuDriver.Find("Customise").GetScreenRect().x + MenuDriver.Find("Later").GetScreenRect().xMax) / 2f;
+        Assert.True(MathF.Abs(pair - ((RectTransform)purchase.Transform).GetScreenRect().center.X) < 1f, "customise and later are not centred");
         menu.Click("Later");
         Assert.True(menu.WaitFor<UIGarage>());
 
@@ -215,6 +220,8 @@ public sealed class ShippedLayoutTests
         typeof(UINoInternet), typeof(CloudConflictPanel), typeof(UILoadingProcess), typeof(UIToastMessage),
         typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIProgressToast),
         typeof(UIChallengeIntro), typeof(UIPreChallenge), typeof(UIPostChallenge), typeof(UIBonification), typeof(UIChallengeUnlockReward),
+        typeof(UIWorkshopExitPopup), typeof(UIWorkshopRestorePopup),
+        typeof(UILeaderboards),
     ];
     private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
 
@@ -225,6 +232,36 @@ public sealed class ShippedLayoutTests
         var known = Checked.Select(UINavigationManager.TemplatePath).Concat(Blank).ToHashSet();
         var missing = Resources.TemplatePaths.Where(p => p.StartsWith("P_UI_", StringComparison.Ordinal) && !known.Contains(p)).Order().ToArray();
         Assert.True(missing.Length == 0, "show these panels in the layout check below: " + string.Join(", ", missing));
+    }
+
+    /// <summary>The challenge's pop-ups over the HUD, with the sample results of the challenge-screens scene.</summary>
+    [Fact]
+    public void The_challenge_pop_ups_fit_in_each_language_at_every_window_shape()
+    {
+        using var host = GameStart.NewHost();
+        _host = host;
+        DeveloperStartScene.Name = Zorq.Game.Content.ChallengeContent.ScreensScene;
+        host.LoadScene(GameContent.StartScene);
+        Assert.True(host.StepUntil(() => EngineObject.FindFirstObjectOfType<ChallengeScreensPreview>() != null && Nav is { currentScreen: UIHUD }, 1200));
+        var preview = EngineObject.FindFirstObjectOfType<ChallengeScreensPreview>()!;
+        host.StepSeconds(1.5);
+        ChallengeScreensPreview.Step[] steps =
+        [
+            ChallengeScreensPreview.Step.Intro, ChallengeScreensPreview.Step.Briefing, ChallengeScreensPreview.Step.Result,
+            ChallengeScreensPreview.Step.Currency, ChallengeScreensPreview.Step.UnlockReward,
+        ];
+        foreach (var language in Languages)
+        {
+            Speak(language);
+            foreach (var step in steps)
+            {
+                preview.Show(step);
+                Assert.True(host.StepUntil(() => Nav.currentPopUp is { } p && p.IsShowed() && !Nav.IsChangingScreen, 300), step + " did not show");
+                host.Step(40);
+                Check($"the challenge's {step}");
+            }
+        }
+        Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
     }
 
     [Fact]
@@ -252,6 +289,8 @@ public sealed class ShippedLayoutTests
         }
         menu.Click("Accept");
         Assert.True(menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
+        // the screens are checked with the banner on screen and its veil keeping them above it
+        Assert.True(host.StepUntil(BannerUp, 1800), "the banner did not come on the home screen");
 
         var cars = ManagerCarInfo.instance!;
         var player = ManagerPlayerData.instance!.profilePlayerInfo;
@@ -289,6 +328,39 @@ public sealed class ShippedLayoutTests
             var progress = PopUp<UIProgressPopup>();
             Check("the next-car pop-up");
             Close(progress);
+
+            // the workshop on the first car: each tab with a priced item picked (currency and video, or currency),
+            // its two questions and the question on leaving the skins
+            garage.SelectCar(CarID.car_001);
+            host.Step(45);
+            menu.Click("CustomiseButton");
+            Assert.True(menu.WaitFor<UIWorkshopNew>(), "the workshop did not open");
+            host.Step(40);
+            var tabs = Nav.GetScreen<UIWorkshopNew>()!.tabsController!;
+            foreach (var module in Enum.GetValues<Customization.CustomizationModule>())
+            {
+                tabs.SetActiveTab(module, false);
+                host.Step(40);
+                tabs.OnItemClicked(tabs.currentItems.Count - 1);
+                host.Step(20);
+                Check($"the workshop's {module} tab");
+            }
+            var exitWorkshop = PopUp<UIWorkshopExitPopup>();
+            Check("the workshop's leaving question");
+            Close(exitWorkshop);
+            var restore = PopUp<UIWorkshopRestorePopup>();
+            Check("the workshop's factory-look question");
+            Close(restore);
+            var disclaimer = PopUp<UIGenericPopup>(p =>
+            {
+                p.contentTextKey = "str_workshop_pop_up_skin_disclaimer";
+                p.goodOption = UIGenericPopup.GenericOptions.ACCEPT;
+                p.badOption = UIGenericPopup.GenericOptions.CANCEL;
+                p.uniqueOption = false;
+            });
+            Check("the question on leaving the skins");
+            Close(disclaimer);
+            Screen<UIGarage>();
 
             // a car that is also in a bundle asks first
             garage.SelectCar(CarID.car_008);
@@ -351,6 +423,7 @@ public sealed class ShippedLayoutTests
 
         // a drive: the HUD with each steering scheme, a progress toast over it, and the pause
         Drive(menu);
+        Assert.True(host.StepUntil(BannerUp, 1800), "the banner did not come over the HUD");
         foreach (var language in Languages)
         {
             Speak(language);
@@ -370,6 +443,44 @@ public sealed class ShippedLayoutTests
             host.StepSeconds(4);
         }
 
+        Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
+    }
+
+    /// <summary>The in-challenge panel of each kind over the HUD, filled with long values, in each language at every window shape.</summary>
+    [Fact]
+    public void The_in_challenge_panel_of_each_kind_fits_in_each_language_at_every_window_shape()
+    {
+        var p = Challenges.ChallengePlayer.FreshInstall();
+        using var host = p.Host;
+        _host = host;
+        foreach (var id in new[] { ChallengeID.trial_1, ChallengeID.radar_1, ChallengeID.destruction_1 })
+        {
+            p.DriveTo(id);
+            p.DriveIntoLayBy();
+            p.Click(p.Toast, "StartChallenge");
+            p.Click(p.WaitForPopUp<UIPreChallenge>(), "Start");
+            host.Input.SetKey(KeyCode.UpArrow, true);
+            Assert.True(host.StepUntil(() => p.Run.GetState() == ChallengeState.Playing && Nav.currentScreen is UIHUD && Settled(), 600), $"{id} did not start");
+            host.Input.SetKey(KeyCode.UpArrow, false);
+            var panel = Nav.GetScreen<UIHUD>()!.GetComponentInChildren<UIActionPhaseChallenge>(true)!;
+            Assert.True(panel.showed);
+            foreach (var language in Languages)
+            {
+                Speak(language);
+                switch (p.Run)
+                {
+                    case TrialInGameManager trial: trial.TotalSeconds = 599.999f; break;
+                    case RadarInGameManager: panel.OnNewRadarTriggered(277.7f, 99.9f, "Radar 5"); break;
+                    case CrashableInGameManager destruction:
+                        destruction.TotalCrashed = 36;
+                        panel.OnTotalCrashedChanged(36);
+                        break;
+                }
+                Check($"the in-challenge panel of {id}");
+            }
+            p.Run.EndChallenge();
+            host.Step(5);
+        }
         Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
     }
 
@@ -408,6 +519,11 @@ public sealed class ShippedLayoutTests
         probe.WordWrap = false;
         var player = ManagerPlayerData.instance!.profilePlayerInfo;
         int biggestPack = ManagerData.instance!.inappsQuery!.inapps.OfType<InAppCurrency>().Max(p => p.reward);
+        // the signed-in player's bests on the boards: the fastest radar, a trial of over ten minutes, every prop
+        var service = Zorq.Packages.GamesService.GamesServicePlatform.Instance!;
+        foreach (var c in UILeaderboards.Challenges)
+            service.Leaderboards.ReportScore(c <= ChallengeID.radar_4 ? 320 : c <= ChallengeID.destruction_4 ? 50 : 623_456, Challenge.GetLeaderboardID(c), null);
+        host.Step(2);
 
         foreach (var language in Languages)
         {
@@ -483,6 +599,14 @@ public sealed class ShippedLayoutTests
                 }
                 (saved.score, saved.completed) = (-1f, false);
             }
+
+            // the board panel: all twelve boards with a best on each (the longest texts a player could see), then one board
+            var boards = PopUp<UILeaderboards>(p => p.Setup(null));
+            Check("the board panel of all boards");
+            boards.Setup(Challenge.GetLeaderboardID(ChallengeID.trial_1));
+            host.Step(5);
+            Check("the board panel of one board");
+            Close(boards);
 
             // the currency pop-up with the largest amount the game hands out (the biggest currency pack)
             var pack = PopUp<UIBonification>(p => p.Setup(biggestPack, UIBonification.BonificationTrigger.IAP_Purchase));

@@ -1,4 +1,5 @@
 using Zorq.Engine;
+using Zorq.Packages.GamesService;
 
 namespace Zorq.Game.Tests.Persistence;
 
@@ -94,11 +95,18 @@ public class PlayerProfileTests : IDisposable
     [Fact]
     public void Owning_the_no_ads_option_tells_the_ads_manager_before_it_is_stored()
     {
+        // an ad manager that is up, with the banner and the interstitial waiting for the ad stack
         var ads = _w.Child<ManagerAds>("ManagerAds");
+        ads.initialized = true;
+        ads.ActivateBanner(ManagerAds.BannerAdUnit.Common);
+        ads.ActivateInterstitial(ManagerAds.InterstitialAdUnit.Common);
+        Assert.Equal(2, ads.pendingActivations.Count);
         var d = new PlayerInfo_DAO { hasRemoveAds = true };
-        Assert.Equal(1, ads.removedAdsNotices);
+        Assert.Empty(ads.pendingActivations);
+        Assert.Empty(ManagerAds.activeBanners);
+        ads.ActivateBanner(ManagerAds.BannerAdUnit.Common);
         d.hasRemoveAds = false;
-        Assert.Equal(1, ads.removedAdsNotices);
+        Assert.Single(ads.pendingActivations);
     }
 
     [Theory]
@@ -120,7 +128,10 @@ public class PlayerProfileTests : IDisposable
     [Fact]
     public void A_first_run_creates_the_player_record_with_its_defaults()
     {
-        SocialPlatform.localUserAuthenticated = true;
+        // the games service has signed the player in
+        GamesServicePlatform.Settings = new GamesServiceSettings { SignedIn = true };
+        GamesServicePlatform.Initialize(new GamesServiceConfiguration.Builder().Build());
+        GamesServicePlatform.Activate();
         _w.StartPlayer();
         var d = _w.PlayerData;
         Assert.Same(d, _w.Save.GetPersistent<PlayerInfo_Persistent>()!.playerInfoDAO);

@@ -121,6 +121,43 @@ public class AdvancedToastTests
     }
 
     [Fact]
+    public void A_toast_made_under_a_smaller_area_fills_the_top_canvas_it_moves_to_and_the_area_it_comes_back_to()
+    {
+        var (rig, service) = Service(interval: 0.1f);
+        using var _ = rig;
+        Resources.RegisterTemplate("P_UI_OtherToast", root =>
+        {
+            ((RectTransform)root.AddComponent(typeof(RectTransform))).StretchToParent();
+            root.AddComponent<Canvas>();
+            root.AddComponent<OtherToast>();
+        });
+        // the panels' area above a banner strip
+        var above = (RectTransform)new GameObject("AboveBanner", typeof(RectTransform)).Transform;
+        above.SetParent(rig.Safe, false);
+        above.AnchorMin = new Vector2(0, 0.2f);
+        above.AnchorMax = Vector2.One;
+        above.OffsetMin = above.OffsetMax = Vector2.Zero;
+        rig.Host.Step();
+        var first = new AdvancedToast.ToastData(typeof(OtherToast), 0.2f, Priority.UnlockComplete, Placement.CarProgress);
+        service.ShowToast(first, above);
+        var toast = (RectTransform)service.toasts.Single(t => t is OtherToast).Transform;
+        rig.Host.Step();
+        Assert.Equal(above.GetScreenRect(), toast.GetScreenRect());
+
+        toast.GetComponent<OtherToast>()!.Hide();
+        rig.Host.Step(30);
+        service.ShowToastOnTop(new AdvancedToast.ToastData(typeof(OtherToast), 0.2f, Priority.UnlockComplete, Placement.CarProgress));
+        rig.Host.Step();
+        Assert.Equal(((RectTransform)service.GetTopCanvas()!.Transform).GetScreenRect(), toast.GetScreenRect());
+
+        toast.GetComponent<OtherToast>()!.Hide();
+        rig.Host.Step(30);
+        service.ShowToast(first, above);
+        rig.Host.Step();
+        Assert.Equal(above.GetScreenRect(), toast.GetScreenRect());
+    }
+
+    [Fact]
     public void Blocking_input_with_no_toast_showing_changes_nothing_for_a_toast_shown_afterwards()
     {
         var (rig, service) = Service();

@@ -270,17 +270,26 @@ public sealed class HudTests : IDisposable
 
     private bool PauseShown => _w.Navigator.currentScreen is UIPause;
 
+    /// <summary>The ad manager is up with the pause interstitial due on every pause and loaded: the next pause request shows it.</summary>
+    private void PauseInterstitialShows()
+    {
+        var ads = Zorq.Game.Tests.Ads.AdManagerRig.Attach(_w.Root, Zorq.Game.Tests.Ads.AdParams.Short());
+        Zorq.Game.Tests.Ads.AdManagerRig.Start(Host, ads);
+        Zorq.Game.Tests.Ads.AdManagerRig.InterstitialDue(Host, ads);
+    }
+
+    private static void CloseInterstitial() => Zorq.Game.Tests.Ads.AdManagerRig.ClosePanel();
+
     [Fact]
     public void Two_quick_pause_presses_make_one_request_and_one_pause_screen()
     {
-        _w.Ads.pauseInterstitialShows = true;
+        PauseInterstitialShows();
         _hud.GoToPause();
         _hud.GoToPause();
         Host.StepSeconds(1.0);
         Assert.False(PauseShown);
-        ManagerAds.RaiseInterstitialClosed();
-        ManagerAds.RaiseInterstitialClosed();
-        Host.Step();
+        CloseInterstitial();
+        Host.Step(2);
         Assert.True(PauseShown);
         Assert.Single(Events("enter_pause"));
     }
@@ -293,7 +302,7 @@ public sealed class HudTests : IDisposable
         Host.Step();
         Assert.Equal(ActionPhaseLogic.GameState.Paused, _phase.gameState);
         Assert.Equal(0f, Time.timeScale);
-        Assert.Equal(1, _w.Ads.pauseCount);
+        Assert.Equal(1, _w.Ads.pauseTimes);
         _w.Navigator.GetScreen<UIPause>()!.GoToGame();
         Host.Step();
         Assert.IsType<UIHUD>(_w.Navigator.currentScreen);
@@ -304,9 +313,9 @@ public sealed class HudTests : IDisposable
     [Fact]
     public void An_interstitial_that_never_reports_opens_the_pause_screen_after_five_real_seconds_and_its_late_close_does_nothing()
     {
-        _w.Ads.pauseInterstitialShows = true;
-        Time.timeScale = 0f; // the interstitial holds the clock
+        PauseInterstitialShows();
         _hud.ShowPause();
+        Assert.Equal(0f, Time.timeScale); // the interstitial holds the clock
         Host.StepSeconds(4.8);
         Assert.False(PauseShown);
         Host.StepSeconds(0.4);
@@ -314,22 +323,24 @@ public sealed class HudTests : IDisposable
         Assert.False(_hud.isBusyPausing);
         _w.Navigator.GetScreen<UIPause>()!.GoToGame();
         Host.Step();
-        ManagerAds.RaiseInterstitialClosed();
-        Host.Step();
+        CloseInterstitial();
+        Host.Step(3);
         Assert.IsType<UIHUD>(_w.Navigator.currentScreen);
     }
 
     [Fact]
     public void A_request_that_completed_early_leaves_no_wait_behind_to_complete_the_next_one()
     {
-        _w.Ads.pauseInterstitialShows = true;
+        PauseInterstitialShows();
         _hud.ShowPause();
         Host.StepSeconds(1.0);
-        ManagerAds.RaiseInterstitialClosed();
-        Host.Step();
+        CloseInterstitial();
+        Host.Step(2);
         Assert.True(PauseShown);
         _w.Navigator.GetScreen<UIPause>()!.GoToGame();
         Host.StepSeconds(1.0);
+        Zorq.Game.Tests.Ads.AdManagerRig.InterstitialDue(Host, _w.Ads);
+        Assert.True(Host.StepUntil(() => _w.Ads.interstitialGenericTimerCountdown is { over: true }, 120));
 
         _hud.ShowPause(); // a new request whose interstitial shows and does not close
         Host.StepSeconds(3.5); // past the first request's five seconds
@@ -342,11 +353,11 @@ public sealed class HudTests : IDisposable
     [Fact]
     public void A_request_that_completes_while_the_game_is_already_paused_shows_no_pause_screen()
     {
-        _w.Ads.pauseInterstitialShows = true;
+        PauseInterstitialShows();
         _hud.ShowPause();
         _phase.PauseGame(); // the store screen paused the drive meanwhile
-        ManagerAds.RaiseInterstitialClosed();
-        Host.Step();
+        CloseInterstitial();
+        Host.Step(2);
         Assert.False(PauseShown);
         Assert.False(_hud.isBusyPausing);
     }

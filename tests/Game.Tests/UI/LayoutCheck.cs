@@ -6,7 +6,7 @@ namespace Zorq.Game.Tests.UI;
 /// <summary>
 /// Looks at what the UI draws on a screen of a given size, as a player would: every label's text fits its rectangle
 /// (not taller, no word broken, no unwrapped line wider), nothing that is seen is cut by the screen's edge, no
-/// screen's element slides under the top bar, and within one panel (a screen, pop-up, top bar or toast) no text is
+/// screen's element slides under the top bar, no panel's element lies under the banner, and within one panel (a screen, pop-up, top bar or toast) no text is
 /// partly covered by an element drawn after it or runs across the edge of one under it, no two texts run into each
 /// other, and no two framed elements (panels, cards, buttons, pills, scroll areas) partly overlap. Text that belongs
 /// to no panel must stay clear of everything. Only what shows counts: objects that are switched off, canvases that
@@ -81,6 +81,20 @@ internal static class LayoutCheck
             }
         }
 
+        // the banner: what the panels show stays above it (the banner veil keeps their area clear of it)
+        var banners = items.Select(i => i.Panel).OfType<Brontel.Ads.VisualFakeAd>().Where(v => !v.fullScreen).Distinct().ToList();
+        foreach (var banner in banners)
+        {
+            var bannerRect = ((RectTransform)banner.Transform).GetScreenRect(screen);
+            foreach (var it in items)
+            {
+                if (it.Panel is null or Brontel.Ads.VisualFakeAd || Covers(it.Rect, screenRect)) continue;
+                var r = it.IsLabel ? Intersect(it.Text, it.Shown) : it.Shown;
+                if (Overlap(r, bannerRect))
+                    faults.Add($"'{it.Path}' lies under the banner: {Show(r)} against the banner's {Show(bannerRect)}");
+            }
+        }
+
         // within one panel: no text partly covered by an element drawn after it, no two texts into each other
         for (int i = 0; i < items.Count; i++)
         {
@@ -147,7 +161,8 @@ internal static class LayoutCheck
             {
                 case Canvas { Enabled: false }: return;
                 case CanvasGroup { IsActiveAndEnabled: true } g: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
-                case NavPanel or AdvancedToast: panel = c; break;
+                // a beacon's on-screen marker follows its goal under the HUD: a panel of its own
+                case NavPanel or AdvancedToast or Brontel.Ads.VisualFakeAd or ScreenBeacon: panel = c; break;
             }
         }
         if (alpha < Visible) return;

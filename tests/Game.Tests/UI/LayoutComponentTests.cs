@@ -113,9 +113,12 @@ public class LayoutComponentTests
         var stripes = new GameObject("Stripes");
         stripes.AddComponent<SafeAreaOutsideCanvas>();
         var ads = new GameObject("Ads").AddComponent<ManagerAds>();
+        ads.ActivateBanner(ManagerAds.BannerAdUnit.Common);
+        Assert.Contains(ManagerAds.BannerAdUnit.Common, ManagerAds.activeBanners);
         new GameObject("Loading").AddComponent<UILoadingScreen>();
         rig.Host.Step();
         Assert.True(stripes.IsDestroyed);
-        Assert.Equal([ManagerAds.BannerAdUnit.Common], ads.deactivatedBanners);
+        Assert.Empty(ManagerAds.activeBanners);
+        Assert.Empty(ads.pendingActivations);
     }
 }

@@ -163,8 +163,8 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
         Assert.Null(ActionPhaseLogic.instance);
         Assert.Equal(1f, Time.timeScale);
         var left = Assert.Single(analytics.firedEvents, e => e.StartsWith("back_to_menu ", StringComparison.Ordinal));
-        Assert.StartsWith($"back_to_menu Free {record.selectedCar} Forest PlayMode ", left);
-        if (ads != null) Assert.DoesNotContain(ManagerAds.InterstitialAdUnit.Countdown, ads.activatedInterstitials);
+        Assert.StartsWith($"back_to_menu Free {ManagerCarInfo.CarId_VUZ_to_Original_Enum(record.selectedCar)} Forest False ", left);
+        if (ads != null) Assert.DoesNotContain(ManagerAds.AdUnitKey(ManagerAds.InterstitialAdUnit.Countdown), ads.pendingActivations);
         ManagerSaveGame.instance!.WaitForPendingWrites();
         var saved = Data_Persistent.DecodeRecord<PlayerInfo_DAO>(File.ReadAllBytes(Path.Combine(Application.persistentDataPath, "PlayerInfo_DAO_.txt")));
         Assert.Equal(ControlType.Wheel, saved.controlType);
@@ -324,7 +324,7 @@ public sealed class DriveSceneTests(ITestOutputHelper output)
 
         Assert.True(rb.Transform.Position.X > WorldSectors.Size + 50f, $"the car did not get over the border: {rb.Transform.Position}");
         Assert.Equal(new[] { Scenes.LA_02_SceneDESERT }, loaded);
-        Assert.Contains("zone_changed Desert Forest", analytics.firedEvents);
+        Assert.Contains("zone_changed Forest Desert", analytics.firedEvents);
         var recorded = ManagerScenes.instance!._currentAdditiveScenes;
         Assert.Contains(Scenes.LA_02_SceneDESERT, recorded);
         Assert.DoesNotContain(Scenes.LA_02_SceneFOREST, recorded);

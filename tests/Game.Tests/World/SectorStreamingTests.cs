@@ -67,7 +67,7 @@ public sealed class SectorStreamingTests : IDisposable
         Assert.False(border.Busy);
         border.OnTriggerEnter(_car);
         border.OnTriggerEnter(_car); // a second entry while the change is under way is ignored
-        Assert.Equal(new[] { "zone_changed Desert Forest" }, _analytics.firedEvents.Where(e => e.StartsWith("zone_changed")));
+        Assert.Equal(new[] { "zone_changed Forest Desert" }, _analytics.firedEvents.Where(e => e.StartsWith("zone_changed")));
         Assert.True(_host.StepUntil(() => !border.Busy, 60));
         _host.Step(2);
 

@@ -15,7 +15,7 @@ public class WorldContentTests(ITestOutputHelper output)
     /// The digest of the world this build generates. It changes only when the authored plan or the generators are
     /// changed on purpose; a different value on an unchanged build means the generation is not deterministic.
     /// </summary>
-    private const ulong ShippedWorldHash = 0x1E509B84844D52D6UL;
+    private const ulong ShippedWorldHash = 0x776633A2F4ED687EUL;
 
     [Fact]
     public void The_generator_builds_the_same_world_every_time()

@@ -283,7 +283,7 @@ public sealed class BlueprintPickupTests : IDisposable
         Assert.False(visible.ActiveSelf);
         Assert.Equal(new[] { BlueprintID.car_015_03 }, found);
         Assert.True(ManagerBlueprint.instance!.GetBlueprintInfoByID(BlueprintID.car_015_03)!.persistentData!.owned);
-        Assert.Contains(analytics.firedEvents, e => e.StartsWith("blueprint_found car_015_03 ") && e.EndsWith(" False"));
+        Assert.Contains(analytics.firedEvents, e => e.StartsWith("blueprint_found Traptor_3 ") && e.EndsWith(" False"));
         ManagerBlueprint.OnNewBlueprint -= found.Add;
     }
 

@@ -13,8 +13,12 @@ namespace Zorq.Game.Content;
 internal static class ChallengeContent
 {
     public const string MarkerHolderTemplate = "World/EntryPointMarkers";
+    public const string RadarArrowTemplate = "Challenge/RadarArrow";
     public const string EntryScene = "ChallengeEntry", ScreensScene = "ChallengeScreens";
     public const string ChallengeVariable = "ZORQ_CHALLENGE", ScreenVariable = "ZORQ_CHALLENGE_SCREEN";
+    /// <summary>The developer scene that opens a drive with a challenge of the kind at its intro.</summary>
+    public static string KindScene(ChallengeType kind) => "Challenge_" + (kind == ChallengeType.destruction ? "CRASHABLE" : kind.ToString().ToUpperInvariant());
+
     /// <summary>How far before its lay-by the car of the entry developer scene starts.</summary>
     public const float EntryApproach = 30f;
 
@@ -26,11 +30,18 @@ internal static class ChallengeContent
         ChallengeScenes.RegisterScenes();
         SceneCatalog.Register(EntryScene, _ => new GameObject(EntryScene).AddComponent<ChallengeEntryStart>());
         SceneCatalog.Register(ScreensScene, _ => ChallengeScreensScene.Build());
+        foreach (var kind in new[] { ChallengeType.destruction, ChallengeType.trial, ChallengeType.radar })
+        {
+            var k = kind;
+            SceneCatalog.Register(KindScene(k), _ => new GameObject(KindScene(k)).AddComponent<ChallengeKindStart>().kind = k);
+        }
+        CrashableYardScene.Register();
     }
 
     public static void RegisterTemplates()
     {
         Resources.RegisterTemplate(MarkerHolderTemplate, root => { root.Name = "EntryPointMarkers"; root.AddComponent<Canvas3DHolder>(); });
+        Resources.RegisterTemplate(RadarArrowTemplate, BuildRadarArrow);
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIChallengeIntro)), BuildIntro);
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPreChallenge)), BuildPreChallenge);
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPostChallenge)), BuildPostChallenge);
@@ -244,7 +255,8 @@ internal static class ChallengeContent
         toast.recordContainer = record;
         toast.lbTrialTime = UIKit.Fit(UIKit.Text("RecordLine", record.Transform, "", 22f, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero,
             color: UIStyle.TextMuted), 14f);
-        Button(card.Transform, "StartChallenge", "str_challenge_start", true, new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(160, 72), toast.ClickEntryButton);
+        // the start button a little low, so the leaderboard button fits in the corner above it
+        Button(card.Transform, "StartChallenge", "str_challenge_start", true, new Vector2(1, 0.5f), new Vector2(-96, -16), new Vector2(160, 64), toast.ClickEntryButton);
         LeaderboardButton(card.Transform, Leaderboard.LeaderboardPlacement.challenge_toast, new Vector2(1, 1), new Vector2(-30, -30));
         foreach (var l in go.GetComponentsInChildren<TextLabel>()) l.RaycastTarget = false;
         canvas.Enabled = false;
@@ -266,14 +278,120 @@ internal static class ChallengeContent
         return UIKit.Icon("Icon", ring.Transform, UISprites.Radar, new Vector2(0.5f), Vector2.Zero, size * 0.6f);
     }
 
-    /// <summary>The leaderboard button: the desktop's games service has no board screen, so it stays hidden.</summary>
+    /// <summary>The leaderboard button: it opens the games service's board of the challenge at hand.</summary>
     private static void LeaderboardButton(Transform parent, Leaderboard.LeaderboardPlacement placement, Vector2 anchor, Vector2 position)
     {
         var button = IconButton(parent, "Leaderboard", UISprites.Trophy, anchor, position, 48f, null);
         var lb = button.GameObject.AddComponent<UILeaderBoardButton>();
         lb.showPlacement = placement;
-        button.GameObject.SetActive(false);
     }
+
+    // ---- the in-challenge panel and the radar arrow ---------------------------------------------------------------
+
+    /// <summary>
+    /// The panel a running challenge shows in the HUD, under the pause button: the trial's clock, the radar run's
+    /// sum with the last trap's speed under it, or the destruction count over its countdown. Hidden until the run
+    /// shows it; while it shows the dashboard's distance counter is off.
+    /// </summary>
+    public static UIActionPhaseChallenge BuildInChallengePanel(Transform hud, GameObject counterKM, Vector2 topLeft)
+    {
+        var go = Rect("InChallengePanel", hud, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), topLeft, new Vector2(300, 128));
+        var canvas = go.AddComponent<Canvas>();
+        var raycaster = go.AddComponent<GraphicRaycaster>();
+        var panel = go.AddComponent<UIActionPhaseChallenge>();
+        panel.canvas = canvas;
+        panel.graphicRaycaster = raycaster;
+        panel.counterKM = counterKM;
+        var card = UIKit.RoundedPanel("Card", go.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero, Dark);
+        card.RaycastTarget = false;
+        var edge = Rect("Edge", card.Transform, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, -28));
+        edge.AddComponent<Image>().Color = Accent;
+
+        // trial: the clock
+        var trial = Fill("Trial", card.Transform);
+        UIKit.Icon("Clock", trial.Transform, UISprites.Clock, new Vector2(0, 0.5f), new Vector2(52, 0), 52f, UIStyle.Text);
+        panel.lbTrialCrono = PanelLabel(trial.Transform, "TrialCrono", 44f, new Vector2(96, 0), new Vector2(190, 64), UIStyle.Text);
+        panel.trialGroup = trial;
+
+        // radar: the sum, and the last trap's speed under it for a while
+        var radar = Fill("Radar", card.Transform);
+        UIKit.Icon("Gauge", radar.Transform, UISprites.Radar, new Vector2(0, 0.5f), new Vector2(52, 16), 56f);
+        panel.lbTotal_radar = PanelLabel(radar.Transform, "TotalRadar", 42f, new Vector2(96, 20), new Vector2(196, 56), UIStyle.Text);
+        var partial = Rect("PartialRadar", radar.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(96, -30), new Vector2(196, 38));
+        panel.lbPartial_radar = PanelLabel(partial.Transform, "PartialSpeed", 28f, Vector2.Zero, new Vector2(196, 38), Accent);
+        panel.partialRadarGroup = partial;
+        partial.SetActive(false);
+        panel.radarGroup = radar;
+
+        // destruction: the count against the least count, the countdown under it
+        var destruction = Fill("Destruction", card.Transform);
+        panel.lbTotalCrashables = PanelLabel(destruction.Transform, "TotalCrashables", 42f, new Vector2(24, 22), new Vector2(264, 56), UIStyle.Text);
+        UIKit.Icon("Clock", destruction.Transform, UISprites.Clock, new Vector2(0, 0.5f), new Vector2(44, -30), 34f, UIStyle.TextMuted);
+        panel.lbCrashableCrono = PanelLabel(destruction.Transform, "CrashableCrono", 30f, new Vector2(72, -30), new Vector2(216, 40), UIStyle.TextMuted);
+        panel.destructionGroup = destruction;
+
+        foreach (var group in new[] { trial, radar }) group.SetActive(false);
+        foreach (var l in go.GetComponentsInChildren<TextLabel>(true)) l.RaycastTarget = false;
+        canvas.Enabled = false;
+        raycaster.Enabled = false;
+        return panel;
+    }
+
+    private static TextLabel PanelLabel(Transform parent, string name, float size, Vector2 position, Vector2 box, Color color)
+    {
+        var label = UIKit.Text(name, parent, "", size, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), position, box, TextAnchor.MiddleLeft, bold: true, color: color);
+        label.WordWrap = false;
+        label.AutoSize = true;
+        label.FontSizeMin = size * 0.55f;
+        label.FontSizeMax = size;
+        return label;
+    }
+
+    /// <summary>The radar arrow: its place in the HUD and its model, an accent arrow that the gameplay camera carries.</summary>
+    private static void BuildRadarArrow(GameObject root)
+    {
+        root.Name = "RadarArrow";
+        // made inactive: the HUD shows its copy once a radar run is under way
+        root.SetActive(false);
+        var rect = root.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f);
+        rect.Pivot = new Vector2(0.5f);
+        rect.SizeDelta = new Vector2(80, 80);
+        var arrow = root.AddComponent<UIRadarArrow>();
+        var model = new GameObject("RadarArrowModel");
+        model.SetActive(false);
+        model.AddComponent<MeshFilter>().Mesh = RadarArrowMesh.Value;
+        var r = model.AddComponent<MeshRenderer>();
+        r.SharedMaterial = ChallengeModels.Material;
+        r.LightmapIndex = -1;
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        arrow.model = model;
+    }
+
+    /// <summary>A flat arrow about half a metre long, its tip along -Z: it reads as an arrow seen from above, turned any way.</summary>
+    private static readonly Lazy<Mesh> RadarArrowMesh = new(() =>
+    {
+        const float half = 0.035f;
+        // the outline round the arrow, in the ground plane (x across, z along; the tip at -z)
+        Vector2[] outline = [new(0, -0.30f), new(-0.22f, -0.04f), new(-0.09f, -0.04f), new(-0.09f, 0.25f), new(0.09f, 0.25f), new(0.09f, -0.04f), new(0.22f, -0.04f)];
+        Vector3 Top(int i) => new(outline[i].X, half, outline[i].Y);
+        Vector3 Bottom(int i) => new(outline[i].X, -half, outline[i].Y);
+        var b = new ModelBuilder();
+        foreach (var (y, face) in new[] { (1f, (Func<int, Vector3>)Top), (-1f, Bottom) })
+        {
+            b.Tri(face(0), face(1), face(6), Palette.GateBanner, new Vector3(0, y, 0));
+            b.Quad(face(2), face(3), face(4), face(5), Palette.GateBanner, new Vector3(0, y, 0));
+        }
+        // the rim, each side facing out of the outline
+        for (int i = 0; i < outline.Length; i++)
+        {
+            int j = (i + 1) % outline.Length;
+            var d = outline[j] - outline[i];
+            b.Quad(Bottom(i), Bottom(j), Top(j), Top(i), Palette.ConeOrange, new Vector3(-d.Y, 0, d.X));
+        }
+        return b.ToModel("RadarArrow").ToMesh();
+    });
 
     // ---- pop-ups -------------------------------------------------------------------------------------------------
 

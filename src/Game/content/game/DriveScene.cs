@@ -33,6 +33,7 @@ public static class DriveScene
             var zone = sector.Zone;
             SceneCatalog.Register(sector.SceneName, _ => BuildSector(zone));
         }
+        BeaconContent.RegisterScenes();
     }
 
     public static void RegisterTemplates()
@@ -40,6 +41,7 @@ public static class DriveScene
         Resources.RegisterTemplate(ActionPhaseLogic.SecureColliderPath, BuildSecureCollider);
         Resources.RegisterTemplate(CheckpointCircuitTemplate, BuildCheckpointCircuit);
         HudContent.RegisterTemplates();
+        BeaconContent.RegisterTemplates();
     }
 
     public static bool NightStart => Environment.GetEnvironmentVariable(NightVariable) == "1";
@@ -48,6 +50,7 @@ public static class DriveScene
 
     public static void Build(Scene scene)
     {
+        GameLayers.SetUpCollisions();
         var layout = WorldCache.World.Layout;
         DriveStartSector.Apply(Environment.GetEnvironmentVariable(DriveStartSector.Variable), layout);
         var world = WorldScenes.BuildDriveWorld();
@@ -80,7 +83,7 @@ public static class DriveScene
         phase.checkpointModeGroup = Resources.LoadTemplate(CheckpointCircuitTemplate);
         phase.trafficMain = TrafficObject(TrafficMainTemplate, "TrafficMain");
         phase.trafficSpawner = TrafficObject(TrafficSpawnerTemplate, "TrafficSpawner");
-        phase.zoneBeacons = new GameObject("ZoneBeacons").AddComponent<ZoneBeacons>();
+        phase.zoneBeacons = BeaconContent.BuildZoneTour();
         var music = phaseGo.AddComponent<Music_AudioEvent>();
         music.music = MUSIC_ZONE.Gameplay;
         phase.gameMusic = music;
@@ -192,6 +195,7 @@ public static class DriveScene
     {
         var canvas = ContentKit.Canvas("DriveCanvas", 10);
         UIContent.AddNavigator(canvas);
+        UIContent.AddBannerVeil(canvas);
         new GameObject("AdvancedToastsManager").AddComponent<AdvancedToastsManager>();
         new GameObject("UIGameLogic").AddComponent<UIGameLogic>();
     }

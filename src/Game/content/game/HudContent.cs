@@ -72,11 +72,14 @@ internal static class HudContent
         BuildWheel(t, hud, keys);
         BuildTilt(t, hud);
 
-        BuildDashboard(t);
+        var counterKM = BuildDashboard(t);
         // the challenge toast takes the dashboard's place while the car stands in a lay-by; the briefing makes the HUD see-through
         ChallengeContent.BuildToast(t);
+        ChallengeContent.BuildInChallengePanel(t, counterKM, new Vector2(Margin, -Margin - Round - 16));
         root.AddComponent<CanvasGroup>();
-        hud.arrowPos = Rect("RadarArrow", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 16), new Vector2(80, 80)).Transform;
+        // the radar arrow under the dashboard, far enough below it for the arrow's tip as it leans toward the camera
+        hud.arrowPos = Rect("RadarArrow", t, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 28), new Vector2(80, 80)).Transform;
+        hud.radarArrow = Resources.LoadTemplate(ChallengeContent.RadarArrowTemplate);
         var flip = IconButton(t, "DebugFlip", Icon.Respawn, new Vector2(0, 1), new Vector2(Margin + Round * 1.5f + 16, -Margin - Round / 2), hud.DEBUG_PUT_CAR_UPSIDEDOWN, UIStyle.Warning);
         hud.upSideDownButtonDEBUG = flip.GameObject;
     }
@@ -134,7 +137,7 @@ internal static class HudContent
     /// The dashboard: speed in three digits, its unit, the gear and the odometer. It sits top centre between the
     /// button groups of both corners (the same room kept on both sides) and shrinks when a narrow window leaves less.
     /// </summary>
-    private static void BuildDashboard(Transform parent)
+    private static GameObject BuildDashboard(Transform parent)
     {
         var area = Rect("DashboardArea", parent, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(-2 * Corners, 132));
         var dash = UIKit.RoundedPanel("Dashboard", area.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(300, 132), Dark).GameObject;
@@ -148,11 +151,14 @@ internal static class HudContent
         rich.speedUnitLabel.Color = UIStyle.TextMuted;
         rich.gearLabel = Label("Gear", dash.Transform, "N", 34f, new Vector2(0, 1), new Vector2(228f, -80f), new Vector2(60f, 40f), FontStyle.Bold);
         rich.gearLabel.Color = Accent;
-        rich.odometerLabel = Label("Odometer", dash.Transform, "0.00", 20f, new Vector2(0, 0), new Vector2(120f, 20f), new Vector2(140f, 26f));
+        // the distance counter: the in-challenge panel hides it while it shows
+        var counter = Fill("CounterKM", dash.Transform);
+        rich.odometerLabel = Label("Odometer", counter.Transform, "0.00", 20f, new Vector2(0, 0), new Vector2(120f, 20f), new Vector2(140f, 26f));
         rich.odometerLabel.Color = UIStyle.TextMuted;
-        rich.odometerUnitLabel = Label("OdometerUnit", dash.Transform, "KM", 18f, new Vector2(0, 0), new Vector2(206f, 20f), new Vector2(50f, 26f));
+        rich.odometerUnitLabel = Label("OdometerUnit", counter.Transform, "KM", 18f, new Vector2(0, 0), new Vector2(206f, 20f), new Vector2(50f, 26f));
         rich.odometerUnitLabel.Color = UIStyle.TextMuted;
         foreach (var l in dash.GetComponentsInChildren<TextLabel>()) l.RaycastTarget = false;
+        return counter;
     }
 
     private static TextLabel Digit(Transform parent, string name, float x)

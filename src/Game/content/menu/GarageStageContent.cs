@@ -33,7 +33,8 @@ internal static class GarageStageContent
         BuildBackdrops();
         var garageCamera = BuildCameraRig();
         BuildPurchasePresentation(garageCamera);
-        Cars.Showroom.AddOrbitSurface(ground: null); // the workshop's close-ups orbit the car with it, above the turntable
+        // the workshop's close-ups orbit the car with it, above the turntable
+        ThumbnailContent.AddCustomizationCamera(Cars.Showroom.AddOrbitSurface(ground: null));
     }
 
     // ---- the stage ---------------------------------------------------------------------------------------
@@ -41,9 +42,10 @@ internal static class GarageStageContent
     private static void BuildTurntable()
     {
         var root = new GameObject("GarageStage");
-        Solid("ShowroomFloor", Mesh.Cylinder(10f, 0.04f, 72), new Color(0.60f, 0.62f, 0.65f), new Vector3(0, 0.0f, 0), parent: root.Transform);
-        Solid("FloorBand", Mesh.Cylinder(10.4f, 0.03f, 72), new Color(0.30f, 0.32f, 0.36f), new Vector3(0, -0.005f, 0), parent: root.Transform);
-        Solid("TurntableEdge", Mesh.Cylinder(3.35f, 0.1f, 72), UIStyle.Accent, new Vector3(0, 0.05f, 0), parent: root.Transform);
+        // (the car pictures leave the stage out: its floor is on the stage layer)
+        ThumbnailContent.OnStageLayer(Solid("ShowroomFloor", Mesh.Cylinder(10f, 0.04f, 72), new Color(0.60f, 0.62f, 0.65f), new Vector3(0, 0.0f, 0), parent: root.Transform));
+        ThumbnailContent.OnStageLayer(Solid("FloorBand", Mesh.Cylinder(10.4f, 0.03f, 72), new Color(0.30f, 0.32f, 0.36f), new Vector3(0, -0.005f, 0), parent: root.Transform));
+        ThumbnailContent.OnStageLayer(Solid("TurntableEdge", Mesh.Cylinder(3.35f, 0.1f, 72), UIStyle.Accent, new Vector3(0, 0.05f, 0), parent: root.Transform));
         var table = Solid("Turntable", Mesh.Cylinder(3.2f, 0.16f, 72), new Color(0.20f, 0.22f, 0.26f), new Vector3(0, 0.08f, 0), parent: root.Transform);
         // the showroom floor the display cars settle on and drop their shadows onto: the box's top is the table's
         Cars.Showroom.MakeFloor(table, new Vector3(6.4f, 1f, 6.4f), new Vector3(0, -0.42f, 0));
@@ -57,6 +59,7 @@ internal static class GarageStageContent
         dummies.carPosition = pose.Transform;
         dummies.ground = ground;
         dummies.carPreview = root.AddComponent<UIGarageCarPreview>();
+        ThumbnailContent.AddPhotographer(root);
     }
 
     // ---- the backdrops of the three world garages -----------------------------------------------------------
@@ -87,6 +90,7 @@ internal static class GarageStageContent
         backgrounds.forestBackground = Backdrop(root.Transform, Backdrops[0], palette, scenery[0]);
         backgrounds.desertBackground = Backdrop(root.Transform, Backdrops[1], palette, scenery[1]);
         backgrounds.mountainBackground = Backdrop(root.Transform, Backdrops[2], palette, scenery[2]);
+        ThumbnailContent.OnStageLayer(root);
     }
 
     private static Mesh[]? _sceneryAhead;

@@ -18,6 +18,7 @@ internal static class MenuPreviewScenes
         Register(Garage, MenuPreview.Shown.Garage);
         Register(GameModes, MenuPreview.Shown.GameModes);
         Register(PhotoMode, MenuPreview.Shown.PhotoMode);
+        WorkshopScenes.RegisterScenes();
     }
 
     private static void Register(string name, MenuPreview.Shown shown) => SceneCatalog.Register(name, _ =>

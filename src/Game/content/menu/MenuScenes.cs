@@ -20,7 +20,11 @@ internal static class MenuScenes
         SceneCatalog.Register(nameof(Scenes.LA_01_GarageMenu_01), GarageStageContent.Build);
     }
 
-    public static void RegisterTemplates() => MenuPopUpsContent.RegisterTemplates();
+    public static void RegisterTemplates()
+    {
+        MenuPopUpsContent.RegisterTemplates();
+        WorkshopContent.RegisterTemplates();
+    }
 
     private static void BuildMain(Scene scene) => BuildUI(withConsent: true);
 
@@ -29,12 +33,14 @@ internal static class MenuScenes
     {
         var canvas = Canvas("MenuCanvas", 10);
         var safe = UIContent.AddNavigator(canvas);
+        UIContent.AddBannerVeil(canvas);
 
         var bar = MenuScreensContent.TopBar(safe);
         var home = MenuScreensContent.Home(safe, bar, out var brand);
         MenuScreensContent.Garage(safe, bar, CarPaints());
         home.uiGameMode = MenuScreensContent.GameModes(safe, bar);
         MenuScreensContent.CarPurchase(safe);
+        WorkshopContent.Workshop(safe, bar);
         // the top bar stays above the screens
         bar.Transform.SetAsLastSibling();
 

@@ -15,6 +15,8 @@ namespace Zorq.Game.Content;
 public static class VehicleTemplates
 {
     public static string MainPrefabPath(CarID id) => CarAssetPaths.MainPrefab(id);
+    /// <summary>How far inside the body's faces the car's prop collider lies (metres).</summary>
+    public const float PropColliderInset = 0.04f;
     public const string FrontLightsPath = CarStatus_ActionPhase.FrontLightsTemplate;
 
     public static void RegisterTemplates()
@@ -44,6 +46,13 @@ public static class VehicleTemplates
         var body = root.AddComponent<MeshCollider>();
         body.Convex = true;
         body.SharedMesh = BodyColliderMesh(new Vector3(0, (bottom + top) * 0.5f, 0), new Vector3(d.Width * 0.95f, top - bottom, d.Length * 0.96f));
+        // the collider that knocks the world's props over: the body's box on the layer only the props collide with, a
+        // few centimetres inside the body, so a ray at the car still meets the body (the collider that dents) first
+        var props = new GameObject(GameLayers.PlayerCollision) { Layer = GameLayers.PlayerCollisionLayer };
+        props.Transform.SetParent(root.Transform, false);
+        var propsBox = props.AddComponent<BoxCollider>();
+        propsBox.Center = new Vector3(0, (bottom + top) * 0.5f, 0);
+        propsBox.Size = new Vector3(d.Width * 0.95f, top - bottom, d.Length * 0.96f) - new Vector3(PropColliderInset * 2f);
         var rb = root.AddComponent<Rigidbody>();
         rb.Mass = t.Mass;
         rb.CenterOfMass = new Vector3(0, t.CenterOfMassHeight, 0);
@@ -59,7 +68,8 @@ public static class VehicleTemplates
         {
             var slot = (WheelSlot)i;
             bool front = slot <= WheelSlot.FrontRight;
-            var wgo = new GameObject("WheelCollider_" + CarModelNames.WheelSlots[i]);
+            // on the car's layer: the wheels roll on the ground and pass the props by (the body's prop collider knocks them over)
+            var wgo = new GameObject("WheelCollider_" + CarModelNames.WheelSlots[i]) { Layer = GameLayers.PlayerLayer };
             wgo.Transform.SetParent(wheelRoot.Transform, false);
             // the suspension top: the wheel centre at full droop sits the travel below it
             wgo.Transform.LocalPosition = d.WheelCentre(slot) + new Vector3(0, t.SuspensionDistance * 0.5f, 0);

@@ -23,7 +23,7 @@ public static class Palette
     public const byte WoodLight = 52, WoodDark = 53, BarrelRed = 54, BarrelBlue = 55, ConeOrange = 56, Crate = 57, Cardboard = 58, Hay = 59;
     public const byte Hangar = 60, HangarDoor = 61, Blueprint = 62, BlueprintGlow = 63, Gate = 64, GateBanner = 65, GarageWall = 66, GarageDoor = 67;
     public const byte GarageSign = 68, GarageFloor = 69, GarageInside = 70, RoofTop = 71, Glass = 72, BeaconLight = 73, LoopSide = 74, LoopTrack = 75;
-    public const byte Log = 76, LogEnd = 77, Awning = 78, AwningBlue = 79;
+    public const byte Log = 76, LogEnd = 77, Awning = 78, AwningBlue = 79, RadarLamp = 80;
 
     private static readonly (byte cell, Color day, Color? night)[] Entries =
     {
@@ -58,6 +58,7 @@ public static class Palette
         (RoofTop, C(0.50f, 0.51f, 0.52f), null), (Glass, C(0.36f, 0.50f, 0.62f), null), (BeaconLight, C(0.95f, 0.20f, 0.15f), C(1.00f, 0.25f, 0.20f)),
         (LoopSide, C(0.86f, 0.20f, 0.16f), null), (LoopTrack, C(0.24f, 0.24f, 0.27f), null),
         (Log, C(0.50f, 0.34f, 0.20f), null), (LogEnd, C(0.82f, 0.66f, 0.42f), null), (Awning, C(0.82f, 0.25f, 0.20f), null), (AwningBlue, C(0.20f, 0.42f, 0.72f), null),
+        (RadarLamp, C(1.00f, 0.74f, 0.16f), C(1.00f, 0.80f, 0.32f)),
     };
 
     /// <summary>How night lights a surface that gives no light of its own: dim and blue.</summary>

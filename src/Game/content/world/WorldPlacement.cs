@@ -303,6 +303,7 @@ internal sealed class WorldPlacement
                         var n = ground.Terrain.NormalAt(x, z);
                         if (1f - n.Y > rule.MaxSlope * 0.5f) continue;
                         if (ground.WaterAt(x, z) != null || ground.BuildingAt(x, z, room + 2f) != null) continue;
+                        if (InClearing(x, z, room)) continue;
                         if (Vector2.Distance(new Vector2(x, z), WorldPlan.Lake.Center) < WorldPlan.Lake.Radius * 1.08f && h < WorldPlan.Lake.Level + 0.8f) continue;
                         _roads.NearbyRoads(x, z, rule.MinRoadGap + 14f, hits);
                         bool nearRoad = false;
@@ -326,6 +327,13 @@ internal sealed class WorldPlacement
             counts[rule.Name] = placed;
         }
         return counts;
+    }
+
+    private static bool InClearing(float x, float z, float room)
+    {
+        foreach (var r in WorldPlan.Clearings)
+            if (x > r.MinX - room && x < r.MaxX + room && z > r.MinZ - room && z < r.MaxZ + room) return true;
+        return false;
     }
 
     /// <summary>Takes a circle of ground for a prop; false when it overlaps one taken before.</summary>

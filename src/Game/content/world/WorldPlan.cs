@@ -79,6 +79,14 @@ public static class WorldPlan
         new("Sawmill", new GroundRect(20, 40, 150, 200), float.NaN, 30f),
     };
 
+    /// <summary>Yards kept clear of trees, rocks and cacti: the sawmill flat, the desert garage's yard and the airfield (challenges are driven round them).</summary>
+    public static readonly GroundRect[] Clearings =
+    {
+        new(20, 40, 150, 200),
+        new(1770, 235, 1905, 315),
+        new(1585, 680, 1965, 800),
+    };
+
     public static readonly PeakPlan[] Peaks =
     {
         new(P(640, 1900), 260, 120), new(P(900, 1980), 200, 95), new(P(1400, 1960), 240, 110),

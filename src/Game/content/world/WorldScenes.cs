@@ -58,8 +58,15 @@ public static class WorldScenes
         {
             var group = Group(g.Name, crashables.Transform);
             group.Transform.Position = g.Pose.Position;
+            var heap = new List<(GameObject, PropKind)>();
             foreach (var p in g.Props)
-                culling.AddProp(LooseProp(p, group.Transform, materials));
+            {
+                var prop = LooseProp(p, group.Transform, materials);
+                culling.AddProp(prop);
+                heap.Add((prop.GameObject, p.Kind));
+            }
+            // knocked over, the props tumble and come back once the car has gone
+            Content.CrashableHeaps.MakeWorldHeap(heap);
         }
         var breakables = Group("Breakables", root.Transform);
         foreach (var (sector, prop) in layout.Breakables)

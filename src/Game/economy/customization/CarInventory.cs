@@ -64,6 +64,8 @@ public sealed class CarInventory
 
     private static CarInventory? _instance;
 
+    static CarInventory() => EngineContext.RegisterStaticReset(() => _instance = null);
+
     public List<CarInventoryItem>? carCustomizationItems = new();
 
     /// <summary>The game's inventory, loaded from the packaged resources on first use (tried again while it is missing).</summary>

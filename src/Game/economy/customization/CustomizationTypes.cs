@@ -21,6 +21,17 @@ namespace Zorq.Game.Customization
     /// <summary>Where the workshop was entered from; the member name is sent to analytics.</summary>
     public enum CustomizationPlacement { physical_garage = 0, garage = 1, car_unlocked = 2 }
 
+    /// <summary>One workshop purchase: the car, the price and how it is paid, the item's kind and id, the paint finish.</summary>
+    public struct PurchaseItem
+    {
+        public CarID carID;
+        public int currency;
+        public PaintFinish paintFinish;
+        public InAppsManager.CurrencyType currencyType;
+        public CustomizationItem customizationItem;
+        public string itemID;
+    }
+
     /// <summary>The customization price table, one price per "personalization" row of the economy data.</summary>
     public class Query
     {
@@ -66,24 +77,5 @@ namespace Zorq.Game.Customization
     internal static class CustomizationLog
     {
         public const string Tag = "#CUSTOMIZATION# ";
-    }
-}
-
-namespace Zorq.Game
-{
-    using Zorq.Game.Customization;
-
-    /// <summary>What the workshop reports to analytics about one purchase.</summary>
-    public struct PurchaseItem
-    {
-        public CarID carID;
-        /// <summary>The price paid; -1 when none.</summary>
-        public int currency;
-        /// <summary><see cref="PaintFinish.none"/> when the item is not a body paint.</summary>
-        public PaintFinish paintFinish;
-        public InAppsManager.CurrencyType currencyType;
-        public CustomizationItem customizationItem;
-        /// <summary>The preset id.</summary>
-        public string itemID;
     }
 }

@@ -124,6 +124,9 @@ public sealed class PresetDatabase
 
     private static PresetDatabase? _instance;
 
+    // each run of the game takes the database the resources hold then (a test may have cleared them meanwhile)
+    static PresetDatabase() => EngineContext.RegisterStaticReset(() => _instance = null);
+
     public ColorsFile colorsFile = new();
 
     /// <summary>The game's database, loaded from the packaged resources on first use (tried again while it is missing).</summary>

@@ -339,7 +339,8 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         {
             flagPurchasingProduct = false;
             ManagerAnalytics.instance?.SetAnalyticsUser();
-            ManagerAnalytics.instance?.FireRevenue(product.definition.storeSpecificId);
+            ManagerAnalytics.instance?.FireRevenue(product.metadata.isoCurrencyCode, product.definition.storeSpecificId,
+                AnalyticsConversor.GetPriceReferenceFromProductID(product.definition.storeSpecificId), product.receipt ?? "", "");
         }
 
         if (inApp is null) Log.Error($"{LogTag}the store delivered '{product.definition.id}', which is not a product of the catalogue; nothing is granted.");

@@ -81,7 +81,7 @@ public class PlayerInfo
     }
 
     private static ManagerSocial.LoginSocialStatus CurrentSignInStatus()
-        => SocialPlatform.localUserAuthenticated ? ManagerSocial.LoginSocialStatus.logged_in : ManagerSocial.LoginSocialStatus.not_logged_in;
+        => Zorq.Packages.GamesService.GamesServicePlatform.Instance is { IsActivated: true, LocalUser.IsAuthenticated: true } ? ManagerSocial.LoginSocialStatus.logged_in : ManagerSocial.LoginSocialStatus.not_logged_in;
 
     /// <summary>Copies the previous version's metres, currency and selected car into the record.</summary>
     public void LoadLegacySavedData()

@@ -1,13 +1,5 @@
 namespace Zorq.Game;
 
-/// <summary>Stand-in for the engine's social platform: whether the local user is signed in.</summary>
-public static class SocialPlatform
-{
-    public static bool localUserAuthenticated;
-
-    static SocialPlatform() => Zorq.Engine.EngineContext.RegisterStaticReset(() => localUserAuthenticated = false);
-}
-
 /// <summary>Stand-in: the touch control schemes stored in the player record.</summary>
 public enum ControlType { Wheel = 0, Accelerometer = 1, Buttons = 2, Default_buttons = 3 }
 

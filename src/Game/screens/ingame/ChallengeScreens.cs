@@ -165,9 +165,9 @@ public class UIPreChallenge : NavPopUp
         }
     }
 
-    /// <summary>The least count of a destruction run (its kind sets it; the challenge's target until then).</summary>
+    /// <summary>The least count of a destruction run (its own; the challenge's target for any other run).</summary>
     internal static int MinCrashables(ChallengeInGameManager? run)
-        => run is IDestructionRun d ? d.minCrashables
+        => run is CrashableInGameManager d ? d.minCrashables
             : (run is null ? null : ManagerChallengeData.instance?.GetChallengeByID(run.challengeID)?.challenge?.target) ?? 0;
 
     public void FillInfoChallengeTransporter()
@@ -222,12 +222,6 @@ public class UIPreChallenge : NavPopUp
     {
         if (challengeIcon != null && sprite != null) challengeIcon.Sprite = sprite;
     }
-}
-
-/// <summary>What the briefing and the result read of a destruction run: its least count.</summary>
-public interface IDestructionRun
-{
-    int minCrashables { get; }
 }
 
 /// <summary>
@@ -421,7 +415,7 @@ public class UILeaderBoardButton : Behaviour
     {
         if (genericLeaderBoards || currentChallengeID == ChallengeID.none)
         {
-            ManagerLeaderboard.leaderboardController.ShowLeaderboards(showPlacement);
+            ManagerLeaderboard.instance?.leaderboardController?.ShowLeaderboards(showPlacement);
             return;
         }
         ManagerChallengeData.instance?.GetChallengeByID(currentChallengeID)?.challenge?.leaderboard.ShowLeaderboard(showPlacement);

@@ -26,10 +26,16 @@ public class UIPause : NavScreen
         base.ConfigureScreen(callback);
     }
 
+    /// <summary>Shown: the banner comes with it.</summary>
     public override void ConfigurePostShow(Action<NavScreen>? callback)
     {
         secondsSincePause = Time.realtimeSinceStartup;
         base.ConfigurePostShow(callback);
+        if (ManagerAds.instance is { } ads)
+        {
+            ads.ActivateBanner(ManagerAds.BannerAdUnit.Common);
+            ads.ShowBanner(ManagerAds.BannerAdUnit.Common);
+        }
     }
 
     /// <summary>Back to the drive: the HUD shows again and resumes it.</summary>
@@ -96,19 +102,9 @@ public class UIPauseChallenge : UIPause
         if (ChallengeInGameManager.instance is { } challenge)
             ManagerAnalytics.instance?.FireEndsChallenge(challenge.challengeID, challenge.chronometer.GetElapsedTime().ToString(System.Globalization.CultureInfo.InvariantCulture),
                 challenge.GetChallengeType(), (ActionPhaseLogic.instance?.currentZone ?? Zone.None).ToString(), nameof(ChallangeResult_Original.pause_leave));
-        ManagerAds.ResetChallengeCounter();
+        ManagerAds.instance?.ResetChallengeCounter();
         ManagerScenes.instance?.LoadActionPhase();
     }
-}
-
-/// <summary>Stand-in for the in-challenge panel of the HUD: the challenge it was set up for.</summary>
-public class UIActionPhaseChallenge : Behaviour
-{
-    public ChallengeID challengeID;
-    public bool shown;
-
-    public void ConfigureChallenge(ChallengeID id) => challengeID = id;
-    public void Show() => shown = true;
 }
 
 /// <summary>Stand-in for the countdown interstitial toast.</summary>

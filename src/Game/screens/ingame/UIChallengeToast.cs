@@ -209,7 +209,9 @@ public sealed class UIChallengeToast : Behaviour
             Subscribe();
             StopRoutine(_fallback);
             _fallback = IsActiveAndEnabled ? StartRoutine(Fallback()) : null;
-            ManagerAds.TriggerChallengeStartInterstitial();
+            if (ManagerAds.instance is { } ads) ads.TriggerChallengeStartInterstitial();
+            // without an ad manager no interstitial can be shown
+            else ClickEntryCallback();
         }
         catch (Exception e)
         {

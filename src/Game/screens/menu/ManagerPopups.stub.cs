@@ -7,6 +7,13 @@ namespace Zorq.Game;
 /// </summary>
 public class ManagerPopups : PLTX.Singleton<ManagerPopups>
 {
+    /// <summary>How a pop-up was opened.</summary>
+    public enum TriggerType { none = 0, active = 1, passive = 2, no_pop_up = 3 }
+
+    /// <summary>Placement and trigger of the last promotional pop-up (also written by its analytics event).</summary>
+    public PopupsQuery.Placements lastPlacement;
+    public TriggerType lastTriggerType;
+
     /// <summary>The next request shows nothing.</summary>
     public bool dontShowNow;
     /// <summary>Editor flag: the garage's leaving goes through a blank screen.</summary>

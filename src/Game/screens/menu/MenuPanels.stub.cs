@@ -73,16 +73,6 @@ public class UISettings : NavScreen
     public override void ConfigureTopBars() { }
 }
 
-/// <summary>Stand-in for the workshop screen: the car it customises.</summary>
-public class UIWorkshopNew : NavScreen
-{
-    public CarStatus? selectedCar;
-
-    public void SetSelectedCar(CarStatus? car) => selectedCar = car;
-
-    public override void ConfigureTopBars() { }
-}
-
 /// <summary>Stand-in for the series screen.</summary>
 public class UISeriesScreen : NavScreen
 {

@@ -46,8 +46,19 @@ public interface IAdSdkLoadError : IAdSdkError
     AdResponseInfo? GetResponseInfo();
 }
 
-/// <summary>What the SDK tells about the ad it served: the mediation adapter that served it and the response id.</summary>
-public sealed record AdResponseInfo(string MediationAdapterClassName, string ResponseId);
+/// <summary>
+/// What the SDK tells about the ad it served: the mediation adapter that served it and the response id, with the
+/// response information of the adapter that loaded it and the response's extras when the SDK has them.
+/// </summary>
+public sealed record AdResponseInfo(string MediationAdapterClassName, string ResponseId)
+{
+    public AdapterResponseInfo? LoadedAdapterResponseInfo { get; init; }
+    public IReadOnlyDictionary<string, string>? ResponseExtras { get; init; }
+}
+
+/// <summary>The response information of the mediation adapter that loaded an ad.</summary>
+public sealed record AdapterResponseInfo(string AdSourceId, string AdSourceInstanceId, string AdSourceInstanceName, string AdSourceName,
+    string AdapterClassName, long LatencyMillis);
 
 /// <summary>Revenue of one ad: its value in millionths of the currency, the currency and how exact the value is.</summary>
 public readonly record struct AdValue(long ValueMicros, string CurrencyCode, int Precision);

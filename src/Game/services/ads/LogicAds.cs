@@ -126,6 +126,9 @@ namespace PLTX.Ads
         {
             if (state == AdLogicState.Inactive) return;
             state = AdLogicState.Ready;
+            // any unit's load is a moment to fit the banner veil (it comes up only while a banner is wanted)
+            try { ManagerAds.instance?.GetBannerVeil()?.SetBannerVeilHeight(); }
+            catch (Exception e) { Log.Exception(e, "#ADS# banner veil"); }
             OnAdReadyStuff();
             Ready?.Invoke(adUnitKey);
         }

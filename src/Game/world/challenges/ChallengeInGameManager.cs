@@ -59,6 +59,8 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
     private ActionPhaseLogic? _carInputSource;
     private Routine? _timelineWatch, _braking, _hold;
     private bool _retrying;
+    /// <summary>The last run's result, for the result shown again when its currency pop-up closes.</summary>
+    private bool _success;
 
     static ChallengeInGameManager() => EngineContext.RegisterStaticReset(() => ChallangeStateChanged = null);
 
@@ -152,7 +154,7 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
     /// <summary>The kind's result, best score and reward; the base resets the failed-challenge counter and reports nothing won.</summary>
     public virtual void FinishChallenge(out bool success, out bool rewardWithCurrency)
     {
-        ManagerAds.ResetChallengeCounter();
+        ManagerAds.instance?.ResetChallengeCounter();
         success = false;
         rewardWithCurrency = false;
     }
@@ -314,12 +316,14 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
         chronometer.Stop();
         RaiseStateChanged(ChallengeState.PostChallenge);
         FinishChallenge(out bool success, out bool rewardWithCurrency);
+        _success = success;
         bool showCurrency = true;
         if (challengeType != ChallengeType.radar)
         {
             var post = navigationManager?.ShowPopUp<UIPostChallenge>();
             post?.ConfigurePostChallenge(success);
-            showCurrency = success && rewardWithCurrency;
+            // currency credited to a run that failed (its car was owned already) shows too
+            showCurrency = rewardWithCurrency;
         }
         if (showCurrency)
         {
@@ -396,7 +400,7 @@ public class ChallengeInGameManager : SceneSingleton<ChallengeInGameManager>
         if (_rewardBonificationPopup is null || popUp != _rewardBonificationPopup) return;
         if (actionPhaseLogic is not { IsDestroyed: false, gameState: ActionPhaseLogic.GameState.ChallengeMode } || navigationManager is not { IsDestroyed: false } nav) return;
         var post = nav.ShowPopUp<UIPostChallenge>();
-        post?.ConfigurePostChallenge(true);
+        post?.ConfigurePostChallenge(challengeType == ChallengeType.radar || _success);
     }
 
     // ---- state events --------------------------------------------------------------------------------------------

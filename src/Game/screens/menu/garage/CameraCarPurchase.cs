@@ -228,7 +228,7 @@ public class UICameraCarPurchase : NavScreen
             _rateUs = rateUs;
             rateUs.OnCloseCallback += _onPopupClosed;
             if (ManagerPlayerData.instance?.profilePlayerInfo.playerPersistentData is { } player) player.rateUsShowedTimes++;
-            ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.rate_us, PopupsQuery.Placements.car_claimed, ManagerAnalytics.PopUpTrigger.passive);
+            ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.rate_us, PopupsQuery.Placements.car_claimed, ManagerPopups.TriggerType.passive);
         }
         else OnPopupClosed();
         canClose = true;

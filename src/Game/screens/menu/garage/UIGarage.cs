@@ -432,12 +432,12 @@ public class UIGarage : NavScreen
     public void GoToStarterPack()
     {
         if (UINavigationManager.instance?.ShowPopUp<UIStarterPackPopUp>() is { } popUp) popUp.placement = InAppsManager.Placements_Purchase.garage;
-        ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.starter_pack, PopupsQuery.Placements.starter_garage_button, ManagerAnalytics.PopUpTrigger.active);
+        ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.starter_pack, PopupsQuery.Placements.starter_garage_button, ManagerPopups.TriggerType.active);
     }
 
     public void GoToDailyReward()
     {
-        ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.daily_reward, PopupsQuery.Placements.daily_garage_button, ManagerAnalytics.PopUpTrigger.active);
+        ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.daily_reward, PopupsQuery.Placements.daily_garage_button, ManagerPopups.TriggerType.active);
         UINavigationManager.instance?.ShowPopUp<UIDailyReward>();
     }
 

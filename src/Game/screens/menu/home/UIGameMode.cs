@@ -113,7 +113,9 @@ public class UIGameMode : NavScreen
             ManagerAds.OnInterstitialClosed += LoadGame;
             ManagerAds.OnInterstitialRequestFailed += InterstitialRequestFailedCallback;
         }
-        ManagerAds.TriggerStartActionPhaseInterstitial();
+        if (ManagerAds.instance is { } ads) ads.TriggerStartActionPhaseInterstitial();
+        // without an ad manager no interstitial can be shown
+        else LoadGame();
     }
 
     /// <summary>The driving scene starts at its default place.</summary>

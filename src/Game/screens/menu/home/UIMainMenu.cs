@@ -113,7 +113,9 @@ public class UIMainMenu : NavScreen
             ManagerAds.OnInterstitialClosed += GoToGarageCallback;
             ManagerAds.OnInterstitialRequestFailed += InterstitialRequestFailedCallback;
         }
-        ManagerAds.TriggerGarageInterstitial();
+        if (ManagerAds.instance is { } ads) ads.TriggerGarageInterstitial();
+        // without an ad manager no interstitial can be shown
+        else GoToGarageCallback();
     }
 
     public void InterstitialRequestFailedCallback(ManagerAds.InterstitialAdUnit adUnit)
