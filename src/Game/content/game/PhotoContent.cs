@@ -219,7 +219,10 @@ internal static class PhotoContent
         screen.previewImage = image;
         frame.RaycastTarget = false;
 
-        var field = UIKit.RoundedPanel("MessageField", root.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-100, Margin + 8), new Vector2(600, 72), UIKit.PanelLight);
+        // the message and send in a row along the bottom that shrinks with a window narrower than the two
+        var row = Rect("MessageRow", root.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, Margin + 8 + 72));
+        row.AddComponent<ScaleToFitParent>().MinSize = new Vector2(600 + 20 + 220 + 2 * Margin, 0);
+        var field = UIKit.RoundedPanel("MessageField", row.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-120, Margin + 8), new Vector2(600, 72), UIKit.PanelLight);
         var input = field.GameObject.AddComponent<InputField>();
         input.TargetGraphic = field;
         input.Colors = UIKit.ButtonColors;
@@ -234,7 +237,7 @@ internal static class PhotoContent
         screen.inputShareText = input;
         screen.shareText = text;
 
-        var send = UIKit.Button("Send", root.Transform, "", new Vector2(330, Margin + 8 + 36), new Vector2(220, 72), primary: true, anchor: new Vector2(0.5f, 0), textKey: "str_photo_send");
+        var send = UIKit.Button("Send", row.Transform, "", new Vector2(300, Margin + 8 + 36), new Vector2(220, 72), primary: true, anchor: new Vector2(0.5f, 0), textKey: "str_photo_send");
         send.OnClick.AddPersistentListener(() => screen.SendShareClick());
         screen.backButton = BackButton(root.Transform, screen.BackClick).GameObject;
     }
