@@ -179,6 +179,22 @@ public sealed class PhotoModeDriveTests
         Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(result.Message, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_sample_share_waits_for_a_capture_file_it_can_read_alone()
+    {
+        using var host = GameStart.NewHost();
+        var path = Path.Combine(Path.GetTempPath(), "zorq-share-" + Guid.NewGuid().ToString("N") + ".png");
+        Assert.True(ShareScreenshot.IsFileUnavailable(path));
+        File.WriteAllBytes(path, [1, 2, 3]);
+        try
+        {
+            Assert.False(ShareScreenshot.IsFileUnavailable(path));
+            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
+                Assert.True(ShareScreenshot.IsFileUnavailable(path)); // still being written by someone
+        }
+        finally { File.Delete(path); }
+    }
+
     [Theory]
     [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "/home/p/Bilder")]
     [InlineData("# comment\nXDG_PICTURES_DIR=\"/data/pics\"", "/data/pics")]
