@@ -66,6 +66,7 @@ public static class Program
         if (args.Contains("--workshop")) return WithDisplay(WorkshopBench.Run);
         if (args.Contains("--store")) return WithDisplay(StoreBench.Run);
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
+        if (args.Contains("--photo")) return WithDisplay(() => PhotoBench.Run(args));
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);
         if (args.Contains("--ad-policy")) return WithDisplay(AdPolicyBench.Run);

@@ -36,6 +36,9 @@ public static class Program
         var engineOptions = new EngineOptions
         {
             PersistentDataPath = options.DataDirectory is { } dir ? Path.GetFullPath(dir) : ApplicationState.DefaultDataPath(),
+            // with a data directory of its own, the game keeps its cache and shared pictures there too
+            TemporaryCachePath = options.DataDirectory is null ? ApplicationState.DefaultCachePath() : null,
+            PicturesPath = options.DataDirectory is null ? Path.Combine(ApplicationState.DefaultPicturesPath(), "Zorq Drive") : null,
             Headless = false,
         };
         // the engine context is made on a thread of its own while the window opens, and the game's content registers

@@ -184,7 +184,13 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
         for (int i = 0; i < keys.Count; i++) input.SetKey(keys[i].key, RL.IsKeyDown(keys[i].raylib)); // by index: no boxed enumerator per frame
         input.SetMouseButtons(RL.IsMouseButtonDown(MouseButton.Left), RL.IsMouseButtonDown(MouseButton.Right), RL.IsMouseButtonDown(MouseButton.Middle));
         input.MouseScroll = RL.GetMouseWheelMoveV();
+        _typed.Clear();
+        for (int c; (c = RL.GetCharPressed()) != 0;)
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        if (_typed.Length > 0) input.TypedText = _typed.ToString();
     }
+
+    private readonly System.Text.StringBuilder _typed = new();
 
     /// <summary>
     /// Without the key handler, raylib's queue of the keys pressed since the last frame: a key pressed and already let
@@ -354,6 +360,12 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
             Rlgl.DrawRenderBatchActive();
             WriteCaptures(captures);
         }
+        var readbacks = ctx.Rendering.TakeReadbackRequests();
+        if (readbacks.Length > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RenderState.CompleteReadbacks(readbacks, ReadScreen());
+        }
         RL.EndDrawing();
         _drawing = false;
         _scene.Gpu.EndFrame();
@@ -387,6 +399,21 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
                 }
                 req.Complete(ok);
             }
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    /// <summary>The drawn frame as RGBA rows from the top, or null when it could not be read.</summary>
+    private static Imaging.PixelImage? ReadScreen()
+    {
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new Imaging.PixelImage(image.Width, image.Height);
+            new ReadOnlySpan<byte>(image.Data, pixels.Rgba.Length).CopyTo(pixels.Rgba);
+            return pixels;
         }
         finally { RL.UnloadImage(image); }
     }

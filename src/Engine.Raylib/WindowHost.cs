@@ -19,6 +19,7 @@ public sealed class WindowHost : IDisposable
         Backend = backend;
         context.Loop.Backend = backend;
         context.App.UrlOpener = Raylib_cs.Raylib.OpenURL;
+        context.App.ClipboardWriter = Raylib_cs.Raylib.SetClipboardText;
         // the quality profiles are chosen by hardware at the first frame (the window may have opened before the context was made)
         GraphicsMemoryProbe.Report(context.App.Device);
     }

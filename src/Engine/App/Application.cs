@@ -8,12 +8,17 @@ public sealed class ApplicationState
     internal ApplicationState(EngineOptions options)
     {
         PersistentDataPath = options.PersistentDataPath;
+        TemporaryCachePath = options.TemporaryCachePath ?? Path.Combine(options.PersistentDataPath, "cache");
+        PicturesPath = options.PicturesPath ?? Path.Combine(options.PersistentDataPath, "photos");
         Version = options.Version;
         IsDevelopmentBuild = options.IsDevelopmentBuild;
         SystemLanguageCode = options.SystemLanguage ?? DetectLanguage();
     }
 
     public string PersistentDataPath { get; }
+    public string TemporaryCachePath { get; }
+    /// <summary>The folder a shared picture is copied into.</summary>
+    public string PicturesPath { get; }
     public string Version { get; }
     public bool IsDevelopmentBuild { get; }
     /// <summary>Two-letter ISO code of the system language ("en", "es", ...).</summary>
@@ -55,6 +60,19 @@ public sealed class ApplicationState
         try { UrlOpener?.Invoke(url); }
         catch (Exception e) { Log.Exception(e, "Opening a web address"); }
     }
+    /// <summary>Puts text on the system's clipboard (the window sets it; headless, the text is only recorded).</summary>
+    public Action<string>? ClipboardWriter { get; set; }
+
+    /// <summary>The text last put on the clipboard.</summary>
+    public string? ClipboardText { get; private set; }
+
+    internal void SetClipboard(string text)
+    {
+        ClipboardText = text;
+        try { ClipboardWriter?.Invoke(text); }
+        catch (Exception e) { Log.Exception(e, "Writing the clipboard"); }
+    }
+
     public void RaiseLowMemory() => LowMemory?.Invoke();
 
     /// <summary>Asks the platform loop to stop after this frame.</summary>
@@ -84,6 +102,47 @@ public sealed class ApplicationState
         var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "zorq-drive");
     }
+
+    /// <summary>The per-user cache directory of the game ($XDG_CACHE_HOME/zorq-drive, else ~/.cache/zorq-drive).</summary>
+    public static string DefaultCachePath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(root, "zorq-drive");
+    }
+
+    /// <summary>
+    /// The player's pictures folder: XDG_PICTURES_DIR of the user's <c>user-dirs.dirs</c> (with $HOME expanded), else
+    /// ~/Pictures.
+    /// </summary>
+    public static string DefaultPicturesPath()
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var config = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(home, ".config");
+        try
+        {
+            var file = Path.Combine(config, "user-dirs.dirs");
+            if (File.Exists(file) && PicturesDirFrom(File.ReadAllLines(file), home) is { } dir) return dir;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the default below */ }
+        return Path.Combine(home, "Pictures");
+    }
+
+    /// <summary>The XDG_PICTURES_DIR line of a <c>user-dirs.dirs</c> file, or null when there is none that names an absolute folder.</summary>
+    public static string? PicturesDirFrom(IEnumerable<string> lines, string home)
+    {
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal)) continue;
+            var value = line["XDG_PICTURES_DIR=".Length..].Trim();
+            if (value.Length >= 2 && value[0] == '"' && value[^1] == '"') value = value[1..^1];
+            if (value.StartsWith("$HOME", StringComparison.Ordinal)) value = home + value["$HOME".Length..];
+            return Path.IsPathRooted(value) && value.TrimEnd('/') != home.TrimEnd('/') ? value : null;
+        }
+        return null;
+    }
 }
 
 /// <summary>Static view of the current application state.</summary>
@@ -92,6 +151,11 @@ public static class Application
     private static ApplicationState S => EngineContext.Current.App;
 
     public static string persistentDataPath => S.PersistentDataPath;
+    public static string temporaryCachePath => S.TemporaryCachePath;
+    /// <summary>The player's pictures folder (where shared pictures are copied).</summary>
+    public static string picturesPath => S.PicturesPath;
+    /// <summary>Puts text on the system's clipboard.</summary>
+    public static string? clipboardText { get => S.ClipboardText; set => S.SetClipboard(value ?? ""); }
     public static string version => S.Version;
     public static bool isDevelopmentBuild => S.IsDevelopmentBuild;
     public static string systemLanguage => S.SystemLanguageCode;

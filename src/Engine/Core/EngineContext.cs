@@ -272,6 +272,10 @@ public sealed class EngineContext
 public sealed class EngineOptions
 {
     public string PersistentDataPath { get; init; } = ApplicationState.DefaultDataPath();
+    /// <summary>Where files the game may lose go (a capture before it is shared); null: "cache" in the data directory.</summary>
+    public string? TemporaryCachePath { get; init; }
+    /// <summary>The player's pictures folder that shared pictures are copied into; null: "photos" in the data directory.</summary>
+    public string? PicturesPath { get; init; }
     public string Version { get; init; } = "1.0.0";
     public bool IsDevelopmentBuild { get; init; }
     /// <summary>Overrides the system language (a two-letter code) for tests.</summary>

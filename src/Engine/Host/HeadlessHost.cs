@@ -155,9 +155,19 @@ public sealed class HeadlessInput : IPlatformBackend
     public void MoveTo(System.Numerics.Vector2 position) => _position = position;
     public void Press() => _held = true;
     public void Release() => _held = false;
+    /// <summary>Holds or lets go the right mouse button.</summary>
+    public void HoldRight(bool held) => _rightHeld = held;
+    private bool _rightHeld;
+    /// <summary>Fingers on the screen from the next frame on (none: the mouse is the only finger again).</summary>
+    public void SetFingers(params System.Numerics.Vector2[] positions) => _fingers = positions;
+    private System.Numerics.Vector2[] _fingers = Array.Empty<System.Numerics.Vector2>();
+    private System.Numerics.Vector2[] _lastFingers = Array.Empty<System.Numerics.Vector2>();
     /// <summary>Mouse-wheel movement delivered with the next frame.</summary>
     public void Scroll(System.Numerics.Vector2 delta) => _scroll += delta;
     public void HoldKey(KeyCode key) => _keys.Add(key);
+    /// <summary>Text typed on the keyboard, delivered with the next frame.</summary>
+    public void TypeText(string text) => _typed += text;
+    private string _typed = "";
     public void ReleaseKey(KeyCode key) => _keys.Remove(key);
 
     /// <summary>The left button pressed and let go before the next frame polls (a tap shorter than a frame).</summary>
@@ -183,14 +193,27 @@ public sealed class HeadlessInput : IPlatformBackend
             input.ApplyEvents(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_events));
             _events.Clear();
         }
-        input.SetMouseButtons(_held, false, false);
+        input.SetMouseButtons(_held, _rightHeld, false);
+        if (_fingers.Length > 0 || _lastFingers.Length > 0)
+        {
+            var touches = new List<Touch>();
+            for (int i = 0; i < _fingers.Length; i++)
+            {
+                bool had = i < _lastFingers.Length;
+                var delta = had ? _fingers[i] - _lastFingers[i] : System.Numerics.Vector2.Zero;
+                touches.Add(new Touch(i, _fingers[i], delta, !had ? TouchPhase.Began : delta == System.Numerics.Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            }
+            input.SetTouches(touches);
+            _lastFingers = _fingers;
+        }
         input.MouseScroll = _scroll;
         _scroll = default;
+        if (_typed.Length > 0) { input.TypedText = _typed; _typed = ""; }
         if (_keys.Count == 0 && !_anyKeyHeld) return;
         foreach (var k in AllKeys) input.SetKey(k, _keys.Contains(k));
         _anyKeyHeld = _keys.Count > 0;
     }
 
     public void Render(EngineContext ctx) => NullBackend.RunPostRender(ctx);
-    public void EndFrame(EngineContext ctx) { }
+    public void EndFrame(EngineContext ctx) => NullBackend.AnswerReadbacks(ctx);
 }

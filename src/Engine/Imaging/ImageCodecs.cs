@@ -5,6 +5,9 @@ public interface IPngCodec
 {
     byte[] Encode(PixelImage image);
 
+    /// <summary>The image as an RGB PNG with 8 bits per channel: its alpha is dropped.</summary>
+    byte[] EncodeRgb(PixelImage image);
+
     /// <summary>The image held in <paramref name="png"/>; throws <see cref="InvalidDataException"/> when the bytes are not a PNG it can read.</summary>
     PixelImage Decode(ReadOnlySpan<byte> png);
 }
@@ -21,6 +24,9 @@ public static class ImageCodecs
     }
 
     public static byte[] EncodeToPNG(PixelImage image) => _png.Encode(image);
+
+    /// <summary>An RGB PNG of the image (8 bits per channel, no alpha).</summary>
+    public static byte[] EncodeToPNGRgb(PixelImage image) => _png.EncodeRgb(image);
 
     /// <summary>The decoded image, or null (with the reason) when the bytes are empty or not a readable PNG.</summary>
     public static PixelImage? TryDecodePNG(ReadOnlySpan<byte> png, out string? error)

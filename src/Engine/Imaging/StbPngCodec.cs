@@ -28,6 +28,19 @@ public sealed class StbPngCodec : IPngCodec
         return output.ToArray();
     }
 
+    public byte[] EncodeRgb(PixelImage image)
+    {
+        var rgb = new byte[checked(image.Width * image.Height * 3)];
+        var src = image.Rgba;
+        for (int i = 0, j = 0; j < rgb.Length; i += 4, j += 3)
+        {
+            rgb[j] = src[i]; rgb[j + 1] = src[i + 1]; rgb[j + 2] = src[i + 2];
+        }
+        using var output = new MemoryStream();
+        new ImageWriter().WritePng(rgb, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlue, output);
+        return output.ToArray();
+    }
+
     public PixelImage Decode(ReadOnlySpan<byte> png)
     {
         CheckChunks(png);

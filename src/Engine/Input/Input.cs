@@ -74,6 +74,8 @@ public sealed class InputState
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseScroll { get; set; }
+    /// <summary>The text typed since the last frame (the characters the keyboard produced, in order).</summary>
+    public string TypedText { get; set; } = "";
     public Vector3 Acceleration { get; set; } = new(0, 0, -1);
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
@@ -95,6 +97,7 @@ public sealed class InputState
         Array.Clear(_repeatedTap);
         _poll++;
         MouseScroll = Vector2.Zero;
+        TypedText = "";
         _framePrevMouse = MousePosition;
         _positionFromEvent = false;
         if (_pending.Count > 0)
@@ -202,6 +205,13 @@ public sealed class InputState
     private bool Held(int slot) => slot < KeyCount ? _held.Contains((KeyCode)slot) : _mouseHeld[slot - KeyCount];
 
     /// <summary>The primary mouse button stands in for one finger.</summary>
+    /// <summary>The fingers on the screen this frame, in place of the mouse's one (a backend with a touch screen, a test).</summary>
+    public void SetTouches(IEnumerable<Touch> touches)
+    {
+        _touches.Clear();
+        _touches.AddRange(touches);
+    }
+
     private void UpdateMouseTouch()
     {
         _touches.Clear();
@@ -232,6 +242,8 @@ public static class Input
     public static Vector2 mousePosition => S.MousePosition;
     /// <summary>Mouse wheel movement of this frame (one notch is about 1; up is positive).</summary>
     public static Vector2 mouseScrollDelta => S.MouseScroll;
+    /// <summary>The characters typed since the last frame.</summary>
+    public static string inputString => S.TypedText;
     public static Vector3 acceleration => S.Acceleration;
     public static int touchCount => S.Touches.Count;
     public static Touch GetTouch(int i) => S.Touches[i];

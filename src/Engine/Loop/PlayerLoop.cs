@@ -252,7 +252,17 @@ public sealed class NullBackend : IPlatformBackend
     public static readonly NullBackend Instance = new();
     public void PollInput(InputState input) { }
     public void Render(EngineContext ctx) => RunPostRender(ctx);
-    public void EndFrame(EngineContext ctx) { }
+    public void EndFrame(EngineContext ctx) => AnswerReadbacks(ctx);
+
+    /// <summary>Without a window the screen reads as a plain grey picture of the screen's size.</summary>
+    public static void AnswerReadbacks(EngineContext ctx)
+    {
+        var requests = ctx.Rendering.TakeReadbackRequests();
+        if (requests.Length == 0) return;
+        var image = new Imaging.PixelImage(Math.Max(1, ctx.Input.ScreenWidth), Math.Max(1, ctx.Input.ScreenHeight));
+        Array.Fill(image.Rgba, (byte)128);
+        RenderState.CompleteReadbacks(requests, image);
+    }
 
     /// <summary>Every enabled camera, by depth, "renders": its image effects and its post-render handlers run.</summary>
     public static void RunPostRender(EngineContext ctx) => SoftwareRenderer.RunFrame(ctx);

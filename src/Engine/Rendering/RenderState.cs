@@ -312,6 +312,29 @@ public sealed partial class RenderState
 
     internal void AddCapture(CaptureRequest request) => _captures.Add(request);
 
+    private readonly List<Action<Imaging.PixelImage?>> _readbacks = new();
+    public int PendingReadbackCount => _readbacks.Count;
+    internal void AddReadback(Action<Imaging.PixelImage?> done) => _readbacks.Add(done);
+
+    /// <summary>Hands the screen read-backs asked for so far to the backend, which answers them at the end of the frame.</summary>
+    public Action<Imaging.PixelImage?>[] TakeReadbackRequests()
+    {
+        if (_readbacks.Count == 0) return Array.Empty<Action<Imaging.PixelImage?>>();
+        var all = _readbacks.ToArray();
+        _readbacks.Clear();
+        return all;
+    }
+
+    /// <summary>Answers read-backs with <paramref name="image"/> (null: the screen could not be read), each on its own.</summary>
+    public static void CompleteReadbacks(Action<Imaging.PixelImage?>[] requests, Imaging.PixelImage? image)
+    {
+        foreach (var done in requests)
+        {
+            try { done(image); }
+            catch (Exception e) { Log.Exception(e, "Screen read-back callback"); }
+        }
+    }
+
     /// <summary>Hands the captures asked for so far to the backend, which writes them at the end of the frame.</summary>
     public CaptureRequest[] TakeCaptureRequests()
     {
@@ -367,5 +390,16 @@ public static class ScreenCapture
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         EngineContext.Current.Rendering.AddCapture(new CaptureRequest(path, completed));
+    }
+
+    /// <summary>
+    /// Reads the pixels of this frame, once it is drawn (call it before the end of the frame, or from a routine
+    /// waiting for it): <paramref name="done"/> gets the whole screen as RGBA rows from the top, or null when the
+    /// screen could not be read.
+    /// </summary>
+    public static void ReadScreenPixels(Action<Imaging.PixelImage?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        EngineContext.Current.Rendering.AddReadback(done);
     }
 }

@@ -19,6 +19,9 @@ public abstract partial class Renderer : Behaviour
     /// <summary>Which of its scene's lightmaps this renderer uses (0..255), or -1 for none.</summary>
     [field: SerializeField] public int LightmapIndex { get; set; } = -1;
 
+    /// <summary>Where in its lightmap the renderer's lightmap coordinates fall: scale (x, y) and offset (z, w).</summary>
+    [field: SerializeField] public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>
     /// Beyond this distance from a camera (to the nearest point of its bounds) it is neither drawn by that camera nor
     /// seen by it. 0 (the default) draws it as far as the camera's far plane.
@@ -41,6 +44,14 @@ public abstract partial class Renderer : Behaviour
 
     /// <summary>The drawn extent in the object's local space; false when there is nothing to draw.</summary>
     internal abstract bool TryGetLocalBounds(out Vector3 min, out Vector3 max);
+
+    /// <summary>The centre of the drawn extent in the world, or false when there is nothing to draw.</summary>
+    public bool TryGetBoundsCenter(out Vector3 center)
+    {
+        bool ok = TryGetWorldBounds(out var lo, out var hi);
+        center = (lo + hi) * 0.5f;
+        return ok;
+    }
 
     /// <summary>The axis-aligned box around the local bounds placed in the world.</summary>
     internal bool TryGetWorldBounds(out Vector3 min, out Vector3 max)

@@ -144,6 +144,7 @@ internal static partial class ContentRegistry
         Content.TrafficTestScene.RegisterScenes();
         Content.ChallengeContent.RegisterScenes();
         Content.SeriesContent.RegisterScenes();
+        Content.PhotoContent.RegisterScenes();
         TestAdsScene.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();

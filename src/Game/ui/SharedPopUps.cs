@@ -114,10 +114,13 @@ public class UIToastMessage : NavPopUp
     }
 
     /// <summary>Shows the message of <paramref name="strkey"/> and closes the pop-up <paramref name="timeToDissapear"/> real seconds later.</summary>
-    public void Setup(string strkey, float timeToDissapear)
+    public void Setup(string strkey, float timeToDissapear) => SetupText(UIText.Localized(strkey), timeToDissapear);
+
+    /// <summary>Shows <paramref name="text"/> as it stands (already localized) and closes as <see cref="Setup"/> does.</summary>
+    public void SetupText(string text, float timeToDissapear)
     {
         this.timeToDissapear = timeToDissapear;
-        if (lbMessage != null) lbMessage.Text = UIText.Localized(strkey);
+        if (lbMessage != null) lbMessage.Text = text;
         if (preshowCallback is { } cb)
         {
             preshowCallback = null;

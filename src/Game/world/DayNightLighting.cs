@@ -157,6 +157,17 @@ public sealed class LightMapGlobalSwitcher : Behaviour
         ShaderGlobals.SetGlobalColor(color, new Color(c.r * i, c.g * i, c.b * i, c.a * i));
     }
 
+    /// <summary>
+    /// Lights the world at <paramref name="blend"/> now (the photo mode's hour): the light values, and the sky, fog and
+    /// ambient light of the scene's sky.
+    /// </summary>
+    public void ApplyBlend(float blend)
+    {
+        lerpDayNight = Math.Clamp(blend, 0f, 1f);
+        SetDirectionalLightValues();
+        EngineObject.FindFirstObjectOfType<WorldSkyLighting>()?.Apply(lerpDayNight);
+    }
+
     public void SetDirectionalLightValues_CarsCompatible()
     {
         float c = Math.Clamp(lerpDayNight, 0f, 1f);

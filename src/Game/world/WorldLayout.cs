@@ -85,6 +85,8 @@ public sealed class WorldLayout
     public required IReadOnlyList<BlueprintPlacement> Blueprints { get; init; }
     public required IReadOnlyList<CrashableGroupPlacement> CrashableGroups { get; init; }
     public required IReadOnlyList<(Zone Sector, PropPlacement Prop)> Breakables { get; init; }
+    /// <summary>The loose items that are put back where they stood once the car is far from them after a hit.</summary>
+    public IReadOnlyList<(Zone Sector, PropPlacement Prop)> RepositionItems { get; init; } = Array.Empty<(Zone, PropPlacement)>();
     public required IReadOnlyList<LoopPlacement> Loops { get; init; }
     public required IReadOnlyList<GaragePlacement> Garages { get; init; }
 

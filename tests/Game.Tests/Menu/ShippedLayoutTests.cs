@@ -225,6 +225,7 @@ public sealed class ShippedLayoutTests
         typeof(UIStore), typeof(UIPurchaseFailed), typeof(UIStoreSuccessText), typeof(UIStoreSuccess), typeof(UIStoreSuccessStarterPack),
         typeof(UIRestorePurchaseNotification), typeof(UIDailyReward), typeof(UIStarterPackPopUp), typeof(UIBundleScreen), typeof(NeedMoreCredits), typeof(UIRateUs),
         typeof(UILeaderboards),
+        typeof(UIPhotoMode), typeof(UIPhotoPreview), typeof(UIFreeCamMode), typeof(CinematicCanvas),
     ];
     private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
 
@@ -332,6 +333,12 @@ public sealed class ShippedLayoutTests
             var progress = PopUp<UIProgressPopup>();
             Check("the next-car pop-up");
             Close(progress);
+            // (its simple layout is icons only: the hour's layout holds its text)
+            Screen<UIFreeCamMode>();
+            Nav.GetScreen<UIFreeCamMode>()!.ShowAdvanceClick();
+            host.StepSeconds(0.5);
+            Check("the menu's photo mode with the hour");
+            Screen<UIGarage>();
 
             // the workshop on the first car: each tab with a priced item picked (currency and video, or currency),
             // its two questions and the question on leaving the skins
@@ -445,6 +452,19 @@ public sealed class ShippedLayoutTests
             host.Step(30);
             Check("the HUD with a progress toast");
             host.StepSeconds(4);
+            Screen<UIPause>();
+            Screen<UIPhotoMode>();
+            Check("photo mode");
+            Screen<UIPhotoPreview>();
+            Nav.GetScreen<UIPhotoPreview>()!.ConfigurePreview(new Texture2D(16, 9), "");
+            host.Step(5);
+            Check("the photo preview");
+            Nav.GetScreen<CinematicCanvas>()!.Setup(Zone.Forest);
+            Screen<CinematicCanvas>();
+            host.StepSeconds(1);
+            Check("the cinematic's titles");
+            Nav.ForceUnstackScreen<CinematicCanvas>();
+            Screen<UIHUD>();
         }
 
         Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));

@@ -33,6 +33,39 @@ public sealed class ShippedSeriesTests(ITestOutputHelper output)
     private static (bool ok, string what) OnGround(HeadlessHost host, Vector3 p)
         => WorldCache.World.Ground.TryGetGround(p.X, p.Z, out var g) ? (MathF.Abs(g.Point.Y - p.Y) < 1.5f, $"ground at {g.Point.Y:0.0}") : (false, "no ground");
 
+    /// <summary>A stage runs under the eight-state cycle: every state in order within a round of 80 s of game time.</summary>
+    [Fact]
+    public void A_series_stage_passes_the_eight_light_states_in_order_in_80_s()
+    {
+        var p = ChallengePlayer.FreshInstall(output);
+        using var host = p.Host;
+        StartSeries(p, 1);
+        Assert.Contains(EngineObject.FindObjectsOfType<LightMapGlobalSwitcherHD>(), s => s.sceneIsAdditive);
+        var seen = new List<DayNightManagerHD.DayNightState>();
+        void Note()
+        {
+            var state = DayNightManagerHD.GetState();
+            if (seen.Count == 0 || seen[^1] != state) seen.Add(state);
+        }
+        float frame = host.FrameDelta;
+        host.FrameDelta = 0.05f;
+        try
+        {
+            for (int i = 0; i < 80 * 20 + 10; i++)
+            {
+                host.Step();
+                Note();
+            }
+        }
+        finally { host.FrameDelta = frame; }
+        // eight states, each once, in the cycle's order from wherever the round began
+        var order = Enum.GetValues<DayNightManagerHD.DayNightState>().Where(x => x >= 0).ToArray();
+        var round = seen.Take(8).ToArray();
+        Assert.Equal(8, round.Distinct().Count());
+        int start = Array.IndexOf(order, round[0]);
+        Assert.Equal(Enumerable.Range(0, 8).Select(k => order[(start + k) % 8]), round);
+    }
+
     [Fact]
     public void Every_stage_loads_with_its_car_at_the_start_and_its_waypoints_and_finish_on_the_ground()
     {

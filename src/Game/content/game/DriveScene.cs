@@ -95,6 +95,8 @@ public static class DriveScene
         phase.zorq_TireSmoke = world.GetComponentInChildren<ZORQ_TireSmoke>(true);
         phase.car_Particles = world.GetComponentInChildren<CarParticles>(true);
 
+        // the cinematic set stands idle: nothing in the game starts a cinematic
+        CinematicContent.Build(phase.vehicleCamera.Transform);
         WireLifeGuard(world, layout.LifeGuard);
         WireSectorTriggers(world, layout.SectorTriggers);
         BuildUI();

@@ -25,6 +25,8 @@ internal static class HudContent
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPause)), root => BuildPause<UIPause>(root, "str_pause_title"));
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPauseChallenge)), root => BuildPause<UIPauseChallenge>(root, "str_pause_title"));
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIProgressToast)), BuildProgressToast);
+        PhotoContent.RegisterTemplates();
+        CinematicContent.RegisterTemplates();
     }
 
     // ---- the HUD -----------------------------------------------------------------------------------------
@@ -250,6 +252,8 @@ internal static class HudContent
         BuildControlsRow(box.Transform);
         UIContent.ActionButton(box.Transform, "Resume", UIText.Localized("str_pause_resume"), true, new Vector2(0.5f, 0), new Vector2(136, 72), new Vector2(248, 72), pause.GoToGame, out _);
         UIContent.ActionButton(box.Transform, "MainMenu", UIText.Localized("str_pause_main_menu"), false, new Vector2(0.5f, 0), new Vector2(-136, 72), new Vector2(248, 72), pause.GoToMainmenu, out _);
+        var photo = IconButton(box.Transform, "Photo", Icon.Camera, new Vector2(1, 1), new Vector2(-24 - Round / 2, -24 - Round / 2), pause.GoToPhotoMode);
+        photo.GameObject.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1f);
         if (pause is UIPauseChallenge challenge) ChallengeContent.PauseButtons((RectTransform)box.Transform, challenge);
     }
 

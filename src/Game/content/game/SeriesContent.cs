@@ -134,6 +134,8 @@ internal static class SeriesContent
         sky.dayHorizon = WorldScenes.DayHorizon; sky.dayZenith = WorldScenes.DayZenith; sky.dayAmbient = WorldScenes.DayAmbient;
         sky.nightHorizon = WorldScenes.NightHorizon; sky.nightZenith = WorldScenes.NightZenith; sky.nightAmbient = DriveScene.NightAmbient;
         sky.fogStart = WorldScenes.FogStart; sky.fogEnd = WorldScenes.FogEnd;
+        // the series run under the eight-state light cycle: day, afternoon, night and sunrise, 10 s a state
+        World.DayNightHDContent.MainSet(sun);
 
         var phaseGo = new GameObject("ActionPhaseLogic");
         var phase = phaseGo.AddComponent<ActionPhaseLogic>();
@@ -200,6 +202,8 @@ internal static class SeriesContent
         Wall("East", new Vector3(b.MaxX + T / 2, 0, b.Center.Y), new Vector3(T, H, b.Depth + 2 * T));
         Wall("South", new Vector3(b.Center.X, 0, b.MinZ - T / 2), new Vector3(b.Width + 2 * T, H, T));
         Wall("North", new Vector3(b.Center.X, 0, b.MaxZ + T / 2), new Vector3(b.Width + 2 * T, H, T));
+        // the terrain's own lightmaps for the other three states of the cycle
+        World.DayNightHDContent.AdditiveSet(root);
         return root;
     }
 

@@ -12,7 +12,7 @@ namespace Zorq.Game.Menu;
 /// </summary>
 internal static class MenuPreviewScenes
 {
-    public const string Home = "MenuHome", Garage = "MenuGarage", GameModes = "MenuGameModes";
+    public const string Home = "MenuHome", Garage = "MenuGarage", GameModes = "MenuGameModes", PhotoMode = "MenuPhotoMode";
 
     public static readonly (string name, MenuPreview.Shown shown)[] Scenes =
     [
@@ -20,6 +20,7 @@ internal static class MenuPreviewScenes
         ("MenuStore", MenuPreview.Shown.Store), ("MenuSeries", MenuPreview.Shown.Series), ("MenuDailyReward", MenuPreview.Shown.DailyReward),
         ("MenuStarterPack", MenuPreview.Shown.StarterPack), ("MenuBundle", MenuPreview.Shown.Bundle), ("MenuNeedCredits", MenuPreview.Shown.NeedCredits),
         ("MenuRateUs", MenuPreview.Shown.RateUs), ("MenuBonification", MenuPreview.Shown.Bonification), ("MenuPurchaseResult", MenuPreview.Shown.PurchaseResult),
+        (PhotoMode, MenuPreview.Shown.PhotoMode),
     ];
 
     public static void RegisterScenes()
@@ -39,7 +40,7 @@ internal static class MenuPreviewScenes
 /// <summary>Shows the preview's panel once the scene has started (the garage on a car with requirements and a price).</summary>
 public class MenuPreview : Behaviour
 {
-    public enum Shown { Home, Garage, GameModes, Store, Series, DailyReward, StarterPack, Bundle, NeedCredits, RateUs, Bonification, PurchaseResult }
+    public enum Shown { Home, Garage, GameModes, Store, Series, DailyReward, StarterPack, Bundle, NeedCredits, RateUs, Bonification, PurchaseResult, PhotoMode }
 
     /// <summary>The result pop-up of "MenuPurchaseResult": Failed, SuccessText, Success, SuccessStarterPack or Restore (or 0-4).</summary>
     public const string ResultVariable = "ZORQ_PURCHASE_RESULT";
@@ -80,6 +81,12 @@ public class MenuPreview : Behaviour
             case Shown.GameModes:
                 nav.ShowScreen<UIGameMode>();
                 GarageCamera.instance?.TweenTo(GarageCamera.Placement.Garage, System.Numerics.Vector3.Zero, null);
+                break;
+            case Shown.PhotoMode:
+                // the garage, then its free camera once the stage's car is there
+                nav.ShowScreen<UIGarage>();
+                yield return new WaitForSecondsRealtime(1.5f);
+                nav.ShowScreen<UIFreeCamMode>();
                 break;
             case Shown.Store:
                 // without consent the store's start-up never finishes: its packs are filled here

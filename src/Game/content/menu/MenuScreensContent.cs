@@ -97,6 +97,7 @@ internal static class MenuScreensContent
     {
         var root = ScreenRoot(safe, "UIMainMenu", out var content);
         var screen = root.AddComponent<UIMainMenu>();
+        Content.PhotoContent.FreeCameraArea(content);
         screen.topBars = [bar];
         screen.topBarSequenceType = TopbarSequenceType.FallDown;
         var corner = new Vector2(0, 0);
@@ -180,6 +181,7 @@ internal static class MenuScreensContent
     {
         var root = ScreenRoot(safe, "UIGarage", out var content);
         var screen = root.AddComponent<UIGarage>();
+        Content.PhotoContent.FreeCameraArea(content);
         screen.topBars = [bar];
         screen.topBarSequenceType = TopbarSequenceType.CrossFade;
         var bottom = new Vector2(0, 0);

@@ -254,6 +254,11 @@ internal static class LayoutBuilder
                 breakables.Add((sector, new PropPlacement(kind, pose, PropModels.LooseSize(kind))));
             }
 
+        var items = new List<(Zone, PropPlacement)>();
+        foreach (var (sector, kind, start, step, count) in WorldPlan.RepositionRows)
+            for (int i = 0; i < count; i++)
+                items.Add((sector, new PropPlacement(kind, Spot(start with { Along = start.Along + i * step }), PropModels.LooseSize(kind))));
+
         var loops = WorldPlan.Loops.Select(l =>
         {
             ground.Terrain.TryGetHeight(l.Entry.X, l.Entry.Y, out float y);
@@ -295,6 +300,7 @@ internal static class LayoutBuilder
             Blueprints = blueprints,
             CrashableGroups = groups,
             Breakables = breakables,
+            RepositionItems = items,
             Loops = loops,
             Garages = garages,
         };
@@ -310,6 +316,7 @@ internal static class LayoutBuilder
         foreach (var b in l.Blueprints) yield return G(b.Pose.Position);
         foreach (var g in l.CrashableGroups) foreach (var p in g.Props) yield return G(p.Pose.Position);
         foreach (var (_, p) in l.Breakables) yield return G(p.Pose.Position);
+        foreach (var (_, p) in l.RepositionItems) yield return G(p.Pose.Position);
         foreach (var g in l.Garages) { yield return G(g.Building.Position); yield return G(g.DoorTrigger.Pose.Position); }
         yield return G(l.LifeGuard.CityPoint.Position);
         yield return G(l.LifeGuard.AirportPoint.Position);

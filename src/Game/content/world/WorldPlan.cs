@@ -282,6 +282,14 @@ public static class WorldPlan
         (Zone.Mountain, PropKind.RoadBarrier, new RoadSpot("M_CityEastStreet", 80f, -1f, 5.5f), 3f, 6),
     };
 
+    /// <summary>The loose items put back after a hit: cones in the forest village, drums in the desert town, crates in the city.</summary>
+    public static readonly (Zone Sector, PropKind Kind, RoadSpot Start, float Step, int Count)[] RepositionRows =
+    {
+        (Zone.Forest, PropKind.Cone, new RoadSpot("F_VillageWest", 120f, -1f, 5.2f), 2.5f, 10),
+        (Zone.Desert, PropKind.Barrel, new RoadSpot("D_MotelRoad", 40f, 1f, 6f), 3f, 10),
+        (Zone.Mountain, PropKind.Crate, new RoadSpot("M_CityWestStreet", 60f, -1f, 6f), 3f, 10),
+    };
+
     /// <summary>The blueprint pickups: the forest holds car_010's, the desert car_015's and the mountain car_005's.</summary>
     public static readonly (BlueprintID Blueprint, RoadSpot Spot)[] Blueprints =
     {

@@ -70,7 +70,10 @@ public static class WorldScenes
         }
         var breakables = Group("Breakables", root.Transform);
         foreach (var (sector, prop) in layout.Breakables)
-            if (sector == zone) culling.AddProp(LooseProp(prop, breakables.Transform, materials));
+            if (sector == zone) culling.AddProp(HitablePropContent.Breakable(LooseProp(prop, breakables.Transform, materials), prop));
+        var items = Group("RepositionItems", root.Transform);
+        foreach (var (sector, prop) in layout.RepositionItems)
+            if (sector == zone) culling.AddProp(HitablePropContent.RepositionItem(LooseProp(prop, items.Transform, materials), prop));
 
         var blueprints = Group("Blueprints", root.Transform);
         var pickup = BlueprintMesh;
@@ -151,6 +154,7 @@ public static class WorldScenes
         Place(Group("GarageSceneTrigger", root.Transform), g.SceneTrigger.Pose);
         Place(Group("HideInteriorTrigger", root.Transform), g.ExitTrigger.Pose);
         Place(Group("ReturnSpawnPoint", root.Transform), g.ReturnSpawn);
+        GarageContent.Wire(root, g, interior.GetComponent<MeshRenderer>()!, door);
     }
 
     /// <summary>Where the car will appear: the handed-over spawn point when the scene manager holds one, else the default spawn.</summary>

@@ -43,6 +43,9 @@ public class UIPause : NavScreen
 
     public override void NoScreensToShowOnBack() => GoToGame();
 
+    /// <summary>Photo mode over the standing drive; back from it returns here.</summary>
+    public void GoToPhotoMode() => UINavigationManager.instance?.ShowScreen<UIPhotoMode>();
+
     /// <summary>
     /// Back to the menu (its home screen, the selected car on the stage), through the loading screen. Acts once:
     /// the navigator's input stays off until the menu's own navigator takes over.

@@ -251,7 +251,7 @@ public sealed class UIHUD : NavScreen
     public void DebugChangeDayNight()
     {
         DayNightManager.NextState();
-        DayNightManagerHD.NextState();
+        Zorq.Game.DayNightManagerHD.NextState();
     }
 
     public void DEBUG_PUT_CAR_UPSIDEDOWN()

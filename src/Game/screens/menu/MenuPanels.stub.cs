@@ -12,14 +12,6 @@ public class UISettings : NavScreen
     public override void ConfigureTopBars() { }
 }
 
-/// <summary>Stand-in for the menu photo mode.</summary>
-public class UIFreeCamMode : NavScreen
-{
-    public enum AccessPlacement { home = 0, garage = 1, customization = 2 }
-
-    public override void ConfigureTopBars() { }
-}
-
 /// <summary>Stand-in for the developer cheats screen.</summary>
 public class UICheats : NavScreen
 {
