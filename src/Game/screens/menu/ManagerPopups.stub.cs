@@ -24,6 +24,14 @@ public class ManagerPopups : PLTX.Singleton<ManagerPopups>
 
     public PopupBehaviour? GetPopup(PopupsQuery.PopupType type) => null;
 
+    /// <summary>The player rated the game: rate-us never shows again (the store page's address is logged by the caller).</summary>
+    public void RateUsClick()
+    {
+        if (ManagerPlayerData.instance?.profilePlayerInfo.playerPersistentData is { } player) player.rateUsclicked = true;
+        ManagerAnalytics.instance?.FirePopUpClicked(PopupsQuery.PopupType.rate_us);
+        InitializationController.ReportExpectedBackground();
+    }
+
     /// <summary>The rate-us pop-up is never due.</summary>
     public bool CheckRateUsConditions(PopupBehaviour? popup) => false;
 

@@ -67,12 +67,6 @@ public class UIStore : NavScreen
     public override void ConfigureTopBars() { }
 }
 
-/// <summary>Stand-in for the settings screen.</summary>
-public class UISettings : NavScreen
-{
-    public override void ConfigureTopBars() { }
-}
-
 /// <summary>Stand-in for the series screen.</summary>
 public class UISeriesScreen : NavScreen
 {
