@@ -36,6 +36,8 @@ public class UISettings : NavScreen
     public GameObject? syncSettingsScreen;
     public TextLabel? syncSettingsTitle;
     public Toggle? arrowsToggle, wheelToggle, gyroToggle;
+    /// <summary>The keys that steer and drive with the chosen steering.</summary>
+    public TextLabel? controlKeysLabel;
     public Dropdown? unitsDropdown, languageDropdown;
     public Slider? sfxVolumeSlider;
     public TextLabel? sfxVolumeValue;
@@ -93,6 +95,7 @@ public class UISettings : NavScreen
                 _ => arrowsToggle,
             };
             if (shown != null) shown.IsOn = true;
+            ShowControlKeys(control);
 
             unitsDropdown?.SetValueWithoutNotify((int)(record?.units ?? UnitSystem.Metric));
             languageDropdown?.SetValueWithoutNotify(LanguageIndex(record?.currentLanguage ?? LocalizationManager.Language.NONE));
@@ -173,6 +176,7 @@ public class UISettings : NavScreen
     /// <summary>A new language: the user id line and the quality names are written again.</summary>
     private void OnLocalized()
     {
+        ShowControlKeys(Record?.controlType ?? ControlType.Default_buttons);
         UpdateUserId();
         SetAccountStatus();
         FillQualityList();
@@ -262,8 +266,23 @@ public class UISettings : NavScreen
 
     private void SetControl(bool enable, ControlType control)
     {
-        if (!enable || _filling) return;
+        if (!enable) return;
+        ShowControlKeys(control);
+        if (_filling) return;
         if (Record is { } record) record.controlType = control;
+    }
+
+    /// <summary>The localized key list of a steering (the arrow buttons for a new profile's default).</summary>
+    public static string ControlKeysKey(ControlType control) => control switch
+    {
+        ControlType.Wheel => "str_settings_keys_wheel",
+        ControlType.Accelerometer => "str_settings_keys_tilt",
+        _ => "str_settings_keys_arrows",
+    };
+
+    private void ShowControlKeys(ControlType control)
+    {
+        if (controlKeysLabel != null) controlKeysLabel.Text = UIText.Localized(ControlKeysKey(control));
     }
 
     public void SetUnits(int value)
