@@ -384,6 +384,7 @@ public class UISettings : NavScreen
         var social = ManagerSocial.instance;
         if (social is null || social.IsUserAuthenticated())
         {
+            SetAccountStatus();
             UnlockExecution();
             return;
         }
