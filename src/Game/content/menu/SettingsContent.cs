@@ -129,6 +129,8 @@ internal static class SettingsContent
         toggle.Colors = UIKit.ButtonColors;
         toggle.SetIsOnWithoutNotify(false);
         toggle.Group = group;
+        // dark on the accent fill when chosen
+        toggle.OnValueChanged.AddPersistentListener(on => label.Color = on ? DarkText : UIStyle.Text);
         return toggle;
     }
 

@@ -110,8 +110,8 @@ public class UISettings : NavScreen
             }
 
             if (graphicsDropdown != null && QualityIndex() is int quality) graphicsDropdown.SetValueWithoutNotify(quality);
-            (Screen.fullScreenWindow ? fullScreenToggle : windowToggle)?.SetIsOnWithoutNotify(true);
-            (Screen.fullScreenWindow ? windowToggle : fullScreenToggle)?.SetIsOnWithoutNotify(false);
+            var mode = Screen.fullScreenWindow ? fullScreenToggle : windowToggle;
+            if (mode != null) mode.IsOn = true;
 
             UpdateUserId();
             SetAccountStatus();
