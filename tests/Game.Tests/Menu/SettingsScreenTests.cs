@@ -235,7 +235,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("User ID: " + id, settings.userIdLabel!.Text);
         Assert.Equal(id, File.ReadAllText(Path.Combine(_dir, "analytics", "device_id")));
 
-        Click("Privacy");
+        Click("PrivacyPage");
         Assert.Equal(Constants.URL_PRIVACY, settings.pageAddressLabel!.Text);
         Assert.Contains(Host.Log.Entries, e => e.Message.Contains(Constants.URL_PRIVACY, StringComparison.Ordinal));
 

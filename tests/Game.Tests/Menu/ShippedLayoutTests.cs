@@ -144,9 +144,9 @@ public sealed class ShippedLayoutTests
     {
         using var host = GameStart.NewHost();
         StartToHome(host);
-        // the top bar shows no settings or store button while those screens are missing; the currency stays
+        // the top bar shows no store button while that screen is missing (the currency stays); the settings button shows
         var bar = Nav.GetTopBar<UITopbar>()!;
-        Assert.False(bar.btBack!.GameObject.ActiveInHierarchy, "the settings button shows on the home screen");
+        Assert.True(bar.btBack!.GameObject.ActiveInHierarchy, "the settings button is missing on the home screen");
         Assert.DoesNotContain(bar.StoreBarGroup!.GetComponentsInChildren<Button>(), b => b.IsActiveAndEnabled);
         Assert.True(bar.currencyLabel!.GameObject.ActiveInHierarchy);
         Screen<UIGarage>();
@@ -317,6 +317,14 @@ public sealed class ShippedLayoutTests
 
             Screen<UIGameMode>();
             Check("the game-mode screen");
+
+            Screen<UISettings>();
+            foreach (var tab in new[] { "TabGame", "TabGraphics", "TabSync" })
+            {
+                menu.Click(tab);
+                host.Step(10);
+                Check("the settings' " + tab);
+            }
 
             Screen<UIGarage>();
             foreach (var car in shown)

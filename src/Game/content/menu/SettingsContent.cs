@@ -57,6 +57,9 @@ internal static class SettingsContent
         screen.gameSettingsScreen = GameTab(box, screen);
         screen.graphicsAndSoundSettingsScreen = GraphicsTab(box, screen);
         screen.syncSettingsScreen = SyncTab(box, screen);
+        // the game tab first (each showing starts there)
+        screen.graphicsAndSoundSettingsScreen.SetActive(false);
+        screen.syncSettingsScreen.SetActive(false);
 
         screen.veilBehaviour = root.AddComponent<VeilActivation>();
         Transitions(screen, content, slide: 60f);
@@ -246,8 +249,8 @@ internal static class SettingsContent
         const float w = 300f, gap = 24f;
         float left = LabelX + w / 2, middle = left + w + gap, right = middle + w + gap;
         screen.restorePurchasesButton = Button(page, "RestorePurchases", "str_settings_restore", false, new Vector2(0, 1), new Vector2(left, RowY(2)), new Vector2(w, 56), screen.RestorePurchases);
-        Button(page, "Privacy", "str_settings_privacy", false, new Vector2(0, 1), new Vector2(middle, RowY(2)), new Vector2(w, 56), screen.ShowPrivacy);
-        Button(page, "Terms", "str_settings_terms", false, new Vector2(0, 1), new Vector2(right, RowY(2)), new Vector2(w, 56), screen.ShowTerms);
+        Button(page, "PrivacyPage", "str_settings_privacy", false, new Vector2(0, 1), new Vector2(middle, RowY(2)), new Vector2(w, 56), screen.ShowPrivacy);
+        Button(page, "TermsPage", "str_settings_terms", false, new Vector2(0, 1), new Vector2(right, RowY(2)), new Vector2(w, 56), screen.ShowTerms);
         screen.privacyCenterButton = Button(page, "PrivacyOptions", "str_settings_privacy_options", false, new Vector2(0, 1), new Vector2(left, RowY(3)), new Vector2(w, 56), screen.ShowCMP);
         screen.rateUsButton = Button(page, "RateUs", "str_settings_rate_us", true, new Vector2(0, 1), new Vector2(middle, RowY(3)), new Vector2(w, 56), screen.RateUs, UISprites.Star).GameObject;
 
