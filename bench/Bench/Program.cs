@@ -24,6 +24,7 @@ namespace Zorq.Bench;
 /// with --analytics (headless): the analytics file's write cost per event, a drive's bytes and start to home with the
 /// country lookup off and silent (<see cref="AnalyticsBench"/>).
 /// with --workshop (needs a display): the garage miniatures, the workshop's opening, tab switch and skin pictures (<see cref="WorkshopBench"/>).
+/// with --settings (needs a display): the settings screen's open time and a quality profile's switch to its first frame (<see cref="SettingsBench"/>).
 /// </summary>
 public static class Program
 {
@@ -41,6 +42,7 @@ public static class Program
         if (args.Length >= 2 && args[0] == AdsBench.Child) return AdsBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == AdPolicyBench.Child) return AdPolicyBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == WorkshopBench.Child) return WorkshopBench.RunChild(args[1]);
+        if (args.Length >= 2 && args[0] == SettingsBench.Child) return SettingsBench.RunChild(args[1]);
         if (args.Length >= 3 && args[0] == Children.StandInChild) return WindowBench.RunStandInChild(args[1], args[2] == "window-msaa");
         // the UI screen carries 50 running tweens, as the menu's screens do
         UIBench.Extras.Add(root => TweenBench.AddRunningTweens(root));
@@ -64,6 +66,7 @@ public static class Program
         }
         if (args.Contains("--menu")) return WithDisplay(() => { MenuBench.Run(); return 0; });
         if (args.Contains("--workshop")) return WithDisplay(WorkshopBench.Run);
+        if (args.Contains("--settings")) return WithDisplay(SettingsBench.Run);
         if (args.Contains("--store")) return WithDisplay(StoreBench.Run);
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
         if (args.Contains("--photo")) return WithDisplay(() => PhotoBench.Run(args));

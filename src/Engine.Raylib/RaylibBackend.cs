@@ -153,7 +153,19 @@ public sealed unsafe class RaylibBackend : IPlatformBackend, IDisposable
 
     /// <summary>Sends focus and pause messages for window changes (see <see cref="WindowFocusTracker"/>).</summary>
     public void UpdateWindowState(EngineContext ctx)
-        => _focus.Update(RL.IsWindowFocused(), RL.IsWindowMinimized() || RL.IsWindowHidden(), ctx.Loop);
+    {
+        _focus.Update(RL.IsWindowFocused(), RL.IsWindowMinimized() || RL.IsWindowHidden(), ctx.Loop);
+        ApplyFullScreen(ctx.Rendering.Screen.FullScreenWindow);
+    }
+
+    /// <summary>The window fills the screen without borders, or goes back to the size and place it had.</summary>
+    private void ApplyFullScreen(bool wanted)
+    {
+        if (wanted == RL.IsWindowState(ConfigFlags.BorderlessWindowMode)) return;
+        RL.ToggleBorderlessWindowed();
+        _screenW = Math.Max(1, RL.GetScreenWidth());
+        _screenH = Math.Max(1, RL.GetScreenHeight());
+    }
 
     /// <summary>Handles window events while no frame is drawn (when paused); presses made then do not reach the game.</summary>
     public void PollEventsOnly()

@@ -26,6 +26,8 @@ public sealed class ScreenState
     public int RequestedWidth { get; private set; }
     public int RequestedHeight { get; private set; }
     public bool FullScreen { get; private set; }
+    /// <summary>The player's choice of a window filling the whole screen (borderless) over a normal window; the window backend follows it.</summary>
+    public bool FullScreenWindow { get; set; }
 
     /// <summary>
     /// Asks to draw at <paramref name="width"/> x <paramref name="height"/>: the quality settings' render scale becomes
@@ -53,6 +55,8 @@ public static class Screen
     /// <summary>The window's drawable size and the display's refresh rate.</summary>
     public static Resolution currentResolution => new(width, height, C.Rendering.Screen.RefreshRate);
     public static bool fullScreen => C.Rendering.Screen.FullScreen;
+    /// <summary>The game's window fills the whole screen (true) or is a normal window (false); the window follows at its next frame.</summary>
+    public static bool fullScreenWindow { get => C.Rendering.Screen.FullScreenWindow; set => C.Rendering.Screen.FullScreenWindow = value; }
     /// <summary>The part of the screen free of notches and rounded corners, pixels from the bottom left (all of it on the desktop).</summary>
     public static Rect safeArea => C.Input.SafeArea ?? new Rect(0, 0, width, height);
 

@@ -194,7 +194,7 @@ public static class UIKit
     {
         var back = RoundedPanel(name, parent, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), position, size, PanelLight);
         var caption = Text("Caption", back.Transform, "", 24, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(-12, 0), new Vector2(-40, 0));
-        var arrow = Text("Arrow", back.Transform, "▾", 26, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(24, 30), TextAnchor.MiddleCenter, color: Accent);
+        var arrow = Text("Arrow", back.Transform, "▾", 26, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(24, 36), TextAnchor.MiddleCenter, color: Accent);
         arrow.RaycastTarget = false;
         var template = RoundedPanel("Template", back.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(0, size.Y * 3 + 12), new Color(0.12f, 0.14f, 0.19f, 0.98f));
         var content = Rect("Content", template.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, -6), new Vector2(0, size.Y));

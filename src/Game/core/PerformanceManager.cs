@@ -82,6 +82,7 @@ public abstract partial class PerformanceManager : Singleton<PerformanceManager>
 
     protected override void Start()
     {
+        DisplayModeSetting.ApplyStored();
         bool manual = false;
         if (performanceTable != null)
         {

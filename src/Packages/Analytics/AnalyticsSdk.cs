@@ -95,6 +95,46 @@ public sealed class AnalyticsSdk
         if (Logging) Log.Info(Tag + (settings.Enabled ? "started; events go to " + File.CurrentPath : "started; " + AnalyticsSettings.SwitchVariable + "=off, nothing is written"));
     }
 
+    public const string DeviceIdFileName = "device_id";
+    private string? _deviceId;
+
+    /// <summary>
+    /// This device's identifier for the service: 32 hexadecimal digits made at the first ask and kept beside the
+    /// events (a new one when that file is missing or holds something else); kept for this run only when analytics are
+    /// switched off or the file can't be written.
+    /// </summary>
+    public string GetDeviceId()
+    {
+        lock (_propertiesGate)
+        {
+            if (_deviceId != null) return _deviceId;
+            string path = Path.Combine(Application.persistentDataPath, AnalyticsEventFile.FolderName, DeviceIdFileName);
+            bool keep = Settings.Enabled;
+            if (keep)
+            {
+                try
+                {
+                    if (System.IO.File.Exists(path) && new FileInfo(path).Length <= 256
+                        && System.IO.File.ReadAllText(path).Trim() is { Length: 32 } stored && stored.All(Uri.IsHexDigit))
+                        return _deviceId = stored.ToLowerInvariant();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            _deviceId = Guid.NewGuid().ToString("N");
+            if (!keep) return _deviceId;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                System.IO.File.WriteAllText(path, _deviceId);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning(Tag + "The device id could not be kept (" + e.Message + "); it holds for this run only.");
+            }
+            return _deviceId;
+        }
+    }
+
     /// <summary>One event with its property table.</summary>
     public void LogEvent(string name, IEnumerable<KeyValuePair<string, object?>>? properties)
         => Write(EventKind, name, w => AnalyticsEventFile.WriteObject(w, properties));

@@ -140,13 +140,13 @@ public sealed class ShippedLayoutTests
     }
 
     [Fact]
-    public void The_top_bar_shows_the_store_button_hides_the_settings_one_while_that_screen_is_missing_and_a_radar_row_shows_no_empty_icon_frame()
+    public void The_top_bar_shows_the_settings_and_store_buttons_and_a_radar_row_shows_no_empty_icon_frame()
     {
         using var host = GameStart.NewHost();
         StartToHome(host);
-        // the settings screen is missing: no settings button; the store's button shows beside the currency
+        // the settings button and the store's button beside the currency both show
         var bar = Nav.GetTopBar<UITopbar>()!;
-        Assert.False(bar.btBack!.GameObject.ActiveInHierarchy, "the settings button shows on the home screen");
+        Assert.True(bar.btBack!.GameObject.ActiveInHierarchy, "the settings button is missing on the home screen");
         Assert.Contains(bar.StoreBarGroup!.GetComponentsInChildren<Button>(), b => b.IsActiveAndEnabled && b.Name == "StoreButton");
         Assert.True(bar.currencyLabel!.GameObject.ActiveInHierarchy);
         Screen<UIGarage>();
@@ -322,6 +322,14 @@ public sealed class ShippedLayoutTests
 
             Screen<UIGameMode>();
             Check("the game-mode screen");
+
+            Screen<UISettings>();
+            foreach (var tab in new[] { "TabGame", "TabGraphics", "TabSync" })
+            {
+                menu.Click(tab);
+                host.Step(10);
+                Check("the settings' " + tab);
+            }
 
             Screen<UIGarage>();
             foreach (var car in shown)

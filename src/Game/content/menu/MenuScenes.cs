@@ -18,6 +18,7 @@ internal static class MenuScenes
     {
         SceneCatalog.Register(nameof(Scenes.LV_01Main), BuildMain);
         SceneCatalog.Register(nameof(Scenes.LA_01_GarageMenu_01), GarageStageContent.Build);
+        SettingsContent.RegisterScenes();
     }
 
     public static void RegisterTemplates()
@@ -44,6 +45,7 @@ internal static class MenuScenes
         SeriesContent.Series(safe, bar);
         MenuScreensContent.CarPurchase(safe);
         WorkshopContent.Workshop(safe, bar);
+        SettingsContent.Settings(safe, bar);
         // the top bar stays above the screens
         bar.Transform.SetAsLastSibling();
 
