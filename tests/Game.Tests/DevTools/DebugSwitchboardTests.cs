@@ -2,9 +2,6 @@ using Zorq.Engine;
 
 namespace Zorq.Game.Tests.DevTools;
 
-/// <summary>A component that stands for the ad debug panel already being in the scene.</summary>
-public sealed class DebugAds : Behaviour;
-
 /// <summary>The build's list of developer features, the one query on it and what set-up and the checkers spawn.</summary>
 [Collection("Game")]
 public sealed class DebugSwitchboardTests
