@@ -87,12 +87,6 @@ public class UIFreeCamMode : NavScreen
     public override void ConfigureTopBars() { }
 }
 
-/// <summary>Stand-in for the developer cheats screen.</summary>
-public class UICheats : NavScreen
-{
-    public override void ConfigureTopBars() { }
-}
-
 /// <summary>Stand-in for the car bundle offer pop-up.</summary>
 public class UIBundleScreen : NavPopUp
 {
