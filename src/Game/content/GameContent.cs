@@ -144,6 +144,7 @@ internal static partial class ContentRegistry
         Content.TrafficTestScene.RegisterScenes();
         Content.ChallengeContent.RegisterScenes();
         TestAdsScene.RegisterScenes();
+        DevToolsContent.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -164,6 +165,7 @@ internal static partial class ContentRegistry
         Effects.ParticlePresets.RegisterTemplates();
         Content.ChallengeContent.RegisterTemplates();
         FakeAdsContent.RegisterTemplates();
+        DevToolsContent.RegisterTemplates();
     }
 
     internal static void RegisterAssets()
