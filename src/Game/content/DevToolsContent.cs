@@ -153,6 +153,7 @@ internal static class DevToolsContent
         pb.profileButton = template;
         pb.background = template.TargetGraphic as Image;
         pb.profileName = template.GetComponentInChildren<TextLabel>();
+        pb.profileName!.Color = new Color(0.08f, 0.1f, 0.12f);
         template.GameObject.SetActive(false);
         overlay.buttonTemplate = pb;
     }
@@ -167,7 +168,7 @@ internal static class DevToolsContent
         var open = SmallButton("MemoryButton", rt, "MEM", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(90, 40), memory.Pressed_ShowMemoryDiag);
         memory.mainButton = open.GameObject;
 
-        var panel = PlatePanel("MemoryPanel", rt, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(330, 200));
+        var panel = PlatePanel("MemoryPanel", rt, new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(330, 250));
         view.mainPanel = (RectTransform)panel.Transform;
         var rows = new (string caption, Action<TextLabel> set)[]
         {
@@ -383,7 +384,6 @@ internal static class DevToolsContent
         BuildGeneralTab(screen, screen.generalCanvas.Transform);
         BuildBlueprintTab(screen.bluePrintCanvas.Transform);
         BuildChallengeTab(screen.challengeCanvas.Transform);
-        root.SetActive(false);
         return screen;
     }
 
@@ -429,7 +429,7 @@ internal static class DevToolsContent
     {
         var scroll = UIKit.ScrollList("Cars", tab, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, vertical: true, spacing: 6);
         var list = scroll.Content!.GameObject.AddComponent<UICheatScrollBluePrint>();
-        var row = Rect("Row", scroll.Content!, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(0, 58));
+        var row = Rect("Row", scroll.Content!, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 58));
         row.AddComponent<LayoutElement>().PreferredHeight = 58;
         var bg = row.AddComponent<Image>();
         bg.Color = Plate;
@@ -452,7 +452,7 @@ internal static class DevToolsContent
     {
         var scroll = UIKit.ScrollList("Challenges", tab, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, vertical: true, spacing: 6);
         scroll.Content!.GameObject.AddComponent<UICheatScrollChallenge>();
-        var row = Rect("Row", scroll.Content!, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, new Vector2(0, 50));
+        var row = Rect("Row", scroll.Content!, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 50));
         row.AddComponent<LayoutElement>().PreferredHeight = 50;
         row.AddComponent<Image>().Color = Plate;
         var item = row.AddComponent<UICheatChallengeScrollItem>();

@@ -82,6 +82,7 @@ public abstract class VerifyCustomizationBase : Behaviour
         if (CarName != null) CarName.Text = currentCarProfile.id.ToString();
         if (PrefabLibraryManager.CarLibrary?.GetCarPrefabDummy(currentCarProfile.id) is not { } template) return;
         currentCar = EngineObject.Instantiate(template, SpawnPoint);
+        currentCar.SetActive(true);
         currentCar.Transform.LocalPosition = System.Numerics.Vector3.Zero;
         currentCar.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
         currentCarCustomizator = currentCar.GetComponent<CarStatus>()?.references;
