@@ -473,8 +473,9 @@ internal static class DevToolsContent
     {
         MainCamera(new Color(0.16f, 0.18f, 0.22f), new Vector3(4.2f, 2.2f, -5.2f), new Vector3(0, 0.6f, 0), 40f);
         Sun(new Vector3(50, -30, 0), Color.white);
+        // the display car settles on its suspension: the floor holds it up
         var floor = Solid("Floor", Mesh.Box(14f, 0.1f, 14f), new Color(0.3f, 0.32f, 0.35f), new Vector3(0, -0.05f, 0));
-        _ = floor;
+        floor.AddComponent<BoxCollider>().Size = new Vector3(14f, 0.1f, 14f);
         var spawn = new GameObject("SpawnPoint");
         var canvas = Canvas("PreviewCanvas", 10);
         var panel = PlatePanel("Panel", canvas.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12), new Vector2(470, skins ? 160 : 330));
