@@ -123,7 +123,7 @@ internal static class DevToolsContent
     private static void BuildFpsCounter(GameObject root)
     {
         var rt = OverlayRoot(root, "FPSCounter", 1510);
-        var panel = PlatePanel("FPS", rt, new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -8), new Vector2(200, 74));
+        var panel = PlatePanel("FPS", rt, new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -116), new Vector2(200, 74));
         var drawer = root.AddComponent<FPSDrawer>();
         Line("CurrentCaption", panel.Transform, "FPS", new Vector2(10, -4), new Vector2(60, 32), 16f);
         drawer.lbCurrentFPS = Line("Current", panel.Transform, "--", new Vector2(56, -2), new Vector2(50, 34), 26f, bold: true);
@@ -138,7 +138,7 @@ internal static class DevToolsContent
     private static void BuildProfileOverlay(GameObject root)
     {
         var rt = OverlayRoot(root, "PerformanceProfileDebug", 1505);
-        var panel = PlatePanel("Profiles", rt, new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -90), new Vector2(200, 250));
+        var panel = PlatePanel("Profiles", rt, new Vector2(0, 1), new Vector2(0, 1), new Vector2(8, -198), new Vector2(200, 250));
         var overlay = root.AddComponent<PerformanceProfileDebug>();
         overlay.currentProfile = Line("Profile", panel.Transform, "", new Vector2(10, -6), new Vector2(180, 28), 17f, bold: true);
         overlay.currentFPS = Line("Rate", panel.Transform, "--", new Vector2(10, -34), new Vector2(180, 26), 16f);
@@ -199,7 +199,7 @@ internal static class DevToolsContent
         var rt = OverlayRoot(root, "DebugZORQ_Log", 1530);
         root.AddComponent<ZORQ_IngameLog>();
         var ui = root.AddComponent<UI_ZORQ_IngameLog>();
-        var window = PlatePanel("Window", rt, new Vector2(0, 0), new Vector2(0, 0), new Vector2(8, 8), new Vector2(430, 420));
+        var window = PlatePanel("Window", rt, new Vector2(0, 0), new Vector2(0, 0), new Vector2(8, 8), new Vector2(430, 260));
         ui.window = window.GameObject;
         var tabs = new (string name, UI_ZORQ_IngameLog.UI_LogTypes type, Action click)[]
         {
@@ -311,7 +311,7 @@ internal static class DevToolsContent
     {
         var rt = OverlayRoot(root, "TestDriveButton", 1485);
         var bar = root.AddComponent<TestDriveToolButton>();
-        var row = UIKit.ButtonRow(rt, "Bar", new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(1000, 46), 10);
+        var row = UIKit.ButtonRow(rt, "Bar", new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(1000, 46), 10);
         var buttons = new (string text, Action act)[]
         {
             ("START+BRAKE", bar.StartDemoDrivingStartBrake), ("90°", bar.StartDemoDriving90Turn), ("180°", bar.StartDemoDriving180Turn),
