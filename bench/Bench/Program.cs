@@ -15,6 +15,7 @@ namespace Zorq.Bench;
 /// with --streaming (headless, --runs N; with --window in the real window): the drive over a sector border of <see cref="StreamingBench"/>, frame by frame;
 /// with --looks (needs a display): the customized cars with their shadows and smoke at each quality profile (<see cref="LooksBench"/>);
 /// with --mipmaps (needs a display): the first mipmapped texture's frame, its smaller copies by the GL or by the game (<see cref="MipmapBench"/>);
+/// with --series (window): the transport mission at its fullest load and two series stages, and a series' start to its first drivable frame (<see cref="SeriesBench"/>);
 /// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>);
 /// with --crashables (needs a display): 30 heaps of props knocked over and tumbling, against raylib and the physics library alone (<see cref="CrashablesBench"/>).
 /// with --store (needs a display): the store's open press to drawn, first and later, and the currency count-up (<see cref="StoreBench"/>);
@@ -70,6 +71,7 @@ public static class Program
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);
         if (args.Contains("--ad-policy")) return WithDisplay(AdPolicyBench.Run);
         if (args.Contains("--crashables")) return WithDisplay(CrashablesBench.Run);
+        if (args.Contains("--series")) return WithDisplay(SeriesBench.Run);
         if (args.Contains("--ads")) return AdsBench.Run(args.Contains("--window"));
         if (args.Contains("--analytics")) return AnalyticsBench.Run();
         if (args.Contains("--devtools")) return DevToolsBench.Run();

@@ -24,6 +24,8 @@ internal static class StartupContent
         Manager<ManagerData>(),
         Manager<ManagerSaveGame>(),
         Manager<ManagerPlayerData>(),
+        // before the car catalogue: the cars' series requirements read its stars
+        Manager<ManagerSeries>(Content.SeriesContent.Catalogue),
         // after the save manager: it reads the application record the save manager has loaded
         Built(go =>
         {
@@ -39,7 +41,6 @@ internal static class StartupContent
         Manager<ManagerBlueprint>(),
         Manager<ManagerBundlesData>(m => m.bunldesInfoList = CatalogueContent.Bundles()),
         Manager<ManagerRewards>(),
-        Manager<ManagerSeries>(m => m.serieRewardsList = Menu.SeriesContent.StarRewards()),
         Manager<ManagerPopups>(),
         Built(go => PerformanceContent.BuildManager(go)),
         Manager<VsyncCount>(),

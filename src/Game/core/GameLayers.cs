@@ -12,6 +12,9 @@ public static class GameLayers
     public const string DetectPlayer = "DetectPlayer", Player = "Player";
     public const string PlayerCollision = "PlayerCollision", Crashable = "Crashable", CrashableChallenge = "Crashable_Challenge";
     public const int DetectPlayerLayer = 12, PlayerLayer = 13, PlayerCollisionLayer = 14, CrashableLayer = 15, CrashableChallengeLayer = 16;
+    /// <summary>Cargo thrown off the transport truck: it falls to the ground through the cars.</summary>
+    public const string Cargo = "Cargo";
+    public const int CargoLayer = 17;
 
     /// <summary>Gives the layers their names and sets the layer-collision table of the running context's physics, when one runs (done with the game's content and by the scenes that need it).</summary>
     public static void NameLayers()
@@ -21,6 +24,7 @@ public static class GameLayers
         LayerMask.SetLayerName(PlayerCollisionLayer, PlayerCollision);
         LayerMask.SetLayerName(CrashableLayer, Crashable);
         LayerMask.SetLayerName(CrashableChallengeLayer, CrashableChallenge);
+        LayerMask.SetLayerName(CargoLayer, Cargo);
         SetUpCollisions();
     }
 
@@ -35,5 +39,7 @@ public static class GameLayers
             if (layer != CrashableLayer) Physics.IgnoreLayerCollision(PlayerCollisionLayer, layer);
         Physics.IgnoreLayerCollision(PlayerCollisionLayer, CrashableLayer, false);
         Physics.IgnoreLayerCollision(PlayerLayer, CrashableLayer);
+        Physics.IgnoreLayerCollision(CargoLayer, PlayerLayer);
+        Physics.IgnoreLayerCollision(CargoLayer, DetectPlayerLayer);
     }
 }

@@ -118,8 +118,13 @@ public abstract class UIRewardButton : Behaviour
         yield return null;
         yield return null;
         _afterClose = null;
+        bool unpaid = _waitingForReward && requester == this;
         StopWaitingForReward();
+        if (unpaid) ClosedWithoutReward();
     }
+
+    /// <summary>The video this button asked for closed and its reward never came.</summary>
+    protected virtual void ClosedWithoutReward() { }
 
     private void StopWaitingForReward()
     {
@@ -356,10 +361,14 @@ public class UIRewardButtonWorkshop : UIRewardButton
     public override void IncentivizedChange(bool available) { }
 }
 
-/// <summary>The transport and series results' reward button: its owner sets what the video gives.</summary>
+/// <summary>The transport and series results' reward button: its owner sets what the video gives, and what a video closed early does.</summary>
 public class UIRewardButtonTransporter : UIRewardButton
 {
     public Action? onVideoRewardFinished;
+    /// <summary>Told when a video started by this button closed without its reward.</summary>
+    public Action? onVideoClosedUnearned;
+
+    protected override void ClosedWithoutReward() => onVideoClosedUnearned?.Invoke();
 
     public override void SpecificIncentivizedCompleted() => onVideoRewardFinished?.Invoke();
 

@@ -289,7 +289,12 @@ public sealed class ActionPhaseLogic : SceneSingleton<ActionPhaseLogic>
         if (gameState == GameState.ChallengeMode && currentActionPhaseCarStatus is { IsDestroyed: false } status) status.ExitGameplayCamera();
         if (zorq_TireSmoke is { IsDestroyed: false } smoke) smoke.Deinitialize_TireSmoke();
         if (car_Particles is { IsDestroyed: false } particles) particles.Deinitialize();
-        if (PlayerCar is { IsDestroyed: false } car) EngineObject.Destroy(car);
+        if (PlayerCar is { IsDestroyed: false } car)
+        {
+            // out of the physics at once: a car spawned in its place must not meet it in the steps left of this frame
+            car.SetActive(false);
+            EngineObject.Destroy(car);
+        }
         PlayerCar = null;
     }
 

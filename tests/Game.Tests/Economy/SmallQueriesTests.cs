@@ -90,6 +90,25 @@ public sealed class SmallQueriesTests : EconomyTestBase
         Assert.Contains("\"series_data\" row 4", Assert.Single(Errors));
     }
 
+    [Theory]
+    [InlineData("1", "TRIAL")]
+    [InlineData("FOREST, DESERT", "TRIAL")]
+    [InlineData(" FOREST", "TRIAL")]
+    [InlineData("", "TRIAL")]
+    [InlineData(null, "TRIAL")]
+    [InlineData("DESERT", "0")]
+    [InlineData("DESERT", "trial")]
+    [InlineData("DESERT", "TRIAL,TRANSPORTER")]
+    public void A_series_terrain_or_kind_that_is_no_member_name_skips_its_row_with_an_error(string? terrain, string kind)
+    {
+        var query = new SeriesQuery([SeriesRow(1, 500), new SeriesIF { serie_id = 2, terrainType = terrain, challengeType = kind, reward = 9 }, SeriesRow(3, 700, "DESERT", "TRANSPORTER")]);
+
+        Assert.Null(query.GetChallenge(2));
+        Assert.Equal([1, 3], query.GetIDs_Int());
+        Assert.Equal((Series.SeriesTerrain.DESERT, Series.SeriesChallenge.TRANSPORTER), (query.GetChallenge(3)!.terrainType, query.GetChallenge(3)!.challengeType));
+        Assert.Contains("\"series_data\" row 2", Assert.Single(Errors));
+    }
+
     [Fact]
     public void Bundles_are_found_by_identifier_with_the_first_row_winning_and_bad_rows_skipped()
     {

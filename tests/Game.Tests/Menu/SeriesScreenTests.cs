@@ -6,7 +6,7 @@ namespace Zorq.Game.Tests.Menu;
 [Collection("Game")]
 public sealed class SeriesScreenTests
 {
-    private static ManagerSeries.SerieStarReward Reward(int stars, ManagerSeries.SerieRewardType type, int value = 0)
+    private static ManagerSeries.SerieStarReward Reward(int stars, ManagerSeries.SerieStarReward.starRewardType type, int value = 0)
         => new() { starsRequired = stars, rewardType = type, rewardIdOrAmount = value };
 
     /// <summary>The menu with the series bound to their records, the rewards at 5 (1000 credits), 10 (car_013) and 20 (free mode), and <paramref name="stars"/> earned.</summary>
@@ -14,16 +14,17 @@ public sealed class SeriesScreenTests
     {
         var m = new MenuWorld(dataDir: dataDir);
         var series = m.W.Series;
+        if (series.serieInfoList.Count == 0) Zorq.Game.Content.SeriesContent.Catalogue(series);
         series.Initialize(null);
-        series.serieRewardsList = [Reward(5, ManagerSeries.SerieRewardType.currency, 1000), Reward(10, ManagerSeries.SerieRewardType.car, (int)CarID.car_013), Reward(20, ManagerSeries.SerieRewardType.freeMode)];
+        series.serieRewardsList = [Reward(5, ManagerSeries.SerieStarReward.starRewardType.currency, 1000), Reward(10, ManagerSeries.SerieStarReward.starRewardType.car, (int)CarID.car_013), Reward(20, ManagerSeries.SerieStarReward.starRewardType.freeMode)];
         for (int i = 0; i < series.serieInfoList.Count && stars > 0; i++)
         {
             int k = Math.Min(3, stars);
-            series.serieInfoList[i].seriePersistentData.stars = k;
-            series.serieInfoList[i].seriePersistentData.completed = true;
+            series.serieInfoList[i].seriePersistentData!.stars = k;
+            series.serieInfoList[i].seriePersistentData!.completed = true;
             stars -= k;
         }
-        if (claimed > 0) Prefs.SetInt(ManagerSeries.RewardPreferenceKey, claimed);
+        if (claimed > 0) Prefs.SetInt(ManagerSeries.RewardPrefKey, claimed);
         return m;
     }
 
@@ -62,7 +63,7 @@ public sealed class SeriesScreenTests
 
         screen.ClaimReward();
         Assert.True(m.W.CarRecord(CarID.car_013).readyToClaim);
-        Assert.Equal(10, Prefs.GetInt(ManagerSeries.RewardPreferenceKey));
+        Assert.Equal(10, Prefs.GetInt(ManagerSeries.RewardPrefKey));
         Assert.True(m.Host.StepUntil(() => m.Nav.currentScreen is UIGarage && m.Nav.IsInputEnabled(), 300));
         Assert.Equal(CarID.car_013, m.Garage.currentSelectedCar!.carID);
         Assert.Equal("12/20", screen.lbNextRewardStars.Text);
@@ -71,7 +72,7 @@ public sealed class SeriesScreenTests
         Assert.True(screen.backButtonAllowed);
         Assert.False(screen.fadeClaim!.ActiveSelf);
         screen.ClaimReward(); // too few stars: nothing
-        Assert.Equal(10, Prefs.GetInt(ManagerSeries.RewardPreferenceKey));
+        Assert.Equal(10, Prefs.GetInt(ManagerSeries.RewardPrefKey));
     }
 
     [Fact]
@@ -112,7 +113,7 @@ public sealed class SeriesScreenTests
             }
             using var again = new EconomyRules.EconomyWorld(dataDir: stopped);
             Assert.Equal(1400, again.Currency);
-            Assert.Equal(5, Prefs.GetInt(ManagerSeries.RewardPreferenceKey));
+            Assert.Equal(5, Prefs.GetInt(ManagerSeries.RewardPrefKey));
         }
         finally
         {
@@ -139,7 +140,8 @@ public sealed class SeriesScreenTests
         entries[6].LoadLevel(); // series 7 is locked
         Assert.Equal(0, requests);
 
-        entries[0].LoadLevel(); // its stage scenes are not in the game yet
+        ManagerSeries.SceneBuilt = _ => false; // a build without its stage scenes
+        entries[0].LoadLevel();
         Assert.Equal(0, requests);
         Assert.True(m.Host.StepUntil(() => m.Nav.currentPopUp is UIToastMessage, 60));
         Assert.Equal(UISeriesItem.UnavailableKey, ((UIToastMessage)m.Nav.currentPopUp!).lbMessage!.Text);

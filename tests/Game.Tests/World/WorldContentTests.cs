@@ -243,7 +243,9 @@ public class WorldContentTests(ITestOutputHelper output)
         // the thirteen lay-bys and the one holder of their markers' parts
         Assert.Equal(13, entries.Children.Count(c => c.GameObject.Name.StartsWith("EntryPoint_", StringComparison.Ordinal)));
         Assert.Single(entries.Children, c => c.GameObject.GetComponent<Canvas3DHolder>() != null);
-        Assert.Equal(2, GameObject.Find("EntryPoint_transporter_1")!.Transform.ChildCount);
+        // the transport lay-by: the mission's start and way back, with its ring and marker
+        Assert.Equal(["GroundRing", "Marker", "finishPoint", "startPoint"],
+            GameObject.Find("EntryPoint_transporter_1")!.Transform.Children.Select(c => c.GameObject.Name).Order(StringComparer.Ordinal));
         var guard = GameObject.Find("LifeGuard")!.Transform;
         foreach (var point in new[] { "cityPoint", "airportPoint", "forestPoint" })
             Assert.Contains(guard.Children, c => c.GameObject.Name == point);

@@ -82,7 +82,6 @@ internal static class ChallengeContent
     /// </summary>
     public static void WireEntryPoint(GameObject go, ChallengeID challenge, ChallengeType type, Vector3 volumeSize, ObjectTemplate? holder)
     {
-        if (type == ChallengeType.transporter) return;
         var box = go.AddComponent<BoxCollider>();
         box.Size = volumeSize;
         box.IsTrigger = true;
@@ -90,8 +89,21 @@ internal static class ChallengeContent
         trigger.challenge = challenge;
         trigger.type = type;
         // the volume's centre is half its height above the ground
-        Marker(go.Transform, type, -volumeSize.Y * 0.5f, holder, NameKey(challenge));
+        var marker = Marker(go.Transform, type, -volumeSize.Y * 0.5f, holder, type == ChallengeType.transporter ? TransporterNameKey : NameKey(challenge));
+        if (type != ChallengeType.transporter) return;
+        // the transport mission's start and the drive's way back after it; its ring is never completed
+        trigger.startPoint = go.Transform.Find("startPoint");
+        trigger.finishPoint = go.Transform.Find("finishPoint");
+        if (marker.entryPointRenderer is { } ring)
+        {
+            var block = new MaterialPropertyBlock();
+            block.SetColor(Material.ColorProperty, UIStyle.Accent);
+            ring.SetPropertyBlock(block);
+        }
     }
+
+    /// <summary>The transport mission's name on its lay-by's marker.</summary>
+    public const string TransporterNameKey = "str_challenge_name_transporter_1";
 
     /// <summary>The ring on the ground and the marker over it, the ground <paramref name="groundY"/> below <paramref name="parent"/>.</summary>
     public static EntryPointVisualCanvas Marker(Transform parent, ChallengeType type, float groundY, ObjectTemplate? holder, string nameKey)
@@ -469,10 +481,10 @@ internal static class ChallengeContent
         LeaderboardButton(box, Leaderboard.LeaderboardPlacement.challenge_end, new Vector2(1, 1), new Vector2(-44, -44));
         // the transport mission's and the series' own result panels come with them
         var transporter = Fill("TransporterSuccess", box);
-        popUp.transporterSuccess = transporter.AddComponent<TransporterSuccess>();
+        popUp.transporterSuccess = TransporterContent.BuildRewardPanel(transporter, popUp);
         transporter.SetActive(false);
         var series = Fill("SeriesPostChallenge", box);
-        popUp.seriePostChallenge = series.AddComponent<SeriesPostChallenge>();
+        popUp.seriePostChallenge = SeriesContent.BuildResultPanel(series, popUp);
         series.SetActive(false);
     }
 

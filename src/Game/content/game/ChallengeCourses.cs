@@ -230,7 +230,7 @@ public static class ChallengeCourses
     /// Gates spread evenly along the line, clear of junctions; a trial's last checkpoint stands short of the finish,
     /// a radar run's last trap well before it.
     /// </summary>
-    private static CoursePoint[] PlaceGates(CoursePoint[] line, int count, bool radar)
+    internal static CoursePoint[] PlaceGates(CoursePoint[] line, int count, bool radar)
     {
         if (count <= 0) return Array.Empty<CoursePoint>();
         float length = line[^1].Distance;

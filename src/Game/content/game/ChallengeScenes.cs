@@ -182,7 +182,7 @@ internal static class ChallengeScenes
     // ---- building blocks -------------------------------------------------------------------------------------
 
     /// <summary>An arch across the road at a point of the line (the finish chequered), standing on the road's centre.</summary>
-    private static GameObject Gate(Transform parent, string name, CoursePoint at, bool finish)
+    internal static GameObject Gate(Transform parent, string name, CoursePoint at, bool finish)
     {
         float width = at.HalfWidth * 2f + 2f;
         var go = new GameObject(name);
@@ -194,7 +194,7 @@ internal static class ChallengeScenes
     }
 
     /// <summary>The trigger of a gate: a metre wider than the arch either side, 6 m high, 3 m deep; a child of the gate that shows and hides.</summary>
-    private static GameObject GateTrigger(Transform gate, CoursePoint at)
+    internal static GameObject GateTrigger(Transform gate, CoursePoint at)
     {
         var go = new GameObject("Trigger");
         go.Transform.SetParent(gate, false);

@@ -98,6 +98,7 @@ public static class DriveScene
         WireLifeGuard(world, layout.LifeGuard);
         WireSectorTriggers(world, layout.SectorTriggers);
         BuildUI();
+        TransporterContent.BuildMission();
         // the sectors' meshes are made on a worker thread now, so a sector that streams in at a border only has
         // its objects to build
         _ = WorldCache.Prepare(Zone.Forest, Zone.Desert, Zone.Mountain);

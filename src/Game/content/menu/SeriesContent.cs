@@ -14,24 +14,6 @@ internal static class SeriesContent
     private static readonly Color Veil = new(0.05f, 0.07f, 0.10f, 0.82f);
     private const float Panel = 360f, Entry = 136f, EntryHeight = 128f, Gap = 10f, RowLabel = 110f;
 
-    /// <summary>What each star total gives, in order: currency, then the cars that stars unlock, free mode last.</summary>
-    public static List<ManagerSeries.SerieStarReward> StarRewards() =>
-    [
-        Reward(3, ManagerSeries.SerieRewardType.currency, 2500),
-        Reward(5, ManagerSeries.SerieRewardType.car, (int)CarID.car_007),
-        Reward(8, ManagerSeries.SerieRewardType.currency, 5000),
-        Reward(12, ManagerSeries.SerieRewardType.car, (int)CarID.car_013),
-        Reward(16, ManagerSeries.SerieRewardType.currency, 10000),
-        Reward(20, ManagerSeries.SerieRewardType.car, (int)CarID.car_019),
-        Reward(25, ManagerSeries.SerieRewardType.currency, 15000),
-        Reward(32, ManagerSeries.SerieRewardType.car, (int)CarID.car_026),
-        Reward(40, ManagerSeries.SerieRewardType.car, (int)CarID.car_029),
-        Reward(45, ManagerSeries.SerieRewardType.freeMode, 0),
-    ];
-
-    private static ManagerSeries.SerieStarReward Reward(int stars, ManagerSeries.SerieRewardType type, int value)
-        => new() { starsRequired = stars, rewardType = type, rewardIdOrAmount = value };
-
     public static UISeriesScreen Series(Transform safe, UITopbar bar)
     {
         var root = ScreenRoot(safe, "UISeriesScreen", out var content);

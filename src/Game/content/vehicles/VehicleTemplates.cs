@@ -166,6 +166,7 @@ public static class VehicleTemplates
             root.AddComponent<ZORQ_InteriorReferences>().steeringWheelInterior = steering;
         CarLightsContent.FitDrivable(status, visual, d);
         InteriorDashboardContent.Fit(visual);
+        if (id == CarID.car_017) Content.TransporterContent.FitTruck(root);
     }
 
     /// <summary>

@@ -108,6 +108,23 @@ public static class WorldScenes
         return root;
     }
 
+    /// <summary>
+    /// A series' terrain: a sector's ground, roads and scenery with the shared ground round it, on its own (no
+    /// streaming, no traffic); its colliders come up round <paramref name="focus"/> first.
+    /// </summary>
+    public static GameObject BuildSeriesTerrain(Zone zone, string name, Vector3 focus)
+    {
+        var world = WorldCache.World;
+        var root = BuildSector(zone);
+        root.Name = name;
+        var shared = Group("SharedGround", root.Transform);
+        var culling = root.GetComponent<WorldChunkCulling>()!;
+        BuildChunks(shared.Transform, WorldCache.Scenery(Zone.None), new Materials(world.Textures), culling);
+        culling.Apply(focus);
+        culling.focus = focus;
+        return root;
+    }
+
     private static void BuildGarage(GaragePlacement g, Transform parent, Materials materials, WorldChunkCulling culling)
     {
         var root = Group("WorldGarage_" + g.Id, parent);

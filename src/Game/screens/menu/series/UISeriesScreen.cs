@@ -65,19 +65,19 @@ public class UISeriesScreen : NavScreen
         bool claimable = total >= reward.starsRequired;
         claimAvailable?.SetActive(claimable);
         claimNot?.SetActive(!claimable);
-        bool freeModeWaits = reward.rewardType == ManagerSeries.SerieRewardType.freeMode && claimable;
+        bool freeModeWaits = reward.rewardType == ManagerSeries.SerieStarReward.starRewardType.freeMode && claimable;
         fadeClaim?.SetActive(freeModeWaits);
         backButtonAllowed = !freeModeWaits;
         if (lbNextRewardStars != null) lbNextRewardStars.Text = total + "/" + reward.starsRequired;
-        currencyReward?.SetActive(reward.rewardType == ManagerSeries.SerieRewardType.currency);
+        currencyReward?.SetActive(reward.rewardType == ManagerSeries.SerieStarReward.starRewardType.currency);
         if (lbNextRewardInfo != null) lbNextRewardInfo.Text = "<sprite=\"SpriteAtlas\" index=3>" + Conversor.GetNumericFormat(reward.rewardIdOrAmount);
-        carReward?.SetActive(reward.rewardType == ManagerSeries.SerieRewardType.car);
-        if (reward.rewardType == ManagerSeries.SerieRewardType.car)
+        carReward?.SetActive(reward.rewardType == ManagerSeries.SerieStarReward.starRewardType.car);
+        if (reward.rewardType == ManagerSeries.SerieStarReward.starRewardType.car)
         {
             thisCarInfo = ManagerCarInfo.instance?.GetCarInfoByCarID((CarID)reward.rewardIdOrAmount);
             spCar?.SetPicture(thisCarInfo?.GetSpriteRenderTexture());
         }
-        freeModeReward?.SetActive(reward.rewardType == ManagerSeries.SerieRewardType.freeMode);
+        freeModeReward?.SetActive(reward.rewardType == ManagerSeries.SerieStarReward.starRewardType.freeMode);
     }
 
     /// <summary>
@@ -90,24 +90,24 @@ public class UISeriesScreen : NavScreen
         var nav = UINavigationManager.instance;
         switch (reward.rewardType)
         {
-            case ManagerSeries.SerieRewardType.car:
+            case ManagerSeries.SerieStarReward.starRewardType.car:
                 var car = ManagerCarInfo.instance?.GetCarInfoByCarID((CarID)reward.rewardIdOrAmount);
                 car?.carPersistentData?.SetReadyToClaim(true, CarInfo_DAO.UnlockReason.ConditionsCompleted);
                 if (nav?.ShowScreen<UIGarage>() is { } garage) garage.SelectCar((CarID)reward.rewardIdOrAmount);
                 break;
-            case ManagerSeries.SerieRewardType.currency:
+            case ManagerSeries.SerieStarReward.starRewardType.currency:
                 // shown before the credit, so the counter runs from the old total to the new one
                 nav?.ShowPopUp<UIBonification>()?.Setup(reward.rewardIdOrAmount, UIBonification.BonificationTrigger.none);
                 ManagerPlayerData.instance?.profilePlayerInfo.AddCurrency(reward.rewardIdOrAmount);
                 break;
-            case ManagerSeries.SerieRewardType.freeMode:
+            case ManagerSeries.SerieStarReward.starRewardType.freeMode:
                 if (ManagerPlayerData.instance?.profilePlayerInfo.playerPersistentData is { } player) player.freeModeUnlocked = true;
                 nav?.ShowScreen<UIMainMenu>()?.FreeModeUnlocked();
                 break;
         }
         // the records first: a stop between the two writes gives the reward once more rather than not at all
         ManagerSaveGame.instance?.WriteDirtyRecordsNow();
-        Prefs.SetInt(ManagerSeries.RewardPreferenceKey, reward.starsRequired);
+        Prefs.SetInt(ManagerSeries.RewardPrefKey, reward.starsRequired);
         Prefs.Save();
         SetupRewardButton();
     }
@@ -145,11 +145,11 @@ public class UISeriesItem : Behaviour
     public void Configure()
     {
         serieInfo = ManagerSeries.instance?.GetSerieByID(serieID);
-        if (serieInfo is { } info)
+        if (serieInfo is { seriePersistentData: { } saved } info)
         {
-            earnedStars = info.seriePersistentData.stars;
-            bestTime = info.seriePersistentData.bestScore;
-            completed = info.seriePersistentData.completed;
+            earnedStars = saved.stars;
+            bestTime = saved.bestScore;
+            completed = saved.completed;
             if (info.serie is { } row)
             {
                 oneStar = row.one_starsTime;
@@ -159,7 +159,7 @@ public class UISeriesItem : Behaviour
                 challengeType = row.challengeType;
             }
         }
-        isLocked = serieID >= 2 && !(ManagerSeries.instance?.GetSerieByID(serieID - 1)?.seriePersistentData.completed ?? false);
+        isLocked = serieID >= 2 && !(ManagerSeries.instance?.GetSerieByID(serieID - 1)?.seriePersistentData?.completed ?? false);
         locked?.SetActive(isLocked);
         for (int k = 0; k < stars.Length; k++) stars[k]?.SetActive(earnedStars >= k + 1);
         if (lbTitle != null) lbTitle.Text = challengeType + " " + serieID;

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Xunit.Abstractions;
+using Zorq.Engine;
+using Zorq.Game.Content;
+using Zorq.Game.Tests.Challenges;
+using Zorq.Game.Tests.World;
+using Zorq.Game.World;
+
+namespace Zorq.Game.Tests.SeriesRuns;
+
+/// <summary>The shipped series from a fresh install: every stage loads, and a test driver takes a trial and a cargo stage to their result.</summary>
+[Collection("Game")]
+public sealed class ShippedSeriesTests(ITestOutputHelper output)
+{
+    /// <summary>The series screen's start of a series: its number kept, the stage loaded with its terrain.</summary>
+    private static void StartSeries(ChallengePlayer p, int serie)
+    {
+        var series = ManagerSeries.instance!;
+        series.currentSerie = serie;
+        series.lastSerie = serie;
+        var row = series.GetSerieByID(serie)!.serie!;
+        var (terrain, stage) = ActionPhaseSerieLogic.StageScenes(row.terrainType, serie)!.Value;
+        // from one stage straight to another, as a restart goes: the stage left keeps the series chosen
+        var old = ActionPhaseSerieLogic.instance;
+        if (old != null) old.flagResetting = true;
+        ManagerScenes.instance!.LoadSeries(terrain, stage);
+        Assert.True(p.Host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_03Series && !ManagerScenes.isLoadingScenes
+            && ActionPhaseSerieLogic.instance is { } run && run != old && run.currentSerieInfo?.serieID == serie
+            && ActionPhaseLogic.instance?.currentActionPhaseCarStatus is { } s && s.GetGroundedWheels() >= 1, 3000), $"series {serie} did not load");
+    }
+
+    /// <summary>The world's ground (or a road on it) not more than 1.5 m under or over a point.</summary>
+    private static (bool ok, string what) OnGround(HeadlessHost host, Vector3 p)
+        => WorldCache.World.Ground.TryGetGround(p.X, p.Z, out var g) ? (MathF.Abs(g.Point.Y - p.Y) < 1.5f, $"ground at {g.Point.Y:0.0}") : (false, "no ground");
+
+    [Fact]
+    public void Every_stage_loads_with_its_car_at_the_start_and_its_waypoints_and_finish_on_the_ground()
+    {
+        var p = ChallengePlayer.FreshInstall(output);
+        int first = int.TryParse(Environment.GetEnvironmentVariable("ZORQ_TEST_FIRST_SERIES"), out int f) ? f : 1;
+        for (int serie = first; serie <= SeriesContent.SeriesCount; serie++)
+        {
+            StartSeries(p, serie);
+            var row = ManagerSeries.instance!.GetSerieByID(serie)!.serie!;
+            var phase = ActionPhaseLogic.instance!;
+            var status = phase.currentActionPhaseCarStatus!;
+            Assert.Equal(row.challengeType == Zorq.Game.Series.SeriesChallenge.TRANSPORTER ? CarID.car_017 : CarID.car_000, status.carID);
+            var stage = SeriesContent.GetStage(serie);
+            Assert.True(Vector3.Distance(status.carRigidbody!.Position, stage.Start.Position) < 3f, $"series {serie}: the car is at {status.carRigidbody.Position}, not at the start {stage.Start.Position}");
+            Assert.Equal(ActionPhaseLogic.GameState.ChallengeMode, phase.gameState);
+            Assert.IsType<UIChallengeIntro>(p.Nav.currentPopUp);
+            var waypoints = EngineObject.FindObjectsOfType<ZORQ_WaypointElement>(true);
+            Assert.Equal(stage.Waypoints.Length, waypoints.Length);
+            Assert.True(stage.Waypoints.Length >= 4, $"series {serie} has {stage.Waypoints.Length} waypoints");
+            foreach (var w in stage.Waypoints.Append(stage.Finish))
+            {
+                var (ok, what) = OnGround(p.Host, w.Centre);
+                Assert.True(ok, $"series {serie}: the gate at {w.Centre} stands on no ground ({what})");
+            }
+            Assert.True(WorldSectors.Get(stage.Zone).Bounds.Contains(stage.Finish.Centre.X, stage.Finish.Centre.Z), $"series {serie}: its finish is outside its terrain");
+            if (row.challengeType == Zorq.Game.Series.SeriesChallenge.TRANSPORTER)
+            {
+                p.Host.Step(3);
+                Assert.Equal(TransporterContent.ItemCount(TransporterManager.transporterPack.BarrelSerie), SeriesTransporterManager.instance!.TotalChargo);
+            }
+            else Assert.NotNull(SeriesTrialManager.instance);
+            output.WriteLine($"series {serie}: {row.terrainType} {row.challengeType}, {stage.Line[^1].Distance:0} m, {stage.Waypoints.Length} waypoints");
+        }
+    }
+
+    /// <summary>From the intro to the result with the test driver along the stage's line; then claimed, into the menu.</summary>
+    private void DriveStage(ChallengePlayer p, int serie, float maxSeconds)
+    {
+        StartSeries(p, serie);
+        var intro = p.WaitForPopUp<UIChallengeIntro>();
+        var brief = p.WaitForPopUp<UIPreChallenge>();
+        p.Click(brief, "Start");
+        var stage = SeriesContent.GetStage(serie);
+        var driver = new GameObject("CourseDriver").AddComponent<CourseDriver>();
+        driver.SetLine(stage.Line.Select(l => l.Position).ToArray());
+        float frame = p.Host.FrameDelta;
+        p.Host.FrameDelta = 0.04f;
+        bool done = p.Host.StepUntil(() => p.Nav.currentPopUp is UIPostChallenge && p.Nav.IsInputEnabled(), (int)(maxSeconds / 0.04f));
+        p.Host.FrameDelta = frame;
+        EngineObject.Destroy(driver.GameObject);
+        var car = ActionPhaseLogic.instance?.currentActionPhaseCarStatus?.carRigidbody;
+        if (!done) foreach (var t in driver.trace) output.WriteLine(t);
+        Assert.True(done, $"series {serie}: no result after {maxSeconds} s; the car is at {car?.Position} ({driver.nearest} of {driver.line.Length} points, {driver.respawns} respawns)");
+    }
+
+    [Fact]
+    public void A_driver_finishes_a_trial_and_a_cargo_stage_their_stars_and_bests_are_saved_and_the_claim_lands_in_the_menu()
+    {
+        var p = ChallengePlayer.FreshInstall(output);
+        foreach (int serie in new[] { 1, 2 })
+        {
+            DriveStage(p, serie, 240f);
+            var info = ManagerSeries.instance!.GetSerieByID(serie)!;
+            var saved = info.seriePersistentData!;
+            var panel = ((UIPostChallenge)p.Nav.currentPopUp!).seriePostChallenge!;
+            output.WriteLine($"series {serie}: best {saved.bestScore}, stars {saved.stars}");
+            Assert.True(saved.completed);
+            Assert.True(saved.bestScore > 0f);
+            if (info.serie!.challengeType == Zorq.Game.Series.SeriesChallenge.TRIAL) Assert.InRange(saved.stars, 1, 3);
+            else
+            {
+                Assert.Equal(saved.bestScore, SeriesTransporterManager.instance!.TotalChargo);
+                Assert.Equal(SeriesTransporterManager.instance.GetStars(), saved.stars);
+            }
+            int before = ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!.totalCurrency;
+            if (saved.stars == 0) continue;
+            p.Click(panel, "Claim");
+            var bonification = p.WaitForPopUp<UIBonification>();
+            p.Click(bonification, "Close");
+            Assert.True(p.Host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_01Main && !ManagerScenes.isLoadingScenes, 3000), "the menu did not load");
+            Assert.Equal(before + info.serie.reward, ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!.totalCurrency);
+            Assert.Equal(-1, ManagerSeries.instance.currentSerie);
+            ManagerSaveGame.instance!.WaitForPendingWrites();
+            var record = new Series_Persistent(serie);
+            Assert.True(record.GetDataFromFile());
+            Assert.Equal((saved.stars, saved.bestScore, true), (record.seriesDAO!.stars, record.seriesDAO.bestScore, record.seriesDAO.completed));
+        }
+        Assert.True(ManagerSeries.instance!.GetTotalStars() >= 1);
+    }
+}
