@@ -23,6 +23,7 @@ namespace Zorq.Bench;
 /// with --ad-policy (needs a display): the shipped game's ads, trigger to panel in the menu and a drive, the drive with and without the banner (<see cref="AdPolicyBench"/>).
 /// with --analytics (headless): the analytics file's write cost per event, a drive's bytes and start to home with the
 /// country lookup off and silent (<see cref="AnalyticsBench"/>).
+/// with --devtools (headless): the developer overlays' cost per frame and the rate labels' allocations (<see cref="DevToolsBench"/>).
 /// with --workshop (needs a display): the garage miniatures, the workshop's opening, tab switch and skin pictures (<see cref="WorkshopBench"/>).
 /// with --settings (needs a display): the settings screen's open time and a quality profile's switch to its first frame (<see cref="SettingsBench"/>).
 /// </summary>
@@ -77,6 +78,7 @@ public static class Program
         if (args.Contains("--series")) return WithDisplay(SeriesBench.Run);
         if (args.Contains("--ads")) return AdsBench.Run(args.Contains("--window"));
         if (args.Contains("--analytics")) return AnalyticsBench.Run();
+        if (args.Contains("--devtools")) return DevToolsBench.Run();
 
         Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
         if (args.Contains("--window") || args.Contains("--start") || args.Contains("--profiles"))

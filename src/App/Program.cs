@@ -48,6 +48,7 @@ public static class Program
             c.Log.WriteToConsole = true;
             c.Log.ConsoleLevel = LogLevel.Warning;
         }, registerContent: options.SceneName is null);
+        AndroidMemoryManagerAPI.PlatformWatcher = new DesktopMemoryWatcher();
         if (options.SceneName is { } developerScene)
         {
             starting.Take();

@@ -146,6 +146,7 @@ internal static partial class ContentRegistry
         Content.SeriesContent.RegisterScenes();
         Content.PhotoContent.RegisterScenes();
         TestAdsScene.RegisterScenes();
+        DevToolsContent.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
     }
@@ -166,6 +167,7 @@ internal static partial class ContentRegistry
         Effects.ParticlePresets.RegisterTemplates();
         Content.ChallengeContent.RegisterTemplates();
         FakeAdsContent.RegisterTemplates();
+        DevToolsContent.RegisterTemplates();
     }
 
     internal static void RegisterAssets()

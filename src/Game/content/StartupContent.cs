@@ -20,7 +20,7 @@ internal static class StartupContent
     // =====================================================================================================
     private static readonly StartupManager[] Managers =
     {
-        Manager<ManagerDebug>(m => m.so = new BuildCreatorProperties { debugFeaturesActives = Array.Empty<DebugFeatures>() }),
+        Manager<ManagerDebug>(m => m.so = DebugFeatureList.Properties(EngineContext.HasCurrent ? Application.persistentDataPath : null)),
         Manager<ManagerData>(),
         Manager<ManagerSaveGame>(),
         Manager<ManagerPlayerData>(),

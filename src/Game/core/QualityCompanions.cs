@@ -151,10 +151,13 @@ public static class AndroidMemoryManagerAPI
 
     static AndroidMemoryManagerAPI() => EngineContext.RegisterStaticReset(() => { initialized = false; bridge = null; });
 
-    /// <summary>Connects to the native watcher once per run; the desktop has none.</summary>
+    /// <summary>The platform's watcher, set by the executable before start-up (the desktop's own); none in a headless run.</summary>
+    public static IMemoryWatcher? PlatformWatcher { get; set; }
+
+    /// <summary>Connects to the platform's watcher once per run; without one every answer is neutral.</summary>
     public static void Initialize()
     {
-        bridge = null;
+        bridge = PlatformWatcher;
         initialized = true;
     }
 

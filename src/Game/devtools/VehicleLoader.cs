@@ -18,6 +18,9 @@ public sealed class VehicleLoader : Behaviour
     public bool challengeScene;
     public Transform? vehicleSpawnPoint;
 
+    /// <summary>Seconds of looking for the vehicle manager before the line-up is given up.</summary>
+    public const float ManagerWaitSeconds = 10f;
+
     protected override void Start()
     {
         if (!SceneLoaded(sceneName)) SceneManager.LoadScene(sceneName, LoadSceneMode.Additive);
@@ -34,7 +37,17 @@ public sealed class VehicleLoader : Behaviour
     private IEnumerator LineUp()
     {
         VehicleManager? manager;
-        while ((manager = EngineObject.FindFirstObjectOfType<VehicleManager>()) is null) yield return new WaitForSeconds(0.1f);
+        float waited = 0f;
+        while ((manager = EngineObject.FindFirstObjectOfType<VehicleManager>()) is null)
+        {
+            if (waited >= ManagerWaitSeconds)
+            {
+                Log.Warning($"VehicleLoader: no vehicle manager in the loaded scenes after {ManagerWaitSeconds:0} s (is \"{sceneName}\" a scene with test vehicles?); the vehicles are not lined up.");
+                yield break;
+            }
+            yield return new WaitForSeconds(0.1f);
+            waited += 0.1f;
+        }
         if (challengeScene)
         {
             var test = manager.vehicles.FirstOrDefault(v => v.GetComponent<TestCar>() != null);

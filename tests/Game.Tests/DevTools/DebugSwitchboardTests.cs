@@ -2,9 +2,6 @@ using Zorq.Engine;
 
 namespace Zorq.Game.Tests.DevTools;
 
-/// <summary>A component that stands for the ad debug panel already being in the scene.</summary>
-public sealed class DebugAds : Behaviour;
-
 /// <summary>The build's list of developer features, the one query on it and what set-up and the checkers spawn.</summary>
 [Collection("Game")]
 public sealed class DebugSwitchboardTests
@@ -46,29 +43,62 @@ public sealed class DebugSwitchboardTests
     public void Set_up_spawns_the_listed_overlays_that_are_not_there_yet_and_goes_on_when_one_is_not_packaged()
     {
         using var host = new HeadlessHost();
+        GameContent.RegisterAll();
         new GameObject("Already").AddComponent<DebugAds>();
         var debug = SetUp(host, DebugFeatures.Ads, DebugFeatures.Log, DebugFeatures.MemoryDiag);
         Assert.True(debug.initialized);
-        var missing = host.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("#DEBUG#", StringComparison.Ordinal)).Select(e => e.Message).ToArray();
-        Assert.Contains(missing, e => e.Contains("\"DebugZORQ_Log\"", StringComparison.Ordinal));
-        Assert.Contains(missing, e => e.Contains("\"DebugMemory\"", StringComparison.Ordinal));
-        Assert.DoesNotContain(missing, e => e.Contains("\"DebugAds\"", StringComparison.Ordinal)); // there already
+        Assert.Single(EngineObject.FindObjectsOfType<ZORQ_IngameLog>());
+        Assert.Single(EngineObject.FindObjectsOfType<DebugMemory>());
+        Assert.Single(EngineObject.FindObjectsOfType<DebugAds>()); // there already: not doubled
+        Assert.Empty(EngineObject.FindObjectsOfType<DebugErrorGenerator>());
+
+        Assert.Null(DebugSpawn.Instantiate("NoSuchDeveloperObject", null));
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("#DEBUG#", StringComparison.Ordinal)
+            && e.Message.Contains("\"NoSuchDeveloperObject\"", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void With_an_empty_list_only_a_forced_checker_asks_for_its_object()
+    public void With_an_empty_list_only_a_forced_checker_spawns_its_object()
     {
         using var host = new HeadlessHost();
+        GameContent.RegisterAll();
         SetUp(host);
         new GameObject("Cheats").AddComponent<CheatsChecker>();
         new GameObject("Fps").AddComponent<FPSChecker>();
         new GameObject("Daily").AddComponent<DebugDailyChecker>();
+        new GameObject("Profiles").AddComponent<PerformanceProfileDebugChecker>();
         host.Step(2);
-        Assert.DoesNotContain(host.Log.Entries, e => e.Message.StartsWith("#DEBUG#", StringComparison.Ordinal));
+        Assert.Empty(EngineObject.FindObjectsOfType<DebugCarCheats>());
+        Assert.Empty(EngineObject.FindObjectsOfType<FPSDrawer>());
+        Assert.Empty(EngineObject.FindObjectsOfType<DailyRewards_Debug>());
+        Assert.Empty(EngineObject.FindObjectsOfType<PerformanceProfileDebug>());
 
         new GameObject("ForcedFps").AddComponent<FPSChecker>().forceFPS = true;
         host.Step(2);
-        Assert.Contains(host.Log.Entries, e => e.Message.Contains("\"FPSCounter\"", StringComparison.Ordinal));
+        Assert.Single(EngineObject.FindObjectsOfType<FPSDrawer>());
+        new GameObject("ForcedFpsAgain").AddComponent<FPSChecker>().forceFPS = true;
+        host.Step(2);
+        Assert.Single(EngineObject.FindObjectsOfType<FPSDrawer>()); // one is there already
+    }
+
+    [Fact]
+    public void Listed_features_spawn_their_objects_and_two_cheats_checkers_give_two_buttons()
+    {
+        using var host = new HeadlessHost();
+        GameContent.RegisterAll();
+        SetUp(host, DebugFeatures.Coches, DebugFeatures.Daily, DebugFeatures.PerformanceProfiles, DebugFeatures.FPS);
+        new GameObject("Cheats").AddComponent<CheatsChecker>();
+        new GameObject("Cheats2").AddComponent<CheatsChecker>();
+        var parent = new GameObject("Parent");
+        var daily = new GameObject("Daily").AddComponent<DebugDailyChecker>();
+        daily.parentInstantitate = parent.Transform;
+        new GameObject("Profiles").AddComponent<PerformanceProfileDebugChecker>();
+        new GameObject("Fps").AddComponent<FPSChecker>();
+        host.Step(2);
+        Assert.Equal(2, EngineObject.FindObjectsOfType<DebugCarCheats>().Length);
+        Assert.Same(parent.Transform, Assert.Single(EngineObject.FindObjectsOfType<DailyRewards_Debug>()).Transform.Parent);
+        Assert.Single(EngineObject.FindObjectsOfType<PerformanceProfileDebug>());
+        Assert.Single(EngineObject.FindObjectsOfType<FPSDrawer>());
     }
 
     [Fact]

@@ -143,4 +143,19 @@ public sealed class ControlsAndLoaderTests : IDisposable
         _host.StepSeconds(0.2);
         Assert.Equal(3f, manager.vehicles[0].Transform.Position.Y, 3);
     }
+
+    [Fact]
+    public void The_loader_gives_up_after_ten_seconds_without_a_vehicle_manager_and_says_so()
+    {
+        var loader = Loader(false);
+        _host.StepSeconds(9.5);
+        Assert.False(_host.Log.Contains("no vehicle manager"));
+        _host.StepSeconds(1.0);
+        Assert.True(_host.Log.Contains("no vehicle manager", LogLevel.Warning));
+        var manager = Manager(1);
+        var before = manager.vehicles[0].Transform.Position;
+        _host.StepSeconds(1.0);
+        Assert.Equal(before, manager.vehicles[0].Transform.Position); // the routine has ended
+        Assert.False(loader.IsDestroyed);
+    }
 }

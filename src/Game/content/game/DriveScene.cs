@@ -203,6 +203,7 @@ public static class DriveScene
         UIContent.AddBannerVeil(canvas);
         new GameObject("AdvancedToastsManager").AddComponent<AdvancedToastsManager>();
         new GameObject("UIGameLogic").AddComponent<UIGameLogic>();
+        DevToolsContent.AddCheckers("Drive");
     }
 
     // ---- a sector ----------------------------------------------------------------------------------------

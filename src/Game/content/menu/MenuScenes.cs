@@ -46,8 +46,11 @@ internal static class MenuScenes
         MenuScreensContent.CarPurchase(safe);
         WorkshopContent.Workshop(safe, bar);
         SettingsContent.Settings(safe, bar);
+        DevToolsContent.Cheats(safe, bar);
         // the top bar stays above the screens
         bar.Transform.SetAsLastSibling();
+
+        DevToolsContent.AddCheckers("Menu");
 
         var logic = new GameObject("MenuLogic");
         logic.AddComponent<Music_AudioEvent>().music = MUSIC_ZONE.Menu;
