@@ -42,13 +42,28 @@ internal static class CoreScenes
         Resources.RegisterTemplate(RemoteConfig.DeveloperWatermarkPath, BuildDeveloperWatermark);
     }
 
-    /// <summary>The mark shown on developer devices: a small label in the bottom-right corner, above everything.</summary>
+    /// <summary>
+    /// The mark shown on developer devices: a small "DEV" label in the bottom-right corner, above everything; tapped, it
+    /// opens the analytics info panel above it.
+    /// </summary>
     private static void BuildDeveloperWatermark(GameObject root)
     {
         var canvas = Canvas("WatermarkCanvas", 2000);
         canvas.Transform.SetParent(root.Transform, false);
+        var mark = canvas.GameObject.AddComponent<DeveloperWatermark>();
         var label = Label("Watermark", canvas.Transform, "DEV", 22f, new Vector2(1f, 0f), new Vector2(-60f, 24f), new Vector2(110f, 32f), FontStyle.Bold);
         label.Color = new Color(1f, 1f, 1f, 0.55f);
+        label.GameObject.AddComponent<Button>().OnClick.AddPersistentListener(mark.Pressed_Button);
+        var panel = UIKit.RoundedPanel("InfoPanel", canvas.Transform, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f),
+            new Vector2(-16f, 48f), new Vector2(560f, 190f), UIStyle.PanelSolid);
+        var info = Rect("Info", panel.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-24f, -16f)).AddComponent<RichTextLabel>();
+        info.FontSize = 18f;
+        info.Alignment = TextAnchor.UpperLeft;
+        info.Color = UIStyle.Text;
+        info.RaycastTarget = false;
+        mark.infoPanel = panel.GameObject;
+        mark.txtInfo = info;
+        panel.GameObject.SetActive(false);
     }
 
     private static void BuildStart(Scene scene)

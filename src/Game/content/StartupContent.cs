@@ -61,7 +61,7 @@ internal static class StartupContent
         // after the remote parameters (and the ad manager): its start waits for the country lookup
         Manager<ManagerAnalytics>(),
         Manager<ManagerChallengeData>(Content.ChallengeContent.Catalogue),
-        Manager<CloudManager>(),
+        Manager<CloudManager>(m => m.GameObject.AddComponent<CloudTest>()),
         Manager<InAppsManager>(),
         Manager<ManagerPushMessaging>(),
     };
