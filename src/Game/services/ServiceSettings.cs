@@ -41,6 +41,7 @@ public sealed class ServiceSettings
         (nameof(Constants.REWARDED_NETWORK_SAMPLE_ID), "sample-rewarded", Kind.Id),
         (nameof(Constants.BANNER_NETWORK_SAMPLE_ID), "sample-banner", Kind.Id),
         (StorePublisherName, "Zorq", Kind.Text),
+        (nameof(Constants.STORE_PACKAGE_ID), "com.zorq.racing", Kind.Id),
         (nameof(Constants.URL_TERMS), MenuSettings.TermsPageUrl, Kind.Url),
         (nameof(Constants.URL_PRIVACY), MenuSettings.PrivacyPageUrl, Kind.Url),
         (nameof(Constants.ANALYTICS_DEBUG_KEY), "e6b1047c3a9f2d58b0e7c4a1f3d6920b", Kind.ProjectKey),

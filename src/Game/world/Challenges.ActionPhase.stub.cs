@@ -16,6 +16,9 @@ public sealed class ActionPhaseSerieLogic : SceneSingleton<ActionPhaseSerieLogic
     public void WayPointTriggered() => wayPointsTriggered++;
     /// <summary>The stage's finish was reached.</summary>
     public void FinishChallenge() => finishes++;
+    /// <summary>The stage's score so far.</summary>
+    public float score;
+    public float GetScore() => score;
 }
 
 /// <summary>The zone tour's beacons.</summary>

@@ -16,6 +16,12 @@ public class TransporterManager : Singleton<TransporterManager>
 
     /// <summary>Restarts the mission in place.</summary>
     public void ResetChallenge() => resets++;
+
+    /// <summary>The mission's end events sent so far, by result.</summary>
+    public readonly List<ChallangeResult_Original> endEvents = new();
+
+    /// <summary>The mission's end event.</summary>
+    public void SendAnalyticsEnd(ChallangeResult_Original result) => endEvents.Add(result);
 }
 
 /// <summary>Stand-in for the mission's reward panel of the post-challenge pop-up.</summary>

@@ -218,7 +218,7 @@ public sealed class ShippedLayoutTests
     [
         typeof(UIExit), typeof(UIProgressPopup), typeof(UIGarageCarAlsoInBundle), typeof(UIGarageCarAdded), typeof(UIGenericPopup),
         typeof(UINoInternet), typeof(CloudConflictPanel), typeof(UILoadingProcess), typeof(UIToastMessage),
-        typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIProgressToast),
+        typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIReturnHomeWarningPopup), typeof(UIStoreScreen), typeof(UIProgressToast),
         typeof(UIChallengeIntro), typeof(UIPreChallenge), typeof(UIPostChallenge), typeof(UIBonification), typeof(UIChallengeUnlockReward),
         typeof(UIWorkshopExitPopup), typeof(UIWorkshopRestorePopup),
         typeof(UILeaderboards),
@@ -434,6 +434,11 @@ public sealed class ShippedLayoutTests
                 Check("the pause");
                 Screen<UIPauseChallenge>();
                 Check("the challenge's pause");
+                var warning = PopUp<UIReturnHomeWarningPopup>();
+                Check("the garage confirmation over the pause");
+                Close(warning);
+                Screen<UIStoreScreen>();
+                Check("the store screen of the pause");
                 Screen<UIHUD>();
                 Check($"the HUD steering by {scheme}");
             }

@@ -186,11 +186,12 @@ public static class DriveScene
         return box;
     }
 
-    /// <summary>The scene's UI: the root canvas with its navigator and toast service, and the controller that shows the HUD.</summary>
+    /// <summary>The scene's UI: the root canvas with its navigator, the menu's top bar (the pause shows it), the toast service, and the controller that shows the HUD.</summary>
     private static void BuildUI()
     {
         var canvas = ContentKit.Canvas("DriveCanvas", 10);
-        UIContent.AddNavigator(canvas);
+        var safe = UIContent.AddNavigator(canvas);
+        Menu.MenuScreensContent.TopBar(safe);
         UIContent.AddBannerVeil(canvas);
         new GameObject("AdvancedToastsManager").AddComponent<AdvancedToastsManager>();
         new GameObject("UIGameLogic").AddComponent<UIGameLogic>();

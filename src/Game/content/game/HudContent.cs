@@ -10,7 +10,7 @@ namespace Zorq.Game.Content;
 /// <summary>
 /// The driving scene's screens: the HUD ("P_UI_UIHUD": pause top left; camera, lights and respawn top right; the
 /// steering of the player's scheme bottom left; drift and repair over the pedals bottom right; the dashboard top
-/// centre, clear of the car), and stand-ins for the pause screens and the car-progress toast that later work replaces.
+/// centre, clear of the car), and a stand-in for the car-progress toast that later work replaces.
 /// </summary>
 internal static class HudContent
 {
@@ -22,8 +22,7 @@ internal static class HudContent
     public static void RegisterTemplates()
     {
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIHUD)), BuildHud);
-        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPause)), root => BuildPause<UIPause>(root, "str_pause_title"));
-        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPauseChallenge)), root => BuildPause<UIPauseChallenge>(root, "str_pause_title"));
+        PauseContent.RegisterTemplates();
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIProgressToast)), BuildProgressToast);
     }
 
@@ -223,49 +222,6 @@ internal static class HudContent
     }
 
     // ---- stand-ins -----------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// A stand-in pause screen: the drive stands still behind a dimmed veil; the steering scheme is chosen here, and
-    /// the player goes back to the drive or to the menu.
-    /// </summary>
-    private static void BuildPause<T>(GameObject root, string titleKey) where T : UIPause, new()
-    {
-        UIContent.PanelRoot(root, typeof(T).Name);
-        var pause = root.AddComponent<T>();
-        var dim = Fill("Dim", root.Transform);
-        dim.AddComponent<Image>().Color = UIStyle.Dim;
-        var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 440), UIStyle.PanelSolid);
-        var title = UIKit.Text("Title", box.Transform, "", 48f, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(540, 64),
-            TextAnchor.MiddleCenter, bold: true);
-        title.UpperCase = true;
-        title.Text = UIText.Localized(titleKey);
-        BuildControlsRow(box.Transform);
-        UIContent.ActionButton(box.Transform, "Resume", UIText.Localized("str_pause_resume"), true, new Vector2(0.5f, 0), new Vector2(136, 72), new Vector2(248, 72), pause.GoToGame, out _);
-        UIContent.ActionButton(box.Transform, "MainMenu", UIText.Localized("str_pause_main_menu"), false, new Vector2(0.5f, 0), new Vector2(-136, 72), new Vector2(248, 72), pause.GoToMainmenu, out _);
-        if (pause is UIPauseChallenge challenge) ChallengeContent.PauseButtons((RectTransform)box.Transform, challenge);
-    }
-
-    /// <summary>The steering schemes as a row of icons, the chosen one lit: wheel, tilt, arrow buttons.</summary>
-    private static void BuildControlsRow(Transform parent)
-    {
-        var label = UIKit.Text("ControlsTitle", parent, UIText.Localized("str_pause_controls"), 26f, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1),
-            new Vector2(0, -108), new Vector2(540, 36), TextAnchor.MiddleCenter, bold: true, UIStyle.TextMuted);
-        label.UpperCase = true;
-        var row = Rect("Controls", parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -152), new Vector2(400, 112));
-        var hut = row.AddComponent<UIControlsHut>();
-        var schemes = new[] { ("Wheel", Icon.Wheel, ControlType.Wheel), ("Tilt", Icon.Tilt, ControlType.Accelerometer), ("Arrows", Icon.Arrows, ControlType.Buttons) };
-        hut.controls = new UIControl[schemes.Length];
-        for (int i = 0; i < schemes.Length; i++)
-        {
-            var (name, icon, type) = schemes[i];
-            var tile = UIKit.RoundedPanel("Control" + name, row.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 136f, 0), new Vector2(112, 112), UIKit.PanelLight);
-            var control = tile.GameObject.AddComponent<UIControl>();
-            control.control = type;
-            control.sprite = IconImage(tile.Transform, icon, 72f, Color.white);
-            control.colorFadeout = new Color(1f, 1f, 1f, 0.3f);
-            hut.controls[i] = control;
-        }
-    }
 
     /// <summary>A stand-in car-progress toast: a bar at the top with what progressed.</summary>
     private static void BuildProgressToast(GameObject root)

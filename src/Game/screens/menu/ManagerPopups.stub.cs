@@ -36,6 +36,11 @@ public class ManagerPopups : PLTX.Singleton<ManagerPopups>
         if (instance is { } popups) popups.dontShowNow = true;
     }
 
+    public const string RateUsLog = "#POPUPS# Rate us: the store page ";
+
+    /// <summary>The game's store page: a desktop has no store app to open it in, so its address is logged.</summary>
+    public static void RateUsClick() => Zorq.Engine.Log.Info(RateUsLog + Constants.URL_STORE_PAGE);
+
     /// <summary>Whether the rate-us pop-up may show now.</summary>
     public static bool RateUsDue() => instance is { } popups && popups.CheckRateUsConditions(popups.GetPopup(PopupsQuery.PopupType.rate_us));
 }
