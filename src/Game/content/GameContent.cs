@@ -143,6 +143,7 @@ internal static partial class ContentRegistry
         Menu.MenuPreviewScenes.RegisterScenes();
         Content.TrafficTestScene.RegisterScenes();
         Content.ChallengeContent.RegisterScenes();
+        PauseDevStart.RegisterScenes();
         TestAdsScene.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();
