@@ -23,6 +23,12 @@ internal static class HudContent
     {
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIHUD)), BuildHud);
         PauseContent.RegisterTemplates();
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIAdToastGoogle_A)), BuildCountdownToast);
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIInvisibleToast)), root =>
+        {
+            UIContent.PanelRoot(root, nameof(UIInvisibleToast));
+            root.AddComponent<UIInvisibleToast>().screenType_readOnly = nameof(UIHUD);
+        });
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIProgressToast)), BuildProgressToast);
     }
 
@@ -36,7 +42,11 @@ internal static class HudContent
         var t = root.Transform;
 
         // top left: pause
-        IconButton(t, "Pause", Icon.Pause, new Vector2(0, 1), new Vector2(Margin + Round / 2, -Margin - Round / 2), hud.GoToPause);
+        var pauseButton = IconButton(t, "Pause", Icon.Pause, new Vector2(0, 1), new Vector2(Margin + Round / 2, -Margin - Round / 2), hud.GoToPause);
+        // on only while the countdown toast holds the UI's input: the pause answers through it
+        hud.pauseButtonGroup = pauseButton.GameObject.AddComponent<CanvasGroup>();
+        hud.pauseButtonGroup.IgnoreParentGroups = true;
+        hud.pauseButtonGroup.Enabled = false;
 
         // top right: camera, lights, respawn
         var topRight = new Vector2(1, 1);
@@ -222,6 +232,54 @@ internal static class HudContent
     }
 
     // ---- stand-ins -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The countdown toast: a panel under the dashboard marked as an advertisement, the number counting down from 5 and
+    /// a bar that empties over the count; it slides in and fades out.
+    /// </summary>
+    private static void BuildCountdownToast(GameObject root)
+    {
+        UIContent.PanelRoot(root, nameof(UIAdToastGoogle_A));
+        var toast = root.AddComponent<UIAdToastGoogle_A>();
+        toast.screenType_readOnly = nameof(UIHUD);
+        toast.timeToClose = 0f;
+        var panel = UIKit.RoundedPanel("Panel", root.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 16), new Vector2(460, 104), UIStyle.PanelSolid);
+        panel.RaycastTarget = false;
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        var badge = UIKit.RoundedPanel("Badge", panel.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -12), new Vector2(64, 26), Accent);
+        badge.RaycastTarget = false;
+        var ad = UIKit.LocalizedText("Ad", badge.Transform, "str_ads_advertisement", 14f, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-6, 0),
+            TextAnchor.MiddleCenter, bold: true, new Color(0.12f, 0.08f, 0.02f));
+        ad.UpperCase = true;
+        UIKit.Fit(ad, 8f);
+        toast.lbText = UIKit.Fit(UIKit.Text("Text", panel.Transform, "", 28f, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 2), new Vector2(300, 40),
+            TextAnchor.MiddleLeft, bold: true), 14f);
+        toast.lbText.UpperCase = true;
+        var number = UIKit.Text("Countdown", panel.Transform, "5", 56f, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-64, 4), new Vector2(90, 70),
+            TextAnchor.MiddleCenter, bold: true, Accent);
+        toast.lbTextCountdown = number;
+        var track = UIKit.RoundedPanel("Track", panel.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-32, 10), new Color(0.2f, 0.23f, 0.3f));
+        track.Sprite = UISprites.Rounded(5);
+        track.RaycastTarget = false;
+        var fill = Rect("Fill", track.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        fill.Color = Accent;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 1f;
+        fill.RaycastTarget = false;
+        toast.sequenceFillImage = fill;
+
+        toast.sequenceIN = Menu.MenuKit.Sequence(root,
+            Menu.MenuKit.Step(panel.GameObject, AnimType.Fade, 0.3f, Ease.OutQuad, from: true, f: 0f),
+            Menu.MenuKit.Step(panel.GameObject, AnimType.Move, 0.3f, Ease.OutCubic, from: true, v2: new Vector2(0, 60), relative: true, join: true));
+        toast.sequenceOUT = Menu.MenuKit.Sequence(root, Menu.MenuKit.Step(panel.GameObject, AnimType.Fade, 0.25f, Ease.InQuad, f: 0f));
+        toast.textSequence = Menu.MenuKit.Sequence(root, Menu.MenuKit.Step(number.GameObject, AnimType.Scale, 0.25f, Ease.OutBack, from: true) );
+        toast.textSequence.sequenceSteps[0].targetVector3 = new Vector3(1.4f, 1.4f, 1f);
+        toast.fillSequence = Menu.MenuKit.Sequence(root, Menu.MenuKit.Step(fill.GameObject, AnimType.Fill, 5f, Ease.Linear, f: 0f));
+        toast.stepFillSequenceTimer = 0;
+        toast.hideVeil = null;
+        _ = group;
+    }
 
     /// <summary>A stand-in car-progress toast: a bar at the top with what progressed.</summary>
     private static void BuildProgressToast(GameObject root)

@@ -2,15 +2,7 @@ using Zorq.Engine;
 
 namespace Zorq.Game;
 
-// Stand-ins for the in-game screens that come with later work: the countdown interstitial toast and the car-progress
-// toast (it only holds what it was asked to show).
-
-/// <summary>Stand-in for the countdown interstitial toast.</summary>
-public class UIAdToastGoogle_A : NavToast
-{
-    public override void OnScreenShowed() { }
-    public override void OnScreenHidden() { }
-}
+// Stand-in for the car-progress toast that comes with later work (it only holds what it was asked to show).
 
 /// <summary>Stand-in for the car-progress toast: a line of what progressed; it keeps what it was given and hides at once when asked.</summary>
 public class UIProgressToast : AdvancedToast
