@@ -144,6 +144,7 @@ internal static partial class ContentRegistry
         Content.TrafficTestScene.RegisterScenes();
         Content.ChallengeContent.RegisterScenes();
         PauseDevStart.RegisterScenes();
+        CountdownToastDevStart.RegisterScenes();
         TestAdsScene.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
         CoreScenes.RegisterPlaceholderScenes();

@@ -60,3 +60,34 @@ public sealed class PauseDevStart : Behaviour
         EngineObject.FindFirstObjectOfType<UIHUD>()?.GoToPause();
     }
 }
+
+/// <summary>
+/// The "CountdownToast" developer scene: the shipped drive with the countdown toast every 20 s over the HUD (as the ad
+/// manager's countdown would bring it); at its end it asks the ad manager for the countdown interstitial as it does in
+/// a drive, and a pause during the count closes it.
+/// </summary>
+public sealed class CountdownToastDevStart : Behaviour
+{
+    public const string Scene = "CountdownToast";
+    public float every = 20f;
+
+    public static void RegisterScenes() => SceneCatalog.Register(Scene, scene =>
+    {
+        DriveScene.Build(scene);
+        new GameObject(nameof(CountdownToastDevStart)).AddComponent<CountdownToastDevStart>();
+    });
+
+    protected override void Start() => StartRoutine(Loop());
+
+    private IEnumerator Loop()
+    {
+        while (true)
+        {
+            // the next one once the drive is back on the HUD
+            while (UINavigationManager.instance is not { currentScreen: UIHUD } nav || !nav.IsInputEnabled()) yield return null;
+            yield return new WaitForSecondsRealtime(1f);
+            UINavigationManager.instance?.ShowToast<UIAdToastGoogle_A>();
+            yield return new WaitForSecondsRealtime(every);
+        }
+    }
+}

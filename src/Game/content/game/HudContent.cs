@@ -246,12 +246,6 @@ internal static class HudContent
         var panel = UIKit.RoundedPanel("Panel", root.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 16), new Vector2(460, 104), UIStyle.PanelSolid);
         panel.RaycastTarget = false;
         var group = panel.GameObject.AddComponent<CanvasGroup>();
-        var badge = UIKit.RoundedPanel("Badge", panel.Transform, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(16, -12), new Vector2(64, 26), Accent);
-        badge.RaycastTarget = false;
-        var ad = UIKit.LocalizedText("Ad", badge.Transform, "str_ads_advertisement", 14f, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, new Vector2(-6, 0),
-            TextAnchor.MiddleCenter, bold: true, new Color(0.12f, 0.08f, 0.02f));
-        ad.UpperCase = true;
-        UIKit.Fit(ad, 8f);
         toast.lbText = UIKit.Fit(UIKit.Text("Text", panel.Transform, "", 28f, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 2), new Vector2(300, 40),
             TextAnchor.MiddleLeft, bold: true), 14f);
         toast.lbText.UpperCase = true;
