@@ -17,6 +17,7 @@ namespace Zorq.Bench;
 /// with --mipmaps (needs a display): the first mipmapped texture's frame, its smaller copies by the GL or by the game (<see cref="MipmapBench"/>);
 /// with --challenge (headless, --runs N): a challenge's start press to its intro and retry press to its briefing (<see cref="ChallengeBench"/>);
 /// with --crashables (needs a display): 30 heaps of props knocked over and tumbling, against raylib and the physics library alone (<see cref="CrashablesBench"/>).
+/// with --store (needs a display): the store's open press to drawn, first and later, and the currency count-up (<see cref="StoreBench"/>);
 /// with --ads (and --window): the ad stack's update per frame and the show of the simulated ads (<see cref="AdsBench"/>);
 /// with --ad-policy (needs a display): the shipped game's ads, trigger to panel in the menu and a drive, the drive with and without the banner (<see cref="AdPolicyBench"/>).
 /// with --analytics (headless): the analytics file's write cost per event, a drive's bytes and start to home with the
@@ -34,6 +35,7 @@ public static class Program
         if (args.Length >= 2 && args[0] == Children.StartupChild) return StartupBench.RunGameChild(args[1]);
         if (args.Length >= 1 && args[0] == Children.BareChild) return StartupBench.RunBareChild();
         if (args.Length >= 2 && args[0] == MenuBench.Child) return MenuBench.RunChild(args[1]);
+        if (args.Length >= 2 && args[0] == StoreBench.Child) return StoreBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == MipmapBench.Child) return MipmapBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == AdsBench.Child) return AdsBench.RunChild(args[1]);
         if (args.Length >= 2 && args[0] == AdPolicyBench.Child) return AdPolicyBench.RunChild(args[1]);
@@ -61,6 +63,7 @@ public static class Program
         }
         if (args.Contains("--menu")) return WithDisplay(() => { MenuBench.Run(); return 0; });
         if (args.Contains("--workshop")) return WithDisplay(WorkshopBench.Run);
+        if (args.Contains("--store")) return WithDisplay(StoreBench.Run);
         if (args.Contains("--drive")) return WithDisplay(DriveBench.Run);
         if (args.Contains("--looks")) return WithDisplay(LooksBench.Run);
         if (args.Contains("--mipmaps")) return WithDisplay(MipmapBench.Run);

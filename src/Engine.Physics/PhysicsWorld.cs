@@ -306,8 +306,9 @@ public sealed class PhysicsWorld : IPhysicsStepper
     void IPhysicsStepper.AfterSteps(float alpha)
     {
         alpha = Math.Clamp(alpha, 0f, 1f);
+        // a body that code moved since the last step keeps the pose it was given until the next step takes it
         foreach (var r in _records)
-            if (r.Rigidbody is { Interpolation: RigidbodyInterpolation.Interpolate }) r.WriteTransform(alpha);
+            if (r.Rigidbody is { Interpolation: RigidbodyInterpolation.Interpolate } && r.PoseKnown) r.WriteTransform(alpha);
     }
 
     /// <summary>The bodies, as the list itself (walked every step: its own enumerator allocates nothing).</summary>

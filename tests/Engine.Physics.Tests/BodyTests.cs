@@ -164,6 +164,49 @@ public sealed class BodyTests : PhysicsTest
         Assert.True(drawn < physics && drawn > physics - 0.02f, $"drawn {drawn}, physics {physics}");
     }
 
+    /// <summary>
+    /// An interpolated body put somewhere by code (between frames, or in a routine resumed after a physics step)
+    /// stays there: the drawing between steps does not put it back where the physics last had it.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_interpolated_body_moved_by_code_is_not_drawn_back_where_it_was(bool afterAStep)
+    {
+        using var host = new HeadlessHost(frameDelta: 1f / 60f);
+        var box = Box(new Vector3(0, 10f, 0), Vector3.One);
+        box.UseGravity = false;
+        box.Interpolation = RigidbodyInterpolation.Interpolate;
+        host.Step(6); // 0.1 s: five steps done, so the next frame takes none
+        var target = new Vector3(40f, 10f, 5f);
+        if (afterAStep) box.GameObject.AddComponent<MoveAfterStep>().target = target;
+        else box.Position = target;
+        for (int i = 0; i < 6; i++)
+        {
+            host.Step();
+            if (afterAStep && box.GetComponent<MoveAfterStep>()!.moved == 0) continue;
+            Assert.True(Vector3.Distance(target, box.Transform.Position) < 0.01f, $"frame {i}: drawn at {box.Transform.Position}");
+        }
+        Assert.True(Vector3.Distance(target, box.Position) < 0.01f, $"the body is at {box.Position}");
+    }
+
+    private sealed class MoveAfterStep : Behaviour
+    {
+        public Vector3 target;
+        public int moved;
+
+        protected override void Start() => StartRoutine(Move());
+
+        private System.Collections.IEnumerator Move()
+        {
+            yield return WaitForFixedUpdate.Instance;
+            var rb = GetComponent<Rigidbody>()!;
+            rb.Position = target;
+            rb.Velocity = Vector3.Zero;
+            moved++;
+        }
+    }
+
     [Fact]
     public void An_interpolated_body_put_somewhere_by_code_in_a_frame_without_a_step_stays_there()
     {

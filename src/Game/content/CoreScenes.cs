@@ -21,8 +21,19 @@ internal static class CoreScenes
         {
             if (scene == Scenes.None) continue;
             var name = scene.ToString();
-            if (!SceneCatalog.Contains(name)) SceneCatalog.Register(name, _ => { });
+            if (SceneCatalog.Contains(name)) continue;
+            SceneCatalog.Register(name, _ => { });
+            lock (Placeholders) Placeholders.Add(name);
         }
+    }
+
+    private static readonly HashSet<string> Placeholders = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the game builds the scene (not an empty placeholder).</summary>
+    public static bool IsBuilt(Scenes scene)
+    {
+        var name = scene.ToString();
+        lock (Placeholders) return SceneCatalog.Contains(name) && !Placeholders.Contains(name);
     }
 
     public static void RegisterTemplates()

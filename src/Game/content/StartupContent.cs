@@ -39,6 +39,8 @@ internal static class StartupContent
         Manager<ManagerBlueprint>(),
         Manager<ManagerBundlesData>(m => m.bunldesInfoList = CatalogueContent.Bundles()),
         Manager<ManagerRewards>(),
+        Manager<ManagerSeries>(m => m.serieRewardsList = Menu.SeriesContent.StarRewards()),
+        Manager<ManagerPopups>(),
         Built(go => PerformanceContent.BuildManager(go)),
         Manager<VsyncCount>(),
         Manager<ManagerLowMemory>(m => m.lowMemoryThreshold = 3),

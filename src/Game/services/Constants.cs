@@ -45,9 +45,8 @@ public static class Constants
     public static string BANNER_NETWORK_SAMPLE_ID => Setting(nameof(BANNER_NETWORK_SAMPLE_ID));
     /// <summary>The store's search for the maker's publisher page.</summary>
     public static string URL_STORE => "market://search?q=pub:" + Uri.EscapeDataString(Setting(ServiceSettings.StorePublisherName));
-    /// <summary>The game's own package id on the store, and its store page.</summary>
-    public static string STORE_PACKAGE_ID => Setting(nameof(STORE_PACKAGE_ID));
-    public static string URL_STORE_PAGE => "market://details?id=" + Uri.EscapeDataString(STORE_PACKAGE_ID);
+    /// <summary>The game's own page in the store (where a rating is given).</summary>
+    public static string URL_STORE_PAGE => "market://details?id=" + Uri.EscapeDataString(Setting(ServiceSettings.StorePackageName));
     public static string URL_TERMS => Setting(nameof(URL_TERMS));
     public static string URL_PRIVACY => Setting(nameof(URL_PRIVACY));
     /// <summary>The analytics project key used in debug: 32 lower-case hexadecimal characters.</summary>

@@ -19,6 +19,7 @@ public sealed class ServiceSettings
     public const string EnvironmentPrefix = "ZORQ_";
     public const string TestDevicesName = "ADS_TEST_DEVICES";
     public const string StorePublisherName = "URL_STORE_PUBLISHER";
+    public const string StorePackageName = "STORE_PACKAGE_ID";
     private const int MaxFileBytes = 64 * 1024;
     private const int MaxValueLength = 256;
     private const string Tag = "#SERVICES# ";
@@ -41,7 +42,7 @@ public sealed class ServiceSettings
         (nameof(Constants.REWARDED_NETWORK_SAMPLE_ID), "sample-rewarded", Kind.Id),
         (nameof(Constants.BANNER_NETWORK_SAMPLE_ID), "sample-banner", Kind.Id),
         (StorePublisherName, "Zorq", Kind.Text),
-        (nameof(Constants.STORE_PACKAGE_ID), "com.zorq.racing", Kind.Id),
+        (StorePackageName, "com.zorqgames.cardrive", Kind.Id),
         (nameof(Constants.URL_TERMS), MenuSettings.TermsPageUrl, Kind.Url),
         (nameof(Constants.URL_PRIVACY), MenuSettings.PrivacyPageUrl, Kind.Url),
         (nameof(Constants.ANALYTICS_DEBUG_KEY), "e6b1047c3a9f2d58b0e7c4a1f3d6920b", Kind.ProjectKey),

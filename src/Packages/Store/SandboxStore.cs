@@ -36,13 +36,47 @@ public sealed class SandboxStore : IStoreController, IExtensionProvider, IAppleE
         {
             if (settings.Unlisted.Contains(definition.id)) continue;
             definition.storeSpecificId = definition.storeIds.TryGetValue(StoreNames.GooglePlay, out var sid) && !string.IsNullOrEmpty(sid) ? sid : definition.id;
-            decimal price = settings.Prices.TryGetValue(definition.id, out var p) ? p : 0.99m;
-            var metadata = new ProductMetadata(price.ToString("C", System.Globalization.CultureInfo.CurrentCulture),
-                definition.id, "", System.Globalization.RegionInfo.CurrentRegion.ISOCurrencySymbol, price);
+            var (text, price, currency) = PriceOf(definition, settings);
+            var metadata = new ProductMetadata(text, definition.id, "", currency, price);
             _products.Add(new Product(definition, metadata) { availableToPurchase = !settings.Unavailable.Contains(definition.id) });
         }
 
         Schedule(settings.Delay, Start);
+    }
+
+    /// <summary>
+    /// The price of a product: the one its settings give, in the player's currency (in dollars where the culture
+    /// names no currency); else the price the game lists it at, as the game writes it; else 0.99 dollars.
+    /// </summary>
+    internal static (string text, decimal price, string currency) PriceOf(ProductDefinition definition, SandboxStoreSettings settings)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        if (settings.Prices.TryGetValue(definition.id, out var set))
+        {
+            bool named = culture.NumberFormat.CurrencySymbol != "\u00A4" && !string.IsNullOrEmpty(culture.NumberFormat.CurrencySymbol);
+            var shown = named ? culture : Dollars;
+            return (set.ToString("C", shown), set, named ? SafeRegionCurrency() : "USD");
+        }
+        if (definition.listedPrice is { } listed)
+            return (listed, ParseAmount(listed), listed.Contains('$') ? "USD" : SafeRegionCurrency());
+        return (0.99m.ToString("C", Dollars), 0.99m, "USD");
+    }
+
+    private static readonly System.Globalization.CultureInfo Dollars = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+
+    private static string SafeRegionCurrency()
+    {
+        try { return System.Globalization.RegionInfo.CurrentRegion.ISOCurrencySymbol; }
+        catch (ArgumentException) { return "USD"; }
+    }
+
+    /// <summary>The amount in a price text ("$4.99" gives 4.99, "4,99 €" gives 4.99); 0 when it holds none.</summary>
+    private static decimal ParseAmount(string text)
+    {
+        var digits = new string(text.Where(c => char.IsDigit(c) || c is '.' or ',').ToArray()).Replace(',', '.');
+        int last = digits.LastIndexOf('.');
+        if (last >= 0) digits = digits[..last].Replace(".", "") + digits[last..];
+        return decimal.TryParse(digits, System.Globalization.NumberStyles.Number, System.Globalization.CultureInfo.InvariantCulture, out var amount) ? amount : 0m;
     }
 
     /// <summary>True once the store has reported itself ready.</summary>

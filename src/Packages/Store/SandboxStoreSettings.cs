@@ -59,7 +59,7 @@ public sealed record SandboxStoreSettings
     public IReadOnlyCollection<string> Unavailable { get; init; } = Array.Empty<string>();
     public IReadOnlyCollection<string> Unlisted { get; init; } = Array.Empty<string>();
 
-    /// <summary>Price per product id (in the player's currency); products not named cost 0.99.</summary>
+    /// <summary>Price per product id (in the player's currency); a product not named costs the price the game lists it at.</summary>
     public IReadOnlyDictionary<string, decimal> Prices { get; init; } = new Dictionary<string, decimal>();
 
     /// <summary>Where the sandbox keeps the purchases the player holds; null means &lt;data&gt;/store-sandbox.json.</summary>

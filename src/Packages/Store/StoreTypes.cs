@@ -38,12 +38,16 @@ public static class StoreNames
 /// <summary>One product as the game registers it: its catalogue identifier, kind and store-specific identifiers.</summary>
 public sealed class ProductDefinition
 {
-    public ProductDefinition(string id, ProductType type, IReadOnlyDictionary<string, string>? storeIds = null)
+    public ProductDefinition(string id, ProductType type, IReadOnlyDictionary<string, string>? storeIds = null, string? listedPrice = null)
     {
         this.id = id;
         this.type = type;
         this.storeIds = storeIds ?? new Dictionary<string, string>();
+        this.listedPrice = string.IsNullOrWhiteSpace(listedPrice) ? null : listedPrice.Trim();
     }
+
+    /// <summary>The price text the game lists the product at (a store of its own, the sandbox, sells at it), or none.</summary>
+    public string? listedPrice { get; }
 
     public string id { get; }
     public ProductType type { get; }
@@ -124,10 +128,10 @@ public sealed class ConfigurationBuilder
 
     public IReadOnlyList<ProductDefinition> products => _products;
 
-    public ConfigurationBuilder AddProduct(string id, ProductType type, IReadOnlyDictionary<string, string>? storeIds = null)
+    public ConfigurationBuilder AddProduct(string id, ProductType type, IReadOnlyDictionary<string, string>? storeIds = null, string? listedPrice = null)
     {
         _products.RemoveAll(p => p.id == id);
-        _products.Add(new ProductDefinition(id, type, storeIds));
+        _products.Add(new ProductDefinition(id, type, storeIds, listedPrice));
         return this;
     }
 }

@@ -92,6 +92,8 @@ public sealed class AdPolicyShippedTests
 
         // home with its banner, the UI above it
         Assert.True(p.Menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
+        // the promotional pop-ups (which open over the home and the garage by their own rules) have checks of their own
+        ManagerPopups.instance!.dontShowPopups = true;
         Assert.True(host.StepUntil(BannerUp, 1800), "the banner did not come on the home screen");
         var area = (RectTransform)p.Nav.GetCanvasRoot()!;
         Assert.Equal(BannerVeil.instance!.Top, area.AnchorMin.Y);

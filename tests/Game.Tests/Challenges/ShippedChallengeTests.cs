@@ -316,7 +316,9 @@ public sealed class ShippedChallengeTests(ITestOutputHelper output)
             Assert.Equal(ActionPhaseLogic.GameState.PlayMode, phase.gameState);
             var at = phase.PlayerCar!.Transform.Position;
             if (kind == ChallengeType.trial && runs == 1) Assert.True(Vector3.Distance(accepted, at) < 1.5f, $"{id}: the drive is back at {at}, the lay-by at {accepted}");
-            else Assert.True(Vector3.Distance(back.globalPosition, at) < 1.5f, $"{id}: the drive is back at {at}, the way back was {back.globalPosition}");
+            // where the car stopped: a car that stopped on a heap of props settles on the ground once they are put back
+            else Assert.True(Vector2.Distance(new Vector2(back.globalPosition.X, back.globalPosition.Z), new Vector2(at.X, at.Z)) < 1.5f
+                && at.Y < back.globalPosition.Y + 1.5f, $"{id}: the drive is back at {at}, the way back was {back.globalPosition}");
             Assert.True(ManagerScenes.instance.SceneIsLoaded(back.mapSector), $"{id}: the way back's sector {back.mapSector} is not loaded");
             if (id == ChallengeID.radar_3) Assert.Equal(Scenes.LA_02_SceneDESERT, back.mapSector);
 

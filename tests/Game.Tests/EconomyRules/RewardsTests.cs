@@ -53,7 +53,7 @@ public sealed class RewardsTests
 
         d.R.ClaimNextDailyReward();
         Assert.Equal(1000, d.W.Currency);
-        Assert.Equal((1000, UIBonification.BonificationTrigger.Daily_Reward), (d.W.Bonification.lastCurrency, d.W.Bonification.lastTrigger));
+        Assert.Equal((1000, UIBonification.BonificationTrigger.Daily_Reward), (d.W.Bonification.currencyGain, d.W.Bonification.lastTrigger));
         Assert.Equal(DailyRewardStatus.AlreadyClaimed, d.Record(1).dailyRewardStatus);
         Assert.True(d.Record(2).currentDailyReward);
 

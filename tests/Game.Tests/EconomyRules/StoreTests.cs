@@ -251,7 +251,9 @@ public sealed class StoreTests
             using (var w = World(Quick with { Prices = new Dictionary<string, decimal> { ["minipack"] = 1.23m } }, dataDir: dir))
             {
                 storeText = w.Store.GetInappByItemID(StoreItem.minipack)!.GetPrice()!;
-                Assert.Equal(1.23m.ToString("C", System.Globalization.CultureInfo.CurrentCulture), storeText);
+                // in the player's currency; in dollars where the culture names none
+                var culture = System.Globalization.CultureInfo.CurrentCulture;
+                Assert.Equal(culture.NumberFormat.CurrencySymbol == "\u00A4" ? "$1.23" : 1.23m.ToString("C", culture), storeText);
             }
 
             using (var w = World(Quick with { Init = SandboxInitMode.Fail }, dataDir: dir))
@@ -386,17 +388,56 @@ public sealed class StoreTests
         }
     }
 
-    [Fact]
-    public void Restoring_purchases_off_the_Apple_platforms_does_nothing()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Restoring_purchases_is_answered_once_by_the_store_or_at_once_without_one(bool storeReady)
     {
-        using var w = World();
-        w.Store.isApplePlatform = false;
+        using var w = World(storeReady ? Quick : Quick with { Init = SandboxInitMode.Never });
         var replies = new List<bool>();
         InAppsManager.RestorePurchaseDone += replies.Add;
         w.Store.RestorePurchases();
+        Assert.Equal(storeReady, w.Store.restoringPurchases);
+        w.Host.Step(2);
+        if (!storeReady) Assert.Equal([false], replies);
         w.Host.StepSeconds(1);
         Assert.False(w.Store.restoringPurchases);
+        Assert.Equal([!storeReady ? false : true], replies);
+    }
+
+    [Fact]
+    public void A_restore_the_store_never_answers_is_reported_failed_after_its_time_out_and_a_late_answer_is_ignored()
+    {
+        using var w = World(Quick with { Delay = 0.1 });
+        var replies = new List<bool>();
+        InAppsManager.RestorePurchaseDone += replies.Add;
+        // the store is slow: its answer comes after the time-out
+        var late = new SlowRestore();
+        typeof(InAppsManager).GetField("appleExtensions", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(w.Store, late);
+        w.Store.RestorePurchases();
+        w.Store.RestorePurchases(); // one restore at a time
+        Assert.Equal(1, late.Requests);
+        w.Host.StepSeconds(InAppsManager.restoreTimeout - 1);
+        Assert.True(w.Store.restoringPurchases);
         Assert.Empty(replies);
+        w.Host.StepSeconds(2);
+        Assert.False(w.Store.restoringPurchases);
+        Assert.Equal([false], replies);
+        late.Answer(true);
+        w.Host.Step(3);
+        Assert.Equal([false], replies);
+    }
+
+    private sealed class SlowRestore : IAppleExtensions
+    {
+        private Action<bool>? _callback;
+        public int Requests;
+        public void RestoreTransactions(Action<bool> callback)
+        {
+            Requests++;
+            _callback = callback;
+        }
+        public void Answer(bool ok) => _callback?.Invoke(ok);
     }
 
     [Fact]

@@ -97,7 +97,8 @@ public sealed class GarageScreenTests
         m.Click(garage.interactionBtn!);
         Assert.False(m.W.Car(CarID.car_011).IsOwned());
         Assert.Equal(500, m.W.Currency);
-        Assert.IsType<UIToastMessage>(m.Nav.currentPopUp);
+        // the shortfall pop-up, with the price that could not be paid
+        Assert.Equal(900, Assert.IsType<NeedMoreCredits>(m.Nav.currentPopUp).currencyNeeded);
 
         m.Nav.CloseLastPopUp();
         Assert.True(m.StepUntilInput());

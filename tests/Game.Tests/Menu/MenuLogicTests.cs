@@ -88,6 +88,55 @@ public sealed class MenuLogicTests
     }
 
     [Fact]
+    public void During_a_restore_no_purchase_or_failure_pop_up_shows_but_the_restore_result_does()
+    {
+        var (m, logic, bonus, text) = World();
+        using (m)
+        {
+            m.W.Store.restoringPurchases = true;
+            logic.OnShowPopupSuccessfull(StoreItem.minipack, true);
+            logic.OnShowPopupSuccessfull(StoreItem.remove_ads, true);
+            logic.OnShowPopupFailedPurchase(PurchaseFailureReasonCustom.UserCancelled);
+            m.Host.Step(5);
+            Assert.Null(m.Nav.currentPopUp);
+            m.W.Store.restoringPurchases = false;
+            logic.OnShowPopupRestoreNotification(true);
+            Assert.True(m.Host.StepUntil(() => m.Nav.currentPopUp is UIRestorePurchaseNotification, 60));
+        }
+    }
+
+    [Fact]
+    public void One_completed_purchase_opens_one_pop_up()
+    {
+        var (m, _, bonus, _) = World();
+        using (m)
+        {
+            int shown = 0;
+            UINavigationManager.PopUpShowed += p => { if (p is UIBonification or UIStoreSuccessText) shown++; };
+            m.W.Store.pendingPurchaseDone.Raise(StoreItem.bigpack, hold: false);
+            m.Host.Step(30);
+            Assert.Equal(1, shown);
+            Assert.Equal(StoreItem.bigpack, bonus.lastItem);
+        }
+    }
+
+    [Fact]
+    public void The_starter_pack_bought_in_the_garage_puts_its_car_on_the_stage_and_shows_its_coins_at_once()
+    {
+        var (m, logic, bonus, _) = World();
+        using (m)
+        {
+            m.W.Store.Initialize(null);
+            m.GarageOn(CarID.car_001);
+            logic.OnShowPopupSuccessfull(StoreItem.starter_pack, true);
+            Assert.Same(bonus, m.Nav.currentPopUp);
+            Assert.Equal(UIBonification.BonificationTrigger.Starter_Pack, bonus.lastTrigger);
+            Assert.Equal(CarID.car_010, m.Garage.currentSelectedCar!.carID);
+            Assert.True(ManagerPopups.instance is null || ManagerPopups.instance.dontShowNow);
+        }
+    }
+
+    [Fact]
     public void The_app_load_time_goes_out_once_however_often_the_home_screen_opens()
     {
         using var m = new MenuWorld();

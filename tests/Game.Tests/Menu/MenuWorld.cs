@@ -10,9 +10,9 @@ namespace Zorq.Game.Tests.Menu;
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {
-    public MenuWorld(string? economyJson = null, string preview = "MenuHome", Action<EconomyWorld>? beforeStart = null)
+    public MenuWorld(string? economyJson = null, string preview = "MenuHome", Action<EconomyWorld>? beforeStart = null, string? dataDir = null)
     {
-        W = new EconomyWorld(economyJson, beforeStart: beforeStart);
+        W = new EconomyWorld(economyJson, beforeStart: beforeStart, dataDir: dataDir);
         // the world's own navigator and garage stand aside for the menu's
         EngineObject.DestroyImmediate(W.Navigator.GameObject);
         ZorqSequenceManager.SetupLibrary(200, 50);

@@ -140,14 +140,14 @@ public sealed class ShippedLayoutTests
     }
 
     [Fact]
-    public void The_top_bar_hides_the_buttons_of_missing_screens_and_a_radar_row_shows_no_empty_icon_frame()
+    public void The_top_bar_shows_the_store_button_hides_the_settings_one_while_that_screen_is_missing_and_a_radar_row_shows_no_empty_icon_frame()
     {
         using var host = GameStart.NewHost();
         StartToHome(host);
-        // the top bar shows no settings or store button while those screens are missing; the currency stays
+        // the settings screen is missing: no settings button; the store's button shows beside the currency
         var bar = Nav.GetTopBar<UITopbar>()!;
         Assert.False(bar.btBack!.GameObject.ActiveInHierarchy, "the settings button shows on the home screen");
-        Assert.DoesNotContain(bar.StoreBarGroup!.GetComponentsInChildren<Button>(), b => b.IsActiveAndEnabled);
+        Assert.Contains(bar.StoreBarGroup!.GetComponentsInChildren<Button>(), b => b.IsActiveAndEnabled && b.Name == "StoreButton");
         Assert.True(bar.currencyLabel!.GameObject.ActiveInHierarchy);
         Screen<UIGarage>();
         Assert.True(bar.btBack.GameObject.ActiveInHierarchy, "the garage's home button is missing");
@@ -173,15 +173,16 @@ public sealed class ShippedLayoutTests
         Screen<UIGarage>();
         var garage = Nav.GetScreen<UIGarage>()!;
 
-        // a car that is also in a bundle: without the bundle screen "buy car" stands alone in the middle
+        // a car that is also in a bundle: "see bundle" and "buy car" side by side, the pair in the middle
         garage.SelectCar(CarID.car_008);
         host.Step(45);
         menu.Click("InteractionButton");
         Assert.True(host.StepUntil(() => Nav.currentPopUp is UIGarageCarAlsoInBundle && Settled(), 600), "the bundle question did not show");
         host.Step(30);
         var question = (UIGarageCarAlsoInBundle)Nav.currentPopUp!;
-        Assert.False(question.btnBundle!.ActiveSelf);
-        AssertCentred("BuyCar", (RectTransform)question.Transform.Find("Box")!);
+        Assert.True(question.btnBundle!.ActiveSelf);
+        float pair = (MenuDriver.Find("SeeBundle").GetScreenRect().center.X + MenuDriver.Find("BuyCar").GetScreenRect().center.X) / 2;
+        Assert.True(MathF.Abs(pair - ((RectTransform)question.Transform.Find("Box")!).GetScreenRect().center.X) < 1f, "the two buttons are not centred");
         Close(question);
 
         // after a purchase "customise" and "later" stand side by side in the middle
@@ -195,8 +196,8 @@ public sealed class ShippedLayoutTests
         Assert.True(host.StepUntil(() => purchase.customizationEntry!.ActiveSelf && Settled(), 600));
         host.Step(30);
         Assert.True(purchase.customizeButton!.ActiveSelf);
-        float pair = (MenuDriver.Find("Customise").GetScreenRect().x + MenuDriver.Find("Later").GetScreenRect().xMax) / 2f;
-        Assert.True(MathF.Abs(pair - ((RectTransform)purchase.Transform).GetScreenRect().center.X) < 1f, "customise and later are not centred");
+        float both = (MenuDriver.Find("Customise").GetScreenRect().x + MenuDriver.Find("Later").GetScreenRect().xMax) / 2f;
+        Assert.True(MathF.Abs(both - ((RectTransform)purchase.Transform).GetScreenRect().center.X) < 1f, "customise and later are not centred");
         menu.Click("Later");
         Assert.True(menu.WaitFor<UIGarage>());
 
@@ -221,6 +222,8 @@ public sealed class ShippedLayoutTests
         typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIReturnHomeWarningPopup), typeof(UIStoreScreen), typeof(UIProgressToast),
         typeof(UIChallengeIntro), typeof(UIPreChallenge), typeof(UIPostChallenge), typeof(UIBonification), typeof(UIChallengeUnlockReward),
         typeof(UIWorkshopExitPopup), typeof(UIWorkshopRestorePopup),
+        typeof(UIStore), typeof(UIPurchaseFailed), typeof(UIStoreSuccessText), typeof(UIStoreSuccess), typeof(UIStoreSuccessStarterPack),
+        typeof(UIRestorePurchaseNotification), typeof(UIDailyReward), typeof(UIStarterPackPopUp), typeof(UIBundleScreen), typeof(NeedMoreCredits), typeof(UIRateUs),
         typeof(UILeaderboards),
     ];
     private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
@@ -289,6 +292,7 @@ public sealed class ShippedLayoutTests
         }
         menu.Click("Accept");
         Assert.True(menu.WaitFor<UIMainMenu>(1800), "the home screen did not open");
+        ManagerPopups.instance!.dontShowPopups = true; // the promotional pop-ups have a check of their own
         // the screens are checked with the banner on screen and its veil keeping them above it
         Assert.True(host.StepUntil(BannerUp, 1800), "the banner did not come on the home screen");
 
@@ -629,5 +633,77 @@ public sealed class ShippedLayoutTests
         }
 
         Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
+    }
+
+    [Fact]
+    public void The_store_its_results_the_offers_the_rewards_and_the_series_fit_in_each_language_at_every_window_shape()
+    {
+        using var host = GameStart.NewHost();
+        var menu = StartToHome(host);
+        ManagerPopups.instance!.dontShowPopups = true;
+        Assert.True(host.StepUntil(() => InAppsManager.IsReady, 600), "the sandbox store did not start");
+        var player = ManagerPlayerData.instance!.profilePlayerInfo;
+        player.AddCurrency(1_234_567);
+        var snap = EngineObject.FindFirstObjectOfType<HorizontalScrollSnap>()!;
+
+        foreach (var language in Languages)
+        {
+            Speak(language);
+            // the home's second offer card
+            Screen<UIMainMenu>();
+            snap.ChangePage(1);
+            _host.Step(40);
+            Check("the home with the starter pack's card");
+            snap.ChangePage(0);
+            _host.Step(40);
+
+            Screen<UIStore>();
+            Check("the store");
+            Close(PopUp<UIPurchaseFailed>(p => p.Setup(PurchaseFailureReasonCustom.ExistingPurchasePending)), "the failed purchase");
+            Close(PopUp<UIStoreSuccessText>(p => p.Setup(StoreItem.remove_ads)), "the ad removal's result");
+            Close(PopUp<UIStoreSuccess>(p => p.Setup(StoreItem.supermegapack)), "a purchase's result");
+            Close(PopUp<UIStoreSuccessStarterPack>(), "the starter pack's result");
+            Close(PopUp<UIRestorePurchaseNotification>(p => p.Initialize(false)), "the restore's result");
+            Close(PopUp<UIBonification>(p => p.Setup(StoreItem.supermegapack, UIBonification.BonificationTrigger.IAP_Purchase)), "the currency pop-up after a purchase");
+            Close(PopUp<UIBonification>(p => p.Setup(105_000, UIBonification.BonificationTrigger.VIP_daily_Reward)), "the currency pop-up of the VIP reward");
+            Close(PopUp<UIStarterPackPopUp>(), "the starter pack");
+            Close(PopUp<UIDailyReward>(), "the daily reward");
+            Close(PopUp<UIRateUs>(), "the rating");
+            var rate = PopUp<UIRateUs>();
+            rate.Set4Star();
+            Check("the rating with four stars");
+            Close(rate);
+            Close(PopUp<NeedMoreCredits>(p => p.Setup(player.playerPersistentData!.totalCurrency + 35_000)), "the credits shortfall");
+            Screen<UIGarage>();
+            Nav.GetScreen<UIGarage>()!.SelectCar(CarID.car_008);
+            _host.Step(45);
+            Check("the garage with its bundle and starter offers");
+            Close(PopUp<UIBundleScreen>(p => p.SetCurrentBundle(BundleID.bundle_003)), "the bundle offer");
+            Screen<UISeriesScreen>();
+            Check("the series");
+        }
+
+        // the store over a drive, under its top bar
+        Screen<UIMainMenu>();
+        menu.Click("DriveCard");
+        Assert.True(host.StepUntil(() => ManagerScenes.instance!.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
+            && UINavigationManager.instance?.currentScreen is UIHUD && Settled(), 3000), "the drive did not start");
+        host.Step(60);
+        foreach (var language in Languages)
+        {
+            Speak(language);
+            Screen<UIStore>();
+            Check("the store over a drive");
+            Screen<UIHUD>();
+        }
+
+        Assert.True(_faults.Count == 0, $"{_faults.Count} layout faults:\n" + string.Join("\n", _faults.Distinct()));
+    }
+
+    /// <summary>Checks a pop-up that shows, then closes it.</summary>
+    private void Close(NavPopUp popUp, string what)
+    {
+        Check(what);
+        Close(popUp);
     }
 }

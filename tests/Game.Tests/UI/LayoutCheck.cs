@@ -161,7 +161,8 @@ internal static class LayoutCheck
             {
                 case Canvas { Enabled: false }: return;
                 case CanvasGroup { IsActiveAndEnabled: true } g: alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha; break;
-                case NavPanel or AdvancedToast or Brontel.Ads.VisualFakeAd: panel = c; break;
+                // a beacon's on-screen marker follows its goal under the HUD: a panel of its own
+                case NavPanel or AdvancedToast or Brontel.Ads.VisualFakeAd or ScreenBeacon: panel = c; break;
             }
         }
         if (alpha < Visible) return;

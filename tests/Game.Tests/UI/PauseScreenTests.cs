@@ -100,7 +100,7 @@ public sealed class PauseScreenTests : IDisposable
         Assert.Equal(before + reward.reward, _w.Currency);
         Assert.Same(_w.Bonification, _w.Navigator.currentPopUp);
         Assert.Equal(UIBonification.BonificationTrigger.Distance_Reward, _w.Bonification.lastTrigger);
-        Assert.Equal(reward.reward, _w.Bonification.lastCurrency);
+        Assert.Equal(reward.reward, _w.Bonification.currencyGain);
         Assert.False(pause.distanceRewardClaimButton.ActiveSelf);
         Assert.True(pause.distanceRewardGO.ActiveSelf);
         string left = UIPause.DistanceText(reward.totalDistance * 0.001f);
@@ -153,9 +153,11 @@ public sealed class PauseScreenTests : IDisposable
     [Fact]
     public void Rate_us_logs_the_store_page_and_the_store_operation_shows_the_store_screen()
     {
+        _w.Child<ManagerPopups>("ManagerPopups");
         var pause = Pause<UIPause>();
         pause.RateUs();
-        Assert.Contains(_w.Host.Log.Entries, e => e.Message.StartsWith(ManagerPopups.RateUsLog + "market://details?id=", StringComparison.Ordinal));
+        Assert.Contains(_w.Host.Log.Entries, e => e.Message.Contains("market://details?id=", StringComparison.Ordinal));
+        Assert.True(_w.PlayerRecord.rateUsclicked);
         pause.GoToStore();
         _w.Host.Step(3);
         Assert.IsType<UIStoreScreen>(_w.Navigator.currentScreen);

@@ -149,6 +149,32 @@ public sealed class WorkshopPurchaseTests
         Assert.Null(w.Buy.onVideoRewardFinished);
     }
 
+    /// <summary>Raises one of the ad manager's rewarded events, as its queue does on the main thread.</summary>
+    private static void RaiseAdEvent(string name)
+        => (typeof(ManagerAds).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)!.GetValue(null) as Delegate)?.DynamicInvoke();
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_watched_to_its_end_applies_the_item_once_and_one_closed_early_applies_nothing(bool earned)
+    {
+        using var w = new WorkshopWorld();
+        UIRewardButton.availability = () => true;
+        w.Pick("SOLID_02_BLACK");
+        int currency = ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!.totalCurrency;
+        w.Buy.OnClickRewarded();
+        Assert.Same(w.Buy.VideoButton, UIRewardButton.requester);
+        if (earned) RaiseAdEvent("OnRewardedEarned");
+        RaiseAdEvent("OnRewardedClosed");
+        w.Host.Step(5);
+        // a second reward (another button's video) pays nothing here
+        RaiseAdEvent("OnRewardedEarned");
+        w.Host.Step(5);
+        Assert.Equal(earned ? "SOLID_02_BLACK" : "", w.Record.fullBodyPaintID ?? "");
+        Assert.Equal(currency, ManagerPlayerData.instance.profilePlayerInfo.playerPersistentData!.totalCurrency);
+        if (earned) Assert.Null(w.Buy.VideoButton!.onVideoRewardFinished);
+    }
+
     private static Transform WheelModel(CarStatus car) => car.references.wheels[0].Transform.GetChild(0);
     private static Material WheelMaterial(CarStatus car) => WheelModel(car).GetComponent<MeshRenderer>()!.SharedMaterial!;
 }

@@ -8,7 +8,7 @@ namespace Zorq.Game.Content;
 
 /// <summary>
 /// The challenges' content: the catalogue's three lists, the lay-bys' triggers, ground rings and markers, the
-/// challenge toast of the HUD, the intro, briefing, result, unlock and currency pop-ups, and the two developer scenes.
+/// challenge toast of the HUD, the intro, briefing, result and unlock pop-ups, and the two developer scenes.
 /// </summary>
 internal static class ChallengeContent
 {
@@ -23,7 +23,6 @@ internal static class ChallengeContent
     public const float EntryApproach = 30f;
 
     private static readonly Color Dark = UIStyle.Panel, Accent = UIStyle.Accent;
-    private static readonly Color Gold = new(1.0f, 0.78f, 0.18f);
 
     public static void RegisterScenes()
     {
@@ -46,7 +45,6 @@ internal static class ChallengeContent
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPreChallenge)), BuildPreChallenge);
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPostChallenge)), BuildPostChallenge);
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIChallengeUnlockReward)), BuildUnlockReward);
-        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIBonification)), BuildBonification);
     }
 
     // ---- the catalogue -------------------------------------------------------------------------------------------
@@ -493,19 +491,6 @@ internal static class ChallengeContent
         requirements.lbStatus = UIKit.Fit(Value(list.Transform, "Status", 22f, new Vector2(1, 1), new Vector2(-110, -12), new Vector2(220, 30), TextAnchor.MiddleRight, bold: true), 12f);
         requirements.requirements = [Menu.MenuScreensContent.RequirementRow(list.Transform, new Vector2(0, -56))];
         popUp.requirements = requirements;
-        Button(box, "Close", "str_general_continue", true, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(260, 64), popUp.ClosePopup);
-    }
-
-    /// <summary>The currency pop-up in its plain form: what was gained and a close button.</summary>
-    private static void BuildBonification(GameObject root)
-    {
-        UIContent.PanelRoot(root, nameof(UIBonification));
-        var popUp = root.AddComponent<UIBonification>();
-        var box = UIContent.PopUpFrame(popUp, new Vector2(560, 320));
-        // it opens over the result: nothing of that may show through
-        box.GetComponent<Image>()!.Color = UIStyle.PanelSolid with { a = 1f };
-        Text(box, "Title", "str_bonification_title", 36f, new Vector2(0.5f, 1), new Vector2(0, -56), new Vector2(500, 50), TextAnchor.MiddleCenter, bold: true).UpperCase = true;
-        popUp.lbGain = Value(box, "Gain", 56f, new Vector2(0.5f), new Vector2(0, 10), new Vector2(500, 80), TextAnchor.MiddleCenter, bold: true, color: Gold);
         Button(box, "Close", "str_general_continue", true, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(260, 64), popUp.ClosePopup);
     }
 }

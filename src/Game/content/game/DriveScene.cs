@@ -33,6 +33,7 @@ public static class DriveScene
             var zone = sector.Zone;
             SceneCatalog.Register(sector.SceneName, _ => BuildSector(zone));
         }
+        BeaconContent.RegisterScenes();
     }
 
     public static void RegisterTemplates()
@@ -40,6 +41,7 @@ public static class DriveScene
         Resources.RegisterTemplate(ActionPhaseLogic.SecureColliderPath, BuildSecureCollider);
         Resources.RegisterTemplate(CheckpointCircuitTemplate, BuildCheckpointCircuit);
         HudContent.RegisterTemplates();
+        BeaconContent.RegisterTemplates();
     }
 
     public static bool NightStart => Environment.GetEnvironmentVariable(NightVariable) == "1";
@@ -81,7 +83,7 @@ public static class DriveScene
         phase.checkpointModeGroup = Resources.LoadTemplate(CheckpointCircuitTemplate);
         phase.trafficMain = TrafficObject(TrafficMainTemplate, "TrafficMain");
         phase.trafficSpawner = TrafficObject(TrafficSpawnerTemplate, "TrafficSpawner");
-        phase.zoneBeacons = new GameObject("ZoneBeacons").AddComponent<ZoneBeacons>();
+        phase.zoneBeacons = BeaconContent.BuildZoneTour();
         var music = phaseGo.AddComponent<Music_AudioEvent>();
         music.music = MUSIC_ZONE.Gameplay;
         phase.gameMusic = music;
@@ -186,7 +188,10 @@ public static class DriveScene
         return box;
     }
 
-    /// <summary>The scene's UI: the root canvas with its navigator, the menu's top bar (the pause shows it), the toast service, and the controller that shows the HUD.</summary>
+    /// <summary>
+    /// The scene's UI: the root canvas with its navigator (and the top bar the store shows over the drive), the toast
+    /// service, and the controller that shows the HUD.
+    /// </summary>
     private static void BuildUI()
     {
         var canvas = ContentKit.Canvas("DriveCanvas", 10);

@@ -47,6 +47,14 @@ internal static class HudContent
         hud.pauseButtonGroup = pauseButton.GameObject.AddComponent<CanvasGroup>();
         hud.pauseButtonGroup.IgnoreParentGroups = true;
         hud.pauseButtonGroup.Enabled = false;
+        // beside it: the store, which pauses the drive
+        var store = UIKit.RoundedPanel("Store", t, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), new Vector2(Margin + Round * 1.5f + 16, -Margin - Round / 2), new Vector2(Round, Round), Dark);
+        var storeButton = store.GameObject.AddComponent<Button>();
+        storeButton.TargetGraphic = store;
+        storeButton.Colors = UIKit.ButtonColors;
+        storeButton.PressedScale = 0.95f;
+        storeButton.OnClick.AddPersistentListener(hud.GoToStore);
+        UIKit.Icon("Icon", store.Transform, UISprites.Cart, new Vector2(0.5f), Vector2.Zero, Round * 0.58f, Accent);
 
         // top right: camera, lights, respawn
         var topRight = new Vector2(1, 1);

@@ -24,6 +24,8 @@ internal static class MenuScenes
     {
         MenuPopUpsContent.RegisterTemplates();
         WorkshopContent.RegisterTemplates();
+        StoreContent.RegisterTemplates();
+        OffersContent.RegisterTemplates();
     }
 
     private static void BuildMain(Scene scene) => BuildUI(withConsent: true);
@@ -39,6 +41,7 @@ internal static class MenuScenes
         var home = MenuScreensContent.Home(safe, bar, out var brand);
         MenuScreensContent.Garage(safe, bar, CarPaints());
         home.uiGameMode = MenuScreensContent.GameModes(safe, bar);
+        SeriesContent.Series(safe, bar);
         MenuScreensContent.CarPurchase(safe);
         WorkshopContent.Workshop(safe, bar);
         // the top bar stays above the screens

@@ -142,8 +142,12 @@ internal static class MenuScreensContent
         screen.freeModeUnlocked = Pill(drive.Transform, "FreeModeUnlocked", "str_home_free_mode_unlocked", UIStyle.Positive, DarkText,
             new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(300, 40));
         screen.driveCard = drive.GameObject.AddComponent<UIDriveCard>();
+        // the series, above the drive card
+        screen.seriesButton = Button(cards, "SeriesButton", "str_home_series", false, corner, new Vector2(24 + 390 + 20 + 195, 24 + 232 + 16 + 30),
+            new Vector2(390, 60), screen.GoToSeries, UISprites.Trophy).GameObject;
 
         screen.economyScroll = Carousel(cards);
+        HomeCardsContent.RewardButton(cards);
         var name = Text(cards, "Brand", "str_menu_brand", 20f, new Vector2(1, 0), new Vector2(-24 - 130, 24 + 232 + 22), new Vector2(260, 28),
             TextAnchor.MiddleRight, bold: true, color: new Color(1f, 1f, 1f, 0.45f));
         name.UpperCase = true;
@@ -153,7 +157,7 @@ internal static class MenuScreensContent
         return screen;
     }
 
-    /// <summary>The offer carousel: a page-snapping scroll view; its offer cards come with the store and rewards.</summary>
+    /// <summary>The offer carousel: a page-snapping scroll view of the offer cards (daily reward, starter pack).</summary>
     private static UIEconomyScroll Carousel(Transform cards)
     {
         var view = Rect("EconomyScroll", cards, new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 24), new Vector2(390, 232));
@@ -164,7 +168,10 @@ internal static class MenuScreensContent
         scroll.Viewport = (RectTransform)view.Transform;
         scroll.Vertical = false;
         view.AddComponent<HorizontalScrollSnap>();
-        return view.AddComponent<UIEconomyScroll>();
+        HomeCardsContent.Cards(pages.Transform);
+        var carousel = view.AddComponent<UIEconomyScroll>();
+        HomeCardsContent.Indicators(cards, carousel);
+        return carousel;
     }
 
     // ---- garage ------------------------------------------------------------------------------------------
@@ -366,6 +373,9 @@ internal static class MenuScreensContent
         return r;
     }
 
+    /// <summary>The height the offers need at full size: their top margin and height, a gap, and the game-mode button and what is under it.</summary>
+    private const float OfferRoom = 20f + 120f + 12f + 324f + 32f;
+
     /// <summary>The offers the car on show belongs to: its bundle, the starter pack, the fifth daily reward.</summary>
     private static void Offers(Transform content, UIGarage screen)
     {
@@ -373,6 +383,7 @@ internal static class MenuScreensContent
         var topRight = new Vector2(1, 1);
         var bundle = UIKit.RoundedPanel("BundleOffer", content, topRight, topRight, new Vector2(1, 1), new Vector2(-24, -20), new Vector2(330, 120), CardLight);
         bundle.GameObject.AddComponent<CanvasGroup>();
+        bundle.GameObject.AddComponent<UIGarageOfferFit>().roomNeeded = OfferRoom;
         CardButton(bundle, screen.GoToBundle);
         screen.carPackRawImages = Enumerable.Range(0, 3).Select(i =>
         {
@@ -386,16 +397,25 @@ internal static class MenuScreensContent
 
         var starter = UIKit.RoundedPanel("StarterPackOffer", content, topRight, topRight, new Vector2(1, 1), new Vector2(-24, -20), new Vector2(330, 120), CardLight);
         starter.GameObject.AddComponent<CanvasGroup>();
+        starter.GameObject.AddComponent<UIGarageOfferFit>().roomNeeded = OfferRoom;
         CardButton(starter, screen.GoToStarterPack);
         UIKit.Fit(Text(starter.Transform, "Title", "str_garage_starter_pack", 26f, new Vector2(0, 1), new Vector2(165, -28), new Vector2(300, 36), TextAnchor.MiddleCenter, bold: true, color: UIStyle.Accent), 14f);
-        var starterCar = Rect("Car", starter.Transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 10), new Vector2(150, 64)).AddComponent<RawImage>();
+        var starterCar = Rect("Car", starter.Transform, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(20 + 75, 10), new Vector2(150, 64)).AddComponent<RawImage>();
         starterCar.RaycastTarget = false;
         screen.starterPackCarRawImage = starterCar;
+        // its price against the undiscounted one
+        var suggest = starter.GameObject.AddComponent<UIStarterPackSuggest>();
+        var price = UIKit.RoundedPanel("Price", starter.Transform, new Vector2(1, 0), new Vector2(1, 0), Centre, new Vector2(-82, 30), new Vector2(128, 40), UIStyle.Accent);
+        price.RaycastTarget = false;
+        suggest.lbPrice = UIKit.Fit(Value(price.Transform, "Label", 22f, Centre, Vector2.Zero, new Vector2(116, 34), TextAnchor.MiddleCenter, bold: true, color: DarkText), 12f);
+        suggest.lbOldPrice = UIKit.Fit(Value(starter.Transform, "OldPrice", 18f, new Vector2(1, 0), new Vector2(-82, 64), new Vector2(100, 24), TextAnchor.MiddleCenter, color: UIStyle.TextMuted), 11f);
+        Shape(suggest.lbOldPrice.Transform, "Strike", new Vector2(0, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(-16, 2), UIStyle.TextMuted);
         starter.GameObject.SetActive(false);
         screen.starterPackBtn = starter.GameObject;
 
         var daily = UIKit.RoundedPanel("DailyRewardOffer", content, topRight, topRight, new Vector2(1, 1), new Vector2(-24, -20), new Vector2(330, 96), CardLight);
         daily.GameObject.AddComponent<CanvasGroup>();
+        daily.GameObject.AddComponent<UIGarageOfferFit>().roomNeeded = OfferRoom - 120f + 96f;
         var dailyOffer = daily.GameObject.AddComponent<UIDailyGarage>();
         CardButton(daily, dailyOffer.ClickAction);
         UIKit.Icon("Icon", daily.Transform, UISprites.Clock, new Vector2(0, 0.5f), new Vector2(44, 0), 48f, UIStyle.Accent);

@@ -305,6 +305,7 @@ internal static class WorkshopContent
 
         panel.buttonVideoReward = Animated(Button(area.Transform, "WatchVideo", "str_workshop_watch_video", false, Centre, Vector2.Zero, new Vector2(250, 76),
             panel.OnClickRewarded, UISprites.Video));
+        panel.buttonVideoReward!.AddComponent<UIRewardButtonWorkshop>().rewardedPlacement = UIRewardButton.CurrencyRewardPlacement.workshop;
         panel.buttonVIP = Animated(Button(area.Transform, "VIP", "str_workshop_vip", false, Centre, Vector2.Zero, new Vector2(230, 76), panel.OnClickVIP, UISprites.Star));
         panel.buttonApplyVIP = Animated(Button(area.Transform, "ApplyVIP", "str_workshop_apply_vip", true, Centre, Vector2.Zero, new Vector2(260, 76), panel.OnClickAppliedVIP, UISprites.Star));
         panel.buttonApplyFree = Animated(Button(area.Transform, "ApplyFree", "str_workshop_apply_free", true, Centre, Vector2.Zero, new Vector2(260, 76), panel.OnClickAppliedFree, UISprites.Check));

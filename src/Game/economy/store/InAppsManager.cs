@@ -75,8 +75,11 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
     public StoreItem IAP_StoreItem;
     public bool flagPurchasingProduct;
 
-    /// <summary>Whether the game runs as an Apple player (the only platform whose store restores transactions on request).</summary>
-    public bool isApplePlatform = OperatingSystem.IsIOS() || OperatingSystem.IsMacOS();
+    /// <summary>A restore the store has not answered after this many seconds of real time is reported as failed.</summary>
+    public const float restoreTimeout = 30.0f;
+    public float restoreTimer;
+    /// <summary>Counts the restores asked for: an answer that comes after its restore has timed out is ignored.</summary>
+    private int restoreRequest;
 
     private bool _coppaDependency;
     private bool _initialized;
@@ -103,6 +106,9 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         persistentData = record.InappsDAO;
 
         inApps = ManagerData.instance?.inappsQuery?.inapps ?? [];
+        // the table's prices, before the store's last prices replace them: the sandbox store sells at these
+        var listedPrices = new Dictionary<StoreItem, string?>();
+        foreach (var product in inApps) listedPrices.TryAdd(product.item, product.priceNoInternet);
         foreach (var product in inApps) InAppDataCache.LoadInAppData(product);
 
         journal = PurchaseJournal.Load(RecordDirectory.GetRecordDirectory());
@@ -115,7 +121,7 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
             {
                 [StoreNames.GooglePlay] = EconomyText.RemoveBlanks(product.productIdAndroid),
                 [StoreNames.AppleAppStore] = EconomyText.RemoveBlanks(product.productIdiOS),
-            });
+            }, listedPrices.GetValueOrDefault(product.item));
         PurchasingService.Initialize(this, builder);
 
         _initialized = true;
@@ -178,6 +184,8 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
                 TurnOffPaymentProcess();
             }
         }
+
+        CheckRestoreTimeout();
 
         if (grantedNotConfirmed.Count > 0)
         {
@@ -250,17 +258,46 @@ public class InAppsManager : PLTX.Singleton<InAppsManager>, IManagerable, IStore
         }
     }
 
+    /// <summary>
+    /// Asks the store for the products bought earlier; the answer comes as <see cref="RestorePurchaseDone"/>, false
+    /// at once without a ready store, and false when the store has not answered within <see cref="restoreTimeout"/>.
+    /// One restore at a time.
+    /// </summary>
     public void RestorePurchases()
     {
-        if (!isApplePlatform || appleExtensions is null) return;
+        if (restoringPurchases) return;
+        if (appleExtensions is null)
+        {
+            Log.Info(LogTag + "no store is ready: the purchases cannot be restored.");
+            pendingRestorePurchaseDone.Raise(false, hold: true);
+            return;
+        }
         restoringPurchases = true;
-        appleExtensions.RestoreTransactions(OnRestoreReply);
+        restoreTimer = 0f;
+        int request = ++restoreRequest;
+        appleExtensions.RestoreTransactions(ok => OnRestoreReply(request, ok));
     }
 
-    private void OnRestoreReply(bool result)
+    private void OnRestoreReply(int request, bool result)
     {
-        pendingRestorePurchaseDone.Raise(result, hold: isPaused);
+        if (request != restoreRequest || !restoringPurchases)
+        {
+            Log.Info($"{LogTag}the store answered a restore after it had been given up ({result}); the answer is ignored.");
+            return;
+        }
         restoringPurchases = false;
+        pendingRestorePurchaseDone.Raise(result, hold: isPaused);
+    }
+
+    private void CheckRestoreTimeout()
+    {
+        if (!restoringPurchases) return;
+        restoreTimer += Time.unscaledDeltaTime;
+        if (restoreTimer <= restoreTimeout) return;
+        restoringPurchases = false;
+        restoreRequest++;
+        Log.Warning($"{LogTag}the store did not answer the restore within {restoreTimeout:0} s; it is reported as failed.");
+        pendingRestorePurchaseDone.Raise(false, hold: true);
     }
 
     /// <summary>Grants again the ad removal and the starter pack when the store reports them as bought.</summary>

@@ -236,7 +236,7 @@ public class UIPause : NavScreen
     }
 
     /// <summary>The store page of the game.</summary>
-    public void RateUs() => ManagerPopups.RateUsClick();
+    public void RateUs() => ManagerPopups.instance?.RateUsClick();
 
     /// <summary>Leaves the running challenge for a new drive; outside a challenge a new drive starts too. Acts once.</summary>
     public virtual void GoToActionPhase()

@@ -57,13 +57,25 @@ public class UIMainLogic : Behaviour
         StopWaitingForGarage();
     }
 
-    public void OnShowPopupRestoreNotification(bool result) => UINavigationManager.instance?.ShowPopUp<UIRestorePurchaseNotification>()?.Init(result);
+    /// <summary>A restore's answer: whether it worked.</summary>
+    public void OnShowPopupRestoreNotification(bool result) => UINavigationManager.instance?.ShowPopUp<UIRestorePurchaseNotification>()?.Initialize(result);
 
-    public void OnShowPopupFailedPurchase(PurchaseFailureReasonCustom failureReason) => UINavigationManager.instance?.ShowPopUp<UIPurchaseFailed>()?.Setup(failureReason);
+    /// <summary>A failed purchase and its reason; nothing while purchases are being restored.</summary>
+    public void OnShowPopupFailedPurchase(PurchaseFailureReasonCustom failureReason)
+    {
+        if (Restoring) return;
+        UINavigationManager.instance?.ShowPopUp<UIPurchaseFailed>()?.Setup(failureReason);
+    }
 
+    private static bool Restoring => InAppsManager.instance is { restoringPurchases: true };
+
+    /// <summary>
+    /// The one answer of the game to a completed purchase (the purchase is granted by then): its result pop-up. A
+    /// purchase that is not the current one, or that a restore brought back, shows nothing.
+    /// </summary>
     public void OnShowPopupSuccessfull(StoreItem storeItem, bool currentPurchase)
     {
-        if (!currentPurchase || UINavigationManager.instance is not { } nav) return;
+        if (!currentPurchase || Restoring || UINavigationManager.instance is not { } nav) return;
         switch (storeItem)
         {
             case StoreItem.remove_ads or StoreItem.remove_ads_offer:
@@ -94,6 +106,14 @@ public class UIMainLogic : Behaviour
             nav.ShowPopUp<UIBonification>()?.Setup(starterItem, UIBonification.BonificationTrigger.Starter_Pack);
             return;
         }
+        var car = pack?.carID ?? CarID.car_001;
+        if (nav.currentScreen == garage && !nav.IsChangingScreen)
+        {
+            // bought from the garage itself: its car comes on the stage and the coins show now
+            garage.ShowCarInGarage(car, true);
+            nav.ShowPopUp<UIBonification>()?.Setup(starterItem, UIBonification.BonificationTrigger.Starter_Pack);
+            return;
+        }
         if (!_waitingForGarage)
         {
             _waitingForGarage = true;
@@ -101,7 +121,7 @@ public class UIMainLogic : Behaviour
             UINavigationManager.ScreenShowed += _showStarterBonification;
         }
         nav.ShowScreen<UIGarage>();
-        garage.ShowCarInGarage(pack?.carID ?? CarID.car_001, true);
+        garage.ShowCarInGarage(car, true);
     }
 
     public void ShowStarterBonification(NavScreen screen)

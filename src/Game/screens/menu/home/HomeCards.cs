@@ -1,3 +1,4 @@
+using System.Text;
 using Zorq.Engine;
 
 namespace Zorq.Game;
@@ -56,13 +57,203 @@ public abstract class UIEconomyScrollElement : Behaviour
     /// <summary>Whether the card is to be shown.</summary>
     public abstract bool IsActive();
 
-    /// <summary>Moves the card to its row's page and shows or hides it.</summary>
+    /// <summary>Moves the card to its row's page and shows or hides it; a kind without a row hides its card.</summary>
     public void Setup()
     {
         scrollItem = RemoteConfig.instance?.remoteQuery?.GetMainmenuScrollItemById(item);
         bool active = scrollItem != null && IsActive();
-        if (active) Transform.SetSiblingIndex(scrollItem!.position);
+        if (active && Transform.Parent is { } pages)
+            Transform.SetSiblingIndex(Math.Clamp(scrollItem!.position, 0, Math.Max(0, pages.ChildCount - 1)));
         GameObject.SetActive(active);
+    }
+}
+
+/// <summary>
+/// The carousel's daily-reward card: the days left to the big reward, and the big day's car while it is still to
+/// win (its coins once it is won). Always shown at its remote page, whatever the row's visibility.
+/// </summary>
+public class UIDailyCard : UIEconomyScrollElement
+{
+    public TextLabel? lbDaysToClaim;
+    public GameObject? carComponents;
+    public GameObject? coinsComponents;
+    public TextLabel? coinsAmount;
+    /// <summary>The big day's car.</summary>
+    public RawImage? spCar;
+
+    private bool _listening;
+    private Action<NavScreen>? _onScreenShowed;
+
+    public override bool IsActive()
+    {
+        UpdateCardState();
+        return true;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_listening) return;
+        _listening = true;
+        _onScreenShowed ??= OnScreenShowed;
+        ManagerRewards.OnDailyRewardClaim += OnDailyRewardClaim;
+        UINavigationManager.ScreenShowed += _onScreenShowed;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (!_listening) return;
+        _listening = false;
+        ManagerRewards.OnDailyRewardClaim -= OnDailyRewardClaim;
+        UINavigationManager.ScreenShowed -= _onScreenShowed;
+    }
+
+    public void OnScreenShowed(NavScreen screen)
+    {
+        if (screen.GetType() == typeof(UIMainMenu)) UpdateCardState();
+    }
+
+    public void OnDailyRewardClaim(int currency, CarID id) => UpdateCardState();
+
+    /// <summary>The days left, and the car or its replacement coins (none when the cycle has no fifth day).</summary>
+    public void UpdateCardState()
+    {
+        var rewards = ManagerRewards.instance;
+        if (lbDaysToClaim != null)
+            lbDaysToClaim.Text = string.Format(UIText.Localized("str_daily_reward_come_every_day"), rewards?.GetDaysBeforeBigReward() ?? 0);
+        bool won = rewards?.IsCarRewardAlreadyUnlocked() ?? false;
+        carComponents?.SetActive(!won);
+        coinsComponents?.SetActive(won);
+        var days = rewards?.dailyRewardInfos ?? [];
+        var bigDay = days.Length > 4 ? days[4] : null;
+        if (coinsAmount != null) coinsAmount.Text = bigDay is null ? "" : bigDay.option2.currency.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (spCar != null && bigDay is { option1.type: DailyReward_OptionType.Car })
+            spCar.SetPicture(ManagerCarInfo.instance?.GetCarInfoByCarID(bigDay.option1.carID)?.GetSpriteRenderTexture());
+    }
+
+    public void ClickAction()
+    {
+        ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.daily_reward, PopupsQuery.Placements.scroll_daily_button, ManagerPopups.TriggerType.active);
+        UINavigationManager.instance?.ShowPopUp<UIDailyReward>();
+    }
+}
+
+/// <summary>
+/// The carousel's starter-pack card, for as long as the offer runs after the first start: the pack's car, its
+/// currency, its price against the undiscounted one and the time left, counting down.
+/// </summary>
+public class UIPackCarOfferCard : UIEconomyScrollElement
+{
+    public RawImage? spCar;
+    public TextLabel? lbTimer;
+    public TextLabel? lbPrice;
+    public TextLabel? lbPriceOld;
+    public TextLabel? lbCurrency;
+    public string currencyFormat = " <sprite=\"SpriteAtlas\" index=3>";
+    public TimeSpan timeSpan;
+    public readonly StringBuilder counterFormatted = new();
+
+    private bool _listening;
+    private Action<float>? _onElapsed;
+    private Action<NavScreen>? _onScreenShowed;
+
+    public override bool IsActive() => scrollItem is { visible: true } && (TimeManagerImpl.instance?.timeDataInfo?.IsStartPackActive() ?? false);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        if (_listening) return;
+        _listening = true;
+        _onElapsed ??= OnElapsedTime;
+        _onScreenShowed ??= OnScreenShowed;
+        TimeManager.OnElapsedTime += _onElapsed;
+        InAppsManager.InAppsAreReady += SetupPrice;
+        UINavigationManager.ScreenShowed += _onScreenShowed;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        if (!_listening) return;
+        _listening = false;
+        TimeManager.OnElapsedTime -= _onElapsed;
+        InAppsManager.InAppsAreReady -= SetupPrice;
+        UINavigationManager.ScreenShowed -= _onScreenShowed;
+    }
+
+    private static InAppStarterPack? Pack => StoreCatalogue.Get(StoreItem.starter_pack) as InAppStarterPack;
+
+    public void OnScreenShowed(NavScreen screen)
+    {
+        if (screen.GetType() != typeof(UIMainMenu)) return;
+        SetupPrice();
+        OnElapsedTime(0f);
+    }
+
+    public void SetupPrice()
+    {
+        if (Pack is not { } pack) return;
+        if (lbPrice != null) lbPrice.Text = pack.GetPrice() ?? "";
+        if (lbPriceOld != null) lbPriceOld.Text = StoreCatalogue.Get(StoreItem.starter_no_discount)?.GetPrice() ?? "";
+        if (lbCurrency != null) lbCurrency.Text = "+" + Conversor.GetNumericFormat(pack.currency) + currencyFormat;
+        if (spCar != null) spCar.SetPicture(ManagerCarInfo.instance?.GetCarInfoByCarID(pack.carID)?.GetSpriteRenderTexture());
+    }
+
+    /// <summary>The time left, as the starter-pack pop-up counts it.</summary>
+    public void OnElapsedTime(float elapsed)
+    {
+        timeSpan = TimeManagerImpl.instance?.timeDataInfo?.RemainingStarterPackTime() ?? TimeSpan.Zero;
+        if (lbTimer != null) lbTimer.Text = UIStarterPackPopUp.TimerText(timeSpan, counterFormatted);
+    }
+
+    public void ClickAction()
+    {
+        if (Pack is { } pack) pack.placement = Starterpack_Placement.hd_mainMenu_button;
+        ManagerAnalytics.instance?.FirePopUpTriggered(PopupsQuery.PopupType.starter_pack, PopupsQuery.Placements.scroll_starter_button, ManagerPopups.TriggerType.active);
+        if (UINavigationManager.instance?.ShowPopUp<UIStarterPackPopUp>() is { } popUp) popUp.placement = InAppsManager.Placements_Purchase.scroll_main_menu;
+    }
+}
+
+/// <summary>The starter pack's price beside the garage's offer, against the undiscounted price.</summary>
+public class UIStarterPackSuggest : Behaviour
+{
+    public TextLabel? lbPrice;
+    public TextLabel? lbOldPrice;
+
+    private bool _listening;
+    private Action<NavScreen>? _onScreenShowed;
+
+    protected override void OnEnable()
+    {
+        SetupPrice();
+        if (_listening) return;
+        _listening = true;
+        _onScreenShowed ??= OnScreenShowed;
+        InAppsManager.InAppsAreReady += SetupPrice;
+        UINavigationManager.ScreenShowed += _onScreenShowed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_listening) return;
+        _listening = false;
+        InAppsManager.InAppsAreReady -= SetupPrice;
+        UINavigationManager.ScreenShowed -= _onScreenShowed;
+    }
+
+    public void OnScreenShowed(NavScreen screen)
+    {
+        if (screen.GetType() == typeof(UIGarage)) SetupPrice();
+    }
+
+    /// <summary>Writes the prices when the pack has one and it changed; without a price the labels keep theirs.</summary>
+    public void SetupPrice()
+    {
+        var price = StoreCatalogue.Get(StoreItem.starter_pack)?.GetPrice();
+        if (string.IsNullOrEmpty(price) || lbPrice is null || price == lbPrice.Text) return;
+        lbPrice.Text = price;
+        if (lbOldPrice != null) lbOldPrice.Text = StoreCatalogue.Get(StoreItem.starter_no_discount)?.GetPrice() ?? "";
     }
 }
 
@@ -221,4 +412,46 @@ public class UIGameModeButton : Behaviour
             ? $"{(int)Conversor.FromMetersToMiles(total)}/{(int)Conversor.FromMetersToMiles(needed)} MI"
             : $"{(int)Conversor.FromMToKm(total)}/{(int)Conversor.FromMToKm(needed)} KM";
     }
+}
+
+/// <summary>
+/// Rebuilds the home carousel's pages (and their indicators) from the cards that are to be shown: once the remote
+/// parameters are known (also when they were read before this menu loaded) and each time the home screen shows, so
+/// an offer that ended or was bought leaves the carousel.
+/// </summary>
+public class EconomyScrollRebuilder : Behaviour
+{
+    public UIEconomyScroll? scroll;
+
+    private bool _listening;
+    private Action<NavScreen>? _onScreenShowed;
+
+    protected override void OnEnable()
+    {
+        if (_listening) return;
+        _listening = true;
+        _onScreenShowed ??= OnScreenShowed;
+        RemoteConfig.RemoteConfigReaded += Rebuild;
+        UINavigationManager.ScreenShowed += _onScreenShowed;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!_listening) return;
+        _listening = false;
+        RemoteConfig.RemoteConfigReaded -= Rebuild;
+        UINavigationManager.ScreenShowed -= _onScreenShowed;
+    }
+
+    protected override void Start()
+    {
+        if (RemoteConfig.instance is { isRemoteConfigReaded: true }) Rebuild();
+    }
+
+    private void OnScreenShowed(NavScreen screen)
+    {
+        if (screen.GetType() == typeof(UIMainMenu) && RemoteConfig.instance is { isRemoteConfigReaded: true }) Rebuild();
+    }
+
+    public void Rebuild() => scroll?.Reset();
 }

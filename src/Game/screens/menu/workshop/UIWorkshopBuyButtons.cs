@@ -40,7 +40,11 @@ public class UIWorkshopBuyButtons : Behaviour
     }
 
     /// <summary>A reward that arrives after the player left applies nothing.</summary>
-    protected override void OnDisable() => onVideoRewardFinished = null;
+    protected override void OnDisable()
+    {
+        onVideoRewardFinished = null;
+        if (VideoButton is { } video) video.onVideoRewardFinished = null;
+    }
 
     /// <summary>Prices the item and shows its buttons; the purchase record is started again for it.</summary>
     public void Setup(CustomizationModule module, string itemID)
@@ -158,21 +162,23 @@ public class UIWorkshopBuyButtons : Behaviour
     public void OnClickRewarded()
     {
         bool online = TimeManager.instance?.isInternetAvailable ?? false;
-        if (online && ManagerAds.instance is { } ads && ads.IsVideoRewardAvailable() && RequestVideo is { } request)
+        if (online && UIRewardButton.VideoAvailable() && VideoButton is { } video)
         {
             onVideoRewardFinished = OnVideoRewardDone;
-            request();
+            video.onVideoRewardFinished = OnVideoRewardDone;
+            video.ConsumeIncentivized();
             return;
         }
         UINavigationManager.instance?.ShowPopUp<UIToastMessage>()?.Setup(online ? "str_pop_up_no_video_available" : "str_pop_up_no_internet", 3f);
     }
 
-    /// <summary>Asks the ads for the rewarded video (none until the rewarded-video buttons are wired to the ads).</summary>
-    public Action? RequestVideo;
+    /// <summary>The reward button on the video button, which asks the ads for the video and pays when it is watched.</summary>
+    public UIRewardButtonWorkshop? VideoButton => buttonVideoReward?.GetComponent<UIRewardButtonWorkshop>();
 
     public void OnVideoRewardDone()
     {
         onVideoRewardFinished = null;
+        if (VideoButton is { } video) video.onVideoRewardFinished = null;
         currentPurchaseData.currencyType = InAppsManager.CurrencyType.video;
         workshop?.OnPurchaseDone(currentPurchaseData);
     }
