@@ -24,6 +24,8 @@ internal static class PauseBench
             host.LoadScene(GameContent.StartScene);
             var pauses = new List<(int frames, double ms, double worst)>();
             var menus = new List<(int frames, double ms, double worst)>();
+            // one drive: leaving it for the menu ends the run (the menu of a fresh install waits on the terms)
+            runs = 1;
             for (int run = 0; run < runs; run++)
             {
                 if (!host.StepUntil(() => ManagerScenes.instance?.GetCurrentScene() == Scenes.LV_02Game && !ManagerScenes.isLoadingScenes
@@ -33,6 +35,12 @@ internal static class PauseBench
                 var hud = Nav()!.GetScreen<UIHUD>()!;
                 pauses.Add(Measure(host, hud.GoToPause, () => Nav()?.currentScreen is UIPause && Nav()!.IsInputEnabled()));
                 var pause = (UIPause)Nav()!.currentScreen!;
+                // again, with the screen made: back to the drive, then pause
+                pause.GoToGame();
+                if (!host.StepUntil(() => Nav()?.currentScreen is UIHUD && Nav()!.IsInputEnabled(), 300)) return Fail("the drive did not resume");
+                host.Step(30);
+                var again = Measure(host, hud.GoToPause, () => Nav()?.currentScreen is UIPause && Nav()!.IsInputEnabled());
+                Console.WriteLine($"run {run + 1}: a later pause press to pause {again.frames} frames, {again.ms:F1} ms (worst frame {again.worst:F1} ms)");
                 menus.Add(Measure(host, pause.GoToMainmenu, () => ManagerScenes.instance?.GetCurrentScene() == Scenes.LV_01Main && !ManagerScenes.isLoadingScenes
                     && Nav() is { } nav && (nav.currentScreen is UIMainMenu || nav.currentPopUp is CoppaManager) && nav.IsInputEnabled() && !LV_LoadingManager.Shown));
                 Console.WriteLine($"run {run + 1}: pause press to pause {pauses[^1].frames} frames, {pauses[^1].ms:F1} ms (worst frame {pauses[^1].worst:F1} ms); "
