@@ -65,6 +65,11 @@ public static class Program
             int runs = Array.IndexOf(args, "--runs") is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 3;
             return ChallengeBench.Run(runs);
         }
+        if (args.Contains("--pause"))
+        {
+            int runs = Array.IndexOf(args, "--runs") is var at2 and >= 0 && at2 + 1 < args.Length ? int.Parse(args[at2 + 1]) : 3;
+            return PauseBench.Run(runs);
+        }
         if (args.Contains("--menu")) return WithDisplay(() => { MenuBench.Run(); return 0; });
         if (args.Contains("--workshop")) return WithDisplay(WorkshopBench.Run);
         if (args.Contains("--settings")) return WithDisplay(SettingsBench.Run);

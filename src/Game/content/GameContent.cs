@@ -145,6 +145,8 @@ internal static partial class ContentRegistry
         Content.ChallengeContent.RegisterScenes();
         Content.SeriesContent.RegisterScenes();
         Content.PhotoContent.RegisterScenes();
+        PauseDevStart.RegisterScenes();
+        CountdownToastDevStart.RegisterScenes();
         TestAdsScene.RegisterScenes();
         DevToolsContent.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.

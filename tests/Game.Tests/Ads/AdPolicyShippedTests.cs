@@ -124,9 +124,10 @@ public sealed class AdPolicyShippedTests
         Assert.True(p.Nav.GetCanvas()!.Enabled && p.Nav.IsInputEnabled());
         Assert.Equal(ActionPhaseLogic.GameState.Paused, ActionPhaseLogic.instance!.gameState);
         // the pause screen made while the UI was hidden stands where it belongs: in the middle of the panels' area
+        // between the top bar and the banner (a few pixels under the middle of the screen)
         host.Step();
-        var box = (RectTransform)p.Nav.currentScreen!.Transform.Find("Box")!;
-        Assert.True(Vector2.Distance(((RectTransform)p.Nav.GetCanvasRoot()!).GetScreenRect().center, box.GetScreenRect().center) < 1f, "the pause screen is out of place");
+        var box = (RectTransform)p.Nav.currentScreen!.GetComponentsInChildren<Transform>().First(t => t.GameObject.Name == "Columns");
+        Assert.True(Vector2.Distance(((RectTransform)p.Nav.GetCanvasRoot()!).GetScreenRect().center, box.GetScreenRect().center) < 12f, "the pause screen is out of place");
         p.TapIn(p.Nav.currentScreen!, "Resume");
         Assert.True(host.StepUntil(p.InDrive, 120), "the drive did not resume");
         Assert.Equal(1f, Time.timeScale);

@@ -31,8 +31,8 @@ public partial class LocalizationAssetTests
         foreach (var e in entries)
         {
             var key = e["key"].GetString()!;
-            // "str_" an area and a name; the garage's, the store's and the settings' titles, the drive button and the loading text are keys of one word, the series screen's title a key of its own
-            if (key is not ("str_garage" or "str_driveit" or "str_store" or "str_loading" or "str_settings" or "SERIES_")) Assert.Matches("^str_[a-z0-9]+(_[a-z0-9]+)+$", key);
+            // "str_" an area and a name; the garage's, the store's and the settings' titles, the drive button, the loading text and the blueprints-left line are keys of one word, the series screen's title a key of its own
+            if (key is not ("str_garage" or "str_driveit" or "str_store" or "str_loading" or "str_settings" or "SERIES_" or "str_collectablesleft")) Assert.Matches("^str_[a-z0-9]+(_[a-z0-9]+)+$", key);
             Assert.True(seen.Add(key), $"{key} appears twice");
             foreach (var lang in Languages)
             {

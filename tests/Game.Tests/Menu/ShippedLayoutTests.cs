@@ -219,7 +219,7 @@ public sealed class ShippedLayoutTests
     [
         typeof(UIExit), typeof(UIProgressPopup), typeof(UIGarageCarAlsoInBundle), typeof(UIGarageCarAdded), typeof(UIGenericPopup),
         typeof(UINoInternet), typeof(CloudConflictPanel), typeof(UILoadingProcess), typeof(UIToastMessage),
-        typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIProgressToast),
+        typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIReturnHomeWarningPopup), typeof(UIStoreScreen), typeof(UIProgressToast), typeof(UIAdToastGoogle_A),
         typeof(UIChallengeIntro), typeof(UIPreChallenge), typeof(UIPostChallenge), typeof(UIBonification), typeof(UIChallengeUnlockReward),
         typeof(UIWorkshopExitPopup), typeof(UIWorkshopRestorePopup),
         typeof(UIStore), typeof(UIPurchaseFailed), typeof(UIStoreSuccessText), typeof(UIStoreSuccess), typeof(UIStoreSuccessStarterPack),
@@ -227,7 +227,7 @@ public sealed class ShippedLayoutTests
         typeof(UILeaderboards),
         typeof(UIPhotoMode), typeof(UIPhotoPreview), typeof(UIFreeCamMode), typeof(CinematicCanvas),
     ];
-    private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
+    private static readonly string[] Blank = [UINavigationManager.TemplatePath(typeof(UIBlankScreen)), UINavigationManager.TemplatePath(typeof(UIInvisibleToast)), ManagerScenes.LoadingScreenTemplate, AdvancedToastsManager.TopCanvasTemplate, UIDemoScene.ToastTemplate];
 
     [Fact]
     public void The_layout_check_shows_every_panel_the_game_makes_from_a_template()
@@ -453,12 +453,22 @@ public sealed class ShippedLayoutTests
                 Check("the pause");
                 Screen<UIPauseChallenge>();
                 Check("the challenge's pause");
+                var warning = PopUp<UIReturnHomeWarningPopup>();
+                Check("the garage confirmation over the pause");
+                Close(warning);
+                Screen<UIStoreScreen>();
+                Check("the store screen of the pause");
                 Screen<UIHUD>();
                 Check($"the HUD steering by {scheme}");
             }
             AdvancedToastsManager.instance!.ShowToast(new UIProgressToast.ProgressToastData(CarID.car_008, UIProgressToast.MilestoneType.Distance, 0.5f), Nav.currentScreen!.Transform);
             host.Step(30);
             Check("the HUD with a progress toast");
+            var countdown = Nav.ShowToast<UIAdToastGoogle_A>()!;
+            host.StepSeconds(1.0);
+            Check("the HUD with the countdown toast");
+            Nav.CloseToast(countdown);
+            host.Step(5);
             host.StepSeconds(4);
             Screen<UIPause>();
             Screen<UIPhotoMode>();
@@ -539,7 +549,11 @@ public sealed class ShippedLayoutTests
     {
         using var host = GameStart.NewHost();
         var menu = StartToHome(host);
+        // the pause asks for a promotional pop-up at its placement: none comes over the pop-ups checked here
+        ManagerPopups.instance!.dontShowPopups = true;
         Drive(menu);
+        // nor does the countdown interstitial's toast, which holds the UI's input while it counts
+        ManagerAds.instance?.DeactivateInterstitial(ManagerAds.InterstitialAdUnit.Countdown);
         var hud = Nav.GetScreen<UIHUD>()!;
         var toast = hud.GetComponentInChildren<UIChallengeToast>(true)!;
         // a run that only holds what the pop-ups read: the challenge, its kind and whether it set a record
@@ -643,6 +657,7 @@ public sealed class ShippedLayoutTests
             // the currency pop-up with the largest amount the game hands out (the biggest currency pack)
             var pack = PopUp<UIBonification>(p => p.Setup(biggestPack, UIBonification.BonificationTrigger.IAP_Purchase));
             Check("the currency pop-up with the biggest pack");
+            Assert.True(Nav.currentPopUp == pack, $"over the pack's currency pop-up: {Nav.currentPopUp} (screen {Nav.currentScreen}, language {language})");
             Close(pack);
 
             // the challenge's pause during the run, with each steering scheme

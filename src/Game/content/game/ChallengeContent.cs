@@ -505,18 +505,4 @@ internal static class ChallengeContent
         popUp.requirements = requirements;
         Button(box, "Close", "str_general_continue", true, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(260, 64), popUp.ClosePopup);
     }
-
-    // ---- the pause screen's challenge buttons ---------------------------------------------------------------------
-
-    /// <summary>Retry and leave on the challenge's pause screen: a row of their own under what the box holds.</summary>
-    public static void PauseButtons(RectTransform box, UIPauseChallenge pause)
-    {
-        const float Row = 84f;
-        box.SizeDelta += new Vector2(0, Row);
-        // what sits on the box's bottom edge moves up with it, the new row takes its place
-        foreach (var child in box.Children.OfType<RectTransform>())
-            if (child.AnchorMin.Y == 0f && child.AnchorMax.Y == 0f) child.AnchoredPosition += new Vector2(0, Row);
-        Button(box, "Retry", "str_challenge_retry", false, new Vector2(0.5f, 0), new Vector2(-128, 56), new Vector2(230, 60), pause.ResetChallenge);
-        Button(box, "Leave", "str_pause_leave", false, new Vector2(0.5f, 0), new Vector2(128, 56), new Vector2(230, 60), pause.GoToActionPhase);
-    }
 }

@@ -10,7 +10,7 @@ namespace Zorq.Game.Content;
 /// <summary>
 /// The driving scene's screens: the HUD ("P_UI_UIHUD": pause top left; camera, lights and respawn top right; the
 /// steering of the player's scheme bottom left; drift and repair over the pedals bottom right; the dashboard top
-/// centre, clear of the car), and stand-ins for the pause screens and the car-progress toast that later work replaces.
+/// centre, clear of the car), and a stand-in for the car-progress toast that later work replaces.
 /// </summary>
 internal static class HudContent
 {
@@ -22,8 +22,13 @@ internal static class HudContent
     public static void RegisterTemplates()
     {
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIHUD)), BuildHud);
-        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPause)), root => BuildPause<UIPause>(root, "str_pause_title"));
-        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIPauseChallenge)), root => BuildPause<UIPauseChallenge>(root, "str_pause_title"));
+        PauseContent.RegisterTemplates();
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIAdToastGoogle_A)), BuildCountdownToast);
+        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIInvisibleToast)), root =>
+        {
+            UIContent.PanelRoot(root, nameof(UIInvisibleToast));
+            root.AddComponent<UIInvisibleToast>().screenType_readOnly = nameof(UIHUD);
+        });
         Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIProgressToast)), BuildProgressToast);
         PhotoContent.RegisterTemplates();
         CinematicContent.RegisterTemplates();
@@ -39,7 +44,11 @@ internal static class HudContent
         var t = root.Transform;
 
         // top left: pause
-        IconButton(t, "Pause", Icon.Pause, new Vector2(0, 1), new Vector2(Margin + Round / 2, -Margin - Round / 2), hud.GoToPause);
+        var pauseButton = IconButton(t, "Pause", Icon.Pause, new Vector2(0, 1), new Vector2(Margin + Round / 2, -Margin - Round / 2), hud.GoToPause);
+        // on only while the countdown toast holds the UI's input: the pause answers through it
+        hud.pauseButtonGroup = pauseButton.GameObject.AddComponent<CanvasGroup>();
+        hud.pauseButtonGroup.IgnoreParentGroups = true;
+        hud.pauseButtonGroup.Enabled = false;
         // beside it: the store, which pauses the drive
         var store = UIKit.RoundedPanel("Store", t, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f), new Vector2(Margin + Round * 1.5f + 16, -Margin - Round / 2), new Vector2(Round, Round), Dark);
         var storeButton = store.GameObject.AddComponent<Button>();
@@ -235,48 +244,45 @@ internal static class HudContent
     // ---- stand-ins -----------------------------------------------------------------------------------------
 
     /// <summary>
-    /// A stand-in pause screen: the drive stands still behind a dimmed veil; the steering scheme is chosen here, and
-    /// the player goes back to the drive or to the menu.
+    /// The countdown toast: a panel under the dashboard marked as an advertisement, the number counting down from 5 and
+    /// a bar that empties over the count; it slides in and fades out.
     /// </summary>
-    private static void BuildPause<T>(GameObject root, string titleKey) where T : UIPause, new()
+    private static void BuildCountdownToast(GameObject root)
     {
-        UIContent.PanelRoot(root, typeof(T).Name);
-        var pause = root.AddComponent<T>();
-        var dim = Fill("Dim", root.Transform);
-        dim.AddComponent<Image>().Color = UIStyle.Dim;
-        var box = UIKit.RoundedPanel("Box", root.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 440), UIStyle.PanelSolid);
-        var title = UIKit.Text("Title", box.Transform, "", 48f, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -32), new Vector2(540, 64),
-            TextAnchor.MiddleCenter, bold: true);
-        title.UpperCase = true;
-        title.Text = UIText.Localized(titleKey);
-        BuildControlsRow(box.Transform);
-        UIContent.ActionButton(box.Transform, "Resume", UIText.Localized("str_pause_resume"), true, new Vector2(0.5f, 0), new Vector2(136, 72), new Vector2(248, 72), pause.GoToGame, out _);
-        UIContent.ActionButton(box.Transform, "MainMenu", UIText.Localized("str_pause_main_menu"), false, new Vector2(0.5f, 0), new Vector2(-136, 72), new Vector2(248, 72), pause.GoToMainmenu, out _);
-        var photo = IconButton(box.Transform, "Photo", Icon.Camera, new Vector2(1, 1), new Vector2(-24 - Round / 2, -24 - Round / 2), pause.GoToPhotoMode);
-        photo.GameObject.Transform.LocalScale = new Vector3(0.85f, 0.85f, 1f);
-        if (pause is UIPauseChallenge challenge) ChallengeContent.PauseButtons((RectTransform)box.Transform, challenge);
-    }
+        UIContent.PanelRoot(root, nameof(UIAdToastGoogle_A));
+        var toast = root.AddComponent<UIAdToastGoogle_A>();
+        toast.screenType_readOnly = nameof(UIHUD);
+        toast.timeToClose = 0f;
+        var panel = UIKit.RoundedPanel("Panel", root.Transform, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Margin - 132 - 16), new Vector2(460, 104), UIStyle.PanelSolid);
+        panel.RaycastTarget = false;
+        var group = panel.GameObject.AddComponent<CanvasGroup>();
+        toast.lbText = UIKit.Fit(UIKit.Text("Text", panel.Transform, "", 28f, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 2), new Vector2(300, 40),
+            TextAnchor.MiddleLeft, bold: true), 14f);
+        toast.lbText.UpperCase = true;
+        var number = UIKit.Text("Countdown", panel.Transform, "5", 56f, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-64, 4), new Vector2(90, 70),
+            TextAnchor.MiddleCenter, bold: true, Accent);
+        toast.lbTextCountdown = number;
+        var track = UIKit.RoundedPanel("Track", panel.Transform, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-32, 10), new Color(0.2f, 0.23f, 0.3f));
+        track.Sprite = UISprites.Rounded(5);
+        track.RaycastTarget = false;
+        var fill = Rect("Fill", track.Transform, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        fill.Color = Accent;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 1f;
+        fill.RaycastTarget = false;
+        toast.sequenceFillImage = fill;
 
-    /// <summary>The steering schemes as a row of icons, the chosen one lit: wheel, tilt, arrow buttons.</summary>
-    private static void BuildControlsRow(Transform parent)
-    {
-        var label = UIKit.Text("ControlsTitle", parent, UIText.Localized("str_pause_controls"), 26f, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1),
-            new Vector2(0, -108), new Vector2(540, 36), TextAnchor.MiddleCenter, bold: true, UIStyle.TextMuted);
-        label.UpperCase = true;
-        var row = Rect("Controls", parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -152), new Vector2(400, 112));
-        var hut = row.AddComponent<UIControlsHut>();
-        var schemes = new[] { ("Wheel", Icon.Wheel, ControlType.Wheel), ("Tilt", Icon.Tilt, ControlType.Accelerometer), ("Arrows", Icon.Arrows, ControlType.Buttons) };
-        hut.controls = new UIControl[schemes.Length];
-        for (int i = 0; i < schemes.Length; i++)
-        {
-            var (name, icon, type) = schemes[i];
-            var tile = UIKit.RoundedPanel("Control" + name, row.Transform, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2((i - 1) * 136f, 0), new Vector2(112, 112), UIKit.PanelLight);
-            var control = tile.GameObject.AddComponent<UIControl>();
-            control.control = type;
-            control.sprite = IconImage(tile.Transform, icon, 72f, Color.white);
-            control.colorFadeout = new Color(1f, 1f, 1f, 0.3f);
-            hut.controls[i] = control;
-        }
+        toast.sequenceIN = Menu.MenuKit.Sequence(root,
+            Menu.MenuKit.Step(panel.GameObject, AnimType.Fade, 0.3f, Ease.OutQuad, from: true, f: 0f),
+            Menu.MenuKit.Step(panel.GameObject, AnimType.Move, 0.3f, Ease.OutCubic, from: true, v2: new Vector2(0, 60), relative: true, join: true));
+        toast.sequenceOUT = Menu.MenuKit.Sequence(root, Menu.MenuKit.Step(panel.GameObject, AnimType.Fade, 0.25f, Ease.InQuad, f: 0f));
+        toast.textSequence = Menu.MenuKit.Sequence(root, Menu.MenuKit.Step(number.GameObject, AnimType.Scale, 0.25f, Ease.OutBack, from: true) );
+        toast.textSequence.sequenceSteps[0].targetVector3 = new Vector3(1.4f, 1.4f, 1f);
+        toast.fillSequence = Menu.MenuKit.Sequence(root, Menu.MenuKit.Step(fill.GameObject, AnimType.Fill, 5f, Ease.Linear, f: 0f));
+        toast.stepFillSequenceTimer = 0;
+        toast.hideVeil = null;
+        _ = group;
     }
 
     /// <summary>A stand-in car-progress toast: a bar at the top with what progressed.</summary>

@@ -50,6 +50,10 @@ public sealed class UIHUD : NavScreen
     public float startInput;
     public float startUpsideDown;
     public float startAnimation;
+    /// <summary>The pause button's own group: on while the countdown toast holds the UI's input, so the pause still answers.</summary>
+    public CanvasGroup? pauseButtonGroup;
+    /// <summary>The countdown toast holds the UI's input: the pause button and the back key still reach the pause request.</summary>
+    public bool pauseReachableOnly;
 
     private ActionPhaseLogic? _actionPhase;
     private Routine? _pauseFallback;
@@ -129,6 +133,7 @@ public sealed class UIHUD : NavScreen
 
     public override void ConfigurePreHide(Action<NavScreen>? callback)
     {
+        KeepPauseReachable(false);
         DropShownEvents();
         DropPauseHandlers();
         base.ConfigurePreHide(callback);
@@ -236,6 +241,13 @@ public sealed class UIHUD : NavScreen
         input.SetCarLightsMode(selectedCarLightMode);
     }
 
+    /// <summary>While the countdown toast holds the UI's input the pause button and the back key still answer.</summary>
+    public void KeepPauseReachable(bool on)
+    {
+        pauseReachableOnly = on;
+        if (pauseButtonGroup != null) pauseButtonGroup.Enabled = on;
+    }
+
     public void GoToPause()
     {
         ZORQ_Fade.Start(new Color(0, 0, 0, 0), 0f);
@@ -269,6 +281,8 @@ public sealed class UIHUD : NavScreen
 
     protected override void Update()
     {
+        // the navigator takes no back key while input is off; the countdown's hold must not keep the pause away
+        if (pauseReachableOnly && Input.GetKeyDown(KeyCode.Escape) && UINavigationManager.instance?.currentScreen == this) ShowPause();
         etLastDistanceCheck += Time.deltaTime;
         if (etLastDistanceCheck >= distanceCheckInterval)
         {

@@ -198,7 +198,7 @@ public class UITopbar : NavTopBar
     {
         if (ActionPhaseLogic.instance is not { } session || UINavigationManager.instance is not { } nav) return;
         var state = session.lastGameState;
-        int seconds = state != ActionPhaseLogic.GameState.PlayMode
+        float seconds = state != ActionPhaseLogic.GameState.PlayMode
             ? nav.GetScreen<UIPauseChallenge>()?.GetSecondsSincePause() ?? 0
             : nav.GetScreen<UIPause>()?.GetSecondsSincePause() ?? 0;
         ManagerAnalytics.instance?.FireEnterShopFromPause(state, seconds);
