@@ -53,16 +53,7 @@ internal static class MenuBench
     /// </summary>
     public static int RunChild(string dataDir)
     {
-        Startup.UseJitProfile(dataDir);
-        var context = new EngineContext(new EngineOptions { PersistentDataPath = dataDir, Headless = false });
-        context.Log.ConsoleLevel = LogLevel.Error;
-        context.MakeCurrent();
-        var registering = Startup.RegisterContentInBackground();
-        var backend = new RaylibBackend();
-        registering.GetAwaiter().GetResult();
-        var audio = RaylibAudioDevice.CreateOrSilent();
-        AudioSystem.For(context).UseDevice(audio);
-        backend.AudioDevice = audio;
+        var (context, backend) = GameWindow.Open(dataDir);
         var figures = new List<double>();
         using (var host = new WindowHost(context, backend))
         {

@@ -42,16 +42,7 @@ internal static class SettingsBench
     /// <summary>One start of the game as its executable runs it; prints the "drawn" and "switch" rows in milliseconds.</summary>
     public static int RunChild(string dataDir)
     {
-        Startup.UseJitProfile(dataDir);
-        var context = new EngineContext(new EngineOptions { PersistentDataPath = dataDir, Headless = false });
-        context.Log.ConsoleLevel = LogLevel.Error;
-        context.MakeCurrent();
-        var registering = Startup.RegisterContentInBackground();
-        var backend = new RaylibBackend();
-        registering.GetAwaiter().GetResult();
-        var audio = RaylibAudioDevice.CreateOrSilent();
-        AudioSystem.For(context).UseDevice(audio);
-        backend.AudioDevice = audio;
+        var (context, backend) = GameWindow.Open(dataDir);
         var drawn = new List<double>();
         var switches = new List<double>();
         using (var host = new WindowHost(context, backend))
