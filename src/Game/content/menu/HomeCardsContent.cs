@@ -115,19 +115,7 @@ internal static class HomeCardsContent
     public static void RewardButton(Transform cards)
     {
         var root = Rect("FreeCredits", cards, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 24 + Height + 16), new Vector2(300, 60));
-        var video = root.AddComponent<UIRewardButtonHome>();
-        video.rewardedPlacement = UIRewardButton.CurrencyRewardPlacement.currency_home;
-        var contents = root.AddComponent<CanvasGroup>();
-        contents.Alpha = 0f;
-        contents.Interactable = false;
-        contents.BlocksRaycasts = false;
-        video.Contents = contents;
-        var card = UIKit.RoundedPanel("Button", root.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, UIStyle.Accent);
-        var button = card.GameObject.AddComponent<Button>();
-        button.TargetGraphic = card;
-        button.Colors = UIKit.ButtonColors;
-        button.PressedScale = 0.97f;
-        button.OnClick.AddPersistentListener(video.ConsumeIncentivized);
+        var (video, card) = VideoCard<UIRewardButtonHome>(root, UIRewardButton.CurrencyRewardPlacement.currency_home, UIStyle.Accent);
         video.lbTittle = UIKit.Fit(Value(card.Transform, "Title", 22f, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(180, 36), TextAnchor.MiddleLeft, bold: true, color: DarkText), 12f);
         video.lbAmount = UIKit.Fit(Value(card.Transform, "Amount", 24f, new Vector2(1, 0.5f), new Vector2(-54, 0), new Vector2(90, 36), TextAnchor.MiddleRight, bold: true, color: DarkText), 12f);
     }

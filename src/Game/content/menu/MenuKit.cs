@@ -129,4 +129,26 @@ internal static class MenuKit
         }
         return img;
     }
+
+    /// <summary>
+    /// A remote reward button on <paramref name="root"/>: its contents hidden until a video is there, and a card in
+    /// <paramref name="fill"/> whose press asks for the video. The caller lays out the title and the amount on the card.
+    /// </summary>
+    public static (T video, Image card) VideoCard<T>(GameObject root, UIRewardButton.CurrencyRewardPlacement placement, Color fill) where T : UIRewardButtonRemote, new()
+    {
+        var video = root.AddComponent<T>();
+        video.rewardedPlacement = placement;
+        var contents = root.AddComponent<CanvasGroup>();
+        contents.Alpha = 0f;
+        contents.Interactable = false;
+        contents.BlocksRaycasts = false;
+        video.Contents = contents;
+        var card = UIKit.RoundedPanel("Button", root.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, fill);
+        var button = card.GameObject.AddComponent<Button>();
+        button.TargetGraphic = card;
+        button.Colors = UIKit.ButtonColors;
+        button.PressedScale = 0.97f;
+        button.OnClick.AddPersistentListener(video.ConsumeIncentivized);
+        return (video, card);
+    }
 }

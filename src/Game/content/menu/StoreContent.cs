@@ -165,19 +165,7 @@ internal static class StoreContent
     private static void VideoButton(Transform parent)
     {
         var root = Rect("FreeVideo", parent, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -476), new Vector2(Column, 84));
-        var video = root.AddComponent<UIRewardButtonStore>();
-        video.rewardedPlacement = UIRewardButton.CurrencyRewardPlacement.IAP_shop;
-        var contents = root.AddComponent<CanvasGroup>();
-        contents.Alpha = 0f;
-        contents.Interactable = false;
-        contents.BlocksRaycasts = false;
-        video.Contents = contents;
-        var card = UIKit.RoundedPanel("Button", root.Transform, Vector2.Zero, Vector2.One, Centre, Vector2.Zero, Vector2.Zero, UIStyle.Positive);
-        var button = card.GameObject.AddComponent<Button>();
-        button.TargetGraphic = card;
-        button.Colors = UIKit.ButtonColors;
-        button.PressedScale = 0.97f;
-        button.OnClick.AddPersistentListener(video.ConsumeIncentivized);
+        var (video, card) = VideoCard<UIRewardButtonStore>(root, UIRewardButton.CurrencyRewardPlacement.IAP_shop, UIStyle.Positive);
         video.lbTittle = UIKit.Fit(Value(card.Transform, "Title", 26f, new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(170, 40), TextAnchor.MiddleLeft, bold: true, color: DarkText), 12f);
         video.lbAmount = UIKit.Fit(Value(card.Transform, "Amount", 26f, new Vector2(1, 0.5f), new Vector2(-58, 0), new Vector2(96, 40), TextAnchor.MiddleRight, bold: true, color: DarkText), 12f);
     }
