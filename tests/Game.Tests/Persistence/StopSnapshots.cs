@@ -17,6 +17,9 @@ internal sealed class StopSnapshots : IDisposable
     public StopSnapshots(string dataDir)
     {
         _dataDir = dataDir;
+        // A stop is an instant: while watched, a batch's files go one at a time, so no rename runs on another thread
+        // while a copy is taken (a copy that listed a temporary file just renamed away would hold neither file).
+        SafeFile.WriteBatch.MaxParallelFiles = 1;
         FileOperations.Starting = (_, _) =>
         {
             lock (_lock)
@@ -37,7 +40,11 @@ internal sealed class StopSnapshots : IDisposable
     public string this[int n] => Path.Combine(_root, n.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>The watch ends; the copies stay until disposal.</summary>
-    public void Stop() => FileOperations.Starting = null;
+    public void Stop()
+    {
+        FileOperations.Starting = null;
+        SafeFile.WriteBatch.MaxParallelFiles = SafeFile.WriteBatch.DefaultParallelFiles;
+    }
 
     public void Dispose()
     {

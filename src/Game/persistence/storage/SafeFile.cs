@@ -75,7 +75,9 @@ public static class SafeFile
 
     public sealed class WriteBatch : IDisposable
     {
-        private const int MaxParallelFiles = 16;
+        /// <summary>How many files of a batch are written or renamed at once (1 runs them one after another).</summary>
+        internal static int MaxParallelFiles { get; set; } = DefaultParallelFiles;
+        internal const int DefaultParallelFiles = 16;
         private readonly bool _nested;
         private readonly string? _commitList;
         private readonly List<Item> _items = new();
