@@ -281,6 +281,45 @@ public sealed class ShippedStoreTests : IDisposable
     }
 
     [Fact]
+    public void An_install_that_lost_its_saves_gets_the_ad_removal_back_and_the_settings_restore_answers_without_a_second_grant()
+    {
+        var (host, menu) = Start();
+        using (host)
+        {
+            OpenStore(host, menu);
+            menu.Click("RemoveAds");
+            var done = WaitForPopUp<UIStoreSuccessText>(host);
+            Assert.True(Player.hasRemoveAds);
+            Tap(host, done, "Ok");
+            Assert.True(host.StepUntil(() => !done.IsShowed() && menu.Nav.IsInputEnabled(), 300));
+        }
+
+        // The player's records go (a new machine, the same store account): only the store's own file stays.
+        foreach (var entry in Directory.GetFileSystemEntries(_dir).Where(e => Path.GetFileName(e) != SandboxStoreSettings.DefaultPurchasesFileName))
+            if (Directory.Exists(entry)) Directory.Delete(entry, true); else File.Delete(entry);
+
+        (host, menu) = Start();
+        using (host)
+        {
+            // the store still holds the purchase: its receipt gives the ad removal back as the store starts
+            Assert.True(host.StepUntil(() => Player.hasRemoveAds, 300), "the ad removal the store holds did not come back");
+            menu.Click("LeftButton");
+            Assert.True(menu.WaitFor<UISettings>(), "the settings did not open");
+            menu.Click("TabSync");
+            host.Step(5);
+            menu.Click("RestorePurchases");
+            var restored = WaitForPopUp<UIRestorePurchaseNotification>(host);
+            Assert.Equal("Your purchases have been restored.", restored.lbNotificationText!.Text);
+            Assert.True(Player.hasRemoveAds);
+            Assert.True(menu.Nav.GetScreen<UISettings>()!.IsShowed(), "the restore result did not come back to the settings");
+            Assert.Single(InAppsManager.instance!.journal!.Entries); // the one grant of this install, not a second by the restore
+        }
+
+        (host, menu) = Start();
+        using (host) Assert.True(Player.hasRemoveAds, "the restored ad removal was not kept");
+    }
+
+    [Fact]
     public void The_store_over_a_drive_pauses_it_and_the_starter_pack_bought_there_shows_its_coins_at_once()
     {
         var (host, menu) = Start();
