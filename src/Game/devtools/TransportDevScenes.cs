@@ -42,6 +42,7 @@ public sealed class TransportMissionStart : Behaviour
         mission.startPoint = entry?.startPoint;
         mission.finishPoint = entry?.finishPoint;
         TransporterPackController.draw = () => 0;
+        UIChallengeToast.ShowDashboard(); // as the lay-by's toast does when its start is taken
         mission.Init();
         TransporterPackController.draw = null;
         _load = LoadRequested();

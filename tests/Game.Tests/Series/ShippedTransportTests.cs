@@ -53,6 +53,7 @@ public sealed class ShippedTransportTests(ITestOutputHelper output)
         p.Host.Input.SetKey(KeyCode.UpArrow, true);
         Assert.True(p.Host.StepUntil(() => Mission.transporterInit, 200), "the countdown did not start");
         p.Host.Input.SetKey(KeyCode.UpArrow, false);
+        Assert.True(UINavigationManager.instance!.GetScreen<UIHUD>()!.carDashboard!.GameObject.ActiveSelf, "the dashboard stays hidden in the mission");
 
         var delivery = Mission.deliveryPoint!.Transform;
         int expected = 0;

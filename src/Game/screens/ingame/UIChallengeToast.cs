@@ -251,6 +251,8 @@ public sealed class UIChallengeToast : Behaviour
         if (_currentChallengeTYpe == ChallengeType.transporter)
         {
             Hide();
+            // the mission is driven in this scene: its truck needs the dashboard the lay-by hid as much as a challenge's car
+            ShowDashboard();
             TransporterManager.instance?.Init();
             UINavigationManager.instance?.ShowPopUp<UIChallengeIntro>()?.SetupIntroChallengeType(ChallengeType.transporter);
             return;
@@ -273,10 +275,16 @@ public sealed class UIChallengeToast : Behaviour
         if (UINavigationManager.instance is { } nav)
         {
             nav.CloseAllToasts();
-            if (nav.GetScreen<UIHUD>()?.carDashboard is { IsDestroyed: false } dashboard) dashboard.GameObject.SetActive(true);
+            ShowDashboard();
         }
         ManagerData.loadingTimer?.StarChallengeTimer();
         scenes?.LoadAdditiveScene(ManagerScenes.GetChallengeSceneToLoad(_currentChallengeID));
+    }
+
+    /// <summary>The HUD's dashboard back on (the lay-by hides it while this toast shows).</summary>
+    internal static void ShowDashboard()
+    {
+        if (UINavigationManager.instance?.GetScreen<UIHUD>()?.carDashboard is { IsDestroyed: false } dashboard) dashboard.GameObject.SetActive(true);
     }
 
     private void Subscribe()
