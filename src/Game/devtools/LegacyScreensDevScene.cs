@@ -22,6 +22,9 @@ public sealed class LegacyScreensDevStart : Behaviour
 
     public static readonly Step[] Steps = Enum.GetValues<Step>();
 
+    /// <summary>The six languages of the game (not the follow-the-device choice).</summary>
+    public static readonly LocalizationManager.Language[] Languages = Enum.GetValues<LocalizationManager.Language>().Where(l => l != LocalizationManager.Language.NONE).ToArray();
+
     private static readonly Color Background = new(0.07f, 0.09f, 0.13f);
     private static readonly Color Card = new(0.12f, 0.15f, 0.21f, 0.96f);
 
@@ -134,7 +137,7 @@ public sealed class LegacyScreensDevStart : Behaviour
         var box = UIContent.PopUpFrame(popUp, new Vector2(620, 300));
         var text = Text(box, "Question", "str_exit_question", 32f, new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(540, 110), TextAnchor.MiddleCenter, bold: true);
         UIKit.Fit(text, 16f, wrap: true);
-        Button(box, "Close", "str_general_close", true, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(260, 68), popUp.ClosePopup);
+        Button(box, "No", "str_general_no", true, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(260, 68), popUp.ClosePopup);
     }
 
     // ---- the widgets' board -------------------------------------------------------------------------------------
@@ -178,7 +181,7 @@ public sealed class LegacyScreensDevStart : Behaviour
     /// <summary>The six languages, each a flag and its name in itself.</summary>
     private static GameObject LanguagesCard(Transform content, LegacyWidgetsBoard board)
     {
-        var languages = Enum.GetValues<LocalizationManager.Language>();
+        var languages = Languages;
         var card = WidgetCard(content, "Languages", new Vector2(languages.Length * 170 + 40, 220));
         board.languages = new UILanguage[languages.Length];
         for (int i = 0; i < languages.Length; i++)
@@ -215,16 +218,18 @@ public sealed class LegacyScreensDevStart : Behaviour
     private static GameObject RequirementsCard(Transform content, LegacyWidgetsBoard board)
     {
         var card = WidgetCard(content, "ToUnlockRequirement", new Vector2(640, 250));
-        board.distanceLine = RequirementLine(card.Transform, "DistanceLine", new Vector2(0, 52));
-        board.blueprintLine = RequirementLine(card.Transform, "BlueprintLine", new Vector2(0, -52));
+        board.distanceLine = RequirementLine(card.Transform, "DistanceLine", new Vector2(0, 52), UISprites.Distance);
+        board.blueprintLine = RequirementLine(card.Transform, "BlueprintLine", new Vector2(0, -52), UISprites.Blueprint);
         return card.GameObject;
     }
 
-    private static UIToUnlockRequirement RequirementLine(Transform card, string name, Vector2 position)
+    private static UIToUnlockRequirement RequirementLine(Transform card, string name, Vector2 position, int icon)
     {
         var row = UIKit.RoundedPanel(name, card, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), position, new Vector2(600, 88), UIKit.PanelLight);
         row.RaycastTarget = false;
         var line = row.GameObject.AddComponent<UIToUnlockRequirement>();
+        // the kind's icon, under the car's blueprint picture when it has one
+        UIKit.Icon("Kind", row.Transform, icon, new Vector2(0, 0.5f), new Vector2(60, 0), 52f, UIStyle.TextMuted);
         var picture = Rect("Blueprint", row.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f), new Vector2(60, 0), new Vector2(96, 64)).AddComponent<RawImage>();
         picture.RaycastTarget = false;
         line.spBlueprint = picture;
@@ -235,6 +240,7 @@ public sealed class LegacyScreensDevStart : Behaviour
         line.spCheckbox = check;
         line.spCheckboxPass = UISprites.Icon(UISprites.Check);
         line.spCheckboxUnpass = UISprites.Icon(UISprites.Lock);
+        check.Sprite = line.spCheckboxUnpass;
         line.fbParent = row.GameObject;
         return line;
     }

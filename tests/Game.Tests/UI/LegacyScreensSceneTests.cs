@@ -55,7 +55,8 @@ public sealed class LegacyScreensSceneTests
                     Assert.True(board!.GetComponentInChildren<UIPauseVipAccess>()!.GameObject.ActiveInHierarchy);
                     break;
                 case Step.Languages:
-                    Assert.Equal(Enum.GetValues<LocalizationManager.Language>(), board!.languages.Select(l => l.language));
+                    Assert.Equal([LocalizationManager.Language.ES, LocalizationManager.Language.EN, LocalizationManager.Language.PT, LocalizationManager.Language.DE,
+                        LocalizationManager.Language.IT, LocalizationManager.Language.FR], board!.languages.Select(l => l.language));
                     Assert.All(board.languages, l => Assert.NotNull(l.spFlag));
                     Assert.Equal(board.languages.Length, board.languages.Select(l => l.spFlag).Distinct().Count());
                     break;

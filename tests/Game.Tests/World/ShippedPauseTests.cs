@@ -89,6 +89,19 @@ public sealed class ShippedPauseTests(ITestOutputHelper output)
         return (UIPauseChallenge)UINavigationManager.instance!.currentScreen!;
     }
 
+    /// <summary>The pause comes with the scene's top bar: its title, the store placement of a drive and the player's currency; the counters filled.</summary>
+    private static void AssertTopBar(UIPause pause)
+    {
+        var bar = UINavigationManager.instance!.GetTopBar<UITopbar>();
+        Assert.True(bar is { } b && b.IsShowed(), "the pause has no top bar");
+        Assert.Equal(UIPause.TitleKey, bar!.lastKeyToLocalize);
+        Assert.Equal(UIStore.Placement.top_bar_action_phase, bar.storePlacement);
+        Assert.Contains(ManagerPlayerData.instance!.profilePlayerInfo.playerPersistentData!.totalCurrency.ToString(), bar.currencyLabel!.Text);
+        var challenges = ManagerChallengeData.instance!;
+        Assert.True(challenges.GetTotalNumOfChallenges() > 0);
+        Assert.Equal($"{challenges.GetNumOfChallengesCompleted()}/{challenges.GetTotalNumOfChallenges()}", pause.challengesInfo!.Text);
+    }
+
     private static int Count(ManagerAnalytics analytics, string prefix) => analytics.firedEvents.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
 
     [Fact]
@@ -124,6 +137,7 @@ public sealed class ShippedPauseTests(ITestOutputHelper output)
         var pause = WaitForChallengePause(host);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(ActionPhaseLogic.GameState.Paused, ActionPhaseLogic.instance!.gameState);
+        AssertTopBar(pause);
         var truckBefore = ShippedTransportTests.Truck;
         menu.Click("Retry");
         WaitForHud(host);
@@ -207,8 +221,9 @@ public sealed class ShippedPauseTests(ITestOutputHelper output)
         host.Input.SetKey(KeyCode.UpArrow, false);
 
         menu.PressBack();
-        WaitForChallengePause(host);
+        var pause = WaitForChallengePause(host);
         Assert.Equal(0f, Time.timeScale);
+        AssertTopBar(pause);
         var leave = MenuDriver.Find("Leave").GetScreenRect().center;
         host.Click(leave);
         host.Click(leave); // a second tap while the menu loads does nothing more
