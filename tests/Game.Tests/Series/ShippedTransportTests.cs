@@ -13,10 +13,10 @@ namespace Zorq.Game.Tests.SeriesRuns;
 public sealed class ShippedTransportTests(ITestOutputHelper output)
 {
     private static TransporterManager Mission => TransporterManager.instance!;
-    private static Rigidbody Truck => ActionPhaseLogic.instance!.currentActionPhaseCarStatus!.carRigidbody!;
+    internal static Rigidbody Truck => ActionPhaseLogic.instance!.currentActionPhaseCarStatus!.carRigidbody!;
 
     /// <summary>The truck put into a trigger's volume at a walking pace, as if it drove in.</summary>
-    private static void PutInto(HeadlessHost host, Transform at)
+    internal static void PutInto(HeadlessHost host, Transform at)
     {
         DriveSceneTests.FocusColliders(at.Position);
         var dir = Vector3.Normalize(new Vector3(at.Position.X - Truck.Position.X, 0, at.Position.Z - Truck.Position.Z));

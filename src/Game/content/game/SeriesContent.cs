@@ -121,7 +121,7 @@ internal static class SeriesContent
 
     /// <summary>
     /// "LV_03Series": the sun and sky, the lighting, the action phase (its car comes from the stage), the chase
-    /// camera, the HUD with its navigator, and the series counter under the pause button.
+    /// camera, the HUD with its navigator and top bar, and the series counter under the pause button.
     /// </summary>
     private static void BuildSeriesScene()
     {
@@ -154,7 +154,10 @@ internal static class SeriesContent
             }
 
         var canvas = ContentKit.Canvas("DriveCanvas", 10);
-        UIContent.AddNavigator(canvas);
+        var safe = UIContent.AddNavigator(canvas);
+        // the top bar the pause and the store show over the stage, as in the driving scene
+        Menu.MenuScreensContent.TopBar(safe);
+        UIContent.AddBannerVeil(canvas);
         new GameObject("AdvancedToastsManager").AddComponent<AdvancedToastsManager>();
         new GameObject("UIGameLogic").AddComponent<UIGameLogic>();
         BuildCounter();
