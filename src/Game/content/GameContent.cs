@@ -147,6 +147,7 @@ internal static partial class ContentRegistry
         Content.PhotoContent.RegisterScenes();
         PauseDevStart.RegisterScenes();
         CountdownToastDevStart.RegisterScenes();
+        ProgressToastDevStart.RegisterScenes();
         TestAdsScene.RegisterScenes();
         DevToolsContent.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.
