@@ -14,7 +14,7 @@ namespace Zorq.Game.Content;
 internal static class ProgressToastContent
 {
     /// <summary>Canvas units: the thumbnail's rectangle (its card starts at the margin), the lane beside it, the toast's height.</summary>
-    public const float ThumbWidth = 228f, LaneWidth = 470f, Height = 136f, Overlap = 14f;
+    public const float ThumbWidth = 228f, LaneWidth = 470f, Height = 136f, Overlap = 0f;
     /// <summary>Where the toast's middle stands above the screen's middle: under the top left buttons, clear of the steering.</summary>
     public const float Lift = 40f;
     private const float Margin = HudContent.Margin;
@@ -46,7 +46,7 @@ internal static class ProgressToastContent
 
         var box = Rect("Toast", root.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, Lift), new Vector2(ThumbWidth + LaneWidth, Height));
         toast.mainPanel = box.AddComponent<CanvasGroup>();
-        // the lane first: the thumbnail's card is drawn over its left end, so the phases come out from under the card
+        // the lane first, right of the thumbnail's card: the phases come out of the card's edge
         var lane = Rect("Lane", box.Transform, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(ThumbWidth - Overlap, 0), new Vector2(LaneWidth, Height));
         lane.AddComponent<RectMask2D>();
         BuildPhase1(lane.Transform, toast.cPhase1);
@@ -232,11 +232,11 @@ internal static class ProgressToastContent
         var t = card.Transform;
         var left = new Vector2(0, 0.5f);
         toast.spCarThumbnail = Picture(t, new Vector2(14, 0), new Vector2(180, Height - 28));
-        var progressTitle = MenuKitText(t, "TitleProgress", "str_toast_unlock_progress", 24f, new Vector2(210, 0), new Vector2(220, 84));
+        var progressTitle = MenuKitText(t, "TitleProgress", "str_toast_unlock_progress", 24f, new Vector2(210, 30), new Vector2(220, 56));
         UIKit.Fit(progressTitle, 14f, wrap: true);
         progressTitle.UpperCase = true;
         toast.lblTitleProgress = progressTitle.GameObject.AddComponent<CanvasGroup>();
-        var congratsTitle = MenuKitText(t, "TitleCongrats", "str_toast_unlock_congrats", 24f, new Vector2(210, 0), new Vector2(220, 84));
+        var congratsTitle = MenuKitText(t, "TitleCongrats", "str_toast_unlock_congrats", 24f, new Vector2(210, 30), new Vector2(220, 56));
         UIKit.Fit(congratsTitle, 14f, wrap: true);
         congratsTitle.UpperCase = true;
         congratsTitle.Color = UIStyle.Positive;
@@ -265,9 +265,8 @@ internal static class ProgressToastContent
             Menu.MenuKit.Step(progressTitle.GameObject, AnimType.Fade, 0.25f, Ease.InQuad, f: 0f, delay: UIUnlockProgressToast.CountSeconds),
             Menu.MenuKit.Step(congratsTitle.GameObject, AnimType.Fade, 0.25f, Ease.OutQuad, f: 1f),
             Menu.MenuKit.Step(congratsTitle.GameObject, AnimType.Move, 0.25f, Ease.OutBack, from: true, v2: new Vector2(0, -24), relative: true, join: true));
-        var close = UIKit.Button("Garage", t, "", new Vector2(320, -Height / 2 + 8), new Vector2(200, 48), primary: true, anchor: left, textKey: "str_general_claim");
+        var close = UIKit.Button("Garage", t, "", new Vector2(210 + 100, -32), new Vector2(200, 48), primary: true, anchor: left, textKey: "str_general_claim");
         close.OnClick.AddPersistentListener(toast.GoToGarage);
-        ((RectTransform)close.Transform).Pivot = new Vector2(0.5f, 0f);
     }
 
     private static void BuildNewCarToast(GameObject root)
@@ -276,10 +275,10 @@ internal static class ProgressToastContent
         var card = Card(root, toast, nameof(UINewCarToast), 520f);
         var t = card.Transform;
         toast.spCar = Picture(t, new Vector2(14, 0), new Vector2(180, Height - 28));
-        var title = MenuKitText(t, "Title", "str_toast_new_car", 26f, new Vector2(210, 22), new Vector2(290, 56));
+        var title = MenuKitText(t, "Title", "str_toast_new_car", 26f, new Vector2(210, 30), new Vector2(290, 56));
         UIKit.Fit(title, 14f, wrap: true);
         title.UpperCase = true;
-        var button = UIKit.Button("Garage", t, "", new Vector2(210 + 110, -30), new Vector2(220, 52), primary: true, anchor: new Vector2(0, 0.5f), textKey: "str_general_claim");
+        var button = UIKit.Button("Garage", t, "", new Vector2(210 + 110, -34), new Vector2(220, 52), primary: true, anchor: new Vector2(0, 0.5f), textKey: "str_general_claim");
         button.OnClick.AddPersistentListener(toast.GoToGarage);
     }
 
