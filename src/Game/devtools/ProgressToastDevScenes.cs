@@ -9,12 +9,13 @@ namespace Zorq.Game;
 /// The "ProgressToasts" developer scene: the shipped drive with the car-progress toast's cases one after another (Space
 /// for the next): a distance milestone at half of a car's distance, one at a tenth, one that completes the car (with
 /// the claim), a challenge car's toast on the top canvas, a blueprint car at its count and past it; then the navigator's
-/// one-panel progress toast (part way and complete), the new-car toast and the blueprint toast. The cases show the
-/// player's real cars and progress; the claim leaves for the garage as in a drive.
+/// one-panel progress toast (part way and complete), the new-car toast and the blueprint toast. ZORQ_PROGRESS_TOAST picks
+/// the first case (its number 0-9 or its name). The cases show the player's real cars and progress; the claim leaves for
+/// the garage as in a drive.
 /// </summary>
 public sealed class ProgressToastDevStart : Behaviour
 {
-    public const string Scene = "ProgressToasts";
+    public const string Scene = "ProgressToasts", CaseVariable = "ZORQ_PROGRESS_TOAST";
 
     /// <summary>The case shown last (-1 before the first).</summary>
     public int current = -1;
@@ -42,12 +43,22 @@ public sealed class ProgressToastDevStart : Behaviour
             yield return null;
         yield return new WaitForSecondsRealtime(0.5f);
         _ready = true;
+        current = FirstCase(Environment.GetEnvironmentVariable(CaseVariable)) - 1;
         Next();
     }
 
     protected override void Update()
     {
         if (_ready && Input.GetKeyDown(KeyCode.Space)) Next();
+    }
+
+    /// <summary>The case a name or number picks (0 when it picks none).</summary>
+    public static int FirstCase(string? value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) return 0;
+        if (int.TryParse(value.Trim(), out int n) && n >= 0 && n < Cases.Length) return n;
+        int i = Array.FindIndex(Cases, c => string.Equals(c, value.Trim(), StringComparison.OrdinalIgnoreCase));
+        return Math.Max(0, i);
     }
 
     /// <summary>Shows the next case (after the last, the first again).</summary>

@@ -347,4 +347,38 @@ public sealed class ProgressToastTests : IDisposable
         toast.Pressed_Claim();
         Assert.Single(Events("toast_clicked"));
     }
+
+    // ---- the navigator's car toasts -------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(0.6f, 35, 4f)]
+    [InlineData(0.1f, 0, 4f)] // a quarter below would be -15: it counts from 0
+    [InlineData(1f, 75, -1f)] // complete: the congratulation, and it stays until closed
+    public void The_one_panel_toast_counts_from_a_quarter_below_and_a_complete_car_keeps_it_open(float percentage, int firstCount, float timeToClose)
+    {
+        var toast = _w.Navigator.ShowToast<UIUnlockProgressToast>()!;
+        toast.ConfigureToastAndPlay(CarID.car_005, percentage);
+        Assert.Equal(firstCount + "%", toast.lblPercentage!.lblNumber!.Text);
+        Assert.Equal(timeToClose, toast.timeToClose);
+        Assert.Equal(CarID.car_005, toast.Car);
+        Assert.Single(Events("toast_triggered"));
+        Host.StepSeconds(1.5);
+        Assert.Equal((int)(percentage * 100f) + "%", toast.lblPercentage.lblNumber.Text);
+        Assert.Equal(percentage == 1f ? 1f : 0f, toast.lblTitleCongrats!.Alpha, 2);
+        toast.GoToGarage();
+        toast.GoToGarage();
+        Assert.Single(Events("toast_clicked"));
+        Assert.Equal(CarID.car_005, Assert.Single(EngineObject.FindObjectsOfType<UIShowVehicleToUnlock>()).carID);
+        Assert.Equal(1, LoadRequests);
+    }
+
+    [Fact]
+    public void The_blueprint_toast_counts_the_owned_blueprints_of_its_car_of_all_of_them()
+    {
+        var blueprints = _w.Blueprints.GetBlueprintsInfoByCarID(CarID.car_010);
+        foreach (var b in blueprints.Take(3)) b.persistentData!.owned = true;
+        var toast = _w.Navigator.ShowToast<UIBlueprintToast>()!;
+        toast.ConfigureToast((int)blueprints[0].blueprint);
+        Assert.Equal($"3 / {blueprints.Length}", toast.lbValue!.Text);
+    }
 }
