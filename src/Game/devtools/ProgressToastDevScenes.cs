@@ -77,6 +77,8 @@ public sealed class ProgressToastDevStart : Behaviour
         var distanceCar = FirstCar(p => p.GetMetersToUnlock() > 0) ?? CarID.car_002;
         var challengeCar = FirstCar(p => Enum.GetValues<ChallengeType>().Any(k => p.GetChallengeReq(k) != null)) ?? CarID.car_003;
         var blueprintCar = FirstCar(p => p.GetBluePrintsToUnlock() > 0) ?? CarID.car_005;
+        // one of the navigator's car toasts at a time (the complete one-panel toast stays until closed)
+        if (index >= 6) nav?.CloseAllToasts();
         switch (index)
         {
             case 0: toasts?.ShowToast(new UIProgressToast.ProgressToastData(distanceCar, Milestone.Distance, 0.5f), hud); break;

@@ -265,7 +265,7 @@ internal static class ProgressToastContent
             Menu.MenuKit.Step(progressTitle.GameObject, AnimType.Fade, 0.25f, Ease.InQuad, f: 0f, delay: UIUnlockProgressToast.CountSeconds),
             Menu.MenuKit.Step(congratsTitle.GameObject, AnimType.Fade, 0.25f, Ease.OutQuad, f: 1f),
             Menu.MenuKit.Step(congratsTitle.GameObject, AnimType.Move, 0.25f, Ease.OutBack, from: true, v2: new Vector2(0, -24), relative: true, join: true));
-        var close = UIKit.Button("Garage", t, "", new Vector2(210 + 100, -32), new Vector2(200, 48), primary: true, anchor: left, textKey: "str_general_claim");
+        var close = UIKit.Button("Garage", t, "", new Vector2(210 + 100, -28), new Vector2(200, 44), primary: true, anchor: left, textKey: "str_general_claim");
         close.OnClick.AddPersistentListener(toast.GoToGarage);
     }
 
@@ -278,7 +278,7 @@ internal static class ProgressToastContent
         var title = MenuKitText(t, "Title", "str_toast_new_car", 26f, new Vector2(210, 30), new Vector2(290, 56));
         UIKit.Fit(title, 14f, wrap: true);
         title.UpperCase = true;
-        var button = UIKit.Button("Garage", t, "", new Vector2(210 + 110, -34), new Vector2(220, 52), primary: true, anchor: new Vector2(0, 0.5f), textKey: "str_general_claim");
+        var button = UIKit.Button("Garage", t, "", new Vector2(210 + 110, -28), new Vector2(220, 46), primary: true, anchor: new Vector2(0, 0.5f), textKey: "str_general_claim");
         button.OnClick.AddPersistentListener(toast.GoToGarage);
     }
 
