@@ -65,6 +65,12 @@ public static class Program
             int runs = Array.IndexOf(args, "--runs") is var at and >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1]) : 3;
             return ChallengeBench.Run(runs);
         }
+        if (args.Contains("--progress-toast"))
+        {
+            Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
+            int runs = Array.IndexOf(args, "--runs") is var at3 and >= 0 && at3 + 1 < args.Length ? int.Parse(args[at3 + 1]) : 3;
+            return ProgressToastBench.Run(runs);
+        }
         if (args.Contains("--pause"))
         {
             int runs = Array.IndexOf(args, "--runs") is var at2 and >= 0 && at2 + 1 < args.Length ? int.Parse(args[at2 + 1]) : 3;

@@ -148,6 +148,7 @@ internal static partial class ContentRegistry
         PauseDevStart.RegisterScenes();
         CountdownToastDevStart.RegisterScenes();
         LegacyScreensDevStart.RegisterScenes();
+        ProgressToastDevStart.RegisterScenes();
         TestAdsScene.RegisterScenes();
         DevToolsContent.RegisterScenes();
         // Last: empty stand-ins for the scenes nothing above has built.

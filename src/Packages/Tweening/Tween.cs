@@ -24,6 +24,7 @@ public abstract class Tween
     internal bool recyclable;
     internal bool unscaledTime;
     internal EngineObject? target;
+    internal Action? onStart;
     internal Action? onComplete;
     internal Action? onKill;
 
@@ -223,7 +224,7 @@ public abstract class Tween
         duration = 0f; delay = 0f; loops = 1; loopType = LoopType.Restart;
         ease = Tweens.DefaultEase; overshoot = EaseFunctions.DefaultOvershoot; period = 0f; curve = null;
         relative = false; autoKill = Tweens.DefaultAutoKill; recyclable = Tweens.DefaultRecyclable;
-        unscaledTime = Tweens.DefaultUnscaledTime; target = null; onComplete = null; onKill = null;
+        unscaledTime = Tweens.DefaultUnscaledTime; target = null; onStart = null; onComplete = null; onKill = null;
         active = true; playing = false; backwards = false; complete = false; position = 0; parent = null;
         recycleQueued = false;
     }
@@ -311,6 +312,16 @@ public static class TweenSettings
     public static T SetTarget<T>(this T t, EngineObject? target) where T : Tween
     {
         t.target = target;
+        return t;
+    }
+
+    /// <summary>
+    /// A tween of one value: runs once, when it first starts moving (after its delay, inside a sequence when the
+    /// sequence reaches it). Nothing for a sequence.
+    /// </summary>
+    public static T OnStart<T>(this T t, Action? callback) where T : Tweener
+    {
+        t.onStart = callback;
         return t;
     }
 

@@ -35,6 +35,7 @@ public abstract class Tweener : Tween
         {
             startedUp = true;
             if (!fixedValues) Capture();
+            Tweens.Invoke(onStart);
         }
         int loop;
         float frac;

@@ -220,6 +220,7 @@ public sealed class ShippedLayoutTests
         typeof(UIExit), typeof(UIProgressPopup), typeof(UIGarageCarAlsoInBundle), typeof(UIGarageCarAdded), typeof(UIGenericPopup),
         typeof(UINoInternet), typeof(CloudConflictPanel), typeof(UILoadingProcess), typeof(UIToastMessage),
         typeof(UIHUD), typeof(UIPause), typeof(UIPauseChallenge), typeof(UIReturnHomeWarningPopup), typeof(UIStoreScreen), typeof(UIProgressToast), typeof(UIAdToastGoogle_A),
+        typeof(UIUnlockProgressToast), typeof(UINewCarToast), typeof(UIBlueprintToast),
         typeof(UIChallengeIntro), typeof(UIPreChallenge), typeof(UIPostChallenge), typeof(UIBonification), typeof(UIChallengeUnlockReward),
         typeof(UIWorkshopExitPopup), typeof(UIWorkshopRestorePopup),
         typeof(UIStore), typeof(UIPurchaseFailed), typeof(UIStoreSuccessText), typeof(UIStoreSuccess), typeof(UIStoreSuccessStarterPack),
@@ -461,9 +462,30 @@ public sealed class ShippedLayoutTests
                 Screen<UIHUD>();
                 Check($"the HUD steering by {scheme}");
             }
-            AdvancedToastsManager.instance!.ShowToast(new UIProgressToast.ProgressToastData(CarID.car_008, UIProgressToast.MilestoneType.Distance, 0.5f), Nav.currentScreen!.Transform);
-            host.Step(30);
-            Check("the HUD with a progress toast");
+            // a car-progress toast in each of its phases (a complete one comes to its claim)
+            var progress = new UIProgressToast.ProgressToastData(CarID.car_008, UIProgressToast.MilestoneType.Distance, 1f);
+            AdvancedToastsManager.instance!.ShowToast(progress, Nav.currentScreen!.Transform);
+            var progressToast = AdvancedToastsManager.instance.toasts.OfType<UIProgressToast>().Single();
+            foreach (int phase in new[] { 1, 2, 3 })
+            {
+                host.StepUntil(() => progressToast.Phase == phase, 900);
+                host.StepSeconds(phase == 1 ? 2.0 : 1.6);
+                Check($"the HUD with a progress toast in phase {phase}");
+            }
+            progressToast.ForceHide();
+            foreach (var show in new Action[]
+            {
+                () => Nav.ShowToast<UIUnlockProgressToast>()!.ConfigureToastAndPlay(CarID.car_008, 1f),
+                () => { Nav.GetToast<UINewCarToast>()!.carID = CarID.car_008; Nav.ShowToast<UINewCarToast>(); },
+                () => Nav.ShowToast<UIBlueprintToast>()!.ConfigureToast((int)BlueprintID.car_010_01),
+            })
+            {
+                show();
+                host.StepSeconds(1.0);
+                Check("the HUD with a car toast");
+                Nav.CloseAllToasts();
+                host.Step(5);
+            }
             var countdown = Nav.ShowToast<UIAdToastGoogle_A>()!;
             host.StepSeconds(1.0);
             Check("the HUD with the countdown toast");
@@ -554,6 +576,9 @@ public sealed class ShippedLayoutTests
         Drive(menu);
         // nor does the countdown interstitial's toast, which holds the UI's input while it counts
         ManagerAds.instance?.DeactivateInterstitial(ManagerAds.InterstitialAdUnit.Countdown);
+        // nor do the car-progress toasts that completed challenges bring (checked over the HUD): their place stays held
+        AdvancedToastsManager.instance!.currentToastsByPlacement[AdvancedToastsManager.ToastPlacement.CarProgress] =
+            new AdvancedToast.ToastData(typeof(UIProgressToast), AdvancedToastsManager.ToastPlacement.CarProgress);
         var hud = Nav.GetScreen<UIHUD>()!;
         var toast = hud.GetComponentInChildren<UIChallengeToast>(true)!;
         // a run that only holds what the pop-ups read: the challenge, its kind and whether it set a record

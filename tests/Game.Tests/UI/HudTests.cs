@@ -80,9 +80,10 @@ public sealed class HudTests : IDisposable
 
     // ---- milestones ----------------------------------------------------------------------------------------
 
+    /// <summary>The records the toast service took: the one that holds the placement (showing), then those waiting.</summary>
     private UIProgressToast.ProgressToastData[] Queued()
     {
-        var shown = EngineObject.FindObjectsOfType<UIProgressToast>().SelectMany(t => t.shown);
+        var shown = _toasts.currentToastsByPlacement.Values.OfType<UIProgressToast.ProgressToastData>();
         var pending = _toasts.pendingToasts.Values.SelectMany(p => p.Values).SelectMany(q => Drain(q));
         return shown.Concat(pending).ToArray();
     }
@@ -122,7 +123,7 @@ public sealed class HudTests : IDisposable
         Milestones((CarID.car_002, 1200, 0.25f), (CarID.car_004, 1300, 0.5f), (CarID.car_002, 5000, 0.75f));
         Drive(1000f);
         Drive(1400f);
-        Assert.Equal(new[] { (CarID.car_002, 0.25f), (CarID.car_004, 0.5f) }, Queued().Select(q => (q.carID, q.percentage)));
+        Assert.Equal(new[] { (CarID.car_002, 0.25f), (CarID.car_004, 0.5f) }, Queued().Select(q => (q.carID, q.metersProgress / q.totalMeters)));
         Assert.All(Queued(), q => Assert.Equal(UIProgressToast.MilestoneType.Distance, q.milestoneType));
     }
 
@@ -163,11 +164,10 @@ public sealed class HudTests : IDisposable
         Assert.Equal((car.carID, UIProgressToast.MilestoneType.Challenge), (toast.carID, toast.milestoneType));
         Assert.NotNull(_toasts.GetTopCanvas());
 
-        foreach (var t in EngineObject.FindObjectsOfType<UIProgressToast>()) t.shown.Clear();
         car.carPersistentData!.unlockReason = CarInfo_DAO.UnlockReason.Currency;
         car.carPersistentData.owned = true;
         _w.Challenges.NotifyChallengeCompleted(ChallengeID.radar_1);
-        Assert.Empty(EngineObject.FindObjectsOfType<UIProgressToast>().SelectMany(t => t.shown));
+        Assert.Same(toast, Assert.Single(Queued()));
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public sealed class HudTests : IDisposable
     {
         ManagerBlueprint.instance!.GetBlueprintInfoByID(BlueprintID.car_010_02)!.persistentData!.owned = true;
         var toast = Assert.Single(Queued());
-        Assert.Equal((CarID.car_010, UIProgressToast.MilestoneType.Blueprint, -1f), (toast.carID, toast.milestoneType, toast.percentage));
+        Assert.Equal((CarID.car_010, UIProgressToast.MilestoneType.Blueprint, 1), (toast.carID, toast.milestoneType, toast.bpProgress));
     }
 
     // ---- respawn hint -------------------------------------------------------------------------------------

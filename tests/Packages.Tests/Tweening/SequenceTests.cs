@@ -40,6 +40,24 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_joined_tweens_start_callback_runs_once_when_its_delay_has_passed()
+    {
+        using var f = new TweenFixture();
+        var starts = new List<float>();
+        float clock = 0f;
+        Tweens.Sequence()
+            .Append(f.TweenA(10f, 0.5f))
+            .Join(f.TweenB(10f, 0.5f).SetDelay(0.3f).OnStart(() => starts.Add(clock)));
+        for (int i = 0; i < 12; i++)
+        {
+            clock += 0.1f;
+            TweenFixture.Advance(0.1f);
+        }
+        Assert.InRange(Assert.Single(starts), 0.29f, 0.41f); // the frame that passes 0.3 s
+        Assert.Equal(10f, f.B);
+    }
+
+    [Fact]
     public void Callbacks_run_when_passed_and_one_at_the_start_runs_at_the_first_advance()
     {
         using var f = new TweenFixture();

@@ -10,7 +10,7 @@ namespace Zorq.Game.Content;
 /// <summary>
 /// The driving scene's screens: the HUD ("P_UI_UIHUD": pause top left; camera, lights and respawn top right; the
 /// steering of the player's scheme bottom left; drift and repair over the pedals bottom right; the dashboard top
-/// centre, clear of the car), and a stand-in for the car-progress toast that later work replaces.
+/// centre, clear of the car), the countdown toast and (in their own file) the car-progress toasts.
 /// </summary>
 internal static class HudContent
 {
@@ -29,7 +29,7 @@ internal static class HudContent
             UIContent.PanelRoot(root, nameof(UIInvisibleToast));
             root.AddComponent<UIInvisibleToast>().screenType_readOnly = nameof(UIHUD);
         });
-        Resources.RegisterTemplate(UINavigationManager.TemplatePath(typeof(UIProgressToast)), BuildProgressToast);
+        ProgressToastContent.RegisterTemplates();
         PhotoContent.RegisterTemplates();
         CinematicContent.RegisterTemplates();
     }
@@ -283,17 +283,5 @@ internal static class HudContent
         toast.stepFillSequenceTimer = 0;
         toast.hideVeil = null;
         _ = group;
-    }
-
-    /// <summary>A stand-in car-progress toast: a bar at the top with what progressed.</summary>
-    private static void BuildProgressToast(GameObject root)
-    {
-        UIContent.PanelRoot(root, nameof(UIProgressToast));
-        var toast = root.AddComponent<UIProgressToast>();
-        var panel = UIKit.RoundedPanel("Panel", root.Transform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -Margin - 100), new Vector2(560, 72), UIStyle.PanelSolid);
-        panel.RaycastTarget = false;
-        UIKit.Icon("Icon", panel.Transform, UISprites.Car, new Vector2(0, 0.5f), new Vector2(44, 0), 44f, UIStyle.Positive);
-        toast.text = UIContent.BodyText(panel.Transform, "Text", new Vector2(0.5f), new Vector2(30, 0), new Vector2(460, 56), 24f);
-        toast.text.FontStyle = FontStyle.Bold;
     }
 }
