@@ -35,9 +35,19 @@ public sealed class ShippedSeriesTests(ITestOutputHelper output)
     /// </summary>
     private static (bool ok, string what) OnGround(Vector3 p)
     {
-        DriveSceneTests.FocusColliders(p);
+        FocusNear(p);
         return WheelRay(p + Vector3.UnitY * 3f, 10f, out var hit)
             ? (MathF.Abs(hit.Point.Y - p.Y) < 1.5f, $"'{hit.Collider?.GameObject.Name}' at {hit.Point.Y:0.0}") : (false, "no collider");
+    }
+
+    /// <summary>
+    /// The ground and road colliders of the tiles next to a point on at once, those well away off (a narrow focus:
+    /// every tile switched off waits in the physics world until later steps take it out).
+    /// </summary>
+    private static void FocusNear(Vector3 p)
+    {
+        foreach (var c in EngineObject.FindObjectsOfType<WorldChunkCulling>()) c.FocusColliders(p, 20f, int.MaxValue);
+        Physics.SyncTransforms();
     }
 
     /// <summary>A ray straight down against what the driven car's wheels stand on (their layers, no triggers).</summary>
@@ -114,6 +124,8 @@ public sealed class ShippedSeriesTests(ITestOutputHelper output)
                 Assert.Equal(TransporterContent.ItemCount(TransporterManager.transporterPack.BarrelSerie), SeriesTransporterManager.instance!.TotalChargo);
             }
             else Assert.NotNull(SeriesTrialManager.instance);
+            // the ground tiles switched off round the gates out of the physics world before the next stage comes
+            Assert.True(p.Host.StepUntil(() => PhysicsWorld.Current.LeavingBodyCount == 0, 3000), $"series {serie}: {PhysicsWorld.Current.LeavingBodyCount} bodies still leaving");
             output.WriteLine($"series {serie}: {row.terrainType} {row.challengeType}, {stage.Line[^1].Distance:0} m, {stage.Waypoints.Length} waypoints");
         }
     }
@@ -142,7 +154,7 @@ public sealed class ShippedSeriesTests(ITestOutputHelper output)
         var faults = new List<string>();
         foreach (var at in points)
         {
-            DriveSceneTests.FocusColliders(at);
+            FocusNear(at);
             Assert.True(WorldCache.World.Ground.TryGetGround(at.X, at.Z, out var ground));
             if (!WheelRay(at + Vector3.UnitY, 3f, out var hit)) faults.Add($"{at}: no collider ({ground.Kind} at {ground.Point.Y:0.00})");
             // what stands there (the car at the start, the airfield's loop) may be met first; nothing under the ground
