@@ -79,6 +79,51 @@ internal sealed class ColliderTriangle : TriangleShape
 {
     public ColliderTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) => Collider = owner;
     public Collider? Collider;
+
+    /// <summary>
+    /// The library's triangle test counts a ray through an edge or a corner as a miss, so a ray exactly over the
+    /// edge two triangles share missed both: straight down on a grid line or a vertex of the terrain it found no
+    /// ground at all. A ray it misses is tried again with the edges counted in.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        if (base.LocalRayCast(origin, direction, out normal, out lambda)) return true;
+        var t = Mesh.Indices[Index];
+        return RayMeetsTriangle(origin, direction, Mesh.Vertices[t.IndexA], Mesh.Vertices[t.IndexB], Mesh.Vertices[t.IndexC], out normal, out lambda);
+    }
+
+    /// <summary>
+    /// Where a ray meets the front of triangle a, b, c (front: the side cross(b - a, c - a) points to, as the library
+    /// has it), its edges and corners included. Reckoned in doubles from corner a: the terrain's triangles are a few
+    /// metres across but lie two kilometres out.
+    /// </summary>
+    internal static bool RayMeetsTriangle(in JVector origin, in JVector direction, in JVector a, in JVector b, in JVector c, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        double ox = (double)origin.X - a.X, oy = (double)origin.Y - a.Y, oz = (double)origin.Z - a.Z;
+        double dx = direction.X, dy = direction.Y, dz = direction.Z;
+        double e1x = (double)b.X - a.X, e1y = (double)b.Y - a.Y, e1z = (double)b.Z - a.Z;
+        double e2x = (double)c.X - a.X, e2y = (double)c.Y - a.Y, e2z = (double)c.Z - a.Z;
+        double nx = e1y * e2z - e1z * e2y, ny = e1z * e2x - e1x * e2z, nz = e1x * e2y - e1y * e2x;
+        double nn = nx * nx + ny * ny + nz * nz;
+        if (!(nn > 1e-24)) return false;
+        // the front only: a ray from behind passes through, as with the library's own test
+        double incidence = nx * dx + ny * dy + nz * dz;
+        if (!(incidence < 0.0)) return false;
+        double s = -(nx * ox + ny * oy + nz * oz) / incidence;
+        if (!(s >= 0.0) || double.IsInfinity(s)) return false;
+        double qx = ox + s * dx, qy = oy + s * dy, qz = oz + s * dz;
+        // the point's weights on b and c (the rest on a), each allowed a hair below zero so shared edges leave no crack
+        double wb = ((qy * e2z - qz * e2y) * nx + (qz * e2x - qx * e2z) * ny + (qx * e2y - qy * e2x) * nz) / nn;
+        double wc = ((e1y * qz - e1z * qy) * nx + (e1z * qx - e1x * qz) * ny + (e1x * qy - e1y * qx) * nz) / nn;
+        const double Hair = 1e-6;
+        if (wb < -Hair || wc < -Hair || wb + wc > 1.0 + Hair) return false;
+        double len = Math.Sqrt(nn);
+        normal = new JVector((float)(nx / len), (float)(ny / len), (float)(nz / len));
+        lambda = (float)s;
+        return true;
+    }
 }
 
 public sealed class BoxCollider : Collider

@@ -392,6 +392,10 @@ public sealed class PhysicsWorld : IPhysicsStepper
             });
         }
         hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        // a ray through the edge or corner that triangles of one mesh share meets each of them: the surface counts once
+        for (int i = hits.Count - 1; i > 0; i--)
+            for (int k = i - 1; k >= 0 && hits[i].Distance - hits[k].Distance < 1e-4f; k--)
+                if (hits[k].Collider == hits[i].Collider && hits[i].TriangleIndex >= 0) { hits.RemoveAt(i); break; }
         return hits.ToArray();
     }
 

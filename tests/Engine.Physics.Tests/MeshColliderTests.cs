@@ -133,4 +133,46 @@ public sealed class MeshColliderTests : PhysicsTest
         Assert.Equal(bodies - 4 + switchedOn, World.World.RigidBodies.Count);
         Assert.Equal(switchedOn, Physics.RaycastAll(new Vector3(0.7f, 10f, 94.7f), -Vector3.UnitY, 100f).Length);
     }
+
+    /// <summary>Places on a terrain grid, in cells from its corner, by where on the triangles they fall.</summary>
+    public static TheoryData<string, float, float, float, float> GridSpots()
+    {
+        var data = new TheoryData<string, float, float, float, float>();
+        foreach (var (x0, z0) in new[] { (0f, 0f), (1856f, 704f) })
+        {
+            data.Add("inside a triangle", x0, z0, 1.3f, 2.6f);
+            data.Add("on an edge along X", x0, z0, 1.5f, 2f);
+            data.Add("on an edge along Z", x0, z0, 3f, 1.25f);
+            data.Add("on a cell's diagonal", x0, z0, 2.5f, 1.5f);
+            data.Add("on a corner", x0, z0, 3f, 5f);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(GridSpots))]
+    public void A_ray_straight_down_meets_a_terrain_grid_inside_its_triangles_on_their_shared_edges_and_on_their_corners(string where, float x0, float z0, float gx, float gz)
+    {
+        var terrain = TerrainGround(x0, z0);
+        var at = new Vector3(x0 + gx * 4f, 0f, z0 + gz * 4f);
+        // the height between the corners of the triangle (or the edge, or the corner) under the spot
+        int i = (int)MathF.Floor(gx), j = (int)MathF.Floor(gz);
+        float fx = gx - i, fz = gz - j;
+        float h00 = TerrainHeight(i, j), h10 = TerrainHeight(i + 1, j), h01 = TerrainHeight(i, j + 1), h11 = TerrainHeight(i + 1, j + 1);
+        float expected = fx >= fz ? h00 + fx * (h10 - h00) + fz * (h11 - h10) : h00 + fz * (h01 - h00) + fx * (h11 - h01);
+
+        Assert.True(Physics.Raycast(at + Vector3.UnitY * 40f, -Vector3.UnitY, out var hit, 100f), $"the ray {where} at {at} finds no ground");
+        Assert.Same(terrain, hit.Collider);
+        Assert.Equal(expected, hit.Point.Y, 3);
+        Assert.True(hit.Normal.Y > 0.9f, $"the ground {where} faces {hit.Normal}");
+        // the surface once, however many triangles meet there
+        var all = Physics.RaycastAll(at + Vector3.UnitY * 40f, -Vector3.UnitY, 100f);
+        Assert.Single(all);
+        Assert.Equal(expected, all[0].Point.Y, 3);
+        Assert.True(Physics.Linecast(at + Vector3.UnitY * 40f, at + Vector3.UnitY * (expected - 0.01f)));
+        Assert.True(Physics.SphereCast(at + Vector3.UnitY * 40f, 0.3f, -Vector3.UnitY, out var sphere, 100f));
+        Assert.Same(terrain, sphere.Collider);
+        // from below, the ground lets a ray through, as everywhere else
+        Assert.False(Physics.Raycast(at + Vector3.UnitY * (expected - 5f), Vector3.UnitY, 10f), $"a ray from below {where} meets the ground's back");
+    }
 }

@@ -20,6 +20,30 @@ public abstract class PhysicsTest : IDisposable
         return go;
     }
 
+    /// <summary>Height of the uneven test terrain's vertex (i, j).</summary>
+    protected static float TerrainHeight(int i, int j) => 24f + 0.35f * ((i * 7 + j * 3) % 5) - 0.2f * (j % 3);
+
+    /// <summary>
+    /// A static ground built as the world's terrain is: a grid of 4 m cells from (<paramref name="x0"/>, <paramref name="z0"/>)
+    /// in world coordinates, its vertices at <see cref="TerrainHeight"/> (or flat at 0), each cell two triangles split
+    /// along the diagonal from its (i, j) to its (i + 1, j + 1) corner, their fronts up.
+    /// </summary>
+    protected static MeshCollider TerrainGround(float x0, float z0, int cells = 8, bool flat = false)
+    {
+        const float Cell = 4f;
+        var vertices = new List<Vector3>();
+        for (int j = 0; j <= cells; j++)
+            for (int i = 0; i <= cells; i++) vertices.Add(new Vector3(x0 + i * Cell, flat ? 0f : TerrainHeight(i, j), z0 + j * Cell));
+        var triangles = new List<int>();
+        for (int j = 0; j < cells; j++)
+            for (int i = 0; i < cells; i++)
+            {
+                int v00 = j * (cells + 1) + i, v10 = v00 + 1, v01 = v00 + cells + 1, v11 = v01 + 1;
+                triangles.AddRange(new[] { v00, v11, v10, v00, v01, v11 });
+            }
+        return MeshCollider.AddStatic(new GameObject("Terrain"), new Mesh { Vertices = vertices.ToArray(), Triangles = triangles.ToArray() });
+    }
+
     protected static Rigidbody Box(Vector3 position, Vector3 size, float mass = 1f, string name = "Box")
     {
         var go = new GameObject(name);

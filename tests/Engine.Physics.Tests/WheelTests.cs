@@ -5,8 +5,8 @@ using Zorq.Engine;
 
 public sealed class WheelTests : PhysicsTest
 {
-    /// <summary>A 1200 kg box car on four wheel colliders, its body 0.5 m above the ground.</summary>
-    private static (Rigidbody body, WheelCollider[] wheels) WheelCar(Vector3 position, Quaternion rotation)
+    /// <summary>A 1200 kg box car on four wheel colliders, its body 0.5 m above the ground, its wheels <paramref name="halfTrack"/> either side.</summary>
+    private static (Rigidbody body, WheelCollider[] wheels) WheelCar(Vector3 position, Quaternion rotation, float halfTrack = 0.8f)
     {
         var go = new GameObject("Car");
         go.Transform.SetPositionAndRotation(position, rotation);
@@ -17,7 +17,7 @@ public sealed class WheelTests : PhysicsTest
         rb.Mass = 1200f;
         rb.CenterOfMass = new Vector3(0, 0.5f, 0);
         var wheels = new List<WheelCollider>();
-        foreach (var (x, z) in new[] { (-0.8f, 1.3f), (0.8f, 1.3f), (-0.8f, -1.3f), (0.8f, -1.3f) })
+        foreach (var (x, z) in new[] { (-halfTrack, 1.3f), (halfTrack, 1.3f), (-halfTrack, -1.3f), (halfTrack, -1.3f) })
         {
             var w = new GameObject("Wheel");
             w.Transform.SetParent(go.Transform, false);
@@ -112,5 +112,23 @@ public sealed class WheelTests : PhysicsTest
             Assert.True(w.GetGroundHit(out var other));
             Assert.Same(ground.GetComponent<MeshCollider>(), other.Collider);
         }
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(1856f, 704f)]
+    public void A_car_whose_wheels_stand_over_the_terrain_grid_lines_rides_on_all_four(float x0, float z0)
+    {
+        TerrainGround(x0, z0, flat: true);
+        // wheels 4 m apart over two grid lines along Z
+        var (_, wheels) = WheelCar(new Vector3(x0 + 10f, 0.1f, z0 + 13.1f), Quaternion.Identity, halfTrack: 2f);
+        foreach (var w in wheels) w.BrakeTorque = 3000f;
+        Host.Step(150);
+        Assert.All(wheels, w =>
+        {
+            w.GetWorldPose(out var p, out _);
+            Assert.True(w.IsGrounded, $"the wheel over x = {p.X} finds no ground");
+        });
+        Assert.All(wheels, w => Assert.InRange(w.Compression, 0.05f, 0.95f));
     }
 }

@@ -29,9 +29,34 @@ public sealed class ShippedSeriesTests(ITestOutputHelper output)
             && ActionPhaseLogic.instance?.currentActionPhaseCarStatus is { } s && s.GetGroundedWheels() >= 1, 3000), $"series {serie} did not load");
     }
 
-    /// <summary>The world's ground (or a road on it) not more than 1.5 m under or over a point.</summary>
-    private static (bool ok, string what) OnGround(HeadlessHost host, Vector3 p)
-        => WorldCache.World.Ground.TryGetGround(p.X, p.Z, out var g) ? (MathF.Abs(g.Point.Y - p.Y) < 1.5f, $"ground at {g.Point.Y:0.0}") : (false, "no ground");
+    /// <summary>
+    /// The ground a car finds at a point, not more than 1.5 m under or over it: the colliders round the point switched
+    /// on (as the car's coming does), a ray straight down as the wheels cast theirs.
+    /// </summary>
+    private static (bool ok, string what) OnGround(Vector3 p)
+    {
+        FocusNear(p);
+        return WheelRay(p + Vector3.UnitY * 3f, 10f, out var hit)
+            ? (MathF.Abs(hit.Point.Y - p.Y) < 1.5f, $"'{hit.Collider?.GameObject.Name}' at {hit.Point.Y:0.0}") : (false, "no collider");
+    }
+
+    /// <summary>
+    /// The ground and road colliders of the tiles next to a point on at once, those well away off (a narrow focus:
+    /// every tile switched off waits in the physics world until later steps take it out).
+    /// </summary>
+    private static void FocusNear(Vector3 p)
+    {
+        foreach (var c in EngineObject.FindObjectsOfType<WorldChunkCulling>()) c.FocusColliders(p, 20f, int.MaxValue);
+        Physics.SyncTransforms();
+    }
+
+    /// <summary>A ray straight down against what the driven car's wheels stand on (their layers, no triggers).</summary>
+    private static bool WheelRay(Vector3 from, float length, out RaycastHit hit)
+    {
+        var wheel = ActionPhaseLogic.instance!.currentActionPhaseCarStatus!.carRigidbody!.GameObject.GetComponentsInChildren<WheelCollider>()[0];
+        int mask = PhysicsWorld.Current.GetLayerCollisionMask(wheel.GameObject.Layer) & ~(1 << Physics.IgnoreRaycastLayer);
+        return PhysicsWorld.Current.Raycast(from, -Vector3.UnitY, out hit, length, mask, QueryTriggerInteraction.Ignore);
+    }
 
     /// <summary>A stage runs under the eight-state cycle: every state in order within a round of 80 s of game time.</summary>
     [Fact]
@@ -87,9 +112,11 @@ public sealed class ShippedSeriesTests(ITestOutputHelper output)
             Assert.True(stage.Waypoints.Length >= 4, $"series {serie} has {stage.Waypoints.Length} waypoints");
             foreach (var w in stage.Waypoints.Append(stage.Finish))
             {
-                var (ok, what) = OnGround(p.Host, w.Centre);
+                var (ok, what) = OnGround(w.Centre);
                 Assert.True(ok, $"series {serie}: the gate at {w.Centre} stands on no ground ({what})");
             }
+            // the ground under the car back on, as it was before the gates were looked at
+            DriveSceneTests.FocusColliders(status.carRigidbody.Position);
             Assert.True(WorldSectors.Get(stage.Zone).Bounds.Contains(stage.Finish.Centre.X, stage.Finish.Centre.Z), $"series {serie}: its finish is outside its terrain");
             if (row.challengeType == Zorq.Game.Series.SeriesChallenge.TRANSPORTER)
             {
@@ -97,8 +124,44 @@ public sealed class ShippedSeriesTests(ITestOutputHelper output)
                 Assert.Equal(TransporterContent.ItemCount(TransporterManager.transporterPack.BarrelSerie), SeriesTransporterManager.instance!.TotalChargo);
             }
             else Assert.NotNull(SeriesTrialManager.instance);
+            // the ground tiles switched off round the gates out of the physics world before the next stage comes
+            Assert.True(p.Host.StepUntil(() => PhysicsWorld.Current.LeavingBodyCount == 0, 3000), $"series {serie}: {PhysicsWorld.Current.LeavingBodyCount} bodies still leaving");
             output.WriteLine($"series {serie}: {row.terrainType} {row.challengeType}, {stage.Line[^1].Distance:0} m, {stage.Waypoints.Length} waypoints");
         }
+    }
+
+    private static Vector2 P(float x, float z) => new(x, z);
+
+    /// <summary>
+    /// Where stages 10 and 14 once ran, and were moved from because a ray there found nothing: the city's east street
+    /// (its centre on the terrain's grid lines, the road's cross-section edges over them) and the airfield apron's
+    /// ground leg (its points on grid lines and corners), with the gates laid along them then.
+    /// </summary>
+    public static TheoryData<int> FormerRoutes() => new() { 10, 14 };
+
+    private static CourseLeg[] FormerLegs(int serie) => serie == 10
+        ? [new RoadLeg("M_CitySouth", 10, 170), new RoadLeg("M_CityEastStreet", 0, 140), new RoadLeg("M_GarageRoad", 0, 171)]
+        : [new RoadLeg("D_AirfieldRoad", 9, 347), new RoadLeg("D_Apron", 0, 120), new GroundLeg([P(1770, 690), P(1830, 722), P(1900, 740), P(1960, 760)], 12f)];
+
+    [Theory]
+    [MemberData(nameof(FormerRoutes))]
+    public void The_ground_under_a_stage_route_once_moved_off_holds_the_wheels_rays_at_every_point_and_gate(int serie)
+    {
+        var p = ChallengePlayer.FreshInstall(output);
+        StartSeries(p, serie);
+        var line = ChallengeCourses.BuildLine(FormerLegs(serie));
+        var points = line.Select(l => l.Position).Concat(ChallengeCourses.PlaceGates(line, 5, false).Append(line[^1]).Select(g => g.Centre)).ToList();
+        var faults = new List<string>();
+        foreach (var at in points)
+        {
+            FocusNear(at);
+            Assert.True(WorldCache.World.Ground.TryGetGround(at.X, at.Z, out var ground));
+            if (!WheelRay(at + Vector3.UnitY, 3f, out var hit)) faults.Add($"{at}: no collider ({ground.Kind} at {ground.Point.Y:0.00})");
+            // what stands there (the car at the start, the airfield's loop) may be met first; nothing under the ground
+            else if (hit.Point.Y < ground.Point.Y - 0.15f) faults.Add($"{at}: '{hit.Collider?.GameObject.Name}' at {hit.Point.Y:0.00}, {ground.Kind} at {ground.Point.Y:0.00}");
+        }
+        output.WriteLine($"series {serie}: {points.Count} points of the former route");
+        Assert.True(faults.Count == 0, $"series {serie}: {faults.Count} of {points.Count} points:\n" + string.Join("\n", faults));
     }
 
     /// <summary>From the intro to the result with the test driver along the stage's line; then claimed, into the menu.</summary>

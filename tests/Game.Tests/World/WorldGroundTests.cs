@@ -86,6 +86,69 @@ public class WorldGroundTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>The scenes that stand on the world's terrain, with the sector a series terrain is made of (none: the driving scene).</summary>
+    public static TheoryData<string, Zone> GroundScenes() => new()
+    {
+        { nameof(Scenes.LA_02_SceneSerieForest), Zone.Forest }, { nameof(Scenes.LA_02_SceneSerieDesert), Zone.Desert },
+        { nameof(Scenes.LA_02_SceneSerieMountain), Zone.Mountain }, { nameof(Scenes.LV_02Game), Zone.None },
+    };
+
+    /// <summary>
+    /// A ray straight down through every corner of the terrain grid, the middle of every cell's edges and diagonal,
+    /// and a point inside each cell, with every collider of the scene on (a series terrain, or the driving scene
+    /// with its three sectors), meets the ground or the road where the world has it: the triangles' shared edges and
+    /// corners let no ray through.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(GroundScenes))]
+    public void A_ray_straight_down_meets_the_ground_on_every_corner_edge_and_cell_of_the_terrain_grid(string scene, Zone terrainOf)
+    {
+        GameContent.RegisterAll();
+        using var host = new Zorq.Engine.HeadlessHost();
+        host.LoadScene(scene);
+        if (terrainOf == Zone.None)
+        {
+            ActionPhaseLogic.instance!.SpawnSelectedCarAtStart = false;
+            foreach (var sector in WorldSectors.All) host.LoadScene(sector.SceneName, Zorq.Engine.LoadSceneMode.Additive);
+        }
+        host.Step(1);
+        foreach (var c in Zorq.Engine.EngineObject.FindObjectsOfType<WorldChunkCulling>()) c.FocusColliders(new Vector3(1024, 0, 1024), 5000f, int.MaxValue);
+        Zorq.Engine.Physics.SyncTransforms();
+
+        var ground = World.Ground;
+        var faults = new List<string>();
+        int rays = 0;
+        float cell = TerrainGrid.CellSize;
+        int cells = World.Ground.Terrain.VerticesPerSide - 1;
+        var spots = new[] { (0f, 0f, "corner"), (0.5f, 0f, "edge along X"), (0f, 0.5f, "edge along Z"), (0.5f, 0.5f, "diagonal"), (0.3f, 0.6f, "cell") };
+        for (int j = 0; j < cells; j++)
+            for (int i = 0; i < cells; i++)
+                foreach (var (di, dj, where) in spots)
+                {
+                    float x = (i + di) * cell, z = (j + dj) * cell;
+                    var zone = WorldSectors.ZoneAt(x, z);
+                    if (zone == Zone.None || (terrainOf != Zone.None && zone != terrainOf)) continue;
+                    if (!ground.TryGetGround(x, z, out var g) || g.Kind is GroundKind.Building or GroundKind.Water) continue;
+                    rays++;
+                    string? fault = null;
+                    if (!Zorq.Engine.Physics.Raycast(new Vector3(x, g.Point.Y + 20f, z), -Vector3.UnitY, out var hit, 100f, triggers: Zorq.Engine.QueryTriggerInteraction.Ignore))
+                        fault = "no collider";
+                    // something standing there (a barrier, a prop, a loop) may be met first; never anything under the ground
+                    else if (hit.Point.Y < g.Point.Y - 0.15f && !NearPavementEdge(x, z))
+                        fault = $"'{hit.Collider?.GameObject.Name}' at {hit.Point.Y:0.00}";
+                    if (fault != null && faults.Count < 40) faults.Add($"{where} ({x}, {z}), {g.Kind} at {g.Point.Y:0.00}: {fault}");
+                    else if (fault != null) faults.Add("");
+                }
+        output.WriteLine($"{scene}: {rays} rays");
+        Assert.True(rays > 250_000, $"only {rays} rays");
+        Assert.True(faults.Count == 0, $"{faults.Count} of {rays} rays fault:\n" + string.Join("\n", faults.Take(40)));
+    }
+
+    /// <summary>Within a hand of a road's edge, where the world's road outline and the road mesh's straight pieces part by centimetres.</summary>
+    private static bool NearPavementEdge(float x, float z)
+        => World.Roads.Nearest(x, z, 14f) is { } h
+           && (MathF.Abs(MathF.Abs(h.Lateral) - h.Road.HalfWidth) < 0.2f || MathF.Abs(MathF.Abs(h.Lateral) - h.Road.Profile.InnerEdge) < 0.2f);
+
     /// <summary>
     /// A wheel's view of the whole road network: along every lane and every way through a junction, on its line
     /// and on both wheel tracks, with every collider of the driving scene and the three sectors on, the surface
