@@ -69,7 +69,7 @@ public static class Program
         {
             Console.WriteLine($"machine: {Environment.ProcessorCount} cores, load average {Load()}");
             int runs = Array.IndexOf(args, "--runs") is var at3 and >= 0 && at3 + 1 < args.Length ? int.Parse(args[at3 + 1]) : 3;
-            return ProgressToastBench.Run(runs);
+            return args.Contains("--window") ? WithDisplay(() => ProgressToastBench.Run(runs, window: true)) : ProgressToastBench.Run(runs);
         }
         if (args.Contains("--pause"))
         {

@@ -100,6 +100,18 @@ internal sealed class ChallengePlayer(HeadlessHost host, ITestOutputHelper? outp
 
     public ChallengeInGameManager Run => ChallengeInGameManager.instance!;
 
+    /// <summary>From 20 m before the challenge's lay-by: in, its toast's start, the briefing's start, and gas until the run is timed.</summary>
+    public void StartRunFromTheLayBy(ChallengeID id)
+    {
+        DriveTo(id, metres: 20f);
+        DriveIntoLayBy();
+        Click(Toast, "StartChallenge");
+        Click(WaitForPopUp<UIPreChallenge>(), "Start");
+        Host.Input.SetKey(KeyCode.UpArrow, true);
+        Assert.True(Host.StepUntil(() => Run.GetState() == ChallengeState.Playing, 300), "the run did not start");
+        Host.Input.SetKey(KeyCode.UpArrow, false);
+    }
+
     /// <summary>Gas until the run is timed, then the car put through the course's finish (for a run whose finish takes any car).</summary>
     public void DriveToFinish(double driveSeconds = 0.3)
     {
@@ -350,13 +362,7 @@ public sealed class ShippedChallengeTests(ITestOutputHelper output)
         var p = ChallengePlayer.FreshInstall(output);
         using var host = p.Host;
         var id = ChallengeID.radar_1;
-        p.DriveTo(id, metres: 20f);
-        p.DriveIntoLayBy();
-        p.Click(p.Toast, "StartChallenge");
-        p.Click(p.WaitForPopUp<UIPreChallenge>(), "Start");
-        host.Input.SetKey(KeyCode.UpArrow, true);
-        Assert.True(host.StepUntil(() => p.Run.GetState() == ChallengeState.Playing, 300), "the run did not start");
-        host.Input.SetKey(KeyCode.UpArrow, false);
+        p.StartRunFromTheLayBy(id);
         var radar = (RadarInGameManager)p.Run;
         var hud = p.Nav.GetScreen<UIHUD>()!;
         var arrow = hud.radarArrowInstance!.GetComponent<UIRadarArrow>()!;

@@ -52,13 +52,7 @@ public sealed class ShippedProgressToastTests
     {
         var p = ChallengePlayer.FreshInstall();
         using var host = p.Host;
-        p.DriveTo(ChallengeID.trial_1, metres: 20f);
-        p.DriveIntoLayBy();
-        p.Click(p.Toast, "StartChallenge");
-        p.Click(p.WaitForPopUp<UIPreChallenge>(), "Start");
-        host.Input.SetKey(KeyCode.UpArrow, true);
-        Assert.True(host.StepUntil(() => p.Run.GetState() == ChallengeState.Playing, 300), "the run did not start");
-        host.Input.SetKey(KeyCode.UpArrow, false);
+        p.StartRunFromTheLayBy(ChallengeID.trial_1);
         Assert.True(ManagerScenes.instance!.overrideSpawnPoint);
 
         // a car completed by distance, on the top canvas as a completed challenge's car comes

@@ -77,14 +77,21 @@ internal static class ProgressToastContent
         edge.RaycastTarget = false;
     }
 
+    /// <summary>A phase's panel in the lane, waiting out of sight to its left, fully transparent.</summary>
+    private static Image PhasePanel(string name, Transform lane, float width, float height, out RectTransform? rect, out CanvasGroup? group)
+    {
+        var panel = UIKit.RoundedPanel(name, lane, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-100 - width, 0), new Vector2(width, height), UIStyle.PanelSolid);
+        panel.RaycastTarget = false;
+        rect = (RectTransform)panel.Transform;
+        group = panel.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        return panel;
+    }
+
     private static void BuildPhase1(Transform lane, UIProgressToast.ComponentsPhase1 c)
     {
         const float width = 470f, height = 112f, gauge = 88f, gaugeX = 412f;
-        var panel = UIKit.RoundedPanel("Phase1", lane, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-100 - width, 0), new Vector2(width, height), UIStyle.PanelSolid);
-        panel.RaycastTarget = false;
-        c.rtMainPanel = (RectTransform)panel.Transform;
-        c.cgMainPanel = panel.GameObject.AddComponent<CanvasGroup>();
-        c.cgMainPanel.Alpha = 0f;
+        var panel = PhasePanel("Phase1", lane, width, height, out c.rtMainPanel, out c.cgMainPanel);
         var left = new Vector2(0, 0.5f);
         c.imgIconKm = UIKit.Icon("IconKm", panel.Transform, UISprites.Distance, left, new Vector2(Overlap + 46, 0), 52f);
         c.imgIconBp = UIKit.Icon("IconBp", panel.Transform, UISprites.Blueprint, left, new Vector2(Overlap + 46, 0), 52f);
@@ -175,11 +182,7 @@ internal static class ProgressToastContent
     {
         const float width = 470f, height = 112f;
         var c = toast.cPhase3;
-        var panel = UIKit.RoundedPanel("Phase3", lane, new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(-100 - width, 0), new Vector2(width, height), UIStyle.PanelSolid);
-        panel.RaycastTarget = false;
-        c.rtMainPanel = (RectTransform)panel.Transform;
-        c.cgMainPanel = panel.GameObject.AddComponent<CanvasGroup>();
-        c.cgMainPanel.Alpha = 0f;
+        var panel = PhasePanel("Phase3", lane, width, height, out c.rtMainPanel, out c.cgMainPanel);
         var left = new Vector2(0, 0.5f);
         UIKit.Icon("Star", panel.Transform, UISprites.Star, left, new Vector2(Overlap + 40, 0), 44f);
         var title = MenuKitText(panel.Transform, "Title", "str_action_phase_toast_car_phase3", 26f, new Vector2(Overlap + 70, 0), new Vector2(width - 240 - Overlap - 70 - 12, 84));
