@@ -5,7 +5,8 @@ namespace Zorq.Game.Vehicle;
 
 /// <summary>
 /// The pedals of the HUD: the gas, brake and handbrake buttons, pressed by touch (the mouse stands in for a
-/// finger), and on the desktop the keyboard too (up or W for gas, down or S for brake, Space for the handbrake).
+/// finger), and on the desktop the keyboard too (up or W for gas, down or S for brake, Space for the handbrake) while
+/// no pop-up covers the HUD.
 /// Each frame the values go to the HUD, which hands them to the driven car.
 /// </summary>
 public sealed class ZORQ_PedalsControl : Behaviour
@@ -16,7 +17,9 @@ public sealed class ZORQ_PedalsControl : Behaviour
 
     protected override void Update()
     {
-        float vertical = Input.GetAxis("Vertical"), jump = Input.GetAxis("Jump");
+        // the keys stand in for a finger on the pedal buttons, which a pop-up over the HUD keeps out of reach
+        bool reachable = UINavigationManager.instance?.currentPopUp == null;
+        float vertical = reachable ? Input.GetAxis("Vertical") : 0f, jump = reachable ? Input.GetAxis("Jump") : 0f;
         gasValue = gasPressed ? 1f : Math.Clamp(vertical, 0f, 1f);
         brakeValue = brakePressed ? 1f : Math.Clamp(-vertical, 0f, 1f);
         handBrakeValue = handBrakePressed ? 1f : Math.Clamp(jump, 0f, 1f);

@@ -184,6 +184,32 @@ public sealed class ShippedSeriesTests(ITestOutputHelper output)
         Assert.True(done, $"series {serie}: no result after {maxSeconds} s; the car is at {car?.Position} ({driver.nearest} of {driver.line.Length} points, {driver.respawns} respawns)");
     }
 
+    /// <summary>
+    /// The keys stand in for the HUD's pedals, which no finger reaches under a pop-up: held under the stage's briefing
+    /// they move nothing and the clock waits; after its start the first move starts it.
+    /// </summary>
+    [Fact]
+    public void Under_the_stages_briefing_the_keys_drive_nothing_and_the_clock_waits_for_its_start()
+    {
+        var p = ChallengePlayer.FreshInstall(output);
+        using var host = p.Host;
+        StartSeries(p, 1);
+        p.WaitForPopUp<UIChallengeIntro>();
+        var brief = p.WaitForPopUp<UIPreChallenge>();
+        var car = ActionPhaseLogic.instance!.currentActionPhaseCarStatus!.carRigidbody!;
+        var at = car.Position;
+        host.Input.SetKey(KeyCode.UpArrow, true);
+        host.StepSeconds(1.5);
+        host.Input.SetKey(KeyCode.UpArrow, false);
+        Assert.True(Vector3.Distance(at, car.Position) < 0.3f, $"the car drove {Vector3.Distance(at, car.Position):0.0} m under the briefing");
+        Assert.False(SeriesTrialManager.instance!.trialStarted, "the clock started under the briefing");
+
+        p.Click(brief, "Start");
+        host.Input.SetKey(KeyCode.UpArrow, true);
+        Assert.True(host.StepUntil(() => SeriesTrialManager.instance!.trialStarted, 300), "the first move after the start did not start the clock");
+        host.Input.SetKey(KeyCode.UpArrow, false);
+    }
+
     [Fact]
     public void A_driver_finishes_a_trial_and_a_cargo_stage_their_stars_and_bests_are_saved_and_the_claim_lands_in_the_menu()
     {
