@@ -1,6 +1,7 @@
 using Zorq.App;
 using Zorq.Engine;
 using Zorq.Engine.Raylib;
+using Zorq.Game;
 
 namespace Zorq.Bench;
 
@@ -21,5 +22,17 @@ internal static class GameWindow
         AudioSystem.For(context).UseDevice(audio);
         backend.AudioDevice = audio;
         return (context, backend);
+    }
+
+    /// <summary>
+    /// From the first scene to the home screen taking input, the terms accepted on a fresh start, stepping by
+    /// <paramref name="until"/> (a bounded wait that steps the window); home counts once <paramref name="ready"/> holds too.
+    /// </summary>
+    public static void ToHome(Func<Func<bool>, bool> until, Func<bool> ready, string whatElse = "")
+    {
+        until(() => UINavigationManager.instance is { } n && (n.currentScreen is UIMainMenu || n.currentPopUp is CoppaManager) && n.IsInputEnabled());
+        if (UINavigationManager.instance?.currentPopUp is CoppaManager coppa) coppa.AcceptCoppa();
+        if (!until(() => UINavigationManager.instance is { currentScreen: UIMainMenu } n && n.IsInputEnabled() && ready()))
+            throw new InvalidOperationException("The home screen did not open" + whatElse + ".");
     }
 }

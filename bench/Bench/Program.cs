@@ -136,6 +136,12 @@ internal static class Children
 {
     public const string KernelChild = "--kernel-child", StartupChild = "--startup-child", BareChild = "--bare-child", StandInChild = "--standin-child";
 
+    /// <summary>A child's row of figures: the last line that starts with <paramref name="name"/>, its numbers after the name.</summary>
+    public static double[] Row(string output, string name)
+        => output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Last(l => l.StartsWith(name + " ", StringComparison.Ordinal))
+            .Split(' ').Skip(1).Select(s => double.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+
     /// <summary>Runs this bench again with <paramref name="args"/> and returns what it printed.</summary>
     public static string Run(params string[] args)
     {

@@ -23,9 +23,8 @@ internal static class SettingsBench
         var dataDir = Path.Combine(Path.GetTempPath(), "zorq-bench-settings-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var lines = Children.Run(Child, dataDir).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            double[] Row(string name) => lines.Last(l => l.StartsWith(name + " ", StringComparison.Ordinal))
-                .Split(' ').Skip(1).Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            var output = Children.Run(Child, dataDir);
+            double[] Row(string name) => Children.Row(output, name);
             var drawn = Row("drawn");
             var switches = Row("switch");
             Console.WriteLine($"settings open, first: press to drawn {drawn[0]:F0} ms");
@@ -55,10 +54,7 @@ internal static class SettingsBench
                 while (frames < end && !done()) { host.Step(); frames++; }
                 return done();
             }
-            Until(() => UINavigationManager.instance is { } n && (n.currentScreen is UIMainMenu || n.currentPopUp is CoppaManager) && n.IsInputEnabled());
-            if (UINavigationManager.instance?.currentPopUp is CoppaManager coppa) coppa.AcceptCoppa();
-            if (!Until(() => UINavigationManager.instance is { currentScreen: UIMainMenu } n && n.IsInputEnabled() && InitializationController.initialized))
-                throw new InvalidOperationException("The home screen did not open.");
+            GameWindow.ToHome(d => Until(d), () => InitializationController.initialized);
             var nav = UINavigationManager.instance!;
             host.Run(host.FramesRun + 60);
             var settingsButton = nav.GetTopBar<UITopbar>()!.btBack!;

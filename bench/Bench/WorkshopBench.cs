@@ -63,10 +63,7 @@ internal static class WorkshopBench
                 }
                 return done();
             }
-            Until(() => UINavigationManager.instance is { } n && (n.currentScreen is UIMainMenu || n.currentPopUp is CoppaManager) && n.IsInputEnabled());
-            if (UINavigationManager.instance?.currentPopUp is CoppaManager coppa) coppa.AcceptCoppa();
-            if (!Until(() => UINavigationManager.instance is { currentScreen: UIMainMenu } n && n.IsInputEnabled() && runEnd != 0))
-                throw new InvalidOperationException("The home screen did not open or the miniatures were not taken.");
+            GameWindow.ToHome(d => Until(d), () => runEnd != 0, " or the miniatures were not taken");
             var cars = ManagerCarInfo.instance!.GetOrderedActivesCarInfoList();
             long bytes = cars.Sum(c => (long)(c.GetSpriteRenderTexture()?.Rgba.Length ?? 0));
             Report($"{cars.Count(c => c.GetSpriteRenderTexture() != null)} miniatures: {Stopwatch.GetElapsedTime(runStart, runEnd).TotalMilliseconds:F0} ms over {miniatureFrames.Count} frames, "
