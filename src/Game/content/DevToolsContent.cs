@@ -353,11 +353,7 @@ internal static class DevToolsContent
         var screen = root.AddComponent<UICheats>();
         screen.topBars = [bar];
         screen.topBarSequenceType = TopbarSequenceType.CrossFade;
-        var veil = Fill("Veil", root.Transform);
-        veil.Transform.SetAsFirstSibling();
-        var veilImage = veil.AddComponent<Image>();
-        veilImage.Color = new Color(0.03f, 0.04f, 0.06f, 0.86f);
-        veilImage.RaycastTarget = true;
+        Menu.MenuKit.BackVeil(root.Transform, new Color(0.03f, 0.04f, 0.06f, 0.86f));
 
         var tabRow = UIKit.ButtonRow(content, "Tabs", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(900, 52), 14);
         var tabs = new (string text, UICheatsBtnImage.CheatsImage kind, Action act)[]

@@ -28,6 +28,17 @@ internal static class MenuKit
         return go;
     }
 
+    /// <summary>A screen's own veil behind its content, over what the screen covers; it takes the taps that miss the content.</summary>
+    public static Image BackVeil(Transform root, Color color)
+    {
+        var veil = Fill("Veil", root);
+        veil.Transform.SetAsFirstSibling();
+        var image = veil.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = true;
+        return image;
+    }
+
     /// <summary>The screen's first-show fade, and the fade-and-slide it comes in and goes out with.</summary>
     public static void Transitions(NavScreen screen, RectTransform content, float slide = 120f)
     {

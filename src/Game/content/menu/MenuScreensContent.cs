@@ -437,11 +437,7 @@ internal static class MenuScreensContent
         screen.topBars = [bar];
         screen.topBarSequenceType = TopbarSequenceType.CrossFade;
         // the screen's own veil over the garage
-        var veil = Fill("Veil", root.Transform);
-        veil.Transform.SetAsFirstSibling();
-        var veilImage = veil.AddComponent<Image>();
-        veilImage.Color = Veil;
-        veilImage.RaycastTarget = true;
+        BackVeil(root.Transform, Veil);
 
         // the three cards side by side; a narrow window shrinks the row, and the counters below it, to fit
         var row = Rect("Modes", content, Centre, Centre, Centre, new Vector2(0, 46), new Vector2(1100, 400));

@@ -20,11 +20,7 @@ internal static class SeriesContent
         var screen = root.AddComponent<UISeriesScreen>();
         screen.topBars = [bar];
         screen.topBarSequenceType = TopbarSequenceType.CrossFade;
-        var veil = Fill("Veil", root.Transform);
-        veil.Transform.SetAsFirstSibling();
-        var veilImage = veil.AddComponent<Image>();
-        veilImage.Color = Veil;
-        veilImage.RaycastTarget = true;
+        BackVeil(root.Transform, Veil);
 
         float gridWidth = RowLabel + 5 * Entry + 4 * Gap, height = 3 * EntryHeight + 2 * 16 + 60;
         var body = Rect("Body", content, Centre, Centre, Centre, Vector2.Zero, new Vector2(Panel + 24 + gridWidth, height));

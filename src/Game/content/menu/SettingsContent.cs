@@ -32,11 +32,7 @@ internal static class SettingsContent
         var screen = root.AddComponent<UISettings>();
         screen.topBars = [bar];
         screen.topBarSequenceType = TopbarSequenceType.CrossFade;
-        var veil = Fill("Veil", root.Transform);
-        veil.Transform.SetAsFirstSibling();
-        var veilImage = veil.AddComponent<Image>();
-        veilImage.Color = Veil;
-        veilImage.RaycastTarget = true;
+        BackVeil(root.Transform, Veil);
 
         var panel = UIKit.RoundedPanel("Panel", content, Centre, Centre, Centre, Vector2.Zero, new Vector2(PanelWidth, PanelHeight), Card);
         panel.GameObject.AddComponent<ScaleToFitParent>().Margin = new RectOffset(24, 24, 12, 12);

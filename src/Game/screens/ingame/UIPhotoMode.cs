@@ -96,12 +96,10 @@ public class UIPhotoMode : NavScreen
     {
         if (IsCapturing || !IsActiveAndEnabled) return;
         IsCapturing = true;
-        StartRoutine(PhotoCapture.Take(photoModeCreation, addsGroup, hideTopBar: true, (shot, path) =>
+        StartRoutine(PhotoCapture.TakeToPreview(photoModeCreation, addsGroup, hideTopBar: true, path =>
         {
             IsCapturing = false;
-            if (shot is null) return;
-            filePath = path;
-            UINavigationManager.instance?.ShowScreen<UIPhotoPreview>()?.ConfigurePreview(shot, path);
+            if (path != null) filePath = path;
         }));
     }
 }
@@ -116,6 +114,17 @@ public static class PhotoCapture
 {
     /// <summary>Where the last capture goes: the temporary cache directory and <see cref="UIPhotoMode.CaptureFileName"/>.</summary>
     public static string CapturePath => Path.Combine(Application.temporaryCachePath, UIPhotoMode.CaptureFileName);
+
+    /// <summary>
+    /// The shutter of a photo screen: <see cref="Take"/>, then the preview of the picture. <paramref name="done"/> hears
+    /// first that the capture ended, with the picture's path when one was taken (null when not).
+    /// </summary>
+    public static IEnumerator<object?> TakeToPreview(GameObject? controls, GameObject? captureOnly, bool hideTopBar, Action<string?> done)
+        => Take(controls, captureOnly, hideTopBar, (shot, path) =>
+        {
+            done(shot is null ? null : path);
+            if (shot != null) UINavigationManager.instance?.ShowScreen<UIPhotoPreview>()?.ConfigurePreview(shot, path);
+        });
 
     /// <summary>How long the last capture took from the shutter to the file written (seconds of real time), and the write alone.</summary>
     public static (double total, double write) LastTimings { get; private set; }

@@ -172,12 +172,10 @@ public class UIFreeCamMode : NavScreen
     {
         if (IsCapturing || !IsActiveAndEnabled) return;
         IsCapturing = true;
-        StartRoutine(PhotoCapture.Take(photoModeCreation, addsGroup, hideTopBar: false, (shot, path) =>
+        StartRoutine(PhotoCapture.TakeToPreview(photoModeCreation, addsGroup, hideTopBar: false, path =>
         {
             IsCapturing = false;
-            if (shot is null) return;
-            filePath = path;
-            UINavigationManager.instance?.ShowScreen<UIPhotoPreview>()?.ConfigurePreview(shot, path);
+            if (path != null) filePath = path;
         }));
     }
 }
